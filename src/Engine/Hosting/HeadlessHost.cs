@@ -1,0 +1,177 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Burgmark.Engine.Core;
+using Burgmark.Engine.Input;
+using Burgmark.Engine.Platform;
+
+namespace Burgmark.Engine.Hosting;
+
+/// <summary>Options of a headless run.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Folder for saves, preferences and logs. When null a fresh temporary folder is made and removed on dispose.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Content folder; when null the host looks for a "content" folder beside the program, then up the tree.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>Length of every frame, seconds.</summary>
+    public float FrameTime { get; init; } = 1f / 60f;
+
+    public IClock? Clock { get; init; }
+
+    public PlatformServices? Services { get; init; }
+
+    /// <summary>Screen size the host pretends to have.</summary>
+    public Vector2 ScreenSize { get; init; } = new(1280, 720);
+}
+
+/// <summary>
+/// Runs the game with a fixed frame time, no window and no audio: what tests and benchmarks drive.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly bool _ownsDataFolder;
+
+    public HeadlessHost(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        FrameTime = options.FrameTime;
+        if (options.DataFolder is null)
+        {
+            DataFolder = Path.Combine(Path.GetTempPath(), "burgmark-test-" + Guid.NewGuid().ToString("N"));
+            _ownsDataFolder = true;
+        }
+        else
+        {
+            DataFolder = options.DataFolder;
+        }
+
+        Directory.CreateDirectory(DataFolder);
+        Log = new MemoryLogSink();
+        var services = options.Services ?? CreateServices(DataFolder, options.Clock ?? new ManualClock());
+        services.Logger.AddSink(Log);
+        Runtime = new GameRuntime(services, options.ContentRoot ?? FindContentRoot());
+        ScreenSize = options.ScreenSize;
+        Input = new InputState();
+        Runtime.AddSystem(Input);
+        Runtime.SetService(Input);
+    }
+
+    public GameRuntime Runtime { get; }
+
+    public InputState Input { get; }
+
+    public string DataFolder { get; }
+
+    public float FrameTime { get; }
+
+    public Vector2 ScreenSize { get; }
+
+    /// <summary>Every log line of this run.</summary>
+    public MemoryLogSink Log { get; }
+
+    public ManualClock? ManualClock => Runtime.Services.Clock as ManualClock;
+
+    /// <summary>When true, the manual clock moves with the frames.</summary>
+    public bool AdvanceClockWithFrames { get; set; } = true;
+
+    /// <summary>Builds services for a data folder: memory preferences and fixed application facts.</summary>
+    public static PlatformServices CreateServices(string dataFolder, IClock clock) =>
+        new(new Logger { MinimumLevel = LogLevel.Debug }, clock, new MemoryPreferences(), new FixedApplicationInfo(dataFolder), new NullRemoteSettings());
+
+    public void Frame()
+    {
+        Runtime.MakeCurrent();
+        if (AdvanceClockWithFrames && ManualClock is { } clock)
+        {
+            clock.AdvanceSeconds(FrameTime);
+        }
+
+        Runtime.Frame(FrameTime);
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames && !Runtime.HasQuit; i++)
+        {
+            Frame();
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; throws, naming the condition, when it never does.</summary>
+    public int RunUntil(Func<bool> condition, int maxFrames = 600, [CallerArgumentExpression(nameof(condition))] string conditionText = "")
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        Runtime.MakeCurrent();
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return i;
+            }
+
+            Frame();
+        }
+
+        if (condition())
+        {
+            return maxFrames;
+        }
+
+        throw new TimeoutException($"Condition '{conditionText}' did not hold within {maxFrames} frames");
+    }
+
+    public void RunSeconds(float seconds) => RunFrames((int)Math.Ceiling(seconds / FrameTime));
+
+    // ---- pointer input ----
+
+    public void PointerMove(Vector2 position) => Input.Inject(Input.Current with { MousePosition = position });
+
+    public void PointerDown(Vector2 position) => Input.Inject(Input.Current with { MousePosition = position, LeftHeld = true });
+
+    public void PointerUp(Vector2 position) => Input.Inject(Input.Current with { MousePosition = position, LeftHeld = false });
+
+    /// <summary>Press, hold for a frame, release: a tap at a screen point.</summary>
+    public void Tap(Vector2 position)
+    {
+        PointerDown(position);
+        Frame();
+        PointerUp(position);
+        Frame();
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        if (_ownsDataFolder)
+        {
+            try
+            {
+                Directory.Delete(DataFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    /// <summary>The content folder beside the program, or the repository's one found by walking up.</summary>
+    public static string? FindContentRoot()
+    {
+        var dir = AppContext.BaseDirectory;
+        for (var d = new DirectoryInfo(dir); d is not null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "content");
+            if (Directory.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Burgmark.Engine.Core;
+
+namespace Burgmark.Engine.Input;
+
+/// <summary>Raw device state for one frame, as the backend (or a test, or a replayed script) reports it.</summary>
+public record struct RawInput(Vector2 MousePosition, bool LeftHeld, bool RightHeld, float Wheel)
+{
+    public static RawInput None(Vector2 position) => new(position, false, false, 0f);
+}
+
+/// <summary>Gives the runtime the raw input of each frame.</summary>
+public interface IInputSource
+{
+    RawInput Read(long frame);
+}
+
+/// <summary>
+/// The primary pointer as game code reads it: position in screen pixels (y down), held, pressed and released this frame.
+/// Sampled once at the start of each frame.
+/// </summary>
+public sealed class InputState : IFrameSystem
+{
+    private RawInput _current;
+    private RawInput _previous;
+
+    public FrameStage Stage => FrameStage.BeginFrame;
+
+    /// <summary>Where raw input comes from; when null the last injected state holds.</summary>
+    public IInputSource? Source { get; set; }
+
+    public Vector2 PointerPosition => _current.MousePosition;
+
+    public Vector2 PointerDelta => _current.MousePosition - _previous.MousePosition;
+
+    public bool PointerHeld => _current.LeftHeld;
+
+    public bool PointerPressedThisFrame => _current.LeftHeld && !_previous.LeftHeld;
+
+    public bool PointerReleasedThisFrame => !_current.LeftHeld && _previous.LeftHeld;
+
+    public bool SecondaryHeld => _current.RightHeld;
+
+    public float Wheel => _current.Wheel;
+
+    public RawInput Current => _current;
+
+    public RawInput Previous => _previous;
+
+    private RawInput _injected;
+
+    /// <summary>Sets what the next frames read (tests and the headless host).</summary>
+    public void Inject(RawInput raw) => _injected = raw;
+
+    public void Tick(GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        _previous = _current;
+        _current = Source?.Read(runtime.Time.FrameCount) ?? _injected;
+
+        // The wheel is an event, not a state: an injected turn counts for one frame only.
+        if (Source is null)
+        {
+            _injected = _injected with { Wheel = 0f };
+        }
+    }
+}

@@ -1,0 +1,293 @@
+using Burgmark.Engine.Core;
+using Burgmark.Engine.Platform;
+
+namespace Burgmark.Engine.Scene;
+
+/// <summary>
+/// The loaded scene and the persistent objects beside it. Scenes are built by code: each has a name and a
+/// builder that makes its objects. Loading is deferred to the start of the next frame.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly GameRuntime _runtime;
+    private readonly Dictionary<string, Action<GameRuntime>> _builders = new(StringComparer.Ordinal);
+    private readonly List<SceneObject> _sceneRoots = new();
+    private readonly List<SceneObject> _persistentRoots = new();
+    private string? _pending;
+
+    internal SceneManager(GameRuntime runtime)
+    {
+        _runtime = runtime;
+    }
+
+    /// <summary>Name of the loaded scene; empty before the first load.</summary>
+    public string ActiveSceneName { get; private set; } = string.Empty;
+
+    /// <summary>Raised after a scene has been built and its objects created.</summary>
+    public event Action<string>? SceneLoaded;
+
+    public IReadOnlyList<SceneObject> SceneRoots => _sceneRoots;
+
+    public IReadOnlyList<SceneObject> PersistentRoots => _persistentRoots;
+
+    public string? PendingScene => _pending;
+
+    public bool HasScene(string name) => _builders.ContainsKey(name);
+
+    public void Register(string name, Action<GameRuntime> builder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(builder);
+        _builders[name] = builder;
+    }
+
+    /// <summary>Asks for the scene to replace the loaded one at the start of the next frame.</summary>
+    public void Load(string name)
+    {
+        if (!_builders.ContainsKey(name))
+        {
+            _runtime.Logger.Error($"Scene {name} is not registered");
+            return;
+        }
+
+        _pending = name;
+    }
+
+    /// <summary>Replaces the loaded scene now. The frame loop calls this for a pending load.</summary>
+    public void LoadImmediately(string name)
+    {
+        if (!_builders.TryGetValue(name, out var builder))
+        {
+            _runtime.Logger.Error($"Scene {name} is not registered");
+            return;
+        }
+
+        _pending = null;
+        foreach (var root in _sceneRoots.ToArray())
+        {
+            _runtime.Components.DestroyNow(root);
+        }
+
+        _sceneRoots.Clear();
+        ActiveSceneName = name;
+        using (_runtime.Components.DeferCreation())
+        {
+            builder(_runtime);
+        }
+
+        SceneLoaded?.Invoke(name);
+    }
+
+    internal void RunPendingLoad()
+    {
+        if (_pending is { } name)
+        {
+            LoadImmediately(name);
+        }
+    }
+
+    /// <summary>Every root in scene order: the loaded scene first, then the persistent objects.</summary>
+    public IEnumerable<SceneObject> Roots()
+    {
+        foreach (var r in _sceneRoots.ToArray())
+        {
+            yield return r;
+        }
+
+        foreach (var r in _persistentRoots.ToArray())
+        {
+            yield return r;
+        }
+    }
+
+    /// <summary>Every object, depth-first in scene order.</summary>
+    public IEnumerable<SceneObject> AllObjects(bool includeInactive)
+    {
+        foreach (var root in Roots())
+        {
+            foreach (var o in root.Walk(includeInactive))
+            {
+                yield return o;
+            }
+        }
+    }
+
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in AllObjects(includeInactive: false))
+        {
+            if (o.Name == name)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in AllObjects(includeInactive: false))
+        {
+            if (o.CompareTag(tag))
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    public SceneObject[] FindAllWithTag(string tag) => AllObjects(includeInactive: false).Where(o => o.CompareTag(tag)).ToArray();
+
+    public T? FindFirstOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        foreach (var o in AllObjects(includeInactive))
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is T t && !c.IsRemoved && (includeInactive || c.Enabled))
+                {
+                    return t;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public T[] FindAllOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in AllObjects(includeInactive))
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is T t && !c.IsRemoved && (includeInactive || c.Enabled))
+                {
+                    list.Add(t);
+                }
+            }
+        }
+
+        return list.ToArray();
+    }
+
+    internal int RootIndexOf(SceneObject o)
+    {
+        var i = _sceneRoots.IndexOf(o);
+        return i >= 0 ? i : _persistentRoots.IndexOf(o);
+    }
+
+    internal void AddRoot(SceneObject o)
+    {
+        var list = o.PersistentRoot ? _persistentRoots : _sceneRoots;
+        if (!list.Contains(o))
+        {
+            list.Add(o);
+        }
+    }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        _sceneRoots.Remove(o);
+        _persistentRoots.Remove(o);
+    }
+
+    internal void SetRootIndex(SceneObject o, int index)
+    {
+        var list = _sceneRoots.Contains(o) ? _sceneRoots : _persistentRoots;
+        if (!list.Remove(o))
+        {
+            return;
+        }
+
+        list.Insert(Math.Clamp(index, 0, list.Count), o);
+    }
+
+    internal void MovePersistent(SceneObject root)
+    {
+        if (_sceneRoots.Remove(root) && !_persistentRoots.Contains(root))
+        {
+            _persistentRoots.Add(root);
+        }
+    }
+
+    internal void DestroyEverything()
+    {
+        foreach (var root in Roots().ToArray())
+        {
+            _runtime.Components.DestroyNow(root);
+        }
+
+        _sceneRoots.Clear();
+        _persistentRoots.Clear();
+    }
+}
+
+/// <summary>Layer names and masks. Layers 0..31; a mask has bit N set for layer N.</summary>
+public sealed class Layers
+{
+    public const int Default = 0;
+    public const int IgnoreRaycast = 2;
+    public const int UI = 5;
+
+    private readonly string?[] _names = new string?[32];
+
+    public Layers()
+    {
+        _names[0] = "Default";
+        _names[1] = "TransparentFX";
+        _names[2] = "Ignore Raycast";
+        _names[4] = "Water";
+        _names[5] = "UI";
+    }
+
+    /// <summary>Every layer but "Ignore Raycast".</summary>
+    public static int DefaultRaycastMask => ~(1 << IgnoreRaycast);
+
+    public void Define(int layer, string name)
+    {
+        if (layer < 0 || layer > 31)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), $"Layers.Define: layer {layer} outside 0..31");
+        }
+
+        _names[layer] = name;
+    }
+
+    /// <summary>Layer number of a name, or -1 (logged) when no layer has it.</summary>
+    public int NameToLayer(string name)
+    {
+        for (var i = 0; i < 32; i++)
+        {
+            if (_names[i] == name)
+            {
+                return i;
+            }
+        }
+
+        Log.Warning($"Layer {name} not found");
+        return -1;
+    }
+
+    public string LayerToName(int layer) => layer is >= 0 and <= 31 ? _names[layer] ?? string.Empty : string.Empty;
+
+    public int GetMask(params string[] names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        var mask = 0;
+        foreach (var n in names)
+        {
+            var l = NameToLayer(n);
+            if (l >= 0)
+            {
+                mask |= 1 << l;
+            }
+        }
+
+        return mask;
+    }
+}

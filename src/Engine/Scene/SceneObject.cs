@@ -1,0 +1,407 @@
+using Burgmark.Engine.Core;
+
+namespace Burgmark.Engine.Scene;
+
+/// <summary>
+/// A node of the scene: a name, a tag, a layer, an active flag, a transform and its components.
+/// An object made while a runtime is current joins that runtime's loaded scene as a root.
+/// </summary>
+public sealed class SceneObject
+{
+    public const string Untagged = "Untagged";
+
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    public SceneObject(string name = "New Object", Transform? parent = null)
+        : this(name, parent, GameRuntime.Current)
+    {
+    }
+
+    internal SceneObject(string name, Transform? parent, GameRuntime? runtime)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        if (parent is not null)
+        {
+            Runtime = parent.SceneObject.Runtime;
+            Transform.SetParent(parent, keepWorld: false);
+        }
+        else if (runtime is not null)
+        {
+            Runtime = runtime;
+            EnterRoot();
+        }
+    }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = Untagged;
+
+    /// <summary>Layer number, 0..31; names come from <see cref="Layers"/>.</summary>
+    public int Layer { get; set; }
+
+    public Transform Transform { get; }
+
+    /// <summary>The runtime this object lives in; null for a detached object (one built outside any runtime).</summary>
+    public GameRuntime? Runtime { get; private set; }
+
+    /// <summary>False once the object has really been destroyed (at the end of the frame that asked for it).</summary>
+    public bool IsAlive { get; private set; } = true;
+
+    /// <summary>True from the call to destroy until the end of the frame.</summary>
+    public bool IsDestroying { get; internal set; }
+
+    /// <summary>True for objects that survive scene changes.</summary>
+    public bool IsPersistent => Transform.Root.SceneObject.PersistentRoot;
+
+    internal bool PersistentRoot { get; set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (!t.SceneObject._activeSelf)
+                {
+                    return false;
+                }
+            }
+
+            return IsAlive;
+        }
+    }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    internal int RootIndex => Runtime?.Scenes.RootIndexOf(this) ?? -1;
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value)
+        {
+            return;
+        }
+
+        var wasActive = ActiveInHierarchy;
+        _activeSelf = value;
+        OnHierarchyActiveMaybeChanged(wasActive);
+    }
+
+    public T AddComponent<T>()
+        where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            throw new ArgumentException($"SceneObject.AddComponent: {type.FullName} is not a concrete component type", nameof(type));
+        }
+
+        var component = (Component)(Activator.CreateInstance(type)
+            ?? throw new InvalidOperationException($"SceneObject.AddComponent: could not create {type.FullName}"));
+        return AddComponent(component);
+    }
+
+    /// <summary>Adds an already constructed component (it must not belong to another object).</summary>
+    public Component AddComponent(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component.SceneObjectOrNull is not null)
+        {
+            throw new InvalidOperationException($"SceneObject.AddComponent: {component.GetType().Name} already belongs to '{component.SceneObjectOrNull.Name}'");
+        }
+
+        if (!IsAlive)
+        {
+            throw new InvalidOperationException($"SceneObject.AddComponent: '{Name}' has been destroyed");
+        }
+
+        component.Attach(this);
+        _components.Add(component);
+        Runtime?.Components.Register(component);
+        if (Runtime is not null && ActiveInHierarchy)
+        {
+            Runtime.Components.Activate(component);
+        }
+
+        return component;
+    }
+
+    public T? GetComponent<T>()
+        where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsRemoved)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+        {
+            if (type.IsInstanceOfType(c) && !c.IsRemoved)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component)
+        where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>()
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsRemoved)
+            {
+                list.Add(t);
+            }
+        }
+
+        return list.ToArray();
+    }
+
+    /// <summary>Depth-first pre-order: this object first, then each child in order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        foreach (var o in Walk(includeInactive))
+        {
+            var c = o.GetComponent<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in Walk(includeInactive))
+        {
+            foreach (var c in o._components)
+            {
+                if (c is T t && !c.IsRemoved)
+                {
+                    list.Add(t);
+                }
+            }
+        }
+
+        return list.ToArray();
+    }
+
+    public T? GetComponentInParent<T>(bool includeInactive = false)
+        where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (!includeInactive && !t.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var c = t.SceneObject.GetComponent<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// This object and everything below it in depth-first pre-order. Without <paramref name="includeInactive"/>
+    /// an inactive object and its whole subtree are skipped.
+    /// </summary>
+    public IEnumerable<SceneObject> Walk(bool includeInactive = true)
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            yield break;
+        }
+
+        var stack = new Stack<Transform>();
+        stack.Push(Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (!includeInactive && !t.SceneObject._activeSelf)
+            {
+                continue;
+            }
+
+            yield return t.SceneObject;
+            for (var i = t.ChildCount - 1; i >= 0; i--)
+            {
+                stack.Push(t.GetChild(i));
+            }
+        }
+    }
+
+    public override string ToString() => $"SceneObject '{Name}'";
+
+    // ---- statics over the current runtime ----
+
+    private static GameRuntime RequireRuntime(string member) =>
+        GameRuntime.Current ?? throw new InvalidOperationException($"SceneObject.{member}: no runtime is current");
+
+    /// <summary>First active object with this name, or null.</summary>
+    public static SceneObject? Find(string name) => RequireRuntime(nameof(Find)).Scenes.Find(name);
+
+    public static SceneObject? FindWithTag(string tag) => RequireRuntime(nameof(FindWithTag)).Scenes.FindWithTag(tag);
+
+    public static SceneObject[] FindAllWithTag(string tag) => RequireRuntime(nameof(FindAllWithTag)).Scenes.FindAllWithTag(tag);
+
+    public static T? FindFirstOfType<T>(bool includeInactive = false)
+        where T : class => RequireRuntime(nameof(FindFirstOfType)).Scenes.FindFirstOfType<T>(includeInactive);
+
+    public static T[] FindAllOfType<T>(bool includeInactive = false)
+        where T : class => RequireRuntime(nameof(FindAllOfType)).Scenes.FindAllOfType<T>(includeInactive);
+
+    /// <summary>Destroys the object and its children at the end of the frame (after an optional delay in scaled seconds).</summary>
+    public static void Destroy(SceneObject? obj, float delay = 0f)
+    {
+        if (obj is null || !obj.IsAlive)
+        {
+            return;
+        }
+
+        if (obj.Runtime is null)
+        {
+            obj.DestroyDetached();
+            return;
+        }
+
+        obj.Runtime.Components.RequestDestroy(obj, delay);
+    }
+
+    /// <summary>Keeps the object (its root, in fact) alive across scene changes.</summary>
+    public static void MarkPersistent(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var root = obj.Transform.Root.SceneObject;
+        root.PersistentRoot = true;
+        root.Runtime?.Scenes.MovePersistent(root);
+    }
+
+    // ---- internals used by Transform and the runtime ----
+
+    internal void EnterRoot()
+    {
+        Runtime?.Scenes.AddRoot(this);
+    }
+
+    internal void LeaveRoot()
+    {
+        Runtime?.Scenes.RemoveRoot(this);
+    }
+
+    internal void SetRootIndex(int index) => Runtime?.Scenes.SetRootIndex(this, index);
+
+    internal void AttachTo(GameRuntime runtime)
+    {
+        foreach (var o in Walk(includeInactive: true))
+        {
+            if (o.Runtime is not null)
+            {
+                continue;
+            }
+
+            o.Runtime = runtime;
+            foreach (var c in o._components)
+            {
+                runtime.Components.Register(c);
+            }
+        }
+    }
+
+    internal void OnHierarchyActiveMaybeChanged(bool wasActive)
+    {
+        if (Runtime is null)
+        {
+            return;
+        }
+
+        var isActive = ActiveInHierarchy;
+        if (isActive == wasActive)
+        {
+            return;
+        }
+
+        // Walk the part of the subtree whose own flags are on: those objects changed with us.
+        var stack = new Stack<Transform>();
+        stack.Push(Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            var o = t.SceneObject;
+            if (!o._activeSelf && o != this)
+            {
+                continue;
+            }
+
+            foreach (var c in o._components.ToArray())
+            {
+                if (isActive)
+                {
+                    Runtime.Components.Activate(c);
+                }
+                else
+                {
+                    Runtime.Components.Deactivate(c);
+                }
+            }
+
+            for (var i = t.ChildCount - 1; i >= 0; i--)
+            {
+                stack.Push(t.GetChild(i));
+            }
+        }
+    }
+
+    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+
+    internal void MarkDead()
+    {
+        IsAlive = false;
+        IsDestroying = false;
+    }
+
+    private void DestroyDetached()
+    {
+        foreach (var o in Walk(includeInactive: true).ToArray())
+        {
+            o.MarkDead();
+        }
+
+        Transform.Parent?.DetachChildForDestroy(Transform);
+    }
+}
