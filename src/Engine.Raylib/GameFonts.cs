@@ -56,9 +56,13 @@ public static class GameFonts
             }
         }
 
+        // Three archaic or enclosing Cyrillic signs are taller than the line; Raylib would warn about them at every start.
         for (var c = 0x400; c <= 0x4FF; c++)
         {
-            list.Add(c);
+            if (c is not (0x46E or 0x489 or 0x48A))
+            {
+                list.Add(c);
+            }
         }
 
         for (var c = 0x2010; c <= 0x2026; c++)

@@ -29,6 +29,11 @@ public sealed class RaylibWindowHost
             throw new ArgumentOutOfRangeException(nameof(options), "RaylibWindowHost: the window size must be positive");
         }
 
+        if (_options.Frames is < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "RaylibWindowHost: the frame count must be at least 1");
+        }
+
         if (_options.ScreenshotPath is not null && _options.Frames is null)
         {
             throw new ArgumentException("RaylibWindowHost: a screenshot needs a frame count", nameof(options));

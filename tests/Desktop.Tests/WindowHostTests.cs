@@ -96,3 +96,23 @@ public class WindowHostTests
         Assert.True(headless.Runtime.HasQuit);
     }
 }
+
+public class WindowHostOptionsTests
+{
+    public static TheoryData<WindowHostOptions> Unusable => new()
+    {
+        new WindowHostOptions { Width = 0 },
+        new WindowHostOptions { Height = -720 },
+        new WindowHostOptions { Frames = 0 },
+        new WindowHostOptions { ScreenshotPath = "shot.png" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void Refuses_options_it_cannot_run_before_opening_anything(WindowHostOptions options)
+    {
+        using var headless = new HeadlessHost();
+        var e = Assert.ThrowsAny<ArgumentException>(() => new RaylibWindowHost(headless.Runtime, options));
+        Assert.Contains(nameof(RaylibWindowHost), e.Message, StringComparison.Ordinal);
+    }
+}

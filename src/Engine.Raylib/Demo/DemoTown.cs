@@ -124,13 +124,15 @@ internal static class DemoTown
 
         void Kerb(float x0, float x1, float z0, float z1) => b.Box(new Vector3(x0, GroundY, z0), new Vector3(x1, y + 0.03f, z1), P.Kerb);
 
-        Paving(-1f, 1f, -12f, 12f);
-        Paving(1f, 12f, 0.1f, 1.9f);
-        Kerb(-1.08f, -1f, -12f, 12f);
-        Kerb(1f, 1.08f, -12f, 0.1f);
-        Kerb(1f, 1.08f, 1.9f, 12f);
-        Kerb(1.08f, 12f, 0.02f, 0.1f);
-        Kerb(1.08f, 12f, 1.9f, 1.98f);
+        // Long enough to leave the picture at every zoom: a lane that stops short looks like a hole in the town.
+        const float end = IslandHalf - 2f;
+        Paving(-1f, 1f, -end, end);
+        Paving(1f, end, 0.1f, 1.9f);
+        Kerb(-1.08f, -1f, -end, end);
+        Kerb(1f, 1.08f, -end, 0.1f);
+        Kerb(1f, 1.08f, 1.9f, end);
+        Kerb(1.08f, end, 0.02f, 0.1f);
+        Kerb(1.08f, end, 1.9f, 1.98f);
     }
 
     private static void Tree(DemoMeshBuilder b, Vector3 foot, int seed)
