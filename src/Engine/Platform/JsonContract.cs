@@ -38,7 +38,6 @@ internal sealed class JsonField
 
     public JsonContract Contract { get; }
 
-    public string DisplayName => $"{Field.DeclaringType?.Name}.{Field.Name}";
 }
 
 /// <summary>

@@ -1,7 +1,9 @@
 using System.Buffers;
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Burgmark.Engine.Platform;
@@ -36,6 +38,9 @@ public sealed class JsonObjectSerializer
     {
         Indented = false,
         MaxDepth = MaxDepth,
+
+        // Only key names go through the encoder (values are quoted by Quote); this one leaves '<', '>' and letters alone.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         SkipValidation = false,
     };
 
@@ -64,8 +69,8 @@ public sealed class JsonObjectSerializer
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var writer = new Utf8JsonWriter(buffer, WriteOptions))
         {
-            var state = new WriteState(writer);
-            WriteRecord(state, contract, record, record.GetType().Name);
+            var state = new WriteState(writer, record.GetType().Name);
+            WriteRecord(state, contract, record);
         }
 
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
@@ -73,9 +78,10 @@ public sealed class JsonObjectSerializer
 
     private sealed class WriteState
     {
-        public WriteState(Utf8JsonWriter writer)
+        public WriteState(Utf8JsonWriter writer, string root)
         {
             Writer = writer;
+            Where = new JsonPath(root);
         }
 
         public Utf8JsonWriter Writer { get; }
@@ -85,14 +91,17 @@ public sealed class JsonObjectSerializer
 
         /// <summary>Record types on the path: a null of one of them is where a self-holding type stops.</summary>
         public List<Type> Types { get; } = new();
+
+        /// <summary>Where the value being written sits, for messages.</summary>
+        public JsonPath Where { get; }
     }
 
-    private void WriteRecord(WriteState state, JsonContract contract, object record, string where)
+    private void WriteRecord(WriteState state, JsonContract contract, object record)
     {
         var isReference = !contract.Type.IsValueType;
         if (isReference && !state.Path.Add(record))
         {
-            throw new InvalidOperationException($"JsonObjectSerializer.ToJson: {where} refers back to a record that holds it; mark the field [NonSerialized]");
+            throw new InvalidOperationException($"JsonObjectSerializer.ToJson: {state.Where} refers back to a record that holds it; mark the field [NonSerialized]");
         }
 
         state.Types.Add(contract.Type);
@@ -101,7 +110,9 @@ public sealed class JsonObjectSerializer
         foreach (var field in contract.Fields)
         {
             w.WritePropertyName(field.Name);
-            WriteValue(state, field.Contract, field.Field.GetValue(record), field.DisplayName);
+            state.Where.Enter(field.Name);
+            WriteValue(state, field.Contract, field.Field.GetValue(record));
+            state.Where.Leave();
         }
 
         w.WriteEndObject();
@@ -112,7 +123,7 @@ public sealed class JsonObjectSerializer
         }
     }
 
-    private void WriteValue(WriteState state, JsonContract contract, object? value, string where)
+    private void WriteValue(WriteState state, JsonContract contract, object? value)
     {
         var w = state.Writer;
         switch (contract.Kind)
@@ -133,13 +144,13 @@ public sealed class JsonObjectSerializer
 
                 break;
             case JsonKind.Single:
-                WriteSingle(w, (float)value!, where);
+                WriteSingle(state, (float)value!, null);
                 break;
             case JsonKind.Double:
                 var d = (double)value!;
                 if (!double.IsFinite(d))
                 {
-                    Logger.Warning(string.Create(CultureInfo.InvariantCulture, $"JsonObjectSerializer: {where} is {d}, which JSON cannot hold; written as 0"));
+                    WarnNotFinite(state, d, null);
                     d = 0;
                 }
 
@@ -152,7 +163,7 @@ public sealed class JsonObjectSerializer
                 w.WriteNumberValue(((DateTime)value!).Ticks);
                 break;
             case JsonKind.Vector:
-                WriteVector(w, contract, value!, where);
+                WriteVector(state, contract, value!);
                 break;
             case JsonKind.List:
             case JsonKind.Array:
@@ -162,7 +173,9 @@ public sealed class JsonObjectSerializer
                     var i = 0;
                     foreach (var item in items)
                     {
-                        WriteValue(state, contract.Element!, item, string.Create(CultureInfo.InvariantCulture, $"{where}[{i}]"));
+                        state.Where.Enter(i);
+                        WriteValue(state, contract.Element!, item);
+                        state.Where.Leave();
                         i++;
                     }
                 }
@@ -182,27 +195,48 @@ public sealed class JsonObjectSerializer
                     value = contract.CreateInstance();
                 }
 
-                WriteRecord(state, contract, value, where);
+                WriteRecord(state, contract, value);
                 break;
             default:
-                throw new InvalidOperationException($"JsonObjectSerializer.ToJson: no rule for {contract.Type.Name} at {where}");
+                throw new InvalidOperationException($"JsonObjectSerializer.ToJson: no rule for {contract.Type.Name} at {state.Where}");
         }
     }
 
-    private void WriteSingle(Utf8JsonWriter w, float f, string where)
+    private void WarnNotFinite(WriteState state, double value, string? component)
+    {
+        var where = component is null ? state.Where.ToString() : state.Where + "." + component;
+        Logger.Warning(string.Create(CultureInfo.InvariantCulture, $"JsonObjectSerializer: {where} is {value}, which JSON cannot hold; written as 0"));
+    }
+
+    private void WriteSingle(WriteState state, float f, string? component)
     {
         if (!float.IsFinite(f))
         {
-            Logger.Warning(string.Create(CultureInfo.InvariantCulture, $"JsonObjectSerializer: {where} is {f}, which JSON cannot hold; written as 0"));
+            WarnNotFinite(state, f, component);
             f = 0;
         }
 
-        w.WriteNumberValue(f);
+        state.Writer.WriteNumberValue(f);
     }
 
-    private void WriteVector(Utf8JsonWriter w, JsonContract contract, object value, string where)
+    private void WriteVector(WriteState state, JsonContract contract, object value)
     {
+        var w = state.Writer;
         w.WriteStartObject();
+
+        // Block positions are most of a city file: the common vectors skip reflection.
+        if (value is Vector3 v3)
+        {
+            w.WritePropertyName("x");
+            WriteSingle(state, v3.X, "x");
+            w.WritePropertyName("y");
+            WriteSingle(state, v3.Y, "y");
+            w.WritePropertyName("z");
+            WriteSingle(state, v3.Z, "z");
+            w.WriteEndObject();
+            return;
+        }
+
         for (var i = 0; i < contract.ComponentNames.Length; i++)
         {
             var name = contract.ComponentNames[i];
@@ -210,7 +244,7 @@ public sealed class JsonObjectSerializer
             var component = contract.ComponentFields is { } fields ? fields[i].GetValue(value) : contract.ComponentProperties![i].GetValue(value);
             if (component is float f)
             {
-                WriteSingle(w, f, where + "." + name);
+                WriteSingle(state, f, name);
             }
             else
             {
@@ -286,7 +320,7 @@ public sealed class JsonObjectSerializer
         var contract = RecordContract(type, nameof(FromJson));
         using var document = Parse(json);
         var record = contract.CreateInstance();
-        ReadRecordInto(document.RootElement, contract, record, "$");
+        ReadRecordInto(document.RootElement, contract, record, new JsonPath("$"));
         return record;
     }
 
@@ -309,8 +343,8 @@ public sealed class JsonObjectSerializer
 
         // A dry run into a fresh record finds every bad value before the target is touched, so a failure never leaves it half read.
         var scratch = contract.CreateInstance();
-        ReadRecordInto(document.RootElement, contract, scratch, "$");
-        ReadRecordInto(document.RootElement, contract, target, "$");
+        ReadRecordInto(document.RootElement, contract, scratch, new JsonPath("$"));
+        ReadRecordInto(document.RootElement, contract, target, new JsonPath("$"));
     }
 
     private static JsonContract RecordContract(Type type, string member)
@@ -364,11 +398,11 @@ public sealed class JsonObjectSerializer
         _ => "nothing",
     };
 
-    private static JsonFormatException Mismatch(string path, string expected, JsonElement found) =>
+    private static JsonFormatException Mismatch(JsonPath path, string expected, JsonElement found) =>
         new($"JsonObjectSerializer: {path}: expected {expected}, found {Describe(found.ValueKind)}");
 
     /// <summary>Reads the object's known keys into the record (boxed for structs); unknown keys are ignored.</summary>
-    private static void ReadRecordInto(JsonElement element, JsonContract contract, object record, string path)
+    private static void ReadRecordInto(JsonElement element, JsonContract contract, object record, JsonPath path)
     {
         if (element.ValueKind != JsonValueKind.Object)
         {
@@ -394,12 +428,14 @@ public sealed class JsonObjectSerializer
             }
 
             var current = field.Field.GetValue(record);
-            var value = ReadValue(property.Value, field.Contract, current, path + "." + field.Name);
+            path.Enter(field.Name);
+            var value = ReadValue(property.Value, field.Contract, current, path);
+            path.Leave();
             field.Field.SetValue(record, value);
         }
     }
 
-    private static object? ReadValue(JsonElement e, JsonContract contract, object? current, string path)
+    private static object? ReadValue(JsonElement e, JsonContract contract, object? current, JsonPath path)
     {
         switch (contract.Kind)
         {
@@ -461,7 +497,7 @@ public sealed class JsonObjectSerializer
         }
     }
 
-    private static object ReadInteger(JsonElement e, TypeCode code, Type type, string path)
+    private static object ReadInteger(JsonElement e, TypeCode code, Type type, JsonPath path)
     {
         if (e.ValueKind != JsonValueKind.Number)
         {
@@ -509,11 +545,16 @@ public sealed class JsonObjectSerializer
         return false;
     }
 
-    private static object ReadVector(JsonElement e, JsonContract contract, object? current, string path)
+    private static object ReadVector(JsonElement e, JsonContract contract, object? current, JsonPath path)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
             throw Mismatch(path, "a vector object", e);
+        }
+
+        if (contract.Type == typeof(Vector3))
+        {
+            return ReadVector3(e, current is Vector3 v ? v : default, path);
         }
 
         var components = new object[contract.ComponentNames.Length];
@@ -529,7 +570,9 @@ public sealed class JsonObjectSerializer
             var index = Array.IndexOf(contract.ComponentNames, property.Name);
             if (index >= 0)
             {
-                components[index] = ReadValue(property.Value, contract.ComponentContract!, null, path + "." + property.Name)!;
+                path.Enter(contract.ComponentNames[index]);
+                components[index] = ReadValue(property.Value, contract.ComponentContract!, null, path)!;
+                path.Leave();
             }
         }
 
@@ -547,7 +590,30 @@ public sealed class JsonObjectSerializer
         return boxed;
     }
 
-    private static object ReadSequence(JsonElement e, JsonContract contract, string path)
+    /// <summary>Block positions are most of a city file: read without reflection.</summary>
+    private static Vector3 ReadVector3(JsonElement e, Vector3 value, JsonPath path)
+    {
+        foreach (var property in e.EnumerateObject())
+        {
+            var index = property.NameEquals("x") ? 0 : property.NameEquals("y") ? 1 : property.NameEquals("z") ? 2 : -1;
+            if (index < 0)
+            {
+                continue;
+            }
+
+            if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetSingle(out var f) || !float.IsFinite(f))
+            {
+                path.Enter(property.Name);
+                throw Mismatch(path, "a number within float range", property.Value);
+            }
+
+            value[index] = f;
+        }
+
+        return value;
+    }
+
+    private static object ReadSequence(JsonElement e, JsonContract contract, JsonPath path)
     {
         var element = contract.Element!;
         var items = new List<object?>();
@@ -557,7 +623,9 @@ public sealed class JsonObjectSerializer
             foreach (var item in e.EnumerateArray())
             {
                 var fresh = element.Kind == JsonKind.Record && element.Type.IsValueType ? element.CreateInstance() : null;
-                items.Add(ReadValue(item, element, fresh, string.Create(CultureInfo.InvariantCulture, $"{path}[{i}]")));
+                path.Enter(i);
+                items.Add(ReadValue(item, element, fresh, path));
+                path.Leave();
                 i++;
             }
         }
@@ -584,5 +652,45 @@ public sealed class JsonObjectSerializer
         }
 
         return list;
+    }
+}
+
+/// <summary>Field names and list indexes down to a value, made into text ("$.Areas[2].Model") only when a message needs it.</summary>
+internal sealed class JsonPath
+{
+    private readonly List<object> _steps = new();
+
+    public JsonPath(string root)
+    {
+        _steps.Add(root);
+    }
+
+    public void Enter(string field) => _steps.Add(field);
+
+    public void Enter(int index) => _steps.Add(index);
+
+    public void Leave() => _steps.RemoveAt(_steps.Count - 1);
+
+    public override string ToString()
+    {
+        var sb = new StringBuilder();
+        foreach (var step in _steps)
+        {
+            if (step is int index)
+            {
+                sb.Append('[').Append(index.ToString(CultureInfo.InvariantCulture)).Append(']');
+            }
+            else
+            {
+                if (sb.Length > 0)
+                {
+                    sb.Append('.');
+                }
+
+                sb.Append((string)step);
+            }
+        }
+
+        return sb.ToString();
     }
 }

@@ -42,6 +42,8 @@ public class MemberRules
     public object? Anything;
     public IList<int> ByInterface = new List<int>();
     public decimal Money = 1m;
+    public Burgmark.Engine.Scene.SceneObject? Owner;
+    public Burgmark.Engine.Scene.Transform? Place;
 
     public int Marked => _marked;
 
@@ -169,6 +171,9 @@ public class JsonObjectSerializerTests
             """{"Nested":{"A":4,"S":"inner"},"Text":"","Numbers":[],"Fixed":[],"Shade":7,"Flag":true,"Big":9007199254740993,"When":639079200000000000}"""
         },
 
+        // null lists and arrays are written empty
+        { new Holder { Nested = new Inner(), Numbers = null!, Fixed = null! }, """{"Nested":{"A":4,"S":"inner"},"Text":"","Numbers":[],"Fixed":[],"Shade":0,"Flag":false,"Big":0,"When":0}""" },
+
         // a list of a base type keeps the base fields only
         { new Zoo { Animals = { new DerivedRecord { BaseFirst = 5 }, new BaseRecord() } }, """{"Animals":[{"BaseFirst":5,"BaseSecond":"b"},{"BaseFirst":1,"BaseSecond":"b"}]}""" },
 
@@ -276,7 +281,8 @@ public class JsonObjectSerializerTests
     [Fact]
     public void SerializeFieldIsReadBackAndHiddenFieldsAreNot()
     {
-        var back = _json.FromJson<MemberRules>("""{"Kept":5,"_marked":8,"_hidden":9,"NotSaved":9,"Property":9,"Map":{"b":2}}""");
+        var back = _json.FromJson<MemberRules>("""{"ReadOnly":12,"Kept":5,"_marked":8,"_hidden":9,"NotSaved":9,"Property":9,"Map":{"b":2},"Owner":{}}""");
+        Assert.Equal(12, back.ReadOnly);
         Assert.Equal(5, back.Kept);
         Assert.Equal(8, back.Marked);
         Assert.Equal(2, back.NotSaved);
