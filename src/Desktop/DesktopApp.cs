@@ -58,9 +58,16 @@ public static class DesktopApp
 
         var services = DesktopServices.CreateServices(paths, options.LogLevel);
         using var runtime = new GameRuntime(services, HeadlessHost.FindContentRoot());
-        runtime.Logger.Info($"Burgmark {services.Application.Version}: data in {paths.DataFolder}, settings in {paths.ConfigFolder}, logs in {paths.LogsFolder}");
         ConfigureGame(runtime);
-        return options.Headless ? RunHeadless(runtime, options) : RunWindow(runtime, options, error);
+        try
+        {
+            return options.Headless ? RunHeadless(runtime, options) : RunWindow(runtime, options, error);
+        }
+        finally
+        {
+            // Preferences, the clock's mark and the log file are closed last, after the quit hooks have saved.
+            services.Shutdown();
+        }
     }
 
     /// <summary>Engine systems the game needs in every run, windowed or not.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Burgmark.Engine.Platform;
 
 namespace Burgmark.Desktop;
@@ -14,49 +13,8 @@ public static class DesktopServices
         ArgumentNullException.ThrowIfNull(paths);
         var logger = new Logger { MinimumLevel = logLevel };
         logger.AddSink(new StderrLogSink());
-        var application = new FixedApplicationInfo(paths.DataFolder)
-        {
-            Version = ApplicationVersion,
-#if DEBUG
-            IsDebugBuild = true,
-#endif
-            SystemLanguage = LanguageOf(CultureInfo.CurrentUICulture),
-        };
-        return new PlatformServices(logger, new SystemClock(), new MemoryPreferences(), application, new NullRemoteSettings());
+        return PlatformServices.CreateDesktop(paths, logger);
     }
-
-    /// <summary>The executable's version as digits and dots (major.minor.patch).</summary>
-    public static string ApplicationVersion =>
-        (typeof(DesktopServices).Assembly.GetName().Version ?? new Version(0, 1, 0)).ToString(3);
-
-    /// <summary>The system language from the user's UI culture; anything the table does not know counts as English.</summary>
-    public static SystemLanguage LanguageOf(CultureInfo culture)
-    {
-        ArgumentNullException.ThrowIfNull(culture);
-        return culture.TwoLetterISOLanguageName switch
-        {
-            "ru" => SystemLanguage.Russian,
-            "de" => SystemLanguage.German,
-            "uk" => SystemLanguage.Ukrainian,
-            "be" => SystemLanguage.Belarusian,
-            "fr" => SystemLanguage.French,
-            "es" => SystemLanguage.Spanish,
-            "it" => SystemLanguage.Italian,
-            "pt" => SystemLanguage.Portuguese,
-            "pl" => SystemLanguage.Polish,
-            "nl" => SystemLanguage.Dutch,
-            "tr" => SystemLanguage.Turkish,
-            _ => SystemLanguage.English,
-        };
-    }
-}
-
-/// <summary>The machine's own clock.</summary>
-public sealed class SystemClock : IClock
-{
-    public DateTime Now => DateTime.Now;
-
-    public DateTime UtcNow => DateTime.UtcNow;
 }
 
 /// <summary>Writes each log line to standard error as "level: message".</summary>
