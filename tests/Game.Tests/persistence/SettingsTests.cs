@@ -229,6 +229,20 @@ public class SettingsTests
     }
 
     [Fact]
+    public void AReplacedAssetNoLongerHearsRemoteUpdates()
+    {
+        var remote = new FakeRemoteSettings();
+        using var host = HostWithAsset("{\"MayLoadRemotes\":true}", remote: remote);
+        var heard = new List<string>();
+        Settings.Data.OnDataFetched = () => heard.Add("old");
+        Settings.Replace(new SettingsData { MayLoadRemotes = true, TargetFrameRate = 60, OnDataFetched = () => heard.Add("new") });
+
+        remote.RaiseUpdated();
+
+        Assert.Equal(["new"], heard);
+    }
+
+    [Fact]
     public void TheDoubleIncomeDurationIsCachedUnderItsKey()
     {
         using var host = TestHosts.Create();
