@@ -94,7 +94,8 @@ public sealed class Transform
             start = slash + 1;
         }
 
-        return ReferenceEquals(current, this) && path.Length > 0 ? null : current;
+        // A path with no names in it names nothing.
+        return ReferenceEquals(current, this) ? null : current;
     }
 
     public Vector3 LocalPosition
