@@ -15,7 +15,7 @@ public sealed class HostOptions
     /// <summary>Content folder; when null the host looks for a "content" folder beside the program, then up the tree.</summary>
     public string? ContentRoot { get; init; }
 
-    /// <summary>Length of every frame, seconds.</summary>
+    /// <summary>Length of every frame, seconds. Frames longer than the runtime's stall cap raise the cap, so each frame is this long.</summary>
     public float FrameTime { get; init; } = 1f / 60f;
 
     public IClock? Clock { get; init; }
@@ -58,6 +58,11 @@ public sealed class HeadlessHost : IDisposable
         var services = options.Services ?? CreateServices(DataFolder, options.Clock ?? new ManualClock());
         services.Logger.AddSink(Log);
         Runtime = new GameRuntime(services, options.ContentRoot ?? FindContentRoot());
+        if (Runtime.Time.MaximumDeltaTime < FrameTime)
+        {
+            Runtime.Time.MaximumDeltaTime = FrameTime;
+        }
+
         ScreenSize = options.ScreenSize;
         Input = new InputState();
         Runtime.AddSystem(Input);

@@ -32,6 +32,7 @@ public class TimeTests
         using var host = new HeadlessHost(new HostOptions { FrameTime = frameTime });
         host.Runtime.Time.TimeScale = timeScale;
         host.Runtime.Time.MaximumFixedStepsPerFrame = maxSteps;
+        host.Runtime.Time.MaximumDeltaTime = 1f / 3f;
         var log = new HookLog();
         var probe = Build.Probe(new SceneObject("Stepper"), log, "s");
 
