@@ -108,6 +108,9 @@ public sealed class Routine
     private YieldInstruction? _waitingOn;
     private Routine? _waitingOnRoutine;
 
+    /// <summary>Most resumptions one routine may make in one frame without waiting.</summary>
+    public const int MaximumMovesPerStep = 100_000;
+
     internal Routine(Component? owner, IEnumerator body)
     {
         Owner = owner;
@@ -152,8 +155,17 @@ public sealed class Routine
             _waitingOnRoutine = null;
         }
 
+        var moves = 0;
         while (_stack.Count > 0)
         {
+            if (++moves > MaximumMovesPerStep)
+            {
+                // A loop over waits that are already over would never hand the frame back.
+                IsRunning = false;
+                runtime.Logger.Error($"Routine of {Owner?.GetType().Name ?? "the runtime"} went on for {MaximumMovesPerStep} steps without waiting and was stopped");
+                return false;
+            }
+
             var top = _stack.Peek();
             bool moved;
             try

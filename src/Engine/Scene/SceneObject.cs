@@ -12,6 +12,7 @@ public sealed class SceneObject
 
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private int _layer;
 
     public SceneObject(string name = "New Object", Transform? parent = null)
         : this(name, parent, GameRuntime.Current)
@@ -39,7 +40,20 @@ public sealed class SceneObject
     public string Tag { get; set; } = Untagged;
 
     /// <summary>Layer number, 0..31; names come from <see cref="Layers"/>.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            // A mask has one bit per layer; anything else would alias another layer's bit.
+            if (value is < 0 or > 31)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), $"SceneObject.Layer: {value} outside 0..31 on '{Name}'");
+            }
+
+            _layer = value;
+        }
+    }
 
     public Transform Transform { get; }
 

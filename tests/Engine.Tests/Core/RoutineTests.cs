@@ -136,6 +136,29 @@ public class RoutineTests
     }
 
     [Fact]
+    public void ARoutineThatNeverWaitsIsStoppedInsteadOfFreezingTheFrame()
+    {
+        using var host = Build.StepHost();
+        var worker = Worker.On(new SceneObject("W"));
+        var spins = 0;
+        var spinner = worker.StartRoutine(Spin());
+        host.Frame();
+
+        Assert.False(spinner.IsRunning);
+        Assert.InRange(spins, 1, Routine.MaximumMovesPerStep);
+        Assert.True(host.Log.Contains(LogLevel.Error, "without waiting and was stopped"));
+
+        IEnumerator Spin()
+        {
+            while (true)
+            {
+                spins++;
+                yield return new WaitUntil(() => true);
+            }
+        }
+    }
+
+    [Fact]
     public void ConditionAndFrameWaits()
     {
         using var host = Build.StepHost();

@@ -185,6 +185,7 @@ public class SceneTests
         Assert.Equal(1 << 8, layers.GetMask("Ground", "Nowhere"));
         Assert.True(host.Log.Contains(LogLevel.Warning, "Layer Nowhere not found"));
         Assert.Throws<ArgumentOutOfRangeException>(() => layers.Define(32, "Too far"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new SceneObject("Odd").Layer = 32);
     }
 
     private sealed class Renderless : EngineComponent
