@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Burgmark.Engine.Core;
 
 namespace Burgmark.Engine.Scene;
@@ -223,10 +224,10 @@ public sealed class SceneObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component)
+    public bool TryGetComponent<T>([MaybeNullWhen(false)] out T component)
         where T : class
     {
-        component = GetComponent<T>()!;
+        component = GetComponent<T>();
         return component is not null;
     }
 
