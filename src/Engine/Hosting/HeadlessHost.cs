@@ -88,8 +88,7 @@ public sealed class HeadlessHost : IDisposable
     public bool AdvanceClockWithFrames { get; set; } = true;
 
     /// <summary>Builds services for a data folder: memory preferences and fixed application facts.</summary>
-    public static PlatformServices CreateServices(string dataFolder, IClock clock) =>
-        new(new Logger { MinimumLevel = LogLevel.Debug }, clock, new MemoryPreferences(), new FixedApplicationInfo(dataFolder), new NullRemoteSettings());
+    public static PlatformServices CreateServices(string dataFolder, IClock clock) => PlatformServices.CreateForTests(dataFolder, clock);
 
     /// <summary>Runs one frame of <see cref="FrameTime"/>; when the game asked to quit during it, quits after it.</summary>
     public void Frame()

@@ -152,7 +152,7 @@ public class HeadlessHostTests
 
         host.Frame();
 
-        Assert.True(host.Log.Contains(Platform.LogLevel.Exception, "GameRuntime.Frame: called from inside a frame"));
+        Assert.True(host.Log.Contains(Burgmark.Engine.Platform.LogLevel.Exception, "GameRuntime.Frame: called from inside a frame"));
         Assert.Equal(1, host.Runtime.Time.FrameCount);
     }
 
