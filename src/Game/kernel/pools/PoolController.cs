@@ -15,6 +15,9 @@ public sealed class PoolController : Component
     /// <summary>Name of the scene object under which every sample and pooled copy lives.</summary>
     public const string RootName = "ObjectPools";
 
+    /// <summary>Name of the template list of the interface objects, in the same folder as the countries' lists.</summary>
+    public const string UiListName = "UiObjects";
+
     /// <summary>Base number of copies per template.</summary>
     public int MinPoolSize = 1;
 
@@ -159,6 +162,10 @@ public sealed class PoolController : Component
     protected override void OnCreate()
     {
         Runtime.SetService(this);
+        if (UiPrefabList.Count == 0)
+        {
+            UiPrefabList = PrefabsList.Load(Runtime.Resources, UiListName) ?? new List<string>();
+        }
     }
 
     protected override void OnStart()
