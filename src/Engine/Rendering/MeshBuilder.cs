@@ -57,6 +57,29 @@ public sealed class MeshBuilder
             throw new ArgumentException($"MeshBuilder.AddPolygon: {colors.Count} colours for {corners.Count} corners", nameof(colors));
         }
 
+        // Corners that coincide with the one before (a fascia of no height) would make slivers: drop them.
+        if (HasRepeatedCorner(corners))
+        {
+            var keptCorners = new List<Vector3>();
+            var keptColors = new List<Color32>();
+            for (var i = 0; i < corners.Count; i++)
+            {
+                if (Vector3.DistanceSquared(corners[i], corners[(i + corners.Count - 1) % corners.Count]) > 1e-12f)
+                {
+                    keptCorners.Add(corners[i]);
+                    keptColors.Add(colors.Count == 1 ? colors[0] : colors[i]);
+                }
+            }
+
+            if (keptCorners.Count < 3)
+            {
+                return;
+            }
+
+            corners = keptCorners;
+            colors = keptColors;
+        }
+
         var normal = PolygonNormal(corners);
         var reverse = outward is { } hint && Vector3.Dot(normal, hint) < 0f;
         if (reverse)
@@ -118,6 +141,19 @@ public sealed class MeshBuilder
         _uvs.Clear();
         _colors.Clear();
         _indices.Clear();
+    }
+
+    private static bool HasRepeatedCorner(IReadOnlyList<Vector3> corners)
+    {
+        for (var i = 0; i < corners.Count; i++)
+        {
+            if (Vector3.DistanceSquared(corners[i], corners[(i + corners.Count - 1) % corners.Count]) <= 1e-12f)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Normal of a planar polygon by Newell's method (robust for any corner order of a convex face).</summary>
