@@ -83,7 +83,7 @@ public class CameraTests
 
         Assert.Same(camera, Camera.Main);
         var ray = camera.ScreenPointToRay(camera.ScreenSize / 2);
-        Assert.True(Physics.Physics.Raycast(ray, out var hit, 100f));
+        Assert.True(PhysicsWorld.Of(host.Runtime).Raycast(ray, out var hit, 100f));
         Assert.Equal("Looked at", hit.SceneObject.Name);
         Assert.True(hit.Distance is > 60f and < 70f);
     }
