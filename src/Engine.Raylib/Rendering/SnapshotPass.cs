@@ -78,8 +78,12 @@ public sealed class SnapshotPass : IRenderPass
         _still = RL.LoadRenderTexture(w, h);
         _scratch = RL.LoadRenderTexture(w, h);
         _hasStill = true;
-        RL.SetTextureFilter(_still.Texture, TextureFilter.Bilinear);
-        RL.SetTextureFilter(_scratch.Texture, TextureFilter.Bilinear);
+        foreach (var t in new[] { _still.Texture, _scratch.Texture })
+        {
+            // Clamped, or the blur would pull in the opposite edge of the picture.
+            RL.SetTextureFilter(t, TextureFilter.Bilinear);
+            RL.SetTextureWrap(t, TextureWrap.Clamp);
+        }
 
         Rlgl.DrawRenderBatchActive();
         RL.BeginTextureMode(_scratch);
