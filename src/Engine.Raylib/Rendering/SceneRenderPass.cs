@@ -22,6 +22,7 @@ public sealed class SceneRenderPass : IRenderPass
     private readonly Dictionary<GroupKey, List<Matrix4x4>> _groups = new();
     private readonly List<(GroupKey Key, List<Matrix4x4> Items)> _ordered = new();
     private readonly Stack<List<Matrix4x4>> _spareLists = new();
+    private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
     private LitShader? _shader;
     private Raylib_cs.Material _single;
     private Raylib_cs.Material _instanced;
@@ -178,13 +179,18 @@ public sealed class SceneRenderPass : IRenderPass
             {
                 _shader.SetDraw(true, key.Color, key.UvOffset, key.UvScale, mode);
                 SetAlbedo(ref _instanced, texture);
-                var transforms = new Matrix4x4[items.Count];
-                for (var i = 0; i < items.Count; i++)
+                if (_instanceBuffer.Length < items.Count)
                 {
-                    transforms[i] = Matrix4x4.Transpose(items[i]);
+                    _instanceBuffer = new Matrix4x4[Math.Max(items.Count, _instanceBuffer.Length * 2)];
                 }
 
-                RL.DrawMeshInstanced(gpu, _instanced, transforms, transforms.Length);
+                // raylib's matrices are the transpose of System.Numerics' row-vector ones.
+                for (var i = 0; i < items.Count; i++)
+                {
+                    _instanceBuffer[i] = Matrix4x4.Transpose(items[i]);
+                }
+
+                RL.DrawMeshInstanced(gpu, _instanced, _instanceBuffer, items.Count);
                 instancedCalls++;
                 instances += items.Count;
                 continue;
