@@ -89,43 +89,36 @@ public sealed class SceneRenderPass : IRenderPass
         }
 
         _groups.Clear();
-        foreach (var obj in runtime.Scenes.AllObjects(includeInactive: false))
+        foreach (var r in RenderWorld.Of(runtime).Renderers)
         {
-            if ((camera.CullingMask & (1 << (obj.Layer & 31))) == 0)
+            var obj = r.SceneObject;
+            if (!r.IsActiveAndEnabled || (camera.CullingMask & (1 << (obj.Layer & 31))) == 0)
             {
                 continue;
             }
 
-            foreach (var c in obj.Components)
+            var mesh = obj.GetComponent<MeshFilter>()?.SharedMesh;
+            if (mesh is null || mesh.IsReleased || mesh.VertexCount == 0)
             {
-                if (c is not MeshRenderer r || !r.Enabled || r.IsRemoved)
-                {
-                    continue;
-                }
-
-                var mesh = obj.GetComponent<MeshFilter>()?.SharedMesh;
-                if (mesh is null || mesh.IsReleased || mesh.VertexCount == 0)
-                {
-                    continue;
-                }
-
-                renderers++;
-                var world = obj.Transform.LocalToWorld;
-                if (!CameraMath.IsVisible(planes, mesh.Bounds.Transform(world)))
-                {
-                    culled++;
-                    continue;
-                }
-
-                var key = new GroupKey(mesh, r.Material, r.EffectiveColor, r.EffectiveUvOffset, r.EffectiveUvScale, r.AllowInstancing);
-                if (!_groups.TryGetValue(key, out var items))
-                {
-                    items = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Matrix4x4>();
-                    _groups[key] = items;
-                }
-
-                items.Add(world);
+                continue;
             }
+
+            renderers++;
+            var world = obj.Transform.LocalToWorld;
+            if (!CameraMath.IsVisible(planes, mesh.Bounds.Transform(world)))
+            {
+                culled++;
+                continue;
+            }
+
+            var key = new GroupKey(mesh, r.Material, r.EffectiveColor, r.EffectiveUvOffset, r.EffectiveUvScale, r.AllowInstancing);
+            if (!_groups.TryGetValue(key, out var items))
+            {
+                items = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Matrix4x4>();
+                _groups[key] = items;
+            }
+
+            items.Add(world);
         }
 
         var sun = EngineRenderingLight(runtime);
