@@ -453,8 +453,11 @@ public sealed class Block : Cell
         chosen.OnBlockAdded(Pos.ToVector3());
     }
 
-    /// <summary>A new building for the block's kind: a market for a market block, a house otherwise.</summary>
-    public static Building GetNewBuilding(Block block)
+    /// <summary>
+    /// A new building for the block's kind: a market for a market block, a house otherwise. A house may take over
+    /// the objects of the building a split cut it from (<paramref name="donor"/>).
+    /// </summary>
+    public static Building GetNewBuilding(Block block, Building? donor = null)
     {
         ArgumentNullException.ThrowIfNull(block);
         if (block.Type == StructureTypes.Market)
@@ -463,7 +466,7 @@ public sealed class Block : Cell
                 ?? throw new InvalidOperationException("Block.GetNewBuilding: there is no market building kind");
         }
 
-        return new HouseBuilding(block);
+        return new HouseBuilding(block, donor);
     }
 
     private static bool NamesMatch(string? a, string? b) => string.Equals(a, b, StringComparison.Ordinal);

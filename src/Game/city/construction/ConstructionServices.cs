@@ -164,13 +164,11 @@ public interface IBuildingBooster
 }
 
 /// <summary>
-/// Draws a block as a unit box object tagged "Block" with one child, under which its price tags hang.
+/// Draws a block as one unit box object tagged "Block", until the building styles draw it from its pieces.
 /// The object is kept across redraws: only the block's deletion gives it back.
 /// </summary>
 public sealed class PlaceholderBlockDrawer : IBlockDrawer
 {
-    public const string BoxChildName = "Box";
-
     public void Draw(Block block)
     {
         ArgumentNullException.ThrowIfNull(block);
@@ -181,7 +179,6 @@ public sealed class PlaceholderBlockDrawer : IBlockDrawer
 
         var go = new SceneObject("Block") { Tag = Persistence.Settings.T_Block };
         go.Transform.Position = block.Pos.ToVector3();
-        _ = new SceneObject(BoxChildName, go.Transform);
         block.GO = go;
     }
 
