@@ -46,7 +46,7 @@ public sealed class SiteSnapshot
                 if (cell is Block k)
                 {
                     sb.Append($"  block {Id(k)} {k.Pos} in {Id(k.Building!)} prev {(k.RawPrevBuildingForTests() is { } p ? Id(p) : -1)} ")
-                        .Append($"spec {k.PrevBuildingSpec} placed {k.IsPlaced}").AppendLine();
+                        .Append($"returns to {k.PrevBuildingSpec} placed {k.IsPlaced}").AppendLine();
                 }
             }
         }

@@ -384,11 +384,11 @@ public sealed class Block : Cell
     }
 
     /// <summary>Puts the block's building and previous building back as a taken-back merge found them.</summary>
-    internal void RestoreMembership(Building owner, Building? previous, Currency spec)
+    internal void RestoreMembership(Building owner, Building? previous, Currency previousSpecialization)
     {
         building = owner;
         prevBuilding = previous;
-        SetPrevBuildingSpec(spec);
+        SetPrevBuildingSpec(previousSpecialization);
         Site.Rekey(this, owner.Currency);
     }
 
