@@ -1,0 +1,44 @@
+using System.Runtime.CompilerServices;
+using Burgmark.Engine.Core;
+
+namespace Burgmark.Game.Kernel;
+
+/// <summary>
+/// A value kept once per running game. The kernel's statics (the event registry, the game state, singleton slots,
+/// the current installer, the shared random sequence) live here rather than in process-wide fields, because several
+/// runtimes run side by side in the tests and each must see only its own. Code that runs outside any runtime gets a
+/// value of its own per thread.
+/// </summary>
+public sealed class RuntimeLocal<T>
+    where T : class
+{
+    private readonly ConditionalWeakTable<GameRuntime, T> _byRuntime = new();
+    private readonly ConditionalWeakTable<Thread, T> _detached = new();
+    private readonly Func<T> _create;
+
+    public RuntimeLocal(Func<T> create)
+    {
+        _create = create ?? throw new ArgumentNullException(nameof(create));
+    }
+
+    /// <summary>The value of the current runtime, made on first use.</summary>
+    public T Value => For(GameRuntime.Current);
+
+    public T For(GameRuntime? runtime) =>
+        runtime is null
+            ? _detached.GetValue(Thread.CurrentThread, _ => _create())
+            : _byRuntime.GetValue(runtime, _ => _create());
+
+    /// <summary>Forgets the current runtime's value; the next use makes a fresh one.</summary>
+    public void Reset()
+    {
+        if (GameRuntime.Current is { } runtime)
+        {
+            _byRuntime.Remove(runtime);
+        }
+        else
+        {
+            _detached.Remove(Thread.CurrentThread);
+        }
+    }
+}
