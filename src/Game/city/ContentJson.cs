@@ -1,0 +1,32 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Burgmark.Game.City;
+
+/// <summary>How the authored data files are read: exact member names, currencies by name or number, invariant numbers.</summary>
+internal static class ContentJson
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNameCaseInsensitive = false,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = false,
+        NumberHandling = JsonNumberHandling.Strict,
+        IncludeFields = true,
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: true) },
+    };
+
+    /// <summary>Adds one problem per member that the reader did not know.</summary>
+    public static void ReportUnknown(Dictionary<string, JsonElement>? extra, string where, List<string> problems)
+    {
+        if (extra is null)
+        {
+            return;
+        }
+
+        foreach (var key in extra.Keys)
+        {
+            problems.Add($"{where}: unknown key \"{key}\"");
+        }
+    }
+}

@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Text.Json.Serialization;
+using Burgmark.Engine.Platform;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Persistence;
+
+namespace Burgmark.Game.Economy;
+
+/// <summary>
+/// A city's holding of one currency. The amount exists only as scrambled decimal text, so a city file never shows
+/// a plain amount; the decoded value is cached against the exact text and scrambler it came from, so the cache can
+/// never disagree with the stored text.
+/// </summary>
+public sealed class Wallet : ICash
+{
+#pragma warning disable CA1051, SA1307, SA1401 // saved field names, in their saved order
+    [JsonInclude]
+    public Currency currency;
+
+    [JsonInclude]
+    public string encryptedAmount = string.Empty;
+
+    [JsonInclude]
+    public bool isUnlocked;
+
+    /// <summary>Income of this currency per second, as last summed from the city's buildings.</summary>
+    [JsonInclude]
+    public long Revenue;
+
+    /// <summary>Production multiplier of this currency in this city; upgrades add to it.</summary>
+    [JsonInclude]
+    public float SpecRevenueMultiplier = 1f;
+#pragma warning restore CA1051, SA1307, SA1401
+
+    private string? _cachedText;
+    private object? _cachedModule;
+    private long _cachedAmount;
+
+    public Wallet()
+    {
+    }
+
+    public Wallet(Currency currency, long amount)
+    {
+        this.currency = currency;
+        Amount = amount;
+        Revenue = 0;
+        SpecRevenueMultiplier = 1f;
+        isUnlocked = false;
+    }
+
+    [JsonIgnore]
+    public Currency Currency
+    {
+        get => currency;
+        set => currency = value;
+    }
+
+    [JsonIgnore]
+    public bool IsUnlocked
+    {
+        get => isUnlocked;
+        set => isUnlocked = value;
+    }
+
+    /// <summary>
+    /// The amount. Text that does not decode or is not a whole number reads as 0 and is rewritten as 0.
+    /// </summary>
+    [JsonIgnore]
+    public long Amount
+    {
+        get
+        {
+            var text = encryptedAmount;
+            var module = CryptographyService.module;
+            if (_cachedText is not null && ReferenceEquals(_cachedText, text) && ReferenceEquals(_cachedModule, module))
+            {
+                return _cachedAmount;
+            }
+
+            if (TryDecode(text, out var value))
+            {
+                Remember(text, module, value);
+                return value;
+            }
+
+            Amount = 0;
+            return 0;
+        }
+
+        set
+        {
+            var text = CryptographyService.Encrypt(value.ToString(CultureInfo.InvariantCulture));
+            encryptedAmount = text;
+            Remember(text, CryptographyService.module, value);
+        }
+    }
+
+    /// <summary>Amount := 0.</summary>
+    public void Reset() => Amount = 0;
+
+    /// <summary>Authoring-time validation hook; nothing to check in the game.</summary>
+    public void OnValidate()
+    {
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{currency} {Amount}");
+
+    private void Remember(string text, object module, long value)
+    {
+        _cachedText = text;
+        _cachedModule = module;
+        _cachedAmount = value;
+    }
+
+    private bool TryDecode(string? text, out long value)
+    {
+        value = 0;
+        if (string.IsNullOrEmpty(text))
+        {
+            return false;
+        }
+
+        string plain;
+        try
+        {
+            plain = CryptographyService.Decrypt(text);
+        }
+        catch (FormatException)
+        {
+            // Text from a damaged file or another scrambler setting: not a number, so 0.
+            Log.Warning($"Wallet {currency}: the stored amount could not be read; it is set to 0");
+            return false;
+        }
+
+        return long.TryParse(plain, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
+}
