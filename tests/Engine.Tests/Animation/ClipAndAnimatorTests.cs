@@ -46,7 +46,7 @@ public sealed class ClipAndAnimatorTests : IDisposable
         Assert.Equal(0.8f, o.Transform.LocalScale.Y, 4);
 
         Assert.False(player.Play("Take 002"));
-        Assert.True(_host.Log.Contains(Platform.LogLevel.Warning, "Take 002"));
+        Assert.True(_host.Log.Contains(Burgmark.Engine.Platform.LogLevel.Warning, "Take 002"));
     }
 
     [Fact]

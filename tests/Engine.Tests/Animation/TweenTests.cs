@@ -122,7 +122,7 @@ public sealed class TweenTests : IDisposable
         Assert.False(completed);
         Assert.Equal(seen, updates);
         Assert.Equal(0, AnimationSystem.Of(_host.Runtime).Count);
-        Assert.DoesNotContain(_host.Log.Lines, l => l.Level >= Platform.LogLevel.Error);
+        Assert.DoesNotContain(_host.Log.Lines, l => l.Level >= Burgmark.Engine.Platform.LogLevel.Error);
     }
 
     [Fact]

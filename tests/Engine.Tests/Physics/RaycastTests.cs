@@ -162,7 +162,7 @@ public sealed class RaycastTests : IDisposable
         Assert.True(Vector3.Distance(Vector3.One, box.Size) < 1e-5f);
 
         Assert.False(new SceneObject("Bare").AddComponent<BoxCollider>().FitToMesh());
-        Assert.True(_host.Log.Contains(Platform.LogLevel.Warning, "no mesh to fit"));
+        Assert.True(_host.Log.Contains(Burgmark.Engine.Platform.LogLevel.Warning, "no mesh to fit"));
 
         var ray = new Ray(new Vector3(0, 10, -10), new Vector3(0, -1, 1));
         Assert.Equal(new Vector3(0, 0, 0), PhysicsApi.RayPlane(ray, Vector3.Zero, Vector3.UnitY)!.Value);
