@@ -121,7 +121,7 @@ public sealed class SceneRenderPass : IRenderPass
             items.Add(world);
         }
 
-        var sun = EngineRenderingLight(runtime);
+        var sun = SunOf(runtime);
         _shader.SetFrame(
             sun.Dir,
             sun.Color,
@@ -215,9 +215,19 @@ public sealed class SceneRenderPass : IRenderPass
         Textures.Dispose();
         if (_ready)
         {
-            // The materials' maps belong to raylib; the shaders are ours.
             _shader?.Dispose();
+            FreeMaps(_single);
+            FreeMaps(_instanced);
             _ready = false;
+        }
+    }
+
+    private static unsafe void FreeMaps(Raylib_cs.Material material)
+    {
+        // Only the map array is ours to free: the shaders went above and the textures belong to their caches.
+        if (material.Maps != null)
+        {
+            RL.MemFree(material.Maps);
         }
     }
 
@@ -233,7 +243,7 @@ public sealed class SceneRenderPass : IRenderPass
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
     }
 
-    private static (Vector3 Dir, Vector3 Color, Vector3 Sky, Vector3 Ground) EngineRenderingLight(GameRuntime runtime)
+    private static (Vector3 Dir, Vector3 Color, Vector3 Sky, Vector3 Ground) SunOf(GameRuntime runtime)
     {
         if (Light.FindSun(runtime) is { } light)
         {
