@@ -6,13 +6,21 @@ namespace Burgmark.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args)
+    public static int Main(string[] args)
     {
+        // The render benchmark needs a GL window, which BenchmarkDotNet's child processes cannot share.
+        if (args.Length > 0 && args[0] == "render")
+        {
+            return Rendering.RenderBenchmark.Run(args[1..]);
+        }
+
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         foreach (var summary in summaries)
         {
             PrintEngineLoopRatio(summary);
         }
+
+        return 0;
     }
 
     /// <summary>Cost of a frame with 10,000 active components over one with 1,000, measured in the same run.</summary>
