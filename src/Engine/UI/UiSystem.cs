@@ -564,7 +564,7 @@ public sealed class UiSystem : IFrameSystem
         var down = FindHandler<IPointerDownHandler>(hit, PointerEventKind.PointerDown);
         Execute<IPointerDownHandler>(down, PointerEventKind.PointerDown, data, static (h, d) => h.OnPointerDown(d));
         data.PointerPress = down ?? FindHandler<IPointerClickHandler>(hit, PointerEventKind.PointerClick);
-        data.PointerDrag = FindHandler<IDragHandler>(hit, PointerEventKind.Drag);
+        data.PointerDrag = FindDragHandler(hit);
         Execute<IInitializePotentialDragHandler>(data.PointerDrag, PointerEventKind.InitializePotentialDrag, data, static (h, d) => h.OnInitializePotentialDrag(d));
         _press = data;
     }
@@ -692,6 +692,22 @@ public sealed class UiSystem : IFrameSystem
         }
 
         return false;
+    }
+
+    /// <summary>The first object up from the hit that takes any part of a drag.</summary>
+    private static SceneObject? FindDragHandler(SceneObject? from)
+    {
+        for (var t = from?.Transform; t is not null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (HasHandler<IDragHandler>(o, PointerEventKind.Drag) || HasHandler<IBeginDragHandler>(o, PointerEventKind.BeginDrag)
+                || HasHandler<IEndDragHandler>(o, PointerEventKind.EndDrag))
+            {
+                return o;
+            }
+        }
+
+        return null;
     }
 
     private static SceneObject? FindHandler<T>(SceneObject? from, PointerEventKind kind)
