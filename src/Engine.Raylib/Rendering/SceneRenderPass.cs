@@ -215,9 +215,19 @@ public sealed class SceneRenderPass : IRenderPass
         Textures.Dispose();
         if (_ready)
         {
-            // The materials' maps belong to raylib; the shaders are ours.
             _shader?.Dispose();
+            FreeMaps(_single);
+            FreeMaps(_instanced);
             _ready = false;
+        }
+    }
+
+    private static unsafe void FreeMaps(Raylib_cs.Material material)
+    {
+        // Only the map array is ours to free: the shaders went above and the textures belong to their caches.
+        if (material.Maps != null)
+        {
+            RL.MemFree(material.Maps);
         }
     }
 
