@@ -21,6 +21,7 @@ public sealed class Block : Cell
     private Currency prevSpec = Currency.Soft;
     private long prevSpecStamp;
     private bool deleted;
+    private System.Numerics.Vector3? liftedFrom;
 
     /// <summary>A fresh block: it joins what it touches, whatever specialization is selected.</summary>
     public Block(ConstructionSite site, Vector3Int pos, StructureTypes type)
@@ -309,12 +310,22 @@ public sealed class Block : Cell
     /// <summary>A lone block (or a free column's top) rises by <paramref name="distance"/> while dragged and sinks back when placed.</summary>
     public void FloatBlock(float distance, bool direction)
     {
-        if (GO is not { IsAlive: true } go || !IsBlockFloatable)
+        if (GO is not { IsAlive: true } go)
         {
             return;
         }
 
-        go.Transform.Position += new System.Numerics.Vector3(0, direction ? distance : -distance, 0);
+        if (direction && liftedFrom is null && IsBlockFloatable)
+        {
+            liftedFrom = go.Transform.Position;
+            go.Transform.Position += new System.Numerics.Vector3(0, distance, 0);
+        }
+        else if (!direction && liftedFrom is { } from)
+        {
+            // Back exactly where it was: adding and taking away the lift in floats would drift.
+            liftedFrom = null;
+            go.Transform.Position = from;
+        }
     }
 
     /// <summary>

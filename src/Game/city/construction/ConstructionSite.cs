@@ -196,6 +196,9 @@ public sealed class ConstructionSite
         }
     }
 
+    /// <summary>Lets the economy sum the open city's revenue from this site's house buildings.</summary>
+    public void ServeEconomy() => Game.Economy.EconomyController.HouseBuildings = () => houseBuildings;
+
     // ---- registry queries ----
 
     public List<Building> GetBuildingsWithCurrency(Currency value) => houseBuildings.Where(b => b.Currency == value).ToList();
