@@ -1,0 +1,165 @@
+using System.Numerics;
+using Burgmark.Engine.Scene;
+using Burgmark.Game.Geometry.Roads;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Persistence;
+
+namespace Burgmark.Game.Geometry.Citizens;
+
+/// <summary>
+/// The walkers of the open city: they are spawned on the linked waypoints after a city opens and after every placement
+/// (or refusal), and taken away while a block is dragged and when the city closes. Three walkers per house building,
+/// never more than <see cref="MaxPeopleCount"/> in all.
+/// </summary>
+public sealed class TrafficController : Component
+{
+    /// <summary>The most walkers the city shows at once.</summary>
+    public const int MaxPeopleCount = 25;
+
+    /// <summary>Walkers per house building.</summary>
+    public const int PeoplePerHouse = 3;
+
+    public const float CitizenScale = 0.6f;
+
+    public const int CitizenKinds = 4;
+
+    private static readonly RuntimeLocal<Holder> Instances = new(() => new Holder());
+
+    private bool subscribed;
+
+#pragma warning disable SA1401, CA1051, SA1307 // scene values
+    /// <summary>Speed factor of every walker.</summary>
+    public float GlobalSpeed = 0.8f;
+
+    /// <summary>The tuning asset; read for whether walkers are allowed.</summary>
+    public SettingsData? settings;
+
+    /// <summary>Walkers the last spawn made.</summary>
+    public int peopleCount;
+#pragma warning restore SA1401, CA1051, SA1307
+
+    /// <summary>The controller of the running game, set when it is created.</summary>
+    public static TrafficController? Instance => Instances.Value.Controller is { IsAlive: true } c ? c : null;
+
+    /// <summary>The open city's roads, whose waypoints the walkers follow.</summary>
+    public RoadNetwork? Network { get; set; }
+
+    /// <summary>Where walkers come from and go back to; the network's pieces unless set.</summary>
+    public IPieceSource? Pieces { get; set; }
+
+    /// <summary>House buildings of the open city; the network's site unless set.</summary>
+    public Func<int>? HouseCount { get; set; }
+
+    /// <summary>Linked waypoints, where walkers may start.</summary>
+    public IReadOnlyList<WayPoint> Waypoints => Network?.Graph.Waypoints ?? (IReadOnlyList<WayPoint>)Array.Empty<WayPoint>();
+
+    public IReadOnlyList<WayPoint> NewWayPoints => Network?.Graph.NewWayPoints ?? (IReadOnlyList<WayPoint>)Array.Empty<WayPoint>();
+
+    /// <summary>The walkers alive.</summary>
+    public List<SceneObject> People { get; } = new();
+
+    private IPieceSource PieceSource => Pieces ?? Network?.Pieces ?? PooledPieces.Instance;
+
+    private SettingsData Tuning => settings ?? Settings.Data;
+
+    /// <summary>
+    /// Links the waypoints and brings the walkers up to three per house building, at most 25. Spawns add to the walkers
+    /// alive, so a placement made while walkers are out tops them up rather than doubling them.
+    /// </summary>
+    public void spawnPeople()
+    {
+        if (!Tuning.ArePeopleAllowed || Network is null)
+        {
+            return;
+        }
+
+        Network.Graph.Relink();
+        People.RemoveAll(p => !p.IsAlive || !p.ActiveSelf);
+        var houses = HouseCount?.Invoke() ?? Network.Site.houseBuildingList.Count;
+        var wanted = (int)Math.Min((long)PeoplePerHouse * Math.Max(0, houses), MaxPeopleCount);
+        peopleCount = Math.Max(0, wanted - People.Count);
+        for (var i = 0; i < peopleCount; i++)
+        {
+            SpawnMan();
+        }
+    }
+
+    /// <summary>The same, for an event with an argument array (the arguments are not read).</summary>
+    public void SpawnPeople(object[] parameters) => spawnPeople();
+
+    /// <summary>
+    /// One walker at a random linked waypoint, heading for one of its neighbours. Waypoints whose links were all lost are
+    /// never chosen as starts.
+    /// </summary>
+    public void SpawnMan()
+    {
+        var starts = Waypoints.Where(w => w.NeighborWayPoints.Count > 0).ToList();
+        if (starts.Count == 0)
+        {
+            return;
+        }
+
+        var start = starts[Rand.NextInSequence(0, starts.Count)];
+        var n = Rand.NextInSequence(1, CitizenKinds + 1);
+        var root = Network?.RootPath ?? RoadNetwork.RootPathOf(RoadNetwork.DefaultCountry);
+        var man = PieceSource.Take(root + "Characters/Citizen" + n, start.Pos, Vector3.Zero);
+        if (man is null)
+        {
+            return;
+        }
+
+        man.Transform.LocalScale = new Vector3(CitizenScale);
+        var ai = man.GetComponent<ManAI>() ?? man.AddComponent<ManAI>();
+        ai.Initialize(start, start.NeighborWayPoints[Rand.NextInSequence(0, start.NeighborWayPoints.Count)]);
+        People.Add(man);
+    }
+
+    /// <summary>Gives every walker back to its pool.</summary>
+    public void DeletePeople()
+    {
+        foreach (var man in People)
+        {
+            PieceSource.Give(man);
+        }
+
+        People.Clear();
+    }
+
+    protected override void OnCreate()
+    {
+        Instances.For(Runtime).Controller = this;
+        if (!subscribed)
+        {
+            Events.BuildStateStarted.Subscribe(DeletePeople);
+            Events.LevelCleared.Subscribe(DeletePeople);
+            Events.LevelLoaded.Subscribe(spawnPeople);
+            Events.BlockBuilded.Subscribe(spawnPeople);
+            Events.BlockForbidden.Subscribe(SpawnPeople);
+            subscribed = true;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (subscribed)
+        {
+            Events.BuildStateStarted.Unsubscribe(DeletePeople);
+            Events.LevelCleared.Unsubscribe(DeletePeople);
+            Events.LevelLoaded.Unsubscribe(spawnPeople);
+            Events.BlockBuilded.Unsubscribe(spawnPeople);
+            Events.BlockForbidden.Unsubscribe(SpawnPeople);
+            subscribed = false;
+        }
+
+        var holder = Instances.For(Runtime);
+        if (ReferenceEquals(holder.Controller, this))
+        {
+            holder.Controller = null;
+        }
+    }
+
+    private sealed class Holder
+    {
+        public TrafficController? Controller { get; set; }
+    }
+}
