@@ -68,7 +68,8 @@ public static class UiWindowHarness
 
     public static readonly UiColor Backdrop = UiColor.Hex("#9BC061");
 
-    public static Screenshot Capture(int width, int height, string name, Action<HeadlessHost, Canvas> build, int frames = 4)
+    /// <param name="inspect">Runs after the last frame, while the scene still exists, to read what the test needs.</param>
+    public static Screenshot Capture(int width, int height, string name, Action<HeadlessHost, Canvas> build, Action? inspect = null, int frames = 4)
     {
         ArgumentNullException.ThrowIfNull(build);
         Directory.CreateDirectory(ScreenshotFolder);
@@ -109,6 +110,7 @@ public static class UiWindowHarness
                 Raylib_cs.Raylib.EndDrawing();
             }
 
+            inspect?.Invoke();
             return shot!;
         }
         finally
