@@ -1,3 +1,4 @@
+using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 
 namespace Burgmark.Game.Tests.Construction;
@@ -35,7 +36,7 @@ public class GridTests
     public void ClearFreesTheSlotButKeepsItsContentNamed()
     {
         var grid = NewGrid();
-        var p = new GridPosition(3, 2, 5);
+        var p = new Vector3Int(3, 2, 5);
         var content = new Content();
         grid.Store(p, content);
 
@@ -52,7 +53,7 @@ public class GridTests
     public void TypedLookUpsSeeOnlyTheirKind()
     {
         var grid = NewGrid();
-        var p = new GridPosition(1, 1, 1);
+        var p = new Vector3Int(1, 1, 1);
         grid.Store(p, new OtherContent());
 
         Assert.True(grid.IsStored(p));
@@ -65,8 +66,8 @@ public class GridTests
     public void MoveOverwritesTheTargetAndFreesTheSource()
     {
         var grid = NewGrid();
-        var from = new GridPosition(1, 1, 1);
-        var to = new GridPosition(2, 1, 1);
+        var from = new Vector3Int(1, 1, 1);
+        var to = new Vector3Int(2, 1, 1);
         var moving = new Content();
         grid.Store(from, moving);
         grid.Store(to, new OtherContent());
@@ -81,7 +82,7 @@ public class GridTests
     public void StoreNeverOverwritesAnOccupiedSlot()
     {
         var grid = NewGrid();
-        var p = new GridPosition(4, 1, 4);
+        var p = new Vector3Int(4, 1, 4);
         var first = new Content();
         grid.Store(p, first);
 
@@ -95,11 +96,11 @@ public class GridTests
     public void GroundFormsLookAtTheGroundFloorOnly()
     {
         var grid = NewGrid();
-        grid.Store(new GridPosition(2, 2, 3), new Content());
+        grid.Store(new Vector3Int(2, 2, 3), new Content());
 
         Assert.False(grid.IsStored(2, 3));
 
-        grid.Store(new GridPosition(2, 1, 3), new Content());
+        grid.Store(new Vector3Int(2, 1, 3), new Content());
         Assert.True(grid.IsStored(2, 3));
     }
 
@@ -113,7 +114,7 @@ public class GridTests
     public void PositionsOutsideTheGridReadEmptyEvenWhenTheirIndexFolds(int x, int y, int z, int sx, int sy, int sz)
     {
         var grid = NewGrid(4, 3, 4);
-        grid.Store(new GridPosition(sx, sy, sz), new Content());
+        grid.Store(new Vector3Int(sx, sy, sz), new Content());
 
         Assert.False(grid.IsStored(x, y, z));
         Assert.Null(grid.GetInstance<Content>(x, y, z));
@@ -125,7 +126,7 @@ public class GridTests
     {
         var grid = NewGrid(4, 3, 4);
 
-        var e = Assert.Throws<ArgumentOutOfRangeException>(() => grid.Store(new GridPosition(4, 1, 1), new Content()));
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => grid.Store(new Vector3Int(4, 1, 1), new Content()));
         Assert.Contains("Grid.Store", e.Message, StringComparison.Ordinal);
         Assert.Throws<ArgumentOutOfRangeException>(() => grid.Clear(-1, 1, 1));
     }
@@ -134,12 +135,12 @@ public class GridTests
     public void InitializeEmptiesEverySlot()
     {
         var grid = NewGrid();
-        grid.Store(new GridPosition(1, 1, 1), new Content());
+        grid.Store(new Vector3Int(1, 1, 1), new Content());
 
         grid.Initialize(12, 6, 12);
 
         Assert.False(grid.IsStored(1, 1, 1));
-        Assert.Equal(new GridPosition(12, 6, 12), grid.Size);
+        Assert.Equal(new Vector3Int(12, 6, 12), grid.Size);
     }
 
     [Theory]
@@ -153,7 +154,7 @@ public class GridTests
     [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, false)]
     public void OnlySaneSizesMakeAGrid(int x, int y, int z, bool sane)
     {
-        var size = new GridPosition(x, y, z);
+        var size = new Vector3Int(x, y, z);
         Assert.Equal(sane, Grid.IsSaneSize(size));
         if (!sane)
         {

@@ -34,50 +34,50 @@ public sealed class Grid
     private int sz;
 
     /// <summary>Extent of the grid; positions run 0..size-1 on each axis.</summary>
-    public GridPosition Size => new(sx, sy, sz);
+    public Vector3Int Size => new(sx, sy, sz);
 
     /// <summary>Whether a grid of this size may be made: every extent positive, within the limits above.</summary>
-    public static bool IsSaneSize(GridPosition size) =>
-        size.X is >= 1 and <= MaxHorizontalSize
-        && size.Y is >= 1 and <= MaxVerticalSize
-        && size.Z is >= 1 and <= MaxHorizontalSize
-        && (long)size.X * size.Y * size.Z <= MaxSlots;
+    public static bool IsSaneSize(Vector3Int size) =>
+        size.x is >= 1 and <= MaxHorizontalSize
+        && size.y is >= 1 and <= MaxVerticalSize
+        && size.z is >= 1 and <= MaxHorizontalSize
+        && (long)size.x * size.y * size.z <= MaxSlots;
 
     /// <summary>Stores the size and replaces every slot by a free one.</summary>
-    public void Initialize(GridPosition size)
+    public void Initialize(Vector3Int size)
     {
         if (!IsSaneSize(size))
         {
             throw new ArgumentOutOfRangeException(nameof(size), size, $"Grid.Initialize: size {size} is outside 1..{MaxHorizontalSize} x 1..{MaxVerticalSize} x 1..{MaxHorizontalSize}");
         }
 
-        sx = size.X;
-        sy = size.Y;
-        sz = size.Z;
+        sx = size.x;
+        sy = size.y;
+        sz = size.z;
         gridContent = new GridContentContainer[sx * sy * sz];
     }
 
-    public void Initialize(int x, int y, int z) => Initialize(new GridPosition(x, y, z));
+    public void Initialize(int x, int y, int z) => Initialize(new Vector3Int(x, y, z));
 
     /// <summary>Flat index: each z owns sx * sy slots, inside it each y a row of sx.</summary>
     public int PositionToIndex(int x, int y, int z) => x + (z * sx * sy) + (y * sx);
 
-    public int PositionToIndex(GridPosition position) => PositionToIndex(position.X, position.Y, position.Z);
+    public int PositionToIndex(Vector3Int position) => PositionToIndex(position.x, position.y, position.z);
 
     /// <summary>True when every component lies inside the grid (a flat index alone would let x wrap into the next row).</summary>
     public bool Contains(int x, int y, int z) =>
         (uint)x < (uint)sx && (uint)y < (uint)sy && (uint)z < (uint)sz;
 
-    public bool Contains(GridPosition position) => Contains(position.X, position.Y, position.Z);
+    public bool Contains(Vector3Int position) => Contains(position.x, position.y, position.z);
 
     /// <summary>A copy of the slot; an empty slot outside the grid.</summary>
     public GridContentContainer Get(int x, int y, int z) =>
         Contains(x, y, z) ? gridContent[PositionToIndex(x, y, z)] : default;
 
-    public GridContentContainer Get(GridPosition position) => Get(position.X, position.Y, position.Z);
+    public GridContentContainer Get(Vector3Int position) => Get(position.x, position.y, position.z);
 
     /// <summary>Copies the slot out; true when it is occupied.</summary>
-    public bool TryGetContent(GridPosition position, out GridContentContainer container)
+    public bool TryGetContent(Vector3Int position, out GridContentContainer container)
     {
         container = Get(position);
         return container.isStored;
@@ -86,11 +86,11 @@ public sealed class Grid
     /// <summary>Overwrites the slot with the given record.</summary>
     public void Set(int x, int y, int z, GridContentContainer content) => gridContent[CheckedIndex(x, y, z, nameof(Set))] = content;
 
-    public void Set(GridPosition position, GridContentContainer content) => Set(position.X, position.Y, position.Z, content);
+    public void Set(Vector3Int position, GridContentContainer content) => Set(position.x, position.y, position.z, content);
 
     public bool IsStored(int x, int y, int z) => Get(x, y, z).isStored;
 
-    public bool IsStored(GridPosition position) => Get(position).isStored;
+    public bool IsStored(Vector3Int position) => Get(position).isStored;
 
     /// <summary>Ground-floor form: is the slot (groundX, 1, groundZ) occupied.</summary>
     public bool IsStored(int groundX, int groundZ) => Get(groundX, 1, groundZ).isStored;
@@ -102,22 +102,22 @@ public sealed class Grid
         gridContent[i] = gridContent[i].Free();
     }
 
-    public void Clear(GridPosition position) => Clear(position.X, position.Y, position.Z);
+    public void Clear(Vector3Int position) => Clear(position.x, position.y, position.z);
 
     /// <summary>Writes the slot of <paramref name="from"/> into <paramref name="to"/> (whatever is there), then frees <paramref name="from"/>.</summary>
-    public void Move(GridPosition from, GridPosition to)
+    public void Move(Vector3Int from, Vector3Int to)
     {
-        var slot = gridContent[CheckedIndex(from.X, from.Y, from.Z, nameof(Move))];
-        gridContent[CheckedIndex(to.X, to.Y, to.Z, nameof(Move))] = slot;
+        var slot = gridContent[CheckedIndex(from.x, from.y, from.z, nameof(Move))];
+        gridContent[CheckedIndex(to.x, to.y, to.z, nameof(Move))] = slot;
         Clear(from);
     }
 
     /// <summary>Fills a free slot. A slot that is already occupied is never overwritten: that is a caller's error.</summary>
-    public void Store<T>(GridPosition position, T content)
+    public void Store<T>(Vector3Int position, T content)
         where T : class, IGridContent
     {
         ArgumentNullException.ThrowIfNull(content);
-        var i = CheckedIndex(position.X, position.Y, position.Z, nameof(Store));
+        var i = CheckedIndex(position.x, position.y, position.z, nameof(Store));
         var slot = gridContent[i];
         if (slot.isStored)
         {
@@ -135,13 +135,13 @@ public sealed class Grid
         return slot.isStored ? slot.gridContent as T : null;
     }
 
-    public T? GetInstance<T>(GridPosition position)
-        where T : class, IGridContent => GetInstance<T>(position.X, position.Y, position.Z);
+    public T? GetInstance<T>(Vector3Int position)
+        where T : class, IGridContent => GetInstance<T>(position.x, position.y, position.z);
 
     public bool IsStored<T>(int x, int y, int z)
         where T : class, IGridContent => GetInstance<T>(x, y, z) is not null;
 
-    public bool TryGetContentInstance<T>(GridPosition position, out T? content)
+    public bool TryGetContentInstance<T>(Vector3Int position, out T? content)
         where T : class, IGridContent
     {
         content = GetInstance<T>(position);
