@@ -81,6 +81,6 @@ public class CanvasTests
         ui.Canvas.ReferenceResolution = new Vector2(0, 0);
 
         Assert.Equal(1280f / 1920f, ui.Canvas.ScaleFactor, 4);
-        Assert.True(ui.Host.Log.Contains(Platform.LogLevel.Error, "reference resolution"));
+        Assert.True(ui.Host.Log.Contains(Burgmark.Engine.Platform.LogLevel.Error, "reference resolution"));
     }
 }

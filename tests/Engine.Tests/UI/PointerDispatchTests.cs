@@ -204,7 +204,7 @@ public class PointerDispatchTests
 
         protected internal override void OnUpdate()
         {
-            var input = Runtime.GetService<Input.InputState>()!;
+            var input = Runtime.GetService<Burgmark.Engine.Input.InputState>()!;
             Seen.Add((input.PointerPressedThisFrame, Ui!.IsPointerOverInteractive, Ui.PointerCapturedByUi));
         }
     }
