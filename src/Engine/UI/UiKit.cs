@@ -231,10 +231,11 @@ public static class UiKit
         return button.Transform.Find("Content")?.Find("Label")?.SceneObject.GetComponent<Text>();
     }
 
-    /// <summary>The round red close cross, 72 units.</summary>
+    /// <summary>The round red close cross, 72 units, centred on <paramref name="position"/> from the anchor.</summary>
     public static Button CreateCross(Transform parent, string name, Vector2 anchor, Vector2 position)
     {
         var node = CreateNode(parent, name, anchor, new Vector2(72f, 72f), position);
+        node.Pivot = new Vector2(0.5f);
         var image = AddImage(node, UiSprites.Cross);
         var button = node.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
@@ -276,7 +277,7 @@ public static class UiKit
         var buttons = new List<Button>();
         if (spec.Buttons.Count > 0)
         {
-            var row = CreateNode(window.Transform, "Buttons", new Vector2(0.5f, 0f), new Vector2(size.X - 96f, ButtonHeight), new Vector2(0f, 48f + (ButtonHeight * 0.5f)));
+            var row = CreateNode(window.Transform, "Buttons", new Vector2(0.5f, 0f), new Vector2(size.X - 96f, ButtonHeight), new Vector2(0f, 48f));
             var layout = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
             layout.Spacing = 40f;
             layout.ChildAlignment = TextAnchor.MiddleCenter;
@@ -287,7 +288,9 @@ public static class UiKit
             }
         }
 
+        // Centred on the panel's top edge, so half of it overlaps the panel.
         var ribbonNode = CreateNode(window.Transform, "Ribbon", new Vector2(0.5f, 1f), new Vector2(480f, 88f));
+        ribbonNode.Pivot = new Vector2(0.5f);
         var ribbon = AddImage(ribbonNode, UiSprites.Ribbon);
         ribbon.RaycastTarget = false;
         var titleNode = CreateStretched(ribbonNode.Transform, "Title");

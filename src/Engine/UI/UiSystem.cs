@@ -127,6 +127,13 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Lays out every canvas, places the world anchors and works out the drawing order, now.</summary>
     public void Refresh()
     {
+        Settle();
+        Collect();
+    }
+
+    /// <summary>World anchors and layout: what game code reading rectangles after a frame expects to be done.</summary>
+    private void Settle()
+    {
         foreach (var a in _anchors.ToArray())
         {
             if (a.IsActiveAndEnabled)
@@ -135,13 +142,11 @@ public sealed class UiSystem : IFrameSystem
             }
         }
 
-        foreach (var c in _canvases)
+        foreach (var c in _canvases.ToArray())
         {
             c.Refresh();
             LayoutPass.Run(c.Transform, _layoutScratch);
         }
-
-        Collect();
     }
 
     /// <summary>The topmost pointer-catching widget at a screen point (pixels, y down), or null.</summary>
@@ -771,6 +776,6 @@ public sealed class UiSystem : IFrameSystem
     {
         public FrameStage Stage => FrameStage.EndFrame;
 
-        public void Tick(GameRuntime runtime) => owner.Refresh();
+        public void Tick(GameRuntime runtime) => owner.Settle();
     }
 }
