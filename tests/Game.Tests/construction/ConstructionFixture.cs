@@ -99,7 +99,7 @@ public sealed class HoledGround : IGroundProbe
 /// </summary>
 public sealed class ConstructionFixture : IDisposable
 {
-    public ConstructionFixture(int sx = 12, int sy = 6, int sz = 12, int borders = 0)
+    public ConstructionFixture(int sx = 12, int sy = 8, int sz = 12, int borders = 0)
     {
         Host = new HeadlessHost();
         Settings = new SettingsData

@@ -169,15 +169,15 @@ public class PlacementPermissionTests
     [InlineData(0, 0, 1, 0, true)]
     [InlineData(0, 11, 1, 11, true)]
     [InlineData(0, 0, 0, 0, false)]
-    [InlineData(0, 0, 5, 0, false)]
-    [InlineData(0, 0, 4, 0, true)]
+    [InlineData(0, 0, 7, 0, false)]
+    [InlineData(0, 0, 6, 0, true)]
     [InlineData(3, 3, 1, 3, true)]
     [InlineData(3, 2, 1, 3, false)]
     [InlineData(3, 9, 1, 3, false)]
     [InlineData(3, 8, 1, 8, true)]
     public void TheBuildBoundsLeaveTheBordersAndTheTopAndBottomLayers(int borders, int x, int y, int z, bool inside)
     {
-        using var f = new ConstructionFixture(sx: 12, sy: 6, sz: 12, borders: borders);
+        using var f = new ConstructionFixture(sx: 12, sy: 8, sz: 12, borders: borders);
 
         Assert.Equal(inside, f.Site.IsInsideGrid(ConstructionFixture.P(x, y, z)));
         Assert.Equal(inside, f.Site.GetPlacementLicence(ConstructionFixture.P(x, y, z)).IsAllowed);

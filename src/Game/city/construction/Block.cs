@@ -21,6 +21,7 @@ public sealed class Block : Cell
     private Currency prevSpec = Currency.Soft;
     private long prevSpecStamp;
     private bool deleted;
+    private System.Numerics.Vector3? liftedFrom;
 
     /// <summary>A fresh block: it joins what it touches, whatever specialization is selected.</summary>
     public Block(ConstructionSite site, Vector3Int pos, StructureTypes type)
@@ -52,6 +53,7 @@ public sealed class Block : Cell
         AssignBuilding(prevStructureItemName ?? string.Empty);
         Buildmode = true;
         DrawDashBoard();
+        site.Drawer.OnBlockMade(this);
     }
 
     /// <summary>Placeholder shown while the block's own object is hidden (its building's meshes are combined).</summary>
@@ -309,12 +311,22 @@ public sealed class Block : Cell
     /// <summary>A lone block (or a free column's top) rises by <paramref name="distance"/> while dragged and sinks back when placed.</summary>
     public void FloatBlock(float distance, bool direction)
     {
-        if (GO is not { IsAlive: true } go || !IsBlockFloatable)
+        if (GO is not { IsAlive: true } go)
         {
             return;
         }
 
-        go.Transform.Position += new System.Numerics.Vector3(0, direction ? distance : -distance, 0);
+        if (direction && liftedFrom is null && IsBlockFloatable)
+        {
+            liftedFrom = go.Transform.Position;
+            go.Transform.Position += new System.Numerics.Vector3(0, distance, 0);
+        }
+        else if (!direction && liftedFrom is { } from)
+        {
+            // Back exactly where it was: adding and taking away the lift in floats would drift.
+            liftedFrom = null;
+            go.Transform.Position = from;
+        }
     }
 
     /// <summary>
@@ -332,6 +344,8 @@ public sealed class Block : Cell
         {
             Site.ListPlaced(this, building.Currency);
         }
+
+        Site.Drawer.OnBlockPlaced(this);
     }
 
     /// <summary>Removes the block: its dressing and drawing go, its slot is freed, its building shrinks, splits or goes.</summary>
@@ -358,6 +372,7 @@ public sealed class Block : Cell
         Site.Unlist(this);
         Buildmode = false;
         building?.OnBlockDelete(this);
+        Site.Drawer.OnBlockRemoved(this);
     }
 
     // ---- joining ----
@@ -369,11 +384,11 @@ public sealed class Block : Cell
     }
 
     /// <summary>Puts the block's building and previous building back as a taken-back merge found them.</summary>
-    internal void RestoreMembership(Building owner, Building? previous, Currency spec)
+    internal void RestoreMembership(Building owner, Building? previous, Currency previousSpecialization)
     {
         building = owner;
         prevBuilding = previous;
-        SetPrevBuildingSpec(spec);
+        SetPrevBuildingSpec(previousSpecialization);
         Site.Rekey(this, owner.Currency);
     }
 
@@ -442,8 +457,11 @@ public sealed class Block : Cell
         chosen.OnBlockAdded(Pos.ToVector3());
     }
 
-    /// <summary>A new building for the block's kind: a market for a market block, a house otherwise.</summary>
-    public static Building GetNewBuilding(Block block)
+    /// <summary>
+    /// A new building for the block's kind: a market for a market block, a house otherwise. A house may take over
+    /// the objects of the building a split cut it from (<paramref name="donor"/>).
+    /// </summary>
+    public static Building GetNewBuilding(Block block, Building? donor = null)
     {
         ArgumentNullException.ThrowIfNull(block);
         if (block.Type == StructureTypes.Market)
@@ -452,7 +470,7 @@ public sealed class Block : Cell
                 ?? throw new InvalidOperationException("Block.GetNewBuilding: there is no market building kind");
         }
 
-        return new HouseBuilding(block);
+        return new HouseBuilding(block, donor);
     }
 
     private static bool NamesMatch(string? a, string? b) => string.Equals(a, b, StringComparison.Ordinal);
