@@ -60,6 +60,10 @@ public sealed partial class BuildController : Singleton<BuildController>
     private Vector3 mouseWorldPosition;
     private Structure? _prevStructure;
 
+    // The specialization name the dragged block was made with: empty for a fresh block (out of the item, or grabbed),
+    // which joins whatever it touches; a moved block rejoins only buildings of the name it carries.
+    private string draggedName = string.Empty;
+
     /// <summary>The open city's construction: grid, buildings, placed blocks, selection and checks.</summary>
     public ConstructionSite Site => site ??= MakeSite();
 
