@@ -27,17 +27,35 @@ public abstract partial class Building : Structure, IProducingBuilding
     private bool suspended;
     private bool subscribed;
     private bool dashboardWasEnabled;
+    private bool objectsGivenAway;
 
-    protected Building(Block block)
+    /// <summary>
+    /// A building around <paramref name="block"/>. A building made for a part of a split building may take over that
+    /// building's objects (<paramref name="donor"/>): the part's blocks already hang there, and moving thousands of
+    /// block objects to a new parent is what a split would otherwise spend its time on.
+    /// </summary>
+    protected Building(Block block, Building? donor = null)
         : base(block?.Site ?? throw new ArgumentNullException(nameof(block)))
     {
         level = 1;
         Cells = new List<Cell>();
         AddCounted(block);
         block.Building = this;
-        GO = new SceneObject("Building", Site.StructuresRoot.Transform);
-        GO.Transform.Position = GetAveragePos();
-        CreateContainers();
+        if (donor is { destroyed: false, objectsGivenAway: false })
+        {
+            donor.UnbatchBlocks(BatchLog.Placemant.buildingUpdate);
+            donor.objectsGivenAway = true;
+            GO = donor.GO;
+            BatchContainer = donor.BatchContainer;
+            BlocksContainer = donor.BlocksContainer;
+        }
+        else
+        {
+            GO = new SceneObject("Building", Site.StructuresRoot.Transform);
+            GO.Transform.Position = GetAveragePos();
+            CreateContainers();
+        }
+
         DrawDashboard();
         Subscribe();
     }
@@ -46,7 +64,7 @@ public abstract partial class Building : Structure, IProducingBuilding
     public List<BatchLog> batchLogs { get; } = new();
 
     /// <summary>The building's root object, under "Structures".</summary>
-    public SceneObject GO { get; }
+    public SceneObject GO { get; private set; }
 
     /// <summary>Carries the combined chunks and the jump animation.</summary>
     public SceneObject? BatchContainer { get; private set; }
@@ -240,7 +258,7 @@ public abstract partial class Building : Structure, IProducingBuilding
         if (block.PendingChange is { } change)
         {
             block.PendingChange = null;
-            if (change.IsValidFor(this))
+            if (!Site.Clearing && change.IsValidFor(this))
             {
                 change.Undo();
                 return;
@@ -257,7 +275,7 @@ public abstract partial class Building : Structure, IProducingBuilding
             return;
         }
 
-        if (Site.IsInitState)
+        if (Site.IsInitState || Site.Clearing)
         {
             return;
         }
@@ -277,10 +295,13 @@ public abstract partial class Building : Structure, IProducingBuilding
         var h = HighPoint;
         var parts = SplitSearch.Run(this, links);
         var deletedPos = block.Pos.ToVector3();
+
+        // When every part leaves, the largest takes over this building's objects, where its blocks already hang.
+        var heir = Cells.Count == 0 ? parts.Detached.MaxBy(p => p.Count) : null;
         foreach (var part in parts.Detached)
         {
             var first = part[0];
-            var founded = Block.GetNewBuilding(first);
+            var founded = Block.GetNewBuilding(first, ReferenceEquals(part, heir) ? this : null);
             for (var i = 1; i < part.Count; i++)
             {
                 founded.Add(part[i]);
@@ -362,7 +383,11 @@ public abstract partial class Building : Structure, IProducingBuilding
         RecountFromCells();
         Unsubscribe();
         // The root goes for good (not just hidden): every drag that founds a building would otherwise leave one behind.
-        SceneObject.Destroy(GO);
+        if (!objectsGivenAway)
+        {
+            SceneObject.Destroy(GO);
+        }
+
         Site.RemoveBuilding(this);
     }
 
@@ -774,7 +799,13 @@ public abstract partial class Building : Structure, IProducingBuilding
 public sealed class HouseBuilding : Building
 {
     public HouseBuilding(Block block)
-        : base(block)
+        : this(block, null)
+    {
+    }
+
+    /// <summary>A house for a split-off part, taking over the objects of the building it came from.</summary>
+    public HouseBuilding(Block block, Building? donor)
+        : base(block, donor)
     {
         Type = StructureTypes.Building;
         dashboardOffset = new Vector3(0, 0.3f, 0);

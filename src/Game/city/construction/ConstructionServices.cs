@@ -77,6 +77,21 @@ public interface IBlockDrawer
     void LeaveDoor(Block block)
     {
     }
+
+    /// <summary>A block was made (in build mode): where the road ring follows the dragged block, it is laid now.</summary>
+    void OnBlockMade(Block block)
+    {
+    }
+
+    /// <summary>A block's placement succeeded: otherwise its road ring is laid now.</summary>
+    void OnBlockPlaced(Block block)
+    {
+    }
+
+    /// <summary>A block was deleted: its road ring and the scenery it hid come back as the roads' rules say.</summary>
+    void OnBlockRemoved(Block block)
+    {
+    }
 }
 
 /// <summary>
@@ -164,13 +179,11 @@ public interface IBuildingBooster
 }
 
 /// <summary>
-/// Draws a block as a unit box object tagged "Block" with one child, under which its price tags hang.
+/// Draws a block as one unit box object tagged "Block", until the building styles draw it from its pieces.
 /// The object is kept across redraws: only the block's deletion gives it back.
 /// </summary>
 public sealed class PlaceholderBlockDrawer : IBlockDrawer
 {
-    public const string BoxChildName = "Box";
-
     public void Draw(Block block)
     {
         ArgumentNullException.ThrowIfNull(block);
@@ -181,7 +194,6 @@ public sealed class PlaceholderBlockDrawer : IBlockDrawer
 
         var go = new SceneObject("Block") { Tag = Persistence.Settings.T_Block };
         go.Transform.Position = block.Pos.ToVector3();
-        _ = new SceneObject(BoxChildName, go.Transform);
         block.GO = go;
     }
 

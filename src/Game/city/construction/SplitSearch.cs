@@ -9,6 +9,11 @@ namespace Burgmark.Game.City.Construction;
 /// </summary>
 internal static class SplitSearch
 {
+    private const int Leaving = -2;
+
+    /// <summary>The six face neighbours; a block on the ground floor has nothing below (y = 0 never holds one).</summary>
+    private static readonly (int Dx, int Dy, int Dz)[] FaceOffsets = [(0, 0, 1), (0, 0, -1), (-1, 0, 0), (1, 0, 0), (0, -1, 0), (0, 1, 0)];
+
     public sealed record Result(List<List<Block>> Detached);
 
     /// <summary>
@@ -44,7 +49,7 @@ internal static class SplitSearch
             Claim(link, i, frontier[i], claimed[i]);
         }
 
-        var neighbours = new List<Block>(6);
+        var grid = building.Site.Grid;
         var next = new List<Block>();
         while (CountGrowing(group, frontier) > 1)
         {
@@ -58,10 +63,14 @@ internal static class SplitSearch
                 next.Clear();
                 foreach (var x in frontier[b])
                 {
-                    neighbours.Clear();
-                    neighbours.AddRange(building.FaceLinks(x.Pos));
-                    foreach (var y in neighbours)
+                    for (var k = 0; k < FaceOffsets.Length; k++)
                     {
+                        var (dx, dy, dz) = FaceOffsets[k];
+                        if (grid.GetInstance<Block>(x.X + dx, x.Y + dy, x.Z + dz) is not { } y || !ReferenceEquals(y.Building, building))
+                        {
+                            continue;
+                        }
+
                         if (!y.isChecked)
                         {
                             Claim(y, b, next, claimed[b]);
@@ -156,11 +165,27 @@ internal static class SplitSearch
             detached.Add(part);
         }
 
+        // Mark what leaves, keep the rest: the kept part, and any block the search could not reach.
+        foreach (var part in detached)
+        {
+            foreach (var blk in part)
+            {
+                blk.cashedBranchId = Leaving;
+            }
+        }
+
         if (detached.Count > 0)
         {
-            // Whatever no part took stays: the kept part, and any block the search could not reach.
-            var leaving = new HashSet<Block>(detached.SelectMany(p => p));
-            building.KeepOnly(blk => !leaving.Contains(blk));
+            building.KeepOnly(blk => blk.cashedBranchId != Leaving);
+        }
+
+        foreach (var part in detached)
+        {
+            foreach (var blk in part)
+            {
+                blk.isChecked = false;
+                blk.cashedBranchId = -1;
+            }
         }
 
         for (var b = 0; b < n; b++)
