@@ -121,7 +121,7 @@ public sealed class SceneRenderPass : IRenderPass
             items.Add(world);
         }
 
-        var sun = EngineRenderingLight(runtime);
+        var sun = SunOf(runtime);
         _shader.SetFrame(
             sun.Dir,
             sun.Color,
@@ -243,7 +243,7 @@ public sealed class SceneRenderPass : IRenderPass
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
     }
 
-    private static (Vector3 Dir, Vector3 Color, Vector3 Sky, Vector3 Ground) EngineRenderingLight(GameRuntime runtime)
+    private static (Vector3 Dir, Vector3 Color, Vector3 Sky, Vector3 Ground) SunOf(GameRuntime runtime)
     {
         if (Light.FindSun(runtime) is { } light)
         {

@@ -120,6 +120,26 @@ public sealed class GalleryWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void TransparentMeshesBlendOverWhatIsBehindThem()
+    {
+        using var host = new HeadlessHost();
+        var camera = GalleryScene.AddCamera();
+        var veil = new Burgmark.Engine.Rendering.Material("Veil", ShadingMode.Transparent);
+        GalleryScene.Piece("Cloud", GalleryScene.Build(b =>
+            MeshKit.Quad(b, new Vector3(-2, 0, -2), new Vector3(2, 0, -2), new Vector3(2, 0, 2), new Vector3(-2, 0, 2), new Color32(220, 40, 40, 128), Vector3.UnitY), "veil"), new Vector3(0, 1.1f, 0), veil);
+        using var window = RenderHarness.Open(Width, Height);
+        window.Add(new SceneRenderPass(), host.Runtime);
+        var file = Path.Combine(_folder, "veil.png");
+        window.Frame(host.Runtime, screenshot: file);
+        using var picture = new Picture(file);
+        var p = camera.GetMath(new Vector2(Width, Height)).WorldToScreen(new Vector3(0, 1.1f, 0));
+        var c = picture.At((int)p.X, (int)p.Y);
+        var fog = camera.ClearColor;
+        var expected = new Vector3((220 + fog.R) / 2f, (40 + fog.G) / 2f, (40 + fog.B) / 2f);
+        Assert.True(Math.Abs(c.R - expected.X) < 16 && Math.Abs(c.G - expected.Y) < 16 && Math.Abs(c.B - expected.Z) < 16, $"blended {c}, expected about {expected}");
+    }
+
+    [WindowFact]
     public void TheCameraMathsAgreesWithRaylibs()
     {
         using var host = new HeadlessHost();
