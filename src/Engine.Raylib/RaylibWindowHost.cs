@@ -151,6 +151,11 @@ public sealed class RaylibWindowHost
             if (!_state.Paused)
             {
                 ApplyFrameRate();
+
+                // Game code in this frame (cameras, UI scaling) reads the window's current size.
+                var screen = Burgmark.Engine.Rendering.ScreenInfo.Of(_runtime);
+                screen.Width = RL.GetScreenWidth();
+                screen.Height = RL.GetScreenHeight();
                 _runtime.Frame(RL.GetFrameTime());
                 FramesRun++;
                 ranFrame = true;

@@ -64,6 +64,7 @@ public sealed class HeadlessHost : IDisposable
         }
 
         ScreenSize = options.ScreenSize;
+        Runtime.SetService(new Burgmark.Engine.Rendering.ScreenInfo((int)ScreenSize.X, (int)ScreenSize.Y));
         Input = new InputState();
         Runtime.AddSystem(Input);
         Runtime.SetService(Input);

@@ -92,7 +92,7 @@ public class ScrollRectTests
         scroll.MovementType = MovementType.Clamped;
         scroll.HorizontalNormalizedPosition = 0.5f;
 
-        ui.Host.Input.Inject(new Input.RawInput(ui.Screen(300, 200), false, false, -2f));
+        ui.Host.Input.Inject(new Burgmark.Engine.Input.RawInput(ui.Screen(300, 200), false, false, -2f));
         ui.Host.Frame();
 
         Assert.True(ui.Ui.WheelUsedByUi);
