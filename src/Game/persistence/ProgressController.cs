@@ -48,12 +48,17 @@ public sealed class ProgressController : Singleton<ProgressController>
     private PlayerData? playerData;
     private SaveSet? saveSet;
     private bool worldLoaded;
+    private ConstructionSite? site;
 
     /// <summary>The steps the launch and city opening take from the scene's other parts.</summary>
     public LaunchParts Parts { get; set; } = new();
 
-    /// <summary>The open city's construction: its grid, blocks and buildings.</summary>
-    public ConstructionSite? Site { get; set; }
+    /// <summary>The open city's construction: its grid, blocks and buildings; the build controller's unless set.</summary>
+    public ConstructionSite? Site
+    {
+        get => site ?? (Runtime.Scenes.FindFirstOfType<BuildController>(includeInactive: true) is { } build ? build.Site : null);
+        set => site = value;
+    }
 
     /// <summary>Told the name of every launch step as it begins (the debug log names them too).</summary>
     public Action<string>? StepStarted { get; set; }
@@ -259,10 +264,10 @@ public sealed class ProgressController : Singleton<ProgressController>
     public void Clear()
     {
         StateController.CurrentState = State.init;
-        if (Site is { } site)
+        if (Site is { } open)
         {
-            ClearBuildings(site.houseBuildingList);
-            ClearBuildings(site.marketBuildingList);
+            ClearBuildings(open.houseBuildingList);
+            ClearBuildings(open.marketBuildingList);
         }
 
         Parts.ClearResources?.Invoke();
@@ -291,34 +296,34 @@ public sealed class ProgressController : Singleton<ProgressController>
     public void PlaceBuildings(CityRecord city)
     {
         ArgumentNullException.ThrowIfNull(city);
-        if (Site is not { } site)
+        if (Site is not { } open)
         {
             Log.Error("ProgressController.PlaceBuildings: there is no construction site; the city's buildings are not shown");
             return;
         }
 
         var records = CityFile.Buildings(city);
-        var batcher = site.MeshBatcher;
-        site.MeshBatcher = NoMeshBatcher.Instance;
+        var batcher = open.MeshBatcher;
+        open.MeshBatcher = NoMeshBatcher.Instance;
         try
         {
             for (var i = records.Count - 1; i >= 0; i--)
             {
-                PlaceBuilding(site, city, records[i]);
-                site.SelectedSpecialization = Currency.Soft;
+                PlaceBuilding(open, city, records[i], Parts);
+                open.SelectedSpecialization = Currency.Soft;
             }
         }
         finally
         {
-            site.MeshBatcher = batcher;
+            open.MeshBatcher = batcher;
         }
 
-        foreach (var building in site.houseBuildingList.ToArray())
+        foreach (var building in open.houseBuildingList.ToArray())
         {
             building.BatchBlocks(BatchLog.Placemant.Init);
         }
 
-        foreach (var building in site.marketBuildingList.ToArray())
+        foreach (var building in open.marketBuildingList.ToArray())
         {
             building.BatchBlocks(BatchLog.Placemant.Init);
         }
@@ -769,9 +774,12 @@ public sealed class ProgressController : Singleton<ProgressController>
 
     private void CreateEnvironment(CityRecord city)
     {
-        if (Site is { } site)
+        if (Site is { } open)
         {
-            site.Initialize(city.GridSize);
+            open.Initialize(city.GridSize);
+
+            // The economy sums the open city's revenue from this site's buildings.
+            open.ServeEconomy();
         }
         else
         {
@@ -782,7 +790,7 @@ public sealed class ProgressController : Singleton<ProgressController>
         Parts.ScaleClouds?.Invoke(city.GridSize.x, city.GridSize.z);
     }
 
-    private void PlaceBuilding(ConstructionSite site, CityRecord city, BuildingData record)
+    private static void PlaceBuilding(ConstructionSite site, CityRecord city, BuildingData record, LaunchParts parts)
     {
         if (!Enum.IsDefined(record.Type) || !Enum.IsDefined(record.Currency))
         {
@@ -807,7 +815,7 @@ public sealed class ProgressController : Singleton<ProgressController>
             block.OnBuildSuccess();
             var building = block.Building;
             building?.ApproveHighPointShady();
-            Parts.StoreEnvironmentAssets?.Invoke(block);
+            parts.StoreEnvironmentAssets?.Invoke(block);
             if (j == 0 && building is not null)
             {
                 building.Currency = record.Currency;
@@ -890,11 +898,11 @@ public sealed class ProgressController : Singleton<ProgressController>
 
         try
         {
-            if (city.IsCurrent && Site is { } site)
+            if (city.IsCurrent && Site is { } open)
             {
                 List<BuildingData>? buildings = null;
-                FillPositions(site.marketBuildingList, ref buildings);
-                FillPositions(site.houseBuildingList, ref buildings);
+                FillPositions(open.marketBuildingList, ref buildings);
+                FillPositions(open.houseBuildingList, ref buildings);
                 CityFile.SetBuildings(city, buildings!);
                 EconomyController.Instance?.UpdateRevenue();
             }

@@ -2,6 +2,7 @@ using Burgmark.Engine.Core;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
+using Burgmark.Game.City.Input;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
@@ -53,16 +54,18 @@ public sealed class IngameScene
         Economy = Controller<EconomyController>(controllers);
         PushNotifications = Controller<PushNotificationsController>(controllers);
         PushNotifications.Platform = options.Notifications ?? NoNotifications.Instance;
+        Controller<RewardController>(controllers);
         Controller<GlobalMapController>(controllers);
         Controller<TransferController>(controllers);
         Controller<GlobalDoubleIncomeController>(controllers);
+        Controller<InputController>(controllers);
+        Builder = Controller<BuildController>(controllers);
+        Ground = new SceneObject("Environment", Root.Transform).AddComponent<CityGround>();
+        Camera = CameraController.CreateRig(parent: Root.Transform);
 
-        // One grid for the scene: the container's and the construction site's.
-        var grid = new Grid();
-        Installer.CreateGrid = () => grid;
-        Site = new ConstructionSite(grid, new OpenCityEconomy()) { Tutorial = Tutorial };
-        Site.ServeEconomy();
-        Progress.Site = Site;
+        var parts = Progress.Parts;
+        parts.DisplayEnvironment = show => Ground.Display(World.CurrentCity, show);
+        parts.PlaceCamera = position => Camera.PlaceCameraInInitialPos(position);
 
         options.Configure?.Invoke(this);
         kernel.AddComponent<Kernel.Kernel>();
@@ -86,7 +89,14 @@ public sealed class IngameScene
 
     public PushNotificationsController PushNotifications { get; }
 
-    public ConstructionSite Site { get; }
+    public BuildController Builder { get; }
+
+    public CityGround Ground { get; }
+
+    public CameraController Camera { get; }
+
+    /// <summary>The open city's construction (made when the scene's components are created).</summary>
+    public ConstructionSite Site => Builder.Site;
 
     /// <summary>The scene built last in a runtime; null before the first.</summary>
     public static IngameScene? Current(GameRuntime runtime)
