@@ -5,6 +5,8 @@ using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
+using CryptographyService = Burgmark.Game.Persistence.CryptographyService;
+using Settings = Burgmark.Game.Persistence.Settings;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tests.Persistence;
@@ -43,18 +45,61 @@ internal sealed class SaveFolder : IDisposable
 /// </summary>
 internal sealed class GameLaunch : IDisposable
 {
-    public GameLaunch(string folder, IngameOptions? options = null, ManualClock? clock = null, bool launch = true)
+    public static readonly DateTime Start = new(2030, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    public GameLaunch(string folder, IngameOptions? options = null, ManualClock? clock = null, bool launch = true, Action<SettingsData>? tune = null)
     {
-        Clock = clock ?? new ManualClock(new DateTime(2030, 5, 1, 12, 0, 0, DateTimeKind.Local));
+        Clock = clock ?? new ManualClock(Start);
         Host = new HeadlessHost(new HostOptions { DataFolder = folder, Clock = Clock });
         Host.Runtime.MakeCurrent();
+        tune?.Invoke(Settings.Data);
         IngameScene.Register(Host.Runtime, options);
         Host.Runtime.Scenes.Load(IngameScene.Name);
         if (launch)
         {
-            Host.Frame();
+            Launch();
         }
     }
+
+    public SaveStore Store => Host.Runtime.Services.Saves;
+
+    /// <summary>Runs the first frame: the scene is built and the game launches.</summary>
+    public void Launch()
+    {
+        Host.Runtime.MakeCurrent();
+        Host.Frame();
+    }
+
+    /// <summary>Debug lines of the saves written so far ("Save set N: name=digest; ...").</summary>
+    public int SavesWritten => Host.Log.Lines.Count(l => l.Message.StartsWith("Save set ", StringComparison.Ordinal));
+
+    /// <summary>Writes a save file as the game would: the record as JSON, scrambled.</summary>
+    public void WriteRecord(string fileName, object record) => WriteJson(fileName, Host.Runtime.Services.Json.ToJson(record));
+
+    public void WriteJson(string fileName, string json)
+    {
+        Host.Runtime.MakeCurrent();
+        Assert.True(Store.Write(fileName, CryptographyService.Encrypt(json)));
+    }
+
+    /// <summary>The unscrambled JSON of a save file as it is on disk (not its backup).</summary>
+    public string ReadJson(string fileName)
+    {
+        Host.Runtime.MakeCurrent();
+        return CryptographyService.Decrypt(File.ReadAllText(System.IO.Path.Combine(Store.Folder, fileName)));
+    }
+
+    public PlayerData ReadPlayer() => Host.Runtime.Services.Json.FromJson<PlayerData>(ReadJson(ProgressController.PlayerDataFileName));
+
+    /// <summary>The saved buildings of a city file on disk, described.</summary>
+    public List<string> SavedBuildings(string cityName)
+    {
+        var city = new CityRecord();
+        CityFile.Overwrite(ReadJson(cityName + ProgressController.CityDataSuffix), city, Host.Runtime.Services.Json);
+        return CityFile.Buildings(city).Select(Describe).OrderBy(x => x, StringComparer.Ordinal).ToList();
+    }
+
+    public bool HasLogged(LogLevel level, string fragment) => Host.Log.Contains(level, fragment);
 
     public HeadlessHost Host { get; }
 
