@@ -115,6 +115,9 @@ internal sealed class GameLaunch : IDisposable
 
     public CityRecord City(string name) => World.AllCities.Single(c => c.Name == name);
 
+    /// <summary>Why the last <see cref="Build"/> was refused.</summary>
+    public string? LastRefusal { get; private set; }
+
     /// <summary>Places a block as the player would: made at the position, then released; false when refused.</summary>
     public bool Build(StructureTypes type, Currency currency, int x, int y, int z)
     {
@@ -130,6 +133,7 @@ internal sealed class GameLaunch : IDisposable
         }
 
         var licence = block.Release();
+        LastRefusal = licence.IsAllowed ? null : licence.DenyReason.ToString();
         return licence.IsAllowed;
     }
 
