@@ -43,7 +43,7 @@ public sealed class CleanupController : Singleton<CleanupController>
             return;
         }
 
-        var away = Math.Max(0f, (float)(OfflineTime?.Invoke() ?? ProgressController.GetOfflineTime()).TotalSeconds);
+        var away = Math.Max(0f, (float)(OfflineTime?.Invoke() ?? DefaultOfflineTime()).TotalSeconds);
         foreach (var city in world.AllCities)
         {
             city.InitialArea.City = city;
@@ -92,6 +92,12 @@ public sealed class CleanupController : Singleton<CleanupController>
             model.currentTime -= away;
         }
     }
+
+    /// <summary>The progress controller's time away; none in a scene without one.</summary>
+    private static TimeSpan DefaultOfflineTime() =>
+        ProgressController.HasInstance || SceneObject.FindFirstOfType<ProgressController>(includeInactive: true) is not null
+            ? ProgressController.GetOfflineTime()
+            : TimeSpan.Zero;
 
     /// <summary>Copies every running countdown's seconds left into its area record (before the city files are written).</summary>
     public void SaveTimers()

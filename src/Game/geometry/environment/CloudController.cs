@@ -4,7 +4,6 @@ using Burgmark.Engine.Core;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Geometry.Environment;
 
@@ -87,7 +86,7 @@ public sealed class CloudController : Component
 
     protected override void OnStart()
     {
-        displayClouds(CloudsEnabled?.Invoke() ?? ProgressController.PlayerData.Prefs?.CloudsEnabled ?? true);
+        displayClouds(CloudsEnabled?.Invoke() ?? PlayerChoices.Prefs?.CloudsEnabled ?? true);
     }
 
     protected override void OnUpdate()

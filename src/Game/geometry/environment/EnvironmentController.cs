@@ -134,14 +134,20 @@ public sealed class EnvironmentView : Component
         environmentData = null;
     }
 
-    /// <summary>An area's ground and scenery drawn plain when it is open (true), tinted dark when it is locked.</summary>
+    /// <summary>
+    /// An area's ground and scenery drawn plain when it is open (true), tinted dark when it is locked. The obstacles
+    /// standing on the ground hang under it and take its tint, so a locked area reads dark as a whole.
+    /// </summary>
     public void SetAreaActive(AreaModel areaModel, bool value)
     {
         ArgumentNullException.ThrowIfNull(areaModel);
         var tinted = !value;
-        if (areaModel.GroundGO?.GetComponent<MeshRenderer>() is { } ground)
+        if (areaModel.GroundGO is { } groundObject)
         {
-            TintRenderer(ground, tinted);
+            foreach (var r in groundObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                TintRenderer(r, tinted);
+            }
         }
 
         foreach (var asset in areaModel.EnvironmentAssets)
@@ -241,15 +247,16 @@ public sealed class EnvironmentController : Singleton<EnvironmentController>
         }
     }
 
+    /// <summary>Hands an area (or the initial area) of the open city its ground object.</summary>
     public void AddGroundToArea(SceneObject ground, int areaID)
     {
-        if (AreaByID(areaID) is { } element)
-        {
-            element.Model.GroundGO = ground;
-        }
-        else if (World.CurrentCity is { } city && city.InitialArea.Id == areaID)
+        if (World.CurrentCity is { } city && city.InitialArea.Id == areaID)
         {
             city.InitialArea.GroundGO = ground;
+        }
+        else if (AreaByID(areaID) is { } element)
+        {
+            element.Model.GroundGO = ground;
         }
     }
 

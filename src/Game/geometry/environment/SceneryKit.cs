@@ -120,3 +120,18 @@ public static class SceneryKit
 
     private static float Lerp(float a, float b, float t) => a + ((b - a) * t);
 }
+
+/// <summary>The player's scenery choices from the player record, when the scene has a progress controller.</summary>
+public static class PlayerChoices
+{
+    /// <summary>The player's preferences; none in a scene without a progress controller (tools, tests).</summary>
+    public static Persistence.PlayerPreferences? Prefs
+    {
+        get
+        {
+            var has = Persistence.ProgressController.HasInstance
+                || (GameRuntime.Current is not null && SceneObject.FindFirstOfType<Persistence.ProgressController>(includeInactive: true) is not null);
+            return has ? Persistence.ProgressController.PlayerData.Prefs : null;
+        }
+    }
+}

@@ -4,7 +4,6 @@ using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Citizens;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Geometry.Roads;
@@ -28,7 +27,7 @@ public sealed class RoadController : Component
     public static RoadController? Find() => SceneObject.FindFirstOfType<RoadController>(includeInactive: true);
 
     /// <summary>The player's road-update choice (on when there is no player record yet).</summary>
-    public bool IsRoadUpdateOn => RoadsUpdateEnabled?.Invoke() ?? ProgressController.PlayerData.Prefs?.RoadsUpdateEnabled ?? true;
+    public bool IsRoadUpdateOn => RoadsUpdateEnabled?.Invoke() ?? PlayerChoices.Prefs?.RoadsUpdateEnabled ?? true;
 
     /// <summary>
     /// Serves a construction site: its roads, and its drawer wrapped so blocks lay rings and hide scenery. Attaching the

@@ -1,0 +1,500 @@
+using System.Numerics;
+using Burgmark.Engine.Core;
+using Burgmark.Engine.Physics;
+using Burgmark.Engine.Rendering;
+using Burgmark.Engine.Scene;
+using Burgmark.Game.City;
+using Burgmark.Game.Persistence;
+using CityRecord = Burgmark.Game.City.City;
+
+namespace Burgmark.Game.Geometry.Environment;
+
+/// <summary>
+/// Builds each city's environment object from its area files and layout: a ground per area (with the obstacles standing
+/// on it), the border strip with the colliders that stop a drag at the edge, scenery grouped per area under
+/// "DynamicAssets", the wild land around the grid with its forests and beaches, the sea, and the harbour's piers with
+/// their dock points. Everything is laid in grid coordinates under a child that cancels the object's own placement at
+/// the grid's centre.
+/// </summary>
+public static class EnvironmentTemplates
+{
+    public const string ContentName = "Content";
+    public const string GroundsName = "Grounds";
+    public const string BorderGroundName = "Ground_Border";
+    public const string LevelBoundsName = "LevelBounds";
+
+    /// <summary>How far the wild land reaches beyond the grid, cells.</summary>
+    public const int WildReach = 14;
+
+    /// <summary>Height of the ground colliders' top (a hit there plus half a cell rounds to the ground floor).</summary>
+    public const float GroundColliderTop = 0.5f;
+
+    /// <summary>Registers the environment of every city of the world, unless it has one already.</summary>
+    public static void Register(GameRuntime runtime, World world)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(world);
+        foreach (var city in world.AllCities)
+        {
+            var path = EnvironmentView.TemplatePathOf(city.Name);
+            if (!runtime.Resources.TemplateExists(path))
+            {
+                var name = city.Name;
+                runtime.Resources.RegisterTemplate(path, root => Build(root, name, runtime));
+            }
+        }
+    }
+
+    /// <summary>A city's environment under <paramref name="root"/>; a city the world no longer has is logged and left bare.</summary>
+    public static void Build(SceneObject root, string cityName, GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(runtime);
+        var city = World.Instance?.AllCities.FirstOrDefault(c => c.Name == cityName);
+        var data = root.AddComponent<EnvironmentData>();
+        if (city is null)
+        {
+            Burgmark.Engine.Platform.Log.Error($"EnvironmentTemplates: there is no city {cityName}");
+            return;
+        }
+
+        new Builder(root, data, city, runtime).Build();
+    }
+
+    /// <summary>The island around a grid: the grid's own land, and wild land out to a noisy edge about 14 cells beyond it.</summary>
+    public sealed class Island
+    {
+        private readonly HashSet<(int, int)> gridLand;
+        private readonly int seed;
+
+        public Island(Vector3Int gridSize, IEnumerable<Vector2Int> gridLandCells, int seed)
+        {
+            GridX = gridSize.x;
+            GridZ = gridSize.z;
+            gridLand = gridLandCells.Select(c => (c.x, c.y)).ToHashSet();
+            this.seed = seed;
+        }
+
+        public int GridX { get; }
+
+        public int GridZ { get; }
+
+        public bool InGrid(int x, int z) => x >= 0 && z >= 0 && x < GridX && z < GridZ;
+
+        /// <summary>Land inside the grid is what the map says; outside it, everything within the island's noisy outline.</summary>
+        public bool IsLand(int x, int z)
+        {
+            if (InGrid(x, z))
+            {
+                return gridLand.Contains((x, z));
+            }
+
+            if (x >= 0 && x < GridX && z < 0)
+            {
+                return false;
+            }
+
+            var south = 2.5f + (1.6f * SceneryKit.Noise1(x, 6f, seed));
+            var nearGrid = x < 0 ? -x : x - GridX + 1;
+            if (nearGrid <= 3)
+            {
+                // The coast beside the grid runs on from the grid's own shore.
+                south = 2.5f + ((south - 2.5f) * nearGrid / 4f);
+            }
+
+            var north = GridZ + WildReach + (2f * SceneryKit.Noise1(x, 8f, seed + 1));
+            var west = -WildReach + (2f * SceneryKit.Noise1(z, 8f, seed + 2));
+            var east = GridX + WildReach - 1 + (2f * SceneryKit.Noise1(z, 8f, seed + 3));
+            return z >= south && z <= north && x >= west && x <= east;
+        }
+
+        /// <summary>The cells the island is drawn over, a little wider than the wild land can reach.</summary>
+        public IEnumerable<(int X, int Z)> Bounds()
+        {
+            for (var z = -6; z < GridZ + WildReach + 4; z++)
+            {
+                for (var x = -WildReach - 4; x < GridX + WildReach + 4; x++)
+                {
+                    yield return (x, z);
+                }
+            }
+        }
+    }
+
+    private sealed class Builder
+    {
+        private readonly EnvironmentData data;
+        private readonly CityRecord city;
+        private readonly GameRuntime runtime;
+        private readonly EnvironmentLayout layout;
+        private readonly Transform content;
+        private readonly int seed;
+        private readonly Dictionary<int, List<Vector2Int>> areaCells = new();
+        private readonly Dictionary<(int, int), int> areaOfCell = new();
+        private readonly HashSet<(int, int)> obstacleCells = new();
+        private readonly HashSet<(int, int)> border;
+        private readonly HashSet<(int, int)> signs = new();
+
+        public Builder(SceneObject root, EnvironmentData data, CityRecord city, GameRuntime runtime)
+        {
+            this.data = data;
+            this.city = city;
+            this.runtime = runtime;
+            seed = 7919 + (city.ID * 104729);
+            layout = EnvironmentLayout.Load(runtime.Resources, city.Name);
+            var contentObject = new SceneObject(ContentName, root.Transform);
+            contentObject.Transform.LocalPosition = new Vector3(-city.GridSize.x / 2f, 0f, -city.GridSize.z / 2f);
+            content = contentObject.Transform;
+            border = layout.Border.Select(c => (c.x, c.y)).ToHashSet();
+            city.LinkAreas();
+            AddArea(city.InitialArea);
+            foreach (var element in city.Areas)
+            {
+                if (element?.Model is { } model)
+                {
+                    AddArea(model);
+                    signs.Add(((int)MathF.Round(model.EntrancePosition.X), (int)MathF.Round(model.EntrancePosition.Z)));
+                }
+            }
+
+            foreach (var o in layout.Obstacles)
+            {
+                obstacleCells.Add((o.x, o.y));
+            }
+        }
+
+        public void Build()
+        {
+            var grounds = new SceneObject(GroundsName, content);
+            var entries = new List<EnvironmentGroundContent>();
+            var obstacles = new List<SceneObject>();
+            foreach (var (id, cells) in areaCells)
+            {
+                var standing = layout.Obstacles.Where(o => o.Area == id).ToList();
+                var ground = Ground(grounds.Transform, "Ground_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), cells.Concat(standing.Select(o => new Vector2Int(o.x, o.y))));
+                entries.Add(new EnvironmentGroundContent { areaID = id, ground = ground });
+                foreach (var o in standing)
+                {
+                    obstacles.Add(Obstacle(ground.Transform, o));
+                }
+            }
+
+            Ground(grounds.Transform, BorderGroundName, layout.Border);
+            data.groundData = entries.ToArray();
+            data.obstacles = obstacles.ToArray();
+            LevelBounds();
+            Scenery();
+            var island = new Island(city.GridSize, GridLand(), seed);
+            WildLand(island);
+            Sea(island);
+            data.shipContainer = Harbour();
+        }
+
+        private void AddArea(AreaModel model)
+        {
+            model.City ??= city;
+            var cells = model.Positions;
+            areaCells[model.Id] = cells;
+            foreach (var c in cells)
+            {
+                areaOfCell[(c.x, c.y)] = model.Id;
+            }
+        }
+
+        private IEnumerable<Vector2Int> GridLand() =>
+            areaCells.Values.SelectMany(c => c).Concat(layout.Border).Concat(layout.Obstacles.Select(o => new Vector2Int(o.x, o.y)));
+
+        private SceneObject Piece(Transform parent, string name, Mesh mesh)
+        {
+            var o = new SceneObject(name, parent);
+            SceneryKit.Show(o, mesh, runtime);
+            return o;
+        }
+
+        /// <summary>A ground: its sheet, and a collider over its cells tagged "Ground" on the ground layer.</summary>
+        private SceneObject Ground(Transform parent, string name, IEnumerable<Vector2Int> cells)
+        {
+            var list = cells.ToList();
+            var b = new MeshBuilder();
+            EnvironmentMeshes.BuildGround(b, list);
+            var ground = new SceneObject(name, parent) { Tag = Settings.T_Ground };
+            ground.Layer = Math.Max(0, CityLayers.Find(runtime.Layers, CityLayers.Ground));
+            ground.AddComponent<MeshFilter>().SetOwnedMesh(b.ToMesh(name));
+            ground.AddComponent<MeshRenderer>().SharedMaterial = SceneryKit.SharedMaterial(runtime);
+            var collider = ground.AddComponent<CellSetCollider>();
+            collider.Height = GroundColliderTop;
+            collider.SetCells(list.Select(c => (c.x, c.y)));
+            return ground;
+        }
+
+        private SceneObject Obstacle(Transform parent, ObstacleSpot spot)
+        {
+            var h = SceneryKit.Hash(spot.x, spot.y, seed + 11);
+            var variant = (int)(h * 3f) % 3;
+            var obstacle = Piece(parent, $"Obstacle_{spot.Kind}_{spot.x}_{spot.y}", EnvironmentMeshes.Obstacle(runtime, spot.Kind, variant));
+            obstacle.Transform.LocalPosition = new Vector3(spot.x, EnvironmentMeshes.GroundY, spot.y);
+            obstacle.Transform.LocalEulerAngles = new Vector3(0, h * 360f, 0);
+            return obstacle;
+        }
+
+        /// <summary>Boxes over the border strip, one per run of a row, tagged "LevelBound": a drag stops at the edge.</summary>
+        private void LevelBounds()
+        {
+            var bounds = new SceneObject(LevelBoundsName, content);
+            var rows = layout.Border.GroupBy(c => c.y);
+            foreach (var row in rows)
+            {
+                var xs = row.Select(c => c.x).OrderBy(x => x).ToList();
+                var start = 0;
+                for (var i = 1; i <= xs.Count; i++)
+                {
+                    if (i < xs.Count && xs[i] == xs[i - 1] + 1)
+                    {
+                        continue;
+                    }
+
+                    var x0 = xs[start] - 0.5f;
+                    var x1 = xs[i - 1] + 0.5f;
+                    var box = new SceneObject("LevelBound", bounds.Transform) { Tag = CityLayers.LevelBoundTag }.AddComponent<BoxCollider>();
+                    box.Center = new Vector3((x0 + x1) / 2f, 0.3f, row.Key);
+                    box.Size = new Vector3(x1 - x0, 0.6f, 1f);
+                    start = i;
+                }
+            }
+        }
+
+        /// <summary>The scenery that makes room for buildings, one piece at most per cell, grouped per area.</summary>
+        private void Scenery()
+        {
+            var dynamic = new SceneObject(EnvironmentRegister.DynamicAssetsName, content);
+            var groups = new Dictionary<int, Transform>();
+            Transform Group(int id)
+            {
+                if (!groups.TryGetValue(id, out var g))
+                {
+                    var name = id == city.InitialArea.Id ? EnvironmentRegister.InitialAreaGroupName : "Area_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    g = new SceneObject(name, dynamic.Transform).Transform;
+                    groups[id] = g;
+                }
+
+                return g;
+            }
+
+            _ = Group(city.InitialArea.Id);
+            foreach (var (id, cells) in areaCells)
+            {
+                _ = Group(id);
+                foreach (var c in cells)
+                {
+                    if (!signs.Contains((c.x, c.y)) && Pick(id, c.x, c.y) is { } pick)
+                    {
+                        Place(Group(id), pick, c.x, c.y);
+                    }
+                }
+            }
+
+            foreach (var c in layout.Border)
+            {
+                if (BorderPick(c.x, c.y) is { } pick)
+                {
+                    Place(Group(city.InitialArea.Id), pick, c.x, c.y);
+                }
+            }
+        }
+
+        private void Place(Transform group, (SceneryKind Kind, int Variant) pick, int x, int z)
+        {
+            var h = SceneryKit.Hash(x, z, seed + 5);
+            var piece = Piece(group, $"{pick.Kind}_{x}_{z}", EnvironmentMeshes.Scenery(runtime, pick.Kind, pick.Variant));
+            piece.Transform.LocalPosition = new Vector3(x, EnvironmentMeshes.GroundY, z);
+            if (pick.Kind != SceneryKind.Field)
+            {
+                piece.Transform.LocalEulerAngles = new Vector3(0, h * 360f, 0);
+                piece.Transform.LocalScale = new Vector3(0.9f + (0.2f * SceneryKit.Hash(x, z, seed + 6)));
+            }
+        }
+
+        /// <summary>Meadows (areas 0 and 1) grow wheat in patches among flowers and hay; the town above has a mix; hills beyond are forest.</summary>
+        private (SceneryKind, int)? Pick(int area, int x, int z)
+        {
+            var h = SceneryKit.Hash(x, z, seed);
+            var k = SceneryKit.Hash(x, z, seed + 1);
+            if (area == city.InitialArea.Id)
+            {
+                return h < 0.1f ? Choose(k, (SceneryKind.Oak, 3), (SceneryKind.Bush, 3), (SceneryKind.Flowers, 3), (SceneryKind.Stone, 1), (SceneryKind.Birch, 1)) : null;
+            }
+
+            if (area <= 1)
+            {
+                if (IsField(x, z))
+                {
+                    return (SceneryKind.Field, 0);
+                }
+
+                return h < 0.24f ? Choose(k, (SceneryKind.Flowers, 3), (SceneryKind.Bush, 2), (SceneryKind.HayBale, 1), (SceneryKind.Oak, 2), (SceneryKind.Stone, 1)) : null;
+            }
+
+            if (area == 2)
+            {
+                return h < 0.3f ? Choose(k, (SceneryKind.Oak, 3), (SceneryKind.Bush, 2), (SceneryKind.Flowers, 2), (SceneryKind.Birch, 1), (SceneryKind.Stone, 1)) : null;
+            }
+
+            var density = 0.25f + (0.5f * SceneryKit.ValueNoise(x, z, 5f, seed + 2));
+            return h < density ? Choose(k, (SceneryKind.Pine, 4), (SceneryKind.Oak, 3), (SceneryKind.Birch, 2), (SceneryKind.Bush, 1), (SceneryKind.Stone, 1)) : null;
+        }
+
+        private (SceneryKind, int)? BorderPick(int x, int z)
+        {
+            var h = SceneryKit.Hash(x, z, seed + 3);
+            var k = SceneryKit.Hash(x, z, seed + 4);
+            return h < 0.5f ? Choose(k, (SceneryKind.Pine, 4), (SceneryKind.Oak, 3), (SceneryKind.Birch, 1), (SceneryKind.Bush, 2), (SceneryKind.Stone, 1)) : null;
+        }
+
+        private bool IsField(int x, int z) =>
+            areaOfCell.TryGetValue((x, z), out var a) && a is 0 or 1 && !obstacleCells.Contains((x, z)) && SceneryKit.ValueNoise(x, z, 3.5f, seed + 8) > 0.6f;
+
+        private static (SceneryKind, int) Choose(float k, params (SceneryKind Kind, int Weight)[] options)
+        {
+            var total = options.Sum(o => o.Weight);
+            var at = k * total;
+            foreach (var (kind, weight) in options)
+            {
+                if (at < weight)
+                {
+                    var variants = EnvironmentMeshes.VariantsOf(kind);
+                    var v = (int)(at / weight * variants);
+                    return (kind, Math.Min(v, variants - 1));
+                }
+
+                at -= weight;
+            }
+
+            return (options[^1].Kind, 0);
+        }
+
+        /// <summary>The land around the grid: a grass sheet, forests merged into few meshes, and the beaches all round.</summary>
+        private void WildLand(Island island)
+        {
+            var wild = new SceneObject("WildLand", content);
+            var cells = island.Bounds().Where(c => !island.InGrid(c.X, c.Z) && island.IsLand(c.X, c.Z)).Select(c => new Vector2Int(c.X, c.Z)).ToList();
+            var b = new MeshBuilder();
+            EnvironmentMeshes.BuildGround(b, cells);
+            var sheet = new SceneObject("WildGround", wild.Transform);
+            sheet.AddComponent<MeshFilter>().SetOwnedMesh(b.ToMesh("WildGround"));
+            sheet.AddComponent<MeshRenderer>().SharedMaterial = SceneryKit.SharedMaterial(runtime);
+
+            var trees = new List<MeshInstance>();
+            foreach (var c in cells)
+            {
+                var h = SceneryKit.Hash(c.x, c.y, seed + 21);
+                var shore = !island.IsLand(c.x + 1, c.y) || !island.IsLand(c.x - 1, c.y) || !island.IsLand(c.x, c.y + 1) || !island.IsLand(c.x, c.y - 1);
+                var density = 0.3f + (0.45f * SceneryKit.ValueNoise(c.x, c.y, 6f, seed + 22));
+                if (shore || h >= density)
+                {
+                    continue;
+                }
+
+                var k = SceneryKit.Hash(c.x, c.y, seed + 23);
+                var (kind, variant) = Choose(k, (SceneryKind.Pine, 5), (SceneryKind.Oak, 3), (SceneryKind.Birch, 1), (SceneryKind.Bush, 1));
+                var turn = SceneryKit.Hash(c.x, c.y, seed + 24) * MathF.PI * 2f;
+                var scale = 0.95f + (0.35f * SceneryKit.Hash(c.x, c.y, seed + 25));
+                var place = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(turn) * Matrix4x4.CreateTranslation(c.x, EnvironmentMeshes.GroundY, c.y);
+                trees.Add(new MeshInstance(EnvironmentMeshes.Scenery(runtime, kind, variant), place));
+            }
+
+            foreach (var chunk in MeshCombiner.CombineChunked(trees, Mesh.MaxVertexCount, "Forest"))
+            {
+                var forest = new SceneObject("Forest", wild.Transform);
+                forest.AddComponent<MeshFilter>().SetOwnedMesh(chunk);
+                forest.AddComponent<MeshRenderer>().SharedMaterial = SceneryKit.SharedMaterial(runtime);
+            }
+
+            var shoreBuilder = new MeshBuilder();
+            foreach (var (x, z) in island.Bounds())
+            {
+                if (!island.IsLand(x, z))
+                {
+                    continue;
+                }
+
+                var water = new[] { !island.IsLand(x, z + 1), !island.IsLand(x + 1, z), !island.IsLand(x, z - 1), !island.IsLand(x - 1, z) };
+                for (var side = 0; side < 4; side++)
+                {
+                    if (water[side])
+                    {
+                        EnvironmentMeshes.BuildShore(shoreBuilder, x, z, side);
+                    }
+                }
+
+                foreach (var (dx, dz, a, c) in new[] { (1, 1, 0, 1), (1, -1, 1, 2), (-1, -1, 2, 3), (-1, 1, 3, 0) })
+                {
+                    if (water[a] && water[c])
+                    {
+                        EnvironmentMeshes.BuildShoreCorner(shoreBuilder, x, z, dx, dz);
+                    }
+                }
+            }
+
+            var shoreObject = new SceneObject("Shore", wild.Transform);
+            shoreObject.AddComponent<MeshFilter>().SetOwnedMesh(shoreBuilder.ToMesh("Shore"));
+            shoreObject.AddComponent<MeshRenderer>().SharedMaterial = SceneryKit.SharedMaterial(runtime);
+        }
+
+        /// <summary>The sea all round, shallow by the land and deep further out.</summary>
+        private void Sea(Island island)
+        {
+            var land = island.Bounds().Where(c => island.IsLand(c.X, c.Z)).ToList();
+            float Distance(float x, float z)
+            {
+                var best = float.MaxValue;
+                foreach (var (lx, lz) in land)
+                {
+                    var dx = lx - x;
+                    var dz = lz - z;
+                    var d = (dx * dx) + (dz * dz);
+                    if (d < best)
+                    {
+                        best = d;
+                    }
+                }
+
+                return MathF.Sqrt(best);
+            }
+
+            // Coarse: the land's edge cells carry the answer, the inner ones never win.
+            land = land.Where(c => !(island.IsLand(c.X + 1, c.Z) && island.IsLand(c.X - 1, c.Z) && island.IsLand(c.X, c.Z + 1) && island.IsLand(c.X, c.Z - 1))).ToList();
+            var b = new MeshBuilder();
+            var gx = city.GridSize.x;
+            var gz = city.GridSize.z;
+            EnvironmentMeshes.BuildSea(b, -40f, -40f, gx + 40f, gz + 40f, Distance);
+            var sea = new SceneObject("Sea", content);
+            sea.AddComponent<MeshFilter>().SetOwnedMesh(b.ToMesh("Sea"));
+            sea.AddComponent<MeshRenderer>().SharedMaterial = SceneryKit.SharedMaterial(runtime);
+        }
+
+        /// <summary>A pier at each dock, reaching from the shore out past it; the dock points face the open sea.</summary>
+        private SceneObject[] Harbour()
+        {
+            var harbour = new SceneObject("Harbour", content);
+            var docks = new List<SceneObject>();
+            var index = 0;
+            foreach (var dock in layout.Docks.OrderBy(d => d.x))
+            {
+                var shoreZ = dock.y + 0.75f;
+                var endZ = dock.y - 1.6f;
+                var b = new MeshBuilder();
+                EnvironmentMeshes.BuildPier(b, dock.x, shoreZ, endZ);
+                var pier = new SceneObject("Pier", harbour.Transform);
+                pier.AddComponent<MeshFilter>().SetOwnedMesh(b.ToMesh("Pier"));
+                pier.AddComponent<MeshRenderer>().SharedMaterial = SceneryKit.SharedMaterial(runtime);
+                var point = new SceneObject("Dock_" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), harbour.Transform);
+                point.Transform.LocalPosition = new Vector3(dock.x + 0.95f, EnvironmentMeshes.WaterY, dock.y - 0.9f);
+                point.Transform.LocalEulerAngles = new Vector3(0, 180f, 0);
+                docks.Add(point);
+                index++;
+            }
+
+            return docks.ToArray();
+        }
+    }
+}
