@@ -173,6 +173,8 @@ public sealed class AreaController : Component
                 Events.AreaUnlocked.Publish(model.City?.ID ?? -1, model.Id, model.Currency, "open");
                 break;
             case TimeState.Proceccing:
+                // A bought area's sign counts down even where the tutorial had kept it hidden.
+                (Transform.Parent?.SceneObject ?? SceneObject).SetActive(true);
                 StartTimer();
                 Display(true);
                 break;

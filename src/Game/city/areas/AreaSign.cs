@@ -77,6 +77,8 @@ public static class AreaSign
         reward.AddComponent<SignButton>().AddListener(controller.StartGainReward);
         reward.SetActive(false);
 
+        // Shown only once its city is open: signs are made for every city at launch.
+        viewObject.SetActive(false);
         controller.view = view;
         controller.timerController = timer;
         controller.rewardButton = reward;
