@@ -43,7 +43,7 @@ public static class EnvironmentMeshes
 
     public static int VariantsOf(SceneryKind kind) => kind switch
     {
-        SceneryKind.Oak => 4,
+        SceneryKind.Oak => 8,
         SceneryKind.Pine => 3,
         SceneryKind.Bush => 3,
         SceneryKind.Flowers => 3,
@@ -72,8 +72,9 @@ public static class EnvironmentMeshes
             case SceneryKind.Oak:
                 var (leaf, under, light) = variant switch
                 {
-                    3 => (SceneryPalette.Autumn, SceneryPalette.Autumn.Scaled(0.8f), SceneryPalette.Autumn.Scaled(1.1f)),
-                    2 => (SceneryPalette.Blossom, SceneryPalette.Blossom.Scaled(0.82f), SceneryPalette.Blossom.Scaled(1.06f)),
+                    // One oak in eight blossoms and one turns: accents, not the rule.
+                    7 => (SceneryPalette.Autumn, SceneryPalette.Autumn.Scaled(0.8f), SceneryPalette.Autumn.Scaled(1.1f)),
+                    6 => (SceneryPalette.Blossom, SceneryPalette.Blossom.Scaled(0.82f), SceneryPalette.Blossom.Scaled(1.06f)),
                     _ => (Palette.Leaf, Palette.LeafDark, Palette.LeafLight),
                 };
                 MeshKit.Prism(b, Vector3.Zero, 0.05f, 0f, 0.45f, 5, Palette.Bark, bottom: false, top: false);

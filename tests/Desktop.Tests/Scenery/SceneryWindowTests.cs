@@ -1,0 +1,258 @@
+using System.Numerics;
+using Burgmark.Desktop.Tests.Rendering;
+using Burgmark.Engine.Hosting;
+using Burgmark.Engine.Raylib.Rendering;
+using Burgmark.Engine.Rendering;
+using Burgmark.Engine.Scene;
+using Burgmark.Game.City;
+using Burgmark.Game.City.Construction;
+using Burgmark.Game.Geometry.Environment;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Scenes;
+using Color = Raylib_cs.Color;
+using Mesh = Burgmark.Engine.Rendering.Mesh;
+using RL = Raylib_cs.Raylib;
+
+namespace Burgmark.Desktop.Tests.Scenery;
+
+/// <summary>
+/// The first city drawn in a real window with its scenery: a few houses with their streets and street trees, walkers on
+/// the roads, the clouds over the edge of the world and the locked areas dark. BURGMARK_GALLERY_DIR keeps the pictures.
+/// </summary>
+[Collection("Raylib window")]
+public sealed class SceneryWindowTests : IDisposable
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+    private static readonly string? KeepFolder = Environment.GetEnvironmentVariable("BURGMARK_GALLERY_DIR");
+    private readonly string folder = KeepFolder ?? Path.Combine(Path.GetTempPath(), "burgmark-scenery-" + Guid.NewGuid().ToString("N"));
+
+    public SceneryWindowTests()
+    {
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose()
+    {
+        if (KeepFolder is null)
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void The_first_city_shows_streets_walkers_clouds_and_dark_locked_areas()
+    {
+        using var host = new HeadlessHost(new HostOptions { ScreenSize = new Vector2(Width, Height) });
+        host.Runtime.MakeCurrent();
+        SceneryParts? parts = null;
+        IngameScene.Register(host.Runtime, new IngameOptions { Configure = s => parts = SceneryInstaller.Install(s) });
+        host.Runtime.Scenes.Load(IngameScene.Name);
+        host.Frame();
+        var scene = IngameScene.Current(host.Runtime)!;
+        Town.Build(scene, parts!);
+
+        using var window = RenderHarness.Open(Width, Height, "Burgmark scenery");
+        var pass = window.Add(new SceneRenderPass(), host.Runtime);
+        var camera = scene.Camera.MainCamera!;
+        var rig = scene.Camera.Transform;
+
+        // Let the walkers spread out along the streets.
+        for (var i = 0; i < 240; i++)
+        {
+            host.Frame();
+        }
+
+        rig.Position = new Vector3(12.5f, 1.1f, 6.5f);
+        camera.FieldOfView = 14f;
+        var town = Shot(window, host, "scenery-town.png");
+        var view = camera.GetMath(new Vector2(Width, Height));
+        Assert.True(town.DistinctColours() > 400, $"{town.DistinctColours()} colours");
+        Assert.True(pass.LastFrame.InstancedCalls >= 2, "road tiles and trees should be drawn instanced");
+
+        // Open meadow against the locked meadow next to it: the locked one is far darker.
+        var open = town.MeanAround(view.WorldToScreen(new Vector3(16f, 0.4f, 9.8f)));
+        var locked = town.MeanAround(view.WorldToScreen(new Vector3(21f, 0.4f, 9.6f)));
+        Assert.True(locked.Length() < open.Length() * 0.6f, $"locked {locked} against open {open}");
+        Assert.True(open.Y > open.X && open.Y > open.Z, $"open meadow {open} is not green");
+
+        // A straight road: grey paving, not grass.
+        var paving = town.MeanAround(view.WorldToScreen(new Vector3(7f, 0.42f, 4.5f)), 1);
+        Assert.True(Math.Abs(paving.Y - paving.X) < 30 && Math.Abs(paving.Y - paving.Z) < 40, $"paving {paving}");
+
+        camera.FieldOfView = 6f;
+        rig.Position = new Vector3(9.5f, 1.1f, 7f);
+        var close = Shot(window, host, "scenery-street.png");
+        Assert.True(close.DistinctColours() > 400);
+
+        rig.Position = new Vector3(17f, 1.1f, 4.5f);
+        Shot(window, host, "scenery-sign.png");
+
+        camera.FieldOfView = 23.4f;
+        rig.Position = new Vector3(13f, 1.1f, 13f);
+        var wide = Shot(window, host, "scenery-city.png");
+        view = camera.GetMath(new Vector2(Width, Height));
+
+        // Clouds gather past the grid's edge and keep clear of the town.
+        var centre = view.WorldToScreen(new Vector3(13f, 0.4f, 13f));
+        var outer = wide.CloudShare(p => Vector2.Distance(p, new Vector2(centre.X, centre.Y)) > 420f);
+        var inner = wide.CloudShare(p => Vector2.Distance(p, new Vector2(centre.X, centre.Y)) < 150f);
+        Assert.True(outer > 0.05f && inner < 0.01f, $"cloud cover {outer:P1} out at the edge, {inner:P1} over the town");
+    }
+
+    private Picture Shot(RenderHarness window, HeadlessHost host, string name)
+    {
+        var file = Path.Combine(folder, name);
+        window.Frame(host.Runtime);
+        window.Frame(host.Runtime, screenshot: file);
+        return new Picture(file);
+    }
+
+    /// <summary>A small town in the first city's open meadow, placed as a city opening rebuilds it, walkers out.</summary>
+    private static class Town
+    {
+        public static void Build(IngameScene scene, SceneryParts parts)
+        {
+            var site = scene.Site;
+            site.Drawer = new HouseDrawer();
+            parts.Roads.Attach(site);
+            var houses = new[]
+            {
+                new[] { (9, 1, 5), (10, 1, 5), (9, 2, 5) },
+                new[] { (14, 1, 5), (14, 1, 6) },
+                new[] { (9, 1, 9) },
+                new[] { (14, 1, 9), (15, 1, 9), (14, 2, 9) },
+            };
+            StateController.CurrentState = State.init;
+            foreach (var building in houses)
+            {
+                foreach (var (x, y, z) in building)
+                {
+                    if (site.CreateCell(StructureTypes.Building, new Vector3Int(x, y, z)) is Block block)
+                    {
+                        block.OnBuildSuccess();
+                        parts.Register.StoreEnvironmentAssets(block);
+                    }
+                }
+            }
+
+            StateController.CurrentState = State.idle;
+            Events.BlockBuilded.Publish();
+
+            // The first sign, as the tutorial shows it when the meadow is for sale.
+            AreaController.FirstElement?.SetActive(true);
+        }
+    }
+
+    /// <summary>Plain houses until the building styles are drawn: whitewashed walls under a red pyramid roof.</summary>
+    private sealed class HouseDrawer : IBlockDrawer
+    {
+        private Mesh? mesh;
+
+        public void Draw(Block block)
+        {
+            if (block.GO is { IsAlive: true })
+            {
+                return;
+            }
+
+            mesh ??= GalleryScene.Build(b =>
+            {
+                MeshKit.Box(b, new Vector3(-0.5f, -0.6f, -0.5f), new Vector3(0.5f, 0.4f, 0.5f), Palette.Whitewash, BoxFaces.AllButBottom);
+                MeshKit.Box(b, new Vector3(-0.12f, -0.6f, 0.5f), new Vector3(0.12f, -0.2f, 0.52f), Palette.DoorOak, BoxFaces.Forward);
+                MeshKit.PyramidRoof(b, new RoofSpec(new Vector2(-0.5f, -0.5f), new Vector2(0.5f, 0.5f), 0.4f, 0.45f, 0.08f, 0.04f, Palette.RedTile, Palette.RedTileEdge));
+            }, "house");
+            var go = GalleryScene.Piece("Block", mesh, block.Pos.ToVector3());
+            go.Tag = Game.Persistence.Settings.T_Block;
+            block.GO = go;
+        }
+
+        public void Erase(Block block)
+        {
+            if (block.GO is { } go)
+            {
+                SceneObject.Destroy(go);
+                block.GO = null;
+            }
+        }
+
+        public bool IsFloatable(Block block) => false;
+    }
+
+    /// <summary>A decoded PNG.</summary>
+    private sealed class Picture
+    {
+        private readonly Color[] pixels;
+
+        public Picture(string path)
+        {
+            var image = RL.LoadImage(path);
+            Assert.True(image.Width > 0, $"{path} did not decode");
+            Width = image.Width;
+            Height = image.Height;
+            pixels = new Color[Width * Height];
+            for (var y = 0; y < Height; y++)
+            {
+                for (var x = 0; x < Width; x++)
+                {
+                    pixels[(y * Width) + x] = RL.GetImageColor(image, x, y);
+                }
+            }
+
+            RL.UnloadImage(image);
+        }
+
+        public int Width { get; }
+
+        public int Height { get; }
+
+        public Color At(int x, int y) => pixels[(Math.Clamp(y, 0, Height - 1) * Width) + Math.Clamp(x, 0, Width - 1)];
+
+        public int DistinctColours() => pixels.Select(p => (p.R << 16) | (p.G << 8) | p.B).Distinct().Count();
+
+        /// <summary>The share of the pixels passing <paramref name="where"/> that are cloud white.</summary>
+        public float CloudShare(Func<Vector2, bool> where)
+        {
+            int all = 0, white = 0;
+            for (var y = 0; y < Height; y += 2)
+            {
+                for (var x = 0; x < Width; x += 2)
+                {
+                    if (!where(new Vector2(x, y)))
+                    {
+                        continue;
+                    }
+
+                    all++;
+                    var c = At(x, y);
+                    var lo = Math.Min(c.R, Math.Min(c.G, c.B));
+                    var hi = Math.Max(c.R, Math.Max(c.G, c.B));
+                    if (lo > 205 && hi - lo < 28)
+                    {
+                        white++;
+                    }
+                }
+            }
+
+            return all == 0 ? 0f : white / (float)all;
+        }
+
+        /// <summary>The mean colour of the pixels within <paramref name="radius"/> of a screen point.</summary>
+        public Vector3 MeanAround(Vector3 screen, int radius = 3)
+        {
+            var sum = Vector3.Zero;
+            var n = 0;
+            for (var dy = -radius; dy <= radius; dy++)
+            {
+                for (var dx = -radius; dx <= radius; dx++)
+                {
+                    var c = At((int)screen.X + dx, (int)screen.Y + dy);
+                    sum += new Vector3(c.R, c.G, c.B);
+                    n++;
+                }
+            }
+
+            return sum / n;
+        }
+    }
+}
