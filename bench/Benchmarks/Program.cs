@@ -20,6 +20,12 @@ public static class Program
             return Build.DragStepBenchmark.Run(args[1..]);
         }
 
+        // Frame times of a city's roads, trees and walkers with and without instancing, in a GL window.
+        if (args.Length > 0 && args[0] == "scenery")
+        {
+            return Scenery.SceneryBenchmark.Run(args[1..]);
+        }
+
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         foreach (var summary in summaries)
         {
