@@ -180,4 +180,29 @@ public class CameraTests
         StateController.CurrentState = State.idle;
         Assert.True(s.Camera.Enabled);
     }
+
+    [Fact]
+    public void WithThePlayersSensitivityWiredInThePanStartsFromItAndTheZoomFollowsIt()
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        host.Runtime.MakeCurrent();
+        var rig = CameraController.CreateRig();
+        var sensitivity = 0.5f;
+        rig.Sensitivity = () => sensitivity;
+        host.Frame();
+        Assert.Equal(10f, rig.dragSensitivity);
+
+        var fov = rig.MainCamera!.FieldOfView;
+        host.Wheel(1f);
+        host.RunFrames(3);
+        var half = fov - rig.MainCamera.FieldOfView;
+        sensitivity = 1f;
+        fov = rig.MainCamera.FieldOfView;
+        host.Wheel(1f);
+        host.RunFrames(3);
+        var full = fov - rig.MainCamera.FieldOfView;
+
+        Assert.True(half > 0f);
+        Assert.Equal(2f * half, full, 3);
+    }
 }

@@ -178,6 +178,15 @@ public sealed partial class BuildController : Singleton<BuildController>
         _prevStructure = null;
     }
 
+    /// <summary>Takes every block and building of the open city away (the city is closed) and drops the selection.</summary>
+    public void Clear()
+    {
+        Deselect();
+        _prevStructure = null;
+        draggedName = string.Empty;
+        Site.Clear();
+    }
+
     /// <summary>
     /// A new block of a house or market kind at a free position, joined to what it touches and in build mode; for
     /// <see cref="StructureTypes.Decoration"/> the cell already there. Anything else is logged and gives none.
