@@ -243,6 +243,12 @@ public sealed partial class BuildController : Singleton<BuildController>
     {
         EnsureStarted();
         currentHoldTime = 0f;
+
+        // The scene's ring may have been made after this controller first needed one.
+        if (longTap is null or StoredLongTap)
+        {
+            longTap = Runtime.Scenes.FindFirstOfType<ILongTapIndicator>(includeInactive: true) ?? longTap;
+        }
     }
 
     protected override void OnDestroyed()
