@@ -44,6 +44,8 @@ public sealed partial class BuildController : Singleton<BuildController>
 
     private static readonly RuntimeLocal<Shared> Statics = new(() => new Shared());
 
+    private static readonly RuntimeLocal<Holder> Live = new(() => new Holder());
+
     // Acted on by no real position: a build action's first position always counts as a change.
     private static readonly Vector3Int NotActedYet = new(int.MinValue, int.MinValue, int.MinValue);
 
@@ -63,6 +65,9 @@ public sealed partial class BuildController : Singleton<BuildController>
     // The specialization name the dragged block was made with: empty for a fresh block (out of the item, or grabbed),
     // which joins whatever it touches; a moved block rejoins only buildings of the name it carries.
     private string draggedName = string.Empty;
+
+    /// <summary>The controller of the running game once it has been created; unlike <see cref="Singleton{T}.Instance"/> it never makes one.</summary>
+    public static BuildController? Current => Live.Value.Controller is { IsAlive: true } c ? c : null;
 
     /// <summary>The open city's construction: grid, buildings, placed blocks, selection and checks.</summary>
     public ConstructionSite Site => site ??= MakeSite();
@@ -236,6 +241,7 @@ public sealed partial class BuildController : Singleton<BuildController>
 
     protected override void OnCreate()
     {
+        Live.Value.Controller = this;
         EnsureStarted();
     }
 
@@ -259,6 +265,11 @@ public sealed partial class BuildController : Singleton<BuildController>
             Events.BuildStateEnded.Unsubscribe(OnBuildStateEnded);
             Events.LevelCleared.Unsubscribe(OnLevelCleared);
             subscribed = false;
+        }
+
+        if (ReferenceEquals(Live.For(SceneObject.Runtime).Controller, this))
+        {
+            Live.For(SceneObject.Runtime).Controller = null;
         }
 
         base.OnDestroyed();
@@ -323,6 +334,11 @@ public sealed partial class BuildController : Singleton<BuildController>
     private InputState? Input() => Runtime.GetService<InputState>();
 
     private Vector2 Pointer() => Input()?.PointerPosition ?? Vector2.Zero;
+
+    private sealed class Holder
+    {
+        public BuildController? Controller { get; set; }
+    }
 
     private sealed class Shared
     {
