@@ -220,4 +220,26 @@ public class ReleaseAndGrabTests
         Assert.True(bakery.IsPlaced);
         s.Release();
     }
+
+    [Fact]
+    public void WhileNavigationIsLockedAPressStillTapsButNeitherPansNorGrabs()
+    {
+        using var s = new BuildScene();
+        var block = s.BuildBlock(P(12, 1, 6));
+        s.Tutorial.IsNavigationUnlocked = false;
+        var rig = s.Camera.RigPosition;
+
+        s.Hold(s.Over(P(12, 1, 6)), 2f);
+        Assert.Equal(State.idle, StateController.CurrentState);
+        Assert.Equal(0f, s.Build.currentHoldTime);
+        s.Release();
+        Assert.Equal(new[] { block.Building }, s.OpenedWindows);
+
+        s.Host.PointerDown(new System.Numerics.Vector2(700, 420));
+        s.Host.RunFrames(2);
+        s.MoveHeld(new System.Numerics.Vector2(500, 500));
+        s.Host.RunSeconds(0.5f);
+        s.Release();
+        Assert.Equal(rig, s.Camera.RigPosition);
+    }
 }
