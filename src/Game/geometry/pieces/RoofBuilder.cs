@@ -419,6 +419,9 @@ public static class RoofBuilder
             wall.Add(new Vector3(sign * 0.5f, Y0 + hWall, 0.5f));
             wall.Add(new Vector3(sign * 0.5f, Y0, 0.5f));
             k.Poly(wall, look.GableColor, new Vector3(sign, 0, 0));
+
+            // The barrel springs from its eaves, clear of the long walls; a knee wall closes the gap above them.
+            k.Quad(new Vector3(-0.5f, Y0, sign * 0.5f), new Vector3(0.5f, Y0, sign * 0.5f), new Vector3(0.5f, Y0 + hWall, sign * 0.5f), new Vector3(-0.5f, Y0 + hWall, sign * 0.5f), look.GableColor, new Vector3(0, 0, sign));
         }
     }
 
