@@ -22,6 +22,7 @@ public sealed class SceneRenderPass : IRenderPass
     private readonly Dictionary<GroupKey, List<Matrix4x4>> _groups = new();
     private readonly List<(GroupKey Key, List<Matrix4x4> Items)> _ordered = new();
     private readonly Stack<List<Matrix4x4>> _spareLists = new();
+    private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
     private LitShader? _shader;
     private Raylib_cs.Material _single;
     private Raylib_cs.Material _instanced;
@@ -88,46 +89,39 @@ public sealed class SceneRenderPass : IRenderPass
         }
 
         _groups.Clear();
-        foreach (var obj in runtime.Scenes.AllObjects(includeInactive: false))
+        foreach (var r in RenderWorld.Of(runtime).Renderers)
         {
-            if ((camera.CullingMask & (1 << (obj.Layer & 31))) == 0)
+            var obj = r.SceneObject;
+            if (!r.IsActiveAndEnabled || (camera.CullingMask & (1 << (obj.Layer & 31))) == 0)
             {
                 continue;
             }
 
-            foreach (var c in obj.Components)
+            var mesh = obj.GetComponent<MeshFilter>()?.SharedMesh;
+            if (mesh is null || mesh.IsReleased || mesh.VertexCount == 0)
             {
-                if (c is not MeshRenderer r || !r.Enabled || r.IsRemoved)
-                {
-                    continue;
-                }
-
-                var mesh = obj.GetComponent<MeshFilter>()?.SharedMesh;
-                if (mesh is null || mesh.IsReleased || mesh.VertexCount == 0)
-                {
-                    continue;
-                }
-
-                renderers++;
-                var world = obj.Transform.LocalToWorld;
-                if (!CameraMath.IsVisible(planes, mesh.Bounds.Transform(world)))
-                {
-                    culled++;
-                    continue;
-                }
-
-                var key = new GroupKey(mesh, r.Material, r.EffectiveColor, r.EffectiveUvOffset, r.EffectiveUvScale, r.AllowInstancing);
-                if (!_groups.TryGetValue(key, out var items))
-                {
-                    items = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Matrix4x4>();
-                    _groups[key] = items;
-                }
-
-                items.Add(world);
+                continue;
             }
+
+            renderers++;
+            var world = obj.Transform.LocalToWorld;
+            if (!CameraMath.IsVisible(planes, mesh.Bounds.Transform(world)))
+            {
+                culled++;
+                continue;
+            }
+
+            var key = new GroupKey(mesh, r.Material, r.EffectiveColor, r.EffectiveUvOffset, r.EffectiveUvScale, r.AllowInstancing);
+            if (!_groups.TryGetValue(key, out var items))
+            {
+                items = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Matrix4x4>();
+                _groups[key] = items;
+            }
+
+            items.Add(world);
         }
 
-        var sun = EngineRenderingLight(runtime);
+        var sun = SunOf(runtime);
         _shader.SetFrame(
             sun.Dir,
             sun.Color,
@@ -178,13 +172,18 @@ public sealed class SceneRenderPass : IRenderPass
             {
                 _shader.SetDraw(true, key.Color, key.UvOffset, key.UvScale, mode);
                 SetAlbedo(ref _instanced, texture);
-                var transforms = new Matrix4x4[items.Count];
-                for (var i = 0; i < items.Count; i++)
+                if (_instanceBuffer.Length < items.Count)
                 {
-                    transforms[i] = Matrix4x4.Transpose(items[i]);
+                    _instanceBuffer = new Matrix4x4[Math.Max(items.Count, _instanceBuffer.Length * 2)];
                 }
 
-                RL.DrawMeshInstanced(gpu, _instanced, transforms, transforms.Length);
+                // raylib's matrices are the transpose of System.Numerics' row-vector ones.
+                for (var i = 0; i < items.Count; i++)
+                {
+                    _instanceBuffer[i] = Matrix4x4.Transpose(items[i]);
+                }
+
+                RL.DrawMeshInstanced(gpu, _instanced, _instanceBuffer, items.Count);
                 instancedCalls++;
                 instances += items.Count;
                 continue;
@@ -216,9 +215,19 @@ public sealed class SceneRenderPass : IRenderPass
         Textures.Dispose();
         if (_ready)
         {
-            // The materials' maps belong to raylib; the shaders are ours.
             _shader?.Dispose();
+            FreeMaps(_single);
+            FreeMaps(_instanced);
             _ready = false;
+        }
+    }
+
+    private static unsafe void FreeMaps(Raylib_cs.Material material)
+    {
+        // Only the map array is ours to free: the shaders went above and the textures belong to their caches.
+        if (material.Maps != null)
+        {
+            RL.MemFree(material.Maps);
         }
     }
 
@@ -234,7 +243,7 @@ public sealed class SceneRenderPass : IRenderPass
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
     }
 
-    private static (Vector3 Dir, Vector3 Color, Vector3 Sky, Vector3 Ground) EngineRenderingLight(GameRuntime runtime)
+    private static (Vector3 Dir, Vector3 Color, Vector3 Sky, Vector3 Ground) SunOf(GameRuntime runtime)
     {
         if (Light.FindSun(runtime) is { } light)
         {

@@ -79,6 +79,12 @@ public sealed class InputState : IFrameSystem
     /// <summary>Sets what the next frames read (tests and the headless host).</summary>
     public void Inject(RawInput raw) => _injected = raw;
 
+    /// <summary>
+    /// What the next frame will read when no source is set. Build a change on this, not on <see cref="Current"/>:
+    /// a press injected this frame is not in Current yet, and a move built on Current would undo it.
+    /// </summary>
+    public RawInput Pending => _injected;
+
     public void Tick(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);

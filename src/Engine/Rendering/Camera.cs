@@ -48,9 +48,9 @@ public sealed class Camera : EngineComponent
             return null;
         }
 
-        foreach (var o in runtime.Scenes.FindAllWithTag(MainCameraTag))
+        foreach (var cam in RenderWorld.Of(runtime).Cameras)
         {
-            if (o.GetComponent<Camera>() is { Enabled: true } cam)
+            if (cam.IsActiveAndEnabled && cam.SceneObject.CompareTag(MainCameraTag))
             {
                 return cam;
             }
@@ -80,6 +80,12 @@ public sealed class Camera : EngineComponent
         var size = ScreenSize;
         return new Vector2(screen.X / Math.Max(1f, size.X), 1f - (screen.Y / Math.Max(1f, size.Y)));
     }
+
+    protected internal override void OnEnabled() => RenderWorld.Of(Runtime).Add(this);
+
+    protected internal override void OnDisabled() => SceneObject.Runtime?.GetService<RenderWorld>()?.Remove(this);
+
+    protected internal override void OnDestroyed() => SceneObject.Runtime?.GetService<RenderWorld>()?.Remove(this);
 }
 
 /// <summary>
@@ -105,5 +111,28 @@ public sealed class Light : EngineComponent
     public void SetDirectionToLight(Vector3 towardLight) =>
         Transform.Rotation = EulerMath.LookRotation(-Vector3.Normalize(towardLight), MathF.Abs(towardLight.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
 
-    public static Light? FindSun(GameRuntime? runtime) => runtime?.Scenes.FindFirstOfType<Light>();
+    /// <summary>The first enabled light on an active object, or null.</summary>
+    public static Light? FindSun(GameRuntime? runtime)
+    {
+        if (runtime is null)
+        {
+            return null;
+        }
+
+        foreach (var l in RenderWorld.Of(runtime).Lights)
+        {
+            if (l.IsActiveAndEnabled)
+            {
+                return l;
+            }
+        }
+
+        return null;
+    }
+
+    protected internal override void OnEnabled() => RenderWorld.Of(Runtime).Add(this);
+
+    protected internal override void OnDisabled() => SceneObject.Runtime?.GetService<RenderWorld>()?.Remove(this);
+
+    protected internal override void OnDestroyed() => SceneObject.Runtime?.GetService<RenderWorld>()?.Remove(this);
 }

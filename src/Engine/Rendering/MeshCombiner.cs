@@ -64,6 +64,27 @@ public static class MeshCombiner
         return result;
     }
 
+    /// <summary>
+    /// The meshes under <paramref name="root"/> (active renderers with a mesh, depth-first) placed relative to the root,
+    /// ready to combine into one object that sits where the root is.
+    /// </summary>
+    public static List<MeshInstance> CollectChildren(Scene.SceneObject root, bool includeInactive = false)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var toRoot = root.Transform.WorldToLocal;
+        var list = new List<MeshInstance>();
+        foreach (var o in root.Walk(includeInactive))
+        {
+            if (o.GetComponent<MeshFilter>()?.SharedMesh is { IsReleased: false } mesh &&
+                o.GetComponent<MeshRenderer>() is { } r && (includeInactive || r.Enabled))
+            {
+                list.Add(new MeshInstance(mesh, o.Transform.LocalToWorld * toRoot));
+            }
+        }
+
+        return list;
+    }
+
     internal static void AppendTransformed(
         Mesh mesh,
         Matrix4x4 m,

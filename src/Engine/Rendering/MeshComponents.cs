@@ -90,4 +90,19 @@ public sealed class MeshRenderer : EngineComponent
     public Vector2 EffectiveUvOffset => Material.TextureOffset + UvOffset;
 
     public Vector2 EffectiveUvScale => Material.TextureScale * UvScale;
+
+    internal int WorldIndex { get; set; } = -1;
+
+    protected internal override void OnEnabled() => RenderWorld.Of(Runtime).Add(this);
+
+    protected internal override void OnDisabled() => SceneObject.Runtime?.GetService<RenderWorld>()?.Remove(this);
+
+    protected internal override void OnDestroyed() => SceneObject.Runtime?.GetService<RenderWorld>()?.Remove(this);
+
+    protected internal override Component CloneFor(CloneMap map)
+    {
+        var clone = (MeshRenderer)base.CloneFor(map);
+        clone.WorldIndex = -1;
+        return clone;
+    }
 }

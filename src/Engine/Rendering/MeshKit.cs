@@ -271,6 +271,55 @@ public static class MeshKit
         }
     }
 
+    /// <summary>
+    /// A lumpy ball: an icosahedron of 20 flat faces whose corners are pushed in or out by up to 8% by
+    /// <paramref name="seed"/> (tree crowns, heads, goods, rocks). The same seed gives the same lumps.
+    /// </summary>
+    public static void Blob(MeshBuilder b, Vector3 center, Vector3 scale, int seed, Color32 color)
+    {
+        ArgumentNullException.ThrowIfNull(b);
+        var t = (1f + MathF.Sqrt(5f)) / 2f;
+        var corners = new[]
+        {
+            new Vector3(-1, t, 0), new Vector3(1, t, 0), new Vector3(-1, -t, 0), new Vector3(1, -t, 0),
+            new Vector3(0, -1, t), new Vector3(0, 1, t), new Vector3(0, -1, -t), new Vector3(0, 1, -t),
+            new Vector3(t, 0, -1), new Vector3(t, 0, 1), new Vector3(-t, 0, -1), new Vector3(-t, 0, 1),
+        };
+        for (var i = 0; i < corners.Length; i++)
+        {
+            var jitter = 1f + (0.08f * SignedHash(seed, i));
+            corners[i] = center + (Vector3.Normalize(corners[i]) * jitter * scale);
+        }
+
+        int[] faces =
+        {
+            0, 11, 5, 0, 5, 1, 0, 1, 7, 0, 7, 10, 0, 10, 11, 1, 5, 9, 5, 11, 4, 11, 10, 2, 10, 7, 6, 7, 1, 8,
+            3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9, 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
+        };
+        for (var i = 0; i < faces.Length; i += 3)
+        {
+            var a = corners[faces[i]];
+            var c1 = corners[faces[i + 1]];
+            var c2 = corners[faces[i + 2]];
+            b.AddPolygon(new[] { a, c1, c2 }, color, ((a + c1 + c2) / 3f) - center);
+        }
+    }
+
+    /// <summary>A number in −1..1 from a seed and an index, the same everywhere (no shared random).</summary>
+    private static float SignedHash(int seed, int index)
+    {
+        unchecked
+        {
+            var h = (uint)seed * 0x9E3779B1u ^ ((uint)index * 0x85EBCA77u);
+            h ^= h >> 15;
+            h *= 0x2C1B3C6Du;
+            h ^= h >> 12;
+            h *= 0x297A2D39u;
+            h ^= h >> 15;
+            return ((h & 0xFFFFFF) / (float)0xFFFFFF * 2f) - 1f;
+        }
+    }
+
     /// <summary>The soffit and the fascia band every roof sits on.</summary>
     private static void RoofBase(MeshBuilder b, RoofFrame f, RoofSpec s)
     {

@@ -72,6 +72,74 @@ public sealed class GalleryWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void TextureOffsetsAndTintsShiftAndScaleWhatIsDrawn()
+    {
+        using var host = new HeadlessHost();
+        var camera = GalleryScene.AddCamera();
+        var red = new Color32(220, 40, 40);
+        var blue = new Color32(40, 40, 220);
+        var material = new Burgmark.Engine.Rendering.Material("Halves", ShadingMode.Unlit)
+        {
+            Texture = new TextureData("halves", 2, 1, new[] { red, blue }) { Bilinear = false },
+        };
+        var quad = GalleryScene.Piece("Quad", GalleryScene.Build(b =>
+        {
+            MeshKit.Quad(b, new Vector3(0, 0, 0), new Vector3(4, 0, 0), new Vector3(4, 0, 4), new Vector3(0, 0, 4), Color32.White, Vector3.UnitY);
+            b.ProjectUvs(0, 0.25f);
+        }, "quad"), new Vector3(0, 0.45f, 0), material);
+        var renderer = quad.GetComponent<MeshRenderer>()!;
+        using var window = RenderHarness.Open(Width, Height);
+        window.Add(new SceneRenderPass(), host.Runtime);
+        var view = camera.GetMath(new Vector2(Width, Height));
+        var near = view.WorldToScreen(new Vector3(1, 0.45f, 2));
+        var far = view.WorldToScreen(new Vector3(3, 0.45f, 2));
+
+        Color Sample(string name, Vector3 at)
+        {
+            var file = Path.Combine(_folder, name + ".png");
+            window.Frame(host.Runtime, screenshot: file);
+            using var picture = new Picture(file);
+            return picture.At((int)at.X, (int)at.Y);
+        }
+
+        bool Near(Color c, Color32 expected, float scale) =>
+            Math.Abs(c.R - (expected.R * scale)) < 20 && Math.Abs(c.G - (expected.G * scale)) < 20 && Math.Abs(c.B - (expected.B * scale)) < 20;
+
+        var a = Sample("plain-near", near);
+        var b = Sample("plain-far", far);
+        Assert.True(Near(a, red, 1f) && Near(b, blue, 1f), $"plain: {a} and {b}");
+
+        renderer.UvOffset = new Vector2(0.5f, 0f);
+        a = Sample("shifted-near", near);
+        b = Sample("shifted-far", far);
+        Assert.True(Near(a, blue, 1f) && Near(b, red, 1f), $"shifted: {a} and {b}");
+
+        renderer.Color = new Vector4(0.5f, 0.5f, 0.5f, 1f);
+        a = Sample("tinted", near);
+        Assert.True(Near(a, blue, 0.5f), $"tinted: {a}");
+    }
+
+    [WindowFact]
+    public void TransparentMeshesBlendOverWhatIsBehindThem()
+    {
+        using var host = new HeadlessHost();
+        var camera = GalleryScene.AddCamera();
+        var veil = new Burgmark.Engine.Rendering.Material("Veil", ShadingMode.Transparent);
+        GalleryScene.Piece("Cloud", GalleryScene.Build(b =>
+            MeshKit.Quad(b, new Vector3(-2, 0, -2), new Vector3(2, 0, -2), new Vector3(2, 0, 2), new Vector3(-2, 0, 2), new Color32(220, 40, 40, 128), Vector3.UnitY), "veil"), new Vector3(0, 1.1f, 0), veil);
+        using var window = RenderHarness.Open(Width, Height);
+        window.Add(new SceneRenderPass(), host.Runtime);
+        var file = Path.Combine(_folder, "veil.png");
+        window.Frame(host.Runtime, screenshot: file);
+        using var picture = new Picture(file);
+        var p = camera.GetMath(new Vector2(Width, Height)).WorldToScreen(new Vector3(0, 1.1f, 0));
+        var c = picture.At((int)p.X, (int)p.Y);
+        var fog = camera.ClearColor;
+        var expected = new Vector3((220 + fog.R) / 2f, (40 + fog.G) / 2f, (40 + fog.B) / 2f);
+        Assert.True(Math.Abs(c.R - expected.X) < 16 && Math.Abs(c.G - expected.Y) < 16 && Math.Abs(c.B - expected.Z) < 16, $"blended {c}, expected about {expected}");
+    }
+
+    [WindowFact]
     public void TheCameraMathsAgreesWithRaylibs()
     {
         using var host = new HeadlessHost();

@@ -83,6 +83,43 @@ public sealed class TweenTests : IDisposable
         Assert.False(Tweens.IsTweening(o));
     }
 
+    [Theory]
+    [InlineData("position")]
+    [InlineData("local position")]
+    [InlineData("scale")]
+    [InlineData("rotation")]
+    [InlineData("colour")]
+    [InlineData("value")]
+    public void EveryKindOfTweenEndsExactlyOnItsTarget(string kind)
+    {
+        var o = new SceneObject("Target");
+        var renderer = o.AddComponent<Burgmark.Engine.Rendering.MeshRenderer>();
+        var value = 3f;
+        var turn = EulerMath.FromEuler(new Vector3(0, 90, 0));
+        var tween = kind switch
+        {
+            "position" => o.Transform.MoveTo(new Vector3(1, 2, 3), 0.5f),
+            "local position" => o.Transform.MoveLocalTo(new Vector3(-1, 0, 4), 0.5f),
+            "scale" => o.Transform.ScaleTo(new Vector3(2, 2, 1), 0.5f),
+            "rotation" => o.Transform.RotateTo(turn, 0.5f),
+            "colour" => renderer.ColorTo(new Vector4(1.12f, 1.02f, 0.7f, 1f), 0.5f),
+            _ => Tween.Float(o, () => value, v => value = v, 10f, 0.5f),
+        };
+        _host.RunFrames(2);
+        Assert.True(tween.IsActive);
+        _host.RunFrames(4);
+        Assert.True(tween.IsComplete);
+        switch (kind)
+        {
+            case "position": Assert.Equal(new Vector3(1, 2, 3), o.Transform.Position); break;
+            case "local position": Assert.Equal(new Vector3(-1, 0, 4), o.Transform.LocalPosition); break;
+            case "scale": Assert.Equal(new Vector3(2, 2, 1), o.Transform.LocalScale); break;
+            case "rotation": Assert.True(Vector3.Distance(Vector3.UnitX, o.Transform.Forward) < 1e-5f); break;
+            case "colour": Assert.Equal(new Vector4(1.12f, 1.02f, 0.7f, 1f), renderer.Color); break;
+            default: Assert.Equal(10f, value); break;
+        }
+    }
+
     [Fact]
     public void AKilledTweenStopsWhereItIsWithoutCompleting()
     {

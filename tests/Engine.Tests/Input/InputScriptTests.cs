@@ -191,6 +191,22 @@ public class InputScriptTests
     }
 
     [Fact]
+    public void APressAndAMoveInjectedInOneFrameBothArrive()
+    {
+        using var host = new HeadlessHost();
+        host.Input.Inject(host.Input.Pending with { LeftHeld = true });
+        host.Input.Inject(host.Input.Pending with { MousePosition = new Vector2(30, 40), Wheel = 1f });
+        Assert.False(host.Input.Current.LeftHeld);
+        host.Frame();
+        Assert.True(host.Input.PointerPressedThisFrame);
+        Assert.Equal(new Vector2(30, 40), host.Input.PointerPosition);
+        Assert.Equal(1f, host.Input.Wheel);
+        host.Frame();
+        Assert.Equal(0f, host.Input.Wheel);
+        Assert.True(host.Input.PointerHeld);
+    }
+
+    [Fact]
     public void TheReplayerHoldsStatesAndGivesTheWheelToItsFrameOnly()
     {
         var script = new InputScript();

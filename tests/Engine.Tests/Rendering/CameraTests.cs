@@ -89,6 +89,33 @@ public class CameraTests
     }
 
     [Fact]
+    public void TheMainCameraIsTheFirstEnabledOneTaggedSoOnAnActiveObject()
+    {
+        using var host = new HeadlessHost();
+        var untagged = new SceneObject("Thumbnail camera").AddComponent<Camera>();
+        var first = new SceneObject("Main") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var second = new SceneObject("Spare") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        Assert.Same(first, Camera.Main);
+        first.Enabled = false;
+        Assert.Same(second, Camera.Main);
+        second.SceneObject.SetActive(false);
+        Assert.Null(Camera.Main);
+        first.Enabled = true;
+        Assert.Same(first, Camera.Main);
+        SceneObject.Destroy(first.SceneObject);
+        host.RunFrames(1);
+        Assert.Null(Camera.Main);
+        untagged.SceneObject.Tag = Camera.MainCameraTag;
+        Assert.Same(untagged, Camera.Main);
+
+        Assert.Null(Light.FindSun(host.Runtime));
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.SetDirectionToLight(Light.DefaultDirectionToLight);
+        Assert.Same(sun, Light.FindSun(host.Runtime));
+        Assert.True(Vector3.Distance(Light.DefaultDirectionToLight, sun.DirectionToLight) < 1e-5f);
+    }
+
+    [Fact]
     public void FrustumKeepsWhatIsInFrontAndDropsWhatIsBehind()
     {
         var cam = GameView(23.4f);

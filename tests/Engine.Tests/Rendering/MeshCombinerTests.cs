@@ -58,6 +58,32 @@ public class MeshCombinerTests
     }
 
     [Fact]
+    public void ChildrenAreCollectedRelativeToTheRootSkippingHiddenOnes()
+    {
+        using var host = new Burgmark.Engine.Hosting.HeadlessHost();
+        var root = new Scene.SceneObject("Building");
+        root.Transform.Position = new Vector3(5, 0, 5);
+        root.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        var mesh = Piece(Palette.Plaster);
+        Scene.SceneObject Child(string name, Vector3 local)
+        {
+            var o = new Scene.SceneObject(name, root.Transform);
+            o.Transform.LocalPosition = local;
+            o.AddComponent<MeshFilter>().SharedMesh = mesh;
+            o.AddComponent<MeshRenderer>();
+            return o;
+        }
+
+        Child("a", new Vector3(1, 0, 0));
+        Child("hidden", new Vector3(2, 0, 0)).SetActive(false);
+        Child("off", new Vector3(3, 0, 0)).GetComponent<MeshRenderer>()!.Enabled = false;
+        var parts = MeshCombiner.CollectChildren(root);
+        Assert.Single(parts);
+        AssertNear(new Vector3(1, 0, 0), parts[0].Transform.Translation);
+        Assert.Equal(3, MeshCombiner.CollectChildren(root, includeInactive: true).Count);
+    }
+
+    [Fact]
     public void ChunksStayUnderTheLimitAndKeepEveryVertex()
     {
         var box = new MeshBuilder();

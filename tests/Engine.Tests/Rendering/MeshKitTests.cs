@@ -10,7 +10,7 @@ public class MeshKitTests
     public static TheoryData<string> Solids => new()
     {
         "box", "obox", "prism3", "prism8", "frustum", "cone", "extrude", "gableX", "gableZ", "gableThin",
-        "hipWide", "hipDeep", "hipSquare", "pyramid", "pyramidThin",
+        "hipWide", "hipDeep", "hipSquare", "pyramid", "pyramidThin", "blob", "squashedBlob",
     };
 
     private static Mesh Build(string name)
@@ -37,6 +37,8 @@ public class MeshKitTests
             case "hipDeep": MeshKit.HipRoof(b, Wide with { Min = new Vector2(-0.5f, -2f), Max = new Vector2(0.5f, 2f) }); break;
             case "hipSquare": MeshKit.HipRoof(b, Wide with { Min = new Vector2(-1, -1), Max = new Vector2(1, 1) }); break;
             case "pyramid": MeshKit.PyramidRoof(b, Wide); break;
+            case "blob": MeshKit.Blob(b, new Vector3(0, 1, 0), new Vector3(0.4f), 7, Palette.Leaf); break;
+            case "squashedBlob": MeshKit.Blob(b, Vector3.Zero, new Vector3(0.5f, 0.3f, 0.5f), -3, Palette.LeafLight); break;
             case "pyramidThin": MeshKit.PyramidRoof(b, Wide with { Thickness = 0f, Overhang = 0f }); break;
         }
 
@@ -110,6 +112,23 @@ public class MeshKitTests
         var halfDepth = 0.5f + Wide.Overhang;
         Assert.Equal(-1.5f - Wide.Overhang + halfDepth, ridge.Min(p => p.X), 4);
         Assert.Equal(1.5f + Wide.Overhang - halfDepth, ridge.Max(p => p.X), 4);
+    }
+
+    [Fact]
+    public void BlobsAreLumpyTheSameWayForTheSameSeed()
+    {
+        Mesh BlobOf(int seed)
+        {
+            var b = new MeshBuilder();
+            MeshKit.Blob(b, Vector3.Zero, Vector3.One, seed, Palette.Leaf);
+            return b.ToMesh();
+        }
+
+        var a = BlobOf(5);
+        Assert.Equal(60, a.VertexCount);
+        Assert.Equal(a.Vertices, BlobOf(5).Vertices);
+        Assert.NotEqual(a.Vertices, BlobOf(6).Vertices);
+        Assert.All(a.Vertices, v => Assert.InRange(v.Length(), 0.92f - 1e-4f, 1.08f + 1e-4f));
     }
 
     [Theory]
