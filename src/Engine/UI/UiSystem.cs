@@ -16,6 +16,13 @@ public sealed class UiSystem : IFrameSystem
 {
     public static readonly Vector2 DefaultScreenSize = new(1280f, 720f);
 
+    /// <summary>The kinds that do something (hovering alone does not make a widget interactive).</summary>
+    private static readonly PointerEventKind[] ActingKinds =
+    [
+        PointerEventKind.PointerDown, PointerEventKind.PointerUp, PointerEventKind.PointerClick, PointerEventKind.InitializePotentialDrag,
+        PointerEventKind.BeginDrag, PointerEventKind.Drag, PointerEventKind.EndDrag, PointerEventKind.Scroll,
+    ];
+
     private readonly GameRuntime _runtime;
     private readonly List<Canvas> _canvases = new();
     private readonly List<WorldText> _worldTexts = new();
@@ -686,7 +693,7 @@ public sealed class UiSystem : IFrameSystem
                 {
                     case Selectable s when !s.IsInteractable():
                         continue;
-                    case IPointerEventFilter f when !Enum.GetValues<PointerEventKind>().Any(k => k is not PointerEventKind.PointerEnter and not PointerEventKind.PointerExit && f.WantsEvent(k)):
+                    case IPointerEventFilter f when !Array.Exists(ActingKinds, f.WantsEvent):
                         continue;
                     case IPointerEnterHandler or IPointerExitHandler when c is not (IPointerDownHandler or IPointerClickHandler or IDragHandler or IScrollHandler):
                         continue;

@@ -6,7 +6,7 @@ namespace Burgmark.Desktop.Tests.UI;
 [Collection(UiWindowCollection.Name)]
 public class UiPopupWindowTests
 {
-    private static PopupSpec Spec => new(
+    private static PopupContent Content => new(
         "Market",
         "Collect 1,23 K <sprite=\"SpriteAsset_Wood\" index=0> from your sawmill before the wagon leaves.",
         [new PopupButton("Collect", ButtonStyle.Green), new PopupButton("Watch x2", ButtonStyle.Blue, UiSprites.Play)]);
@@ -25,7 +25,7 @@ public class UiPopupWindowTests
         foreach (var (w, h) in new[] { (1280, 720), (1600, 1000) })
         {
             PopupParts? parts = null;
-            var shot = UiWindowHarness.Capture(w, h, $"ui-popup-{w}x{h}", (host, canvas) => parts = UiKit.CreatePopup(canvas.Transform, "Popup", Spec));
+            var shot = UiWindowHarness.Capture(w, h, $"ui-popup-{w}x{h}", (host, canvas) => parts = UiKit.CreatePopup(canvas.Transform, "Popup", Content));
             Assert.Equal(w, shot.Width);
             Assert.Equal(h, shot.Height);
             Assert.True(File.Exists(shot.Path));

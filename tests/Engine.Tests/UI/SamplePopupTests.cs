@@ -6,7 +6,7 @@ namespace Burgmark.Engine.Tests.UI;
 
 public class SamplePopupTests
 {
-    internal static PopupSpec Spec => new(
+    internal static PopupContent Content => new(
         "Market",
         "Collect 1,23 K <sprite=\"SpriteAsset_Wood\" index=0> from your sawmill before the wagon leaves.",
         [new PopupButton("Collect", ButtonStyle.Green), new PopupButton("Watch x2", ButtonStyle.Blue, UiSprites.Play)]);
@@ -15,7 +15,7 @@ public class SamplePopupTests
     public void ThePopupTreeHasItsPanelTitleTextAndButtons()
     {
         using var ui = new UiFixture(1280, 720);
-        var popup = UiKit.CreatePopup(ui.Root, "Popup", Spec);
+        var popup = UiKit.CreatePopup(ui.Root, "Popup", Content);
         ui.Host.Frame();
 
         var window = popup.Window.SceneObject;
@@ -43,7 +43,7 @@ public class SamplePopupTests
     public void TheLayoutFollowsTheCanvasScale(float w, float h)
     {
         using var ui = new UiFixture(w, h);
-        var popup = UiKit.CreatePopup(ui.Root, "Popup", Spec);
+        var popup = UiKit.CreatePopup(ui.Root, "Popup", Content);
         ui.Host.Frame();
         var s = w / 1920f;
 
@@ -87,7 +87,7 @@ public class SamplePopupTests
         var behind = ui.Box("Hud button", 0, 0, 300, 300).SceneObject.AddComponent<Button>();
         var log = new List<string>();
         behind.OnClick.AddListener(() => log.Add("behind"));
-        var popup = UiKit.CreatePopup(ui.Root, "Popup", Spec);
+        var popup = UiKit.CreatePopup(ui.Root, "Popup", Content);
         popup.Buttons[0].OnClick.AddListener(() => log.Add("collect"));
         popup.Buttons[1].OnClick.AddListener(() => log.Add("watch"));
         popup.Cross!.OnClick.AddListener(() => popup.Layer.SceneObject.SetActive(false));
@@ -108,7 +108,7 @@ public class SamplePopupTests
     public void APopupBuiltFromATemplateIsItsOwnCopy()
     {
         using var ui = new UiFixture(1280, 720);
-        ui.Host.Runtime.Resources.RegisterTemplate("UI/SharedPopup", root => UiKit.CreatePopup(root.Transform, "Popup", Spec));
+        ui.Host.Runtime.Resources.RegisterTemplate("UI/SharedPopup", root => UiKit.CreatePopup(root.Transform, "Popup", Content));
         var template = ui.Host.Runtime.Resources.LoadTemplate("UI/SharedPopup")!;
 
         var first = Instantiation.Instantiate(template, ui.Root);

@@ -1,0 +1,54 @@
+using Burgmark.Engine.Scene;
+using Burgmark.Game.Kernel;
+
+namespace Burgmark.Game.City.Construction;
+
+/// <summary>The cube around a cell in build mode, in the allow or the forbid material.</summary>
+public sealed class AccessCube : Component
+{
+    /// <summary>Whether the cell may stay where it is.</summary>
+    public bool IsAllowed { get; private set; }
+
+    /// <summary>The material's resource path: the access materials' folder and the allow or forbid name.</summary>
+    public string MaterialPath { get; private set; } = string.Empty;
+
+    public void Show(bool allowed)
+    {
+        IsAllowed = allowed;
+        MaterialPath = Cell.AccessMaterialsFolder + (allowed ? Cell.AccessAllowMaterial : Cell.AccessForbidMaterial);
+    }
+}
+
+/// <summary>One price tag: an item of the price and whether the open city can pay it.</summary>
+public readonly record struct PriceTag(Currency Currency, long Amount, bool IsAffordable);
+
+/// <summary>The price tags of a cell in build mode: one tag per item of its structure's price.</summary>
+public sealed class BlockDashbord : Component
+{
+    private readonly List<PriceTag> tags = new();
+
+    public Cell? Cell { get; private set; }
+
+    /// <summary>The tags shown now, in the price's order.</summary>
+    public IReadOnlyList<PriceTag> Tags => tags;
+
+    public void Initialize(Cell cell)
+    {
+        Cell = cell ?? throw new ArgumentNullException(nameof(cell));
+        DisplayPrice();
+    }
+
+    public void DisplayPrice()
+    {
+        tags.Clear();
+        if (Cell?.Structure is not { } structure)
+        {
+            return;
+        }
+
+        foreach (var item in structure.GetPrice())
+        {
+            tags.Add(new PriceTag(item.currency, item.amount, structure.HasEnough(item.currency)));
+        }
+    }
+}

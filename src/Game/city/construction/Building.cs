@@ -1,0 +1,818 @@
+using System.Numerics;
+using Burgmark.Engine.Platform;
+using Burgmark.Engine.Scene;
+using Burgmark.Game.Economy;
+using Burgmark.Game.Kernel;
+
+namespace Burgmark.Game.City.Construction;
+
+/// <summary>
+/// A set of face-touching blocks of one kind with one currency and one specialization. It comes into being
+/// around a block, grows when blocks join, merges with its neighbours, shrinks, and splits when a block that
+/// held it together goes. Its price and income are in the other part of this class.
+/// </summary>
+public abstract partial class Building : Structure, IProducingBuilding
+{
+    public const string onBuildAnim = "Builded";
+    public const string BatchContainerName = "batchedObjectContainer";
+    public const string BlocksContainerName = "Blocks";
+    public const string DashboardPathFormat = "Prefabs/Objects/UiObjects/Dashboards/{0}_Dashboard";
+
+    private readonly List<int> blocksPerFloor = new();
+    private long sumX;
+    private long sumY;
+    private long sumZ;
+    private int maxFloor;
+    private bool destroyed;
+    private bool suspended;
+    private bool subscribed;
+    private bool dashboardWasEnabled;
+    private bool objectsGivenAway;
+
+    /// <summary>
+    /// A building around <paramref name="block"/>. A building made for a part of a split building may take over that
+    /// building's objects (<paramref name="donor"/>): the part's blocks already hang there, and moving thousands of
+    /// block objects to a new parent is what a split would otherwise spend its time on.
+    /// </summary>
+    protected Building(Block block, Building? donor = null)
+        : base(block?.Site ?? throw new ArgumentNullException(nameof(block)))
+    {
+        level = 1;
+        Cells = new List<Cell>();
+        AddCounted(block);
+        block.Building = this;
+        if (donor is { destroyed: false, objectsGivenAway: false })
+        {
+            donor.UnbatchBlocks(BatchLog.Placemant.buildingUpdate);
+            donor.objectsGivenAway = true;
+            GO = donor.GO;
+            BatchContainer = donor.BatchContainer;
+            BlocksContainer = donor.BlocksContainer;
+        }
+        else
+        {
+            GO = new SceneObject("Building", Site.StructuresRoot.Transform);
+            GO.Transform.Position = GetAveragePos();
+            CreateContainers();
+        }
+
+        DrawDashboard();
+        Subscribe();
+    }
+
+    /// <summary>Every combining call, in order; kept for inspection only.</summary>
+    public List<BatchLog> batchLogs { get; } = new();
+
+    /// <summary>The building's root object, under "Structures".</summary>
+    public SceneObject GO { get; private set; }
+
+    /// <summary>Carries the combined chunks and the jump animation.</summary>
+    public SceneObject? BatchContainer { get; private set; }
+
+    /// <summary>The parent of every block's drawn object.</summary>
+    public SceneObject? BlocksContainer { get; private set; }
+
+    /// <summary>The production panel above the building, when there is one.</summary>
+    public IBuildingDashboard? dashboard { get; private set; }
+
+    /// <summary>The building's level: its high point at the last update.</summary>
+    public int level { get; internal set; }
+
+    /// <summary>The highest level already announced.</summary>
+    public int ApprovedHighPoint { get; private set; }
+
+    /// <summary>Where the dashboard hangs relative to the mean block position.</summary>
+    public Vector3 dashboardOffset { get; protected set; }
+
+    /// <summary>Set by the tutorial while the building is a tap target.</summary>
+    public bool isLocked { get; set; }
+
+    /// <summary>Published just before the building's window opens.</summary>
+    public GameEvents.Event Opened { get; } = new();
+
+    /// <summary>Cut off by a split; its next update redraws every block.</summary>
+    public bool IsDetached { get; set; }
+
+    /// <summary>Absorbed a building of another currency; its next update redraws every block.</summary>
+    public bool IsCurrencyChanged { get; set; }
+
+    /// <summary>The blocks are shown as combined chunks.</summary>
+    public bool IsBatched { get; private set; }
+
+    public bool IsDestroyed => destroyed;
+
+    /// <summary>Grid position of the last block change.</summary>
+    public Vector3 LocalUpdatePos { get; private set; }
+
+    /// <summary>The dashboard template's name part: a house's own panel, or the market's.</summary>
+    protected virtual string DashboardTemplateName => "Hard";
+
+    public string DashboardPath => string.Format(System.Globalization.CultureInfo.InvariantCulture, DashboardPathFormat, DashboardTemplateName);
+
+    /// <summary>A join stamp: a block whose own record is older than this took <see cref="joinCurrency"/> at the last join.</summary>
+    internal long joinStamp { get; private set; }
+
+    internal Currency joinCurrency { get; private set; }
+
+    // ---- membership ----
+
+    /// <summary>Appends a block and hangs its drawn object under the block container.</summary>
+    public void Add(Block block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        AddCounted(block);
+        block.Building = this;
+        SetParentFor(block);
+    }
+
+    /// <summary>Parents the block's drawn object under the block container, keeping its world position.</summary>
+    public void SetParentFor(Block block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        if (block.GO is not { IsAlive: true } go)
+        {
+            Log.Debug("block");
+            return;
+        }
+
+        if (BlocksContainer is not { IsAlive: true } container)
+        {
+            Log.Debug("blockContainer");
+            return;
+        }
+
+        if (go.Transform.Parent != container.Transform)
+        {
+            go.Transform.SetParent(container.Transform, keepWorld: true);
+        }
+    }
+
+    /// <summary>Every block of the building now records its currency as the one to return to after a split.</summary>
+    internal void MarkJoin()
+    {
+        joinStamp = Site.NextStamp();
+        joinCurrency = Currency;
+    }
+
+    internal (long Stamp, Currency Currency) JoinMark
+    {
+        get => (joinStamp, joinCurrency);
+        set => (joinStamp, joinCurrency) = value;
+    }
+
+    /// <summary>The highest floor among the blocks; 0 without blocks.</summary>
+    public int GetHighPoint() => maxFloor;
+
+    /// <summary>The mean grid position of the blocks.</summary>
+    public Vector3 GetAveragePos()
+    {
+        var n = Cells.Count;
+        return n == 0 ? Vector3.Zero : new Vector3((float)((double)sumX / n), (float)((double)sumY / n), (float)((double)sumZ / n));
+    }
+
+    /// <summary>A block joined: recompute, and show the dashboard sized for the build.</summary>
+    public void OnBlockAdded(Vector3 pos)
+    {
+        OnBlockChange(pos);
+        if (dashboard is { } d)
+        {
+            d.Activate(true);
+            d.SetSize(true);
+            if (Site.IsBuildState)
+            {
+                d.SetOffset(true);
+            }
+        }
+    }
+
+    /// <summary>Recomputes height, level and income after a block change, and redraws what the change touched.</summary>
+    public virtual void OnBlockChange(Vector3 changedBlockPos)
+    {
+        LocalUpdatePos = changedBlockPos;
+        HighPoint = GetHighPoint();
+        Update();
+        SetCollectAmount();
+        dashboard?.UpdateFields();
+        dashboard?.SetPosition(GetAveragePos() + dashboardOffset);
+    }
+
+    /// <summary>Level follows the high point; an unchanged level redraws only the neighbourhood of the change.</summary>
+    public void Update()
+    {
+        var previous = level;
+        level = HighPoint;
+        if (previous == level && LocalUpdatePos != Vector3.Zero && !IsDetached && !IsCurrencyChanged)
+        {
+            UpdateBlocksLocally(LocalUpdatePos);
+        }
+        else
+        {
+            IsDetached = false;
+            IsCurrencyChanged = false;
+            UpdateBlocks();
+        }
+    }
+
+    /// <summary>Redraws every block, in block order.</summary>
+    public void UpdateBlocks()
+    {
+        foreach (var cell in Cells)
+        {
+            cell.Redraw();
+        }
+    }
+
+    /// <summary>Redraws this building's blocks in the 3 x 3 x 3 cells around a position.</summary>
+    public void UpdateBlocksLocally(Vector3 updateAreaCenter)
+    {
+        if (Cells.Count == 1)
+        {
+            Cells[0].Redraw();
+            return;
+        }
+
+        int cx = (int)updateAreaCenter.X, cy = (int)updateAreaCenter.Y, cz = (int)updateAreaCenter.Z;
+        for (var x = cx - 1; x <= cx + 1; x++)
+        {
+            for (var y = cy - 1; y <= cy + 1; y++)
+            {
+                for (var z = cz - 1; z <= cz + 1; z++)
+                {
+                    var p = new Vector3Int(x, y, z);
+                    if (Site.IsInsideGrid(p) && Site.Grid.GetInstance<Block>(p) is { } b && ReferenceEquals(b.Building, this))
+                    {
+                        b.Redraw();
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// A block of this building was deleted. A block taken back before it was placed leaves the buildings as they
+    /// were. Otherwise the building shrinks, splits into the parts that no longer touch, or goes.
+    /// </summary>
+    public void OnBlockDelete(Block block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        if (block.PendingChange is { } change)
+        {
+            block.PendingChange = null;
+            if (!Site.Clearing && change.IsValidFor(this))
+            {
+                change.Undo();
+                return;
+            }
+
+            change.Commit();
+        }
+
+        RemoveCounted(block);
+        Site.StructureChanged();
+        if (Cells.Count == 0)
+        {
+            Destroy();
+            return;
+        }
+
+        if (Site.IsInitState || Site.Clearing)
+        {
+            return;
+        }
+
+        var links = FaceLinks(block.Pos);
+        if (links.Count <= 1)
+        {
+            OnBlockChange(block.Pos.ToVector3());
+            if (links.Count == 1)
+            {
+                dashboard?.Activate(false);
+            }
+
+            return;
+        }
+
+        var h = HighPoint;
+        var parts = SplitSearch.Run(this, links);
+        var deletedPos = block.Pos.ToVector3();
+
+        // When every part leaves, the largest takes over this building's objects, where its blocks already hang.
+        var heir = Cells.Count == 0 ? parts.Detached.MaxBy(p => p.Count) : null;
+        foreach (var part in parts.Detached)
+        {
+            var first = part[0];
+            var founded = Block.GetNewBuilding(first, ReferenceEquals(part, heir) ? this : null);
+            for (var i = 1; i < part.Count; i++)
+            {
+                founded.Add(part[i]);
+            }
+
+            founded.Currency = first.PrevBuildingSpec;
+            founded.IsDetached = true;
+            founded.DisplayBlocks(true);
+            founded.HighPoint = h;
+            founded.level = h;
+            founded.OnBlockChange(deletedPos);
+            founded.dashboard?.Activate(false);
+        }
+
+        if (Cells.Count > 0)
+        {
+            OnBlockChange(deletedPos);
+        }
+        else
+        {
+            Destroy();
+        }
+    }
+
+    /// <summary>Removes blocks that left for other buildings (a split) from the counts.</summary>
+    internal void KeepOnly(Func<Block, bool> keep)
+    {
+        var kept = new List<Cell>(Cells.Count);
+        foreach (var cell in Cells)
+        {
+            if (cell is Block b && keep(b))
+            {
+                kept.Add(cell);
+            }
+        }
+
+        Cells = kept;
+        RecountFromCells();
+    }
+
+    /// <summary>The building's blocks touching a position on a face, forward, backward, left, right, bottom, higher.</summary>
+    internal List<Block> FaceLinks(Vector3Int p)
+    {
+        var list = new List<Block>(6);
+        AddIfMine(list, p.x, p.y, p.z + 1);
+        AddIfMine(list, p.x, p.y, p.z - 1);
+        AddIfMine(list, p.x - 1, p.y, p.z);
+        AddIfMine(list, p.x + 1, p.y, p.z);
+        if (p.y >= 2)
+        {
+            AddIfMine(list, p.x, p.y - 1, p.z);
+        }
+
+        AddIfMine(list, p.x, p.y + 1, p.z);
+        return list;
+    }
+
+    private void AddIfMine(List<Block> list, int x, int y, int z)
+    {
+        if (Site.Grid.GetInstance<Block>(x, y, z) is { } b && ReferenceEquals(b.Building, this))
+        {
+            list.Add(b);
+        }
+    }
+
+    /// <summary>The building ends: its dashboard and its objects go, it leaves the registry. Its blocks are left alone.</summary>
+    public virtual void Destroy()
+    {
+        if (destroyed)
+        {
+            return;
+        }
+
+        destroyed = true;
+        suspended = false;
+        dashboard?.Dispose();
+        dashboard = null;
+        Cells = new List<Cell>();
+        RecountFromCells();
+        Unsubscribe();
+        // The root goes for good (not just hidden): every drag that founds a building would otherwise leave one behind.
+        if (!objectsGivenAway)
+        {
+            SceneObject.Destroy(GO);
+        }
+
+        Site.RemoveBuilding(this);
+    }
+
+    /// <summary>
+    /// Out of the city while a merge that absorbed it may still be taken back: no longer listed, hidden, silent,
+    /// with its state kept for <see cref="Revive"/>.
+    /// </summary>
+    internal int Suspend()
+    {
+        var index = Site.IndexOfBuilding(this);
+        suspended = true;
+        Site.RemoveBuilding(this);
+        Unsubscribe();
+        GO.SetActive(false);
+        if (dashboard is { } d)
+        {
+            dashboardWasEnabled = d.Enabled;
+            d.Enabled = false;
+        }
+
+        Cells = new List<Cell>();
+        RecountFromCells();
+        return index;
+    }
+
+    /// <summary>Back in the city with the blocks it had, as the taken-back merge found it.</summary>
+    internal void Revive(int listIndex, List<Cell> cells)
+    {
+        suspended = false;
+        Cells = cells;
+        RecountFromCells();
+        Site.InsertBuilding(listIndex, this);
+        GO.SetActive(true);
+        Subscribe();
+        if (dashboard is { } d)
+        {
+            d.Enabled = dashboardWasEnabled;
+        }
+    }
+
+    public bool IsSuspended => suspended;
+
+    // ---- mesh combining ----
+
+    /// <summary>Combines the blocks into chunks (once) and hides the single blocks.</summary>
+    public void BatchBlocks(BatchLog.Placemant placement)
+    {
+        batchLogs.Add(new BatchLog(placement, BatchTypes.Batch));
+        if (IsBatched)
+        {
+            return;
+        }
+
+        if (Site.MeshBatcher.Batch(this))
+        {
+            DisplayBlocks(false);
+            IsBatched = true;
+        }
+    }
+
+    /// <summary>Shows the single blocks again.</summary>
+    public void UnbatchBlocks(BatchLog.Placemant placement)
+    {
+        if (!IsBatched)
+        {
+            return;
+        }
+
+        batchLogs.Add(new BatchLog(placement, BatchTypes.UnBatch));
+        Site.MeshBatcher.Unbatch(this);
+        DisplayBlocks(true);
+        IsBatched = false;
+    }
+
+    public void DisplayBlocks(bool value)
+    {
+        foreach (var cell in Cells)
+        {
+            if (cell is Block b)
+            {
+                b.DisplayBlock(value);
+            }
+        }
+    }
+
+    public void Tint(bool value) => Site.MeshBatcher.Tint(this, value);
+
+    public void DisplayBoosters(bool value) => Tint(value);
+
+    public void JumpUp() => Site.MeshBatcher.PlayJump(this);
+
+    // ---- placement and heights ----
+
+    /// <summary>A block of the building was placed: combine, announce a new height, jump.</summary>
+    public virtual void OnSuccessfulBuild()
+    {
+        BatchBlocks(BatchLog.Placemant.onSeccesBuild);
+        ApproveHighPoint();
+        JumpUp();
+    }
+
+    /// <summary>A height above the ground floor that was never reached before is announced once.</summary>
+    public void ApproveHighPoint()
+    {
+        if (RaiseApprovedHighPoint() && !Site.IsInitState)
+        {
+            Events.NewHighPoint.Publish(Site.Economy.CityName, ApprovedHighPoint);
+        }
+    }
+
+    /// <summary>The same without the announcement (a city being opened).</summary>
+    public void ApproveHighPointShady() => RaiseApprovedHighPoint();
+
+    private bool RaiseApprovedHighPoint()
+    {
+        if (HighPoint > ApprovedHighPoint && HighPoint > 1)
+        {
+            ApprovedHighPoint = HighPoint;
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>After a change of specialization: redraw everything in the new style, recombine, announce it.</summary>
+    public void OnSpecializationChanged()
+    {
+        UnbatchBlocks(BatchLog.Placemant.OnSpecializationChanged);
+        OnBlockChange(Vector3.Zero);
+        BatchBlocks(BatchLog.Placemant.OnSpecializationChanged);
+        JumpUp();
+        Events.SpecializationAssigned.Publish(Site.Economy.CityName, specialization?.ItemName ?? string.Empty, Cells.Count);
+    }
+
+    /// <summary>
+    /// The building's side of the placement permission: the tutorial's specialization lock and the building's own
+    /// lock come before the structure's checks.
+    /// </summary>
+    public override Licence Licence
+    {
+        get
+        {
+            if (!IsAllowedSpecialization())
+            {
+                return Licence.Denied(Build.DenyReasons.WrongSpecialization);
+            }
+
+            return isLocked ? Licence.Denied(Build.DenyReasons.IsLocked) : base.Licence;
+        }
+    }
+
+    public bool IsAllowedSpecialization() =>
+        !Site.Tutorial.HasLockedSpecializations || Currency == Site.Tutorial.AvailableSpecialization;
+
+    /// <summary>The saved form: kind, currency and the positions of the placed blocks (a block still being dragged is not paid for, so it is not saved).</summary>
+    public BuildingData GetBuildingData()
+    {
+        var data = new BuildingData(Currency, Cells.Count > 0 ? Cells[0].Type : Type);
+        foreach (var cell in Cells)
+        {
+            if (cell is Block { IsPlaced: true } b)
+            {
+                data.BlockPositions.Add(b.Pos.ToVector3());
+            }
+        }
+
+        return data;
+    }
+
+    // ---- gestures ----
+
+    /// <summary>A tap opens the building's window when the tutorial allows it (or has locked this building).</summary>
+    public override void OnTouch(Cell cell)
+    {
+        if ((Site.Tutorial.IsBuildingScreenUnlocked || isLocked) && Site.OpenBuildingWindow is { } open)
+        {
+            Opened.Publish();
+            open(this);
+        }
+    }
+
+    /// <summary>
+    /// A long press takes a placed block out: the price is refunded, the block deleted and made again in the same
+    /// place in build mode. A locked building and the last bakery refuse silently; a bakery still feeding houses
+    /// refuses with a reason.
+    /// </summary>
+    public override bool OnGrab(Cell cell)
+    {
+        ArgumentNullException.ThrowIfNull(cell);
+        if (isLocked || IsLastBakery())
+        {
+            return false;
+        }
+
+        if (Currency == Currency.Bread && Site.GetUnusedLivingHousesCount() < Site.GetLivingHousesPoolStep())
+        {
+            Events.BlockForbidden.Publish(Build.DenyReasons.UnableToRemoveWorkingBakery);
+            return false;
+        }
+
+        Site.SelectedSpecialization = Currency;
+        if (cell is Block block)
+        {
+            // Priced without the grabbed block among the placed ones, exactly as putting it back is charged:
+            // otherwise every grab and release in place would pay out the difference.
+            Site.Unlist(block);
+        }
+
+        Sell();
+        var pos = cell.Pos;
+        var type = cell.Type;
+        cell.Delete();
+        PublishBuildingEvent("remove");
+        _ = new Block(Site, pos, type);
+        return true;
+    }
+
+    /// <summary>The dragged block moved: it is deleted and, where allowed, made again rejoining only its own specialization.</summary>
+    public override void OnMove(Cell cell, Vector3Int Pos, Licence licence)
+    {
+        ArgumentNullException.ThrowIfNull(cell);
+        ArgumentNullException.ThrowIfNull(licence);
+        Log.Info("Move licence: " + licence);
+        var name = (cell as Block)?.SpecializationName ?? string.Empty;
+        var type = cell.Type;
+        cell.Delete();
+        if (!licence.IsAllowed)
+        {
+            return;
+        }
+
+        if (Site.Grid.IsStored(Pos))
+        {
+            Log.Warning($"Building.OnMove: {Pos} is already taken; the block is not made there");
+            return;
+        }
+
+        _ = new Block(Site, Pos, type, name);
+    }
+
+    /// <summary>
+    /// The finger lifted: the building's licence, then the block's. Allowed, the price is paid and the block built;
+    /// refused (or the payment failing after all), the block is deleted and the reason published.
+    /// </summary>
+    public override Licence OnRelease(Cell cell)
+    {
+        ArgumentNullException.ThrowIfNull(cell);
+        Log.Info("OnRelease");
+        var licence = Licence + cell.Licence;
+        if (licence.IsAllowed)
+        {
+            if (Buy())
+            {
+                cell.OnBuildSuccess();
+                PublishBuildingEvent("add");
+                return licence;
+            }
+
+            licence = Licence.Denied(Build.DenyReasons.RunOutOfMoney);
+        }
+
+        cell.Delete();
+        Events.BlockForbidden.Publish(licence.DenyReason);
+        return licence;
+    }
+
+    /// <summary>The dragged block went on to another structure: combine again.</summary>
+    public override void OnLeave()
+    {
+        if (Cells.Count > 0)
+        {
+            BatchBlocks(BatchLog.Placemant.batchPrevBuildingWhileBuildMode);
+            dashboard?.SetOffset(false);
+        }
+    }
+
+    public void OnBuildStateStarted() => dashboard?.Activate(false);
+
+    public void OnBuildStateEnded()
+    {
+        if (dashboard is { } d)
+        {
+            d.Activate(true);
+            d.SetSize(false);
+            d.SetOffset(false);
+        }
+    }
+
+    /// <summary>Publishes the "add" or "remove" of a block, with the city's count and production of this currency after it.</summary>
+    public void PublishBuildingEvent(string eventName)
+    {
+        Events.Building.Publish(
+            Site.Economy.CityId,
+            specialization?.ItemName ?? string.Empty,
+            eventName,
+            Site.BuildingCountByCurrency(Currency),
+            Money64.ToInt(Site.GetSummaryCollectAmount(Currency)));
+    }
+
+    /// <summary>A one-block bakery when the city has fewer than two bakeries.</summary>
+    public bool IsLastBakery() =>
+        Currency == Currency.Bread && Cells.Count <= 1 && Site.BuildingCountByCurrency(Currency.Bread) < 2;
+
+    // ---- bookkeeping ----
+
+    private void AddCounted(Block block)
+    {
+        Cells.Add(block);
+        Count(block, +1);
+    }
+
+    /// <summary>Takes a block out of the list, searching from the end: the block going is most often the newest.</summary>
+    private void RemoveCounted(Block block)
+    {
+        var i = Cells.LastIndexOf(block);
+        if (i < 0)
+        {
+            return;
+        }
+
+        Cells.RemoveAt(i);
+        Count(block, -1);
+    }
+
+    /// <summary>Takes back the last-added block (a join taken back).</summary>
+    internal void RemoveJoined(Block block) => RemoveCounted(block);
+
+    private void Count(Block block, int delta)
+    {
+        var y = block.Y;
+        while (blocksPerFloor.Count <= y)
+        {
+            blocksPerFloor.Add(0);
+        }
+
+        blocksPerFloor[y] += delta;
+        sumX += delta * block.X;
+        sumY += delta * y;
+        sumZ += delta * block.Z;
+        if (delta > 0)
+        {
+            maxFloor = Math.Max(maxFloor, y);
+        }
+        else
+        {
+            while (maxFloor > 0 && blocksPerFloor[maxFloor] == 0)
+            {
+                maxFloor--;
+            }
+        }
+    }
+
+    private void RecountFromCells()
+    {
+        blocksPerFloor.Clear();
+        sumX = sumY = sumZ = 0;
+        maxFloor = 0;
+        foreach (var cell in Cells)
+        {
+            if (cell is Block b)
+            {
+                Count(b, +1);
+            }
+        }
+    }
+
+    private void CreateContainers()
+    {
+        BatchContainer = new SceneObject(BatchContainerName, GO.Transform);
+        BlocksContainer = new SceneObject(BlocksContainerName, GO.Transform);
+    }
+
+    private void DrawDashboard()
+    {
+        dashboard = Site.Dashboards.Create(this);
+        if (dashboard is { } d)
+        {
+            d.Initialize(this);
+            d.SetPosition(GO.Transform.Position);
+        }
+    }
+
+    private void Subscribe()
+    {
+        if (subscribed)
+        {
+            return;
+        }
+
+        Events.BuildStateStarted.Subscribe(OnBuildStateStarted);
+        Events.BuildStateEnded.Subscribe(OnBuildStateEnded);
+        subscribed = true;
+    }
+
+    private void Unsubscribe()
+    {
+        if (!subscribed)
+        {
+            return;
+        }
+
+        Events.BuildStateStarted.Unsubscribe(OnBuildStateStarted);
+        Events.BuildStateEnded.Unsubscribe(OnBuildStateEnded);
+        subscribed = false;
+    }
+}
+
+/// <summary>A house building: blocks of kind <see cref="StructureTypes.Building"/> producing their currency.</summary>
+public sealed class HouseBuilding : Building
+{
+    public HouseBuilding(Block block)
+        : this(block, null)
+    {
+    }
+
+    /// <summary>A house for a split-off part, taking over the objects of the building it came from.</summary>
+    public HouseBuilding(Block block, Building? donor)
+        : base(block, donor)
+    {
+        Type = StructureTypes.Building;
+        dashboardOffset = new Vector3(0, 0.3f, 0);
+        Currency = Site.SelectedSpecialization;
+        Site.AddBuilding(this);
+        GO.Name = "buildingGO";
+    }
+
+    protected override string DashboardTemplateName => "Building";
+}
