@@ -73,6 +73,7 @@ public static partial class UiTemplates
         titleNode.OffsetMax = new Vector2(-40f, -88f * 4f / 64f);
         view.title = UiKit.AddText(titleNode, string.Empty, TextRole.Title);
         view.title.Wrap = false;
+        view.titleRibbon = ribbon;
         view.crossAnchor = window;
     }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Burgmark.Desktop.Tests.Rendering;
+using Burgmark.Engine.Platform;
+using Burgmark.Game.Kernel.Localization;
 using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.UI;
@@ -82,6 +84,25 @@ public sealed class HudWindowTests
         Assert.True(game.Snapshot.Captures >= 40, $"{game.Snapshot.Captures} stills taken");
         Assert.Equal(2, game.Snapshot.LiveTextures);
         Assert.False(Burgmark.Engine.Rendering.SceneSnapshot.Of(game.Host.Runtime).Visible);
+    }
+
+    [WindowFact]
+    public void APopupInRussianAndInGermanHasEveryLetterInTheFont()
+    {
+        using var game = new HudWindowHarness(Width, Height);
+        foreach (var (language, window) in new[] { (SystemLanguage.Russian, WindowName.AdsFailed), (SystemLanguage.German, WindowName.NoInternetConnection) })
+        {
+            LocalizationModel.Preferences.SelectedLanguage = (int)language;
+            LocalizationModel.Reset();
+            game.Parts.Manager.OpenWindow(window, Array.Empty<object>());
+            game.Frames(2);
+            var shot = game.Capture("hud-popup-" + language);
+            Assert.True(shot.CountWhere(Width * 0.3f, Height * 0.35f, Width * 0.4f, Height * 0.2f, c => Luma(c) < 0.3f) > 200, $"no {language} body text drawn");
+            game.Parts.Manager.CloseCurrentWindow();
+        }
+
+        Assert.False(game.Host.Log.Contains(LogLevel.Warning, "is not in the font atlas"));
+        Assert.False(game.Host.Log.Contains(LogLevel.Error, "is missing!"));
     }
 
     [WindowFact]
