@@ -12,6 +12,14 @@ public static class Program
             return Rendering.RenderBenchmark.Run(args[1..]);
         }
 
+        switch (args.FirstOrDefault())
+        {
+            case "geometry-stats":
+                return Geometry.GeometryConsole.Stats();
+            case "geometry-frame":
+                return Geometry.GeometryConsole.Frame(args[1..]);
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
