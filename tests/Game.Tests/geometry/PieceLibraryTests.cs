@@ -372,3 +372,24 @@ public sealed class PieceLibraryTests
         Assert.Matches(new Regex("^Prefabs/Objects/GreekLand/Block/Greek2_Material/Wall_OneSided_Corner_column$"), PiecePaths.GetBasePath(StyleTable.GreekLand, "Greek2") + "Wall_OneSided_Corner" + "_column");
     }
 }
+
+public sealed class InstallTests
+{
+    [Fact]
+    public void InstallingPutsTheStylesAndTheBatcherOnTheSiteAndRegistersThePiecesOnce()
+    {
+        using var c = new Burgmark.Game.Tests.Construction.ConstructionFixture();
+        var resources = c.Host.Runtime.Resources;
+        var (drawer, batcher) = BuildingGeometry.Install(c.Host.Runtime, c.Site, new MaterializerContext { CountryName = () => StyleTable.GreekLand });
+        Assert.Same(drawer, c.Site.Drawer);
+        Assert.Same(batcher, c.Site.MeshBatcher);
+        var count = resources.TemplatePaths.Count();
+        BuildingGeometry.RegisterPieces(c.Host.Runtime);
+        Assert.Equal(count, resources.TemplatePaths.Count());
+        Assert.True(resources.TemplateExists(PiecePaths.GetBlockGOPath(StyleTable.AsianLand, "Asian4", PieceNames.WallSingleton)));
+
+        var block = c.Place(3, 1, 3);
+        Assert.StartsWith(PiecePaths.GetBasePath(StyleTable.GreekLand, "Greek1"), block.GO!.GetComponent<Burgmark.Game.Kernel.Pools.PoolObject>()!.Pool!.prefabPath, StringComparison.Ordinal);
+        Assert.True(Assert.Single(c.Site.houseBuildingList).IsBatched);
+    }
+}
