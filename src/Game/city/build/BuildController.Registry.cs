@@ -83,7 +83,8 @@ public sealed partial class BuildController
     /// The open city's buildings as the city file keeps them: markets, then houses, each with its placed blocks only.
     /// A block being dragged is not paid for (or its refund was paid at the grab), so it is never saved; and because it
     /// may have joined or merged buildings for the moment, the buildings are read as they stand without it, then the
-    /// dragged block is made again where it was. A building with no placed block is left out.
+    /// dragged block is made again where it was, as it was made (so it joins the same buildings again). A building with
+    /// no placed block is left out.
     /// </summary>
     public List<BuildingData> GetBuildingsData()
     {
@@ -95,7 +96,7 @@ public sealed partial class BuildController
 
         var pos = dragged.Pos;
         var type = dragged.Type;
-        var name = dragged.SpecializationName ?? string.Empty;
+        var name = draggedName;
         var wasPrevious = ReferenceEquals(_prevStructure, dragged.Structure);
         dragged.Delete();
         var data = CollectBuildingsData();

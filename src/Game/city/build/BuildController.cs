@@ -60,6 +60,10 @@ public sealed partial class BuildController : Singleton<BuildController>
     private Vector3 mouseWorldPosition;
     private Structure? _prevStructure;
 
+    // The specialization name the dragged block was made with: empty for a fresh block (out of the item, or grabbed),
+    // which joins whatever it touches; a moved block rejoins only buildings of the name it carries.
+    private string draggedName = string.Empty;
+
     /// <summary>The open city's construction: grid, buildings, placed blocks, selection and checks.</summary>
     public ConstructionSite Site => site ??= MakeSite();
 
@@ -172,6 +176,15 @@ public sealed partial class BuildController : Singleton<BuildController>
         CurrentCell = null;
         CellSelected = false;
         _prevStructure = null;
+    }
+
+    /// <summary>Takes every block and building of the open city away (the city is closed) and drops the selection.</summary>
+    public void Clear()
+    {
+        Deselect();
+        _prevStructure = null;
+        draggedName = string.Empty;
+        Site.Clear();
     }
 
     /// <summary>
