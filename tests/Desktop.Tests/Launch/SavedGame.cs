@@ -3,6 +3,7 @@ using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
+using CryptographyService = Burgmark.Game.Persistence.CryptographyService;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
@@ -81,6 +82,29 @@ internal sealed class SavedGame : IDisposable
     }
 
     public CityRecord City(int id) => Scene.World.AllCities[id];
+
+    /// <summary>The saved buildings of a city file on disk (read as a launch reads it), described.</summary>
+    public List<string> SavedBuildings(string cityName)
+    {
+        Host.Runtime.MakeCurrent();
+        Assert.True(Store.TryRead(cityName + ProgressController.CityDataSuffix, out var text));
+        var city = new CityRecord();
+        CityFile.Overwrite(CryptographyService.Decrypt(text), city, Host.Runtime.Services.Json);
+        return CityFile.Buildings(city)
+            .Select(b => $"{b.Type} {b.Currency} " + string.Join(" ", b.BlockPositions.Select(p => $"({p.X},{p.Y},{p.Z})")))
+            .ToList();
+    }
+
+    /// <summary>Where on a 1280 × 720 screen the construction button is, and where a finger drops a block on the cell.</summary>
+    public (Vector2 Button, Vector2 Drop) BuildGesture(Vector3Int cell)
+    {
+        Host.Runtime.MakeCurrent();
+        var item = Scene.Ui.Canvas.SceneObject.GetComponentInChildren<Game.UI.ObjectItemController>(includeInactive: false)
+            ?? throw new InvalidOperationException("SavedGame.BuildGesture: the head-up display has no construction button");
+        var button = item.SceneObject.GetComponent<Engine.UI.RectTransform>()!.ScreenRect.Center;
+        var aim = Scene.Camera.MainCamera!.WorldToScreenPoint(new Vector3(cell.x, 0.5f, cell.z));
+        return (button, new Vector2(aim.X, aim.Y + BuildController.FingerOffset));
+    }
 
     public void Quit()
     {
