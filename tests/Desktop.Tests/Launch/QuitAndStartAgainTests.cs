@@ -12,32 +12,6 @@ public sealed class QuitAndStartAgainTests
 {
     private static readonly Vector3Int Cell = new(12, 1, 6);
 
-    /// <summary>A press on the construction button, a drag out of it to the drop point in 20-pixel steps, a release.</summary>
-    private static InputScript DragOutAndDrop(Vector2 button, Vector2 drop)
-    {
-        var script = new InputScript();
-        var frame = 0L;
-        void At(Vector2 p, bool held, int frames)
-        {
-            for (var i = 0; i < frames; i++)
-            {
-                script.Add(frame++, new RawInput(p, held, false, 0f));
-            }
-        }
-
-        At(button, false, 40);
-        At(button, true, 6);
-        var steps = (int)MathF.Ceiling(Vector2.Distance(button, drop) / 20f);
-        for (var i = 1; i <= steps; i++)
-        {
-            At(Vector2.Lerp(button, drop, i / (float)steps), true, 2);
-        }
-
-        At(drop, true, 10);
-        At(drop, false, 30);
-        return script;
-    }
-
     [WindowFact]
     public void ABlockBuiltBeforeTheWindowIsClosedIsThereWhenTheGameStartsAgain()
     {
@@ -50,7 +24,7 @@ public sealed class QuitAndStartAgainTests
         }
 
         var script = folder.Combine("build.txt");
-        DragOutAndDrop(gesture.Button, gesture.Drop).Save(script);
+        Gestures.DragOutAndDrop(gesture.Button, gesture.Drop).Save(script);
 
         var first = RunUntilClosed(["--size", "1280x720", "--data-dir", data, "--replay", script], "Input script played to its end");
         Assert.True(first.ExitCode == 0, first.ToString());
@@ -63,7 +37,7 @@ public sealed class QuitAndStartAgainTests
         }
 
         Assert.True(afterFirst.Count == 1, $"the block built before closing was not saved: {string.Join(", ", afterFirst)}\n{first}");
-        Assert.StartsWith("Building Soft (1", afterFirst[0], StringComparison.Ordinal);
+        Assert.Matches(@"^Building Soft \(1[1-3],1,[5-7]\)$", afterFirst[0]);
 
         var shot = folder.Combine("again.png");
         var second = DesktopProcess.Run(["--size", "1280x720", "--data-dir", data, "--frames", "30", "--screenshot", shot]);
