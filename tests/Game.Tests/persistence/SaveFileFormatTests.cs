@@ -219,4 +219,49 @@ public sealed class SaveFileFormatTests
         Assert.True(game.HasLogged(LogLevel.Error, "is not a date"));
         Assert.Equal(State.idle, StateController.CurrentState);
     }
+
+    [Fact]
+    public void ACityFileWithOneBadValueChangesNothingOfTheCity()
+    {
+        using var folder = new SaveFolder();
+        using (var first = new GameLaunch(folder.Path))
+        {
+            first.Quit();
+        }
+
+        // The file's only copy gains a specialization, but a value near its end is of the wrong kind.
+        using var game = new GameLaunch(folder.Path, launch: false);
+        var json = game.ReadJson("Ashford0Data.txt");
+        var rich = json.Replace("\"Specializations\":[0,2]", "\"Specializations\":[0,2,5]", StringComparison.Ordinal)
+            .Replace("\"IsUnlocked\":true", "\"IsUnlocked\":\"yes\"", StringComparison.Ordinal);
+        Assert.NotEqual(json, rich);
+        File.WriteAllText(folder.File("Ashford0Data.txt"), CryptographyService.Encrypt(rich));
+        Assert.DoesNotContain("Ashford0Data.txt.bak", folder.Names());
+
+        game.Launch();
+
+        var city = game.City("Ashford0");
+        Assert.Equal([Currency.Soft, Currency.Bread], city.Specializations);
+        Assert.True(city.IsUnlocked);
+        Assert.True(game.HasLogged(LogLevel.Error, "Exception while parsing Ashford0 data file"));
+    }
+
+    [Fact]
+    public void ClearingTheSavesDeletesEveryFileOfTheFolderButDamagedCopiesAndForgetsTheRecord()
+    {
+        using var folder = new SaveFolder();
+        using var game = new GameLaunch(folder.Path);
+        game.Progress.SaveProgress();
+        File.WriteAllText(folder.File("notes.txt"), "mine");
+        File.WriteAllText(folder.File("PlayerData.txt.corrupt-20300501-120000"), "kept");
+        Directory.CreateDirectory(folder.File("screenshots"));
+        ProgressController.PlayerData.RateGiven = true;
+
+        ProgressController.ClearData();
+
+        Assert.Equal(["PlayerData.txt.corrupt-20300501-120000"], folder.Names());
+        Assert.True(Directory.Exists(folder.File("screenshots")));
+        Assert.False(ProgressController.PlayerData.RateGiven);
+        Assert.True(ProgressController.IsFirstRun);
+    }
 }
