@@ -108,6 +108,35 @@ public class PopupAndOverlayTests
         Assert.Null(ui[Building].View.GetBehavior<BehaviorScroll>());
     }
 
+    [Fact]
+    public void WindowsMadeInTheGamesLookShowTheirLocalizedTitleAndClose()
+    {
+        WindowParts<WindowController, PopupView>? popup = null;
+        WindowParts<WindowController, FullScreenView>? screen = null;
+        using var ui = new UiFixture(new Vector2(1280, 720), root =>
+        {
+            popup = WindowLayout.Popup<WindowController, PopupView>(root, Building, "Specializations.Bakery.Title", new Vector2(800f, 500f));
+            screen = WindowLayout.FullScreen<WindowController, FullScreenView>(root, Settings, "Specializations.Market.Title");
+        });
+        ui.LeaveInit();
+
+        ui.Open(Building);
+        ui.Host.Frame();
+        Assert.True(popup!.View.IsShown);
+        Assert.Equal(L10n.GetString("Specializations.Bakery.Title"), popup.Title.Content);
+        Assert.True(ui.CrossShown);
+        Assert.Equal(popup.Panel.GetScreenCorners()[2].X - (12 * 1280f / 1920f), ui.Parts.Cross.GetComponent<RectTransform>()!.ScreenRect.Center.X, 1);
+        ui.Tap(ui.Parts.Cross);
+        Assert.Empty(ui.Queue);
+
+        ui.Open(Settings);
+        ui.Host.Frame();
+        Assert.False(ui.CrossShown);
+        Assert.Equal(L10n.GetString("Specializations.Market.Title"), screen!.Title.Content);
+        ui.Tap(screen.Close!);
+        Assert.Empty(ui.Queue);
+    }
+
     // ---- shared popups ----
 
     [Fact]
