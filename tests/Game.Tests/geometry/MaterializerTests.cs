@@ -444,3 +444,40 @@ public sealed class MaterializerTests
 
     private static float Normalize(float degrees) => ((degrees % 360f) + 360f) % 360f;
 }
+
+public sealed class GridEdgeTests
+{
+    /// <summary>
+    /// A position beyond the grid's edge holds nothing: looked up by flat index, (−1, 2, 4) would land on the last cell of
+    /// the row below and find a block there.
+    /// </summary>
+    [Fact]
+    public void ABlockOnTheGridsBorderIsClassedAsIfNothingStoodBeyondIt()
+    {
+        using var f = new GeometryFixture(size: 14, floors: 8);
+        f.Place(13, 1, 4);
+        var edge = f.Place(0, 2, 4);
+        Assert.Equal(Neighbours.None, BlockRelation.NeighboursAt(f.Grid, edge.Pos));
+        Assert.Equal(RelationType.Singleton, f.Drawer.RelationOf(edge));
+        Assert.Null(edge.LeftBlock);
+        var corner = f.Place(13, 1, 13);
+        Assert.Equal(RelationType.Singleton, BlockRelation.At(f.Grid, corner.Pos));
+    }
+
+    /// <summary>Seeds of far cells overflow when squared; the draws wrap instead of failing, the same every time.</summary>
+    [Fact]
+    public void FarCellsWithOverflowingSeedsDrawTheSameEveryTime()
+    {
+        using var f = new GeometryFixture(size: 256, floors: 4);
+
+        // Upstairs, where no door side is drawn unseeded before the windows.
+        f.Place(255, 1, 255, Currency.Stone);
+        var block = f.Place(255, 2, 255, Currency.Stone);
+        var first = block.decore.Where(d => d.Name.StartsWith("Window", StringComparison.Ordinal)).Select(d => (d.Name, d.Transform.Position)).ToList();
+        block.Redraw();
+        var second = block.decore.Where(d => d.Name.StartsWith("Window", StringComparison.Ordinal)).Select(d => (d.Name, d.Transform.Position)).ToList();
+        Assert.IsType<SmithyMaterializer>(f.Drawer.MaterializerOf(block));
+        Assert.NotEmpty(first);
+        Assert.Equal(first, second);
+    }
+}
