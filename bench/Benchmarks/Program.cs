@@ -14,6 +14,14 @@ public static class Program
             return Rendering.RenderBenchmark.Run(args[1..]);
         }
 
+        switch (args.FirstOrDefault())
+        {
+            case "geometry-stats":
+                return Geometry.GeometryConsole.Stats();
+            case "geometry-frame":
+                return Geometry.GeometryConsole.Frame(args[1..]);
+        }
+
         // Times whole frames of a scripted drag and reports percentiles, which a single scene run gives directly.
         if (args.Length > 0 && args[0] == "build-drag")
         {

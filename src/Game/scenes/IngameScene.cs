@@ -3,11 +3,16 @@ using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Input;
+using Burgmark.Engine.Rendering;
 using Burgmark.Game.Economy;
+using Burgmark.Game.Geometry;
+using Burgmark.Game.Geometry.Pieces;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.Kernel.Pools;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Services;
 using Burgmark.Game.Tutorial;
+using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Scenes;
 
@@ -62,9 +67,25 @@ public sealed class IngameScene
         Builder = Controller<BuildController>(controllers);
         Ground = new SceneObject("Environment", Root.Transform).AddComponent<CityGround>();
         Camera = CameraController.CreateRig(parent: Root.Transform);
+        var sun = new SceneObject("Sun", Root.Transform).AddComponent<Light>();
+        sun.SetDirectionToLight(Light.DefaultDirectionToLight);
+
+        // The building pieces as templates, pooled per country when a city opens.
+        PieceLibrary.Register(runtime.Resources);
+        new SceneObject(PoolController.RootName, Root.Transform).AddComponent<PoolController>();
+        kernel.AddComponent<SiteDressing>().Scene = this;
+
+        // The interface: window manager, head-up display and window roots.
+        Ui = UiRoot.Build();
+        Ui.Canvas.Transform.SetParent(Root.Transform, keepWorld: false);
+        Installer.rootView = Ui.Canvas.SceneObject;
+        Installer.rootPopups = Ui.PopupsRoot.SceneObject;
 
         var parts = Progress.Parts;
+        parts.DisplayForInitialization = show => Ui.Manager.DisplayForInitialization(show);
         parts.DisplayEnvironment = show => Ground.Display(World.CurrentCity, show);
+        parts.InitializeHud = () => Ui.HudController.Initialize();
+        parts.InitializeObjectItems = () => Ui.Manager.InitializeObjectItems();
         parts.PlaceCamera = position => Camera.PlaceCameraInInitialPos(position);
 
         options.Configure?.Invoke(this);
@@ -95,6 +116,9 @@ public sealed class IngameScene
 
     public CameraController Camera { get; }
 
+    /// <summary>The interface's parts: canvas, window manager, head-up display.</summary>
+    public UiRootParts Ui { get; }
+
     /// <summary>The open city's construction (made when the scene's components are created).</summary>
     public ConstructionSite Site => Builder.Site;
 
@@ -119,6 +143,23 @@ public sealed class IngameScene
         var scene = new IngameScene(runtime, options ?? new IngameOptions());
         runtime.SetService(scene);
         return scene;
+    }
+
+    /// <summary>Once the container exists (the site takes its grid): the building styles draw, the batcher combines.</summary>
+    private sealed class SiteDressing : Component
+    {
+        public IngameScene? Scene { get; set; }
+
+        protected override void OnCreate()
+        {
+            if (Scene is not { } scene)
+            {
+                return;
+            }
+
+            scene.Site.Drawer = new BuildingStyleDrawer();
+            scene.Site.MeshBatcher = new BuildingMeshBatcher();
+        }
     }
 
     private static T Controller<T>(SceneObject parent)

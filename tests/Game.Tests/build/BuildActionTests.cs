@@ -150,4 +150,70 @@ public class BuildActionTests
         Assert.Equal(P(13, 1, 6), s.Build.CurrentCell?.Pos);
         s.Release();
     }
+
+    private sealed class Rock : IGridContent
+    {
+    }
+
+    [Fact]
+    public void AThingStandingInACellNeverHasADraggedBlockPutOverIt()
+    {
+        using var s = new BuildScene();
+        var rock = new Rock();
+        s.Site.Grid.Store(P(12, 1, 6), rock);
+        var stone = new Engine.Scene.SceneObject("Rock");
+        stone.Transform.Position = new System.Numerics.Vector3(12, 0.9f, 6);
+        stone.AddComponent<Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector3(0.8f, 0.8f, 0.8f);
+        s.Host.Frame();
+
+        s.Host.PointerDown(s.Item.Centre);
+        s.Host.Frame();
+        s.DragAlong(P(14, 1, 4));
+        Assert.True(s.Build.CellSelected);
+        s.MoveHeld(s.Screen(new System.Numerics.Vector3(12, 1.3f, 6)) + new System.Numerics.Vector2(0, BuildController.FingerOffset));
+
+        Assert.Equal(P(12, 1, 6), s.Build.currentPos);
+        Assert.False(s.Build.CellSelected);
+        s.Release();
+        Assert.Same(rock, s.Site.Grid.GetInstance<Rock>(P(12, 1, 6)));
+        Assert.Equal(0, s.Site.BlocksCount);
+        Assert.DoesNotContain("BlockBuilded", s.Heard);
+    }
+
+    [Fact]
+    public void DraggingToAndFroLeavesNoBuildingObjectsBehind()
+    {
+        using var s = new BuildScene();
+        s.BuildBlock(P(12, 1, 6));
+        int Roots() => s.Host.Runtime.Scenes.AllObjects(true).Count(o => o.Name is "buildingGO" or "Building");
+        Assert.Equal(1, Roots());
+
+        s.Host.PointerDown(s.Item.Centre);
+        s.Host.Frame();
+        for (var i = 0; i < 6; i++)
+        {
+            s.DragAlong(P(9, 1, 9), P(12, 1, 7), P(15, 1, 4), P(13, 1, 6));
+        }
+
+        s.Release();
+        s.Host.RunFrames(2);
+
+        Assert.Equal(s.Site.buildingList.Count, Roots());
+    }
+
+    [Fact]
+    public void ClosingTheCityTakesItsBuildingsAndTheSelectionAway()
+    {
+        using var s = new BuildScene();
+        s.BuildBlock(P(12, 1, 6));
+        BuildController.SelectedSpecialization = Currency.Bread;
+
+        s.Build.Clear();
+
+        Assert.Empty(s.Site.buildingList);
+        Assert.Equal(0, s.Site.BlocksCount);
+        Assert.Null(s.BlockAt(P(12, 1, 6)));
+        Assert.Null(s.Build.CurrentCell);
+        Assert.Equal(Currency.Soft, BuildController.SelectedSpecialization);
+    }
 }

@@ -115,6 +115,16 @@ internal sealed class GameLaunch : IDisposable
 
     public CityRecord City(string name) => World.AllCities.Single(c => c.Name == name);
 
+    /// <summary>Money enough that prices never stand in the way.</summary>
+    public void Fund()
+    {
+        Host.Runtime.MakeCurrent();
+        foreach (var c in new[] { Currency.Soft, Currency.Wood, Currency.Stone })
+        {
+            Assert.True(Scene.Economy.Change(1_000_000, c));
+        }
+    }
+
     /// <summary>Why the last <see cref="Build"/> was refused.</summary>
     public string? LastRefusal { get; private set; }
 

@@ -13,21 +13,13 @@ public sealed class RelaunchTests
     private static void BuildTown(GameLaunch game)
     {
         game.Host.Runtime.MakeCurrent();
-        EconomyControllerFunds(game);
+        game.Fund();
         Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 10, 1, 5), game.LastRefusal);
         Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 11, 1, 5), game.LastRefusal);
         Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 10, 2, 5), game.LastRefusal);
         Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 15, 1, 9), game.LastRefusal);
         Assert.True(game.Build(StructureTypes.Building, Currency.Bread, 8, 1, 8), game.LastRefusal);
         Assert.True(game.Build(StructureTypes.Building, Currency.Bread, 8, 1, 9), game.LastRefusal);
-    }
-
-    private static void EconomyControllerFunds(GameLaunch game)
-    {
-        foreach (var c in new[] { Currency.Soft, Currency.Wood, Currency.Stone })
-        {
-            Assert.True(game.Scene.Economy.Change(1_000_000, c));
-        }
     }
 
     private static Dictionary<string, long> Wallets(World world) =>

@@ -130,7 +130,7 @@ public sealed partial class BuildController
     /// <summary>A lone block of the type, built without price or permission near the camera (or anywhere safe in a fuller city).</summary>
     public Cell? SpawnSingletone(StructureTypes type)
     {
-        var center = CameraController.Instance is { } camera ? Round(camera.RigPosition) : new Vector3Int(GridSize.x / 2, 1, GridSize.z / 2);
+        var center = CameraController.Instance is { } camera ? Round(camera.RigPosition) : new Vector3Int(Site.GridSize.x / 2, 1, Site.GridSize.z / 2);
         var position = Site.buildingList.Count < 4 ? GetFreePosition(center, 5) : GetFreePosition();
         if (position is not { } p)
         {
@@ -211,7 +211,7 @@ public sealed partial class BuildController
         }
 
         Log.Warning("Iterations limit exceded");
-        var center = CameraController.Instance is { } camera ? Round(camera.RigPosition) : new Vector3Int(GridSize.x / 2, 1, GridSize.z / 2);
+        var center = CameraController.Instance is { } camera ? Round(camera.RigPosition) : new Vector3Int(Site.GridSize.x / 2, 1, Site.GridSize.z / 2);
         return NearestFreeCell(World.CurrentCity?.AvailableCells ?? new List<Vector2Int>(), center);
     }
 
