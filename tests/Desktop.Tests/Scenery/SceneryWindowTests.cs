@@ -10,7 +10,6 @@ using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Scenes;
 using Color = Raylib_cs.Color;
-using Mesh = Burgmark.Engine.Rendering.Mesh;
 using RL = Raylib_cs.Raylib;
 
 namespace Burgmark.Desktop.Tests.Scenery;
@@ -114,8 +113,6 @@ public sealed class SceneryWindowTests : IDisposable
         public static void Build(IngameScene scene, SceneryParts parts)
         {
             var site = scene.Site;
-            site.Drawer = new HouseDrawer();
-            parts.Roads.Attach(site);
             var houses = new[]
             {
                 new[] { (9, 1, 5), (10, 1, 5), (9, 2, 5) },
@@ -136,47 +133,17 @@ public sealed class SceneryWindowTests : IDisposable
                 }
             }
 
+            foreach (var building in site.houseBuildingList.ToArray())
+            {
+                building.BatchBlocks(BatchLog.Placemant.Init);
+            }
+
             StateController.CurrentState = State.idle;
             Events.BlockBuilded.Publish();
 
             // The first sign, as the tutorial shows it when the meadow is for sale.
             AreaController.FirstElement?.SetActive(true);
         }
-    }
-
-    /// <summary>Plain houses until the building styles are drawn: whitewashed walls under a red pyramid roof.</summary>
-    private sealed class HouseDrawer : IBlockDrawer
-    {
-        private Mesh? mesh;
-
-        public void Draw(Block block)
-        {
-            if (block.GO is { IsAlive: true })
-            {
-                return;
-            }
-
-            mesh ??= GalleryScene.Build(b =>
-            {
-                MeshKit.Box(b, new Vector3(-0.5f, -0.6f, -0.5f), new Vector3(0.5f, 0.4f, 0.5f), Palette.Whitewash, BoxFaces.AllButBottom);
-                MeshKit.Box(b, new Vector3(-0.12f, -0.6f, 0.5f), new Vector3(0.12f, -0.2f, 0.52f), Palette.DoorOak, BoxFaces.Forward);
-                MeshKit.PyramidRoof(b, new RoofSpec(new Vector2(-0.5f, -0.5f), new Vector2(0.5f, 0.5f), 0.4f, 0.45f, 0.08f, 0.04f, Palette.RedTile, Palette.RedTileEdge));
-            }, "house");
-            var go = GalleryScene.Piece("Block", mesh, block.Pos.ToVector3());
-            go.Tag = Game.Persistence.Settings.T_Block;
-            block.GO = go;
-        }
-
-        public void Erase(Block block)
-        {
-            if (block.GO is { } go)
-            {
-                SceneObject.Destroy(go);
-                block.GO = null;
-            }
-        }
-
-        public bool IsFloatable(Block block) => false;
     }
 
     /// <summary>A decoded PNG.</summary>

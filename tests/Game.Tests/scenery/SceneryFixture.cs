@@ -10,7 +10,7 @@ using Burgmark.Game.Tests.Construction;
 namespace Burgmark.Game.Tests.Scenery;
 
 /// <summary>Pieces handed out as plain named objects, so a test can see every tile, tree and walker that is out.</summary>
-public sealed class RecordingPieces : IPieceSource
+public sealed class RecordingPieces : Burgmark.Game.Geometry.IPieceSource
 {
     private readonly List<SceneObject> live = new();
 
@@ -19,6 +19,8 @@ public sealed class RecordingPieces : IPieceSource
     public int Taken { get; private set; }
 
     public IEnumerable<SceneObject> Named(string name) => live.Where(o => o.Name == name);
+
+    public bool Exists(string path) => true;
 
     public SceneObject? Take(string path, Vector3 position, Vector3 eulerDegrees)
     {
@@ -37,13 +39,8 @@ public sealed class RecordingPieces : IPieceSource
         return go;
     }
 
-    public void Give(SceneObject? piece)
+    public void Return(SceneObject piece)
     {
-        if (piece is null)
-        {
-            return;
-        }
-
         Assert.True(live.Remove(piece), $"'{piece.Name}' was given back twice or never taken");
         SceneObject.Destroy(piece);
     }

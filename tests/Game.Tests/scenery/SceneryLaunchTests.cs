@@ -119,10 +119,21 @@ public sealed class SceneryLaunchTests : IDisposable
         Assert.Equal(3, g.Parts.Traffic.People.Count);
     }
 
-    /// <summary>Every object of the scene by name, walkers aside (their figures are drawn at random).</summary>
-    private static List<string> Names(SceneryGame g) => g.Launch.Host.Runtime.Scenes.AllObjects(true)
-        .Where(o => o.GetComponentInParent<Burgmark.Game.Geometry.Citizens.ManAI>(includeInactive: true) is null)
-        .Select(o => o.Name).OrderBy(n => n, StringComparer.Ordinal).ToList();
+    /// <summary>
+    /// What the scenery has in the scene, by name: everything under its root (environment, signs, clouds) and the road
+    /// tiles and trees in use; walkers aside (their figures are drawn at random), and the pools' resting copies too.
+    /// </summary>
+    private static List<string> Names(SceneryGame g)
+    {
+        var runtime = g.Launch.Host.Runtime;
+        var root = runtime.Scenes.Find(SceneryInstaller.RootName, includeInactive: true)!;
+        var tiles = runtime.Scenes.AllObjects(false)
+            .Where(o => Enum.TryParse<Road.types>(o.Name, out _) || o.Name == Road.TreeName)
+            .Select(o => o.Name);
+        return root.Walk(includeInactive: true)
+            .Where(o => o.GetComponentInParent<Burgmark.Game.Geometry.Citizens.ManAI>(includeInactive: true) is null)
+            .Select(o => o.Name).Concat(tiles).OrderBy(n => n, StringComparer.Ordinal).ToList();
+    }
 
     private static EnvironmentAsset? AssetAt(SceneryGame g, int x, int z) => g.Parts.Register.environmentAssets[x, 1, z];
 

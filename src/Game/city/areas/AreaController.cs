@@ -6,6 +6,7 @@ using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Geometry.Roads;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Services;
+using Burgmark.Game.UI;
 
 namespace Burgmark.Game.City;
 
@@ -201,7 +202,7 @@ public sealed class AreaController : Component
             return;
         }
 
-        if (Screens is not { } screens)
+        if ((Screens ?? (UiController.Instance is not null ? WindowManagerScreens.Instance : null)) is not { } screens)
         {
             Log.Warning($"AreaController: there is no window manager to sell area {model.Id}");
             return;
@@ -213,7 +214,7 @@ public sealed class AreaController : Component
     /// <summary>The area was paid: it opens at once, or its countdown starts and the speed-up is offered.</summary>
     public void OnAreaBuy()
     {
-        Screens?.CloseWindows();
+        (Screens ?? (UiController.Instance is not null ? WindowManagerScreens.Instance : null))?.CloseWindows();
         if (model is null)
         {
             return;
@@ -251,5 +252,15 @@ public sealed class AreaController : Component
     private sealed class Hooks
     {
         public IAreaScreens? Screens { get; set; }
+    }
+
+    /// <summary>The game's window manager as the areas use it.</summary>
+    private sealed class WindowManagerScreens : IAreaScreens
+    {
+        public static readonly WindowManagerScreens Instance = new();
+
+        public void ShowWindow(WindowName name, object[] arguments) => UiController.ShowWindow(name, arguments);
+
+        public void CloseWindows() => UiController.Instance?.CloseWindows();
     }
 }

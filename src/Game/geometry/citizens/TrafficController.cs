@@ -26,6 +26,7 @@ public sealed class TrafficController : Component
     private static readonly RuntimeLocal<Holder> Instances = new(() => new Holder());
 
     private bool subscribed;
+    private IPieceSource? fallback;
 
 #pragma warning disable SA1401, CA1051, SA1307 // scene values
     /// <summary>Speed factor of every walker.</summary>
@@ -58,7 +59,7 @@ public sealed class TrafficController : Component
     /// <summary>The walkers alive.</summary>
     public List<SceneObject> People { get; } = new();
 
-    private IPieceSource PieceSource => Pieces ?? Network?.Pieces ?? PooledPieces.Instance;
+    private IPieceSource PieceSource => Pieces ?? Network?.Pieces ?? (fallback ??= new PoolPieceSource());
 
     private SettingsData Tuning => settings ?? Settings.Data;
 
@@ -119,7 +120,10 @@ public sealed class TrafficController : Component
     {
         foreach (var man in People)
         {
-            PieceSource.Give(man);
+            if (man.IsAlive)
+            {
+                PieceSource.Return(man);
+            }
         }
 
         People.Clear();

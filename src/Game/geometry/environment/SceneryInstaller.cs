@@ -70,9 +70,9 @@ public static class SceneryInstaller
         plane.AddComponent<PlaneCollider>();
         plane.SetActive(false);
 
-        var viewParent = scene.Installer.rootView?.Transform ?? root.Transform;
+        // The view is a scene component, not a widget: it stays beside the environment, off the interface's canvas.
         var controllerParent = scene.Installer.rootController?.Transform ?? root.Transform;
-        var viewObject = new SceneObject(nameof(EnvironmentView), viewParent);
+        var viewObject = new SceneObject(nameof(EnvironmentView), root.Transform);
         var view = viewObject.AddComponent<EnvironmentView>();
         view.AssetsRoot = assets;
         view.inputAggregatorGO = plane;

@@ -201,13 +201,13 @@ public sealed class Road
         if (roadGO is { } tile)
         {
             roadGO = null;
-            network.Pieces.Give(tile);
+            network.Pieces.Return(tile);
         }
 
         if (treeGO is { } tree)
         {
             treeGO = null;
-            network.Pieces.Give(tree);
+            network.Pieces.Return(tree);
         }
 
         if (Waypoint is { } waypoint)

@@ -3,6 +3,8 @@ using Burgmark.Engine.Platform;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Citizens;
+using IPieceSource = Burgmark.Game.Geometry.IPieceSource;
+using PoolPieceSource = Burgmark.Game.Geometry.PoolPieceSource;
 
 namespace Burgmark.Game.Geometry.Roads;
 
@@ -27,7 +29,7 @@ public sealed class RoadNetwork
     public RoadNetwork(ConstructionSite site, IPieceSource? pieces = null)
     {
         Site = site ?? throw new ArgumentNullException(nameof(site));
-        Pieces = pieces ?? PooledPieces.Instance;
+        Pieces = pieces ?? new PoolPieceSource();
         Graph = new WayPointGraph(this);
         Initialize(site.GridSize);
     }
