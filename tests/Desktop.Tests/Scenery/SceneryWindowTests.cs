@@ -87,6 +87,18 @@ public sealed class SceneryWindowTests : IDisposable
         rig.Position = new Vector3(17f, 1.1f, 4.5f);
         Shot(window, host, "scenery-sign.png");
 
+        // The meadow bought and opened: as bright as the town's own.
+        var meadow = World.CurrentCity!.Areas[0];
+        meadow.Model.duration = 0f;
+        meadow.Controller!.OnAreaBuy();
+        camera.FieldOfView = 14f;
+        rig.Position = new Vector3(14.5f, 1.1f, 6.5f);
+        var opened = Shot(window, host, "scenery-opened.png");
+        view = camera.GetMath(new Vector2(Width, Height));
+        var now = opened.MeanAround(view.WorldToScreen(new Vector3(21f, 0.4f, 9.6f)));
+        var town2 = opened.MeanAround(view.WorldToScreen(new Vector3(16f, 0.4f, 9.8f)));
+        Assert.True(now.Length() > town2.Length() * 0.8f, $"opened meadow {now} against the town's {town2}");
+
         camera.FieldOfView = 23.4f;
         rig.Position = new Vector3(13f, 1.1f, 13f);
         var wide = Shot(window, host, "scenery-city.png");

@@ -48,6 +48,7 @@ public static class EnvironmentMeshes
         SceneryKind.Bush => 3,
         SceneryKind.Flowers => 3,
         SceneryKind.Stone => 3,
+        SceneryKind.Field => 16,
         _ => 1,
     };
 
@@ -129,6 +130,15 @@ public static class EnvironmentMeshes
                 b.Append(bale2.ToMesh("bale"), Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateRotationY(1.2f) * Matrix4x4.CreateTranslation(0.05f, 0.12f, 0.27f));
                 break;
             case SceneryKind.Field:
+                // The variant says which sides are fenced: forward 1, right 2, back 4, left 8 (the patch's edges).
+                foreach (var (bit, side) in new[] { (1, SceneryKind.FenceForward), (2, SceneryKind.FenceRight), (4, SceneryKind.FenceBack), (8, SceneryKind.FenceLeft) })
+                {
+                    if ((variant & bit) != 0)
+                    {
+                        Fence(b, side);
+                    }
+                }
+
                 MeshKit.Quad(b, new Vector3(-0.47f, 0.006f, -0.47f), new Vector3(0.47f, 0.006f, -0.47f), new Vector3(0.47f, 0.006f, 0.47f), new Vector3(-0.47f, 0.006f, 0.47f), SceneryPalette.Soil.Scaled(1.2f), Vector3.UnitY);
                 for (var i = 0; i < 5; i++)
                 {

@@ -328,7 +328,9 @@ public static class EnvironmentTemplates
             {
                 if (IsField(x, z))
                 {
-                    return (SceneryKind.Field, 0);
+                    // Fenced along the patch's edge.
+                    var fences = (IsField(x, z + 1) ? 0 : 1) | (IsField(x + 1, z) ? 0 : 2) | (IsField(x, z - 1) ? 0 : 4) | (IsField(x - 1, z) ? 0 : 8);
+                    return (SceneryKind.Field, fences);
                 }
 
                 return h < 0.24f ? Choose(k, (SceneryKind.Flowers, 3), (SceneryKind.Bush, 2), (SceneryKind.HayBale, 1), (SceneryKind.Oak, 2), (SceneryKind.Stone, 1)) : null;
