@@ -241,4 +241,23 @@ public sealed class RoadTests : IDisposable
         Assert.Equal(11, g.Network.PresentRoads().Count());
         Assert.Contains(g.Construction.Host.Log.Lines, l => l.Message.Contains("outside the 9 × 9 grid", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Erasing_or_drawing_a_road_twice_neither_gives_a_tile_back_twice_nor_leaves_one_behind()
+    {
+        f.Place(8, 8);
+        var count = f.Pieces.Live.Count;
+        var corner = f.Network[6, 6]!;
+
+        corner.Erase();
+        corner.Erase();
+        Assert.Null(corner.roadGO);
+        Assert.Null(corner.Waypoint);
+        Assert.Equal(count - 1, f.Pieces.Live.Count);
+
+        corner.Draw();
+        corner.Draw();
+        Assert.Equal(count, f.Pieces.Live.Count);
+        Assert.Single(f.Network.Graph.NewWayPoints.Concat(f.Network.Graph.Waypoints), w => ReferenceEquals(w.road, corner));
+    }
 }
