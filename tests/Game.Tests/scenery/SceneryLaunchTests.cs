@@ -111,6 +111,9 @@ public sealed class SceneryLaunchTests : IDisposable
         Assert.Equal(28, g.Parts.Roads.Network.SizeX);
         Assert.Single(g.Launch.Host.Runtime.Scenes.AllObjects(true), o => o.Name == EnvironmentView.EnvironmentObjectName);
         Assert.All(thornbury.Areas, a => Assert.NotNull(a.Model.GroundGO));
+        var environment = g.Parts.View.environmentPrefab!.Transform;
+        Assert.All(thornbury.Areas.SelectMany(a => a.Model.EnvironmentAssets), a => Assert.True(a.gameObject.IsAlive && a.gameObject.Transform.IsChildOf(environment)));
+        Assert.NotEmpty(thornbury.Areas.SelectMany(a => a.Model.EnvironmentAssets));
 
         g.Launch.Progress.ChangeCity(ashford);
         g.Launch.Host.Frame();

@@ -233,7 +233,7 @@ public sealed class EnvironmentController : Singleton<EnvironmentController>
         }
 
         view.ShowEnvironmentAssets(city);
-        register?.RegisterEnvironmentAssets(city.GridSize);
+        register?.RegisterEnvironmentAssets(city.GridSize, view.environmentPrefab);
     }
 
     /// <summary>An area opened (true: solid and plain) or locked (false: no collider, tinted).</summary>

@@ -67,11 +67,15 @@ public sealed class EnvironmentRegister : Singleton<EnvironmentRegister>
     /// vertices (first come, first served); a child made of several meshes is combined into one first. The groups that
     /// belong to an area (all but "InitialArea") hand their assets to that area.
     /// </summary>
-    public void RegisterEnvironmentAssets(Vector3Int gridSize)
+    public void RegisterEnvironmentAssets(Vector3Int gridSize, SceneObject? environment = null)
     {
         environmentAssets = new EnvironmentAssets(gridSize);
         hiddenBy.Clear();
-        if (SceneObject.Find(DynamicAssetsName, includeInactive: true) is not { } root)
+
+        // The open city's own scenery: a closed city's environment may still wait for its destruction at the frame's end.
+        var found = environment?.Walk(includeInactive: true).FirstOrDefault(o => o.Name == DynamicAssetsName)
+            ?? SceneObject.Find(DynamicAssetsName);
+        if (found is not { } root)
         {
             Log.Warning("EnvironmentRegister: the scene has no DynamicAssets");
             return;
