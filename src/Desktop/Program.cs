@@ -4,7 +4,35 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (DesktopOptionsException e)
+        {
+            Console.Error.WriteLine($"Burgmark: {e.Message}");
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return ExitCodes.Usage;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(DesktopOptions.Usage);
+            return ExitCodes.Ok;
+        }
+
+        try
+        {
+            return DesktopApp.Run(options, Console.Error);
+        }
+#pragma warning disable CA1031 // the last line of defence: say what happened instead of a bare crash
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Burgmark stopped because of an error: {e}");
+            return ExitCodes.Failure;
+        }
+#pragma warning restore CA1031
     }
 }

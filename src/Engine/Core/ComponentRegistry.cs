@@ -1,4 +1,3 @@
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 
 namespace Burgmark.Engine.Core;
@@ -9,14 +8,30 @@ namespace Burgmark.Engine.Core;
 /// </summary>
 public sealed class ComponentRegistry
 {
+    internal static readonly Comparison<Component> CompareOrderComparison = CompareOrder;
+
+    private static readonly Action<Component> CreateHook = static c => c.OnCreate();
+    private static readonly Action<Component> EnableHook = static c => c.OnEnabled();
+    private static readonly Action<Component> StartHook = static c => c.OnStart();
+    private static readonly Action<Component> FixedUpdateHook = static c => c.OnFixedUpdate();
+    private static readonly Action<Component> UpdateHook = static c => c.OnUpdate();
+    private static readonly Action<Component> LateUpdateHook = static c => c.OnLateUpdate();
+    private static readonly Action<Component> DisableHook = static c => c.OnDisabled();
+    private static readonly Action<Component> DestroyHook = static c => c.OnDestroyed();
+
     private readonly GameRuntime _runtime;
     private readonly List<Component> _all = new();
     private readonly List<Component> _pendingStart = new();
-    private readonly List<(object Target, double Due)> _pendingDestroy = new();
+    private readonly List<PendingDestroy> _pendingDestroy = new();
+    private readonly List<object> _dueDestroy = new();
+    private readonly List<Component> _deferredCreate = new();
+    private readonly TickList _fixedUpdates = new(Component.TypeFacts.FixedUpdateHook);
+    private readonly TickList _updates = new(Component.TypeFacts.UpdateHook);
+    private readonly TickList _lateUpdates = new(Component.TypeFacts.LateUpdateHook);
     private long _sequence;
     private bool _sorted = true;
+    private int _removedInAll;
     private int _deferCreateDepth;
-    private readonly List<Component> _deferredCreate = new();
 
     internal ComponentRegistry(GameRuntime runtime)
     {
@@ -24,18 +39,28 @@ public sealed class ComponentRegistry
     }
 
     /// <summary>How many live components the runtime holds.</summary>
-    public int Count => _all.Count;
+    public int Count => _all.Count - _removedInAll;
+
+    /// <summary>How many components get an update call this frame (started, enabled, on an active object, with an update hook).</summary>
+    public int UpdatingCount => _updates.Count;
+
+    /// <summary>How many components get fixed-step calls.</summary>
+    public int FixedUpdatingCount => _fixedUpdates.Count;
 
     internal void Register(Component c)
     {
         c.Sequence = ++_sequence;
+        if (_all.Count > 0 && CompareOrder(_all[^1], c) > 0)
+        {
+            _sorted = false;
+        }
+
         _all.Add(c);
-        _sorted = false;
     }
 
     /// <summary>
-    /// While a scene is being built, creation hooks wait so that a whole scene exists before any of them runs;
-    /// they then run in execution order.
+    /// While a scene or a template is being built, creation hooks wait so that the whole tree exists before any of them runs.
+    /// When the last scope closes, the batch is created in execution order, then enabled in the same order.
     /// </summary>
     internal IDisposable DeferCreation()
     {
@@ -55,30 +80,56 @@ public sealed class ComponentRegistry
         {
             if (_deferCreateDepth > 0)
             {
-                if (!_deferredCreate.Contains(c))
-                {
-                    _deferredCreate.Add(c);
-                }
-
+                QueueCreate(c);
                 return;
             }
 
-            c.Created = true;
-            Call(c, static x => x.OnCreate(), "OnCreate");
+            Create(c);
             if (c.IsRemoved || !c.SceneObject.ActiveInHierarchy)
             {
                 return;
             }
         }
 
-        if (c.Enabled && !c.EnabledCalled)
+        Enable(c);
+    }
+
+    /// <summary>
+    /// Components that came alive together (an activated subtree): every creation hook first, then every enable hook,
+    /// each in the order given.
+    /// </summary>
+    internal void ActivateBatch(List<Component> batch)
+    {
+        if (_deferCreateDepth > 0)
         {
-            c.EnabledCalled = true;
-            Call(c, static x => x.OnEnabled(), "OnEnabled");
-            if (!c.Started && !c.StartQueued)
+            foreach (var c in batch)
             {
-                c.StartQueued = true;
-                _pendingStart.Add(c);
+                if (!c.IsRemoved && !c.Created)
+                {
+                    QueueCreate(c);
+                }
+                else
+                {
+                    Activate(c);
+                }
+            }
+
+            return;
+        }
+
+        foreach (var c in batch)
+        {
+            if (!c.Created && !c.IsRemoved && c.SceneObjectOrNull is { ActiveInHierarchy: true })
+            {
+                Create(c);
+            }
+        }
+
+        foreach (var c in batch)
+        {
+            if (c.Created && !c.IsRemoved && c.SceneObjectOrNull is { ActiveInHierarchy: true })
+            {
+                Enable(c);
             }
         }
     }
@@ -89,12 +140,14 @@ public sealed class ComponentRegistry
         if (c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            Call(c, static x => x.OnDisabled(), "OnDisabled");
+            RemoveFromTicks(c);
+            Call(c, DisableHook, nameof(Component.OnDisabled));
         }
 
+        // Routines and invokes belong to an active object: they end when it goes inactive, not when the component is disabled.
         if (c.SceneObjectOrNull is { } o && !o.ActiveInHierarchy)
         {
-            _runtime.Routines.StopAll(c);
+            StopOwned(c);
         }
     }
 
@@ -104,51 +157,49 @@ public sealed class ComponentRegistry
         {
             case SceneObject o when !o.IsAlive:
                 return;
-            case SceneObject o when delay <= 0f:
-                o.IsDestroying = true;
+            case SceneObject o when !(delay > 0f):
+                o.DestroyRequested = true;
                 break;
             case Component c when c.IsRemoved:
                 return;
         }
 
-        _pendingDestroy.Add((target, _runtime.Time.Time + Math.Max(0f, delay)));
+        var wait = float.IsNaN(delay) || delay < 0f ? 0f : delay;
+        _pendingDestroy.Add(new PendingDestroy(target, _runtime.Time.Time + wait));
     }
 
+    /// <summary>Starts what was enabled since the last call, in execution order. Starts queued by a start run in the same call.</summary>
     internal void RunStarts()
     {
-        if (_pendingStart.Count == 0)
+        for (var round = 0; round < 8 && _pendingStart.Count > 0; round++)
         {
-            return;
-        }
-
-        // Starts queued by a start run next frame (as a component added during updates would).
-        var batch = _pendingStart.ToArray();
-        _pendingStart.Clear();
-        Array.Sort(batch, CompareOrder);
-        foreach (var c in batch)
-        {
-            if (c.IsRemoved || c.Started)
-            {
-                continue;
-            }
-
-            if (!c.IsActiveAndEnabled)
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            Array.Sort(batch, CompareOrderComparison);
+            foreach (var c in batch)
             {
                 c.StartQueued = false;
-                continue;
-            }
+                if (c.IsRemoved || c.Started || !c.EnabledCalled)
+                {
+                    // Disabled before its start: it is queued again when next enabled.
+                    continue;
+                }
 
-            c.Started = true;
-            c.StartQueued = false;
-            Call(c, static x => x.OnStart(), "OnStart");
+                c.Started = true;
+                Call(c, StartHook, nameof(Component.OnStart));
+                if (c.EnabledCalled && !c.IsRemoved)
+                {
+                    AddToTicks(c);
+                }
+            }
         }
     }
 
-    internal void RunFixedUpdates() => ForEachTicking(static c => c.OnFixedUpdate(), "OnFixedUpdate");
+    internal void RunFixedUpdates() => _fixedUpdates.Run(FixedUpdateHook, nameof(Component.OnFixedUpdate), this);
 
-    internal void RunUpdates() => ForEachTicking(static c => c.OnUpdate(), "OnUpdate");
+    internal void RunUpdates() => _updates.Run(UpdateHook, nameof(Component.OnUpdate), this);
 
-    internal void RunLateUpdates() => ForEachTicking(static c => c.OnLateUpdate(), "OnLateUpdate");
+    internal void RunLateUpdates() => _lateUpdates.Run(LateUpdateHook, nameof(Component.OnLateUpdate), this);
 
     internal void Broadcast(Action<Component> hook, string name, bool activeOnly)
     {
@@ -163,40 +214,53 @@ public sealed class ComponentRegistry
         }
     }
 
-    /// <summary>Destroys what was asked for this frame (and delayed destroys now due).</summary>
+    /// <summary>Destroys what was asked for this frame (and delayed destroys now due), including what those destructions ask for.</summary>
     internal void RunDestroys(bool all = false)
     {
-        if (_pendingDestroy.Count == 0)
+        for (var round = 0; round < 16 && _pendingDestroy.Count > 0; round++)
         {
-            return;
-        }
-
-        var now = _runtime.Time.Time;
-        var due = new List<object>();
-        for (var i = 0; i < _pendingDestroy.Count; i++)
-        {
-            if (all || _pendingDestroy[i].Due <= now + 1e-9)
+            var now = _runtime.Time.Time;
+            var write = 0;
+            for (var read = 0; read < _pendingDestroy.Count; read++)
             {
-                due.Add(_pendingDestroy[i].Target);
-                _pendingDestroy.RemoveAt(i);
-                i--;
+                var p = _pendingDestroy[read];
+                if (all || p.Due <= now + 1e-9)
+                {
+                    _dueDestroy.Add(p.Target);
+                }
+                else
+                {
+                    _pendingDestroy[write++] = p;
+                }
             }
-        }
 
-        foreach (var target in due)
-        {
-            switch (target)
+            _pendingDestroy.RemoveRange(write, _pendingDestroy.Count - write);
+            if (_dueDestroy.Count == 0)
             {
-                case SceneObject o:
-                    DestroyNow(o);
-                    break;
-                case Component c:
-                    DestroyNow(c);
-                    break;
+                return;
+            }
+
+            var due = _dueDestroy.ToArray();
+            _dueDestroy.Clear();
+            foreach (var target in due)
+            {
+                switch (target)
+                {
+                    case SceneObject o:
+                        DestroyNow(o);
+                        break;
+                    case Component c:
+                        DestroyNow(c);
+                        break;
+                }
             }
         }
     }
 
+    /// <summary>
+    /// Tears an object and its subtree down now: disable hooks on the whole tree first, then destroy hooks,
+    /// each in depth-first pre-order (an object before its children).
+    /// </summary>
     internal void DestroyNow(SceneObject root)
     {
         if (!root.IsAlive)
@@ -204,9 +268,12 @@ public sealed class ComponentRegistry
             return;
         }
 
-        var objects = root.Walk(includeInactive: true).ToArray();
+        var objects = new List<SceneObject>();
+        foreach (var o in root.Walk(includeInactive: true))
+        {
+            objects.Add(o);
+        }
 
-        // Disable hooks first, children before parents are torn down.
         foreach (var o in objects)
         {
             foreach (var c in o.Components.ToArray())
@@ -238,6 +305,7 @@ public sealed class ComponentRegistry
         }
     }
 
+    /// <summary>Removes one component now: its disable hook (when enabled), then its destroy hook.</summary>
     internal void DestroyNow(Component c)
     {
         if (c.IsRemoved)
@@ -250,12 +318,137 @@ public sealed class ComponentRegistry
         c.SceneObjectOrNull?.RemoveComponentInternal(c);
     }
 
-    internal IEnumerable<Component> AllComponents => _all;
+    internal IEnumerable<Component> AllComponents
+    {
+        get
+        {
+            foreach (var c in Snapshot())
+            {
+                if (!c.IsRemoved)
+                {
+                    yield return c;
+                }
+            }
+        }
+    }
 
+    /// <summary>The live components in execution order (a copy: hooks may add and remove).</summary>
     internal Component[] Snapshot()
     {
-        EnsureSorted();
+        Compact();
+        if (!_sorted)
+        {
+            _all.Sort(CompareOrderComparison);
+            _sorted = true;
+        }
+
         return _all.ToArray();
+    }
+
+    internal static int CompareOrder(Component a, Component b)
+    {
+        var c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    }
+
+    internal void Call(Component c, Action<Component> hook, string name)
+    {
+        try
+        {
+            hook(c);
+        }
+#pragma warning disable CA1031 // one failing behaviour must not stop the frame for every other one
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            _runtime.Logger.Exception(e, $"{c.GetType().Name}.{name} on '{c.SceneObjectOrNull?.Name}'");
+        }
+    }
+
+    private void QueueCreate(Component c)
+    {
+        if (!c.CreateQueued)
+        {
+            c.CreateQueued = true;
+            _deferredCreate.Add(c);
+        }
+    }
+
+    private void Create(Component c)
+    {
+        c.Created = true;
+        c.CreateQueued = false;
+        Call(c, CreateHook, nameof(Component.OnCreate));
+    }
+
+    private void Enable(Component c)
+    {
+        if (!c.Enabled || c.EnabledCalled || c.IsRemoved)
+        {
+            return;
+        }
+
+        c.EnabledCalled = true;
+        Call(c, EnableHook, nameof(Component.OnEnabled));
+        if (!c.EnabledCalled || c.IsRemoved)
+        {
+            // The enable hook turned it off again.
+            return;
+        }
+
+        if (c.Started)
+        {
+            AddToTicks(c);
+        }
+        else if (!c.StartQueued)
+        {
+            c.StartQueued = true;
+            _pendingStart.Add(c);
+        }
+    }
+
+    private void AddToTicks(Component c)
+    {
+        var hooks = c.Hooks;
+        if ((hooks & Component.TypeFacts.FixedUpdateHook) != 0)
+        {
+            _fixedUpdates.Add(c);
+        }
+
+        if ((hooks & Component.TypeFacts.UpdateHook) != 0)
+        {
+            _updates.Add(c);
+        }
+
+        if ((hooks & Component.TypeFacts.LateUpdateHook) != 0)
+        {
+            _lateUpdates.Add(c);
+        }
+    }
+
+    private void RemoveFromTicks(Component c)
+    {
+        if (c.TickWanted == 0)
+        {
+            return;
+        }
+
+        _fixedUpdates.Remove(c);
+        _updates.Remove(c);
+        _lateUpdates.Remove(c);
+    }
+
+    private void StopOwned(Component c)
+    {
+        if (c.RoutineCount > 0)
+        {
+            _runtime.Routines.StopAll(c);
+        }
+
+        if (c.InvokeCount > 0)
+        {
+            _runtime.Invokes.Cancel(c, null);
+        }
     }
 
     private void FinishComponent(Component c)
@@ -265,63 +458,44 @@ public sealed class ComponentRegistry
             return;
         }
 
-        _runtime.Routines.StopAll(c);
-        _runtime.Invokes.Cancel(c, null);
+        StopOwned(c);
+        RemoveFromTicks(c);
         if (c.Created)
         {
-            Call(c, static x => x.OnDestroyed(), "OnDestroyed");
+            Call(c, DestroyHook, nameof(Component.OnDestroyed));
         }
 
+        // The destroy hook may have started something; it dies with the component all the same.
+        StopOwned(c);
         c.IsRemoved = true;
-        _all.Remove(c);
-    }
-
-    private void ForEachTicking(Action<Component> hook, string name)
-    {
-        EnsureSorted();
-
-        // Components added during the pass wait for the next one (they have not started yet anyway).
-        var snapshot = _all.ToArray();
-        foreach (var c in snapshot)
+        c.EnabledCalled = false;
+        RemoveFromTicks(c);
+        _removedInAll++;
+        if (_removedInAll > 64 && _removedInAll > _all.Count / 2)
         {
-            if (!c.Started || c.IsRemoved || !c.Enabled || !c.EnabledCalled)
-            {
-                continue;
-            }
-
-            Call(c, hook, name);
+            Compact();
         }
     }
 
-    private void EnsureSorted()
+    private void Compact()
     {
-        if (_sorted)
+        if (_removedInAll == 0)
         {
             return;
         }
 
-        // Stable: order first, then the order of adding.
-        _all.Sort(CompareOrder);
-        _sorted = true;
-    }
-
-    private static int CompareOrder(Component a, Component b)
-    {
-        var c = a.Order.CompareTo(b.Order);
-        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-    }
-
-    private void Call(Component c, Action<Component> hook, string name)
-    {
-        try
+        var write = 0;
+        for (var read = 0; read < _all.Count; read++)
         {
-            hook(c);
+            var c = _all[read];
+            if (!c.IsRemoved)
+            {
+                _all[write++] = c;
+            }
         }
-        catch (Exception e)
-        {
-            // One failing behaviour must not stop the frame for every other one.
-            _runtime.Logger.Exception(e, $"{c.GetType().Name}.{name} on '{c.SceneObjectOrNull?.Name}'");
-        }
+
+        _all.RemoveRange(write, _all.Count - write);
+        _removedInAll = 0;
     }
 
     private void EndDeferCreation()
@@ -334,15 +508,21 @@ public sealed class ComponentRegistry
 
         var batch = _deferredCreate.ToArray();
         _deferredCreate.Clear();
-        Array.Sort(batch, CompareOrder);
+        Array.Sort(batch, CompareOrderComparison);
+        var list = new List<Component>(batch.Length);
         foreach (var c in batch)
         {
-            if (!c.IsRemoved && c.SceneObject.ActiveInHierarchy)
+            c.CreateQueued = false;
+            if (!c.IsRemoved && c.SceneObjectOrNull is { ActiveInHierarchy: true })
             {
-                Activate(c);
+                list.Add(c);
             }
         }
+
+        ActivateBatch(list);
     }
+
+    private readonly record struct PendingDestroy(object Target, double Due);
 
     private sealed class Scope : IDisposable
     {

@@ -42,6 +42,8 @@ public sealed class GameRuntime : IDisposable
     private readonly List<IFrameSystem> _systems = new();
     private readonly Dictionary<Type, object> _systemByType = new();
     private double _fixedAccumulator;
+    private bool _inFrame;
+    private bool _quitAfterFrame;
     private bool _quit;
     private bool _disposed;
 
@@ -115,10 +117,24 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>
     /// Runs one frame of <paramref name="unscaledDeltaTime"/> seconds. The order, fixed here and nowhere else:
-    /// 1 begin-frame systems (input); 2 a pending scene switch; 3 starts of components enabled since the last frame;
-    /// 4 fixed steps (accumulated scaled time, capped by <see cref="GameTime.MaximumDeltaTime"/>); 5 updates;
-    /// 6 late updates; 7 after-update systems; 8 routines; 9 delayed invokes; 10 animation systems (tweens);
-    /// 11 deferred destroys; 12 end-frame systems.
+    /// <list type="number">
+    /// <item>the clocks advance (the frame length is capped by <see cref="GameTime.MaximumDeltaTime"/>, then scaled);</item>
+    /// <item>begin-frame systems (input);</item>
+    /// <item>a pending scene switch: the old scene is destroyed, the new one built, and all its creation hooks run in
+    /// execution order, then its enable hooks;</item>
+    /// <item>starts of components enabled since the last frame, in execution order;</item>
+    /// <item>fixed steps of <see cref="GameTime.FixedDeltaTime"/> on accumulated scaled time, at most
+    /// <see cref="GameTime.MaximumFixedStepsPerFrame"/>;</item>
+    /// <item>updates, then late updates, in execution order;</item>
+    /// <item>after-update systems;</item>
+    /// <item>routines;</item>
+    /// <item>delayed invokes;</item>
+    /// <item>animation systems (tweens);</item>
+    /// <item>deferred destroys (disable hooks, then destroy hooks);</item>
+    /// <item>end-frame systems.</item>
+    /// </list>
+    /// Pause, focus and quit hooks are broadcast outside the frame by <see cref="SetPaused"/>, <see cref="SetFocus"/> and
+    /// <see cref="Quit"/>.
     /// </summary>
     public void Frame(float unscaledDeltaTime)
     {
@@ -127,8 +143,35 @@ public sealed class GameRuntime : IDisposable
             return;
         }
 
+        if (_inFrame)
+        {
+            throw new InvalidOperationException("GameRuntime.Frame: called from inside a frame");
+        }
+
         MakeCurrent();
-        if (float.IsNaN(unscaledDeltaTime) || unscaledDeltaTime < 0f)
+        _inFrame = true;
+        try
+        {
+            RunFrame(unscaledDeltaTime);
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+
+        if (_quitAfterFrame)
+        {
+            _quitAfterFrame = false;
+            Quit();
+        }
+    }
+
+    /// <summary>True while <see cref="Frame"/> runs.</summary>
+    public bool InFrame => _inFrame;
+
+    private void RunFrame(float unscaledDeltaTime)
+    {
+        if (!(unscaledDeltaTime > 0f))
         {
             unscaledDeltaTime = 0f;
         }
@@ -136,36 +179,55 @@ public sealed class GameRuntime : IDisposable
         var t = Time;
         t.FrameCount++;
         t.UnscaledDeltaTime = Math.Min(unscaledDeltaTime, t.MaximumDeltaTime);
-        t.DeltaTime = t.UnscaledDeltaTime * t.TimeScale;
+        var frameDelta = t.UnscaledDeltaTime * t.TimeScale;
+        t.DeltaTime = frameDelta;
         t.UnscaledTime += t.UnscaledDeltaTime;
+        var frameTime = t.Time + frameDelta;
+        t.Time = frameTime;
+        t.FixedStepsThisFrame = 0;
 
         TickSystems(FrameStage.BeginFrame);
         Scenes.RunPendingLoad();
         Components.RunStarts();
 
-        // Fixed steps run on scaled time; the frame's time advances step by step with them.
-        var frameStart = t.Time;
-        _fixedAccumulator += t.DeltaTime;
-        var frameDelta = t.DeltaTime;
-        t.InFixedStep = true;
-        t.DeltaTime = t.FixedDeltaTime;
-        var steps = 0;
-        while (_fixedAccumulator >= t.FixedDeltaTime - 1e-7 && steps < 16)
+        // Fixed steps run on scaled time; while one runs, the clock reads the time of that step.
+        _fixedAccumulator += frameDelta;
+        var step = t.FixedDeltaTime;
+        if (_fixedAccumulator >= step - 1e-7)
         {
-            _fixedAccumulator -= t.FixedDeltaTime;
-            t.FixedTime += t.FixedDeltaTime;
-            steps++;
-            Components.RunFixedUpdates();
+            t.InFixedStep = true;
+            t.DeltaTime = step;
+            try
+            {
+                while (_fixedAccumulator >= step - 1e-7 && t.FixedStepsThisFrame < t.MaximumFixedStepsPerFrame)
+                {
+                    _fixedAccumulator -= step;
+                    t.FixedTime += step;
+                    t.Time = t.FixedTime;
+                    t.FixedStepsThisFrame++;
+                    Components.RunFixedUpdates();
+                }
+
+                if (_fixedAccumulator >= step - 1e-7)
+                {
+                    // Capped: keep only the part of a step, drop the rest.
+                    var dropped = Math.Floor((_fixedAccumulator + 1e-7) / step) * step;
+                    _fixedAccumulator -= dropped;
+                    t.FixedTime += dropped;
+                }
+            }
+            finally
+            {
+                t.InFixedStep = false;
+                t.DeltaTime = frameDelta;
+                t.Time = frameTime;
+            }
         }
 
-        if (steps == 16)
+        if (_fixedAccumulator < 0)
         {
             _fixedAccumulator = 0;
         }
-
-        t.InFixedStep = false;
-        t.DeltaTime = frameDelta;
-        t.Time = frameStart + frameDelta;
 
         Components.RunUpdates();
         Components.RunLateUpdates();
@@ -202,10 +264,14 @@ public sealed class GameRuntime : IDisposable
         Components.Broadcast(c => c.OnFocus(focused), nameof(Component.OnFocus), activeOnly: true);
     }
 
-    /// <summary>Asks the host to quit after this frame.</summary>
+    /// <summary>Asks the host to quit after this frame (the host then calls <see cref="Quit"/>).</summary>
     public void RequestQuit() => QuitRequested = true;
 
-    /// <summary>Quits now: every component hears it before anything is destroyed, then the scene is torn down.</summary>
+    /// <summary>
+    /// Quits: every active component hears <see cref="Component.OnQuit"/> before anything is destroyed, then pending
+    /// destroys run and every object, persistent ones included, is torn down. Called from inside a frame, it waits for
+    /// the frame to end.
+    /// </summary>
     public void Quit()
     {
         if (_quit)
@@ -213,9 +279,15 @@ public sealed class GameRuntime : IDisposable
             return;
         }
 
-        MakeCurrent();
         QuitRequested = true;
-        Components.Broadcast(c => c.OnQuit(), nameof(Component.OnQuit), activeOnly: true);
+        if (_inFrame)
+        {
+            _quitAfterFrame = true;
+            return;
+        }
+
+        MakeCurrent();
+        Components.Broadcast(static c => c.OnQuit(), nameof(Component.OnQuit), activeOnly: true);
         _quit = true;
         Components.RunDestroys(all: true);
         Scenes.DestroyEverything();
@@ -249,8 +321,11 @@ public sealed class GameRuntime : IDisposable
 
     private void TickSystems(FrameStage stage)
     {
-        foreach (var s in _systems.ToArray())
+        // Indexed, not enumerated: a system may add another while it ticks (that one starts next frame).
+        var count = _systems.Count;
+        for (var i = 0; i < count; i++)
         {
+            var s = _systems[i];
             if (s.Stage != stage)
             {
                 continue;
@@ -260,7 +335,9 @@ public sealed class GameRuntime : IDisposable
             {
                 s.Tick(this);
             }
+#pragma warning disable CA1031 // a failing system must not stop the frame
             catch (Exception e)
+#pragma warning restore CA1031
             {
                 Logger.Exception(e, $"{s.GetType().Name}.Tick");
             }

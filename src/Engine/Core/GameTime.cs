@@ -8,21 +8,28 @@ public sealed class GameTime
 {
     private float _timeScale = 1f;
     private float _fixedDeltaTime = 0.02f;
+    private float _maximumDeltaTime = 1f / 3f;
+    private int _maximumFixedSteps = 32;
 
-    /// <summary>Scaled length of the current frame (or of the fixed step while one runs).</summary>
+    /// <summary>Scaled length of the current frame, or <see cref="FixedDeltaTime"/> while a fixed step runs.</summary>
     public float DeltaTime { get; internal set; }
 
+    /// <summary>Length of the current frame as the host gave it, capped by <see cref="MaximumDeltaTime"/>.</summary>
     public float UnscaledDeltaTime { get; internal set; }
 
-    /// <summary>Scaled seconds since the runtime started.</summary>
+    /// <summary>Scaled seconds up to the current frame (while a fixed step runs: up to that step).</summary>
     public double Time { get; internal set; }
 
     public double UnscaledTime { get; internal set; }
 
-    /// <summary>Scaled time at the start of the current fixed step.</summary>
+    /// <summary>Scaled time the fixed steps have reached: the end of the step now running, or of the last one.</summary>
     public double FixedTime { get; internal set; }
 
+    /// <summary>Frames begun so far; the first frame is 1.</summary>
     public long FrameCount { get; internal set; }
+
+    /// <summary>Fixed steps run in the current frame so far.</summary>
+    public int FixedStepsThisFrame { get; internal set; }
 
     /// <summary>True while fixed-step callbacks run.</summary>
     public bool InFixedStep { get; internal set; }
@@ -30,17 +37,44 @@ public sealed class GameTime
     /// <summary>Frame rate the window aims for; the headless host ignores it.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Longest scaled frame the loop accepts; a long stall is cut here so fixed steps cannot snowball.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    /// <summary>Longest frame the loop accepts, in unscaled seconds: a stall is cut here so time does not leap.</summary>
+    public float MaximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), "GameTime.MaximumDeltaTime must be a positive number of seconds");
+            }
+
+            _maximumDeltaTime = value;
+        }
+    }
+
+    /// <summary>Most fixed steps one frame runs; time beyond them is dropped, so a slow step cannot snowball.</summary>
+    public int MaximumFixedStepsPerFrame
+    {
+        get => _maximumFixedSteps;
+        set
+        {
+            if (value < 1)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), "GameTime.MaximumFixedStepsPerFrame must be at least 1");
+            }
+
+            _maximumFixedSteps = value;
+        }
+    }
 
     public float TimeScale
     {
         get => _timeScale;
         set
         {
-            if (float.IsNaN(value) || value < 0f)
+            if (!(value >= 0f) || float.IsInfinity(value))
             {
-                throw new ArgumentOutOfRangeException(nameof(value), "GameTime.TimeScale must be a number of zero or more");
+                throw new ArgumentOutOfRangeException(nameof(value), "GameTime.TimeScale must be a finite number of zero or more");
             }
 
             _timeScale = value;
@@ -52,9 +86,9 @@ public sealed class GameTime
         get => _fixedDeltaTime;
         set
         {
-            if (!(value > 0f))
+            if (!(value > 0f) || float.IsInfinity(value))
             {
-                throw new ArgumentOutOfRangeException(nameof(value), "GameTime.FixedDeltaTime must be above zero");
+                throw new ArgumentOutOfRangeException(nameof(value), "GameTime.FixedDeltaTime must be a positive number of seconds");
             }
 
             _fixedDeltaTime = value;

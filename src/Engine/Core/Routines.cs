@@ -12,9 +12,12 @@ public abstract class YieldInstruction
     internal virtual void Begin(GameRuntime runtime)
     {
     }
+
+    /// <summary>Timed waits always last into a later frame, even for zero seconds, so a loop of them cannot hang a frame.</summary>
+    internal virtual bool SpansAFrame => false;
 }
 
-/// <summary>Waits a number of scaled seconds.</summary>
+/// <summary>Waits a number of scaled seconds (frozen while the time scale is 0). At least until the next frame.</summary>
 public sealed class WaitSeconds : YieldInstruction
 {
     private double _until;
@@ -26,12 +29,14 @@ public sealed class WaitSeconds : YieldInstruction
 
     public float Seconds { get; }
 
+    internal override bool SpansAFrame => true;
+
     internal override void Begin(GameRuntime runtime) => _until = runtime.Time.Time + Seconds;
 
     internal override bool KeepWaiting(GameRuntime runtime) => runtime.Time.Time < _until - 1e-9;
 }
 
-/// <summary>Waits a number of unscaled seconds.</summary>
+/// <summary>Waits a number of unscaled seconds. At least until the next frame.</summary>
 public sealed class WaitSecondsRealtime : YieldInstruction
 {
     private double _until;
@@ -43,38 +48,40 @@ public sealed class WaitSecondsRealtime : YieldInstruction
 
     public float Seconds { get; }
 
+    internal override bool SpansAFrame => true;
+
     internal override void Begin(GameRuntime runtime) => _until = runtime.Time.UnscaledTime + Seconds;
 
     internal override bool KeepWaiting(GameRuntime runtime) => runtime.Time.UnscaledTime < _until - 1e-9;
 }
 
-/// <summary>Waits until the condition holds (checked once per frame).</summary>
+/// <summary>Waits until the condition holds (checked at once, then once per frame).</summary>
 public sealed class WaitUntil : YieldInstruction
 {
     private readonly Func<bool> _condition;
 
     public WaitUntil(Func<bool> condition)
     {
-        _condition = condition;
+        _condition = condition ?? throw new ArgumentNullException(nameof(condition));
     }
 
     internal override bool KeepWaiting(GameRuntime runtime) => !_condition();
 }
 
-/// <summary>Waits while the condition holds.</summary>
+/// <summary>Waits while the condition holds (checked at once, then once per frame).</summary>
 public sealed class WaitWhile : YieldInstruction
 {
     private readonly Func<bool> _condition;
 
     public WaitWhile(Func<bool> condition)
     {
-        _condition = condition;
+        _condition = condition ?? throw new ArgumentNullException(nameof(condition));
     }
 
     internal override bool KeepWaiting(GameRuntime runtime) => _condition();
 }
 
-/// <summary>Waits for a number of frames.</summary>
+/// <summary>Waits for a number of frames; 0 goes on at once.</summary>
 public sealed class WaitFrames : YieldInstruction
 {
     private long _until;
@@ -101,6 +108,9 @@ public sealed class Routine
     private YieldInstruction? _waitingOn;
     private Routine? _waitingOnRoutine;
 
+    /// <summary>Most resumptions one routine may make in one frame without waiting.</summary>
+    public const int MaximumMovesPerStep = 100_000;
+
     internal Routine(Component? owner, IEnumerator body)
     {
         Owner = owner;
@@ -110,6 +120,9 @@ public sealed class Routine
     public Component? Owner { get; }
 
     public bool IsRunning { get; private set; } = true;
+
+    /// <summary>Frame in which the routine last ran, so one started during a frame does not run twice in it.</summary>
+    internal long LastStepFrame { get; set; } = -1;
 
     public void Stop() => IsRunning = false;
 
@@ -121,6 +134,7 @@ public sealed class Routine
             return false;
         }
 
+        LastStepFrame = runtime.Time.FrameCount;
         if (_waitingOn is not null)
         {
             if (_waitingOn.KeepWaiting(runtime))
@@ -141,18 +155,29 @@ public sealed class Routine
             _waitingOnRoutine = null;
         }
 
+        var moves = 0;
         while (_stack.Count > 0)
         {
+            if (++moves > MaximumMovesPerStep)
+            {
+                // A loop over waits that are already over would never hand the frame back.
+                IsRunning = false;
+                runtime.Logger.Error($"Routine of {Owner?.GetType().Name ?? "the runtime"} went on for {MaximumMovesPerStep} steps without waiting and was stopped");
+                return false;
+            }
+
             var top = _stack.Peek();
             bool moved;
             try
             {
                 moved = top.MoveNext();
             }
+#pragma warning disable CA1031 // an error ends its routine, never the frame
             catch (Exception e)
+#pragma warning restore CA1031
             {
                 IsRunning = false;
-                runtime.Logger.Exception(e, $"Routine of {Owner?.GetType().Name ?? "runtime"}");
+                runtime.Logger.Exception(e, $"Routine of {Owner?.GetType().Name ?? "the runtime"}");
                 return false;
             }
 
@@ -173,7 +198,7 @@ public sealed class Routine
                     return true;
                 case YieldInstruction y:
                     y.Begin(runtime);
-                    if (y.KeepWaiting(runtime))
+                    if (y.SpansAFrame || y.KeepWaiting(runtime))
                     {
                         _waitingOn = y;
                         return true;
@@ -181,9 +206,22 @@ public sealed class Routine
 
                     continue;
                 case IEnumerator nested:
+                    if (_stack.Count >= 256)
+                    {
+                        IsRunning = false;
+                        runtime.Logger.Error($"Routine of {Owner?.GetType().Name ?? "the runtime"} nested more than 256 routines deep and was stopped");
+                        return false;
+                    }
+
                     _stack.Push(nested);
                     continue;
                 case Routine other:
+                    if (ReferenceEquals(other, this))
+                    {
+                        // Waiting on itself would never end.
+                        return true;
+                    }
+
                     if (other.IsRunning)
                     {
                         _waitingOnRoutine = other;
@@ -213,19 +251,43 @@ public sealed class RoutineRunner
         _runtime = runtime;
     }
 
-    public int Count => _routines.Count(r => r.IsRunning);
+    /// <summary>Routines still running.</summary>
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in _routines)
+            {
+                if (r.IsRunning)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
 
     /// <summary>Starts a routine that belongs to no component (it stops only when asked or when it ends).</summary>
-    public Routine Start(IEnumerator body) => Start(null, body);
+    public Routine Start(IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        return Start(null, body);
+    }
 
     internal Routine Start(Component? owner, IEnumerator body)
     {
         var routine = new Routine(owner, body);
 
-        // Unity-style: the body runs up to its first yield at once.
+        // The body runs up to its first yield at once; what follows comes in the routine pass of a later frame.
         if (routine.Step(_runtime))
         {
             _routines.Add(routine);
+            if (owner is not null)
+            {
+                owner.RoutineCount++;
+            }
         }
 
         return routine;
@@ -245,16 +307,17 @@ public sealed class RoutineRunner
     internal void Tick()
     {
         // Routines started during this pass wait for the next frame.
+        var frame = _runtime.Time.FrameCount;
         var count = _routines.Count;
         for (var i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (!r.IsRunning)
+            if (!r.IsRunning || r.LastStepFrame == frame)
             {
                 continue;
             }
 
-            if (r.Owner is not null && !(r.Owner.IsAlive && r.Owner.SceneObject.ActiveInHierarchy))
+            if (r.Owner is { } owner && !(owner.IsAlive && owner.SceneObject.ActiveInHierarchy))
             {
                 r.Stop();
                 continue;
@@ -263,13 +326,30 @@ public sealed class RoutineRunner
             r.Step(_runtime);
         }
 
-        _routines.RemoveAll(r => !r.IsRunning);
+        var write = 0;
+        for (var read = 0; read < _routines.Count; read++)
+        {
+            var r = _routines[read];
+            if (r.IsRunning)
+            {
+                _routines[write++] = r;
+            }
+            else if (r.Owner is { } owner)
+            {
+                owner.RoutineCount--;
+            }
+        }
+
+        _routines.RemoveRange(write, _routines.Count - write);
     }
 }
 
-/// <summary>Delayed and repeating calls by name, on scaled time.</summary>
+/// <summary>Delayed and repeating calls by name, on scaled time. They run after the routines.</summary>
 public sealed class InvokeScheduler
 {
+    /// <summary>A repeating call catches up on missed periods after a long frame, but never more than this many times in one frame.</summary>
+    public const int MaximumRepeatsPerFrame = 64;
+
     private readonly GameRuntime _runtime;
     private readonly List<Entry> _entries = new();
 
@@ -278,24 +358,54 @@ public sealed class InvokeScheduler
         _runtime = runtime;
     }
 
+    /// <summary>Calls still pending.</summary>
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var e in _entries)
+            {
+                if (!e.Cancelled)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
     internal void Schedule(Component owner, string name, Action action, float delay, float repeatRate)
     {
-        _entries.Add(new Entry(owner, name, action, _runtime.Time.Time + Math.Max(0f, delay), repeatRate));
+        var wait = float.IsNaN(delay) || delay < 0f ? 0f : delay;
+        _entries.Add(new Entry(owner, name, action, _runtime.Time.Time + wait, repeatRate));
+        owner.InvokeCount++;
     }
 
     internal void Cancel(Component owner, string? name)
     {
         foreach (var e in _entries)
         {
-            if (e.Owner == owner && (name is null || e.Name == name))
+            if (!e.Cancelled && e.Owner == owner && (name is null || e.Name == name))
             {
-                e.Cancelled = true;
+                Retire(e);
             }
         }
     }
 
-    internal bool IsInvoking(Component owner, string name) =>
-        _entries.Any(e => !e.Cancelled && e.Owner == owner && e.Name == name);
+    internal bool IsInvoking(Component owner, string name)
+    {
+        foreach (var e in _entries)
+        {
+            if (!e.Cancelled && e.Owner == owner && e.Name == name)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     internal void Tick()
     {
@@ -304,49 +414,59 @@ public sealed class InvokeScheduler
         for (var i = 0; i < count; i++)
         {
             var e = _entries[i];
-            if (e.Cancelled)
+            for (var repeat = 0; repeat < MaximumRepeatsPerFrame && !e.Cancelled && now + 1e-9 >= e.Due; repeat++)
             {
-                continue;
+                if (!e.Owner.IsAlive || !e.Owner.SceneObject.ActiveInHierarchy)
+                {
+                    Retire(e);
+                    break;
+                }
+
+                if (e.RepeatRate > 0f)
+                {
+                    e.Due += e.RepeatRate;
+                }
+                else
+                {
+                    Retire(e);
+                }
+
+                try
+                {
+                    e.Action();
+                }
+#pragma warning disable CA1031 // a failing call must not stop the others
+                catch (Exception ex)
+#pragma warning restore CA1031
+                {
+                    _runtime.Logger.Exception(ex, $"Invoke {e.Owner.GetType().Name}.{e.Name}");
+                }
             }
 
-            if (!e.Owner.IsAlive)
+            if (!e.Cancelled && e.RepeatRate > 0f && now + 1e-9 >= e.Due)
             {
-                e.Cancelled = true;
-                continue;
-            }
-
-            if (now + 1e-9 < e.Due)
-            {
-                continue;
-            }
-
-            // A disabled component still receives its invokes; an inactive object does not.
-            if (!e.Owner.SceneObject.ActiveInHierarchy)
-            {
-                e.Cancelled = true;
-                continue;
-            }
-
-            if (e.RepeatRate > 0f)
-            {
-                e.Due += e.RepeatRate;
-            }
-            else
-            {
-                e.Cancelled = true;
-            }
-
-            try
-            {
-                e.Action();
-            }
-            catch (Exception ex)
-            {
-                _runtime.Logger.Exception(ex, $"Invoke {e.Owner.GetType().Name}.{e.Name}");
+                // Too far behind: drop the missed periods rather than run them in later frames.
+                var behind = Math.Floor((now - e.Due) / e.RepeatRate) + 1;
+                e.Due += behind * e.RepeatRate;
             }
         }
 
-        _entries.RemoveAll(x => x.Cancelled);
+        var write = 0;
+        for (var read = 0; read < _entries.Count; read++)
+        {
+            if (!_entries[read].Cancelled)
+            {
+                _entries[write++] = _entries[read];
+            }
+        }
+
+        _entries.RemoveRange(write, _entries.Count - write);
+    }
+
+    private static void Retire(Entry e)
+    {
+        e.Cancelled = true;
+        e.Owner.InvokeCount--;
     }
 
     private sealed class Entry

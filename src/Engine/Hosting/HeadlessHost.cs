@@ -15,7 +15,7 @@ public sealed class HostOptions
     /// <summary>Content folder; when null the host looks for a "content" folder beside the program, then up the tree.</summary>
     public string? ContentRoot { get; init; }
 
-    /// <summary>Length of every frame, seconds.</summary>
+    /// <summary>Length of every frame, seconds. Frames longer than the runtime's stall cap raise the cap, so each frame is this long.</summary>
     public float FrameTime { get; init; } = 1f / 60f;
 
     public IClock? Clock { get; init; }
@@ -32,10 +32,16 @@ public sealed class HostOptions
 public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsDataFolder;
+    private RawInput _pointer;
 
     public HeadlessHost(HostOptions? options = null)
     {
         options ??= new HostOptions();
+        if (!(options.FrameTime > 0f) || float.IsInfinity(options.FrameTime))
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "HeadlessHost: HostOptions.FrameTime must be a positive number of seconds");
+        }
+
         FrameTime = options.FrameTime;
         if (options.DataFolder is null)
         {
@@ -52,7 +58,13 @@ public sealed class HeadlessHost : IDisposable
         var services = options.Services ?? CreateServices(DataFolder, options.Clock ?? new ManualClock());
         services.Logger.AddSink(Log);
         Runtime = new GameRuntime(services, options.ContentRoot ?? FindContentRoot());
+        if (Runtime.Time.MaximumDeltaTime < FrameTime)
+        {
+            Runtime.Time.MaximumDeltaTime = FrameTime;
+        }
+
         ScreenSize = options.ScreenSize;
+        Runtime.SetService(new Burgmark.Engine.Rendering.ScreenInfo((int)ScreenSize.X, (int)ScreenSize.Y));
         Input = new InputState();
         Runtime.AddSystem(Input);
         Runtime.SetService(Input);
@@ -77,11 +89,16 @@ public sealed class HeadlessHost : IDisposable
     public bool AdvanceClockWithFrames { get; set; } = true;
 
     /// <summary>Builds services for a data folder: memory preferences and fixed application facts.</summary>
-    public static PlatformServices CreateServices(string dataFolder, IClock clock) =>
-        new(new Logger { MinimumLevel = LogLevel.Debug }, clock, new MemoryPreferences(), new FixedApplicationInfo(dataFolder), new NullRemoteSettings());
+    public static PlatformServices CreateServices(string dataFolder, IClock clock) => PlatformServices.CreateForTests(dataFolder, clock);
 
+    /// <summary>Runs one frame of <see cref="FrameTime"/>; when the game asked to quit during it, quits after it.</summary>
     public void Frame()
     {
+        if (Runtime.HasQuit)
+        {
+            return;
+        }
+
         Runtime.MakeCurrent();
         if (AdvanceClockWithFrames && ManualClock is { } clock)
         {
@@ -89,8 +106,13 @@ public sealed class HeadlessHost : IDisposable
         }
 
         Runtime.Frame(FrameTime);
+        if (Runtime.QuitRequested && !Runtime.HasQuit)
+        {
+            Runtime.Quit();
+        }
     }
 
+    /// <summary>Runs <paramref name="frames"/> frames, fewer when the game quits on the way.</summary>
     public void RunFrames(int frames)
     {
         for (var i = 0; i < frames && !Runtime.HasQuit; i++)
@@ -99,7 +121,10 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    /// <summary>Runs frames until the condition holds; throws, naming the condition, when it never does.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds and returns how many ran (0 when it already held). Throws, naming the
+    /// condition, when it still does not hold after <paramref name="maxFrames"/> frames or the game quit first.
+    /// </summary>
     public int RunUntil(Func<bool> condition, int maxFrames = 600, [CallerArgumentExpression(nameof(condition))] string conditionText = "")
     {
         ArgumentNullException.ThrowIfNull(condition);
@@ -109,6 +134,11 @@ public sealed class HeadlessHost : IDisposable
             if (condition())
             {
                 return i;
+            }
+
+            if (Runtime.HasQuit)
+            {
+                throw new TimeoutException($"Condition '{conditionText}' did not hold before the game quit (after {i} frames)");
             }
 
             Frame();
@@ -122,15 +152,29 @@ public sealed class HeadlessHost : IDisposable
         throw new TimeoutException($"Condition '{conditionText}' did not hold within {maxFrames} frames");
     }
 
-    public void RunSeconds(float seconds) => RunFrames((int)Math.Ceiling(seconds / FrameTime));
+    /// <summary>Runs frames covering at least <paramref name="seconds"/> of unscaled time.</summary>
+    public void RunSeconds(float seconds) => RunFrames((int)Math.Ceiling((seconds / FrameTime) - 1e-4));
 
-    // ---- pointer input ----
+    // ---- pointer input: each call changes what the following frames read ----
 
-    public void PointerMove(Vector2 position) => Input.Inject(Input.Current with { MousePosition = position });
+    /// <summary>The pointer state the next frame will read.</summary>
+    public RawInput Pointer => _pointer;
 
-    public void PointerDown(Vector2 position) => Input.Inject(Input.Current with { MousePosition = position, LeftHeld = true });
+    public void PointerMove(Vector2 position) => SetPointer(_pointer with { MousePosition = position });
 
-    public void PointerUp(Vector2 position) => Input.Inject(Input.Current with { MousePosition = position, LeftHeld = false });
+    public void PointerDown(Vector2 position) => SetPointer(_pointer with { MousePosition = position, LeftHeld = true });
+
+    public void PointerUp(Vector2 position) => SetPointer(_pointer with { MousePosition = position, LeftHeld = false });
+
+    public void SecondaryDown(Vector2 position) => SetPointer(_pointer with { MousePosition = position, RightHeld = true });
+
+    public void SecondaryUp(Vector2 position) => SetPointer(_pointer with { MousePosition = position, RightHeld = false });
+
+    /// <summary>A wheel turn read by the next frame only.</summary>
+    public void Wheel(float amount)
+    {
+        Input.Inject(_pointer with { Wheel = amount });
+    }
 
     /// <summary>Press, hold for a frame, release: a tap at a screen point.</summary>
     public void Tap(Vector2 position)
@@ -139,6 +183,12 @@ public sealed class HeadlessHost : IDisposable
         Frame();
         PointerUp(position);
         Frame();
+    }
+
+    private void SetPointer(RawInput state)
+    {
+        _pointer = state with { Wheel = 0f };
+        Input.Inject(_pointer);
     }
 
     public void Dispose()

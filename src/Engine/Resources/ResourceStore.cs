@@ -8,24 +8,28 @@ namespace Burgmark.Engine.Resources;
 public sealed record TextAsset(string Path, string Name, string Text);
 
 /// <summary>
-/// A template registered in code under a resource path. Instantiating it runs its builder,
-/// which fills a fresh (inactive while being built) root object.
+/// A template registered in code under a resource path. Instantiating it either runs its builder, which fills a fresh
+/// root object (its creation hooks wait until the tree is complete), or clones a live prototype object.
 /// </summary>
 public sealed class Template
 {
-    internal Template(string path, Action<SceneObject> build)
+    internal Template(string path, Action<SceneObject>? build, SceneObject? prototype)
     {
         Path = path;
         Build = build;
-        Name = System.IO.Path.GetFileName(path.TrimEnd('/'));
+        Prototype = prototype;
+        Name = prototype?.Name ?? System.IO.Path.GetFileName(path.TrimEnd('/'));
     }
 
     public string Path { get; }
 
-    /// <summary>Name the instances get: the last part of the path.</summary>
+    /// <summary>Name the instances get: the last part of the path, or the prototype's name.</summary>
     public string Name { get; }
 
-    internal Action<SceneObject> Build { get; }
+    /// <summary>The live object copied for each instance, when the template was registered from one.</summary>
+    public SceneObject? Prototype { get; }
+
+    internal Action<SceneObject>? Build { get; }
 }
 
 /// <summary>
@@ -35,11 +39,13 @@ public sealed class Template
 public sealed class ResourceStore
 {
     private static readonly string[] TextExtensions = { ".json", ".txt", ".xml", ".csv", ".bytes", string.Empty };
+    private static readonly UTF8Encoding Utf8 = new(false);
 
     private readonly GameRuntime _runtime;
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TextAsset> _textCache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TextAsset> _addedText = new(StringComparer.Ordinal);
 
     internal ResourceStore(GameRuntime runtime, string? contentRoot)
     {
@@ -52,11 +58,11 @@ public sealed class ResourceStore
 
     // ---- text ----
 
-    /// <summary>The text asset at a resource path, or null (logged) when there is none.</summary>
+    /// <summary>The text asset at a resource path, or null (logged) when there is none or the path is refused.</summary>
     public TextAsset? LoadText(string path)
     {
         var asset = TryLoadText(path);
-        if (asset is null)
+        if (asset is null && IsSafePath(path))
         {
             _runtime.Logger.Warning($"Resource {path} not found");
         }
@@ -64,69 +70,134 @@ public sealed class ResourceStore
         return asset;
     }
 
-    /// <summary>Like <see cref="LoadText"/> but quiet when missing.</summary>
+    /// <summary>Like <see cref="LoadText"/> but quiet when missing (a refused path is still logged).</summary>
     public TextAsset? TryLoadText(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        if (_addedText.TryGetValue(path, out var added))
+        {
+            return added;
+        }
+
         if (_textCache.TryGetValue(path, out var cached))
         {
             return cached;
         }
 
-        var file = ResolveFile(path);
+        if (SafeRelative(path) is not { } relative)
+        {
+            RefusePath(path);
+            return null;
+        }
+
+        var file = ResolveFile(relative);
         if (file is null)
         {
             return null;
         }
 
-        var text = File.ReadAllText(file, new UTF8Encoding(false));
+        var text = ReadFile(file, path);
+        if (text is null)
+        {
+            return null;
+        }
+
         var asset = new TextAsset(path, System.IO.Path.GetFileNameWithoutExtension(file), text);
         _textCache[path] = asset;
         return asset;
     }
 
-    public bool TextExists(string path) => _textCache.ContainsKey(path) || ResolveFile(path) is not null;
-
-    /// <summary>Every text asset directly in a folder, ordered by file name (ordinal), so the order is the same everywhere.</summary>
-    public IReadOnlyList<TextAsset> LoadAllText(string folder)
+    public bool TextExists(string path)
     {
-        var list = new List<TextAsset>();
-        if (ContentRoot is null)
-        {
-            return list;
-        }
-
-        var dir = System.IO.Path.Combine(ContentRoot, SafeRelative(folder));
-        if (!Directory.Exists(dir))
-        {
-            return list;
-        }
-
-        foreach (var file in Directory.GetFiles(dir).OrderBy(f => System.IO.Path.GetFileName(f), StringComparer.Ordinal))
-        {
-            var name = System.IO.Path.GetFileNameWithoutExtension(file);
-            var path = folder.TrimEnd('/') + "/" + name;
-            list.Add(_textCache.TryGetValue(path, out var cached)
-                ? cached
-                : new TextAsset(path, name, File.ReadAllText(file, new UTF8Encoding(false))));
-        }
-
-        return list;
+        ArgumentNullException.ThrowIfNull(path);
+        return _addedText.ContainsKey(path) || _textCache.ContainsKey(path) || (SafeRelative(path) is { } relative && ResolveFile(relative) is not null);
     }
 
-    /// <summary>Drops cached text so the next load reads the file again.</summary>
+    /// <summary>
+    /// Every text asset directly in a folder (files on disk and texts added under it), ordered by name (ordinal), so the
+    /// order is the same everywhere. An added text hides a file of the same name.
+    /// </summary>
+    public IReadOnlyList<TextAsset> LoadAllText(string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        var byName = new SortedDictionary<string, TextAsset>(StringComparer.Ordinal);
+        var prefix = folder.Replace('\\', '/').Trim('/');
+        if (SafeRelative(prefix, allowEmpty: true) is not { } relative)
+        {
+            RefusePath(folder);
+            return Array.Empty<TextAsset>();
+        }
+
+        if (ContentRoot is not null)
+        {
+            var dir = relative.Length == 0 ? ContentRoot : System.IO.Path.Combine(ContentRoot, relative);
+            if (Directory.Exists(dir))
+            {
+                foreach (var file in Directory.GetFiles(dir))
+                {
+                    var name = System.IO.Path.GetFileNameWithoutExtension(file);
+                    var path = prefix.Length == 0 ? name : prefix + "/" + name;
+                    if (byName.ContainsKey(name))
+                    {
+                        continue;
+                    }
+
+                    if (_textCache.TryGetValue(path, out var cached))
+                    {
+                        byName[name] = cached;
+                    }
+                    else if (ReadFile(file, path) is { } text)
+                    {
+                        byName[name] = new TextAsset(path, name, text);
+                    }
+                }
+            }
+        }
+
+        foreach (var (path, asset) in _addedText)
+        {
+            var slash = path.LastIndexOf('/');
+            var parent = slash < 0 ? string.Empty : path[..slash];
+            if (parent == prefix)
+            {
+                byName[asset.Name] = asset;
+            }
+        }
+
+        return byName.Values.ToArray();
+    }
+
+    /// <summary>Drops cached text read from disk so the next load reads the file again (added texts stay).</summary>
     public void Release(string path) => _textCache.Remove(path);
 
-    /// <summary>Puts text under a path without a file (tests, generated content).</summary>
-    public void AddText(string path, string text) => _textCache[path] = new TextAsset(path, System.IO.Path.GetFileName(path), text);
+    /// <summary>Puts text under a path without a file (tests, generated content); it wins over a file at the same path.</summary>
+    public void AddText(string path, string text)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(text);
+        var clean = path.Replace('\\', '/').Trim('/');
+        _addedText[clean] = new TextAsset(clean, System.IO.Path.GetFileName(clean), text);
+    }
 
     // ---- templates ----
 
+    /// <summary>Registers a template built by code; a second registration at the same path replaces the first.</summary>
     public void RegisterTemplate(string path, Action<SceneObject> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(build);
-        _templates[path] = new Template(path, build);
+        _templates[path] = new Template(path, build, null);
+    }
+
+    /// <summary>
+    /// Registers a live object as the template at <paramref name="path"/>: each instance is a clone of it. Keep the
+    /// prototype inactive so it does not run, and persistent when it must outlive the scene.
+    /// </summary>
+    public void RegisterTemplate(string path, SceneObject prototype)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(prototype);
+        _templates[path] = new Template(path, null, prototype);
     }
 
     public bool TemplateExists(string path) => _templates.ContainsKey(path);
@@ -175,15 +246,9 @@ public sealed class ResourceStore
         return made;
     }
 
-    private string? ResolveFile(string path)
+    private string? ResolveFile(string relative)
     {
-        if (ContentRoot is null)
-        {
-            return null;
-        }
-
-        var relative = SafeRelative(path);
-        if (relative.Length == 0)
+        if (ContentRoot is null || relative.Length == 0)
         {
             return null;
         }
@@ -200,13 +265,57 @@ public sealed class ResourceStore
         return null;
     }
 
-    /// <summary>Keeps a resource path inside the content folder: no rooted paths, no "..".</summary>
-    private static string SafeRelative(string path)
+    private string? ReadFile(string file, string path)
     {
-        var parts = path.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Any(p => p == ".." || p == "."))
+        try
         {
-            return string.Empty;
+            return File.ReadAllText(file, Utf8);
+        }
+        catch (IOException e)
+        {
+            _runtime.Logger.Error($"Resource {path} could not be read: {e.Message}");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            _runtime.Logger.Error($"Resource {path} could not be read: {e.Message}");
+        }
+
+        return null;
+    }
+
+    private void RefusePath(string path) => _runtime.Logger.Error($"Resource path {path} is refused: it must stay inside the content folder");
+
+    private static bool IsSafePath(string path) => SafeRelative(path) is not null;
+
+    /// <summary>
+    /// The path relative to the content folder, or null when it could leave it: "." or ".." parts, a rooted path,
+    /// a drive or a character no file name may hold.
+    /// </summary>
+    private static string? SafeRelative(string path, bool allowEmpty = false)
+    {
+        if (path.Contains('\0', StringComparison.Ordinal) || path.Contains(':', StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var normal = path.Replace('\\', '/');
+        if (normal.StartsWith('/') || normal.StartsWith('~'))
+        {
+            return null;
+        }
+
+        var parts = normal.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var p in parts)
+        {
+            if (p is ".." or "." || p.Trim().Length == 0)
+            {
+                return null;
+            }
+        }
+
+        if (parts.Length == 0 && !allowEmpty)
+        {
+            return null;
         }
 
         return string.Join(System.IO.Path.DirectorySeparatorChar, parts);

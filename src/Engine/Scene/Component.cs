@@ -6,7 +6,8 @@ namespace Burgmark.Engine.Scene;
 
 /// <summary>
 /// Orders the creation and per-frame calls of a component type: lower runs first, 0 by default.
-/// Within one order, components run in the order they were added.
+/// Within one order, components run in the order they were added. A scene's entry component uses a low order
+/// so that its creation hook runs before every other one of the scene.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class ExecutionOrderAttribute : Attribute
@@ -25,7 +26,8 @@ public sealed class ExecutionOrderAttribute : Attribute
 /// <see cref="OnStart"/> once before its first update, then <see cref="OnFixedUpdate"/> per fixed step and <see cref="OnUpdate"/> and
 /// <see cref="OnLateUpdate"/> per frame; <see cref="OnPause"/>, <see cref="OnFocus"/> and <see cref="OnQuit"/> are broadcast;
 /// <see cref="OnDisabled"/> when it stops being active and enabled, <see cref="OnDestroyed"/> once at the end.
-/// The full frame order is written down in <see cref="GameRuntime.Frame"/>.
+/// When several components come alive together (a loaded scene, an instantiated or re-activated tree) every creation
+/// hook of the batch runs before any enable hook of it. The full frame order is written down in <see cref="GameRuntime.Frame"/>.
 /// </summary>
 public abstract class Component
 {
@@ -59,7 +61,7 @@ public abstract class Component
             }
 
             _enabled = value;
-            if (_sceneObject?.Runtime is { } runtime && _sceneObject.ActiveInHierarchy)
+            if (_sceneObject?.Runtime is { } runtime && _sceneObject.ActiveInHierarchy && !IsRemoved)
             {
                 if (value)
                 {
@@ -73,7 +75,7 @@ public abstract class Component
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && _sceneObject is not null && _sceneObject.ActiveInHierarchy && !IsRemoved;
+    public bool IsActiveAndEnabled => _enabled && !IsRemoved && _sceneObject is not null && _sceneObject.ActiveInHierarchy;
 
     /// <summary>True once the component has been destroyed (or removed from its object).</summary>
     public bool IsRemoved { get; internal set; }
@@ -81,6 +83,8 @@ public abstract class Component
     public bool IsAlive => !IsRemoved && _sceneObject is not null && _sceneObject.IsAlive;
 
     internal bool Created { get; set; }
+
+    internal bool CreateQueued { get; set; }
 
     internal bool Started { get; set; }
 
@@ -90,7 +94,19 @@ public abstract class Component
 
     internal long Sequence { get; set; }
 
-    internal int Order => OrderCache.Get(GetType());
+    /// <summary>Per-frame lists this component is wanted in, and physically sits in (see <see cref="TickList"/>).</summary>
+    internal byte TickWanted { get; set; }
+
+    internal byte TickPresent { get; set; }
+
+    /// <summary>Running routines and pending invokes it owns; lets teardown skip the scans when there are none.</summary>
+    internal int RoutineCount { get; set; }
+
+    internal int InvokeCount { get; set; }
+
+    internal int Order => TypeFacts.Get(GetType()).Order;
+
+    internal byte Hooks => TypeFacts.Get(GetType()).Hooks;
 
     public T? GetComponent<T>()
         where T : class => SceneObject.GetComponent<T>();
@@ -107,8 +123,8 @@ public abstract class Component
     public T? GetComponentInParent<T>(bool includeInactive = false)
         where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
 
-    /// <summary>Destroys this component alone, at the end of the frame.</summary>
-    public static void Destroy(Component? component)
+    /// <summary>Destroys this component alone at the end of the frame, or <paramref name="delay"/> scaled seconds later.</summary>
+    public static void Destroy(Component? component, float delay = 0f)
     {
         if (component is null || component.IsRemoved || component._sceneObject is null)
         {
@@ -122,56 +138,66 @@ public abstract class Component
             return;
         }
 
-        component._sceneObject.Runtime.Components.RequestDestroy(component);
+        component._sceneObject.Runtime.Components.RequestDestroy(component, delay);
     }
+
+    /// <summary>Destroys an object and everything under it at the end of the frame (see <see cref="SceneObject.Destroy"/>).</summary>
+    public static void Destroy(SceneObject? obj, float delay = 0f) => SceneObject.Destroy(obj, delay);
 
     // ---- routines ----
 
     /// <summary>
     /// Starts a resumable routine that runs up to its first yield now and then once per frame after the updates.
-    /// It stops when this component's object is deactivated or destroyed.
+    /// It stops when this component's object is deactivated or destroyed (disabling the component alone does not stop it).
     /// </summary>
     public Routine StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (!IsActiveAndEnabled)
+        if (IsRemoved || _sceneObject is null || !_sceneObject.ActiveInHierarchy)
         {
-            throw new InvalidOperationException($"{GetType().Name}.StartRoutine: '{_sceneObject?.Name}' is inactive, so the routine could not start");
+            throw new InvalidOperationException($"{GetType().Name}.StartRoutine: '{_sceneObject?.Name}' is inactive or destroyed, so the routine could not start");
         }
 
         return Runtime.Routines.Start(this, routine);
     }
 
-    public void StopRoutine(Routine? routine)
-    {
-        if (routine is not null)
-        {
-            routine.Stop();
-        }
-    }
+    public void StopRoutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllRoutines()
-    {
-        _sceneObject?.Runtime?.Routines.StopAll(this);
-    }
+    public void StopAllRoutines() => _sceneObject?.Runtime?.Routines.StopAll(this);
 
     // ---- delayed invokes ----
 
-    /// <summary>Calls the parameterless method <paramref name="methodName"/> of this component after <paramref name="delay"/> scaled seconds.</summary>
-    public void Invoke(string methodName, float delay) => Runtime.Invokes.Schedule(this, methodName, ResolveMethod(methodName), delay, -1f);
+    /// <summary>
+    /// Calls the parameterless method <paramref name="methodName"/> of this component after <paramref name="delay"/> scaled seconds.
+    /// A disabled component still gets its call; deactivating or destroying its object cancels it.
+    /// </summary>
+    public void Invoke(string methodName, float delay) => Schedule(methodName, ResolveMethod(methodName, nameof(Invoke)), delay, -1f);
 
-    public void InvokeRepeating(string methodName, float delay, float rate) =>
-        Runtime.Invokes.Schedule(this, methodName, ResolveMethod(methodName), delay, rate);
+    /// <summary>Calls the method after <paramref name="delay"/> and then every <paramref name="rate"/> scaled seconds until cancelled.</summary>
+    public void InvokeRepeating(string methodName, float delay, float rate)
+    {
+        if (!(rate > 0f) || float.IsInfinity(rate))
+        {
+            throw new ArgumentOutOfRangeException(nameof(rate), $"{GetType().Name}.InvokeRepeating: the rate of '{methodName}' must be a positive number of seconds");
+        }
+
+        Schedule(methodName, ResolveMethod(methodName, nameof(InvokeRepeating)), delay, rate);
+    }
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> scaled seconds, cancellable under <paramref name="name"/>.</summary>
-    public void Invoke(Action action, float delay, string? name = null) =>
-        Runtime.Invokes.Schedule(this, name ?? action.Method.Name, action, delay, -1f);
+    public void Invoke(Action action, float delay, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Schedule(name ?? action.Method.Name, action, delay, -1f);
+    }
 
     public void CancelInvoke(string methodName) => _sceneObject?.Runtime?.Invokes.Cancel(this, methodName);
 
     public void CancelInvoke() => _sceneObject?.Runtime?.Invokes.Cancel(this, null);
 
     public bool IsInvoking(string methodName) => _sceneObject?.Runtime?.Invokes.IsInvoking(this, methodName) ?? false;
+
+    public bool IsInvoking() => InvokeCount > 0;
 
     // ---- hooks ----
 
@@ -216,7 +242,7 @@ public abstract class Component
     {
     }
 
-    /// <summary>The application is quitting; called on every component before anything is destroyed.</summary>
+    /// <summary>The application is quitting; called on every active component before anything is destroyed.</summary>
     protected internal virtual void OnQuit()
     {
     }
@@ -224,8 +250,9 @@ public abstract class Component
     // ---- cloning ----
 
     /// <summary>
-    /// Copies this component's state into a fresh clone. The default copies every field, then points fields that
-    /// referred to objects inside the cloned hierarchy at their copies. Override to deep-copy owned data.
+    /// Copies this component's state into a fresh clone. The default copies every field; <see cref="RemapReferences"/>
+    /// then gives the copy its own arrays and lists and points references into the cloned hierarchy at their copies.
+    /// Override to deep-copy other owned data.
     /// </summary>
     protected internal virtual Component CloneFor(CloneMap map)
     {
@@ -234,67 +261,142 @@ public abstract class Component
         clone._sceneObject = null;
         clone.IsRemoved = false;
         clone.Created = false;
+        clone.CreateQueued = false;
         clone.Started = false;
         clone.EnabledCalled = false;
         clone.StartQueued = false;
         clone.Sequence = 0;
+        clone.TickWanted = 0;
+        clone.TickPresent = 0;
+        clone.RoutineCount = 0;
+        clone.InvokeCount = 0;
         return clone;
     }
 
-    /// <summary>Called once every component of a clone exists, so references can be remapped.</summary>
+    /// <summary>
+    /// Called on the clone once every component of the cloned tree exists. Fields that refer to objects, transforms or
+    /// components of the source tree now refer to their copies; references outside it stay. Arrays and lists are copied
+    /// (element by element, mapped the same way) so the clone never shares them with its source, and delegates bound to a
+    /// component of the source tree are bound to its copy.
+    /// </summary>
     protected internal virtual void RemapReferences(CloneMap map)
     {
         ArgumentNullException.ThrowIfNull(map);
-        for (var type = GetType(); type is not null && type != typeof(Component); type = type.BaseType)
+        foreach (var field in TypeFacts.Get(GetType()).Fields)
         {
-            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            var value = field.GetValue(this);
+            if (value is null)
             {
-                if (field.IsInitOnly && !field.FieldType.IsClass)
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                var value = field.GetValue(this);
-                if (value is null)
-                {
-                    continue;
-                }
-
-                var mapped = map.Map(value);
-                if (!ReferenceEquals(mapped, value))
-                {
-                    field.SetValue(this, mapped);
-                }
+            var mapped = map.MapDeep(value);
+            if (!ReferenceEquals(mapped, value))
+            {
+                field.SetValue(this, mapped);
             }
         }
     }
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
-    private Action ResolveMethod(string methodName)
+    private void Schedule(string name, Action action, float delay, float rate)
     {
-        var method = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-            ?? throw new MissingMethodException($"{GetType().Name}.Invoke: no parameterless method '{methodName}'");
-        return (Action)Delegate.CreateDelegate(typeof(Action), this, method);
+        if (IsRemoved || _sceneObject is null)
+        {
+            throw new InvalidOperationException($"{GetType().Name}.Invoke: '{name}' asked of a destroyed component");
+        }
+
+        Runtime.Invokes.Schedule(this, name, action, delay, rate);
     }
 
-    private static class OrderCache
+    private Action ResolveMethod(string methodName, string member)
     {
-        private static readonly Dictionary<Type, int> Orders = new();
+        ArgumentException.ThrowIfNullOrEmpty(methodName);
+        for (var type = GetType(); type is not null && type != typeof(Component); type = type.BaseType)
+        {
+            var method = type.GetMethod(
+                methodName,
+                BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+                Type.EmptyTypes);
+            if (method is not null && method.ReturnType == typeof(void))
+            {
+                return (Action)Delegate.CreateDelegate(typeof(Action), this, method);
+            }
+        }
+
+        throw new MissingMethodException($"{GetType().Name}.{member}: no parameterless void method '{methodName}'");
+    }
+
+    /// <summary>What the runtime needs to know of a component type, worked out once per type.</summary>
+    internal sealed class TypeFacts
+    {
+        public const byte FixedUpdateHook = 1;
+        public const byte UpdateHook = 2;
+        public const byte LateUpdateHook = 4;
+
+        private static readonly Dictionary<Type, TypeFacts> Cache = new();
         private static readonly object Gate = new();
 
-        public static int Get(Type type)
+        private TypeFacts(Type type)
+        {
+            Order = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
+            if (Overrides(type, nameof(OnFixedUpdate)))
+            {
+                Hooks |= FixedUpdateHook;
+            }
+
+            if (Overrides(type, nameof(OnUpdate)))
+            {
+                Hooks |= UpdateHook;
+            }
+
+            if (Overrides(type, nameof(OnLateUpdate)))
+            {
+                Hooks |= LateUpdateHook;
+            }
+
+            var fields = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(Component) && t != typeof(EngineComponent); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    // Value types hold no references worth mapping (a struct holding one is the owner's business).
+                    if (!f.FieldType.IsValueType)
+                    {
+                        fields.Add(f);
+                    }
+                }
+            }
+
+            Fields = fields.ToArray();
+        }
+
+        public int Order { get; }
+
+        /// <summary>Which per-frame hooks the type overrides; the runtime never calls the ones it does not.</summary>
+        public byte Hooks { get; }
+
+        public FieldInfo[] Fields { get; }
+
+        public static TypeFacts Get(Type type)
         {
             lock (Gate)
             {
-                if (!Orders.TryGetValue(type, out var order))
+                if (!Cache.TryGetValue(type, out var facts))
                 {
-                    order = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
-                    Orders[type] = order;
+                    facts = new TypeFacts(type);
+                    Cache[type] = facts;
                 }
 
-                return order;
+                return facts;
             }
+        }
+
+        private static bool Overrides(Type type, string hook)
+        {
+            var method = type.GetMethod(hook, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            return method is not null && method.DeclaringType != typeof(Component);
         }
     }
 }
@@ -317,4 +419,55 @@ public sealed class CloneMap
 
     public T Map<T>(T source)
         where T : class => (T)Map((object)source);
+
+    /// <summary>
+    /// Like <see cref="Map(object)"/>, but arrays and lists come back as fresh copies with their elements mapped,
+    /// and delegates bound to a mapped target come back bound to its copy.
+    /// </summary>
+    public object MapDeep(object value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        switch (value)
+        {
+            case Array array when array.Rank == 1 && array.GetLowerBound(0) == 0:
+                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                for (var i = 0; i < array.Length; i++)
+                {
+                    var e = array.GetValue(i);
+                    copy.SetValue(e is null ? null : Map(e), i);
+                }
+
+                return copy;
+            case IList list when IsGenericList(value.GetType()):
+                var newList = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                foreach (var e in list)
+                {
+                    newList.Add(e is null ? null : Map(e));
+                }
+
+                return newList;
+            case Delegate d:
+                return MapDelegate(d);
+            default:
+                return Map(value);
+        }
+    }
+
+    private static bool IsGenericList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
+
+    private Delegate MapDelegate(Delegate d)
+    {
+        var parts = d.GetInvocationList();
+        var changed = false;
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (parts[i].Target is { } target && _map.TryGetValue(target, out var newTarget))
+            {
+                parts[i] = Delegate.CreateDelegate(parts[i].GetType(), newTarget, parts[i].Method);
+                changed = true;
+            }
+        }
+
+        return changed ? Delegate.Combine(parts)! : d;
+    }
 }

@@ -14,6 +14,7 @@ public sealed class SceneManager
     private readonly List<SceneObject> _sceneRoots = new();
     private readonly List<SceneObject> _persistentRoots = new();
     private string? _pending;
+    private bool _building;
 
     internal SceneManager(GameRuntime runtime)
     {
@@ -53,13 +54,22 @@ public sealed class SceneManager
         _pending = name;
     }
 
-    /// <summary>Replaces the loaded scene now. The frame loop calls this for a pending load.</summary>
+    /// <summary>
+    /// Replaces the loaded scene now: the old scene's objects are destroyed (persistent ones stay), the builder makes the
+    /// new ones, and then every creation hook of the new scene runs in execution order, followed by the enable hooks.
+    /// Starts come in the frame's start pass. The frame loop calls this for a pending load.
+    /// </summary>
     public void LoadImmediately(string name)
     {
         if (!_builders.TryGetValue(name, out var builder))
         {
             _runtime.Logger.Error($"Scene {name} is not registered");
             return;
+        }
+
+        if (_building)
+        {
+            throw new InvalidOperationException($"SceneManager.LoadImmediately: '{name}' asked for while scene '{ActiveSceneName}' is being built; use Load");
         }
 
         _pending = null;
@@ -70,9 +80,26 @@ public sealed class SceneManager
 
         _sceneRoots.Clear();
         ActiveSceneName = name;
-        using (_runtime.Components.DeferCreation())
+        _building = true;
+        try
         {
-            builder(_runtime);
+            using (_runtime.Components.DeferCreation())
+            {
+                try
+                {
+                    builder(_runtime);
+                }
+#pragma warning disable CA1031 // a broken builder leaves what it made; the game goes on and the log says why
+                catch (Exception e)
+#pragma warning restore CA1031
+                {
+                    _runtime.Logger.Exception(e, $"Building scene {name}");
+                }
+            }
+        }
+        finally
+        {
+            _building = false;
         }
 
         SceneLoaded?.Invoke(name);
@@ -112,9 +139,11 @@ public sealed class SceneManager
         }
     }
 
-    public SceneObject? Find(string name)
+    /// <summary>First object with the name in scene order; active ones only unless <paramref name="includeInactive"/>.</summary>
+    public SceneObject? Find(string name, bool includeInactive = false)
     {
-        foreach (var o in AllObjects(includeInactive: false))
+        ArgumentNullException.ThrowIfNull(name);
+        foreach (var o in AllObjects(includeInactive))
         {
             if (o.Name == name)
             {
@@ -125,9 +154,10 @@ public sealed class SceneManager
         return null;
     }
 
-    public SceneObject? FindWithTag(string tag)
+    public SceneObject? FindWithTag(string tag, bool includeInactive = false)
     {
-        foreach (var o in AllObjects(includeInactive: false))
+        ArgumentNullException.ThrowIfNull(tag);
+        foreach (var o in AllObjects(includeInactive))
         {
             if (o.CompareTag(tag))
             {
@@ -138,8 +168,25 @@ public sealed class SceneManager
         return null;
     }
 
-    public SceneObject[] FindAllWithTag(string tag) => AllObjects(includeInactive: false).Where(o => o.CompareTag(tag)).ToArray();
+    public SceneObject[] FindAllWithTag(string tag, bool includeInactive = false)
+    {
+        ArgumentNullException.ThrowIfNull(tag);
+        var list = new List<SceneObject>();
+        foreach (var o in AllObjects(includeInactive))
+        {
+            if (o.CompareTag(tag))
+            {
+                list.Add(o);
+            }
+        }
 
+        return list.ToArray();
+    }
+
+    /// <summary>
+    /// First component of the type in scene order. Without <paramref name="includeInactive"/> only enabled components
+    /// on objects active in the hierarchy count; with it, every live component does.
+    /// </summary>
     public T? FindFirstOfType<T>(bool includeInactive = false)
         where T : class
     {

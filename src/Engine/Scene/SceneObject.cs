@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Burgmark.Engine.Core;
 
 namespace Burgmark.Engine.Scene;
@@ -12,6 +13,7 @@ public sealed class SceneObject
 
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private int _layer;
 
     public SceneObject(string name = "New Object", Transform? parent = null)
         : this(name, parent, GameRuntime.Current)
@@ -39,7 +41,20 @@ public sealed class SceneObject
     public string Tag { get; set; } = Untagged;
 
     /// <summary>Layer number, 0..31; names come from <see cref="Layers"/>.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            // A mask has one bit per layer; anything else would alias another layer's bit.
+            if (value is < 0 or > 31)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), $"SceneObject.Layer: {value} outside 0..31 on '{Name}'");
+            }
+
+            _layer = value;
+        }
+    }
 
     public Transform Transform { get; }
 
@@ -49,8 +64,29 @@ public sealed class SceneObject
     /// <summary>False once the object has really been destroyed (at the end of the frame that asked for it).</summary>
     public bool IsAlive { get; private set; } = true;
 
-    /// <summary>True from the call to destroy until the end of the frame.</summary>
-    public bool IsDestroying { get; internal set; }
+    /// <summary>True from the call to destroy (on it or on an ancestor) until the end of the frame, when it goes.</summary>
+    public bool IsDestroying
+    {
+        get
+        {
+            if (!IsAlive)
+            {
+                return false;
+            }
+
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (t.SceneObject.DestroyRequested)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    internal bool DestroyRequested { get; set; }
 
     /// <summary>True for objects that survive scene changes.</summary>
     public bool IsPersistent => Transform.Root.SceneObject.PersistentRoot;
@@ -134,6 +170,33 @@ public sealed class SceneObject
         return component;
     }
 
+    /// <summary>
+    /// Removes a component now, not at the end of the frame: its disable hook (when it was enabled) and its destroy hook
+    /// run before this returns. False when the component is not on this object.
+    /// </summary>
+    public bool RemoveComponent(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component.SceneObjectOrNull != this || component.IsRemoved)
+        {
+            return false;
+        }
+
+        if (Runtime is null)
+        {
+            component.IsRemoved = true;
+            RemoveComponentInternal(component);
+            return true;
+        }
+
+        Runtime.Components.DestroyNow(component);
+        return true;
+    }
+
+    /// <summary>Removes the first component of type <typeparamref name="T"/> now; false when there is none.</summary>
+    public bool RemoveComponent<T>()
+        where T : class => GetComponent<T>() is Component c && RemoveComponent(c);
+
     public T? GetComponent<T>()
         where T : class
     {
@@ -161,10 +224,10 @@ public sealed class SceneObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component)
+    public bool TryGetComponent<T>([MaybeNullWhen(false)] out T component)
         where T : class
     {
-        component = GetComponent<T>()!;
+        component = GetComponent<T>();
         return component is not null;
     }
 
@@ -217,6 +280,7 @@ public sealed class SceneObject
         return list.ToArray();
     }
 
+    /// <summary>This object, then each ancestor up to the root; without <paramref name="includeInactive"/> only objects active in the hierarchy count.</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false)
         where T : class
     {
@@ -273,13 +337,16 @@ public sealed class SceneObject
     private static GameRuntime RequireRuntime(string member) =>
         GameRuntime.Current ?? throw new InvalidOperationException($"SceneObject.{member}: no runtime is current");
 
-    /// <summary>First active object with this name, or null.</summary>
-    public static SceneObject? Find(string name) => RequireRuntime(nameof(Find)).Scenes.Find(name);
+    /// <summary>First object with this name in scene order (active ones only, unless <paramref name="includeInactive"/>), or null.</summary>
+    public static SceneObject? Find(string name, bool includeInactive = false) => RequireRuntime(nameof(Find)).Scenes.Find(name, includeInactive);
 
-    public static SceneObject? FindWithTag(string tag) => RequireRuntime(nameof(FindWithTag)).Scenes.FindWithTag(tag);
+    public static SceneObject? FindWithTag(string tag, bool includeInactive = false) =>
+        RequireRuntime(nameof(FindWithTag)).Scenes.FindWithTag(tag, includeInactive);
 
-    public static SceneObject[] FindAllWithTag(string tag) => RequireRuntime(nameof(FindAllWithTag)).Scenes.FindAllWithTag(tag);
+    public static SceneObject[] FindAllWithTag(string tag, bool includeInactive = false) =>
+        RequireRuntime(nameof(FindAllWithTag)).Scenes.FindAllWithTag(tag, includeInactive);
 
+    /// <summary>First component of the type in scene order: enabled and on an active object unless <paramref name="includeInactive"/>.</summary>
     public static T? FindFirstOfType<T>(bool includeInactive = false)
         where T : class => RequireRuntime(nameof(FindFirstOfType)).Scenes.FindFirstOfType<T>(includeInactive);
 
@@ -356,34 +423,18 @@ public sealed class SceneObject
             return;
         }
 
-        // Walk the part of the subtree whose own flags are on: those objects changed with us.
-        var stack = new Stack<Transform>();
-        stack.Push(Transform);
-        while (stack.Count > 0)
+        // The part of the subtree whose own flags are on changed with us; the rest stays inactive.
+        var changed = new List<Component>();
+        CollectChanged(Transform, changed);
+        if (isActive)
         {
-            var t = stack.Pop();
-            var o = t.SceneObject;
-            if (!o._activeSelf && o != this)
-            {
-                continue;
-            }
+            Runtime.Components.ActivateBatch(changed);
+            return;
+        }
 
-            foreach (var c in o._components.ToArray())
-            {
-                if (isActive)
-                {
-                    Runtime.Components.Activate(c);
-                }
-                else
-                {
-                    Runtime.Components.Deactivate(c);
-                }
-            }
-
-            for (var i = t.ChildCount - 1; i >= 0; i--)
-            {
-                stack.Push(t.GetChild(i));
-            }
+        foreach (var c in changed)
+        {
+            Runtime.Components.Deactivate(c);
         }
     }
 
@@ -392,12 +443,27 @@ public sealed class SceneObject
     internal void MarkDead()
     {
         IsAlive = false;
-        IsDestroying = false;
+        DestroyRequested = false;
+    }
+
+    private void CollectChanged(Transform t, List<Component> into)
+    {
+        var o = t.SceneObject;
+        if (!o._activeSelf && o != this)
+        {
+            return;
+        }
+
+        into.AddRange(o._components);
+        foreach (var child in t.Children)
+        {
+            CollectChanged(child, into);
+        }
     }
 
     private void DestroyDetached()
     {
-        foreach (var o in Walk(includeInactive: true).ToArray())
+        foreach (var o in Walk(includeInactive: true).ToList())
         {
             o.MarkDead();
         }

@@ -52,17 +52,50 @@ public sealed class Transform
         return _children[index];
     }
 
-    public Transform? Find(string childName)
+    /// <summary>
+    /// A descendant by path: "a" is the first direct child named a, "a/b" the first child b of that; each part matches the
+    /// first child with that name (inactive ones too). Null when a part is missing.
+    /// </summary>
+    public Transform? Find(string path)
     {
-        foreach (var c in _children)
+        ArgumentNullException.ThrowIfNull(path);
+        var current = this;
+        var start = 0;
+        while (start <= path.Length)
         {
-            if (c.SceneObject.Name == childName)
+            var slash = path.IndexOf('/', start);
+            var end = slash < 0 ? path.Length : slash;
+            var part = path.AsSpan(start, end - start);
+            if (part.Length > 0)
             {
-                return c;
+                Transform? next = null;
+                foreach (var c in current._children)
+                {
+                    if (part.SequenceEqual(c.SceneObject.Name))
+                    {
+                        next = c;
+                        break;
+                    }
+                }
+
+                if (next is null)
+                {
+                    return null;
+                }
+
+                current = next;
             }
+
+            if (slash < 0)
+            {
+                break;
+            }
+
+            start = slash + 1;
         }
 
-        return null;
+        // A path with no names in it names nothing.
+        return ReferenceEquals(current, this) ? null : current;
     }
 
     public Vector3 LocalPosition
@@ -216,15 +249,27 @@ public sealed class Transform
             return;
         }
 
+        if (!SceneObject.IsAlive)
+        {
+            throw new InvalidOperationException($"Transform.SetParent: '{SceneObject.Name}' has been destroyed");
+        }
+
+        if (parent is not null && !parent.SceneObject.IsAlive)
+        {
+            throw new InvalidOperationException($"Transform.SetParent: '{SceneObject.Name}' cannot go under destroyed '{parent.SceneObject.Name}'");
+        }
+
         if (parent is not null && parent.IsChildOf(this))
         {
-            throw new InvalidOperationException($"Transform.SetParent: '{SceneObject.Name}' cannot go under its own child '{parent.SceneObject.Name}'");
+            throw new InvalidOperationException($"Transform.SetParent: '{SceneObject.Name}' cannot go under itself or its own child '{parent.SceneObject.Name}'");
         }
 
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
-        var wasActive = SceneObject.ActiveInHierarchy;
+
+        // An object that had no runtime had nothing running, whatever its flags said.
+        var wasActive = SceneObject.Runtime is not null && SceneObject.ActiveInHierarchy;
 
         if (Parent is not null)
         {
@@ -249,9 +294,9 @@ public sealed class Transform
             SceneObject.EnterRoot();
         }
 
+        MarkDirty();
         if (keepWorld)
         {
-            _worldDirty = true;
             Position = worldPos;
             Rotation = worldRot;
             var parentScale = parent?.LossyScale ?? Vector3.One;
@@ -261,7 +306,6 @@ public sealed class Transform
                 parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);
         }
 
-        MarkDirty();
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
 
@@ -269,28 +313,26 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        // A clean matrix below a dirty one cannot exist (reading a child reads its parents first),
-        // so the walk stops wherever the flag is already set.
         _worldDirty = true;
-        if (_children.Count == 0)
+        foreach (var c in _children)
+        {
+            c.MarkDirtyBelow();
+        }
+    }
+
+    // A clean matrix below a dirty one cannot exist (reading a child reads its parents first),
+    // so the walk stops wherever the flag is already set.
+    private void MarkDirtyBelow()
+    {
+        if (_worldDirty)
         {
             return;
         }
 
-        var stack = new Stack<Transform>(_children);
-        while (stack.Count > 0)
+        _worldDirty = true;
+        foreach (var c in _children)
         {
-            var t = stack.Pop();
-            if (t._worldDirty)
-            {
-                continue;
-            }
-
-            t._worldDirty = true;
-            foreach (var c in t._children)
-            {
-                stack.Push(c);
-            }
+            c.MarkDirtyBelow();
         }
     }
 }

@@ -9,7 +9,8 @@ namespace Burgmark.Game.City;
 /// <summary>
 /// One city of the world: its grid size, areas, bank, specializations and unlock state. The whole record (but
 /// <see cref="WelcomeScreenDisplayed"/>) is the content of the city's save file. The market, the saved buildings and
-/// the map resources join this record from their own files (it is partial).
+/// the map resources join this record from their own files (it is partial); the file order is fixed by the
+/// property orders, with 9, 10 and 11 kept for those three.
 /// </summary>
 public sealed partial class City
 {
@@ -20,38 +21,50 @@ public sealed partial class City
 
 #pragma warning disable CA1051, SA1307, SA1401 // saved field names, in their saved order
     /// <summary>The city's internal name: key of its display name, prefix of its save file, folder of its area files.</summary>
+    [JsonPropertyOrder(0)]
     public string Name = string.Empty;
 
     /// <summary>Name of the country; carried, read by no rule.</summary>
+    [JsonPropertyOrder(1)]
     public string CountryName = string.Empty;
 
     /// <summary>Index of the city in <see cref="World.AllCities"/>.</summary>
+    [JsonPropertyOrder(2)]
     public int ID;
 
     /// <summary>Size of the city's grid in cells: x and z across the ground, y in floors.</summary>
+    [JsonPropertyOrder(3)]
     public Vector3Int GridSize;
 
     /// <summary>Where the camera is placed when the city opens.</summary>
+    [JsonPropertyOrder(4)]
     public Vector2 InitialCameraPosition;
 
     /// <summary>The unlockable areas in unlock order; element i holds the area with Id i.</summary>
+    [JsonPropertyOrder(5)]
     public List<AreaElement> Areas = new();
 
     /// <summary>The area open from the start.</summary>
+    [JsonPropertyOrder(6)]
     public AreaModel InitialArea = new() { timeState = TimeState.Unlocked };
 
+    [JsonPropertyOrder(7)]
     public Bank Bank = new();
 
     /// <summary>The specializations the city owns, in the order they were added.</summary>
+    [JsonPropertyOrder(8)]
     public List<Currency> Specializations = new();
 
     /// <summary>Carried in the record and the file; no rule reads or writes it.</summary>
+    [JsonPropertyOrder(12)]
     public string LastPlayDate = string.Empty;
 
     /// <summary>The city is open to the player.</summary>
+    [JsonPropertyOrder(13)]
     public bool IsUnlocked;
 
     /// <summary>The price of unlocking the city on the world map.</summary>
+    [JsonPropertyOrder(14)]
     public Cash[] UnlockCashes = Array.Empty<Cash>();
 
     /// <summary>Set once the welcome-back window has been shown for this city in this run; never saved.</summary>

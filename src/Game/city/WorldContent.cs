@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -329,9 +328,6 @@ public static class WorldContent
     /// <summary>Letters and digits only: a city name becomes part of file names and resource paths.</summary>
     public static bool IsSafeName(string name) =>
         !string.IsNullOrEmpty(name) && name.Length <= 64 && name.All(ch => char.IsAsciiLetterOrDigit(ch));
-
-    /// <summary>The written form of a number in messages and files.</summary>
-    internal static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
 #pragma warning disable SA1300, IDE1006 // member names of the file format
     private sealed class WorldFile

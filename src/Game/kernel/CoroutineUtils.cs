@@ -49,13 +49,7 @@ public static class CoroutineUtils
     /// <summary>Stops the routine of the handle; nothing when there is none or it has finished.</summary>
     public static void Reset(Routine? handle)
     {
-        if (handle is null)
-        {
-            return;
-        }
-
-        Coroutiner.Instance?.StopRoutine(handle);
-        handle.Stop();
+        handle?.Stop();
     }
 
     /// <summary>

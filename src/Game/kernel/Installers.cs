@@ -165,6 +165,7 @@ public class InstallerGame : InstallerScene
 /// <summary>
 /// The entry component of every scene. On creation it finds the scene's installer on its object or below, makes it the
 /// current one and runs its bindings, so it must be created before anything else of the scene.
+/// Inside the game's other namespaces the simple name finds the namespace Burgmark.Game.Kernel first: write Kernel.Kernel.
 /// </summary>
 [ExecutionOrder(-1000)]
 public class Kernel : Component

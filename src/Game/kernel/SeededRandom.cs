@@ -15,11 +15,19 @@ public struct SeededRandom
     {
         var mix = (ulong)(long)seed;
         var initState = SplitMix64(ref mix);
-        _increment = (SplitMix64(ref mix) << 1) | 1UL;
-        _state = 0;
-        NextUInt();
-        _state += initState;
-        NextUInt();
+        var stream = SplitMix64(ref mix);
+        this = FromPcgSeed(initState, stream);
+    }
+
+    /// <summary>The generator as PCG32's reference seeding builds it from a start state and a stream number.</summary>
+    internal static SeededRandom FromPcgSeed(ulong initState, ulong stream)
+    {
+        var g = default(SeededRandom);
+        g._increment = (stream << 1) | 1UL;
+        g.NextUInt();
+        g._state += initState;
+        g.NextUInt();
+        return g;
     }
 
     /// <summary>A raw 32-bit draw.</summary>

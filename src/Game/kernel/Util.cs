@@ -103,6 +103,10 @@ public static class ListExtensions
         return list.Count == 0 ? default : list[^1];
     }
 
+    /// <summary>
+    /// Appends the items and returns the same list. On a <see cref="List{T}"/> the class library's own AddRange is picked
+    /// by extension syntax; call this one as ListExtensions.AddRange(list, ...) when the list is wanted back.
+    /// </summary>
     public static List<T> AddRange<T>(this List<T> list, params T[] items)
     {
         ArgumentNullException.ThrowIfNull(list);

@@ -46,7 +46,15 @@ public static class Settings
     public static void Replace(SettingsData data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        Holders.For(RequireRuntime(nameof(Replace))).instance = data;
+        var runtime = RequireRuntime(nameof(Replace));
+        var holder = Holders.For(runtime);
+        if (holder.instance is { } previous)
+        {
+            // The replaced asset must stop hearing remote updates.
+            runtime.Services.RemoteSettings.Updated -= previous.InitializeRemotely;
+        }
+
+        holder.instance = data;
         data.Initialize();
     }
 

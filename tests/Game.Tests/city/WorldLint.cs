@@ -1,4 +1,3 @@
-using System.Globalization;
 using Burgmark.Engine.Resources;
 using Burgmark.Game.City;
 using Burgmark.Game.Economy;
@@ -39,6 +38,11 @@ internal static class WorldLint
         if (cities.Count > 10)
         {
             problems.Add($"{cities.Count} cities: the world map reads a city's ID from the last digit of its name, so at most 10");
+        }
+
+        if (settings.ImplementedCitiesCount > cities.Count)
+        {
+            problems.Add($"settings: ImplementedCitiesCount {settings.ImplementedCitiesCount} is more than the {cities.Count} cities");
         }
 
         foreach (var (name, list) in countries)

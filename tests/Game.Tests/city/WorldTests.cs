@@ -161,6 +161,13 @@ public sealed class WorldTests
         var back = JsonSerializer.Deserialize<CityRecord>(json, options)!;
 
         Assert.DoesNotContain(nameof(CityRecord.WelcomeScreenDisplayed), json, StringComparison.Ordinal);
+        using (var doc = JsonDocument.Parse(json))
+        {
+            Assert.Equal(
+                new[] { "Name", "CountryName", "ID", "GridSize", "InitialCameraPosition", "Areas", "InitialArea", "Bank", "Specializations", "LastPlayDate", "IsUnlocked", "UnlockCashes" },
+                doc.RootElement.EnumerateObject().Select(p => p.Name));
+        }
+
         Assert.False(back.WelcomeScreenDisplayed);
         Assert.Equal(city.Name, back.Name);
         Assert.Equal(city.GridSize, back.GridSize);

@@ -1,0 +1,303 @@
+using System.Globalization;
+using Burgmark.Engine.Core;
+using Burgmark.Engine.Input;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Burgmark.Engine.Raylib;
+
+/// <summary>
+/// Runs a game runtime in a Raylib window: one engine frame per drawn frame, then every render pass in ascending order.
+/// Minimise and restore become pause and resume, focus becomes focus, the close button (or the game asking) becomes quit.
+/// Escape is the back button and P pauses by hand; neither closes the window.
+/// </summary>
+public sealed class RaylibWindowHost
+{
+    private readonly GameRuntime _runtime;
+    private readonly WindowHostOptions _options;
+    private readonly List<IRenderPass> _passes = new();
+    private readonly WindowStateTracker _state;
+    private bool _windowOpen;
+    private int _appliedFrameRate = int.MinValue;
+
+    public RaylibWindowHost(GameRuntime runtime, WindowHostOptions? options = null)
+    {
+        _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        _options = options ?? new WindowHostOptions();
+        if (_options.Width <= 0 || _options.Height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "RaylibWindowHost: the window size must be positive");
+        }
+
+        if (_options.Frames is < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "RaylibWindowHost: the frame count must be at least 1");
+        }
+
+        if (_options.ScreenshotPath is not null && _options.Frames is null)
+        {
+            throw new ArgumentException("RaylibWindowHost: a screenshot needs a frame count", nameof(options));
+        }
+
+        _state = new WindowStateTracker(runtime);
+        Context = new RenderContext(_options.Width, _options.Height);
+    }
+
+    /// <summary>Escape was pressed: what a phone's back button does.</summary>
+    public event Action? BackPressed;
+
+    /// <summary>Where the runtime's input comes from; the mouse unless replaced (a replayed input script) before <see cref="Run"/>.</summary>
+    public IInputSource InputSource { get; set; } = new RaylibInputSource();
+
+    public RenderContext Context { get; }
+
+    public IReadOnlyList<IRenderPass> Passes => _passes;
+
+    /// <summary>True when the audio device opened; false means sound stays silent.</summary>
+    public bool AudioAvailable { get; private set; }
+
+    /// <summary>Engine frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Why the last run did not complete, in words for the player.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>Adds a draw pass. Added while the window is open, it is initialised at once.</summary>
+    public void AddPass(IRenderPass pass)
+    {
+        ArgumentNullException.ThrowIfNull(pass);
+        if (_passes.Contains(pass))
+        {
+            return;
+        }
+
+        // Stable: passes of equal order draw in the order they were added.
+        var index = _passes.FindLastIndex(p => p.Order <= pass.Order) + 1;
+        _passes.Insert(index, pass);
+        if (_windowOpen)
+        {
+            pass.Initialize(_runtime);
+        }
+    }
+
+    /// <summary>
+    /// Opens the window, runs until it is closed, the game quits or the requested frames ran, then quits the runtime
+    /// (quit hooks, then teardown), unloads every pass and closes the window.
+    /// </summary>
+    public WindowRunResult Run()
+    {
+        Problem = null;
+        var display = DisplayProbe.Check();
+        if (!display.Available)
+        {
+            Problem = display.Problem;
+            _runtime.Logger.Error(display.Problem ?? DisplayProbe.NoDisplayMessage);
+            return WindowRunResult.NoDisplay;
+        }
+
+        RL.SetTraceLogLevel(_options.VerboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.Multisampling)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Problem = "Could not open a window: the display needs OpenGL 3.3";
+            _runtime.Logger.Error(Problem);
+            return WindowRunResult.WindowFailed;
+        }
+
+        _windowOpen = true;
+        var result = WindowRunResult.Completed;
+        try
+        {
+            // Escape is the back button here, never a way out.
+            RL.SetExitKey(KeyboardKey.Null);
+            ApplyFrameRate();
+            OpenAudio();
+            ConnectInput();
+            foreach (var pass in _passes.ToArray())
+            {
+                pass.Initialize(_runtime);
+            }
+
+            result = Loop();
+            _runtime.Quit();
+        }
+        finally
+        {
+            Shutdown();
+        }
+
+        return result;
+    }
+
+    private WindowRunResult Loop()
+    {
+        var result = WindowRunResult.Completed;
+        while (!RL.WindowShouldClose() && !_runtime.QuitRequested)
+        {
+            _state.Observe(RL.IsWindowMinimized(), RL.IsWindowFocused(), RL.IsKeyPressed(KeyboardKey.P));
+            if (RL.IsKeyPressed(KeyboardKey.Escape) && !_state.Paused)
+            {
+                BackPressed?.Invoke();
+            }
+
+            var ranFrame = false;
+            if (!_state.Paused)
+            {
+                ApplyFrameRate();
+
+                // Game code in this frame (cameras, UI scaling) reads the window's current size.
+                var screen = Burgmark.Engine.Rendering.ScreenInfo.Of(_runtime);
+                screen.Width = RL.GetScreenWidth();
+                screen.Height = RL.GetScreenHeight();
+                _runtime.Frame(RL.GetFrameTime());
+                FramesRun++;
+                ranFrame = true;
+            }
+
+            var last = ranFrame && _options.Frames is { } n && FramesRun >= n;
+            RL.BeginDrawing();
+            RL.ClearBackground(_options.ClearColor);
+            if (!_state.Minimized)
+            {
+                Context.ScreenWidth = RL.GetScreenWidth();
+                Context.ScreenHeight = RL.GetScreenHeight();
+                foreach (var pass in _passes.ToArray())
+                {
+                    pass.Draw(_runtime, Context);
+                }
+
+                if (_state.PausedByKey)
+                {
+                    RL.DrawRectangle(0, 0, Context.ScreenWidth, Context.ScreenHeight, Palette.Dim);
+                }
+            }
+
+            if (last && _options.ScreenshotPath is { } path && !SaveScreenshot(path))
+            {
+                result = WindowRunResult.ScreenshotFailed;
+            }
+
+            RL.EndDrawing();
+            if (last)
+            {
+                break;
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>Reads the frame just drawn (before the buffers swap, so it is this frame and not an undefined one).</summary>
+    private bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Problem = $"Could not write the screenshot {path}: {e.Message}";
+            _runtime.Logger.Error(Problem);
+            return false;
+        }
+
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (!RL.ExportImage(image, full))
+            {
+                Problem = $"Could not write the screenshot {full}";
+                _runtime.Logger.Error(Problem);
+                return false;
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+
+        _runtime.Logger.Info(string.Create(CultureInfo.InvariantCulture, $"Screenshot of frame {FramesRun} saved to {full}"));
+        return true;
+    }
+
+    private void ApplyFrameRate()
+    {
+        var rate = _runtime.Time.TargetFrameRate;
+        if (rate != _appliedFrameRate)
+        {
+            _appliedFrameRate = rate;
+            RL.SetTargetFPS(Math.Max(rate, 0));
+        }
+    }
+
+    private void OpenAudio()
+    {
+        if (!_options.Audio)
+        {
+            return;
+        }
+
+        RL.InitAudioDevice();
+        AudioAvailable = RL.IsAudioDeviceReady();
+        if (AudioAvailable)
+        {
+            _runtime.Logger.Info("Audio device opened");
+        }
+        else
+        {
+            _runtime.Logger.Warning("No audio device could be opened; the game runs silently");
+        }
+    }
+
+    private void ConnectInput()
+    {
+        var input = _runtime.GetService<InputState>();
+        if (input is null)
+        {
+            input = new InputState();
+            _runtime.AddSystem(input);
+            _runtime.SetService(input);
+        }
+
+        input.Source = InputSource;
+    }
+
+    private void Shutdown()
+    {
+        for (var i = _passes.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                _passes[i].Dispose();
+            }
+            catch (Exception e)
+            {
+                // One pass failing to unload must not keep the window (and the GL context) open.
+                _runtime.Logger.Exception(e, $"{_passes[i].GetType().Name}.Dispose");
+            }
+        }
+
+        if (AudioAvailable)
+        {
+            RL.CloseAudioDevice();
+            AudioAvailable = false;
+        }
+
+        RL.CloseWindow();
+        _windowOpen = false;
+    }
+}

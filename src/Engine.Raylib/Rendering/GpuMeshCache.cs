@@ -1,0 +1,167 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineMesh = Burgmark.Engine.Rendering.Mesh;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Burgmark.Engine.Raylib.Rendering;
+
+/// <summary>
+/// GPU copies of engine meshes. A mesh is uploaded the first time it is drawn and again only after it changed; the copy
+/// a change replaces is unloaded at once, a released mesh's copy at the end of the frame, and a copy no renderer has
+/// drawn for <see cref="EvictAfterFrames"/> frames after that, so replacing meshes never leaks GPU memory.
+/// </summary>
+public sealed class GpuMeshCache : IDisposable
+{
+    private readonly Dictionary<long, Entry> _entries = new();
+    private long _frame;
+
+    /// <summary>How many meshes live on the GPU now.</summary>
+    public int Count => _entries.Count;
+
+    public long Uploads { get; private set; }
+
+    public long Unloads { get; private set; }
+
+    public int EvictAfterFrames { get; set; } = 120;
+
+    /// <summary>The GPU copy of a mesh, uploading it when missing or stale; null for an empty or released mesh.</summary>
+    public RlMesh? Get(EngineMesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (mesh.IsReleased || mesh.VertexCount == 0 || mesh.IndexCount == 0)
+        {
+            Drop(mesh.Id);
+            return null;
+        }
+
+        if (_entries.TryGetValue(mesh.Id, out var e))
+        {
+            e.LastUsed = _frame;
+            if (e.Version == mesh.Version)
+            {
+                return e.Gpu;
+            }
+
+            Unload(e);
+            _entries.Remove(mesh.Id);
+        }
+
+        var gpu = Upload(mesh);
+        _entries[mesh.Id] = new Entry(mesh, gpu, mesh.Version) { LastUsed = _frame };
+        return gpu;
+    }
+
+    /// <summary>Ends a drawn frame: frees the copies of released meshes and of meshes unused for too long.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        List<long>? gone = null;
+        foreach (var (id, e) in _entries)
+        {
+            if (e.Mesh.IsReleased || _frame - e.LastUsed > EvictAfterFrames)
+            {
+                (gone ??= new List<long>()).Add(id);
+            }
+        }
+
+        if (gone is null)
+        {
+            return;
+        }
+
+        foreach (var id in gone)
+        {
+            Drop(id);
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var e in _entries.Values)
+        {
+            Unload(e);
+        }
+
+        _entries.Clear();
+    }
+
+    public void Dispose() => Clear();
+
+    private void Drop(long id)
+    {
+        if (_entries.Remove(id, out var e))
+        {
+            Unload(e);
+        }
+    }
+
+    private void Unload(Entry e)
+    {
+        // Frees the CPU arrays raylib allocated for the copy as well as the buffers on the GPU.
+        Raylib_cs.Raylib.UnloadMesh(e.Gpu);
+        Unloads++;
+    }
+
+    private unsafe RlMesh Upload(EngineMesh source)
+    {
+        var vertexCount = source.VertexCount;
+        var indices = new List<int>(source.IndexCount);
+        for (var s = 0; s < source.SubMeshCount; s++)
+        {
+            indices.AddRange(source.GetIndices(s));
+        }
+
+        var m = new RlMesh(vertexCount, indices.Count / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocColors();
+        m.AllocIndices();
+        var positions = m.VerticesAs<Vector3>();
+        var normals = m.NormalsAs<Vector3>();
+        var uvs = m.TexCoordsAs<Vector2>();
+        var colors = m.ColorsAs<byte>();
+        var srcNormals = source.Normals;
+        var srcUvs = source.Uvs;
+        var srcColors = source.Colors;
+        for (var i = 0; i < vertexCount; i++)
+        {
+            positions[i] = source.Vertices[i];
+            normals[i] = srcNormals.Count == vertexCount ? srcNormals[i] : Vector3.UnitY;
+            uvs[i] = srcUvs.Count == vertexCount ? srcUvs[i] : Vector2.Zero;
+            var c = srcColors.Count == vertexCount ? srcColors[i] : Burgmark.Engine.Rendering.Color32.White;
+            colors[(i * 4) + 0] = c.R;
+            colors[(i * 4) + 1] = c.G;
+            colors[(i * 4) + 2] = c.B;
+            colors[(i * 4) + 3] = c.A;
+        }
+
+        var dst = m.IndicesAs<ushort>();
+        for (var i = 0; i < indices.Count; i++)
+        {
+            dst[i] = (ushort)indices[i];
+        }
+
+        Raylib_cs.Raylib.UploadMesh(ref m, false);
+        Uploads++;
+        return m;
+    }
+
+    private sealed class Entry
+    {
+        public Entry(EngineMesh mesh, RlMesh gpu, int version)
+        {
+            Mesh = mesh;
+            Gpu = gpu;
+            Version = version;
+        }
+
+        public EngineMesh Mesh { get; }
+
+        public RlMesh Gpu { get; }
+
+        public int Version { get; }
+
+        public long LastUsed { get; set; }
+    }
+}

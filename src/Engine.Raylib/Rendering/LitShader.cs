@@ -1,0 +1,275 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Burgmark.Engine.Raylib.Rendering;
+
+/// <summary>
+/// The one shader every mesh is drawn with: vertex colour × texture × tint under a hemisphere ambient and one sun,
+/// then distance haze. Vertex alpha carries surface flags (lit or dark windows, paper panes, seeded details,
+/// emissive faces). Two programs share the fragment stage: one per mesh, one for instanced copies.
+/// </summary>
+public sealed class LitShader : IDisposable
+{
+    public const int ModeLit = 0;
+    public const int ModeUnlit = 1;
+    public const int ModeTransparent = 2;
+
+    private const string VertexSingle = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string VertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 uvTransform;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+            fragColor = vertexColor;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 tint;
+        uniform int shadingMode;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        out vec4 finalColor;
+
+        const vec3 glassLit = vec3(1.0, 0.7804, 0.4);
+        const vec3 glassDark = vec3(0.2314, 0.2941, 0.3686);
+        const vec3 paperLit = vec3(1.0, 0.851, 0.5412);
+        const vec3 paperDay = vec3(0.9373, 0.8902, 0.7686);
+
+        // Stable per cell and face, the same batched or not.
+        float cellHash(vec3 n, vec3 salt)
+        {
+            vec3 c = floor(fragPosition + vec3(0.5, 0.6, 0.5)) + 3.0 * floor(n + 0.5) + salt;
+            return fract(sin(dot(c, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+        }
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec4 texel = texture(texture0, fragTexCoord);
+            vec3 albedo = fragColor.rgb * texel.rgb * tint.rgb;
+            float flag = floor(fragColor.a * 255.0 + 0.5);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            vec3 sun = sunColor * max(dot(n, sunDir), 0.0);
+            vec3 colour;
+            if (shadingMode != 0) {
+                colour = albedo;
+            } else if (flag > 235.0 && flag < 245.0) {
+                colour = cellHash(n, vec3(0.0)) < 0.35 ? glassLit * tint.rgb : glassDark * tint.rgb * (ambient + 0.5 * sun);
+            } else if (flag > 225.0 && flag < 235.0) {
+                colour = cellHash(n, vec3(0.0)) < 0.35 ? paperLit * tint.rgb : paperDay * tint.rgb * (ambient + sun);
+            } else if (flag > 215.0 && flag < 225.0) {
+                if (cellHash(n, vec3(7.1, 3.3, 5.7)) >= 0.30) discard;
+                colour = albedo * (ambient + sun);
+            } else if (flag > 195.0 && flag < 205.0) {
+                colour = albedo;
+            } else {
+                colour = albedo * (ambient + sun);
+            }
+
+            float fog = clamp((distance(fragPosition, viewPos) - fogParams.x) / max(fogParams.y, 0.001), 0.0, 1.0) * fogParams.z;
+            float alpha = shadingMode == 2 ? fragColor.a * texel.a * tint.a : 1.0;
+            finalColor = vec4(mix(colour, fogColor, fog), alpha);
+        }
+        """;
+
+    private readonly Uniforms _single;
+    private readonly Uniforms _instanced;
+
+    private LitShader(Shader single, Shader instanced)
+    {
+        Single = single;
+        Instanced = instanced;
+        _single = new Uniforms(single);
+        _instanced = new Uniforms(instanced);
+    }
+
+    /// <summary>For DrawMesh: one model matrix per draw.</summary>
+    public Shader Single { get; }
+
+    /// <summary>For DrawMeshInstanced: the model matrix comes per instance.</summary>
+    public Shader Instanced { get; }
+
+    public static unsafe LitShader Load()
+    {
+        var single = RL.LoadShaderFromMemory(VertexSingle, Fragment);
+        var instanced = RL.LoadShaderFromMemory(VertexInstanced, Fragment);
+
+        // raylib feeds instance matrices to the attribute at the model-matrix slot.
+        instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(instanced, "instanceTransform");
+        return new LitShader(single, instanced);
+    }
+
+    /// <summary>Light and haze for the frame, on both programs.</summary>
+    public void SetFrame(Vector3 sunDir, Vector3 sunColor, Vector3 skyAmbient, Vector3 groundAmbient, Vector3 viewPos, Vector3 fogColor, Vector3 fogParams)
+    {
+        foreach (var u in new[] { _single, _instanced })
+        {
+            u.Set3(u.SunDir, sunDir);
+            u.Set3(u.SunColor, sunColor);
+            u.Set3(u.SkyAmbient, skyAmbient);
+            u.Set3(u.GroundAmbient, groundAmbient);
+            u.Set3(u.ViewPos, viewPos);
+            u.Set3(u.FogColor, fogColor);
+            u.Set3(u.FogParams, fogParams);
+        }
+    }
+
+    /// <summary>The per-draw values: tint, uv offset and scale, and the shading mode.</summary>
+    public void SetDraw(bool instanced, Vector4 tint, Vector2 uvOffset, Vector2 uvScale, int mode)
+    {
+        var u = instanced ? _instanced : _single;
+        RL.SetShaderValue(u.Shader, u.Tint, tint, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(u.Shader, u.UvTransform, new Vector4(uvOffset, uvScale.X, uvScale.Y), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(u.Shader, u.Mode, mode, ShaderUniformDataType.Int);
+    }
+
+    public bool IsValid => RL.IsShaderValid(Single) && RL.IsShaderValid(Instanced);
+
+    public void Dispose()
+    {
+        RL.UnloadShader(Single);
+        RL.UnloadShader(Instanced);
+    }
+
+    private sealed class Uniforms
+    {
+        public Uniforms(Shader s)
+        {
+            Shader = s;
+            Tint = RL.GetShaderLocation(s, "tint");
+            UvTransform = RL.GetShaderLocation(s, "uvTransform");
+            Mode = RL.GetShaderLocation(s, "shadingMode");
+            SunDir = RL.GetShaderLocation(s, "sunDir");
+            SunColor = RL.GetShaderLocation(s, "sunColor");
+            SkyAmbient = RL.GetShaderLocation(s, "skyAmbient");
+            GroundAmbient = RL.GetShaderLocation(s, "groundAmbient");
+            ViewPos = RL.GetShaderLocation(s, "viewPos");
+            FogColor = RL.GetShaderLocation(s, "fogColor");
+            FogParams = RL.GetShaderLocation(s, "fogParams");
+        }
+
+        public Shader Shader { get; }
+
+        public int Tint { get; }
+
+        public int UvTransform { get; }
+
+        public int Mode { get; }
+
+        public int SunDir { get; }
+
+        public int SunColor { get; }
+
+        public int SkyAmbient { get; }
+
+        public int GroundAmbient { get; }
+
+        public int ViewPos { get; }
+
+        public int FogColor { get; }
+
+        public int FogParams { get; }
+
+        public void Set3(int loc, Vector3 v) => RL.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+    }
+}
+
+/// <summary>A two-pass Gaussian blur for the snapshot behind windows.</summary>
+public sealed class BlurShader : IDisposable
+{
+    private const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 texelStep;
+        uniform float radius;
+        out vec4 finalColor;
+        void main()
+        {
+            float sigma = max(radius * 0.5, 0.5);
+            vec4 sum = vec4(0.0);
+            float weights = 0.0;
+            for (int i = -12; i <= 12; i++) {
+                if (abs(float(i)) > radius) continue;
+                float w = exp(-float(i * i) / (2.0 * sigma * sigma));
+                sum += texture(texture0, fragTexCoord + texelStep * float(i)) * w;
+                weights += w;
+            }
+            finalColor = vec4((sum / weights).rgb, 1.0);
+        }
+        """;
+
+    private readonly int _step;
+    private readonly int _radius;
+
+    private BlurShader(Shader shader)
+    {
+        Shader = shader;
+        _step = RL.GetShaderLocation(shader, "texelStep");
+        _radius = RL.GetShaderLocation(shader, "radius");
+    }
+
+    public Shader Shader { get; }
+
+    public static BlurShader Load() => new(RL.LoadShaderFromMemory(null, Fragment));
+
+    public void Set(Vector2 texelStep, float radius)
+    {
+        RL.SetShaderValue(Shader, _step, texelStep, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(Shader, _radius, radius, ShaderUniformDataType.Float);
+    }
+
+    public void Dispose() => RL.UnloadShader(Shader);
+}

@@ -1,0 +1,446 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Burgmark.Engine.Platform;
+
+/// <summary>The moments of a write at which a crash can be injected.</summary>
+public enum SaveStoreStep
+{
+    /// <summary>The new text is in "name.tmp" but not yet flushed to disk.</summary>
+    TempWritten,
+
+    /// <summary>"name.tmp" is flushed to disk.</summary>
+    TempFlushed,
+
+    /// <summary>The old file has been copied to "name.bak"; the rename is next.</summary>
+    BackupKept,
+
+    /// <summary>"name.tmp" has replaced the file.</summary>
+    Renamed,
+}
+
+/// <summary>Test seam: called at every step of a write; a test throws from it to act out a crash at that point.</summary>
+public interface ISaveStoreFaults
+{
+    void Reached(SaveStoreStep step, string fileName);
+}
+
+/// <summary>
+/// The only way the game writes files: named text files in one folder, UTF-8 without BOM.
+/// A write goes to "name.tmp", is flushed to disk and renamed over the old file, whose last good copy is kept as "name.bak",
+/// so that at any moment of a crash the old text or the new one is whole. Reading falls back to the backup when the file is
+/// missing or damaged; a damaged file is moved aside as "name.corrupt-yyyyMMdd-HHmmss", logged, and never deleted.
+/// Names are checked, never built from file contents: no folders, no "..", only letters, digits, space, '.', '_' and '-'.
+/// </summary>
+public sealed class SaveStore
+{
+    public const string TempSuffix = ".tmp";
+    public const string BackupSuffix = ".bak";
+    public const string CorruptMarker = ".corrupt-";
+    public const int MaxNameLength = 120;
+
+    private static readonly UTF8Encoding WriteEncoding = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+    private static readonly UTF8Encoding StrictEncoding = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private readonly IClock _clock;
+    private readonly Logger _logger;
+    private readonly HashSet<string> _keptOnClear = new(StringComparer.Ordinal);
+    private readonly object _gate = new();
+
+    public SaveStore(string folder, IClock clock, Logger logger, ISaveStoreFaults? faults = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(logger);
+        Folder = Path.GetFullPath(folder);
+        _clock = clock;
+        _logger = logger;
+        Faults = faults;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>Crash points for tests; null in the game.</summary>
+    public ISaveStoreFaults? Faults { get; set; }
+
+    /// <summary>True when the name is one the store accepts.</summary>
+    public static bool IsValidFileName(string? fileName)
+    {
+        if (string.IsNullOrEmpty(fileName) || fileName.Length > MaxNameLength)
+        {
+            return false;
+        }
+
+        if (fileName[0] is '.' or ' ' || fileName[^1] is '.' or ' ' || fileName.Contains("..", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        foreach (var c in fileName)
+        {
+            if (!(char.IsLetterOrDigit(c) || c is ' ' or '.' or '_' or '-'))
+            {
+                return false;
+            }
+        }
+
+        // The store's own companions are not names of their own.
+        return !fileName.EndsWith(TempSuffix, StringComparison.OrdinalIgnoreCase)
+            && !fileName.EndsWith(BackupSuffix, StringComparison.OrdinalIgnoreCase)
+            && !fileName.Contains(CorruptMarker, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// Writes the whole text, replacing the file. Returns false, with an error in the log, when the disk refuses
+    /// (full, read-only, no permission); the old file is then untouched.
+    /// </summary>
+    public bool Write(string fileName, string text)
+    {
+        ValidateName(fileName, nameof(Write));
+        ArgumentNullException.ThrowIfNull(text);
+        var main = PathOf(fileName);
+        var temp = main + TempSuffix;
+        lock (_gate)
+        {
+            try
+            {
+                Directory.CreateDirectory(Folder);
+                WriteDurably(temp, WriteEncoding.GetBytes(text), fileName, SaveStoreStep.TempWritten, SaveStoreStep.TempFlushed);
+                KeepBackup(fileName, main);
+                Faults?.Reached(SaveStoreStep.BackupKept, fileName);
+                File.Move(temp, main, overwrite: true);
+                Faults?.Reached(SaveStoreStep.Renamed, fileName);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _logger.Error($"SaveStore: could not write {fileName} in {Folder}: {e.Message}");
+                TryDelete(temp);
+                return false;
+            }
+        }
+    }
+
+    /// <summary>The file's text, or its backup's when the file is missing or unreadable. False when neither can be read.</summary>
+    public bool TryRead(string fileName, out string text)
+    {
+        var found = TryRead(fileName, static t => t, out var value);
+        text = found ? value! : string.Empty;
+        return found;
+    }
+
+    /// <summary>
+    /// Reads and parses the file. A text the parser rejects (by throwing a format or data error, or giving null) counts as a
+    /// damaged file: it is moved aside and the backup is tried. Other exceptions from the parser are bugs and propagate.
+    /// </summary>
+    public bool TryRead<T>(string fileName, Func<string, T?> parse, out T? value)
+    {
+        ValidateName(fileName, nameof(TryRead));
+        ArgumentNullException.ThrowIfNull(parse);
+        var main = PathOf(fileName);
+        var backup = main + BackupSuffix;
+        lock (_gate)
+        {
+            var mainExisted = File.Exists(main);
+            if (mainExisted)
+            {
+                var outcome = TryReadOne(main, fileName, parse, out value, out var problem);
+                if (outcome == ReadOutcome.Read)
+                {
+                    return true;
+                }
+
+                if (outcome == ReadOutcome.Damaged)
+                {
+                    MoveAside(main, fileName, problem);
+                }
+            }
+
+            if (File.Exists(backup))
+            {
+                var outcome = TryReadOne(backup, fileName + BackupSuffix, parse, out value, out var problem);
+                if (outcome == ReadOutcome.Read)
+                {
+                    _logger.Warning(mainExisted
+                        ? $"SaveStore: {fileName} could not be read; read its backup instead"
+                        : $"SaveStore: {fileName} was missing; read its backup instead");
+                    return true;
+                }
+
+                if (outcome == ReadOutcome.Damaged)
+                {
+                    MoveAside(backup, fileName + BackupSuffix, problem);
+                }
+            }
+
+            value = default;
+            return false;
+        }
+    }
+
+    /// <summary>True when the file or its backup is there (so reading it may succeed).</summary>
+    public bool Exists(string fileName)
+    {
+        ValidateName(fileName, nameof(Exists));
+        var main = PathOf(fileName);
+        return File.Exists(main) || File.Exists(main + BackupSuffix);
+    }
+
+    /// <summary>Deletes the file with its backup and any leftover temporary file. Damaged copies moved aside stay.</summary>
+    public bool Delete(string fileName)
+    {
+        ValidateName(fileName, nameof(Delete));
+        var main = PathOf(fileName);
+        lock (_gate)
+        {
+            var any = false;
+            foreach (var path in new[] { main, main + BackupSuffix, main + TempSuffix })
+            {
+                any |= TryDelete(path);
+            }
+
+            return any;
+        }
+    }
+
+    /// <summary>Names of the stored files (those with a file or a backup), in ordinal order.</summary>
+    public IReadOnlyList<string> List()
+    {
+        if (!Directory.Exists(Folder))
+        {
+            return [];
+        }
+
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var path in Directory.EnumerateFiles(Folder))
+        {
+            var name = Path.GetFileName(path);
+            if (name.EndsWith(BackupSuffix, StringComparison.Ordinal))
+            {
+                name = name[..^BackupSuffix.Length];
+            }
+
+            if (IsValidFileName(name))
+            {
+                names.Add(name);
+            }
+        }
+
+        return names.ToArray();
+    }
+
+    /// <summary>Keeps a file through <see cref="Clear"/> (the clock's mark, which must outlive a wipe of the saves).</summary>
+    public void KeepOnClear(string fileName)
+    {
+        ValidateName(fileName, nameof(KeepOnClear));
+        lock (_gate)
+        {
+            _keptOnClear.Add(fileName);
+        }
+    }
+
+    /// <summary>
+    /// Deletes every file directly in the folder, whatever its name; sub-folders are left alone and links are removed, never
+    /// followed. Kept are the damaged copies moved aside and the files named in <see cref="KeepOnClear"/>.
+    /// </summary>
+    public int Clear()
+    {
+        if (!Directory.Exists(Folder))
+        {
+            return 0;
+        }
+
+        lock (_gate)
+        {
+            var deleted = 0;
+            foreach (var path in Directory.EnumerateFiles(Folder))
+            {
+                var name = Path.GetFileName(path);
+                if (name.Contains(CorruptMarker, StringComparison.Ordinal) || IsKept(name))
+                {
+                    continue;
+                }
+
+                if (TryDelete(path))
+                {
+                    deleted++;
+                }
+            }
+
+            _logger.Info(string.Create(CultureInfo.InvariantCulture, $"SaveStore: cleared {deleted} files from {Folder}"));
+            return deleted;
+        }
+    }
+
+    private bool IsKept(string name)
+    {
+        foreach (var kept in _keptOnClear)
+        {
+            if (name == kept || name == kept + BackupSuffix || name == kept + TempSuffix)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private string PathOf(string fileName) => Path.Combine(Folder, fileName);
+
+    private static void ValidateName(string fileName, string member)
+    {
+        if (!IsValidFileName(fileName))
+        {
+            throw new ArgumentException(
+                $"SaveStore.{member}: '{fileName}' is not a valid save file name (letters, digits, space, '.', '_' and '-' only, no folders, no '..', at most {MaxNameLength} characters)",
+                nameof(fileName));
+        }
+    }
+
+    private void WriteDurably(string path, byte[] bytes, string fileName, SaveStoreStep written, SaveStoreStep flushed)
+    {
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        stream.Write(bytes);
+        if (Faults is { } faults)
+        {
+            faults.Reached(written, fileName);
+        }
+
+        stream.Flush(flushToDisk: true);
+        if (Faults is { } faultsAfter)
+        {
+            faultsAfter.Reached(flushed, fileName);
+        }
+    }
+
+    /// <summary>
+    /// Copies the current file to "name.bak" (through its own temporary file, so the backup is whole too) before it is replaced.
+    /// A current file that is not even readable text is moved aside instead, so it never takes the place of a good backup.
+    /// </summary>
+    private void KeepBackup(string fileName, string main)
+    {
+        if (!File.Exists(main))
+        {
+            return;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(main);
+            _ = StrictEncoding.GetString(bytes);
+        }
+        catch (DecoderFallbackException e)
+        {
+            MoveAside(main, fileName, e.Message);
+            return;
+        }
+
+        var backup = main + BackupSuffix;
+        var backupTemp = backup + TempSuffix;
+        using (var stream = new FileStream(backupTemp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(backupTemp, backup, overwrite: true);
+    }
+
+    private enum ReadOutcome
+    {
+        Read,
+
+        /// <summary>The text is there but wrong: moved aside.</summary>
+        Damaged,
+
+        /// <summary>The disk refused (permission, lock): left where it is, it may be fine.</summary>
+        Refused,
+    }
+
+    private ReadOutcome TryReadOne<T>(string path, string shownName, Func<string, T?> parse, out T? value, out string problem)
+    {
+        value = default;
+        string text;
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            text = StrictEncoding.GetString(bytes);
+            if (text.Length > 0 && text[0] == '\uFEFF')
+            {
+                text = text[1..];
+            }
+        }
+        catch (DecoderFallbackException e)
+        {
+            problem = "not UTF-8 text: " + e.Message;
+            return ReadOutcome.Damaged;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            _logger.Error($"SaveStore: could not read {shownName}: {e.Message}");
+            return ReadOutcome.Refused;
+        }
+
+        try
+        {
+            value = parse(text);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or JsonException or DecoderFallbackException)
+        {
+            problem = e.Message;
+            return ReadOutcome.Damaged;
+        }
+
+        if (value is null)
+        {
+            problem = "the text holds no record";
+            return ReadOutcome.Damaged;
+        }
+
+        problem = string.Empty;
+        return ReadOutcome.Read;
+    }
+
+    /// <summary>Moves a damaged file out of the way under a timestamped name; never deletes it.</summary>
+    private void MoveAside(string path, string shownName, string problem)
+    {
+        var stamp = _clock.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = path + CorruptMarker + stamp;
+        for (var n = 2; File.Exists(target); n++)
+        {
+            target = string.Create(CultureInfo.InvariantCulture, $"{path}{CorruptMarker}{stamp}-{n}");
+        }
+
+        try
+        {
+            File.Move(path, target, overwrite: false);
+            _logger.Error($"SaveStore: {shownName} is damaged ({problem}); moved aside as {Path.GetFileName(target)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _logger.Error($"SaveStore: {shownName} is damaged ({problem}) and could not be moved aside: {e.Message}");
+        }
+    }
+
+    private bool TryDelete(string path)
+    {
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return false;
+            }
+
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _logger.Error($"SaveStore: could not delete {Path.GetFileName(path)}: {e.Message}");
+            return false;
+        }
+    }
+}

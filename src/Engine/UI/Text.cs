@@ -1,0 +1,256 @@
+using System.Numerics;
+using Burgmark.Engine.Scene;
+
+namespace Burgmark.Engine.UI;
+
+/// <summary>
+/// A label. With <see cref="RichText"/> on, the tags that <see cref="UI.RichText"/> reads style it and place inline sprites.
+/// Sizes are in canvas units and span the font's ascent to descent. Labels do not catch the pointer unless asked to.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string _content = string.Empty;
+    private IReadOnlyList<RichElement>? _elements;
+    private TextLayout? _layout;
+    private TextSettings _layoutKey;
+    private bool _elementsRich;
+    private TextLayout? _unwrapped;
+    private TextSettings _unwrappedKey;
+
+    public Text()
+    {
+        RaycastTarget = false;
+        Color = Palette.Ink;
+    }
+
+    public string Content
+    {
+        get => _content;
+        set
+        {
+            value ??= string.Empty;
+            if (value == _content)
+            {
+                return;
+            }
+
+            _content = value;
+            _elements = null;
+            _layout = null;
+            _unwrapped = null;
+        }
+    }
+
+    public FontFace Face { get; set; } = FontFace.Regular;
+
+    public float FontSize { get; set; } = 30f;
+
+    public bool Italic { get; set; }
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>Breaks lines at the rectangle's width; otherwise lines run on past it.</summary>
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Line height as a multiple of the size.</summary>
+    public float LineSpacing { get; set; } = 1.25f;
+
+    public bool RichText { get; set; } = true;
+
+    /// <summary>Outline width in canvas units, 0 for none (titles, buttons and floating numbers have one).</summary>
+    public float OutlineWidth { get; set; }
+
+    public UiColor OutlineColor { get; set; } = Palette.Outline;
+
+    /// <summary>The styled stretches and sprites of the content.</summary>
+    public IReadOnlyList<RichElement> Elements
+    {
+        get
+        {
+            if (_elements is null || _elementsRich != RichText)
+            {
+                _elements = RichText ? UI.RichText.Parse(_content) : [RichElement.Plain(_content)];
+                _elementsRich = RichText;
+                _layout = null;
+                _unwrapped = null;
+            }
+
+            return _elements;
+        }
+    }
+
+    /// <summary>The content as the player reads it: tags removed, inline sprites left out.</summary>
+    public string VisibleText => RichText ? UI.RichText.StripTags(_content) : _content;
+
+    /// <summary>The text laid out in the current rectangle.</summary>
+    public TextLayout Layout => LayoutAt(Wrap ? RectTransform.Rect.Width : float.PositiveInfinity);
+
+    /// <summary>Width of the longest line without wrapping.</summary>
+    public float PreferredWidth => Unwrapped.Width;
+
+    /// <summary>Height at the current width.</summary>
+    public float PreferredHeight => Layout.Height;
+
+    public TextLayout LayoutAt(float width)
+    {
+        var elements = Elements;
+        var key = new TextSettings(Face, FontSize, Wrap && float.IsFinite(width), float.IsFinite(width) ? width : 0f, LineSpacing, Italic);
+        if (_layout is not null && _layoutKey == key)
+        {
+            return _layout;
+        }
+
+        _layout = TextLayout.Build(elements, key, Fonts, Atlas);
+        _layoutKey = key;
+        return _layout;
+    }
+
+    private TextLayout Unwrapped
+    {
+        get
+        {
+            var elements = Elements;
+            var key = new TextSettings(Face, FontSize, false, 0f, LineSpacing, Italic);
+            if (_unwrapped is not null && _unwrappedKey == key)
+            {
+                return _unwrapped;
+            }
+
+            _unwrapped = TextLayout.Build(elements, key, Fonts, Atlas);
+            _unwrappedKey = key;
+            return _unwrapped;
+        }
+    }
+
+    private FontLibrary Fonts => FontLibrary.For(SceneObjectOrNull?.Runtime);
+
+    private SpriteAtlas Atlas => UiSprites.For(SceneObjectOrNull?.Runtime);
+
+    internal override void Populate(UiDrawList list, in DrawState state)
+    {
+        if (_content.Length == 0)
+        {
+            return;
+        }
+
+        var color = Color * state.Tint;
+        color = color.WithAlpha(color.A * state.Alpha);
+        var layout = LayoutAt(Wrap ? state.Rect.Width : float.PositiveInfinity);
+        var scale = state.CanvasScale;
+        layout.Emit(list, state.Rect, Alignment, state.ToScreen, color, scale, OutlineWidth, OutlineColor, px => Math.Max(1, (int)MathF.Round(px)), Fonts);
+    }
+
+    protected internal override Component CloneFor(CloneMap map)
+    {
+        var clone = (Text)base.CloneFor(map);
+        clone._layout = null;
+        clone._unwrapped = null;
+        return clone;
+    }
+}
+
+/// <summary>
+/// Text standing at a point of the 3D world, drawn over the scene at the point's screen projection and sized by the
+/// camera (a size in world units). Hidden when the point is behind the camera.
+/// </summary>
+public sealed class WorldText : EngineComponent
+{
+    /// <summary>Pixel sizes the font atlas keeps for world text; the nearest is scaled to the exact size.</summary>
+    public static readonly int[] PixelSizes = [10, 12, 14, 16, 18, 20, 22, 24, 26, 28, 32, 36, 40, 48, 56, 64, 80, 96, 128];
+
+    private string _content = string.Empty;
+    private IReadOnlyList<RichElement>? _elements;
+    private TextLayout? _layout;
+    private TextSettings _key;
+
+    public string Content
+    {
+        get => _content;
+        set
+        {
+            _content = value ?? string.Empty;
+            _elements = null;
+            _layout = null;
+        }
+    }
+
+    public FontFace Face { get; set; } = FontFace.Bold;
+
+    /// <summary>Height of the ascent-to-descent band in world units.</summary>
+    public float Size { get; set; } = 0.5f;
+
+    public UiColor Color { get; set; } = Palette.Ink;
+
+    /// <summary>Which point of the text's box sits on the anchor point.</summary>
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+
+    public bool RichText { get; set; } = true;
+
+    public float OutlineWidth { get; set; }
+
+    public UiColor OutlineColor { get; set; } = Palette.Outline;
+
+    /// <summary>Offset from the object's position, in world units.</summary>
+    public Vector3 Offset { get; set; }
+
+    public string VisibleText => RichText ? UI.RichText.StripTags(_content) : _content;
+
+    /// <summary>Depth of the point in front of the camera at the last drawing, for sorting.</summary>
+    public float Depth { get; internal set; }
+
+    public bool IsCulled { get; internal set; } = true;
+
+    internal TextLayout Layout(FontLibrary fonts, SpriteAtlas atlas)
+    {
+        var key = new TextSettings(Face, Size, false, 0f, 1.2f, false);
+        if (_layout is not null && key == _key)
+        {
+            return _layout;
+        }
+
+        _elements ??= RichText ? UI.RichText.Parse(_content) : [RichElement.Plain(_content)];
+        _layout = TextLayout.Build(_elements, key, fonts, atlas);
+        _key = key;
+        return _layout;
+    }
+
+    internal void Populate(UiDrawList list, Vector2 screen, float pixelsPerUnit, FontLibrary fonts, SpriteAtlas atlas)
+    {
+        if (_content.Length == 0 || Color.A <= 0f)
+        {
+            return;
+        }
+
+        var layout = Layout(fonts, atlas);
+        var w = layout.Width;
+        var h = layout.Height;
+        var rect = new UiRect(-w * Alignment.Horizontal(), -h * (1f - Alignment.FromTop()), w, h);
+        var m = Matrix4x4.CreateScale(pixelsPerUnit, -pixelsPerUnit, 1f) * Matrix4x4.CreateTranslation(screen.X, screen.Y, 0f);
+        layout.Emit(list, rect, TextAnchor.UpperLeft, m, Color, pixelsPerUnit, OutlineWidth, OutlineColor, Snap, fonts);
+    }
+
+    protected internal override void OnEnabled() => UiSystem.Install(Runtime).Register(this);
+
+    protected internal override void OnDisabled() => UiSystem.Get(Runtime)?.Unregister(this);
+
+    protected internal override Component CloneFor(CloneMap map)
+    {
+        var clone = (WorldText)base.CloneFor(map);
+        clone._layout = null;
+        return clone;
+    }
+
+    private static int Snap(float px)
+    {
+        var best = PixelSizes[0];
+        foreach (var s in PixelSizes)
+        {
+            if (MathF.Abs(s - px) < MathF.Abs(best - px))
+            {
+                best = s;
+            }
+        }
+
+        return best;
+    }
+}

@@ -1,0 +1,109 @@
+using Burgmark.Engine.Platform;
+using Burgmark.Game.Economy;
+
+namespace Burgmark.Game.Persistence;
+
+/// <summary>
+/// The player's saved record, the content of "PlayerData.txt". The fields are the file's members in this order;
+/// <see cref="ProgressController"/> owns the record and is the only writer of the file.
+/// </summary>
+public sealed class PlayerData
+{
+#pragma warning disable CA1051, SA1307, SA1401 // saved field names, in their saved order
+    /// <summary>The city open at the last save.</summary>
+    public string LastOpenedCityName = string.Empty;
+
+    /// <summary>Ticks of the local time of the last save.</summary>
+    public long LastPlayDate;
+
+    /// <summary>Tutorial progress; null in a file written before the tutorial was saved (filled when loaded).</summary>
+    public TutorialData? Tutorial;
+
+    /// <summary>The version that wrote the file.</summary>
+    public string AppVersion = string.Empty;
+
+    /// <summary>Ticks of the day of the first save; kept afterwards.</summary>
+    public long InstallDate;
+
+    /// <summary>Number of loads that followed a break longer than the settings' session length.</summary>
+    public int SessionId;
+
+    public List<HintType> LearnedHints = new();
+
+    /// <summary>The player's options; null in a file written before they were saved (filled when loaded).</summary>
+    public PlayerPreferences? Prefs;
+
+    public bool isRated;
+
+    /// <summary>Carried in the file; nothing writes it.</summary>
+    public long LastRateScreenShowDate;
+
+    /// <summary>The running transfer of goods; read back as a record with amount 0 when none ran.</summary>
+    public TransferData? Transfer;
+
+    public bool IsDoubleIncome;
+
+    /// <summary>Seconds of double income left.</summary>
+    public float CurrentAutomationTime;
+
+    public bool AdsEnabled = true;
+
+    public int AdsViewCount;
+
+    public int RewardTakeCount;
+
+    public long RewardAvailbleInTime;
+
+    public bool RateGiven;
+#pragma warning restore CA1051, SA1307, SA1401
+}
+
+/// <summary>The player's options, saved inside <see cref="PlayerData.Prefs"/>.</summary>
+public sealed class PlayerPreferences
+{
+#pragma warning disable CA1051, SA1307, SA1401 // saved field names, in their saved order
+    /// <summary>The language as the engine numbers it.</summary>
+    public int SelectedLanguage = (int)SystemLanguage.English;
+
+    public float Sensitivity = 0.6f;
+
+    public int QualityLevel;
+
+    public bool CloudsEnabled;
+
+    public bool BlockAnimationEnabled = true;
+
+    public bool RoadsUpdateEnabled = true;
+
+    public bool SoundOff;
+
+    public bool MusicOff;
+
+    public bool iOSNotificationsRegistered;
+
+    public float NotifySuggestionTime;
+#pragma warning restore CA1051, SA1307, SA1401
+}
+
+/// <summary>Tutorial progress, saved inside <see cref="PlayerData.Tutorial"/>.</summary>
+public sealed class TutorialData
+{
+#pragma warning disable CA1051, SA1307, SA1401 // saved field names, in their saved order
+    /// <summary>ID of the current step; 0 before the first.</summary>
+    public int StepID;
+
+    /// <summary>Name of the current step's scene object.</summary>
+    public string StepName = string.Empty;
+
+    public List<long> CachedGoals = new();
+#pragma warning restore CA1051, SA1307, SA1401
+}
+
+/// <summary>The hints a player can learn; saved as their numbers.</summary>
+public enum HintType
+{
+    None = 0,
+    PlaceNewBlocks = 1,
+    Scroll = 2,
+    Edit = 3,
+}

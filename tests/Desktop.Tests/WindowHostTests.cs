@@ -1,0 +1,118 @@
+using Burgmark.Desktop.Tests.Support;
+using Burgmark.Engine.Core;
+using Burgmark.Engine.Hosting;
+using Burgmark.Engine.Raylib;
+using Burgmark.Engine.Scene;
+
+namespace Burgmark.Desktop.Tests;
+
+/// <summary>Raylib has one window per process, so tests that open one inside this process never run beside each other.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class InProcessWindowCollection
+{
+    public const string Name = "In-process window";
+}
+
+[Collection(InProcessWindowCollection.Name)]
+public class WindowHostTests
+{
+    private sealed class RecordingPass : IRenderPass
+    {
+        private readonly string _name;
+        private readonly List<string> _log;
+
+        public RecordingPass(string name, int order, List<string> log)
+        {
+            _name = name;
+            Order = order;
+            _log = log;
+        }
+
+        public int Order { get; }
+
+        public List<(int Width, int Height)> Sizes { get; } = new();
+
+        public void Initialize(GameRuntime runtime) => _log.Add($"init {_name}");
+
+        public void Draw(GameRuntime runtime, RenderContext context)
+        {
+            _log.Add($"draw {_name}");
+            Sizes.Add((context.ScreenWidth, context.ScreenHeight));
+        }
+
+        public void Dispose() => _log.Add($"dispose {_name}");
+    }
+
+    private static WindowHostOptions Options(int frames) => new() { Width = 400, Height = 320, Frames = frames, Audio = false };
+
+    [WindowFact]
+    public void Runs_the_frames_then_quits_the_game_and_unloads_the_passes()
+    {
+        using var headless = new HeadlessHost();
+        var log = new List<string>();
+        var recorder = new SceneObject("listener").AddComponent<HookRecorder>();
+        recorder.Heard = log;
+        var host = new RaylibWindowHost(headless.Runtime, Options(3));
+        var ui = new RecordingPass("ui", 100, log);
+        host.AddPass(ui);
+        host.AddPass(new RecordingPass("scene", 0, log));
+        host.AddPass(new RecordingPass("snapshot", 50, log));
+        host.AddPass(new RecordingPass("scene-overlay", 0, log));
+
+        var result = host.Run();
+
+        Assert.Equal(WindowRunResult.Completed, result);
+        Assert.Equal(3, host.FramesRun);
+        Assert.Equal(3, recorder.Updates);
+        var frame = new[] { "draw scene", "draw scene-overlay", "draw snapshot", "draw ui" };
+        string[] expected =
+        [
+            "init scene", "init scene-overlay", "init snapshot", "init ui",
+            .. frame, .. frame, .. frame,
+            "quit", "destroyed",
+            "dispose ui", "dispose snapshot", "dispose scene-overlay", "dispose scene",
+        ];
+
+        // Focus may come and go while the window maps; it is not what this test is about.
+        Assert.Equal(expected, log.Where(l => l is not ("focus" or "unfocus")));
+        Assert.All(ui.Sizes, s => Assert.Equal((400, 320), s));
+        Assert.IsType<RaylibInputSource>(headless.Input.Source);
+        Assert.True(headless.Runtime.HasQuit);
+    }
+
+    [WindowFact]
+    public void The_game_asking_to_quit_ends_the_loop_after_that_frame()
+    {
+        using var headless = new HeadlessHost();
+        var recorder = new SceneObject("quitter").AddComponent<HookRecorder>();
+        recorder.RequestQuitAtFrame = 4;
+        var host = new RaylibWindowHost(headless.Runtime, Options(100));
+
+        var result = host.Run();
+
+        Assert.Equal(WindowRunResult.Completed, result);
+        Assert.Equal(4, host.FramesRun);
+        Assert.Equal(1, recorder.Heard.Count(h => h == "quit"));
+        Assert.True(headless.Runtime.HasQuit);
+    }
+}
+
+public class WindowHostOptionsTests
+{
+    public static TheoryData<WindowHostOptions> Unusable => new()
+    {
+        new WindowHostOptions { Width = 0 },
+        new WindowHostOptions { Height = -720 },
+        new WindowHostOptions { Frames = 0 },
+        new WindowHostOptions { ScreenshotPath = "shot.png" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void Refuses_options_it_cannot_run_before_opening_anything(WindowHostOptions options)
+    {
+        using var headless = new HeadlessHost();
+        var e = Assert.ThrowsAny<ArgumentException>(() => new RaylibWindowHost(headless.Runtime, options));
+        Assert.Contains(nameof(RaylibWindowHost), e.Message, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Burgmark.Engine.Hosting;
+using Burgmark.Engine.Input;
+using Burgmark.Engine.Platform;
+using Burgmark.Engine.Scene;
+
+namespace Burgmark.Engine.Tests.Input;
+
+public class InputScriptTests
+{
+    /// <summary>Reads input the way the game does: the pointer per frame, the fingers per fixed step.</summary>
+    private sealed class InputProbe : Component
+    {
+        public int Presses { get; private set; }
+
+        public int Releases { get; private set; }
+
+        public float Twist { get; private set; }
+
+        public float Pinch { get; private set; }
+
+        public Vector2 PointerSum { get; private set; }
+
+        public int FixedTwoFinger { get; private set; }
+
+        public (int, int, float, float, Vector2, int) State => (Presses, Releases, Twist, Pinch, PointerSum, FixedTwoFinger);
+
+        private InputState Input => Runtime.GetService<InputState>()!;
+
+        protected internal override void OnUpdate()
+        {
+            Presses += Input.PointerPressedThisFrame ? 1 : 0;
+            Releases += Input.PointerReleasedThisFrame ? 1 : 0;
+            PointerSum += Input.PointerPosition;
+            if (Input.TouchCount >= 2)
+            {
+                var v = Input.GetTouch(0).Position - Input.GetTouch(1).Position;
+                Twist += MathF.Atan2(v.Y, v.X);
+            }
+        }
+
+        protected internal override void OnFixedUpdate()
+        {
+            if (Input.TouchCount < 2)
+            {
+                return;
+            }
+
+            FixedTwoFinger++;
+            var a = Input.GetTouch(0);
+            var b = Input.GetTouch(1);
+            Pinch += Vector2.Distance(a.Position - a.DeltaPosition, b.Position - b.DeltaPosition) - Vector2.Distance(a.Position, b.Position);
+        }
+    }
+
+    /// <summary>A short session: a tap, a drag, a right-button orbit and some wheel turns.</summary>
+    private static void Play(HeadlessHost host)
+    {
+        // The raw state is kept here and injected whole each frame.
+        var raw = RawInput.None(new Vector2(100, 100));
+        void Frame(RawInput next)
+        {
+            raw = next;
+            host.Input.Inject(raw);
+            host.Frame();
+        }
+
+        Frame(raw with { LeftHeld = true });
+        Frame(raw with { LeftHeld = false });
+        Frame(raw with { MousePosition = new Vector2(200, 200), LeftHeld = true });
+        for (var i = 0; i < 10; i++)
+        {
+            Frame(raw with { MousePosition = new Vector2(200 + (i * 7), 200 - (i * 3)) });
+        }
+
+        Frame(raw with { LeftHeld = false });
+        Frame(new RawInput(new Vector2(640, 360), false, true, 0f));
+        for (var i = 0; i < 12; i++)
+        {
+            Frame(raw with { MousePosition = new Vector2(640 + (i * 11), 360 + (i * 4)) });
+        }
+
+        Frame(RawInput.None(new Vector2(700, 400)));
+        host.RunFrames(3);
+        foreach (var notch in new[] { 1f, 1f, -2f, 3f })
+        {
+            Frame(raw with { Wheel = notch });
+            Frame(raw with { Wheel = 0f });
+        }
+
+        host.RunFrames(5);
+    }
+
+    private static (HeadlessHost Host, InputProbe Probe) NewHost()
+    {
+        var host = new HeadlessHost();
+        var probe = new SceneObject("Probe").AddComponent<InputProbe>();
+        return (host, probe);
+    }
+
+    [Fact]
+    public void ReplayingARecordedScriptTwiceGivesTheSameState()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "burgmark-script-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(folder, "session.input");
+        try
+        {
+            var (recorded, probe) = NewHost();
+            (int, int, float, float, Vector2, int) original;
+            long frames;
+            using (recorded)
+            {
+                recorded.Input.Recorder = new InputRecorder();
+                Play(recorded);
+                recorded.Input.Recorder.Save(file);
+                original = probe.State;
+                frames = recorded.Runtime.Time.FrameCount;
+            }
+
+            Assert.True(original.Item1 == 2 && original.Item2 == 2, $"presses and releases {original}");
+            Assert.True(original.Item6 > 0 && original.Item4 != 0f && original.Item3 != 0f, $"two-finger work {original}");
+
+            var states = new List<(int, int, float, float, Vector2, int)>();
+            for (var run = 0; run < 2; run++)
+            {
+                var (host, replayProbe) = NewHost();
+                using (host)
+                {
+                    var replayer = InputScript.Load(file).CreateReplayer();
+                    host.Input.Source = replayer;
+                    host.RunFrames((int)frames);
+                    Assert.True(replayer.Finished);
+                    states.Add(replayProbe.State);
+                }
+            }
+
+            Assert.Equal(original, states[0]);
+            Assert.Equal(states[0], states[1]);
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void AWheelTurnReachesTheFixedStepExactlyOnceWhateverFrameItLandsOn(int wait)
+    {
+        var (host, probe) = NewHost();
+        using (host)
+        {
+            host.RunFrames(wait);
+            host.Input.Inject(host.Input.Current with { Wheel = -1f });
+            host.RunFrames(6);
+
+            // Turning down closes the fingers by twice the radius change.
+            Assert.Equal(2 * host.Input.Emulator.PinchPerWheelNotch, probe.Pinch, 3);
+            Assert.Equal(0, host.Input.TouchCount);
+        }
+    }
+
+    [Fact]
+    public void TextRoundTripsAndBadLinesAreSkippedAndLogged()
+    {
+        var script = new InputScript();
+        script.Add(0, RawInput.None(new Vector2(1.5f, 2.25f)));
+        script.Add(3, new RawInput(new Vector2(10, 20), true, false, 0f));
+        script.Add(4, new RawInput(new Vector2(10, 20), true, false, 0f));
+        script.Add(7, new RawInput(new Vector2(11, 20), false, true, -1.5f));
+        Assert.Equal(3, script.Entries.Count);
+        var parsed = InputScript.Parse(script.ToText());
+        Assert.Equal(script.Entries, parsed.Entries);
+
+        using var host = new HeadlessHost();
+        var damaged = InputScript.Parse(InputScript.Header + "\n0 1 2 0 0\nnonsense\n5 1 2 7 0\n3 1 2 0 0\n1 1,5 2 0 0\n9 4 5 1 0\n");
+        Assert.Equal(new long[] { 0, 3, 9 }, damaged.Entries.Select(e => e.Frame));
+        Assert.Equal(3, host.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Message.Contains("InputScript.Parse: line")));
+
+        Assert.Empty(InputScript.Parse("0 1 2 0 0\n").Entries);
+        Assert.True(host.Log.Contains(LogLevel.Error, "first line"));
+        Assert.Empty(InputScript.Load(Path.Combine(host.DataFolder, "missing.input")).Entries);
+    }
+
+    [Fact]
+    public void APressAndAMoveInjectedInOneFrameBothArrive()
+    {
+        using var host = new HeadlessHost();
+        host.Input.Inject(host.Input.Pending with { LeftHeld = true });
+        host.Input.Inject(host.Input.Pending with { MousePosition = new Vector2(30, 40), Wheel = 1f });
+        Assert.False(host.Input.Current.LeftHeld);
+        host.Frame();
+        Assert.True(host.Input.PointerPressedThisFrame);
+        Assert.Equal(new Vector2(30, 40), host.Input.PointerPosition);
+        Assert.Equal(1f, host.Input.Wheel);
+        host.Frame();
+        Assert.Equal(0f, host.Input.Wheel);
+        Assert.True(host.Input.PointerHeld);
+    }
+
+    [Fact]
+    public void TheReplayerHoldsStatesAndGivesTheWheelToItsFrameOnly()
+    {
+        var script = new InputScript();
+        script.Add(0, RawInput.None(Vector2.Zero));
+        script.Add(2, new RawInput(new Vector2(5, 5), true, false, 2f));
+        script.Add(3, new RawInput(new Vector2(5, 5), true, false, 0f));
+        var r = script.CreateReplayer();
+        var read = Enumerable.Range(100, 6).Select(f => r.Read(f)).ToList();
+        Assert.False(read[1].LeftHeld);
+        Assert.Equal(2f, read[2].Wheel);
+        Assert.True(read[3].LeftHeld && read[3].Wheel == 0f);
+        Assert.True(read[5].LeftHeld && read[5].Wheel == 0f);
+    }
+}
