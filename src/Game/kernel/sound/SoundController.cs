@@ -242,11 +242,6 @@ public sealed class SoundController : Component
         Holders.For(SceneObject.Runtime).Controller = this;
         twGO = new SceneObject("SoundTweens", Transform);
         moveSoundModifGO = MoveSoundModifier.instance?.SceneObject;
-        if (moveSoundModifGO is null)
-        {
-            Log.Warning("SoundController: the move sound modifier is not there yet; quick moves will not relax");
-        }
-
         if (BlockMovedSource is not null)
         {
             BlockMovedSource.Pitch = 1f;
@@ -261,6 +256,13 @@ public sealed class SoundController : Component
 
     protected override void OnStart()
     {
+        // Objects created in one batch may come alive in any order: by now the modifier has registered itself.
+        moveSoundModifGO ??= MoveSoundModifier.instance?.SceneObject;
+        if (moveSoundModifGO is null)
+        {
+            Log.Warning("SoundController: there is no move sound modifier; quick moves will not relax");
+        }
+
         // The modifier had to be alive to register itself; it only runs while a block is dragged.
         moveSoundModifGO?.SetActive(false);
         TurnMusic(!MusicOff);
