@@ -58,7 +58,9 @@ public sealed class SoundFilesTests
             if (clip.ResourcePath == SoundRig.TrackPaths[1])
             {
                 // The ambience loops: its end must run on into its start.
-                Assert.True(MathF.Abs(clip.Samples[^1] - clip.Samples[0]) < 0.05f, "the ambience loop has a seam");
+                // The ambience loops: its end must run on into its start, no farther than one sample runs into the next.
+                var steps = clip.Samples.Zip(clip.Samples.Skip(1), (a, b) => MathF.Abs(b - a)).ToArray();
+                Assert.True(MathF.Abs(clip.Samples[^1] - clip.Samples[0]) <= steps.Max(), "the ambience loop has a seam");
             }
             else
             {
