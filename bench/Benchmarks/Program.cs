@@ -14,6 +14,12 @@ public static class Program
             return Rendering.RenderBenchmark.Run(args[1..]);
         }
 
+        // Times whole frames of a scripted drag and reports percentiles, which a single scene run gives directly.
+        if (args.Length > 0 && args[0] == "build-drag")
+        {
+            return Build.DragStepBenchmark.Run(args[1..]);
+        }
+
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         foreach (var summary in summaries)
         {

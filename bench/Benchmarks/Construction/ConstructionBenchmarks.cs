@@ -16,6 +16,7 @@ using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Tutorial;
 
+// Run: dotnet run -c Release --project bench/Benchmarks -- --filter '*Construction*'
 namespace Burgmark.Benchmarks.Construction;
 
 /// <summary>

@@ -59,6 +59,17 @@ public abstract class Graphic : EngineComponent
 
     internal abstract void Populate(UiDrawList list, in DrawState state);
 
+    protected internal override void OnCreate()
+    {
+        _ = RectTransform;
+
+        // A selectable added before this graphic takes it as its target now.
+        if (TintSource is null && SceneObject.GetComponent<Selectable>() is { } selectable)
+        {
+            _ = selectable.TargetGraphic;
+        }
+    }
+
     protected static UiVertex Vertex(in DrawState state, Vector2 local, Vector2 uv, UiColor color) =>
         new(state.Screen(local), uv, color);
 }

@@ -28,7 +28,7 @@ public readonly record struct ColorBlock(UiColor Normal, UiColor Highlighted, Ui
 public abstract class Selectable : EngineComponent, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     private Graphic? _target;
-    private bool _targetSet;
+    private bool _targetChosen;
 
     public bool Interactable { get; set; } = true;
 
@@ -48,9 +48,10 @@ public abstract class Selectable : EngineComponent, IPointerDownHandler, IPointe
     {
         get
         {
-            if (!_targetSet)
+            // Until code chooses one, the graphic on the same object (which may be added after this component).
+            if (!_targetChosen && _target is null && SceneObjectOrNull?.GetComponent<Graphic>() is { } own)
             {
-                TargetGraphic = GetComponent<Graphic>();
+                Bind(own);
             }
 
             return _target;
@@ -58,21 +59,26 @@ public abstract class Selectable : EngineComponent, IPointerDownHandler, IPointe
 
         set
         {
-            if (_target is not null && _target.TintSource == this)
-            {
-                _target.TintSource = null;
-            }
-
-            _target = value;
-            _targetSet = true;
-            if (value is not null)
-            {
-                value.TintSource = this;
-            }
+            _targetChosen = true;
+            Bind(value);
         }
     }
 
     public bool IsPointerInside { get; private set; }
+
+    private void Bind(Graphic? value)
+    {
+        if (_target is not null && _target.TintSource == this)
+        {
+            _target.TintSource = null;
+        }
+
+        _target = value;
+        if (value is not null)
+        {
+            value.TintSource = this;
+        }
+    }
 
     public bool IsPointerDown { get; private set; }
 
@@ -180,11 +186,20 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 {
     private bool _isOn;
     private ToggleGroup? _group;
+    private Graphic? _graphic;
 
     public UiEvent<bool> OnValueChanged { get; private set; } = new();
 
     /// <summary>Shown while on (enabled), hidden while off.</summary>
-    public Graphic? Graphic { get; set; }
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            ShowGraphic();
+        }
+    }
 
     public ToggleGroup? Group
     {
@@ -264,9 +279,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     private void ShowGraphic()
     {
-        if (Graphic is not null)
+        if (_graphic is not null)
         {
-            Graphic.Enabled = _isOn;
+            _graphic.Enabled = _isOn;
         }
     }
 }

@@ -53,7 +53,7 @@ public enum ButtonStyle
 public sealed record PopupButton(string Label, ButtonStyle Style, string? Icon = null);
 
 /// <summary>What a popup is made of.</summary>
-public sealed record PopupSpec(string Title, string Body, IReadOnlyList<PopupButton> Buttons)
+public sealed record PopupContent(string Title, string Body, IReadOnlyList<PopupButton> Buttons)
 {
     public Vector2 Size { get; init; } = new(900f, 520f);
 
@@ -231,10 +231,11 @@ public static class UiKit
         return button.Transform.Find("Content")?.Find("Label")?.SceneObject.GetComponent<Text>();
     }
 
-    /// <summary>The round red close cross, 72 units.</summary>
+    /// <summary>The round red close cross, 72 units, centred on <paramref name="position"/> from the anchor.</summary>
     public static Button CreateCross(Transform parent, string name, Vector2 anchor, Vector2 position)
     {
         var node = CreateNode(parent, name, anchor, new Vector2(72f, 72f), position);
+        node.Pivot = new Vector2(0.5f);
         var image = AddImage(node, UiSprites.Cross);
         var button = node.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
@@ -246,17 +247,17 @@ public static class UiKit
     /// A popup: an optional dim over the whole parent, then a window with a shadow, a parchment panel, a title ribbon
     /// overlapping its top edge, a wrapped body text, a centred row of buttons and the close cross on its corner.
     /// </summary>
-    public static PopupParts CreatePopup(Transform parent, string name, PopupSpec spec)
+    public static PopupParts CreatePopup(Transform parent, string name, PopupContent content)
     {
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(content);
         var layer = CreateStretched(parent, name);
         Image? dim = null;
-        if (spec.Dim)
+        if (content.Dim)
         {
             dim = AddImage(layer, null, Palette.Dim);
         }
 
-        var size = spec.Size;
+        var size = content.Size;
         var window = CreateNode(layer.Transform, "Window", new Vector2(0.5f), size);
 
         // The shadow reaches 24 past the panel on each side and sits 8 lower.
@@ -269,25 +270,27 @@ public static class UiKit
         var panel = AddImage(panelNode, UiSprites.Panel);
 
         var body = CreateStretched(window.Transform, "Body");
-        body.OffsetMin = new Vector2(64f, spec.Buttons.Count > 0 ? 48f + ButtonHeight + 24f : 48f);
+        body.OffsetMin = new Vector2(64f, content.Buttons.Count > 0 ? 48f + ButtonHeight + 24f : 48f);
         body.OffsetMax = new Vector2(-64f, -72f);
-        var bodyText = AddText(body, spec.Body, TextRole.Body, TextAnchor.MiddleCenter);
+        var bodyText = AddText(body, content.Body, TextRole.Body, TextAnchor.MiddleCenter);
 
         var buttons = new List<Button>();
-        if (spec.Buttons.Count > 0)
+        if (content.Buttons.Count > 0)
         {
-            var row = CreateNode(window.Transform, "Buttons", new Vector2(0.5f, 0f), new Vector2(size.X - 96f, ButtonHeight), new Vector2(0f, 48f + (ButtonHeight * 0.5f)));
+            var row = CreateNode(window.Transform, "Buttons", new Vector2(0.5f, 0f), new Vector2(size.X - 96f, ButtonHeight), new Vector2(0f, 48f));
             var layout = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
             layout.Spacing = 40f;
             layout.ChildAlignment = TextAnchor.MiddleCenter;
-            for (var i = 0; i < spec.Buttons.Count; i++)
+            for (var i = 0; i < content.Buttons.Count; i++)
             {
-                var b = spec.Buttons[i];
+                var b = content.Buttons[i];
                 buttons.Add(CreateButton(row.Transform, "Button" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), b.Label, b.Style, new Vector2(0.5f), new Vector2(320f, ButtonHeight), default, b.Icon));
             }
         }
 
+        // Centred on the panel's top edge, so half of it overlaps the panel.
         var ribbonNode = CreateNode(window.Transform, "Ribbon", new Vector2(0.5f, 1f), new Vector2(480f, 88f));
+        ribbonNode.Pivot = new Vector2(0.5f);
         var ribbon = AddImage(ribbonNode, UiSprites.Ribbon);
         ribbon.RaycastTarget = false;
         var titleNode = CreateStretched(ribbonNode.Transform, "Title");
@@ -295,12 +298,12 @@ public static class UiKit
         // The band is the upper part of the ribbon sprite; the folded tails hang below it.
         titleNode.OffsetMin = new Vector2(40f, 88f * 14f / 64f);
         titleNode.OffsetMax = new Vector2(-40f, -88f * 4f / 64f);
-        var title = AddText(titleNode, spec.Title, TextRole.Title, TextAnchor.MiddleCenter);
+        var title = AddText(titleNode, content.Title, TextRole.Title, TextAnchor.MiddleCenter);
         title.Wrap = false;
         ribbonNode.SizeDelta = new Vector2(MathF.Max(480f, title.PreferredWidth + 160f), 88f);
 
         Button? cross = null;
-        if (spec.Cross)
+        if (content.Cross)
         {
             cross = CreateCross(window.Transform, "Cross", Vector2.One, new Vector2(-12f, -12f));
         }

@@ -16,6 +16,13 @@ public sealed class UiSystem : IFrameSystem
 {
     public static readonly Vector2 DefaultScreenSize = new(1280f, 720f);
 
+    /// <summary>The kinds that do something (hovering alone does not make a widget interactive).</summary>
+    private static readonly PointerEventKind[] ActingKinds =
+    [
+        PointerEventKind.PointerDown, PointerEventKind.PointerUp, PointerEventKind.PointerClick, PointerEventKind.InitializePotentialDrag,
+        PointerEventKind.BeginDrag, PointerEventKind.Drag, PointerEventKind.EndDrag, PointerEventKind.Scroll,
+    ];
+
     private readonly GameRuntime _runtime;
     private readonly List<Canvas> _canvases = new();
     private readonly List<WorldText> _worldTexts = new();
@@ -127,6 +134,13 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Lays out every canvas, places the world anchors and works out the drawing order, now.</summary>
     public void Refresh()
     {
+        Settle();
+        Collect();
+    }
+
+    /// <summary>World anchors and layout: what game code reading rectangles after a frame expects to be done.</summary>
+    private void Settle()
+    {
         foreach (var a in _anchors.ToArray())
         {
             if (a.IsActiveAndEnabled)
@@ -135,13 +149,11 @@ public sealed class UiSystem : IFrameSystem
             }
         }
 
-        foreach (var c in _canvases)
+        foreach (var c in _canvases.ToArray())
         {
             c.Refresh();
             LayoutPass.Run(c.Transform, _layoutScratch);
         }
-
-        Collect();
     }
 
     /// <summary>The topmost pointer-catching widget at a screen point (pixels, y down), or null.</summary>
@@ -681,7 +693,7 @@ public sealed class UiSystem : IFrameSystem
                 {
                     case Selectable s when !s.IsInteractable():
                         continue;
-                    case IPointerEventFilter f when !Enum.GetValues<PointerEventKind>().Any(k => k is not PointerEventKind.PointerEnter and not PointerEventKind.PointerExit && f.WantsEvent(k)):
+                    case IPointerEventFilter f when !Array.Exists(ActingKinds, f.WantsEvent):
                         continue;
                     case IPointerEnterHandler or IPointerExitHandler when c is not (IPointerDownHandler or IPointerClickHandler or IDragHandler or IScrollHandler):
                         continue;
@@ -771,6 +783,6 @@ public sealed class UiSystem : IFrameSystem
     {
         public FrameStage Stage => FrameStage.EndFrame;
 
-        public void Tick(GameRuntime runtime) => owner.Refresh();
+        public void Tick(GameRuntime runtime) => owner.Settle();
     }
 }

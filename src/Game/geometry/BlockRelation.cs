@@ -1,3 +1,6 @@
+using Burgmark.Game.City;
+using Burgmark.Game.City.Construction;
+
 namespace Burgmark.Game.Geometry;
 
 /// <summary>The eleven neighbour tests a block's shape class is made from.</summary>
@@ -110,6 +113,74 @@ public static class BlockRelation
                 return FourFaces(n & Neighbours.Diagonals);
         }
     }
+
+    /// <summary>The neighbour tests from a block's link fields (as its last link refresh left them).</summary>
+    public static Neighbours LinksOf(Block block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        var n = Neighbours.None;
+        void Set(Block? b, Neighbours flag)
+        {
+            if (b is not null)
+            {
+                n |= flag;
+            }
+        }
+
+        Set(block.ForwardBlock, Neighbours.F);
+        Set(block.RightBlock, Neighbours.R);
+        Set(block.BackwardBlock, Neighbours.B);
+        Set(block.LeftBlock, Neighbours.L);
+        Set(block.ForwardRight, Neighbours.FR);
+        Set(block.BackwardRight, Neighbours.BR);
+        Set(block.BackwardLeft, Neighbours.BL);
+        Set(block.ForwardLeft, Neighbours.FL);
+        Set(block.HigherBlock, Neighbours.Higher);
+        Set(block.BottomBlock, Neighbours.Bottom);
+        Set(block.DoubleBottBlock, Neighbours.DoubleBott);
+        return n;
+    }
+
+    /// <summary>A block's class from its link fields.</summary>
+    public static RelationType Of(Block block) => GetRelation(LinksOf(block));
+
+    /// <summary>
+    /// The neighbour tests of a grid position read from the grid itself: a slot counts when it holds a block of any
+    /// building; outside the grid nothing stands. Below the ground floor nothing is looked up.
+    /// </summary>
+    public static Neighbours NeighboursAt(Grid grid, Vector3Int pos)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        int x = pos.x, y = pos.y, z = pos.z;
+        var n = Neighbours.None;
+        void Test(int dx, int dy, int dz, Neighbours flag)
+        {
+            if (grid.GetInstance<Block>(x + dx, y + dy, z + dz) is not null)
+            {
+                n |= flag;
+            }
+        }
+
+        Test(0, 0, 1, Neighbours.F);
+        Test(1, 0, 0, Neighbours.R);
+        Test(0, 0, -1, Neighbours.B);
+        Test(-1, 0, 0, Neighbours.L);
+        Test(1, 0, 1, Neighbours.FR);
+        Test(1, 0, -1, Neighbours.BR);
+        Test(-1, 0, -1, Neighbours.BL);
+        Test(-1, 0, 1, Neighbours.FL);
+        Test(0, 1, 0, Neighbours.Higher);
+        if (y >= 2)
+        {
+            Test(0, -1, 0, Neighbours.Bottom);
+            Test(0, -2, 0, Neighbours.DoubleBott);
+        }
+
+        return n;
+    }
+
+    /// <summary>The class a block at a grid position has now, whatever its links last held.</summary>
+    public static RelationType At(Grid grid, Vector3Int pos) => GetRelation(NeighboursAt(grid, pos));
 
     /// <summary>
     /// The neighbours that the class keeps: the faces present and every diagonal present whose two faces are present.

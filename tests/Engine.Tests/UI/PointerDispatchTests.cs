@@ -263,6 +263,21 @@ public class PointerDispatchTests
     }
 
     [Fact]
+    public void AButtonAddedBeforeItsImageStillShowsItsStateOnIt()
+    {
+        using var ui = new UiFixture();
+        var node = ui.Node("Button", 100, 100, 200, 100);
+        var button = node.SceneObject.AddComponent<Button>();
+        var image = UiKit.AddImage(node, null);
+        button.Interactable = false;
+
+        var list = ui.Ui.BuildDrawList();
+
+        Assert.Same(image, button.TargetGraphic);
+        Assert.All(list.VerticesOf(list.Batches.Single(b => b.Source == image)), v => Assert.Equal(0.7f, v.Color.A, 3));
+    }
+
+    [Fact]
     public void TogglesFlipAndAGroupKeepsOneOn()
     {
         using var ui = new UiFixture();

@@ -226,6 +226,48 @@ public class BuildingShapeTests
         }
     }
 
+    [Fact]
+    public void ClosingTheCityTakesEveryBlockAndBuildingAway()
+    {
+        using var f = new ConstructionFixture();
+        f.Build("###/#.#/###|#..");
+        f.Place(8, 1, 8, Currency.Bread);
+        var dragged = f.Drag(5, 1, 0);
+        var buildings = f.Site.houseBuildingList.ToList();
+        f.Site.SelectedSpecialization = Currency.Wood;
+
+        f.Site.Clear();
+
+        Assert.Empty(f.Site.houseBuildingList);
+        Assert.Equal(0, f.Site.BlocksCount);
+        Assert.All(Enum.GetValues<Currency>(), c => Assert.Empty(f.Site.BlocksByCurrency[c]));
+        Assert.All(buildings, b => Assert.True(b.IsDestroyed));
+        Assert.True(dragged.IsDeleted);
+        Assert.Equal(Currency.Soft, f.Site.SelectedSpecialization);
+        SiteInvariants.Check(f.Site);
+
+        // The next city starts on an empty grid.
+        f.Site.Initialize(ConstructionFixture.P(10, 6, 10));
+        f.Place(1, 1, 1);
+        SiteInvariants.Check(f.Site);
+    }
+
+    [Fact]
+    public void ABuildingSavesItsPlacedBlocksOnly()
+    {
+        using var f = new ConstructionFixture();
+        f.Build("##|#.");
+        var dragged = f.Drag(1, 2, 0);
+        var building = dragged.Building!;
+
+        var data = building.GetBuildingData();
+
+        Assert.Equal(StructureTypes.Building, data.Type);
+        Assert.Equal(Currency.Soft, data.Currency);
+        Assert.Equal(new[] { new System.Numerics.Vector3(0, 1, 0), new(1, 1, 0), new(0, 2, 0) }, data.BlockPositions);
+        Assert.Equal(2, data.Height);
+    }
+
     private static (int Floors, int Rows, int Columns) Extent(string map)
     {
         var floors = map.Split('|');

@@ -46,7 +46,7 @@ public sealed class SiteSnapshot
                 if (cell is Block k)
                 {
                     sb.Append($"  block {Id(k)} {k.Pos} in {Id(k.Building!)} prev {(k.RawPrevBuildingForTests() is { } p ? Id(p) : -1)} ")
-                        .Append($"spec {k.PrevBuildingSpec} placed {k.IsPlaced}").AppendLine();
+                        .Append($"returns to {k.PrevBuildingSpec} placed {k.IsPlaced}").AppendLine();
                 }
             }
         }
@@ -119,9 +119,20 @@ public static class SiteInvariants
             Assert.Equal(maxY, building.HighPoint);
             Assert.Equal(building.HighPoint, building.level);
             AssertConnected(building);
+
+            // Its objects are alive and hold its blocks' drawings.
+            Assert.True(building.GO.IsAlive && !building.GO.IsDestroying && building.GO.ActiveSelf);
+            foreach (var cell in building.Cells)
+            {
+                Assert.Same(building.BlocksContainer!.Transform, cell.GO!.Transform.Parent);
+            }
         }
 
         Assert.Equal(stored.Count, seen.Count);
+
+        // Every live building listens to the build state, and every block in build mode to the soft wallet; nothing else.
+        Assert.Equal(site.houseBuildingList.Count + site.marketBuildingList.Count, Events.BuildStateStarted.SubscriberCount);
+        Assert.Equal(stored.Count(b => b.Buildmode), Events.CashAmountChanged(Currency.Soft).SubscriberCount);
         foreach (var c in Enum.GetValues<Currency>())
         {
             var expected = stored.Where(b => b.IsPlaced && b.Building!.Currency == c).ToHashSet(ReferenceEqualityComparer.Instance);

@@ -273,6 +273,7 @@ public sealed partial class BuildController
         }
 
         Select(again);
+        draggedName = string.Empty;
         StateController.CurrentState = State.build;
 
         // The grabbed block stands where it was: only a move away from there is a change.
@@ -320,6 +321,7 @@ public sealed partial class BuildController
         if (GetMovementLicence(currentPos, hit).IsAllowed)
         {
             Select(CreateCell(Site.selectedItemType, currentPos));
+            draggedName = string.Empty;
             return;
         }
 
@@ -335,11 +337,13 @@ public sealed partial class BuildController
         }
 
         var licence = GetMovementLicence(currentPos, hit);
+        var carried = (cell as Block)?.SpecializationName ?? string.Empty;
         cell.Move(currentPos, licence);
         if (licence.IsAllowed && Site.Grid.GetInstance<Cell>(currentPos) is { } moved && !ReferenceEquals(moved, cell))
         {
             Events.BlockMoved.Publish();
             Select(moved);
+            draggedName = carried;
             LeaveStructure();
             _prevStructure = moved.Structure;
             return;

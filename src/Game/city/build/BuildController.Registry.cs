@@ -83,7 +83,8 @@ public sealed partial class BuildController
     /// The open city's buildings as the city file keeps them: markets, then houses, each with its placed blocks only.
     /// A block being dragged is not paid for (or its refund was paid at the grab), so it is never saved; and because it
     /// may have joined or merged buildings for the moment, the buildings are read as they stand without it, then the
-    /// dragged block is made again where it was. A building with no placed block is left out.
+    /// dragged block is made again where it was, as it was made (so it joins the same buildings again). A building with
+    /// no placed block is left out.
     /// </summary>
     public List<BuildingData> GetBuildingsData()
     {
@@ -95,7 +96,7 @@ public sealed partial class BuildController
 
         var pos = dragged.Pos;
         var type = dragged.Type;
-        var name = dragged.SpecializationName ?? string.Empty;
+        var name = draggedName;
         var wasPrevious = ReferenceEquals(_prevStructure, dragged.Structure);
         dragged.Delete();
         var data = CollectBuildingsData();
@@ -129,7 +130,7 @@ public sealed partial class BuildController
     /// <summary>A lone block of the type, built without price or permission near the camera (or anywhere safe in a fuller city).</summary>
     public Cell? SpawnSingletone(StructureTypes type)
     {
-        var center = CameraController.Instance is { } camera ? Round(camera.RigPosition) : new Vector3Int(GridSize.x / 2, 1, GridSize.z / 2);
+        var center = CameraController.Instance is { } camera ? Round(camera.RigPosition) : new Vector3Int(Site.GridSize.x / 2, 1, Site.GridSize.z / 2);
         var position = Site.buildingList.Count < 4 ? GetFreePosition(center, 5) : GetFreePosition();
         if (position is not { } p)
         {
@@ -210,7 +211,7 @@ public sealed partial class BuildController
         }
 
         Log.Warning("Iterations limit exceded");
-        var center = CameraController.Instance is { } camera ? Round(camera.RigPosition) : new Vector3Int(GridSize.x / 2, 1, GridSize.z / 2);
+        var center = CameraController.Instance is { } camera ? Round(camera.RigPosition) : new Vector3Int(Site.GridSize.x / 2, 1, Site.GridSize.z / 2);
         return NearestFreeCell(World.CurrentCity?.AvailableCells ?? new List<Vector2Int>(), center);
     }
 

@@ -60,6 +60,10 @@ public sealed partial class BuildController : Singleton<BuildController>
     private Vector3 mouseWorldPosition;
     private Structure? _prevStructure;
 
+    // The specialization name the dragged block was made with: empty for a fresh block (out of the item, or grabbed),
+    // which joins whatever it touches; a moved block rejoins only buildings of the name it carries.
+    private string draggedName = string.Empty;
+
     /// <summary>The open city's construction: grid, buildings, placed blocks, selection and checks.</summary>
     public ConstructionSite Site => site ??= MakeSite();
 
@@ -174,6 +178,15 @@ public sealed partial class BuildController : Singleton<BuildController>
         _prevStructure = null;
     }
 
+    /// <summary>Takes every block and building of the open city away (the city is closed) and drops the selection.</summary>
+    public void Clear()
+    {
+        Deselect();
+        _prevStructure = null;
+        draggedName = string.Empty;
+        Site.Clear();
+    }
+
     /// <summary>
     /// A new block of a house or market kind at a free position, joined to what it touches and in build mode; for
     /// <see cref="StructureTypes.Decoration"/> the cell already there. Anything else is logged and gives none.
@@ -230,6 +243,12 @@ public sealed partial class BuildController : Singleton<BuildController>
     {
         EnsureStarted();
         currentHoldTime = 0f;
+
+        // The scene's ring may have been made after this controller first needed one.
+        if (longTap is null or StoredLongTap)
+        {
+            longTap = Runtime.Scenes.FindFirstOfType<ILongTapIndicator>(includeInactive: true) ?? longTap;
+        }
     }
 
     protected override void OnDestroyed()

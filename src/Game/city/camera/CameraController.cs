@@ -324,7 +324,7 @@ public sealed class CameraController : Component
     /// </summary>
     private Vector3 KeepOverGrid(Vector3 velocity)
     {
-        var size = BuildController.Instance?.Site.GridSize ?? default;
+        var size = BuildController.HasInstance ? BuildController.Instance!.Site.GridSize : default;
         if (size.x <= 0 || size.z <= 0)
         {
             return velocity;
@@ -353,7 +353,13 @@ public sealed class CameraController : Component
         return velocity;
     }
 
-    private static void ClearPress() => BuildController.Instance?.ClearCachedMousePos();
+    private static void ClearPress()
+    {
+        if (BuildController.HasInstance)
+        {
+            BuildController.Instance!.ClearCachedMousePos();
+        }
+    }
 
     private void SetMainViews(bool value)
     {

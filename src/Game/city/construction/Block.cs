@@ -53,6 +53,7 @@ public sealed class Block : Cell
         AssignBuilding(prevStructureItemName ?? string.Empty);
         Buildmode = true;
         DrawDashBoard();
+        site.Drawer.OnBlockMade(this);
     }
 
     /// <summary>Placeholder shown while the block's own object is hidden (its building's meshes are combined).</summary>
@@ -343,6 +344,8 @@ public sealed class Block : Cell
         {
             Site.ListPlaced(this, building.Currency);
         }
+
+        Site.Drawer.OnBlockPlaced(this);
     }
 
     /// <summary>Removes the block: its dressing and drawing go, its slot is freed, its building shrinks, splits or goes.</summary>
@@ -369,6 +372,7 @@ public sealed class Block : Cell
         Site.Unlist(this);
         Buildmode = false;
         building?.OnBlockDelete(this);
+        Site.Drawer.OnBlockRemoved(this);
     }
 
     // ---- joining ----
@@ -380,11 +384,11 @@ public sealed class Block : Cell
     }
 
     /// <summary>Puts the block's building and previous building back as a taken-back merge found them.</summary>
-    internal void RestoreMembership(Building owner, Building? previous, Currency spec)
+    internal void RestoreMembership(Building owner, Building? previous, Currency previousSpecialization)
     {
         building = owner;
         prevBuilding = previous;
-        SetPrevBuildingSpec(spec);
+        SetPrevBuildingSpec(previousSpecialization);
         Site.Rekey(this, owner.Currency);
     }
 

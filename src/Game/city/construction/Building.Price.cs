@@ -54,8 +54,8 @@ public abstract partial class Building
         get => _currency;
         set
         {
-            var spec = Site.Economy.GetSpecialization(value);
-            if (spec is null)
+            var record = Site.Economy.GetSpecialization(value);
+            if (record is null)
             {
                 Log.Error($"Building.Currency: there is no specialization for {value}; the building stays {_currency}");
                 return;
@@ -63,7 +63,7 @@ public abstract partial class Building
 
             var changed = value != _currency;
             _currency = value;
-            specialization = spec;
+            specialization = record;
             if (changed)
             {
                 foreach (var cell in Cells)
@@ -217,19 +217,19 @@ public abstract partial class Building
 
     private int UnitsOf(Currency currency)
     {
-        var spec = Site.Economy.GetSpecialization(currency);
-        if (spec is null)
+        var record = Site.Economy.GetSpecialization(currency);
+        if (record is null)
         {
             Site.ReportBadSpecialization(currency, $"Building.GetPrice: there is no specialization for {currency}");
             return 1;
         }
 
-        if (spec.Units <= 0)
+        if (record.Units <= 0)
         {
-            Site.ReportBadSpecialization(currency, $"Building.GetPrice: the units of {currency} are {spec.Units}; they must be positive");
+            Site.ReportBadSpecialization(currency, $"Building.GetPrice: the units of {currency} are {record.Units}; they must be positive");
             return 1;
         }
 
-        return spec.Units;
+        return record.Units;
     }
 }

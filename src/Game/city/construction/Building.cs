@@ -258,7 +258,7 @@ public abstract partial class Building : Structure, IProducingBuilding
         if (block.PendingChange is { } change)
         {
             block.PendingChange = null;
-            if (change.IsValidFor(this))
+            if (!Site.Clearing && change.IsValidFor(this))
             {
                 change.Undo();
                 return;
@@ -275,7 +275,7 @@ public abstract partial class Building : Structure, IProducingBuilding
             return;
         }
 
-        if (Site.IsInitState)
+        if (Site.IsInitState || Site.Clearing)
         {
             return;
         }

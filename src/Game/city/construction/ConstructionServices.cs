@@ -77,6 +77,21 @@ public interface IBlockDrawer
     void LeaveDoor(Block block)
     {
     }
+
+    /// <summary>A block was made (in build mode): where the road ring follows the dragged block, it is laid now.</summary>
+    void OnBlockMade(Block block)
+    {
+    }
+
+    /// <summary>A block's placement succeeded: otherwise its road ring is laid now.</summary>
+    void OnBlockPlaced(Block block)
+    {
+    }
+
+    /// <summary>A block was deleted: its road ring and the scenery it hid come back as the roads' rules say.</summary>
+    void OnBlockRemoved(Block block)
+    {
+    }
 }
 
 /// <summary>

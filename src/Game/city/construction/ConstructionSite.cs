@@ -151,12 +151,52 @@ public sealed class ConstructionSite
         }
     }
 
-    /// <summary>Sizes the grid for a city being opened; every slot starts free.</summary>
+    /// <summary>Sizes the grid for a city being opened; every slot starts free. Whatever the last city left is cleared first.</summary>
     public void Initialize(Vector3Int gridSize)
     {
+        if (BlocksCount > 0 || houseBuildings.Count > 0 || marketBuildings.Count > 0)
+        {
+            Clear();
+        }
+
         Grid.Initialize(gridSize);
         lastBuildedCell = null;
     }
+
+    /// <summary>
+    /// Takes every block and building away, as when the open city is closed: no splits, no redraws, no events;
+    /// the selection goes back to Soft houses.
+    /// </summary>
+    public void Clear()
+    {
+        Clearing = true;
+        try
+        {
+            foreach (var building in buildingList)
+            {
+                for (var i = building.Cells.Count - 1; i >= 0; i--)
+                {
+                    if (i < building.Cells.Count && building.Cells[i] is Block { IsDeleted: false } block)
+                    {
+                        block.Delete();
+                    }
+                }
+
+                building.Destroy();
+            }
+        }
+        finally
+        {
+            Clearing = false;
+        }
+
+        lastBuildedCell = null;
+        SelectedSpecialization = Currency.Soft;
+        selectedItemType = StructureTypes.Building;
+    }
+
+    /// <summary>True while <see cref="Clear"/> runs: deletions then neither split nor redraw.</summary>
+    internal bool Clearing { get; private set; }
 
     /// <summary>
     /// A new block of a house or market kind at a free position inside the grid, joined to what it touches and in

@@ -36,7 +36,7 @@ internal sealed class ProvisionalChange
     public void Absorb(Building old)
     {
         var cells = new List<Cell>(old.Cells);
-        var members = new List<(Block Block, Building? Previous, Currency Spec)>(cells.Count);
+        var members = new List<(Block Block, Building? Previous, Currency ReturnsTo)>(cells.Count);
         foreach (var cell in cells)
         {
             if (cell is Block b)
@@ -96,9 +96,9 @@ internal sealed class ProvisionalChange
         {
             var a = absorbed[i];
             a.Building.Revive(a.ListIndex, a.Cells);
-            foreach (var (b, previous, spec) in a.Members)
+            foreach (var (b, previous, returnsTo) in a.Members)
             {
-                b.RestoreMembership(a.Building, previous, spec);
+                b.RestoreMembership(a.Building, previous, returnsTo);
                 a.Building.SetParentFor(b);
             }
         }
@@ -128,7 +128,7 @@ internal sealed class ProvisionalChange
         }
     }
 
-    private sealed record Absorbed(Building Building, List<Cell> Cells, List<(Block Block, Building? Previous, Currency Spec)> Members, bool WasBatched)
+    private sealed record Absorbed(Building Building, List<Cell> Cells, List<(Block Block, Building? Previous, Currency ReturnsTo)> Members, bool WasBatched)
     {
         public int ListIndex { get; init; } = -1;
     }

@@ -147,14 +147,14 @@ public sealed class Draggable : Component
             case States.Inactive:
                 SetArmed(false);
                 break;
+            // A release ends the drag for good. The hit test is not applied after it: a mouse stays on the screen when
+            // its button lifts, and re-arming the target there would start a drag out of the button without a press.
             case States.Inside:
                 if (input.PointerReleasedThisFrame)
                 {
                     State = States.Inactive;
                 }
-
-                // The release does not end the frame: the hit test still applies after it.
-                if (!isHit)
+                else if (!isHit)
                 {
                     State = States.Outside;
                 }
@@ -165,8 +165,7 @@ public sealed class Draggable : Component
                 {
                     State = States.Inactive;
                 }
-
-                if (isHit)
+                else if (isHit)
                 {
                     State = States.Inside;
                 }

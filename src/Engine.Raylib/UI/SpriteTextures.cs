@@ -1,0 +1,73 @@
+using Burgmark.Engine.UI;
+using Raylib_cs;
+
+namespace Burgmark.Engine.Raylib.UI;
+
+/// <summary>
+/// The atlas pages as GPU textures with mipmaps and trilinear filtering, so sprites stay smooth at every canvas scale.
+/// Uploaded once, and again only when the atlas changes.
+/// </summary>
+internal sealed class SpriteTextures : IDisposable
+{
+    private readonly Dictionary<(SpriteAtlas Atlas, int Page), (Texture2D Texture, int Version)> _textures = new();
+
+    public SpriteTextures(SpriteAtlas atlas)
+    {
+        for (var p = 0; p < atlas.Pages.Count; p++)
+        {
+            Get(atlas, p);
+        }
+    }
+
+    /// <summary>How many textures are alive (a leak shows as growth).</summary>
+    public int Count => _textures.Count;
+
+    public Texture2D Get(SpriteAtlas atlas, int page)
+    {
+        if (_textures.TryGetValue((atlas, page), out var entry) && entry.Version == atlas.Version)
+        {
+            return entry.Texture;
+        }
+
+        if (entry.Texture.Id != 0)
+        {
+            Raylib_cs.Raylib.UnloadTexture(entry.Texture);
+        }
+
+        var texture = Upload(atlas.Pages[page]);
+        _textures[(atlas, page)] = (texture, atlas.Version);
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (texture, _) in _textures.Values)
+        {
+            Raylib_cs.Raylib.UnloadTexture(texture);
+        }
+
+        _textures.Clear();
+    }
+
+    private static unsafe Texture2D Upload(SpritePage page)
+    {
+        Texture2D texture;
+        fixed (byte* pixels = page.Rgba)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = page.Width,
+                Height = page.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib_cs.Raylib.GenTextureMipmaps(ref texture);
+        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Runtime.CompilerServices;
+using Burgmark.Engine.Scene;
+using Burgmark.Game.City.Construction;
+
+namespace Burgmark.Game.Geometry;
+
+/// <summary>
+/// Draws blocks with their building's style: the relation from the block's refreshed links, then a new materializer
+/// that takes the block's object and decorations from the pools. Erasing gives every piece back.
+/// </summary>
+public sealed class BuildingStyleDrawer : IBlockDrawer
+{
+    private readonly ConditionalWeakTable<Block, Materializer> _materializers = new();
+
+    public BuildingStyleDrawer(MaterializerContext? context = null)
+    {
+        Context = context ?? new MaterializerContext();
+    }
+
+    public MaterializerContext Context { get; }
+
+    /// <summary>The style object of a block's last drawing, or none.</summary>
+    public Materializer? MaterializerOf(Block block) => _materializers.TryGetValue(block, out var m) ? m : null;
+
+    /// <summary>The relation of a block's last drawing; the one its links give now when it was never drawn.</summary>
+    public RelationType RelationOf(Block block) => MaterializerOf(block)?.Relation ?? BlockRelation.Of(block);
+
+    public void Draw(Block block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        if (block.GO is { IsAlive: true })
+        {
+            // Drawing over a drawing would leave the old pieces out of their pools.
+            Erase(block);
+        }
+
+        var relation = BlockRelation.Of(block);
+        var materializer = Materializer.GetMaterializer(block, relation, Context);
+        _materializers.AddOrUpdate(block, materializer);
+    }
+
+    public void Erase(Block block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        if (block.GO is null)
+        {
+            return;
+        }
+
+        foreach (var piece in block.decore)
+        {
+            Context.Pieces.Return(piece);
+        }
+
+        block.decore.Clear();
+        var go = block.GO;
+        block.GO = null;
+        Context.Pieces.Return(go);
+    }
+
+    public bool IsFloatable(Block block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        return RelationOf(block) is RelationType.Singleton or RelationType.Tower or RelationType.Undefined;
+    }
+
+    public void LeaveDoor(Block block) => Materializer.LeaveDoor(block);
+
+    /// <summary>Every piece a block shows now: its object and its decorations.</summary>
+    public static IEnumerable<SceneObject> PiecesOf(Block block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        if (block.GO is { } go)
+        {
+            yield return go;
+        }
+
+        foreach (var d in block.decore)
+        {
+            yield return d;
+        }
+    }
+}

@@ -1,0 +1,562 @@
+using System.Numerics;
+using Burgmark.Engine.Platform;
+using Burgmark.Engine.Scene;
+using Burgmark.Game.City;
+using Burgmark.Game.City.Construction;
+using Burgmark.Game.Geometry.Pieces;
+using Burgmark.Game.Kernel;
+
+namespace Burgmark.Game.Geometry;
+
+/// <summary>
+/// Draws one block: its block piece, chosen and turned by the block's neighbour relation, and the decorations of its
+/// building's style. All drawing happens in the constructor, so every drawing builds a new materializer. Every choice
+/// is a fixed function of the relation or seeded from the block's grid coordinates, apart from the door side of a lone
+/// block and the turns of stacked props.
+/// </summary>
+#pragma warning disable CA1707, CA1711, SA1300 // the style's own names
+public class Materializer
+{
+    public const string EmptyPath = PiecePaths.EmptyPath;
+    public const string emptyDecorePath = PiecePaths.emptyDecorePath;
+
+    /// <summary>The block's relation, copied at construction; it does not follow later changes.</summary>
+    public RelationType Relation;
+
+    /// <summary>The block's X times its Z: the seed of every seeded choice.</summary>
+    public int gridSeed;
+
+    /// <summary>The side of the door drawn here: 0 for none, else the side + 1.</summary>
+    public int DoorWallIndex;
+
+    /// <summary>Euler angles (degrees) of the roof, roof timber, chimney and other roof-level decorations.</summary>
+    public Vector3 currentDecoreGORotation;
+
+    /// <summary>Set when the straight block piece chosen is the narrow variant.</summary>
+    public bool isTileNarrow;
+
+    /// <summary>Set when roof timber occupies the top of the block.</summary>
+    public bool isTopStored;
+
+    /// <summary>The style's art folder name.</summary>
+    public string Tag = string.Empty;
+
+    /// <summary>Sides still free for decorations, in the order forward, right, backward, left.</summary>
+    public List<wallSide> AvailableSidesList;
+
+    /// <summary>The face neighbours indexed by side.</summary>
+    public Block?[] BlockRelationArr;
+
+    /// <summary>How far decorations on a narrow straight piece move toward the block's centre.</summary>
+    public float StraightWallOffset;
+
+    protected readonly Block parentBlock;
+    protected readonly MaterializerContext context;
+    protected readonly string country;
+
+    protected Materializer(Block block, RelationType relation, MaterializerContext context)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        this.context = context ?? throw new ArgumentNullException(nameof(context));
+        country = context.StyleCountry();
+        AvailableSidesList = new List<wallSide>(4);
+        BlockRelationArr = new Block?[4];
+        gridSeed = unchecked(block.X * block.Z);
+        block.Rot = Vector3.Zero;
+        parentBlock = block;
+        Relation = relation;
+        BlockRelationArr[0] = block.ForwardBlock;
+        BlockRelationArr[1] = block.RightBlock;
+        BlockRelationArr[2] = block.BackwardBlock;
+        BlockRelationArr[3] = block.LeftBlock;
+        AvailableSidesList.AddRange(new[] { wallSide.forward, wallSide.right, wallSide.backward, wallSide.left });
+        for (var i = AvailableSidesList.Count - 1; i >= 0; i--)
+        {
+            if (BlockRelationArr[(int)AvailableSidesList[i]] is not null)
+            {
+                AvailableSidesList.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>The four sides of a block.</summary>
+    public enum wallSide
+    {
+        forward = 0,
+        right = 1,
+        backward = 2,
+        left = 3,
+    }
+
+    public Block ParentBlock => parentBlock;
+
+    /// <summary>The block's grid position as a world position.</summary>
+    protected Vector3 P => parentBlock.Pos.ToVector3();
+
+    protected int Floor => parentBlock.Y;
+
+    // ---- the style choice ----
+
+    /// <summary>
+    /// The style of a block, constructed (and so drawn): market, specialization, or country and level. A country with no
+    /// styles of its own draws with the medieval ones (logged once).
+    /// </summary>
+    public static Materializer GetMaterializer(Block block, RelationType relation, MaterializerContext context)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        ArgumentNullException.ThrowIfNull(context);
+        var building = block.Building;
+        var choice = StyleTable.Choose(block.Type == StructureTypes.Market, building?.Currency, context.StyleCountry(), building?.level ?? 1, block.Y, relation)
+            ?? throw new InvalidOperationException("Materializer.GetMaterializer: the fallback country has no style");
+        return choice.Kind switch
+        {
+            StyleKind.Hovel => new HovelMaterializer(block, relation, context),
+            StyleKind.Castle => new CastleMaterializer(block, relation, context),
+            StyleKind.Bakery => new BakeryMaterializer(block, relation, context),
+            StyleKind.Bark => new BarkMaterializer(block, relation, context),
+            StyleKind.Smithy => new SmithyMaterializer(block, relation, context),
+            StyleKind.Stone => new StoneMaterializer(block, relation, context),
+            StyleKind.Wooden => new WoodenMaterializer(block, relation, context),
+            StyleKind.InnerMarket => new InnerMarketMaterializer(block, relation, context, choice.Tag),
+            StyleKind.Asian3LevelCastle => new Asian3LevelCastleMaterializer(block, relation, context, choice.Tag, choice.Addition, choice.Values),
+            StyleKind.Asian4Level => new Asian4LevelMaterializer(block, relation, context, choice.Tag, choice.Addition, choice.Values, choice.InterLayerPiece ?? PieceNames.BasemantTowerBase),
+            _ => new BasicMaterializer(block, relation, context, choice.Tag, choice.Addition, choice.Values),
+        };
+    }
+
+    // ---- drawing ----
+
+    /// <summary>Draws the block piece, then the decorations; an empty tag means the style's own.</summary>
+    public void Draw(string blockTag, string addition)
+    {
+        var tag = string.IsNullOrEmpty(blockTag) ? Tag : blockTag;
+        DrawBlockGO(tag, addition);
+        DrawDecore();
+    }
+
+    /// <summary>
+    /// Creates the block's object. A piece missing from the folder falls back, in order, to the piece without the
+    /// addition, the lone wall with and without it, and the placeholder, so a block always has an object.
+    /// </summary>
+    public virtual void DrawBlockGO(string tag, string addition)
+    {
+        var name = GetPrefabName();
+        string path;
+        if (name == PieceNames.Empty)
+        {
+            path = EmptyPath;
+        }
+        else
+        {
+            var basePath = GetBasePath(tag);
+            path = FirstExisting(
+                basePath + name + addition,
+                basePath + name,
+                basePath + PieceNames.WallSingleton + addition,
+                basePath + PieceNames.WallSingleton,
+                EmptyPath);
+        }
+
+        parentBlock.GO = TakeBlockObject(path);
+    }
+
+    /// <summary>The style's decorations; the base draws none.</summary>
+    public virtual void DrawDecore()
+    {
+    }
+
+    /// <summary>The block piece for the relation; sets the block's turn and whether the narrow variant was chosen.</summary>
+    public virtual string GetPrefabName()
+    {
+        var piece = PieceNames.GetPrefabName(Relation, gridSeed, out isTileNarrow);
+        if (piece.Rotation != 0)
+        {
+            parentBlock.Rot = new Vector3(0, piece.Rotation, 0);
+        }
+
+        return piece.Name;
+    }
+
+    /// <summary>The roof piece for the relation; sets the decoration turn.</summary>
+    public virtual string GetRoofName()
+    {
+        var roof = PieceNames.GetRoofName(Relation, gridSeed);
+        currentDecoreGORotation = new Vector3(0, roof.Rotation, 0);
+        return roof.Name;
+    }
+
+    public string GetRevementName() => PieceNames.GetRevementName(Relation, gridSeed);
+
+    public string ChooseTile(IReadOnlyList<string> tiles) => PieceNames.ChooseTile(tiles, gridSeed);
+
+    /// <summary>Nothing when a block stands above (unless asked to) or the block above tops a tower; else the roof at P + up.</summary>
+    public virtual void DrawRoof(bool canDrawUnderTheBlock, string tag = "")
+    {
+        var above = parentBlock.HigherBlock;
+        if (above is not null && (!canDrawUnderTheBlock || BlockRelation.At(parentBlock.Grid, above.Pos) == RelationType.Tower))
+        {
+            return;
+        }
+
+        currentDecoreGORotation = Vector3.Zero;
+        var name = GetRoofName();
+        DrawAsset(GetDecoreGOPath(string.IsNullOrEmpty(tag) ? Tag : tag, name), P + Vector3.UnitY, currentDecoreGORotation);
+    }
+
+    public virtual void DrawWindows(int variationsCount, int seed, int returnChance) =>
+        DrawWallAssets("Window", variationsCount, seed, returnChance);
+
+    public virtual void DrawFirstFloorAssets(int variationsCount, int seed, int returnChance)
+    {
+        if (parentBlock.IsFirstFloor)
+        {
+            DrawWallAssets("FirstFloorAsset", variationsCount, seed, returnChance);
+        }
+    }
+
+    /// <summary>Planks on every free side (they leave the sides free).</summary>
+    public virtual void DrawPlanks(int seed, int variationsCount)
+    {
+        var name = Rand.AddRandomNumberToString("Planks", seed, variationsCount);
+        for (var i = AvailableSidesList.Count - 1; i >= 0; i--)
+        {
+            var side = (int)AvailableSidesList[i];
+            DrawAsset(GetDecoreGOPath(Tag, name), P + GetOffset(side + 1), new Vector3(0, side * 90, 0));
+        }
+    }
+
+    /// <summary>One chimney per building, on the first block that draws one, above the roof's centre.</summary>
+    public virtual void DrawChimney(bool hasVariations, float angle)
+    {
+        var building = parentBlock.Building;
+        if (isTopStored || Relation == RelationType.Tower || parentBlock.HigherBlock is not null)
+        {
+            return;
+        }
+
+        if (building is not null && context.ChimneyOf(building) is { } owner && !ReferenceEquals(owner, parentBlock))
+        {
+            return;
+        }
+
+        var name = hasVariations && !Rand.NextBoolBySeed(50, unchecked(gridSeed + 2)) ? "Chimney_Thin" : "Chimney";
+        DrawAsset(GetDecoreGOPath(Tag, name), P + Vector3.UnitY + new Vector3(0, -0.07f, 0), currentDecoreGORotation + new Vector3(0, angle, 0));
+        if (building is not null)
+        {
+            context.ClaimChimney(building, parentBlock);
+        }
+    }
+
+    /// <summary>The turn (0, (dirIndex − 1) × rotationStep + prefabFixing, 0).</summary>
+    public virtual Vector3 GetAngleBy(int dirIndex, float prefabFixing, float rotationStep) =>
+        PieceNames.GetAngleBy(dirIndex, prefabFixing, rotationStep);
+
+    // ---- shared decoration operations ----
+
+    /// <summary>
+    /// The door, on the ground floor: a lone block draws one on a random side at every drawing; another keeps the one it
+    /// has, or takes over a neighbour's door that faces it on a free side of its own; otherwise it has none.
+    /// </summary>
+    public void DrawDoor(int variationCount)
+    {
+        if (!parentBlock.IsFirstFloor)
+        {
+            return;
+        }
+
+        int side;
+        if (Relation == RelationType.Singleton)
+        {
+            side = context.Unseeded(1, 5);
+        }
+        else if (parentBlock.HasDoor)
+        {
+            side = parentBlock.DoorWallIndex;
+        }
+        else
+        {
+            var giver = FirstFacingDoor();
+            if (giver is not null)
+            {
+                giver.DoorWallIndex = 0;
+            }
+
+            if (giver is null || AvailableSidesList.Count == 0)
+            {
+                DoorWallIndex = 0;
+                parentBlock.DoorWallIndex = 0;
+                return;
+            }
+
+            side = (int)AvailableSidesList[context.Unseeded(0, AvailableSidesList.Count)] + 1;
+        }
+
+        DoorWallIndex = side;
+        var name = Rand.AddRandomNumberToString("Door", unchecked(gridSeed - DoorWallIndex), variationCount);
+        DrawAsset(GetDecoreGOPath(Tag, name), P + GetOffset(DoorWallIndex), GetAngleBy(DoorWallIndex, 0, 90));
+        AvailableSidesList.Remove((wallSide)(DoorWallIndex - 1));
+        parentBlock.DoorWallIndex = DoorWallIndex;
+    }
+
+    /// <summary>
+    /// A named asset on the free sides, from the last to the first, until a seeded draw says stop. Each side it takes
+    /// leaves the free list, and the next side draws with the seed this one used.
+    /// </summary>
+    public void DrawWallAssets(string assetName, int variationsCount, int seed, int returnChance)
+    {
+        for (var i = AvailableSidesList.Count - 1; i >= 0; i--)
+        {
+            var side = (int)AvailableSidesList[i];
+            var s = ValidateSeed(seed, side);
+            if (Rand.NextBoolBySeed(returnChance, s))
+            {
+                break;
+            }
+
+            AvailableSidesList.RemoveAt(i);
+            var name = Rand.AddRandomNumberToString(assetName, s, variationsCount);
+            DrawAsset(GetDecoreGOPath(Tag, name), P + GetOffset(side + 1), GetAngleBy(side, 90, 90));
+            seed = s;
+        }
+    }
+
+    /// <summary>Crossed boards on a lone roof, one time in two; they take the top, so no chimney follows.</summary>
+    public void DrawRoofTimber()
+    {
+        if (Relation != RelationType.Singleton || parentBlock.HigherBlock is not null || Rand.NextBoolBySeed(50, unchecked(2 * gridSeed)))
+        {
+            return;
+        }
+
+        isTopStored = true;
+        var name = Rand.NextBoolBySeed(50, unchecked(gridSeed + 2)) ? "Timber_Curved" : "Timber";
+        DrawAsset(GetDecoreGOPath(Tag, name), P + Vector3.UnitY, currentDecoreGORotation);
+    }
+
+    /// <summary>The ground-floor revetment, turned like the block; "Empty" draws the placeholder.</summary>
+    public void DrawRevement()
+    {
+        if (!parentBlock.IsFirstFloor)
+        {
+            return;
+        }
+
+        var name = GetRevementName();
+        var path = name == PieceNames.Empty ? emptyDecorePath : GetDecoreGOPath(Tag, name);
+        DrawAsset(path, P, parentBlock.Rot);
+    }
+
+    /// <summary>Stacks of boxes or barrels in front of the free sides, until a seeded draw says stop.</summary>
+    public void DrawStacks()
+    {
+        var weight = parentBlock.Site.Settings.StackSpawnWeight;
+        for (var i = 0; i < AvailableSidesList.Count; i++)
+        {
+            if (Rand.NextBoolBySeed(weight, unchecked(gridSeed + i)))
+            {
+                break;
+            }
+
+            var element = Rand.NextBoolBySeed(85, unchecked((gridSeed * gridSeed) - i)) ? StackElement.Box : StackElement.Barrel;
+            DrawStack(element, (int)AvailableSidesList[i]);
+        }
+    }
+
+    /// <summary>One stack against a side, one cell out from the block's centre.</summary>
+    public void DrawStack(StackElement stackElement, int wallside)
+    {
+        ArgumentNullException.ThrowIfNull(stackElement);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, wallside * MathF.PI / 2f);
+        foreach (var q in GetStackElementsPositions(stackElement, wallside))
+        {
+            var local = q + Vector3.UnitZ - new Vector3(0, (stackElement.Height * 0.5f) + 0.25f, 0);
+            var n = context.Unseeded(0, 101);
+            DrawAsset(GetDecoreGOPath(Tag, stackElement.Name), P + Vector3.Transform(local, turn), new Vector3(0, (wallside * 90) + (stackElement.MaxRotationAngle * n / 100f), 0));
+        }
+    }
+
+    /// <summary>
+    /// Where the elements of a stack stand: a seeded row length and height, a seeded count, full rows (the last full
+    /// one a element short), then the rest.
+    /// </summary>
+    public List<Vector3> GetStackElementsPositions(StackElement stackElement, int wallside)
+    {
+        ArgumentNullException.ThrowIfNull(stackElement);
+        var a = Rand.NextBySeed(gridSeed, 1, stackElement.MaxRowSize + 1);
+        var c = Rand.NextBySeed(gridSeed, 1, stackElement.MaxColumnSize + 1);
+        var b = Rand.NextBySeed(unchecked(gridSeed + wallside), 1, (a * c) + 1);
+        var rows = b / a;
+        var rest = b % a;
+        var result = new List<Vector3>();
+        for (var k = 0; k < rows; k++)
+        {
+            result.AddRange(GetRowPositions(stackElement, k == rows - 1 ? a - 1 : a, k));
+        }
+
+        result.AddRange(GetRowPositions(stackElement, rest, rows));
+        return result;
+    }
+
+    public static List<Vector3> GetRowPositions(StackElement stackElement, int rowSize, int rowNumber)
+    {
+        ArgumentNullException.ThrowIfNull(stackElement);
+        var list = new List<Vector3>(Math.Max(0, rowSize));
+        for (var i = 0; i < rowSize; i++)
+        {
+            list.Add(new Vector3((stackElement.Width * i) - (stackElement.Width * rowSize * 0.5f), stackElement.Height * rowNumber, 0));
+        }
+
+        return list;
+    }
+
+    /// <summary>The first face neighbour, looked at left, backward, right, forward, whose door faces this block.</summary>
+    private Block? FirstFacingDoor()
+    {
+        foreach (var side in new[] { wallSide.left, wallSide.backward, wallSide.right, wallSide.forward })
+        {
+            var neighbour = BlockRelationArr[(int)side];
+            if (IsBlockStoredDoor(neighbour, side))
+            {
+                return neighbour;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A decoration at P + offset with the decoration turn.</summary>
+    public void DrawDecoreGO(string decoreName, Vector3 offset) =>
+        DrawAsset(GetDecoreGOPath(Tag, decoreName), P + offset, currentDecoreGORotation);
+
+    /// <summary>(Y × gridSeed when seed is not 0, else gridSeed) − the side, in wrapping arithmetic.</summary>
+    public int ValidateSeed(int seed, int currentWallIndex) =>
+        unchecked((seed != 0 ? Floor * gridSeed : gridSeed) - currentWallIndex);
+
+    /// <summary>Whether the neighbour on a side has its door on the side that faces this block.</summary>
+    public static bool IsBlockStoredDoor(Block? neighbor, wallSide towardNeighbour) =>
+        neighbor is not null && neighbor.DoorWallIndex == towardNeighbour switch
+        {
+            wallSide.forward => 3,
+            wallSide.right => 4,
+            wallSide.backward => 1,
+            _ => 2,
+        };
+
+    /// <summary>The side of a block that faced a neighbour in direction <paramref name="dir"/> (neighbour minus block).</summary>
+    public static wallSide WallsideByDir(Vector3Int dir) => (dir.x, dir.y, dir.z) switch
+    {
+        (0, 0, -1) => wallSide.forward,
+        (-1, 0, 0) => wallSide.right,
+        (1, 0, 0) => wallSide.left,
+        (0, 0, 1) => wallSide.backward,
+        _ => wallSide.forward,
+    };
+
+    /// <summary>A removed block's door passes to its first base link, on the side that faced the gap.</summary>
+    public static void LeaveDoor(Block block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        if (block.DoorWallIndex == 0 || block.BaseLinks.Count == 0)
+        {
+            return;
+        }
+
+        var heir = block.BaseLinks[0];
+        heir.DoorWallIndex = (int)WallsideByDir(new Vector3Int(heir.X - block.X, heir.Y - block.Y, heir.Z - block.Z)) + 1;
+    }
+
+    /// <summary>The inset of a decoration on side index 1 to 4 of a narrow straight piece; zero otherwise.</summary>
+    public Vector3 GetOffset(int inx) => PieceNames.GetOffset(Relation, isTileNarrow, inx, StraightWallOffset);
+
+    /// <summary>
+    /// Takes a piece from the pools at a world position and turn, hangs it under the block's model child and lists it
+    /// in the block's decorations. A piece the folder lacks is left out (the source logs it once).
+    /// </summary>
+    public SceneObject? DrawAsset(string path, Vector3 position, Vector3 rotation)
+    {
+        var obj = context.Pieces.Take(path, position, rotation);
+        if (obj is null)
+        {
+            return null;
+        }
+
+        if (parentBlock.GO is { IsAlive: true } go)
+        {
+            obj.Transform.SetParent(MaterializerContext.DecorationParent(go), keepWorld: true);
+        }
+
+        parentBlock.decore.Add(obj);
+        return obj;
+    }
+
+    public string GetRootPath() => PiecePaths.GetRootPath(country);
+
+    public string GetBasePath(string tag) => PiecePaths.GetBasePath(country, tag);
+
+    public string GetBlockGOPath(string tag) => PiecePaths.GetBlockGOPath(country, tag, GetPrefabName());
+
+    public string GetDecoreGOPath(string tag, string decoreName) => PiecePaths.GetDecoreGOPath(country, tag, decoreName);
+
+    protected SceneObject TakeBlockObject(string path)
+    {
+        var go = context.Pieces.Take(path, P, parentBlock.Rot);
+        if (go is null)
+        {
+            // Even without the placeholder template the block keeps an object, with the child its decorations hang under.
+            go = new SceneObject(PieceNames.Empty) { Tag = PieceLibrary.BlockTag };
+            _ = new SceneObject(PieceLibrary.ModelChildName, go.Transform);
+            go.Transform.Position = P;
+            go.Transform.EulerAngles = parentBlock.Rot;
+        }
+
+        return go;
+    }
+
+    private string FirstExisting(params string[] paths)
+    {
+        foreach (var p in paths)
+        {
+            if (context.Pieces.Exists(p))
+            {
+                if (!ReferenceEquals(p, paths[0]))
+                {
+                    Log.Warning($"Materializer: no piece at {paths[0]}; {p} stands in");
+                }
+
+                return p;
+            }
+        }
+
+        return paths[^1];
+    }
+}
+
+/// <summary>A stackable prop: its decoration name, size in grid units, largest turn, and the largest row and column.</summary>
+public sealed class StackElement
+{
+    public static readonly StackElement Box = new("Box_Wooden", 0.35f, 0.35f, 15f, 2, 2);
+    public static readonly StackElement Barrel = new("Barrel_Wooden", 0.3f, 0.4f, 30f, 3, 2);
+
+    public StackElement(string name, float width, float height, float maxRotationAngle, int maxStackWidth, int maxStackHeight)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        MaxRotationAngle = maxRotationAngle;
+        MaxRowSize = maxStackWidth;
+        MaxColumnSize = maxStackHeight;
+    }
+
+    public string Name { get; }
+
+    public float Width { get; }
+
+    public float Height { get; }
+
+    public float MaxRotationAngle { get; }
+
+    public int MaxRowSize { get; }
+
+    public int MaxColumnSize { get; }
+}
+#pragma warning restore CA1707, CA1711, SA1300

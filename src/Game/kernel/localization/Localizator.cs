@@ -1,0 +1,82 @@
+using Burgmark.Engine.Platform;
+using Burgmark.Engine.Scene;
+using Burgmark.Engine.UI;
+
+namespace Burgmark.Game.Kernel.Localization;
+
+/// <summary>
+/// Shows the translation of a text widget whose authored text is its key, from its first frame and again after every
+/// language change. Works on a screen label and on a label in the 3D world.
+/// </summary>
+public sealed class Localizator : Component
+{
+    private Text? text;
+    private WorldText? worldText;
+    private string? key;
+    private bool isRichText;
+    private bool subscribed;
+
+    /// <summary>The key shown; setting it shows that key's text at once (once the component has started).</summary>
+    public string? Key
+    {
+        get => key;
+        set
+        {
+            key = value;
+            if (subscribed)
+            {
+                LocalizeText();
+            }
+        }
+    }
+
+    /// <summary>True when the label it writes to takes rich-text tags.</summary>
+    public bool WritesRichText => isRichText;
+
+    /// <summary>Writes the text of the key into the label.</summary>
+    public void LocalizeText()
+    {
+        var value = Localization.GetString(key);
+        if (text is { IsAlive: true })
+        {
+            text.Content = value;
+        }
+        else if (worldText is { IsAlive: true })
+        {
+            worldText.Content = value;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        Events.LanguageChanged.Subscribe(LocalizeText);
+        subscribed = true;
+        text = GetComponent<Text>();
+        worldText = text is null ? GetComponent<WorldText>() : null;
+        if (text is not null)
+        {
+            key ??= text.Content;
+            isRichText = text.RichText;
+        }
+        else if (worldText is not null)
+        {
+            key ??= worldText.Content;
+            isRichText = worldText.RichText;
+        }
+        else
+        {
+            Log.Error($"Localizator on '{SceneObject.Name}': the object has no text label");
+        }
+
+        LocalizeText();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (subscribed)
+        {
+            Events.LanguageChanged.Unsubscribe(LocalizeText);
+            subscribed = false;
+        }
+    }
+}

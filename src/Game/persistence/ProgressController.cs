@@ -1,0 +1,920 @@
+using System.Globalization;
+using System.Numerics;
+using Burgmark.Engine.Core;
+using Burgmark.Engine.Platform;
+using Burgmark.Game.City;
+using Burgmark.Game.City.Construction;
+using Burgmark.Game.Economy;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Kernel.Pools;
+using Burgmark.Game.Services;
+using CityRecord = Burgmark.Game.City.City;
+
+namespace Burgmark.Game.Persistence;
+
+/// <summary>
+/// Starts the game, opens and changes cities, and decides when progress is saved: every <c>SaveDataTime</c> seconds
+/// of frame time, when the application is paused (unless an advert or another outside screen is in front), before a
+/// change of city and on quit. It owns the player record and is the only writer of the save files, which it writes
+/// as one consistent set through the save store.
+/// </summary>
+public sealed class ProgressController : Singleton<ProgressController>
+{
+    public const string PlayerDataFileName = "PlayerData.txt";
+    public const string CityDataSuffix = "Data.txt";
+
+    /// <summary>Shortest autosave interval: a smaller setting would save every frame.</summary>
+    public const float MinimumSaveInterval = 1f;
+
+#pragma warning disable CA1051, SA1307, SA1401 // the game's field names
+    public SettingsData settings = null!;
+
+    /// <summary>Filled from the scene's container, or found in the scene.</summary>
+    [Bind]
+    public WorldController? _worldContoller;
+
+    [Bind]
+    public PushNotificationsController? _pushNotificationsController;
+
+    /// <summary>Whether the next resume reloads the player record (false after a pause behind an advert).</summary>
+    public bool mayLoadAtAppFocus = true;
+
+    /// <summary>Frame time gathered towards the next autosave.</summary>
+    public float currentTime;
+
+    public float saveDeltaTime;
+#pragma warning restore CA1051, SA1307, SA1401
+
+    private PlayerData? playerData;
+    private SaveSet? saveSet;
+    private bool worldLoaded;
+    private ConstructionSite? site;
+
+    /// <summary>The steps the launch and city opening take from the scene's other parts.</summary>
+    public LaunchParts Parts { get; set; } = new();
+
+    /// <summary>The open city's construction: its grid, blocks and buildings; the build controller's unless set.</summary>
+    public ConstructionSite? Site
+    {
+        get => site ?? (Runtime.Scenes.FindFirstOfType<BuildController>(includeInactive: true) is { } build ? build.Site : null);
+        set => site = value;
+    }
+
+    /// <summary>Told the name of every launch step as it begins (the debug log names them too).</summary>
+    public Action<string>? StepStarted { get; set; }
+
+    /// <summary>True when no player file exists (nor its backup).</summary>
+    public static bool IsFirstRun => !Store.Exists(PlayerDataFileName);
+
+    /// <summary>
+    /// The cached player record: loaded (or made) on first use. With saving switched off every use gives a new
+    /// initial record, so nothing set through it is kept.
+    /// </summary>
+    public static PlayerData PlayerData
+    {
+        get
+        {
+            var controller = Instance ?? throw new InvalidOperationException("ProgressController.PlayerData: there is no ProgressController");
+            if (!controller.Settings.CanSaveProgress)
+            {
+                return GetInitialPlayerData();
+            }
+
+            return controller.playerData ??= GetPlayerData();
+        }
+    }
+
+    /// <summary>The save folder: the save store's.</summary>
+    public static string RootPath => Store.Folder;
+
+#pragma warning disable SA1300, IDE1006 // the game's member name
+    public static string playerDataPath => PlayerDataFileName;
+#pragma warning restore SA1300, IDE1006
+
+    /// <summary>True once every city has been loaded: from then on a save writes the game's own state.</summary>
+    public bool IsWorldLoaded => worldLoaded;
+
+    private SettingsData Settings => settings ??= Persistence.Settings.Data;
+
+    private static SaveStore Store => CurrentRuntime().Services.Saves;
+
+    private static JsonObjectSerializer Json => CurrentRuntime().Services.Json;
+
+    private SaveSet SaveFiles => saveSet ??= new SaveSet(Store, Json, CurrentRuntime().Logger);
+
+    /// <summary>
+    /// The file name of a city's save: its name and "Data.txt". A city name that is not plain letters and digits
+    /// names no file (logged): the name comes from the world data, but a file name must never be something else.
+    /// </summary>
+    public static string? GetCityDataPath(string cityName)
+    {
+        var name = cityName + CityDataSuffix;
+        if (!WorldContent.IsSafeName(cityName) || !SaveStore.IsValidFileName(name))
+        {
+            Log.Error($"ProgressController: the city name '{cityName}' cannot name a save file; the city is not saved");
+            return null;
+        }
+
+        return name;
+    }
+
+    // ---------------------------------------------------------------- launch
+
+    /// <summary>The launch, one synchronous pass: see <see cref="Launch"/>.</summary>
+    public void Launch()
+    {
+        var world = World.Instance ?? throw new InvalidOperationException("ProgressController.Launch: there is no World");
+
+        Step("state init");
+        StateController.CurrentState = State.init;
+
+        Step("version check");
+        RecoverInterruptedSave(world);
+        var stored = GetPlayerData();
+        if (Settings.CanSaveProgress)
+        {
+            // With saving off nothing may be read for migration, let alone wiped.
+            Parts.ResolveVersion?.Invoke(stored.AppVersion);
+        }
+
+        Step("display for initialization");
+        Parts.DisplayForInitialization?.Invoke(true);
+
+        Step("start city");
+        var startCity = GetStartCity();
+
+        Step("analytics");
+        if (Services.Gdpr.Settings.Consent)
+        {
+            AnalyticsController.Initialize();
+        }
+
+        Step("load world data");
+        LoadWorldData();
+
+        Step("create world");
+        CreateWorld(world);
+
+        Step("current city");
+        World.CurrentCity = startCity;
+
+        Step("quality");
+        QualityInitializer.Initialize(PlayerData.Prefs ?? GetInitialPrefs());
+
+        Step("areas");
+        Parts.InitializeAreas?.Invoke();
+
+        Step("global bank");
+        world.GlobalBank.Initialize();
+
+        Step("global map");
+        GlobalMapController.Instance!.Initialize();
+
+        Step("open current city");
+        OpenCurrentCity();
+
+        Step("tutorial");
+        Parts.RunTutorial?.Invoke();
+
+        Step("display for initialization off");
+        Parts.DisplayForInitialization?.Invoke(false);
+
+        Step("session started");
+        Events.SessionStarted.Publish(GetAllBlocksCount(), world.GlobalBank.Wallets, EconomyController.GetUnitsRevenue());
+
+        Step("double income");
+        GlobalDoubleIncomeController.Instance!.Initialize();
+    }
+
+    /// <summary>
+    /// The city the launch opens: the last one played; a tapped notification's city instead; the first city of the
+    /// first country on a first run or with saving off, and whenever the name or ID given names no city.
+    /// </summary>
+    public CityRecord GetStartCity()
+    {
+        CityRecord? city;
+        if (Store.Exists(PlayerDataFileName) && Settings.CanSaveProgress)
+        {
+            var push = PushNotifications;
+            if (push is null || !push.EnteredViaPush)
+            {
+                return ByNameOrFirst(PlayerData.LastOpenedCityName);
+            }
+
+            city = CityRecord.GetByID(push.GetEnterIndex());
+        }
+        else
+        {
+            city = FirstCity();
+        }
+
+        return city ?? ByNameOrFirst(PlayerData.LastOpenedCityName);
+    }
+
+    /// <summary>Every city from its save file, or fresh; then the market's offers of every city.</summary>
+    public void LoadWorldData()
+    {
+        foreach (var city in World.Instance!.AllCities)
+        {
+            if (!TryOverrideCityData(city))
+            {
+                InitializeCity(city);
+            }
+
+            Parts.FillBuySpecItems?.Invoke(city);
+        }
+
+        worldLoaded = true;
+    }
+
+    public void CreateWorld(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var controller = _worldContoller ??= CurrentRuntime().Scenes.FindFirstOfType<WorldController>(includeInactive: true);
+        if (controller is null)
+        {
+            Log.Error("ProgressController.CreateWorld: there is no WorldController; the cities have no controllers");
+            return;
+        }
+
+        controller.Initialize(world);
+    }
+
+    // ---------------------------------------------------------------- opening, clearing, changing
+
+    /// <summary>Builds the scene of the open city: grid, buildings, map resources, camera, head-up display.</summary>
+    public void OpenCurrentCity()
+    {
+        var city = World.CurrentCity ?? throw new InvalidOperationException("ProgressController.OpenCurrentCity: there is no current city");
+        StateController.CurrentState = State.init;
+        PoolController.Instance?.Initialize();
+        CreateEnvironment(city);
+        Parts.InitializeHud?.Invoke();
+        Parts.InitializeObjectItems?.Invoke();
+        Parts.InitializeMarketScreen?.Invoke();
+        PlaceBuildings(city);
+        Parts.PlaceResources?.Invoke(city);
+        Parts.PlaceCamera?.Invoke(city.InitialCameraPosition);
+        EconomyController.Instance!.InvokeDailyDouble();
+        Events.LevelLoaded.Publish();
+        StateController.CurrentState = State.idle;
+    }
+
+    /// <summary>Tears the open city down: every block, the map resources, the environment, the pools, the market window.</summary>
+    public void Clear()
+    {
+        StateController.CurrentState = State.init;
+        if (Site is { } open)
+        {
+            ClearBuildings(open.houseBuildingList);
+            ClearBuildings(open.marketBuildingList);
+        }
+
+        Parts.ClearResources?.Invoke();
+        Parts.DisplayEnvironment?.Invoke(false);
+        PoolController.Instance?.ClearPools();
+        Parts.ClearMarketScreen?.Invoke();
+        Events.LevelCleared.Publish();
+        StateController.CurrentState = State.idle;
+    }
+
+    /// <summary>Saves, clears, opens <paramref name="city"/> and announces it; the open city itself is reopened too.</summary>
+    public void ChangeCity(CityRecord city)
+    {
+        ArgumentNullException.ThrowIfNull(city);
+        SaveProgress();
+        Clear();
+        World.CurrentCity = city;
+        OpenCurrentCity();
+        Events.CityChanged.Publish(city);
+    }
+
+    /// <summary>
+    /// Rebuilds the city's saved buildings block by block, last record and last block first, as placed blocks in
+    /// the init state. Each building's meshes are combined once, after every block is in place.
+    /// </summary>
+    public void PlaceBuildings(CityRecord city)
+    {
+        ArgumentNullException.ThrowIfNull(city);
+        if (Site is not { } open)
+        {
+            Log.Error("ProgressController.PlaceBuildings: there is no construction site; the city's buildings are not shown");
+            return;
+        }
+
+        var records = CityFile.Buildings(city);
+        var batcher = open.MeshBatcher;
+        open.MeshBatcher = NoMeshBatcher.Instance;
+        try
+        {
+            for (var i = records.Count - 1; i >= 0; i--)
+            {
+                PlaceBuilding(open, city, records[i], Parts);
+                open.SelectedSpecialization = Currency.Soft;
+            }
+        }
+        finally
+        {
+            open.MeshBatcher = batcher;
+        }
+
+        foreach (var building in open.houseBuildingList.ToArray())
+        {
+            building.BatchBlocks(BatchLog.Placemant.Init);
+        }
+
+        foreach (var building in open.marketBuildingList.ToArray())
+        {
+            building.BatchBlocks(BatchLog.Placemant.Init);
+        }
+    }
+
+    // ---------------------------------------------------------------- saving
+
+    /// <summary>
+    /// Saves everything as one set: the double-income state into the player record, the player file, the running
+    /// area countdowns into their areas, and the file of every unlocked city. Nothing is written before the cities
+    /// have been loaded (a launch that failed half way must not overwrite the saves with fresh cities).
+    /// </summary>
+    public void SaveProgress()
+    {
+        if (!worldLoaded)
+        {
+            Log.Warning("ProgressController.SaveProgress: the cities are not loaded yet; nothing is saved");
+            return;
+        }
+
+        GlobalDoubleIncomeController.Instance?.SaveState();
+        var files = new List<SaveFile>();
+        if (Settings.CanSaveProgress && PlayerFile() is { } player)
+        {
+            files.Add(player);
+        }
+
+        Parts.SaveAreaTimers?.Invoke();
+        foreach (var city in World.Instance!.AllCities)
+        {
+            if (city.IsUnlocked && CityFileOf(city) is { } file)
+            {
+                files.Add(file);
+            }
+        }
+
+        SaveFiles.Write(files);
+    }
+
+    /// <summary>Writes the player file alone.</summary>
+    public void SavePlayerData()
+    {
+        if (Settings.CanSaveProgress && PlayerFile() is { } file)
+        {
+            SaveFiles.Write([file]);
+        }
+    }
+
+    /// <summary>Writes the file of every unlocked city, after the running area countdowns are copied into their areas.</summary>
+    public void SaveAllCitiesProgress()
+    {
+        Parts.SaveAreaTimers?.Invoke();
+        var files = World.Instance!.AllCities.Where(c => c.IsUnlocked).Select(CityFileOf).OfType<SaveFile>().ToList();
+        SaveFiles.Write(files);
+    }
+
+    /// <summary>Writes one city's file; the open city is first brought up to date from the live grid.</summary>
+    public void SaveCityProgress(CityRecord city)
+    {
+        ArgumentNullException.ThrowIfNull(city);
+        if (CityFileOf(city) is { } file)
+        {
+            SaveFiles.Write([file]);
+        }
+    }
+
+    /// <summary>Brings the record up to date before it is written.</summary>
+    public void Save(PlayerData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (World.CurrentCity is { } current)
+        {
+            data.LastOpenedCityName = current.Name;
+        }
+
+        data.LastPlayDate = TimeService.Now.Ticks;
+        data.AppVersion = CurrentRuntime().Services.Application.Version;
+        data.InstallDate = Store.Exists(PlayerDataFileName) ? data.InstallDate : TimeService.Today.Ticks;
+        if (Parts.LearnedHints is { } hints)
+        {
+            data.LearnedHints = hints().ToList();
+        }
+
+        data.Transfer = TransferController.Instance?.GetCurrentTransfer();
+        data.Tutorial ??= GetInitialTutorial();
+        SaveTutorial(data.Tutorial);
+    }
+
+    public void SaveTutorial(TutorialData tutorialData)
+    {
+        ArgumentNullException.ThrowIfNull(tutorialData);
+        Parts.SaveTutorial?.Invoke(tutorialData);
+    }
+
+    /// <summary>Appends one saved record per live building: its currency, its first block's kind and its placed blocks.</summary>
+    public static void FillPositions(IEnumerable<Building> buildingList, ref List<BuildingData>? buildingData)
+    {
+        ArgumentNullException.ThrowIfNull(buildingList);
+        buildingData ??= new List<BuildingData>();
+        foreach (var building in buildingList)
+        {
+            buildingData.Add(building.GetBuildingData());
+        }
+    }
+
+    // ---------------------------------------------------------------- reading
+
+    /// <summary>The stored player record, or a new initial one when there is none or it cannot be read.</summary>
+    public static PlayerData GetPlayerData() => TryLoadPlayerData(out var data) ? data! : GetInitialPlayerData();
+
+    /// <summary>
+    /// Reads the player file (its backup when the file is damaged; the damaged file is kept aside). True only when a
+    /// stored record was read; <c>PlayerDataLoaded</c> is published with what the game goes on with.
+    /// </summary>
+    public static bool TryLoadPlayerData(out PlayerData? data)
+    {
+        data = null;
+        if (!Store.Exists(PlayerDataFileName))
+        {
+            return false;
+        }
+
+        var read = Store.TryRead(PlayerDataFileName, static text => Json.FromJson<PlayerData>(CryptographyService.Decrypt(text)), out var loaded);
+        if (!read || loaded is null)
+        {
+            Log.Error($"Exception while parsing {PlayerDataFileName}: neither the file nor its backup can be read; the game goes on from the initial record");
+            Events.PlayerDataLoaded.Publish(GetInitialPlayerData());
+            return false;
+        }
+
+        Validate(loaded);
+        UpdateSessionID(loaded);
+        Events.PlayerDataLoaded.Publish(loaded);
+        data = loaded;
+        return true;
+    }
+
+    /// <summary>Fills what an older file lacks (tutorial, preferences, hints).</summary>
+    public static void Validate(PlayerData? data)
+    {
+        if (data is null)
+        {
+            return;
+        }
+
+        data.Tutorial ??= GetInitialTutorial();
+        data.Prefs ??= GetInitialPrefs();
+        data.LearnedHints ??= new List<HintType>();
+        data.Tutorial.CachedGoals ??= new List<long>();
+        data.Tutorial.StepName ??= string.Empty;
+    }
+
+    /// <summary>A load after a break longer than the session length starts a new session.</summary>
+    public static void UpdateSessionID(PlayerData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var minutes = (TimeService.Now - DateOf(data.LastPlayDate)).TotalMinutes;
+        if (minutes > Persistence.Settings.Data.MinSessionLength && data.SessionId < int.MaxValue)
+        {
+            data.SessionId++;
+        }
+    }
+
+    public static PlayerData GetInitialPlayerData() => new()
+    {
+        LastOpenedCityName = FirstCity()?.Name ?? string.Empty,
+        LastPlayDate = TimeService.Now.Ticks,
+        Tutorial = GetInitialTutorial(),
+        AppVersion = CurrentRuntime().Services.Application.Version,
+        InstallDate = TimeService.Today.Ticks,
+        SessionId = 0,
+        LearnedHints = new List<HintType>(),
+        Prefs = GetInitialPrefs(),
+        AdsEnabled = true,
+    };
+
+    public static TutorialData GetInitialTutorial() => new();
+
+    public static PlayerPreferences GetInitialPrefs()
+    {
+        var language = CurrentRuntime().Services.Application.SystemLanguage;
+        var prefs = new PlayerPreferences
+        {
+            SelectedLanguage = language is SystemLanguage.English or SystemLanguage.Russian or SystemLanguage.German
+                ? (int)language
+                : (int)SystemLanguage.English,
+            Sensitivity = 0.6f,
+        };
+        QualityInitializer.SetInitialQuality(prefs);
+        return prefs;
+    }
+
+    /// <summary>Reads the city's file over its record; false (the city then starts fresh) when there is none to read.</summary>
+    public bool TryOverrideCityData(CityRecord city)
+    {
+        ArgumentNullException.ThrowIfNull(city);
+        if (!Settings.CanSaveProgress || GetCityDataPath(city.Name) is not { } name || !Store.Exists(name))
+        {
+            return false;
+        }
+
+        var authored = new CityRecord { Name = city.Name, CountryName = city.CountryName, ID = city.ID, GridSize = city.GridSize };
+        var read = Store.TryRead(
+            name,
+            text =>
+            {
+                CityFile.Overwrite(CryptographyService.Decrypt(text), city, Json);
+                return city;
+            },
+            out _);
+        if (!read)
+        {
+            Log.Error($"Exception while parsing {city.Name} data file: \nneither the file nor its backup can be read; the city starts fresh");
+            return false;
+        }
+
+        // A file never renames or renumbers a city, nor gives it a grid no grid can have.
+        CityFileGuard.Apply(authored, city);
+        city.LinkAreas();
+        city.Bank.CacheDict();
+        return true;
+    }
+
+    /// <summary>A new city record read from the city's file (save migration); false with none when it cannot be read.</summary>
+    public bool TryGetCityData(string cityName, out CityRecord? city)
+    {
+        city = null;
+        if (GetCityDataPath(cityName) is not { } name || !Store.Exists(name))
+        {
+            return false;
+        }
+
+        var fresh = new CityRecord { Name = cityName };
+        if (!Store.TryRead(name, text => { CityFile.Overwrite(CryptographyService.Decrypt(text), fresh, Json); return fresh; }, out _))
+        {
+            Log.Error($"Exception while parsing {cityName} data file: \nneither the file nor its backup can be read");
+            return false;
+        }
+
+        fresh.Name = cityName;
+        city = fresh;
+        return true;
+    }
+
+    /// <summary>The raw text of a save file, or empty and false when there is none.</summary>
+    public bool TryGetCityData(string path, out string jsonData)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (SaveStore.IsValidFileName(path) && Store.TryRead(path, out jsonData))
+        {
+            return true;
+        }
+
+        jsonData = string.Empty;
+        return false;
+    }
+
+    /// <summary>Deletes every file of the save folder and forgets the cached player record.</summary>
+    public static void ClearData()
+    {
+        Store.Clear();
+        if (HasInstance)
+        {
+            Instance!.playerData = null;
+        }
+    }
+
+    /// <summary>Blocks saved over all cities: the records, not the live grid.</summary>
+    public static int GetAllBlocksCount()
+    {
+        var n = 0;
+        foreach (var city in World.Instance!.AllCities)
+        {
+            n += CityFile.BlockCount(city);
+        }
+
+        return n;
+    }
+
+    /// <summary>Time since the last save, never negative (a clock set back must not turn into time gained).</summary>
+    public static TimeSpan GetOfflineTime() => TimeService.SinceLocal(DateOf(PlayerData.LastPlayDate));
+
+    /// <summary>The cache becomes the record read now, or is dropped when none can be read.</summary>
+    public void ReloadPlayerData() => playerData = TryLoadPlayerData(out var data) ? data : null;
+
+    // ---------------------------------------------------------------- engine callbacks
+
+    protected override void OnCreate()
+    {
+        settings = Persistence.Settings.Data;
+        saveDeltaTime = settings.SaveDataTime;
+        if (!(saveDeltaTime >= MinimumSaveInterval))
+        {
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"SettingsData.SaveDataTime is {settings.SaveDataTime}; progress is saved every {MinimumSaveInterval} s instead"));
+            saveDeltaTime = MinimumSaveInterval;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        Specialization.Initialize();
+        Launch();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!worldLoaded)
+        {
+            return;
+        }
+
+        currentTime += Runtime.Time.DeltaTime;
+        if (currentTime >= saveDeltaTime)
+        {
+            currentTime = 0f;
+            SaveProgress();
+        }
+    }
+
+    protected override void OnPause(bool paused)
+    {
+        if (!World.IsInitialized)
+        {
+            return;
+        }
+
+        Events.OnApplicationFocus.Publish(paused);
+        if (paused)
+        {
+            if (StateController.CurrentState != State.externalActivity)
+            {
+                SaveProgress();
+            }
+            else
+            {
+                mayLoadAtAppFocus = false;
+            }
+
+            return;
+        }
+
+        if (!mayLoadAtAppFocus)
+        {
+            // What is in memory is newer than the file: nothing is reloaded and no time away is told.
+            mayLoadAtAppFocus = true;
+            return;
+        }
+
+        ReloadPlayerData();
+        Events.OnApplicationFocusIn.Publish(GetOfflineTime());
+        EconomyController.Instance?.Refresh();
+        if (PushNotifications is { EnteredViaPush: true } push && CityRecord.GetByID(push.GetEnterIndex()) is { } city)
+        {
+            ChangeCity(city);
+        }
+    }
+
+    protected override void OnQuit() => SaveProgress();
+
+    /// <summary>This controller lives and dies with its scene; a later look-up may find the next scene's.</summary>
+    protected override void OnDestroyed()
+    {
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    private PushNotificationsController? PushNotifications =>
+        _pushNotificationsController ??= CurrentRuntime().Scenes.FindFirstOfType<PushNotificationsController>(includeInactive: true);
+
+    private static GameRuntime CurrentRuntime() =>
+        GameRuntime.Current ?? throw new InvalidOperationException("ProgressController: no runtime is current");
+
+    private static CityRecord? FirstCity()
+    {
+        var world = World.Instance;
+        if (world is null)
+        {
+            return null;
+        }
+
+        foreach (var country in world.Countries)
+        {
+            if (country?.Cities is { Count: > 0 } cities && cities[0] is { } city)
+            {
+                return city;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The city of that name; a name that names no city (a damaged or old file) gives the first city.</summary>
+    private static CityRecord ByNameOrFirst(string name)
+    {
+        if (CityRecord.GetByName(name) is { } city)
+        {
+            return city;
+        }
+
+        var first = FirstCity() ?? throw new InvalidOperationException("ProgressController: the world has no city");
+        Log.Warning($"ProgressController: the last city '{name}' is not in the world; {first.Name} is opened");
+        return first;
+    }
+
+    /// <summary>A saved date; ticks no date can have are read as now (logged), so a damaged file never stops the launch.</summary>
+    private static DateTime DateOf(long ticks)
+    {
+        if (ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks)
+        {
+            return new DateTime(ticks);
+        }
+
+        Log.Error(string.Create(CultureInfo.InvariantCulture, $"ProgressController: the saved date {ticks} is not a date; now is used"));
+        return TimeService.Now;
+    }
+
+    private void Step(string name)
+    {
+        CurrentRuntime().Logger.Debug("Launch: " + name);
+        StepStarted?.Invoke(name);
+    }
+
+    /// <summary>A save cut off after its set was decided is completed before anything is read.</summary>
+    private void RecoverInterruptedSave(World world)
+    {
+        if (!Settings.CanSaveProgress)
+        {
+            return;
+        }
+
+        var names = new HashSet<string>(StringComparer.Ordinal) { PlayerDataFileName };
+        foreach (var city in world.AllCities)
+        {
+            if (WorldContent.IsSafeName(city.Name))
+            {
+                names.Add(city.Name + CityDataSuffix);
+            }
+        }
+
+        SaveFiles.Recover(names);
+    }
+
+    private void InitializeCity(CityRecord city)
+    {
+        Parts.InitializeMarket?.Invoke(city);
+        city.Bank.LastDailyDoubleDate = TimeService.Now.Ticks;
+    }
+
+    private void CreateEnvironment(CityRecord city)
+    {
+        if (Site is { } open)
+        {
+            open.Initialize(city.GridSize);
+
+            // The economy sums the open city's revenue from this site's buildings.
+            open.ServeEconomy();
+        }
+        else
+        {
+            Log.Error("ProgressController: there is no construction site; the city has no grid");
+        }
+
+        Parts.DisplayEnvironment?.Invoke(true);
+        Parts.ScaleClouds?.Invoke(city.GridSize.x, city.GridSize.z);
+    }
+
+    private static void PlaceBuilding(ConstructionSite site, CityRecord city, BuildingData record, LaunchParts parts)
+    {
+        if (!Enum.IsDefined(record.Type) || !Enum.IsDefined(record.Currency))
+        {
+            Log.Error($"ProgressController: {city.Name} saves a building of kind {(int)record.Type} and currency {(int)record.Currency}; it is left out");
+            return;
+        }
+
+        var positions = record.BlockPositions;
+        for (var j = positions.Count - 1; j >= 0; j--)
+        {
+            if (!TryRound(positions[j], out var position) || !site.IsInsideGrid(position))
+            {
+                continue;
+            }
+
+            site.SelectedSpecialization = record.Currency;
+            if (site.CreateCell(record.Type, position) is not Block block)
+            {
+                continue;
+            }
+
+            block.OnBuildSuccess();
+            var building = block.Building;
+            building?.ApproveHighPointShady();
+            parts.StoreEnvironmentAssets?.Invoke(block);
+            if (j == 0 && building is not null)
+            {
+                building.Currency = record.Currency;
+                building.OnSpecializationChanged();
+            }
+        }
+    }
+
+    /// <summary>A saved position to the nearest grid position; one far outside any grid is refused.</summary>
+    private static bool TryRound(Vector3 p, out Vector3Int position)
+    {
+        const float Far = 1_000_000f;
+        if (!(MathF.Abs(p.X) < Far && MathF.Abs(p.Y) < Far && MathF.Abs(p.Z) < Far))
+        {
+            position = default;
+            return false;
+        }
+
+        position = new Vector3Int((int)MathF.Round(p.X), (int)MathF.Round(p.Y), (int)MathF.Round(p.Z));
+        return true;
+    }
+
+    private void ClearBuildings(IReadOnlyList<Building> buildings)
+    {
+        // A deleted block may split its building into new ones at the end of the list: walk until none is left.
+        for (var pass = 0; buildings.Count > 0 && pass < 8; pass++)
+        {
+            for (var i = buildings.Count - 1; i >= 0; i--)
+            {
+                if (i >= buildings.Count)
+                {
+                    continue;
+                }
+
+                var building = buildings[i];
+                for (var j = building.Cells.Count - 1; j >= 0; j--)
+                {
+                    try
+                    {
+                        if (j < building.Cells.Count)
+                        {
+                            building.Cells[j].Delete();
+                        }
+                    }
+#pragma warning disable CA1031 // one block that cannot be deleted must not leave the rest of the city standing
+                    catch (Exception e)
+#pragma warning restore CA1031
+                    {
+                        Log.Error(string.Create(CultureInfo.InvariantCulture, $"OutOfRange with building {i} and block {j}, blocks count is {building.Cells.Count}: {e.Message}"));
+                    }
+                }
+            }
+        }
+    }
+
+    private SaveFile? PlayerFile()
+    {
+        try
+        {
+            var data = PlayerData;
+            Save(data);
+            return new SaveFile(PlayerDataFileName, CryptographyService.Encrypt(Json.ToJson(data)));
+        }
+#pragma warning disable CA1031 // a record that cannot be written must not stop the other files
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Exception(e, $"Saving {PlayerDataFileName}; the file keeps its last save");
+            return null;
+        }
+    }
+
+    /// <summary>The city's file as it is to be written, or none (logged) when it cannot be made.</summary>
+    private SaveFile? CityFileOf(CityRecord city)
+    {
+        if (!Settings.CanSaveProgress || GetCityDataPath(city.Name) is not { } name)
+        {
+            return null;
+        }
+
+        try
+        {
+            if (city.IsCurrent && Site is { } open)
+            {
+                List<BuildingData>? buildings = null;
+                FillPositions(open.marketBuildingList, ref buildings);
+                FillPositions(open.houseBuildingList, ref buildings);
+                CityFile.SetBuildings(city, buildings!);
+                EconomyController.Instance?.UpdateRevenue();
+            }
+
+            return new SaveFile(name, CryptographyService.Encrypt(CityFile.ToJson(city, Json)));
+        }
+#pragma warning disable CA1031 // a city that cannot be written must not stop the other files
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Log.Exception(e, $"Saving {name}; the file keeps its last save");
+            return null;
+        }
+    }
+}

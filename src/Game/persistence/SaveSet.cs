@@ -1,0 +1,171 @@
+using System.Globalization;
+using Burgmark.Engine.Platform;
+
+namespace Burgmark.Game.Persistence;
+
+/// <summary>One file of a save: its name in the save folder and its whole text.</summary>
+public sealed record SaveFile(string Name, string Text);
+
+/// <summary>
+/// Writes the player file and the city files as one consistent set. The player file holds the goods on their way
+/// between cities and the city files hold the wallets, so a set half old and half new would duplicate or lose cargo.
+/// Every file is written whole by the save store (temporary file, flush, rename, backup); in front of them the whole
+/// set goes into one journal file, "SaveSet.txt", which is removed once every file is in place. A journal found at
+/// launch means a save was cut off after the set was decided: its files are written again before anything is read.
+/// Without a journal the files on disk are all from one save.
+/// </summary>
+public sealed class SaveSet
+{
+    public const string JournalFileName = "SaveSet.txt";
+
+    private readonly SaveStore _store;
+    private readonly JsonObjectSerializer _json;
+    private readonly Logger _log;
+
+    public SaveSet(SaveStore store, JsonObjectSerializer json, Logger log)
+    {
+        _store = store ?? throw new ArgumentNullException(nameof(store));
+        _json = json ?? throw new ArgumentNullException(nameof(json));
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+    }
+
+    /// <summary>Saves written since this object was made; a debug line names each with the digest of its files.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>
+    /// Writes the files as one set. False when the set could not be decided (the journal could not be written: the
+    /// files on disk stay as they were) or when some file could not be written (logged per file; the journal stays,
+    /// so the next launch completes the set).
+    /// </summary>
+    public bool Write(IReadOnlyList<SaveFile> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        if (files.Count == 0)
+        {
+            return true;
+        }
+
+        Generation++;
+        if (_log.MinimumLevel <= LogLevel.Debug)
+        {
+            _log.Debug(string.Create(CultureInfo.InvariantCulture, $"Save set {Generation}: {Describe(files)}"));
+        }
+
+        if (files.Count > 1)
+        {
+            var journal = new SaveSetJournal();
+            foreach (var f in files)
+            {
+                journal.Files.Add(new SaveSetEntry { Name = f.Name, Text = f.Text });
+            }
+
+            if (!_store.Write(JournalFileName, _json.ToJson(journal)))
+            {
+                _log.Error("Save: the save set could not be recorded, so no file was written; the last save stays as it was");
+                return false;
+            }
+        }
+
+        var allWritten = true;
+        foreach (var f in files)
+        {
+            if (!_store.Write(f.Name, f.Text))
+            {
+                // The store has logged why; the other files still get their chance, the journal keeps the whole set.
+                allWritten = false;
+            }
+        }
+
+        if (files.Count > 1 && allWritten)
+        {
+            _store.Delete(JournalFileName);
+        }
+
+        return allWritten;
+    }
+
+    /// <summary>
+    /// Completes a save that was cut off: every file of the journal whose text differs on disk is written again, then
+    /// the journal goes. Only names in <paramref name="knownNames"/> are written, so a journal can never direct a write
+    /// to a file the game does not own. Returns the number of files written.
+    /// </summary>
+    public int Recover(IReadOnlyCollection<string> knownNames)
+    {
+        ArgumentNullException.ThrowIfNull(knownNames);
+        if (!_store.Exists(JournalFileName))
+        {
+            return 0;
+        }
+
+        if (!_store.TryRead(JournalFileName, text => _json.FromJson<SaveSetJournal>(text), out var journal) || journal is null)
+        {
+            _log.Error("Save: an unfinished save was found but its record is unreadable; the files are read as they are");
+            return 0;
+        }
+
+        var written = 0;
+        var complete = true;
+        foreach (var entry in journal.Files)
+        {
+            if (entry is null || !knownNames.Contains(entry.Name))
+            {
+                _log.Error($"Save: the unfinished save names the file '{entry?.Name}', which is not one of the game's; it is left alone");
+                continue;
+            }
+
+            if (_store.TryRead(entry.Name, out var current) && string.Equals(current, entry.Text, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            if (_store.Write(entry.Name, entry.Text))
+            {
+                written++;
+            }
+            else
+            {
+                complete = false;
+            }
+        }
+
+        _log.Warning(string.Create(CultureInfo.InvariantCulture, $"Save: the last save was cut off; {written} of its {journal.Files.Count} files were written now"));
+        if (complete)
+        {
+            _store.Delete(JournalFileName);
+        }
+
+        return written;
+    }
+
+    /// <summary>A short digest of each file ("name=hash"), for the debug log.</summary>
+    public static string Describe(IEnumerable<SaveFile> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        return string.Join("; ", files.Select(f => f.Name + "=" + Digest(f.Text)));
+    }
+
+    /// <summary>The first 16 hex digits of the SHA-256 of the text's UTF-8 bytes.</summary>
+    public static string Digest(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text));
+        return Convert.ToHexStringLower(hash, 0, 8);
+    }
+}
+
+/// <summary>The journal of a save in progress.</summary>
+public sealed class SaveSetJournal
+{
+#pragma warning disable CA1051, SA1401 // saved field names
+    public List<SaveSetEntry> Files = new();
+#pragma warning restore CA1051, SA1401
+}
+
+public sealed class SaveSetEntry
+{
+#pragma warning disable CA1051, SA1401 // saved field names
+    public string Name = string.Empty;
+
+    public string Text = string.Empty;
+#pragma warning restore CA1051, SA1401
+}

@@ -1,0 +1,126 @@
+using Burgmark.Engine.Core;
+using Burgmark.Engine.Scene;
+using Burgmark.Game.City;
+using Burgmark.Game.City.Construction;
+using Burgmark.Game.City.Input;
+using Burgmark.Game.Economy;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Persistence;
+using Burgmark.Game.Services;
+using Burgmark.Game.Tutorial;
+
+namespace Burgmark.Game.Scenes;
+
+/// <summary>What the game scene is built with beyond the shipped content.</summary>
+public sealed class IngameOptions
+{
+    /// <summary>Where the notification that opened the game comes from; none by default.</summary>
+    public INotificationPlatform? Notifications { get; init; }
+
+    /// <summary>Runs last in the scene's construction, before any of its components is created (tests, tools).</summary>
+    public Action<IngameScene>? Configure { get; init; }
+}
+
+/// <summary>
+/// The scene "Ingame": the kernel with the game's installer, the world and its models, the controllers, and the
+/// construction site of the open city. Its <see cref="ProgressController"/> launches the game at the scene's first
+/// frame: the start city opens with its saved buildings.
+/// </summary>
+public sealed class IngameScene
+{
+    public const string Name = "Ingame";
+
+    private IngameScene(GameRuntime runtime, IngameOptions options)
+    {
+        Runtime = runtime;
+        Root = new SceneObject("Ingame");
+        var kernel = new SceneObject("Kernel", Root.Transform);
+        Installer = kernel.AddComponent<InstallerGame>();
+        var models = new SceneObject("Models", kernel.Transform);
+        var controllers = new SceneObject("Controllers", kernel.Transform);
+        Installer.rootModel = models;
+        Installer.rootController = controllers;
+        Installer.rootView = new SceneObject("Views", kernel.Transform);
+        Installer.rootPopups = new SceneObject("Popups", kernel.Transform);
+        Installer.rootFullscreens = new SceneObject("Fullscreens", kernel.Transform);
+
+        World = WorldContent.CreateWorld(runtime.Resources, models.Transform);
+        var specializations = new SceneObject("Specializations", models.Transform).AddComponent<Specializations>();
+        specializations.PlayerSpecializations = Specializations.LoadRecords(runtime.Resources);
+        Tutorial = new SceneObject("TutorialModel", models.Transform).AddComponent<TutorialModel>();
+
+        Progress = Controller<ProgressController>(controllers);
+        WorldController = Controller<WorldController>(controllers);
+        Economy = Controller<EconomyController>(controllers);
+        PushNotifications = Controller<PushNotificationsController>(controllers);
+        PushNotifications.Platform = options.Notifications ?? NoNotifications.Instance;
+        Controller<RewardController>(controllers);
+        Controller<GlobalMapController>(controllers);
+        Controller<TransferController>(controllers);
+        Controller<GlobalDoubleIncomeController>(controllers);
+        Controller<InputController>(controllers);
+        Builder = Controller<BuildController>(controllers);
+        Ground = new SceneObject("Environment", Root.Transform).AddComponent<CityGround>();
+        Camera = CameraController.CreateRig(parent: Root.Transform);
+
+        var parts = Progress.Parts;
+        parts.DisplayEnvironment = show => Ground.Display(World.CurrentCity, show);
+        parts.PlaceCamera = position => Camera.PlaceCameraInInitialPos(position);
+
+        options.Configure?.Invoke(this);
+        kernel.AddComponent<Kernel.Kernel>();
+    }
+
+    public GameRuntime Runtime { get; }
+
+    public SceneObject Root { get; }
+
+    public InstallerGame Installer { get; }
+
+    public World World { get; }
+
+    public TutorialModel Tutorial { get; }
+
+    public ProgressController Progress { get; }
+
+    public WorldController WorldController { get; }
+
+    public EconomyController Economy { get; }
+
+    public PushNotificationsController PushNotifications { get; }
+
+    public BuildController Builder { get; }
+
+    public CityGround Ground { get; }
+
+    public CameraController Camera { get; }
+
+    /// <summary>The open city's construction (made when the scene's components are created).</summary>
+    public ConstructionSite Site => Builder.Site;
+
+    /// <summary>The scene built last in a runtime; null before the first.</summary>
+    public static IngameScene? Current(GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return runtime.GetService<IngameScene>() is { Root.IsAlive: true } scene ? scene : null;
+    }
+
+    /// <summary>Registers the scene's builder under <see cref="Name"/>.</summary>
+    public static void Register(GameRuntime runtime, IngameOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.Scenes.Register(Name, r => Build(r, options));
+    }
+
+    /// <summary>Builds the scene's objects into the scene being loaded.</summary>
+    public static IngameScene Build(GameRuntime runtime, IngameOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var scene = new IngameScene(runtime, options ?? new IngameOptions());
+        runtime.SetService(scene);
+        return scene;
+    }
+
+    private static T Controller<T>(SceneObject parent)
+        where T : Component, new() => new SceneObject(typeof(T).Name, parent.Transform).AddComponent<T>();
+}

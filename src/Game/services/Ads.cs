@@ -1,0 +1,273 @@
+using Burgmark.Engine.Platform;
+using Burgmark.Engine.Scene;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Persistence;
+
+namespace Burgmark.Game.Services;
+
+/// <summary>Where a rewarded video is asked for; travels first in every rewarded-video event.</summary>
+public enum AdPlacement
+{
+    DailyDouble = 0,
+    VideoGifts = 1,
+    RoyalShip = 2,
+    DoubleBonus = 3,
+    Area = 4,
+    Transfer = 5,
+    none = 6,
+}
+
+/// <summary>Where an interstitial is shown; travels last in every interstitial event.</summary>
+public enum InterstitialPlacement
+{
+    CityChange = 0,
+    Ship = 1,
+    GamePaused = 2,
+}
+
+/// <summary>An advertising back end.</summary>
+public interface IAdProvider
+{
+    bool IsRewardedAdReady { get; }
+
+    bool IsInterstitialAdReady { get; }
+
+    void Initialize();
+
+    /// <summary>Shows a rewarded video: <paramref name="onFinish"/> once the reward is earned, <paramref name="onFailed"/> otherwise.</summary>
+    void ShowRewarded(AdPlacement placement, Action onFinish, Action onFailed);
+
+    void ShowInterstitial(Action onFinish, Action onFailed);
+}
+
+/// <summary>
+/// The desktop's advert: no network, just a countdown of <see cref="Duration"/> seconds (unscaled frame time) that
+/// earns the reward when it runs out; closing it early fails. A view may draw it from <see cref="IsShowing"/> and
+/// <see cref="Remaining"/> and call <see cref="Close"/>.
+/// </summary>
+public sealed class SimulatedAdProvider : Component, IAdProvider
+{
+    private Action? onFinish;
+    private Action? onFailed;
+
+    public float Duration { get; set; } = 5f;
+
+    public bool IsShowing => onFinish is not null;
+
+    public float Remaining { get; private set; }
+
+    public bool IsRewardedAdReady => !IsShowing;
+
+    public bool IsInterstitialAdReady => !IsShowing;
+
+    public void Initialize()
+    {
+    }
+
+    public void ShowRewarded(AdPlacement placement, Action onFinish, Action onFailed) => Show(onFinish, onFailed);
+
+    public void ShowInterstitial(Action onFinish, Action onFailed) => Show(onFinish, onFailed);
+
+    /// <summary>The player closes the advert before it ran out.</summary>
+    public void Close()
+    {
+        var failed = onFailed;
+        onFinish = null;
+        onFailed = null;
+        failed?.Invoke();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!IsShowing)
+        {
+            return;
+        }
+
+        Remaining -= Runtime.Time.UnscaledDeltaTime;
+        if (Remaining <= 0f)
+        {
+            var finish = onFinish;
+            onFinish = null;
+            onFailed = null;
+            finish?.Invoke();
+        }
+    }
+
+    private void Show(Action finish, Action failed)
+    {
+        ArgumentNullException.ThrowIfNull(finish);
+        ArgumentNullException.ThrowIfNull(failed);
+        if (IsShowing)
+        {
+            failed();
+            return;
+        }
+
+        Remaining = Duration;
+        onFinish = finish;
+        onFailed = failed;
+    }
+}
+
+/// <summary>
+/// The one way the game shows adverts. It waits a bounded time for a rewarded video to be ready, holds the game
+/// state at externalActivity while an advert is in front (so pausing for it neither saves nor counts as time away)
+/// and reports every step on the event bus.
+/// </summary>
+public static class AdsService
+{
+    /// <summary>Poll period of the readiness wait, seconds of frame time.</summary>
+    public const float PollPeriod = 0.05f;
+
+    private static readonly RuntimeLocal<AdsState> States = new(() => new AdsState());
+
+    /// <summary>There is no connectivity check on the desktop.</summary>
+    public static bool IsOnline => true;
+
+    public static IAdProvider? provider => States.Value.provider;
+
+    public static bool isInitialized => States.Value.isInitialized;
+
+    /// <summary>Sets up the back end once; later calls do nothing.</summary>
+    public static void Initialize(IAdProvider adProvider)
+    {
+        ArgumentNullException.ThrowIfNull(adProvider);
+        var s = States.Value;
+        if (s.isInitialized)
+        {
+            return;
+        }
+
+        s.isInitialized = true;
+        s.provider = adProvider;
+        adProvider.Initialize();
+    }
+
+    /// <summary>
+    /// Asks for a rewarded video; <paramref name="finishCallback"/> pays the reward and runs only when the video was
+    /// watched, or at once when adverts are switched off. Nothing happens before <see cref="Initialize"/>.
+    /// </summary>
+    public static void ShowRewardedVideo(AdPlacement placement, Action? finishCallback)
+    {
+        var s = States.Value;
+        if (s.provider is not { } p)
+        {
+            return;
+        }
+
+        Events.VideoAvailable.Publish(placement, p.IsRewardedAdReady ? "success" : "not_available", IsOnline);
+        if (!Settings.Data.MayShowAds)
+        {
+            finishCallback?.Invoke();
+            Events.VideoWatched.Publish(placement, "watched", IsOnline);
+            return;
+        }
+
+        Events.ProcessingStarted.Publish();
+        var timer = TimerService.New;
+        s.timer = timer;
+        timer.Initialize(Settings.Data.MaxVideoWaitTime, OnAwaitingExpired, false, PollPeriod);
+        timer.SetOnTick(_ =>
+        {
+            if (timer.IsDisposed || !p.IsRewardedAdReady)
+            {
+                return;
+            }
+
+            timer.Dispose();
+            Events.VideoStarted.Publish(placement, "start", IsOnline);
+            PutInFront(s);
+            p.ShowRewarded(
+                placement,
+                () =>
+                {
+                    RevertState();
+                    finishCallback?.Invoke();
+                    Events.VideoWatched.Publish(placement, "watched", IsOnline);
+                    Events.ProcessingEnded.Publish();
+                },
+                () =>
+                {
+                    RevertState();
+                    Events.RequestFailedDueAdProviderTroubles.Publish();
+                    Events.ProcessingEnded.Publish();
+                });
+        });
+    }
+
+    /// <summary>Shows an interstitial when one is ready; <paramref name="finishCallback"/> runs in every outcome.</summary>
+    public static void ShowInterstitial(InterstitialPlacement placement, Action? finishCallback)
+    {
+        var s = States.Value;
+        if (s.provider is not { } p)
+        {
+            finishCallback?.Invoke();
+            return;
+        }
+
+        if (!Settings.Data.MayShowAds)
+        {
+            Events.InterstitialWatched.Publish("watched", IsOnline, placement);
+            finishCallback?.Invoke();
+            return;
+        }
+
+        if (!p.IsInterstitialAdReady)
+        {
+            Events.InterstitialAvailable.Publish("not_available", IsOnline, placement);
+            finishCallback?.Invoke();
+            return;
+        }
+
+        Events.InterstitialAvailable.Publish("success", IsOnline, placement);
+        Events.InterstitialStarted.Publish("start", IsOnline, placement);
+        PutInFront(s);
+        p.ShowInterstitial(
+            () =>
+            {
+                RevertState();
+                finishCallback?.Invoke();
+                Events.InterstitialWatched.Publish("watched", IsOnline, placement);
+            },
+            () =>
+            {
+                RevertState();
+                finishCallback?.Invoke();
+            });
+    }
+
+    /// <summary>Leaves externalActivity for the state the advert interrupted; another state set meanwhile stays.</summary>
+    public static void RevertState()
+    {
+        var s = States.Value;
+        if (StateController.CurrentState == State.externalActivity)
+        {
+            StateController.CurrentState = s.cachedState;
+        }
+
+        Log.Info($"Current State is {StateController.CurrentState}. Setting Previous State {s.cachedState}");
+    }
+
+    private static void PutInFront(AdsState s)
+    {
+        s.cachedState = StateController.CurrentState;
+        StateController.CurrentState = State.externalActivity;
+    }
+
+    private static void OnAwaitingExpired()
+    {
+        Log.Info("onAwaitingExpired");
+        Events.RequestFailedDueConnectionTrouble.Publish();
+        Events.ProcessingEnded.Publish();
+        RevertState();
+    }
+
+    private sealed class AdsState
+    {
+        public bool isInitialized;
+        public IAdProvider? provider;
+        public TimerController? timer;
+        public State cachedState;
+    }
+}

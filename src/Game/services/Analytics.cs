@@ -1,0 +1,176 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Burgmark.Engine.Platform;
+using Burgmark.Engine.Scene;
+using Burgmark.Game.Economy;
+using Burgmark.Game.Kernel;
+using CityRecord = Burgmark.Game.City.City;
+
+namespace Burgmark.Game.Services;
+
+/// <summary>Where analytics events go.</summary>
+public interface IAnalyticsBackend
+{
+    /// <summary>One event; <paramref name="parameters"/> is null for an event without any.</summary>
+    void TrackEvent(string eventName, IReadOnlyDictionary<string, object>? parameters);
+
+    /// <summary>Sends what is buffered.</summary>
+    void Flush();
+}
+
+/// <summary>The desktop's analytics: each event one JSON line in the game's log, nothing leaves the machine.</summary>
+public sealed class LogAnalyticsBackend : IAnalyticsBackend
+{
+    private static readonly JsonSerializerOptions LineOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public void TrackEvent(string eventName, IReadOnlyDictionary<string, object>? parameters)
+    {
+        var line = new Dictionary<string, object?> { ["event"] = eventName };
+        if (parameters is not null)
+        {
+            line["params"] = parameters;
+        }
+
+        Log.Info("analytics " + JsonSerializer.Serialize(line, LineOptions));
+    }
+
+    public void Flush()
+    {
+    }
+}
+
+/// <summary>Keeps the events it hears (tests).</summary>
+public sealed class MemoryAnalyticsBackend : IAnalyticsBackend
+{
+    public List<(string Name, IReadOnlyDictionary<string, object>? Parameters)> Events { get; } = new();
+
+    public int Flushes { get; private set; }
+
+    public void TrackEvent(string eventName, IReadOnlyDictionary<string, object>? parameters) => Events.Add((eventName, parameters));
+
+    public void Flush() => Flushes++;
+}
+
+/// <summary>
+/// Turns game events into named analytics events. Started once per run by the launch, and only with the player's
+/// consent; without it nothing is reported for the whole run.
+/// </summary>
+public static class AnalyticsController
+{
+    private static readonly RuntimeLocal<AnalyticsState> States = new(() => new AnalyticsState());
+
+    /// <summary>Where events go; the game's log unless replaced before <see cref="Initialize"/>.</summary>
+    public static IList<IAnalyticsBackend> Backends => States.Value.Backends;
+
+    public static bool IsInitialized => States.Value.isInitialized;
+
+    /// <summary>Subscribes the reporting to the game's events; later calls do nothing.</summary>
+    public static void Initialize()
+    {
+        var state = States.Value;
+        if (state.isInitialized)
+        {
+            return;
+        }
+
+        state.isInitialized = true;
+        Events.MarketScreenOpened.Subscribe(() => TrackEvent("Market opened", null));
+        Events.TutorialStepCompleted.Subscribe(p => TrackEvent("tutorial", new() { ["step"] = StepText(p[0]) }));
+        Events.RewardGiven.Subscribe(p => TrackEvent("Reward given", new() { ["placement"] = ((RewardPlacement)p[0]).ToString() }));
+        Events.SpecializationScreenOpened.Subscribe(() => TrackEvent("Specializations opened", null));
+        Events.CityUnlocked.Subscribe(p => TrackEvent("open_city", new() { ["city_id"] = (int)p[0] }));
+        Events.SpecializationAdded.Subscribe(p => TrackEvent("Specialization added", new()
+        {
+            ["city_id"] = ((CityRecord)p[1]).ID,
+            ["specialization"] = ((Currency)p[0]).ToString(),
+        }));
+        Events.SpecializationUpgraded.Subscribe(p => TrackEvent("upgrade_city", new() { ["city_id"] = (int)p[0], ["type"] = (string)p[1], ["level"] = (int)p[2] }));
+        Events.Building.Subscribe(p => TrackEvent("building", new()
+        {
+            ["city_id"] = (int)p[0],
+            ["type"] = (string)p[1],
+            ["action"] = (string)p[2],
+            ["number"] = (int)p[3],
+            ["income"] = (int)p[4],
+        }));
+        Events.AreaUnlocked.Subscribe(p => TrackEvent("open_map", new()
+        {
+            ["city_id"] = (int)p[0],
+            ["map_id"] = (int)p[1] + 2,
+            ["currency"] = (string)p[2],
+            ["type"] = (string)p[3],
+        }));
+        Events.VideoAvailable.Subscribe(p => TrackEvent("video_ads_available", Rewarded(p)));
+        Events.VideoStarted.Subscribe(p => TrackEvent("video_ads_started", Rewarded(p)));
+        Events.VideoWatched.Subscribe(p => TrackEvent("video_ads_watch", Rewarded(p)));
+        Events.InterstitialAvailable.Subscribe(p => TrackEvent("video_ads_available", Interstitial(p)));
+        Events.InterstitialStarted.Subscribe(p => TrackEvent("video_ads_started", Interstitial(p)));
+        Events.InterstitialWatched.Subscribe(p => TrackEvent("video_ads_watch", Interstitial(p)));
+        Events.Rated.Subscribe(p =>
+        {
+            var parameters = new Dictionary<string, object> { ["show_reason"] = p[0].ToString()! };
+            if (p[0].ToString() == "Store")
+            {
+                parameters["mark"] = ((int)p[1]).ToString(CultureInfo.InvariantCulture);
+            }
+
+            TrackEvent("rate_us", parameters);
+        });
+        Events.Transfer.Sent.Subscribe(p => TrackEvent("resource_send", Transfer(p)));
+        Events.Transfer.Delivered.Subscribe(p => TrackEvent("resource_send", Transfer(p)));
+    }
+
+    /// <summary>Sends one event to every back end, then flushes each: there is no batching.</summary>
+    public static void TrackEvent(string eventName, Dictionary<string, object>? eventParams)
+    {
+        ArgumentNullException.ThrowIfNull(eventName);
+        var parameters = eventParams is { Count: > 0 } ? eventParams : null;
+        foreach (var backend in Backends)
+        {
+            backend.TrackEvent(eventName, parameters);
+            backend.Flush();
+        }
+    }
+
+    private static Dictionary<string, object> Rewarded(object[] p) => new()
+    {
+        ["ad_type"] = "rewarded",
+        ["placement"] = ((AdPlacement)p[0]).ToString(),
+        ["result"] = (string)p[1],
+        ["connection"] = ((bool)p[2]).ToString(CultureInfo.InvariantCulture),
+    };
+
+    private static Dictionary<string, object> Interstitial(object[] p) => new()
+    {
+        ["ad_type"] = "interstitial",
+        ["result"] = (string)p[0],
+        ["connection"] = ((bool)p[1]).ToString(CultureInfo.InvariantCulture),
+        ["placement"] = ((InterstitialPlacement)p[2]).ToString(),
+    };
+
+    private static Dictionary<string, object> Transfer(object[] p) => new()
+    {
+        ["type"] = (string)p[0],
+        ["resource"] = (string)p[1],
+        ["value"] = (long)p[2],
+        ["time"] = (long)p[3],
+        ["city_id_from"] = (int)p[4],
+        ["city_id_to"] = (int)p[5],
+    };
+
+    /// <summary>A tutorial step as "ID_Name": the step's ID and the name of its scene object.</summary>
+    private static string StepText(object step)
+    {
+        var id = step.GetType().GetProperty("ID")?.GetValue(step) ?? step.GetType().GetField("ID")?.GetValue(step);
+        var name = step is Component c ? c.SceneObject.Name : step.ToString();
+        return string.Create(CultureInfo.InvariantCulture, $"{id}_{name}");
+    }
+
+    private sealed class AnalyticsState
+    {
+        public bool isInitialized;
+
+        public List<IAnalyticsBackend> Backends { get; } = new() { new LogAnalyticsBackend() };
+    }
+}

@@ -1,0 +1,635 @@
+using System.Numerics;
+using Burgmark.Engine.Animation;
+using Burgmark.Engine.Input;
+using Burgmark.Engine.Platform;
+using Burgmark.Engine.Scene;
+using Burgmark.Engine.UI;
+using Burgmark.Game.City;
+using Burgmark.Game.Economy;
+using Burgmark.Game.Kernel;
+
+namespace Burgmark.Game.UI;
+
+/// <summary>What a drag detector tells the object it serves.</summary>
+public interface IDraggableHandler
+{
+    void OnActivate();
+
+    void OnDeactivate(bool isHover);
+
+    void OnEnter();
+
+    void OnExit();
+}
+
+/// <summary>The area a drag detector tests the pointer against: its object's rectangle, while the area is on.</summary>
+public sealed class DragArea : Component
+{
+    /// <summary>Whether the pointer is over the area (screen pixels, y down).</summary>
+    public bool Contains(Vector2 screenPoint) =>
+        Enabled && IsActiveAndEnabled && GetComponent<RectTransform>() is { } rt && rt.ContainsScreenPoint(screenPoint);
+}
+
+/// <summary>
+/// Follows a finger that was pressed on a construction item: each frame it tests the pointer against its area and
+/// tells its handler when the finger leaves the item, comes back over it, or lifts. While inactive it and its area are
+/// switched off.
+/// </summary>
+public sealed class Draggable : Component
+{
+    public enum States
+    {
+        Inactive = 0,
+        Inside = 1,
+        Outside = 2,
+    }
+
+#pragma warning disable CA1051, SA1401 // state
+    public States previous;
+#pragma warning restore CA1051, SA1401
+
+    private States _state;
+    private bool _isHover;
+    private IDraggableHandler? _handler;
+
+    public DragArea? Area { get; set; }
+
+    public bool IsHover => _isHover;
+
+    public States State
+    {
+        get => _state;
+        set
+        {
+            if (value == _state)
+            {
+                return;
+            }
+
+            previous = _state;
+            _state = value;
+            var handler = _handler ??= FindHandler();
+            if (previous == States.Outside && value == States.Inside)
+            {
+                _isHover = true;
+                handler?.OnEnter();
+            }
+
+            if (previous == States.Inside && value == States.Outside)
+            {
+                _isHover = false;
+                handler?.OnExit();
+            }
+
+            if (value == States.Inactive)
+            {
+                if (Area is not null)
+                {
+                    Area.Enabled = false;
+                }
+
+                Enabled = false;
+                handler?.OnDeactivate(_isHover);
+            }
+
+            if (previous == States.Inactive)
+            {
+                _isHover = true;
+                handler?.OnActivate();
+            }
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        _handler = FindHandler();
+        Area ??= GetComponent<DragArea>();
+    }
+
+    protected override void OnUpdate()
+    {
+        var input = Runtime.GetService<InputState>();
+        if (input is null)
+        {
+            return;
+        }
+
+        var hit = Area is not null && Area.Contains(input.PointerPosition);
+        switch (_state)
+        {
+            case States.Inside:
+                if (!input.PointerHeld)
+                {
+                    State = States.Inactive;
+                }
+                else if (!hit)
+                {
+                    State = States.Outside;
+                }
+
+                break;
+            case States.Outside:
+                if (!input.PointerHeld)
+                {
+                    State = States.Inactive;
+                }
+                else if (hit)
+                {
+                    State = States.Inside;
+                }
+
+                break;
+            default:
+                Enabled = false;
+                break;
+        }
+    }
+
+    private IDraggableHandler? FindHandler() => IsAlive ? GetComponentInParent<IDraggableHandler>(includeInactive: true) : null;
+}
+
+/// <summary>
+/// A button of the construction bar: it shows what a drag out of it builds, opens its radial menu on a click, sends the
+/// game into the ui state on a press and into the build state when the finger leaves it, and turns into a bin while a
+/// block is dragged. A badge shows how many houses the pool still allows.
+/// </summary>
+public sealed class ObjectItemController : Component, IDraggableHandler
+{
+#pragma warning disable CA1051, SA1401 // scene data and state, in order
+    public RadialItem? currentItem;
+
+    public SceneObject? aggregatorGO;
+
+    public ObjectItemView? view;
+
+    public Draggable? draggable;
+
+    public DragArea? agregatorCollider;
+
+    public RadialBarConroller? radialBarController;
+#pragma warning restore CA1051, SA1401
+
+    private readonly CompositeDisposable _watches = new();
+    private bool _windowSubscribed;
+
+    public Draggable.States DragState => draggable?.State ?? Draggable.States.Inactive;
+
+    /// <summary>Sets the item up for the open city; the soft house is on it afterwards.</summary>
+    public void Initialize()
+    {
+        view = GetComponent<ObjectItemView>();
+        view?.SetCurrentSprite(Currency.Soft);
+        draggable = aggregatorGO?.GetComponent<Draggable>();
+        agregatorCollider = aggregatorGO?.GetComponent<DragArea>();
+        if (draggable is not null)
+        {
+            draggable.Area = agregatorCollider;
+        }
+
+        radialBarController = GetComponentInChildren<RadialBarConroller>(includeInactive: true);
+        var specs = World.CurrentCity?.Specializations ?? new List<Currency>();
+        radialBarController?.Initialize(this, specs);
+        currentItem = radialBarController?.GetItem(Currency.Soft);
+
+        if (!_windowSubscribed)
+        {
+            Events.WindowOpenedAny.Subscribe(OnWindowOpened);
+            _windowSubscribed = true;
+        }
+
+        _watches.Clear();
+        Observe.EveryValueChanged(
+            () => currentItem is { type: StructureTypes.Building, specialization: Currency.Soft },
+            soft => view?.PoolSizeBackground?.SetActive(soft),
+            this).AddTo(_watches);
+        Observe.EveryValueChanged(
+            () => HudLinks.BuildController.GetUnusedLivingHousesCount(),
+            unused =>
+            {
+                if (view?.PoolSizeLabel is { } label)
+                {
+                    label.Content = unused.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                }
+            },
+            this).AddTo(_watches);
+        Observe.EveryValueChanged(() => HudLinks.BuildController.IsLivingHousesPoolEmpty(), empty => view?.SetPoolSizeLabelState(empty), this).AddTo(_watches);
+    }
+
+    /// <summary>The press: the camera stops; unless a block is being built, the entry is chosen and the game goes into ui.</summary>
+    public void OnPointerDown()
+    {
+        var build = HudLinks.BuildController;
+        build.StopCamera();
+        if (StateController.CurrentState == State.build || currentItem is null)
+        {
+            return;
+        }
+
+        build.selectedItemType = currentItem.type;
+        if (currentItem.type == StructureTypes.Building)
+        {
+            build.SelectedSpecialization = currentItem.specialization;
+        }
+
+        StateController.CurrentState = State.ui;
+    }
+
+    /// <summary>
+    /// The finger lifted from the button without a drag: a press that ends in no click and no drag must not leave the
+    /// game in the ui state, where the city answers no touch. A click that follows opens the menu again.
+    /// </summary>
+    public void OnPointerUp()
+    {
+        if (DragState == Draggable.States.Inactive
+            && StateController.CurrentState == State.ui
+            && UiController.CurrentWindow is null
+            && radialBarController is not { State: RadialBarConroller.States.active })
+        {
+            StateController.CurrentState = State.idle;
+        }
+    }
+
+    /// <summary>A drag starts on the button: the detector follows the finger from inside the button.</summary>
+    public void OnDragStart()
+    {
+        if (draggable is null)
+        {
+            return;
+        }
+
+        if (agregatorCollider is not null)
+        {
+            agregatorCollider.Enabled = true;
+        }
+
+        draggable.Enabled = true;
+        draggable.State = Draggable.States.Inside;
+    }
+
+    /// <summary>A click opens or closes the radial menu, unless the finger is dragging over the button.</summary>
+    public void OnClick()
+    {
+        if (DragState != Draggable.States.Inside)
+        {
+            radialBarController?.OnCurrentItemClick();
+        }
+    }
+
+    /// <summary>A placed block was grabbed: the button shows the bin and follows the finger from outside it.</summary>
+    public void OnThisTypeObjectSelected()
+    {
+        if (view is { IsActiveAndEnabled: true })
+        {
+            view.DisplayBin(true);
+        }
+
+        if (draggable is null)
+        {
+            return;
+        }
+
+        if (agregatorCollider is not null)
+        {
+            agregatorCollider.Enabled = true;
+        }
+
+        draggable.Enabled = true;
+        draggable.State = Draggable.States.Outside;
+    }
+
+    public void SetCurrentItemByCurrency(Currency cur) => SelectFromMenu(radialBarController?.GetItem(cur), cur.ToString());
+
+    public void SetCurrentItemByType(StructureTypes type) => SelectFromMenu(radialBarController?.GetItem(type), type.ToString());
+
+    /// <summary>The radial menu chose an entry: it goes on the button, with its picture.</summary>
+    public void OnRadialBarItemSelected(RadialItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        currentItem = item;
+        if (item.type == StructureTypes.Market)
+        {
+            view?.SetCurrentSprite(StructureTypes.Market);
+        }
+        else if (item.type == StructureTypes.Building)
+        {
+            view?.SetCurrentSprite(item.specialization);
+        }
+    }
+
+    public void Enable(bool value)
+    {
+        view?.Enable(value);
+        LockDrag(!value);
+        LockTouch(!value);
+    }
+
+    public void LockDrag(bool value)
+    {
+        aggregatorGO?.SetActive(!value);
+        if (GetComponent<EventTrigger>() is { } trigger)
+        {
+            trigger.Enabled = !value;
+        }
+
+        view?.DisplayBin(false);
+        if (draggable is not null)
+        {
+            draggable.State = Draggable.States.Inactive;
+        }
+    }
+
+    public void LockTouch(bool value)
+    {
+        if (GetComponent<Button>() is { } button)
+        {
+            button.Enabled = HudLinks.Tutorial.IsItemSelectUnlocked && !value;
+        }
+    }
+
+    // ---- the drag detector's handler ----
+
+    public void OnActivate()
+    {
+    }
+
+    public void OnDeactivate(bool isHover)
+    {
+        if (isHover)
+        {
+            StateController.CurrentState = State.idle;
+        }
+
+        view?.DisplayBin(false);
+    }
+
+    public void OnEnter() => HudLinks.BuildController.IsHoveringCellItem = true;
+
+    public void OnExit()
+    {
+        view?.DisplayBin(true);
+        HudLinks.BuildController.IsHoveringCellItem = false;
+        if (radialBarController is { State: RadialBarConroller.States.active })
+        {
+            radialBarController.SetState(false);
+        }
+
+        StateController.CurrentState = State.build;
+    }
+
+    protected override void OnDestroyed()
+    {
+        _watches.Dispose();
+        if (_windowSubscribed)
+        {
+            Events.WindowOpenedAny.Unsubscribe(OnWindowOpened);
+            _windowSubscribed = false;
+        }
+    }
+
+    private void OnWindowOpened(object[] args)
+    {
+        if (draggable is not null && draggable.State != Draggable.States.Inactive)
+        {
+            draggable.State = Draggable.States.Inactive;
+        }
+    }
+
+    private void SelectFromMenu(RadialItem? item, string what)
+    {
+        if (item is null || radialBarController is null)
+        {
+            throw new InvalidOperationException($"ObjectItemController: the radial menu of '{SceneObject.Name}' has no {what} entry");
+        }
+
+        radialBarController.OnItemClick(item);
+    }
+}
+
+/// <summary>The look of a construction item: its picture and tint, the bin it turns into, and the houses-pool badge.</summary>
+public sealed class ObjectItemView : Component
+{
+    public const string ShowUpState = "ShowUp";
+    public const string ExitState = "Exit";
+
+#pragma warning disable CA1051, SA1401 // scene data, in order
+    public Animator? animator;
+
+    public Image? image;
+
+    public UiColor activeColor = UiColor.White;
+
+    public UiColor inactiveColor = new(0.65f, 0.65f, 0.65f, 1f);
+
+    public Tween? tween;
+
+    /// <summary>Sprite name of the market entry's picture.</summary>
+    public string marketSpite = GameSprites.MarketIngame;
+
+    public UiColor EmptyPoolSizeLabelColor = Palette.ButtonRed.Lightened(0.5f);
+
+    public UiColor PoolSizeLabelColor = Palette.Cream;
+
+    public Text? PoolSizeLabel;
+
+    public SceneObject? PoolSizeBackground;
+
+    /// <summary>The bin drawn over the button while a block is dragged.</summary>
+    public SceneObject? binGO;
+#pragma warning restore CA1051, SA1401
+
+    private bool _subscribed;
+
+    public bool IsBinShown => binGO is { ActiveSelf: true };
+
+    public void SetCurrentSprite(Currency cur)
+    {
+        if (image is null)
+        {
+            return;
+        }
+
+        var spec = Specialization.SpecByCurrency.TryGetValue(cur, out var s) ? s : null;
+        image.Sprite = GameSprites.Find(SceneObject.Runtime, spec?.IngameItemSprite is { Length: > 0 } name ? name : GameSprites.SpecializationSprite(cur, "Ingame"));
+    }
+
+    public void SetCurrentSprite(StructureTypes type)
+    {
+        if (type == StructureTypes.Market && image is not null)
+        {
+            image.Sprite = GameSprites.Find(SceneObject.Runtime, marketSpite);
+        }
+    }
+
+    public void DisplayBin(bool value)
+    {
+        var state = value ? ShowUpState : ExitState;
+        if (animator is not null && animator.GetState(state) is not null)
+        {
+            animator.Play(state);
+        }
+        else
+        {
+            binGO?.SetActive(value);
+        }
+    }
+
+    public void Enable(bool value)
+    {
+        if (image is not null)
+        {
+            image.Color = value ? activeColor : inactiveColor;
+        }
+    }
+
+    public void SetPoolSizeLabelState(bool isEmpty)
+    {
+        if (PoolSizeLabel is not null)
+        {
+            PoolSizeLabel.Color = isEmpty ? EmptyPoolSizeLabelColor : PoolSizeLabelColor;
+        }
+    }
+
+    public void LockTouch(bool value)
+    {
+        if (image is not null)
+        {
+            image.RaycastTarget = !value;
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        animator ??= GetComponent<Animator>();
+        if (animator is not null && animator.GetState(ShowUpState) is null)
+        {
+            animator.AddState(ExitState).OnEnter = () => binGO?.SetActive(false);
+            animator.AddState(ShowUpState).OnEnter = () =>
+            {
+                if (binGO is null)
+                {
+                    return;
+                }
+
+                binGO.SetActive(true);
+                binGO.Transform.LocalScale = new Vector3(0.6f);
+                Tween.Vector3(binGO, () => binGO.Transform.LocalScale, v => binGO.Transform.LocalScale = v, Vector3.One, 0.18f).SetEase(Ease.OutBack);
+            };
+        }
+    }
+
+    protected override void OnStart()
+    {
+        Events.WindowOpenedAny.Subscribe(OnWindowOpened);
+        _subscribed = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_subscribed)
+        {
+            Events.WindowOpenedAny.Unsubscribe(OnWindowOpened);
+            _subscribed = false;
+        }
+    }
+
+    private void OnWindowOpened(object[] args)
+    {
+        tween?.Kill();
+        tween = null;
+        Transform.LocalScale = Vector3.One;
+    }
+}
+
+/// <summary>The long-press ring: it appears at the block under a resting finger and fills until the block is grabbed.</summary>
+public sealed class LongTapController : Component
+{
+#pragma warning disable CA1051, SA1401 // scene data and state
+    public LongTapView? view;
+
+    public bool isLongTapPressing;
+
+    public bool isLongTapPressingInPreviousFrame;
+#pragma warning restore CA1051, SA1401
+
+    /// <summary>Written by the build controller: true while a finger rests on a placed block past the delay.</summary>
+    public bool IsLongTapPressing
+    {
+        get => isLongTapPressing;
+        set
+        {
+            isLongTapPressingInPreviousFrame = isLongTapPressing;
+            if (value == isLongTapPressing)
+            {
+                return;
+            }
+
+            isLongTapPressing = value;
+            if (!value)
+            {
+                view?.HideProgressBar();
+            }
+            else if (HudLinks.BuildController.EditingEnabled)
+            {
+                view?.ShowProgressBar(HudLinks.BuildController.CurrentCellPosition);
+            }
+        }
+    }
+
+    protected override void OnStart()
+    {
+        view ??= Runtime.Scenes.FindFirstOfType<LongTapView>(includeInactive: true);
+        view?.HideProgressBar();
+    }
+}
+
+/// <summary>The ring of the long press: a radial fill that is full after the settings' hold time.</summary>
+public sealed class LongTapView : Component
+{
+#pragma warning disable CA1051, SA1401 // scene data
+    public Image? image;
+
+    public Persistence.SettingsData? settings;
+
+    public float fillDelta;
+#pragma warning restore CA1051, SA1401
+
+    public void ShowProgressBar(Vector3 position)
+    {
+        if (GetComponent<WorldAnchor>() is { } anchor)
+        {
+            anchor.WorldPosition = position;
+        }
+        else
+        {
+            Transform.Position = position;
+        }
+
+        if (image is not null)
+        {
+            image.FillAmount = 0f;
+        }
+
+        SceneObject.SetActive(true);
+    }
+
+    public void HideProgressBar() => SceneObject.SetActive(false);
+
+    protected override void OnEnabled()
+    {
+        if (image is not null)
+        {
+            image.FillAmount = 0f;
+        }
+    }
+
+    protected override void OnFixedUpdate()
+    {
+        if (image is null)
+        {
+            return;
+        }
+
+        var hold = (settings ?? Persistence.Settings.Data).HoldTime;
+        image.FillAmount = hold > 0f ? Math.Min(1f, image.FillAmount + (Runtime.Time.FixedDeltaTime / hold)) : 1f;
+    }
+}

@@ -1,0 +1,306 @@
+using System.Numerics;
+using Burgmark.Engine.Animation;
+using Burgmark.Engine.Scene;
+using Burgmark.Engine.UI;
+using Burgmark.Game.Economy;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Kernel.Localization;
+
+namespace Burgmark.Game.UI;
+
+/// <summary>
+/// The countdown label every timer draws into: the remaining time in at most two units, on a screen label and/or a
+/// label in the town. The label pops a little each time its text changes.
+/// </summary>
+public class TimerView : Component, ITimerView
+{
+    public const float BounceRate = 1.04f;
+
+#pragma warning disable CA1051, SA1401 // scene data and the view's state, in order
+    public Action<float> update = _ => { };
+
+    public Text? counterField;
+
+    public WorldText? meshCounterField;
+
+    public string cachedValue = string.Empty;
+
+    public float releaseValue;
+#pragma warning restore CA1051, SA1401
+
+    /// <summary>How many times a label popped (tests read it).</summary>
+    public int Bounces { get; private set; }
+
+    public void Initialize(float releaseValue)
+    {
+        this.releaseValue = releaseValue;
+        update = _ => { };
+        if (counterField is not null)
+        {
+            update += updateTextField;
+        }
+
+        if (meshCounterField is not null)
+        {
+            update += updateTextMeshField;
+        }
+
+        update(releaseValue);
+    }
+
+    public void UpdateElements(float currentValue) => update(currentValue);
+
+    private void updateTextField(float value)
+    {
+        var text = SecondsToString.GetShortString(value, 2);
+        if (text != cachedValue && counterField is { IsAlive: true })
+        {
+            Bounce(counterField.SceneObject);
+        }
+
+        cachedValue = text;
+        if (counterField is { IsAlive: true })
+        {
+            counterField.Content = text;
+        }
+    }
+
+    private void updateTextMeshField(float value)
+    {
+        var text = SecondsToString.GetShortString(value, 2);
+        if (text != cachedValue && meshCounterField is { IsAlive: true })
+        {
+            Bounce(meshCounterField.SceneObject);
+        }
+
+        cachedValue = text;
+        if (meshCounterField is { IsAlive: true })
+        {
+            meshCounterField.Content = text;
+        }
+    }
+
+    private void Bounce(SceneObject target)
+    {
+        Bounces++;
+        var model = UiModel.HasInstance ? UiModel.Instance : null;
+        Util.Bounce(target, BounceRate, model?.BounceStart, model?.BounceComplete);
+    }
+}
+
+/// <summary>The head-up double-income timer, with the button that stands in its place while it is hidden and a plus button.</summary>
+public sealed class AutomationTimerView : TimerView
+{
+#pragma warning disable CA1051, SA1401 // scene data
+    public Button? AutomationButton;
+
+    public Button? PlusButton;
+#pragma warning restore CA1051, SA1401
+
+    /// <summary>True shows the timer and hides the button; false the other way round.</summary>
+    public void SetState(bool value)
+    {
+        AutomationButton?.SceneObject.SetActive(!value);
+        SceneObject.SetActive(value);
+    }
+
+    public void Display(bool value)
+    {
+        AutomationButton?.SceneObject.SetActive(value);
+        SceneObject.SetActive(value);
+    }
+}
+
+/// <summary>The button that opens the double-income window.</summary>
+public sealed class AutomationButtonView : Component
+{
+#pragma warning disable CA1051, SA1401 // scene data
+    public Button? automateButton;
+
+    public Button? automateButtonGO;
+#pragma warning restore CA1051, SA1401
+
+    public void OnClick() => UiController.ShowWindow(WindowName.Automation, Array.Empty<object>());
+
+    protected override void OnCreate()
+    {
+        automateButton = automateButtonGO;
+        automateButton?.OnClick.AddListener(OnClick);
+    }
+}
+
+/// <summary>A bar drawn as an image's fill.</summary>
+public sealed class FillView : Component
+{
+#pragma warning disable CA1051, SA1401 // scene data
+    public Image? image;
+#pragma warning restore CA1051, SA1401
+
+    public void SetFill(float value)
+    {
+        if (image is not null)
+        {
+            image.FillAmount = value;
+        }
+    }
+}
+
+/// <summary>A bar that stretches inside a frame: at a full rate it reaches the frame's inner margin.</summary>
+public sealed class ProgressBarLayeredView : Component
+{
+#pragma warning disable CA1051, SA1401 // scene data, in order
+    public float DebugFillRate;
+
+    public RectTransform? ProgressBarTransform;
+
+    public RectTransform? BackGroundTransform;
+
+    public int BorderSize = 4;
+
+    public float currentFillAmount;
+#pragma warning restore CA1051, SA1401
+
+    public void UpdateFillRate(float fillRate) => Draw(Math.Min(fillRate, 1f));
+
+    public void SetFillAmount() => Draw(DebugFillRate);
+
+    private void Draw(float r)
+    {
+        if (ProgressBarTransform is null || BackGroundTransform is null)
+        {
+            return;
+        }
+
+        var w = BackGroundTransform.Size.X;
+        ProgressBarTransform.OffsetMax = new Vector2(-(w - (w * r) - BorderSize), 0f);
+    }
+}
+
+/// <summary>
+/// The flying currency icons of a reward: each starts at a point, grows in and flies to a wallet view, and is removed
+/// when it lands. Only icons still in flight are kept in the list.
+/// </summary>
+public sealed class RewardView : Component
+{
+#pragma warning disable CA1051, SA1401 // scene data, in order
+    /// <summary>Template path of one icon; its third child carries the currency picture.</summary>
+    public string iconTemplate = UiTemplates.RewardIcon;
+
+    public float randomPosRange = 40f;
+
+    public float FlowDuration = 0.8f;
+
+    public float ScaleDuration = 0.25f;
+
+    public Ease scaleType = Ease.OutBack;
+
+    public Ease flowType = Ease.InOutCubic;
+
+    public List<SceneObject> Particles = new();
+
+    public int PieceCount = 6;
+#pragma warning restore CA1051, SA1401
+
+    // A struct that advances in place, so the field must not be read-only.
+    private SeededRandom _random = new(7);
+
+    /// <summary>One icon of a currency from one object's place to another's.</summary>
+    public SceneObject? SpawnParticle(Currency cur, SceneObject from, SceneObject to)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentNullException.ThrowIfNull(to);
+        var icon = Instantiation.Instantiate(iconTemplate, to.Transform);
+        if (icon is null)
+        {
+            return null;
+        }
+
+        icon.Transform.Position = from.Transform.Position;
+        Particles.Add(icon);
+        icon.Transform.Position += RandomInUnitSphere() * randomPosRange;
+        if (icon.Transform.ChildCount > 2 && icon.Transform.GetChild(2).SceneObject.GetComponent<Image>() is { } picture)
+        {
+            var spec = Specialization.SpecByCurrency.TryGetValue(cur, out var s) ? s : null;
+            picture.Sprite = GameSprites.Find(SceneObject.Runtime, spec?.MarketItemSprite ?? GameSprites.SpecializationSprite(cur, "MarketItem"));
+        }
+
+        icon.Transform.LocalScale = Vector3.Zero;
+        Tween.Vector3(icon, () => icon.Transform.LocalScale, v => icon.Transform.LocalScale = v, Vector3.One, ScaleDuration).SetEase(scaleType);
+
+        // Follows the target while it moves.
+        var start = icon.Transform.Position;
+        Tween.Value(0f, 1f, FlowDuration, t =>
+            {
+                if (icon.IsAlive && to.IsAlive)
+                {
+                    icon.Transform.Position = Vector3.Lerp(start, to.Transform.Position, t);
+                }
+            }, icon)
+            .SetEase(flowType)
+            .OnComplete(() => Land(icon));
+        return icon;
+    }
+
+    /// <summary>Removes every icon still in flight.</summary>
+    public void Dispose()
+    {
+        foreach (var p in Particles)
+        {
+            if (p.IsAlive)
+            {
+                SceneObject.Destroy(p);
+            }
+        }
+
+        Particles.Clear();
+    }
+
+    private void Land(SceneObject icon)
+    {
+        Particles.Remove(icon);
+        if (icon.IsAlive)
+        {
+            SceneObject.Destroy(icon);
+        }
+    }
+
+    private Vector3 RandomInUnitSphere()
+    {
+        while (true)
+        {
+            var v = new Vector3(Unit(), Unit(), Unit());
+            if (v.LengthSquared() <= 1f)
+            {
+                return v;
+            }
+        }
+    }
+
+    private float Unit() => ((float)_random.NextDouble() * 2f) - 1f;
+}
+
+/// <summary>The price tag of a grid cell: "-" and the price on a green tape when affordable, a red one when not.</summary>
+public sealed class CashFieldView : Component
+{
+    public static readonly UiColor GreenTransp = UiColor.FromBytes(38, 144, 34, 255);
+    public static readonly UiColor RedTransp = UiColor.FromBytes(255, 0, 0, 255);
+
+#pragma warning disable CA1051, SA1401 // scene data
+    public Text? priceField;
+
+    public Image? tapeImage;
+#pragma warning restore CA1051, SA1401
+
+    public void UpdateField(long value, bool isAvailable)
+    {
+        if (priceField is not null)
+        {
+            priceField.Content = "-" + BigNumber.Get(value);
+        }
+
+        if (tapeImage is not null)
+        {
+            tapeImage.Color = isAvailable ? GreenTransp : RedTransp;
+        }
+    }
+}

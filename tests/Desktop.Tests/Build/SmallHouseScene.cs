@@ -1,0 +1,233 @@
+using System.Numerics;
+using Burgmark.Engine.Hosting;
+using Burgmark.Engine.Input;
+using Burgmark.Engine.Physics;
+using Burgmark.Engine.Rendering;
+using Burgmark.Engine.Scene;
+using Burgmark.Game.City;
+using Burgmark.Game.City.Construction;
+using Burgmark.Game.City.Input;
+using Burgmark.Game.Economy;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Persistence;
+using Burgmark.Game.Tutorial;
+using CityRecord = Burgmark.Game.City.City;
+
+namespace Burgmark.Desktop.Tests.Builder;
+
+/// <summary>
+/// The start city under the game's camera, drawn: grass over the initial area, the build controller with a block
+/// drawn as a whitewashed box with a red top, and a construction item in the bottom left corner (a square the pointer
+/// presses and drags out of). Until the game scene is wired, this stands in for it in the window.
+/// </summary>
+internal sealed class SmallHouseScene : IDisposable
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+    public const float GroundTop = 0.5f;
+
+    /// <summary>The house the script builds: three blocks in a row and one on the middle one.</summary>
+    public static readonly Vector3Int[] House = [new(11, 1, 6), new(12, 1, 6), new(13, 1, 6), new(12, 2, 6)];
+
+    /// <summary>The recorded script, beside this file in the sources.</summary>
+    public static string ScriptPath => Path.Combine(SourceFolder(), "small-house.input");
+
+    public SmallHouseScene()
+    {
+        Host = new HeadlessHost(new HostOptions { ScreenSize = new Vector2(Width, Height) });
+        Host.Runtime.MakeCurrent();
+        Host.Runtime.SetService(new ScreenInfo(Width, Height));
+        _ = Settings.Data;
+        CityLayers.EnsureDefined(Host.Runtime.Layers);
+        Specialization.Initialize(Specializations.LoadRecords(Host.Runtime.Resources));
+        var world = WorldContent.CreateWorld(Host.Runtime.Resources);
+        var economy = new SceneObject("Economy").AddComponent<EconomyController>();
+        _ = new SceneObject("Rewards").AddComponent<RewardController>();
+        _ = new SceneObject("Tutorial").AddComponent<TutorialModel>();
+        City = world.AllCities[0];
+        World.CurrentCity = City;
+        City.LinkAreas();
+        economy.Change(1_000_000, Currency.Soft);
+        economy.Change(1_000_000, Currency.Wood);
+
+        var cells = City.AvailableCells;
+        var ground = new SceneObject(Settings.T_Ground) { Tag = Settings.T_Ground, Layer = CityLayers.Find(Host.Runtime.Layers, CityLayers.Ground) };
+        var collider = ground.AddComponent<CellSetCollider>();
+        collider.Height = GroundTop;
+        collider.SetCells(cells.Select(c => (c.x, c.y)));
+        var lawn = new MeshBuilder();
+        foreach (var c in cells)
+        {
+            MeshKit.Box(lawn, new Vector3(c.x - 0.5f, 0f, c.y - 0.5f), new Vector3(c.x + 0.5f, GroundTop, c.y + 0.5f), (c.x + c.y) % 2 == 0 ? Palette.Grass : Palette.GrassDark, BoxFaces.AllButBottom);
+        }
+
+        ground.AddComponent<MeshFilter>().SharedMesh = lawn.ToMesh("lawn");
+        ground.AddComponent<MeshRenderer>();
+
+        var plane = new SceneObject("DragPlane") { Layer = CityLayers.Find(Host.Runtime.Layers, CityLayers.InputAggregator) };
+        plane.Transform.Position = new Vector3(0, GroundTop, 0);
+        plane.AddComponent<PlaneCollider>();
+        new SceneObject("Sun").AddComponent<Light>().SetDirectionToLight(Light.DefaultDirectionToLight);
+
+        Camera = CameraController.CreateRig();
+        Camera.PlaceCameraInInitialPos(City.InitialCameraPosition);
+        Build = new SceneObject("BuildController").AddComponent<BuildController>();
+        Build.Site.Drawer = new BoxDrawer();
+        Build.Initialize(City.GridSize);
+        Item = new SceneObject("ConstructionItem").AddComponent<ItemSquare>();
+        StateController.CurrentState = State.idle;
+        Host.Frame();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public CityRecord City { get; }
+
+    public CameraController Camera { get; }
+
+    public BuildController Build { get; }
+
+    public ItemSquare Item { get; }
+
+    public Block? BlockAt(Vector3Int p) => Build.Site.Grid.GetInstance<Block>(p);
+
+    public Vector2 Screen(Vector3 world)
+    {
+        var s = Camera.MainCamera!.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>Plays the house into this scene as a player would, with a recorder on the input, and gives back the script.</summary>
+    public InputScript Record()
+    {
+        var recorder = new InputRecorder();
+        Host.Input.Recorder = recorder;
+        foreach (var cell in House)
+        {
+            Host.PointerDown(Item.Centre);
+            Host.RunFrames(2);
+            var aim = cell.y <= 1 ? new Vector3(cell.x, GroundTop, cell.z) : new Vector3(cell.x, cell.y - 0.5f, cell.z);
+            MoveHeld(Screen(aim) + new Vector2(0, BuildController.FingerOffset));
+            Host.RunFrames(4);
+            Host.PointerUp(Host.Pointer.MousePosition);
+            Host.RunFrames(20);
+        }
+
+        Host.Input.Recorder = null;
+        return recorder.Script;
+    }
+
+    public void Dispose() => Host.Dispose();
+
+    private static string SourceFolder([System.Runtime.CompilerServices.CallerFilePath] string file = "") =>
+        Path.GetDirectoryName(file) ?? throw new InvalidOperationException("SmallHouseScene: no source folder");
+
+    private void MoveHeld(Vector2 to)
+    {
+        var from = Host.Pointer.MousePosition;
+        var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(from, to) / 24f));
+        for (var i = 1; i <= steps; i++)
+        {
+            Host.PointerMove(Vector2.Lerp(from, to, i / (float)steps));
+            Host.Frame();
+        }
+    }
+
+    /// <summary>The construction item reduced to a square: press selects a house and the drag out of it starts building.</summary>
+    internal sealed class ItemSquare : Component, IDraggableHandler
+    {
+        public Vector2 Min { get; } = new(20, 580);
+
+        public Vector2 Max { get; } = new(140, 700);
+
+        public Vector2 Centre => (Min + Max) / 2f;
+
+        public Draggable? Drag { get; private set; }
+
+        public bool Contains(Vector2 p) => p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y;
+
+        public void OnActivate()
+        {
+        }
+
+        public void OnDeactivate(bool isHover)
+        {
+            if (isHover)
+            {
+                StateController.CurrentState = State.idle;
+            }
+        }
+
+        public void OnEnter()
+        {
+        }
+
+        public void OnExit() => StateController.CurrentState = State.build;
+
+        protected override void OnCreate()
+        {
+            Drag = SceneObject.AddComponent<Draggable>();
+            Drag.HitTest = Contains;
+        }
+
+        protected override void OnUpdate()
+        {
+            var input = Runtime.GetService<InputState>()!;
+            if (!input.PointerPressedThisFrame || !Contains(input.PointerPosition) || Drag is null)
+            {
+                return;
+            }
+
+            CameraController.Instance?.StopCamera();
+            if (StateController.CurrentState != State.build)
+            {
+                BuildController.selectedItemType = StructureTypes.Building;
+                BuildController.SelectedSpecialization = Currency.Soft;
+                StateController.CurrentState = State.ui;
+            }
+
+            Drag.State = Draggable.States.Inside;
+        }
+    }
+
+    /// <summary>A block as a whitewashed box with a red top, so a house shows against the grass.</summary>
+    private sealed class BoxDrawer : IBlockDrawer
+    {
+        private Mesh? box;
+
+        public void Draw(Block block)
+        {
+            if (block.GO is { IsAlive: true })
+            {
+                return;
+            }
+
+            var go = new SceneObject("Block") { Tag = Settings.T_Block };
+            go.Transform.Position = block.Pos.ToVector3();
+            go.AddComponent<MeshFilter>().SharedMesh = box ??= MakeBox();
+            go.AddComponent<MeshRenderer>();
+            block.GO = go;
+        }
+
+        public void Erase(Block block)
+        {
+            if (block.GO is { } go)
+            {
+                SceneObject.Destroy(go);
+                block.GO = null;
+            }
+        }
+
+        void IBlockDrawer.Redraw(Block block) => Draw(block);
+
+        public bool IsFloatable(Block block) => false;
+
+        private static Mesh MakeBox()
+        {
+            var b = new MeshBuilder();
+            MeshKit.Box(b, new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.35f, 0.5f), Palette.Whitewash, BoxFaces.AllButBottom);
+            MeshKit.Box(b, new Vector3(-0.5f, 0.35f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f), Palette.RedTile, BoxFaces.AllButBottom);
+            return b.ToMesh("block");
+        }
+    }
+}

@@ -1,0 +1,95 @@
+using Burgmark.Engine.Scene;
+using Burgmark.Game.City;
+using Burgmark.Game.City.Construction;
+using Burgmark.Game.Geometry;
+using Burgmark.Game.Geometry.Pieces;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Kernel.Pools;
+using Burgmark.Game.Tests.Construction;
+
+namespace Burgmark.Game.Tests.Geometry;
+
+/// <summary>A construction site whose blocks are drawn by the building styles from the generated piece library.</summary>
+public sealed class GeometryFixture : IDisposable
+{
+    public GeometryFixture(string country = StyleTable.MedievaLand, int size = 14, int floors = 8, IPieceSource? pieces = null)
+    {
+        Construction = new ConstructionFixture(size, floors, size);
+        PieceLibrary.Register(Construction.Host.Runtime.Resources);
+        Pools = new SceneObject(PoolController.RootName).AddComponent<PoolController>();
+        Country = country;
+        Unseeded = new SeededRandom(7);
+        Context = new MaterializerContext
+        {
+            CountryName = () => Country,
+            Unseeded = (min, max) => Unseeded.Next(min, max),
+        };
+        if (pieces is not null)
+        {
+            Context.Pieces = pieces;
+        }
+
+        Drawer = new BuildingStyleDrawer(Context);
+        Batcher = new BuildingMeshBatcher();
+        Site.Drawer = Drawer;
+        Site.MeshBatcher = Batcher;
+    }
+
+    public ConstructionFixture Construction { get; }
+
+    public ConstructionSite Site => Construction.Site;
+
+    public Grid Grid => Construction.Grid;
+
+    public PoolController Pools { get; }
+
+    public string? Country { get; set; }
+
+    public SeededRandom Unseeded;
+
+    public MaterializerContext Context { get; }
+
+    public BuildingStyleDrawer Drawer { get; }
+
+    public BuildingMeshBatcher Batcher { get; }
+
+    public Block Place(int x, int y, int z, Currency currency = Currency.Soft) => Construction.Place(x, y, z, currency);
+
+    public Block Drag(int x, int y, int z, Currency currency = Currency.Soft) => Construction.Drag(x, y, z, currency);
+
+    /// <summary>Places the blocks of a map (see <see cref="ConstructionFixture.Build"/>), offset by (x0, z0).</summary>
+    public void Build(string map, int x0 = 1, int z0 = 1)
+    {
+        var floors = map.Split('|');
+        for (var f = 0; f < floors.Length; f++)
+        {
+            var rows = floors[f].Split('/');
+            for (var z = 0; z < rows.Length; z++)
+            {
+                for (var x = 0; x < rows[z].Length; x++)
+                {
+                    Currency? c = rows[z][x] switch
+                    {
+                        '#' => Currency.Soft,
+                        'b' => Currency.Bread,
+                        'w' => Currency.Wood,
+                        's' => Currency.Stone,
+                        'h' => Currency.Hard,
+                        _ => null,
+                    };
+                    if (c is { } currency)
+                    {
+                        Place(x + x0, f + 1, z + z0, currency);
+                    }
+                }
+            }
+        }
+    }
+
+    public Block At(int x, int y, int z) => Grid.GetInstance<Block>(x, y, z) ?? throw new InvalidOperationException($"no block at ({x}, {y}, {z})");
+
+    /// <summary>The names of the pieces a block shows: its object's, then its decorations'.</summary>
+    public static List<string> Names(Block block) => BuildingStyleDrawer.PiecesOf(block).Select(p => p.Name).ToList();
+
+    public void Dispose() => Construction.Dispose();
+}

@@ -1,0 +1,114 @@
+using Burgmark.Engine.Platform;
+using Burgmark.Game.City;
+using Burgmark.Game.City.Construction;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Persistence;
+
+namespace Burgmark.Game.Tests.Persistence;
+
+/// <summary>A damaged or unwritable save never costs the player's progress.</summary>
+public sealed class DamagedSaveTests
+{
+    private static readonly byte[] Garbage = "this is not a save {"u8.ToArray();
+
+    /// <summary>Two saves: the first with one house (it becomes the backup), the last with a second house ten minutes later.</summary>
+    private static (long FirstSave, long LastSave) SaveTwice(SaveFolder folder)
+    {
+        using var game = new GameLaunch(folder.Path);
+        game.Fund();
+        Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 10, 1, 5), game.LastRefusal);
+        game.Progress.SaveProgress();
+        var first = game.Clock.Now.Ticks;
+        game.Clock.AdvanceSeconds(600);
+        Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 15, 1, 9), game.LastRefusal);
+        var last = game.Clock.Now.Ticks;
+        game.Quit();
+        return (first, last);
+    }
+
+    [Theory]
+    [InlineData(ProgressController.PlayerDataFileName)]
+    [InlineData("Ashford0Data.txt")]
+    public void ADamagedFileIsKeptAsideAndItsBackupIsRead(string damaged)
+    {
+        using var folder = new SaveFolder();
+        var (firstSave, lastSave) = SaveTwice(folder);
+        File.WriteAllBytes(folder.File(damaged), Garbage);
+
+        using var game = new GameLaunch(folder.Path);
+
+        var player = ProgressController.PlayerData;
+        var cityDamaged = damaged != ProgressController.PlayerDataFileName;
+        Assert.Equal(cityDamaged ? ["Building Soft (10,1,5)"] : ["Building Soft (10,1,5)", "Building Soft (15,1,9)"], game.LiveBuildings());
+        Assert.Equal(cityDamaged ? lastSave : firstSave, player.LastPlayDate);
+        var aside = Assert.Single(folder.Names(), n => n.StartsWith(damaged + SaveStore.CorruptMarker, StringComparison.Ordinal));
+        Assert.Equal(Garbage, File.ReadAllBytes(folder.File(aside)));
+        Assert.True(game.HasLogged(LogLevel.Error, damaged + " is damaged"));
+        Assert.Equal("Ashford0", World.CurrentCity!.Name);
+    }
+
+    [Fact]
+    public void ACityWhoseFileAndBackupAreBothDamagedStartsFreshAndSaysSo()
+    {
+        using var folder = new SaveFolder();
+        SaveTwice(folder);
+        File.WriteAllBytes(folder.File("Ashford0Data.txt"), Garbage);
+        File.WriteAllBytes(folder.File("Ashford0Data.txt.bak"), Garbage);
+
+        using var game = new GameLaunch(folder.Path);
+
+        Assert.Empty(game.LiveBuildings());
+        Assert.Equal(500, game.City("Ashford0").Bank.GetWallet(Currency.Soft).Amount);
+        Assert.True(game.HasLogged(LogLevel.Error, "Exception while parsing Ashford0 data file"));
+        Assert.Equal(2, folder.Names().Count(n => n.Contains(SaveStore.CorruptMarker, StringComparison.Ordinal)));
+        Assert.Equal(State.idle, StateController.CurrentState);
+    }
+
+    [Fact]
+    public void APlayerFileAndBackupBothDamagedGiveTheInitialRecordReportedAsAFailure()
+    {
+        using var folder = new SaveFolder();
+        SaveTwice(folder);
+        File.WriteAllBytes(folder.File(ProgressController.PlayerDataFileName), Garbage);
+        File.WriteAllBytes(folder.File(ProgressController.PlayerDataFileName + ".bak"), Garbage);
+        using var game = new GameLaunch(folder.Path, launch: false);
+        var loaded = new List<PlayerData>();
+        Events.PlayerDataLoaded.Subscribe(a => loaded.Add((PlayerData)a[0]));
+
+        Assert.False(ProgressController.TryLoadPlayerData(out var data));
+
+        Assert.Null(data);
+        Assert.Equal(GameLaunch.Start.Ticks, Assert.Single(loaded).LastPlayDate);
+        Assert.True(game.HasLogged(LogLevel.Error, "neither the file nor its backup can be read"));
+    }
+
+    [Fact]
+    public void AFileThatCannotBeWrittenIsLoggedTheOthersAreWrittenAndTheNextLaunchCompletesTheSet()
+    {
+        using var folder = new SaveFolder();
+        SaveTwice(folder);
+
+        // A folder where the city file's temporary copy goes: the disk refuses that one write.
+        Directory.CreateDirectory(folder.File("Ashford0Data.txt.tmp"));
+        List<string> built;
+        using (var game = new GameLaunch(folder.Path))
+        {
+            Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 12, 1, 7), game.LastRefusal);
+            built = game.LiveBuildings();
+            game.Clock.AdvanceSeconds(60);
+            game.Progress.SaveProgress();
+
+            Assert.True(game.HasLogged(LogLevel.Error, "could not write Ashford0Data.txt"));
+            Assert.Equal(game.Clock.Now.Ticks, game.ReadPlayer().LastPlayDate);
+            Assert.Equal(2, game.SavedBuildings("Ashford0").Count);
+            Assert.Contains(SaveSet.JournalFileName, folder.Names());
+        }
+
+        Directory.Delete(folder.File("Ashford0Data.txt.tmp"));
+        using var again = new GameLaunch(folder.Path);
+
+        Assert.Equal(built, again.LiveBuildings());
+        Assert.DoesNotContain(SaveSet.JournalFileName, folder.Names());
+        Assert.True(again.HasLogged(LogLevel.Warning, "the last save was cut off"));
+    }
+}

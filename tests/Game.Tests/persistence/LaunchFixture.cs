@@ -1,0 +1,171 @@
+using Burgmark.Engine.Hosting;
+using Burgmark.Engine.Platform;
+using Burgmark.Game.City;
+using Burgmark.Game.City.Construction;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Persistence;
+using Burgmark.Game.Scenes;
+using CryptographyService = Burgmark.Game.Persistence.CryptographyService;
+using Settings = Burgmark.Game.Persistence.Settings;
+using CityRecord = Burgmark.Game.City.City;
+
+namespace Burgmark.Game.Tests.Persistence;
+
+/// <summary>A save folder that outlives the games launched on it, removed at the end of the test.</summary>
+internal sealed class SaveFolder : IDisposable
+{
+    public SaveFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "burgmark-saves-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    /// <summary>The files directly in the folder, by name.</summary>
+    public string[] Names() => Directory.GetFiles(Path).Select(System.IO.Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal).ToArray()!;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>
+/// The game as the desktop starts it, headless: the shipped content, the scene "Ingame" loaded, its first frame
+/// run (which launches the game). Several launches on one folder act out quitting and starting again.
+/// </summary>
+internal sealed class GameLaunch : IDisposable
+{
+    public static readonly DateTime Start = new(2030, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    public GameLaunch(string folder, IngameOptions? options = null, ManualClock? clock = null, bool launch = true, Action<SettingsData>? tune = null)
+    {
+        Clock = clock ?? new ManualClock(Start);
+        Host = new HeadlessHost(new HostOptions { DataFolder = folder, Clock = Clock });
+        Host.Runtime.MakeCurrent();
+        tune?.Invoke(Settings.Data);
+        IngameScene.Register(Host.Runtime, options);
+        Host.Runtime.Scenes.Load(IngameScene.Name);
+        if (launch)
+        {
+            Launch();
+        }
+    }
+
+    public SaveStore Store => Host.Runtime.Services.Saves;
+
+    /// <summary>Runs the first frame: the scene is built and the game launches.</summary>
+    public void Launch()
+    {
+        Host.Runtime.MakeCurrent();
+        Host.Frame();
+    }
+
+    /// <summary>Debug lines of the saves written so far ("Save set N: name=digest; ...").</summary>
+    public int SavesWritten => Host.Log.Lines.Count(l => l.Message.StartsWith("Save set ", StringComparison.Ordinal));
+
+    /// <summary>Writes a save file as the game would: the record as JSON, scrambled.</summary>
+    public void WriteRecord(string fileName, object record) => WriteJson(fileName, Host.Runtime.Services.Json.ToJson(record));
+
+    public void WriteJson(string fileName, string json)
+    {
+        Host.Runtime.MakeCurrent();
+        Assert.True(Store.Write(fileName, CryptographyService.Encrypt(json)));
+    }
+
+    /// <summary>The unscrambled JSON of a save file as it is on disk (not its backup).</summary>
+    public string ReadJson(string fileName)
+    {
+        Host.Runtime.MakeCurrent();
+        return CryptographyService.Decrypt(File.ReadAllText(System.IO.Path.Combine(Store.Folder, fileName)));
+    }
+
+    public PlayerData ReadPlayer() => Host.Runtime.Services.Json.FromJson<PlayerData>(ReadJson(ProgressController.PlayerDataFileName));
+
+    /// <summary>The saved buildings of a city file on disk, described.</summary>
+    public List<string> SavedBuildings(string cityName)
+    {
+        var city = new CityRecord();
+        CityFile.Overwrite(ReadJson(cityName + ProgressController.CityDataSuffix), city, Host.Runtime.Services.Json);
+        return CityFile.Buildings(city).Select(Describe).OrderBy(x => x, StringComparer.Ordinal).ToList();
+    }
+
+    public bool HasLogged(LogLevel level, string fragment) => Host.Log.Contains(level, fragment);
+
+    public HeadlessHost Host { get; }
+
+    public ManualClock Clock { get; }
+
+    public IngameScene Scene => IngameScene.Current(Host.Runtime) ?? throw new InvalidOperationException("GameLaunch: the game scene is not loaded");
+
+    public ProgressController Progress => Scene.Progress;
+
+    public ConstructionSite Site => Scene.Site;
+
+    public World World => Scene.World;
+
+    public CityRecord City(string name) => World.AllCities.Single(c => c.Name == name);
+
+    /// <summary>Money enough that prices never stand in the way.</summary>
+    public void Fund()
+    {
+        Host.Runtime.MakeCurrent();
+        foreach (var c in new[] { Currency.Soft, Currency.Wood, Currency.Stone })
+        {
+            Assert.True(Scene.Economy.Change(1_000_000, c));
+        }
+    }
+
+    /// <summary>Why the last <see cref="Build"/> was refused.</summary>
+    public string? LastRefusal { get; private set; }
+
+    /// <summary>Places a block as the player would: made at the position, then released; false when refused.</summary>
+    public bool Build(StructureTypes type, Currency currency, int x, int y, int z)
+    {
+        Host.Runtime.MakeCurrent();
+        StateController.CurrentState = State.build;
+        Site.selectedItemType = type;
+        Site.SelectedSpecialization = currency;
+        var cell = Site.CreateCell(type, new Vector3Int(x, y, z));
+        StateController.CurrentState = State.idle;
+        if (cell is not Block block)
+        {
+            return false;
+        }
+
+        var licence = block.Release();
+        LastRefusal = licence.IsAllowed ? null : licence.DenyReason.ToString();
+        return licence.IsAllowed;
+    }
+
+    /// <summary>The open city's buildings as saved records would hold them: kind, currency and sorted positions.</summary>
+    public List<string> LiveBuildings() =>
+        Site.buildingList.Select(Describe).OrderBy(s => s, StringComparer.Ordinal).ToList();
+
+    public static string Describe(Building b) => Describe(b.GetBuildingData());
+
+    public static string Describe(BuildingData d) =>
+        $"{d.Type} {d.Currency} " + string.Join(" ", d.BlockPositions.Select(p => $"({p.X},{p.Y},{p.Z})").OrderBy(s => s, StringComparer.Ordinal));
+
+    /// <summary>Quits as the close button does: the quit hooks run (and save), then everything is torn down.</summary>
+    public void Quit()
+    {
+        Host.Runtime.MakeCurrent();
+        Host.Runtime.Quit();
+    }
+
+    public void Dispose()
+    {
+        Host.Runtime.MakeCurrent();
+        Host.Dispose();
+    }
+}
