@@ -67,6 +67,10 @@ public sealed class IngameScene
         parts.DisplayEnvironment = show => Ground.Display(World.CurrentCity, show);
         parts.PlaceCamera = position => Camera.PlaceCameraInInitialPos(position);
 
+        MigrationSetup.AddTo(this);
+        MarketSceneParts.AddTo(this);
+        Kernel.Sound.SoundSetup.AddTo(this);
+
         options.Configure?.Invoke(this);
         kernel.AddComponent<Kernel.Kernel>();
     }
