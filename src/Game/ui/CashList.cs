@@ -468,6 +468,11 @@ public class CashView : Component
             }
         }
 
+        if (GetComponent<RevenueView>() is { Label: { } income })
+        {
+            income.Color = GameSprites.Accent(currency).Lightened(0.3f);
+        }
+
         if (!DisplayBigIcon && currencyIconBackIMG is not null)
         {
             currencyIconBackIMG.Sprite = GameSprites.Find(runtime, spec?.CurrencyOnBuildingBackSprite ?? GameSprites.SpecializationSprite(currency, "OnBuildingBack"));

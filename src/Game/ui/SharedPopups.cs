@@ -222,7 +222,7 @@ public sealed class NotImplemented : Component
 }
 
 /// <summary>Resource paths of the interface's code-built templates.</summary>
-public static class UiTemplates
+public static partial class UiTemplates
 {
     public const string SharedPopupController = "Prefabs/UI/SharedPopupController";
     public const string SharedPopupView = "Prefabs/UI/SharedPopupView";
