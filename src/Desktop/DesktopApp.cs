@@ -4,7 +4,11 @@ using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Input;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Raylib;
-using Burgmark.Engine.Raylib.Demo;
+using Burgmark.Engine.Raylib.Rendering;
+using Burgmark.Engine.Raylib.UI;
+using Burgmark.Engine.UI;
+using Burgmark.Game.Scenes;
+using Burgmark.Game.Services;
 
 namespace Burgmark.Desktop;
 
@@ -58,7 +62,7 @@ public static class DesktopApp
 
         var services = DesktopServices.CreateServices(paths, options.LogLevel);
         using var runtime = new GameRuntime(services, HeadlessHost.FindContentRoot());
-        ConfigureGame(runtime);
+        ConfigureGame(runtime, options);
         try
         {
             return options.Headless ? RunHeadless(runtime, options) : RunWindow(runtime, options, error);
@@ -70,15 +74,49 @@ public static class DesktopApp
         }
     }
 
-    /// <summary>Engine systems the game needs in every run, windowed or not.</summary>
-    public static void ConfigureGame(GameRuntime runtime)
+    /// <summary>
+    /// What the game needs in every run, windowed or not: input, the UI system and the game's scenes, with the game
+    /// scene loaded for the first frame.
+    /// </summary>
+    public static void ConfigureGame(GameRuntime runtime, DesktopOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        if (runtime.GetService<InputState>() is null)
+        options ??= new DesktopOptions();
+        var input = runtime.GetService<InputState>();
+        if (input is null)
         {
-            var input = new InputState();
+            input = new InputState();
             runtime.AddSystem(input);
             runtime.SetService(input);
+        }
+
+        if (options.ReplayPath is { } replay)
+        {
+            input.Source = InputScript.Load(replay).CreateReplayer();
+        }
+
+        UiSystem.Install(runtime);
+        IngameScene.Register(runtime, new IngameOptions
+        {
+            Notifications = options.NotificationCity is { } city
+                ? new LaunchNotification(city, "command-line-" + Guid.NewGuid().ToString("N"))
+                : null,
+        });
+        runtime.Scenes.Load(IngameScene.Name);
+    }
+
+    private static bool SaveRecording(InputRecorder recorder, string path, GameRuntime runtime, TextWriter error)
+    {
+        try
+        {
+            recorder.Save(path);
+            runtime.Logger.Info(string.Create(CultureInfo.InvariantCulture, $"Input of {recorder.Script.Entries.Count} changes recorded to {path}"));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"Could not write the input script {path}: {e.Message}");
+            return false;
         }
     }
 
@@ -108,8 +146,28 @@ public static class DesktopApp
             VerboseNativeLog = options.LogLevel == LogLevel.Debug,
         });
         host.BackPressed += () => runtime.Logger.Debug("Back pressed");
-        host.AddPass(new DemoScenePass());
+        if (runtime.GetService<InputState>()?.Source is { } replay)
+        {
+            host.InputSource = replay;
+        }
+
+        InputRecorder? recorder = null;
+        if (options.RecordPath is not null)
+        {
+            recorder = new InputRecorder(host.InputSource);
+            host.InputSource = recorder;
+        }
+
+        var scene = new SceneRenderPass();
+        host.AddPass(scene);
+        host.AddPass(new SnapshotPass(scene));
+        host.AddPass(new UiRenderPass());
         var result = host.Run();
+        if (recorder is not null && !SaveRecording(recorder, options.RecordPath!, runtime, error))
+        {
+            return ExitCodes.Failure;
+        }
+
         switch (result)
         {
             case WindowRunResult.Completed:

@@ -38,6 +38,9 @@ public sealed record DesktopOptions
           --screenshot PATH   save the last frame as a PNG at PATH (needs --frames)
           --headless          run without a window (with --frames N: N frames; otherwise one frame)
           --log-level LEVEL   debug, info, warning or error (default info)
+          --record FILE       write the mouse input of the run to FILE as an input script
+          --replay FILE       play the input script in FILE instead of the mouse
+          --notification ID   start as if a notification naming city ID had been tapped
           --help              show this text
         """;
 
@@ -58,6 +61,15 @@ public sealed record DesktopOptions
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Where --record writes the run's input script.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>The input script --replay plays instead of the mouse.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>The city ID of the notification --notification acts out.</summary>
+    public int? NotificationCity { get; init; }
 
     /// <summary>Reads the command line; throws <see cref="DesktopOptionsException"/> naming the first bad argument.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -145,6 +157,15 @@ public sealed record DesktopOptions
                 case "--log-level":
                     options = options with { LogLevel = ParseLogLevel(Value("debug, info, warning or error")) };
                     break;
+                case "--record":
+                    options = options with { RecordPath = ParseFile(name, Value("a file")) };
+                    break;
+                case "--replay":
+                    options = options with { ReplayPath = ParseFile(name, Value("a file")) };
+                    break;
+                case "--notification":
+                    options = options with { NotificationCity = ParseCity(Value("a city ID")) };
+                    break;
                 default:
                     throw new DesktopOptionsException($"Unknown option {name}");
             }
@@ -160,7 +181,37 @@ public sealed record DesktopOptions
             throw new DesktopOptionsException("--screenshot needs a window; it cannot be used with --headless");
         }
 
+        if (options.RecordPath is not null && options.ReplayPath is not null)
+        {
+            throw new DesktopOptionsException("--record and --replay cannot be used together");
+        }
+
+        if (options.RecordPath is not null && options.Headless)
+        {
+            throw new DesktopOptionsException("--record needs a window to record from; it cannot be used with --headless");
+        }
+
         return options;
+    }
+
+    private static string ParseFile(string option, string text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            throw new DesktopOptionsException($"{option} needs a file");
+        }
+
+        return text;
+    }
+
+    private static int ParseCity(string text)
+    {
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+        {
+            return id;
+        }
+
+        throw new DesktopOptionsException($"--notification must be a city ID, a whole number of 0 or more (got '{text}')");
     }
 
     private static (int Width, int Height) ParseSize(string text)

@@ -108,21 +108,24 @@ public class Materializer
         var building = block.Building;
         var choice = StyleTable.Choose(block.Type == StructureTypes.Market, building?.Currency, context.StyleCountry(), building?.level ?? 1, block.Y, relation)
             ?? throw new InvalidOperationException("Materializer.GetMaterializer: the fallback country has no style");
-        return choice.Kind switch
-        {
-            StyleKind.Hovel => new HovelMaterializer(block, relation, context),
-            StyleKind.Castle => new CastleMaterializer(block, relation, context),
-            StyleKind.Bakery => new BakeryMaterializer(block, relation, context),
-            StyleKind.Bark => new BarkMaterializer(block, relation, context),
-            StyleKind.Smithy => new SmithyMaterializer(block, relation, context),
-            StyleKind.Stone => new StoneMaterializer(block, relation, context),
-            StyleKind.Wooden => new WoodenMaterializer(block, relation, context),
-            StyleKind.InnerMarket => new InnerMarketMaterializer(block, relation, context, choice.Tag),
-            StyleKind.Asian3LevelCastle => new Asian3LevelCastleMaterializer(block, relation, context, choice.Tag, choice.Addition, choice.Values),
-            StyleKind.Asian4Level => new Asian4LevelMaterializer(block, relation, context, choice.Tag, choice.Addition, choice.Values, choice.InterLayerPiece ?? PieceNames.BasemantTowerBase),
-            _ => new BasicMaterializer(block, relation, context, choice.Tag, choice.Addition, choice.Values),
-        };
+        return Create(block, relation, context, choice);
     }
+
+    /// <summary>Constructs (and so draws) the style a choice names.</summary>
+    public static Materializer Create(Block block, RelationType relation, MaterializerContext context, StyleChoice choice) => choice.Kind switch
+    {
+        StyleKind.Hovel => new HovelMaterializer(block, relation, context),
+        StyleKind.Castle => new CastleMaterializer(block, relation, context),
+        StyleKind.Bakery => new BakeryMaterializer(block, relation, context),
+        StyleKind.Bark => new BarkMaterializer(block, relation, context),
+        StyleKind.Smithy => new SmithyMaterializer(block, relation, context),
+        StyleKind.Stone => new StoneMaterializer(block, relation, context),
+        StyleKind.Wooden => new WoodenMaterializer(block, relation, context),
+        StyleKind.InnerMarket => new InnerMarketMaterializer(block, relation, context, choice.Tag),
+        StyleKind.Asian3LevelCastle => new Asian3LevelCastleMaterializer(block, relation, context, choice.Tag, choice.Addition, choice.Values),
+        StyleKind.Asian4Level => new Asian4LevelMaterializer(block, relation, context, choice.Tag, choice.Addition, choice.Values, choice.InterLayerPiece ?? PieceNames.BasemantTowerBase),
+        _ => new BasicMaterializer(block, relation, context, choice.Tag, choice.Addition, choice.Values),
+    };
 
     // ---- drawing ----
 

@@ -3,8 +3,12 @@ using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Input;
+using Burgmark.Engine.Rendering;
 using Burgmark.Game.Economy;
+using Burgmark.Game.Geometry;
+using Burgmark.Game.Geometry.Pieces;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.Kernel.Pools;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Services;
 using Burgmark.Game.Tutorial;
@@ -62,6 +66,13 @@ public sealed class IngameScene
         Builder = Controller<BuildController>(controllers);
         Ground = new SceneObject("Environment", Root.Transform).AddComponent<CityGround>();
         Camera = CameraController.CreateRig(parent: Root.Transform);
+        var sun = new SceneObject("Sun", Root.Transform).AddComponent<Light>();
+        sun.SetDirectionToLight(Light.DefaultDirectionToLight);
+
+        // The building pieces as templates, pooled per country when a city opens.
+        PieceLibrary.Register(runtime.Resources);
+        new SceneObject(PoolController.RootName, Root.Transform).AddComponent<PoolController>();
+        kernel.AddComponent<SiteDressing>().Scene = this;
 
         var parts = Progress.Parts;
         parts.DisplayEnvironment = show => Ground.Display(World.CurrentCity, show);
@@ -123,6 +134,23 @@ public sealed class IngameScene
         var scene = new IngameScene(runtime, options ?? new IngameOptions());
         runtime.SetService(scene);
         return scene;
+    }
+
+    /// <summary>Once the container exists (the site takes its grid): the building styles draw, the batcher combines.</summary>
+    private sealed class SiteDressing : Component
+    {
+        public IngameScene? Scene { get; set; }
+
+        protected override void OnCreate()
+        {
+            if (Scene is not { } scene)
+            {
+                return;
+            }
+
+            scene.Site.Drawer = new BuildingStyleDrawer();
+            scene.Site.MeshBatcher = new BuildingMeshBatcher();
+        }
     }
 
     private static T Controller<T>(SceneObject parent)

@@ -99,6 +99,9 @@ public class ReleaseAndGrabTests
         var dragged = Assert.IsType<Block>(s.Build.CurrentCell);
         Assert.False(dragged.IsPlaced);
 
+        // The bin sits where the aim above the finger falls on open ground: only the bin keeps the block from going there.
+        s.Item.Min = s.DragTo(P(9, 1, 9)) - new System.Numerics.Vector2(30, 30);
+        s.Item.Max = s.DragTo(P(9, 1, 9)) + new System.Numerics.Vector2(30, 30);
         s.MoveHeld(s.Item.Centre);
         Assert.Equal(0, s.Site.BlocksCount);
         s.Release();
@@ -219,5 +222,27 @@ public class ReleaseAndGrabTests
         Assert.Contains("BlockForbidden " + DenyReasons.UnableToRemoveWorkingBakery, s.Heard);
         Assert.True(bakery.IsPlaced);
         s.Release();
+    }
+
+    [Fact]
+    public void WhileNavigationIsLockedAPressStillTapsButNeitherPansNorGrabs()
+    {
+        using var s = new BuildScene();
+        var block = s.BuildBlock(P(12, 1, 6));
+        s.Tutorial.IsNavigationUnlocked = false;
+        var rig = s.Camera.RigPosition;
+
+        s.Hold(s.Over(P(12, 1, 6)), 2f);
+        Assert.Equal(State.idle, StateController.CurrentState);
+        Assert.Equal(0f, s.Build.currentHoldTime);
+        s.Release();
+        Assert.Equal(new[] { block.Building }, s.OpenedWindows);
+
+        s.Host.PointerDown(new System.Numerics.Vector2(700, 420));
+        s.Host.RunFrames(2);
+        s.MoveHeld(new System.Numerics.Vector2(500, 500));
+        s.Host.RunSeconds(0.5f);
+        s.Release();
+        Assert.Equal(rig, s.Camera.RigPosition);
     }
 }

@@ -17,6 +17,7 @@ public sealed class GeometryFixture : IDisposable
         Construction = new ConstructionFixture(size, floors, size);
         PieceLibrary.Register(Construction.Host.Runtime.Resources);
         Pools = new SceneObject(PoolController.RootName).AddComponent<PoolController>();
+        Pools.Initialize(StyleTable.IsKnownCountry(country) ? country : StyleTable.MedievaLand);
         Country = country;
         Unseeded = new SeededRandom(7);
         Context = new MaterializerContext
@@ -33,6 +34,7 @@ public sealed class GeometryFixture : IDisposable
         Batcher = new BuildingMeshBatcher();
         Site.Drawer = Drawer;
         Site.MeshBatcher = Batcher;
+        Site.MarketBuildingFactory = b => new TestMarketBuilding(b);
     }
 
     public ConstructionFixture Construction { get; }
@@ -75,9 +77,14 @@ public sealed class GeometryFixture : IDisposable
                         'w' => Currency.Wood,
                         's' => Currency.Stone,
                         'h' => Currency.Hard,
+                        'm' => Currency.Soft,
                         _ => null,
                     };
-                    if (c is { } currency)
+                    if (rows[z][x] == 'm')
+                    {
+                        PlaceMarket(x + x0, f + 1, z + z0);
+                    }
+                    else if (c is { } currency)
                     {
                         Place(x + x0, f + 1, z + z0, currency);
                     }
@@ -86,10 +93,32 @@ public sealed class GeometryFixture : IDisposable
         }
     }
 
+    /// <summary>A placed market block (the market building kind is a stand-in of the tests).</summary>
+    public Block PlaceMarket(int x, int y, int z)
+    {
+        Site.selectedItemType = StructureTypes.Market;
+        var b = (Block)(Site.CreateCell(StructureTypes.Market, new Vector3Int(x, y, z)) ?? throw new InvalidOperationException($"no market block at ({x}, {y}, {z})"));
+        b.OnBuildSuccess();
+        Site.selectedItemType = StructureTypes.Building;
+        return b;
+    }
+
     public Block At(int x, int y, int z) => Grid.GetInstance<Block>(x, y, z) ?? throw new InvalidOperationException($"no block at ({x}, {y}, {z})");
 
     /// <summary>The names of the pieces a block shows: its object's, then its decorations'.</summary>
     public static List<string> Names(Block block) => BuildingStyleDrawer.PiecesOf(block).Select(p => p.Name).ToList();
 
     public void Dispose() => Construction.Dispose();
+}
+
+/// <summary>A market building as far as the styles see it: blocks of the market kind.</summary>
+public sealed class TestMarketBuilding : Building
+{
+    public TestMarketBuilding(Block block)
+        : base(block, null)
+    {
+        Type = StructureTypes.Market;
+        Currency = Currency.Soft;
+        Site.AddBuilding(this);
+    }
 }

@@ -44,6 +44,8 @@ public sealed partial class BuildController : Singleton<BuildController>
 
     private static readonly RuntimeLocal<Shared> Statics = new(() => new Shared());
 
+    private static readonly RuntimeLocal<Holder> Live = new(() => new Holder());
+
     // Acted on by no real position: a build action's first position always counts as a change.
     private static readonly Vector3Int NotActedYet = new(int.MinValue, int.MinValue, int.MinValue);
 
@@ -63,6 +65,12 @@ public sealed partial class BuildController : Singleton<BuildController>
     // The specialization name the dragged block was made with: empty for a fresh block (out of the item, or grabbed),
     // which joins whatever it touches; a moved block rejoins only buildings of the name it carries.
     private string draggedName = string.Empty;
+
+    private readonly HudDragTargets hudTargets = new();
+    private BuildControllerHudLink? hudLink;
+
+    /// <summary>The controller of the running game once it has been created; unlike <see cref="Singleton{T}.Instance"/> it never makes one.</summary>
+    public static BuildController? Current => Live.Value.Controller is { IsAlive: true } c ? c : null;
 
     /// <summary>The open city's construction: grid, buildings, placed blocks, selection and checks.</summary>
     public ConstructionSite Site => site ??= MakeSite();
@@ -84,16 +92,18 @@ public sealed partial class BuildController : Singleton<BuildController>
 
     public bool CellSelected { get; set; }
 
-    /// <summary>The long-press ring; the scene's own when it has one implementing <see cref="ILongTapIndicator"/>.</summary>
+    /// <summary>The long-press ring: the scene's indicator, else the head-up display's ring, else one that only remembers.</summary>
+    /// <remarks>Setting none looks for the scene's ring again at the next use.</remarks>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public ILongTapIndicator LongTap
     {
-        get => longTap ??= Runtime.Scenes.FindFirstOfType<ILongTapIndicator>(includeInactive: true) ?? new StoredLongTap();
+        get => longTap ??= FindLongTap() ?? new StoredLongTap();
         set => longTap = value;
     }
 
     /// <summary>
-    /// Shows the construction items' bins after a grab. By default every drag target of the scene goes to its outside
-    /// state, which is what the head-up display does besides showing the bin; the display replaces it with its own.
+    /// Shows the construction items' bins after a grab. By default the window manager's items turn into bins and every
+    /// drag target of the scene goes to its outside state, following the finger from outside the item.
     /// </summary>
     public Action? DisplayBin { get; set; }
 
@@ -236,6 +246,9 @@ public sealed partial class BuildController : Singleton<BuildController>
 
     protected override void OnCreate()
     {
+        Live.Value.Controller = this;
+        hudLink = new BuildControllerHudLink(this);
+        UI.HudLinks.BuildController = hudLink;
         EnsureStarted();
     }
 
@@ -247,7 +260,7 @@ public sealed partial class BuildController : Singleton<BuildController>
         // The scene's ring may have been made after this controller first needed one.
         if (longTap is null or StoredLongTap)
         {
-            longTap = Runtime.Scenes.FindFirstOfType<ILongTapIndicator>(includeInactive: true) ?? longTap;
+            longTap = FindLongTap() ?? longTap;
         }
     }
 
@@ -259,6 +272,16 @@ public sealed partial class BuildController : Singleton<BuildController>
             Events.BuildStateEnded.Unsubscribe(OnBuildStateEnded);
             Events.LevelCleared.Unsubscribe(OnLevelCleared);
             subscribed = false;
+        }
+
+        if (ReferenceEquals(Live.For(SceneObject.Runtime).Controller, this))
+        {
+            Live.For(SceneObject.Runtime).Controller = null;
+        }
+
+        if (hudLink is not null && ReferenceEquals(UI.HudLinks.BuildController, hudLink))
+        {
+            UI.HudLinks.BuildController = new UI.NoBuildController();
         }
 
         base.OnDestroyed();
@@ -305,13 +328,19 @@ public sealed partial class BuildController : Singleton<BuildController>
     {
         NavigationEnabled = false;
         _cachedPos = NotActedYet;
+        hudTargets.Gather(SceneObject);
     }
 
     private void OnBuildStateEnded()
     {
         NavigationEnabled = true;
         Release();
+        hudTargets.Forget();
     }
+
+    private ILongTapIndicator? FindLongTap() =>
+        Runtime.Scenes.FindFirstOfType<ILongTapIndicator>(includeInactive: true)
+        ?? (Runtime.Scenes.FindFirstOfType<UI.LongTapController>(includeInactive: true) is { } ring ? new HudLongTap(ring) : null);
 
     private void OnLevelCleared() => Site.SelectedSpecialization = Currency.Soft;
 
@@ -323,6 +352,11 @@ public sealed partial class BuildController : Singleton<BuildController>
     private InputState? Input() => Runtime.GetService<InputState>();
 
     private Vector2 Pointer() => Input()?.PointerPosition ?? Vector2.Zero;
+
+    private sealed class Holder
+    {
+        public BuildController? Controller { get; set; }
+    }
 
     private sealed class Shared
     {

@@ -324,7 +324,7 @@ public sealed class CameraController : Component
     /// </summary>
     private Vector3 KeepOverGrid(Vector3 velocity)
     {
-        var size = BuildController.HasInstance ? BuildController.Instance!.Site.GridSize : default;
+        var size = BuildController.Current?.Site.GridSize ?? default;
         if (size.x <= 0 || size.z <= 0)
         {
             return velocity;
@@ -353,13 +353,7 @@ public sealed class CameraController : Component
         return velocity;
     }
 
-    private static void ClearPress()
-    {
-        if (BuildController.HasInstance)
-        {
-            BuildController.Instance!.ClearCachedMousePos();
-        }
-    }
+    private static void ClearPress() => BuildController.Current?.ClearCachedMousePos();
 
     private void SetMainViews(bool value)
     {

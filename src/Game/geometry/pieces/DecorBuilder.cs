@@ -130,16 +130,17 @@ public static class DecorBuilder
                 var a = 42f * MathF.PI / 180f * tilt;
                 var dir = new Vector3(0, MathF.Cos(a), MathF.Sin(a));
                 var start = new Vector3(sx * (x + 0.01f), apexY - 0.06f, 0) - (dir * 0.06f);
-                var segments = curved ? 3 : 1;
+                var segments = curved ? 2 : 1;
                 var length = 0.28f / segments;
                 var p = start;
                 for (var i = 0; i < segments; i++)
                 {
-                    var bend = curved ? i * 0.35f * tilt : 0f;
+                    var bend = curved ? i * 0.5f * tilt : 0f;
                     var d = Vector3.Normalize(new Vector3(0, MathF.Cos(a + bend), MathF.Sin(a + bend)));
                     var c = p + (d * (length * 0.5f));
                     var side = Vector3.Normalize(Vector3.Cross(d, Vector3.UnitX)) * 0.02f;
-                    MeshKit.OBox(k.B, c, new Vector3(0.015f, 0, 0), d * (length * 0.5f), side, P.Timber, BoxFaces.All & ~(i + 1 < segments ? BoxFaces.Top : BoxFaces.None));
+                    var faces = BoxFaces.Right | BoxFaces.Left | BoxFaces.Forward | BoxFaces.Back | (i + 1 == segments ? BoxFaces.Top : BoxFaces.None);
+                    MeshKit.OBox(k.B, c, new Vector3(0.015f, 0, 0), d * (length * 0.5f), side, P.Timber, faces);
                     p += d * length;
                 }
             }
@@ -266,16 +267,13 @@ public static class DecorBuilder
         var color = look.Walls == WallKind.Coursed ? P.CastleStoneDark : look.Trim;
         for (var s = 0; s < 4; s++)
         {
-            k.FaceBoxAt(s, -0.56f, 0.56f, -0.50f, -0.42f, 0.5f, 0.56f, color, FaceBox.Front | FaceBox.Top | FaceBox.Bottom);
+            // The band's ends are mitred on the four corners, so the ring closes.
+            k.Quad(k.At(s, -0.56f, -0.50f, 0.56f), k.At(s, 0.56f, -0.50f, 0.56f), k.At(s, 0.56f, -0.42f, 0.56f), k.At(s, -0.56f, -0.42f, 0.56f), color, Sides.Normal(s));
+            k.Quad(k.At(s, -0.5f, -0.42f, 0.5f), k.At(s, 0.5f, -0.42f, 0.5f), k.At(s, 0.56f, -0.42f, 0.56f), k.At(s, -0.56f, -0.42f, 0.56f), color.Scaled(1.05f), Vector3.UnitY);
             foreach (var u in new[] { -1f / 3f, 0f, 1f / 3f })
             {
-                k.FaceBoxAt(s, u - 0.04f, u + 0.04f, -0.60f, -0.50f, 0.5f, 0.55f, color.Scaled(0.92f), FaceBox.Front | FaceBox.Sides | FaceBox.Bottom);
+                k.FaceBoxAt(s, u - 0.04f, u + 0.04f, -0.60f, -0.50f, 0.5f, 0.55f, color.Scaled(0.92f), FaceBox.Front | FaceBox.Sides);
             }
-        }
-
-        foreach (var c in new[] { 0, 1, 2, 3 })
-        {
-            k.FaceBoxAt(c, 0.5f, 0.56f, -0.50f, -0.42f, 0.5f, 0.56f, color, FaceBox.PlusU);
         }
 
         return k.ToMesh(PieceNames.BasemantTowerBase);

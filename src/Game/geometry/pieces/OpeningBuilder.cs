@@ -244,11 +244,11 @@ public static class OpeningBuilder
             k.FaceRect(F, -hw, hw, WindowCentre - 0.01f, WindowCentre + 0.01f, 0.514f, look.WindowFrame);
         }
 
-        k.FaceBoxAt(F, -hw - fr, -hw, y0, y1, 0.5f, fp, look.WindowFrame, FaceBox.Front | FaceBox.Sides | FaceBox.Top);
-        k.FaceBoxAt(F, hw, hw + fr, y0, y1, 0.5f, fp, look.WindowFrame, FaceBox.Front | FaceBox.Sides | FaceBox.Top);
+        k.FaceBoxAt(F, -hw - fr, -hw, y0, y1, 0.5f, fp, look.WindowFrame, FaceBox.Front | FaceBox.Sides);
+        k.FaceBoxAt(F, hw, hw + fr, y0, y1, 0.5f, fp, look.WindowFrame, FaceBox.Front | FaceBox.Sides);
         if (!roundHead)
         {
-            k.FaceBoxAt(F, -hw - fr, hw + fr, y1, y1 + fr, 0.5f, fp, look.WindowFrame, FaceBox.Front | FaceBox.Sides | FaceBox.Top | FaceBox.Bottom);
+            k.FaceBoxAt(F, -hw - fr, hw + fr, y1, y1 + fr, 0.5f, fp, look.WindowFrame, FaceBox.Front | FaceBox.Sides | FaceBox.Top);
         }
 
         if (sill)
@@ -267,7 +267,6 @@ public static class OpeningBuilder
                 var a = hw + fr + 0.005f;
                 var b = a + hw;
                 k.FaceRect(F, sign < 0 ? -b : a, sign < 0 ? -a : b, y0 - 0.01f, y1 + 0.01f, 0.518f, sc);
-                k.FaceRect(F, sign < 0 ? -b + 0.02f : a + 0.02f, sign < 0 ? -a - 0.02f : b - 0.02f, WindowCentre - 0.008f, WindowCentre + 0.008f, 0.521f, sc.Scaled(0.8f));
             }
         }
     }
@@ -323,7 +322,7 @@ public static class OpeningBuilder
         foreach (var u in new[] { -hw * 0.6f, 0f, hw * 0.6f })
         {
             var c = n++ % 2 == 0 ? P.FlowerRed : P.FlowerPink;
-            k.Blob(k.At(F, u, y0 + 0.07f, 0.535f), new Vector3(0.035f, 0.03f, 0.03f), P.Seeded(c), n, P.Seeded(P.LeafDark));
+            k.Blob(k.At(F, u, y0 + 0.06f, 0.535f), new Vector3(0.04f, 0.035f, 0.03f), P.Seeded(c), n);
         }
     }
 }

@@ -533,7 +533,7 @@ public static class RoofBuilder
             k.FaceRectInward(side, -em, ep, Y0 + 0.02f, top, wIn, stone.Scaled(0.92f));
             foreach (var u in new[] { -1f / 3f, 0f, 1f / 3f })
             {
-                k.FaceBoxAt(side, u - 0.04f, u + 0.04f, Y0 - 0.10f, Y0, 0.5f, 0.56f, dark, FaceBox.Front | FaceBox.Sides | FaceBox.Bottom);
+                k.FaceBoxAt(side, u - 0.04f, u + 0.04f, Y0 - 0.10f, Y0, 0.5f, 0.56f, dark, FaceBox.Front | FaceBox.Sides);
                 k.FaceBoxAt(side, u - 0.085f, u + 0.085f, top - 0.01f, top + 0.14f, wIn, wOut, stone.Scaled(1.03f), FaceBox.Front | FaceBox.Back | FaceBox.Sides | FaceBox.Top);
             }
         }

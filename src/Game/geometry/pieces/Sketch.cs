@@ -160,7 +160,10 @@ public sealed class Sketch
         Quad(At(side, a.X - n.X, a.Y - n.Y, w), At(side, b.X - n.X, b.Y - n.Y, w), At(side, b.X + n.X, b.Y + n.Y, w), At(side, a.X + n.X, a.Y + n.Y, w), color, Sides.Normal(side));
     }
 
-    /// <summary>A low-poly blob (an octahedron jittered by seed), for goods, canopies and flowers.</summary>
+    /// <summary>
+    /// A low-poly blob (an octahedron jittered by seed) for goods, canopies and flowers. Its underside is drawn only when
+    /// given a colour: sitting on something, nobody sees it.
+    /// </summary>
     public void Blob(Vector3 centre, Vector3 radius, Color32 color, int seed = 0, Color32? under = null)
     {
         var r = new SeededRandom(seed);
@@ -177,7 +180,10 @@ public sealed class Sketch
             var a = ring[i];
             var b = ring[(i + 1) % 4];
             Tri(a, b, top, color, ((a + b + top) / 3f) - centre);
-            Tri(b, a, bottom, under ?? color.Scaled(0.85f), ((a + b + bottom) / 3f) - centre);
+            if (under is { } u)
+            {
+                Tri(b, a, bottom, u, ((a + b + bottom) / 3f) - centre);
+            }
         }
     }
 

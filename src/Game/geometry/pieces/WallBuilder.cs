@@ -145,7 +145,6 @@ public static class WallBuilder
                 break;
 
             case WallKind.Logs:
-                k.FaceRect(s, -0.5f, 0.5f, Y0, Y1, w, wall.Scaled(0.8f));
                 for (var i = 0; i < 6; i++)
                 {
                     var y0 = Y0 + (i / 6f);
@@ -254,11 +253,11 @@ public static class WallBuilder
                 var c = look.Wall.Scaled(0.9f);
                 if (i % 2 == 0)
                 {
-                    k.FaceBoxAt(s, 0.47f, 0.59f, y0, y1, 0.47f, 0.53f, c, FaceBox.Front | FaceBox.PlusU | FaceBox.Top | FaceBox.Back);
+                    k.FaceBoxAt(s, 0.47f, 0.59f, y0, y1, 0.47f, 0.53f, c, FaceBox.Front | FaceBox.PlusU | FaceBox.Top);
                 }
                 else
                 {
-                    k.FaceBoxAt(o, -0.59f, -0.47f, y0, y1, 0.47f, 0.53f, c, FaceBox.Front | FaceBox.MinusU | FaceBox.Top | FaceBox.Back);
+                    k.FaceBoxAt(o, -0.59f, -0.47f, y0, y1, 0.47f, 0.53f, c, FaceBox.Front | FaceBox.MinusU | FaceBox.Top);
                 }
             }
         }
@@ -299,8 +298,8 @@ public static class WallBuilder
 
     private static void Column(Sketch k, Vector3 at)
     {
-        MeshKit.Prism(k.B, new Vector3(at.X, 0, at.Z), 0.06f, -0.525f, 0.16f, 8, P.Marble, 22.5f, bottom: false, top: false);
-        k.Box(new Vector3(at.X - 0.08f, 0.16f, at.Z - 0.08f), new Vector3(at.X + 0.08f, 0.20f, at.Z + 0.08f), P.Marble.Scaled(0.97f), BoxFaces.All & ~BoxFaces.Top);
+        MeshKit.Prism(k.B, new Vector3(at.X, 0, at.Z), 0.06f, -0.525f, 0.16f, 6, P.Marble, 30f, bottom: false, top: false);
+        k.Box(new Vector3(at.X - 0.08f, 0.16f, at.Z - 0.08f), new Vector3(at.X + 0.08f, 0.20f, at.Z + 0.08f), P.Marble.Scaled(0.97f), BoxFaces.All & ~BoxFaces.Top & ~BoxFaces.Bottom);
     }
 
     /// <summary>Market hall ground floors: a blind arcade of stone piers and a round arch head in relief.</summary>
