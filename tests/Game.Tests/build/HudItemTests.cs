@@ -33,7 +33,7 @@ public class HudItemTests
             Item = node.SceneObject.AddComponent<ObjectItemController>();
             var aggregator = UiKit.CreateStretched(node.Transform, "Aggregator");
             aggregator.SceneObject.AddComponent<DragArea>();
-            aggregator.SceneObject.AddComponent<UI.Draggable>();
+            aggregator.SceneObject.AddComponent<Burgmark.Game.UI.Draggable>();
             var entry = new SceneObject("SoftEntry", node.Transform).AddComponent<RadialItem>();
             entry.type = HudStructureTypes.Building;
             entry.specialization = Currency.Soft;
@@ -100,7 +100,7 @@ public class HudItemTests
         Assert.Equal(0, s.Site.BlocksCount);
         Assert.Equal(soft, s.Amount(Currency.Soft));
         Assert.Equal(State.idle, StateController.CurrentState);
-        Assert.Equal(UI.Draggable.States.Inactive, hud.Item.DragState);
+        Assert.Equal(Burgmark.Game.UI.Draggable.States.Inactive, hud.Item.DragState);
     }
 
     [Fact]

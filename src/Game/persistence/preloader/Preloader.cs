@@ -53,11 +53,18 @@ public sealed class Preloader : Component
     public const string HintKeyPart = "Preloader.Hint";
     public const string HintKeyFormat = "Preloader.Hint.{0}.Text";
     public const float ConsentDelay = 2f;
+    public const string TitleKey = "Preloader.Title";
 
     public static readonly string[] ConsentKeys = [Gdpr.Settings.ConsentKey, Gdpr.Settings.EuKey, Gdpr.Settings.FirstKey];
 
 #pragma warning disable CA1051, SA1307, SA1401 // the scene's field names
     public Text? HintText;
+
+    /// <summary>The game's name on the ribbon, from the key "Preloader.Title".</summary>
+    public Text? TitleText;
+
+    /// <summary>Fills as the start-up goes on: the consent wait, then the wait for the settings.</summary>
+    public Image? ProgressFill;
     public SceneObject? PreloaderScreenRoot;
 
     /// <summary>The analytics and attribution start-up objects, made only with consent.</summary>
@@ -173,6 +180,11 @@ public sealed class Preloader : Component
             HintText.Content = hint;
         }
 
+        if (TitleText is not null)
+        {
+            TitleText.Content = localization.GetValueOrDefault(TitleKey, string.Empty);
+        }
+
         Note("hint " + key);
     }
 
@@ -201,6 +213,11 @@ public sealed class Preloader : Component
 
     public void loadIngameScene()
     {
+        if (ProgressFill is not null)
+        {
+            ProgressFill.FillAmount = 1f;
+        }
+
         Note("load " + NextScene);
         Runtime.Scenes.Load(NextScene);
     }
@@ -238,7 +255,17 @@ public sealed class Preloader : Component
     private IEnumerator ConsentRoutine()
     {
         Consent.Init();
-        yield return new WaitSeconds(ConsentDelay);
+        var started = Runtime.Time.Time;
+        while (Runtime.Time.Time - started < ConsentDelay)
+        {
+            if (ProgressFill is not null)
+            {
+                ProgressFill.FillAmount = 0.8f * (float)((Runtime.Time.Time - started) / ConsentDelay);
+            }
+
+            yield return null;
+        }
+
         Note("consent shown");
         Consent.Show(settings?.ForceGDPRScreen ?? false, OnGDPRScreenPassed);
     }
