@@ -319,7 +319,7 @@ public sealed class LaunchSaves : IMigrationSaves
     public bool TryGetCityData(string cityName, out CityRecord? city)
     {
         city = null;
-        return ProgressController.HasInstance && ProgressController.Instance!.TryGetCityData(cityName, out city);
+        return ProgressController.Instance is { } progress && progress.TryGetCityData(cityName, out city);
     }
 
     public void ClearData()
@@ -336,9 +336,6 @@ public sealed class LaunchSaves : IMigrationSaves
         }
 
         runtime.Logger.Info(string.Create(CultureInfo.InvariantCulture, $"VersionResolver: deleted {deleted} save files in {store.Folder}"));
-        if (ProgressController.HasInstance)
-        {
-            ProgressController.Instance!.ReloadPlayerData();
-        }
+        ProgressController.Instance?.ReloadPlayerData();
     }
 }
