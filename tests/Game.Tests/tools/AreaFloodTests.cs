@@ -126,3 +126,39 @@ public sealed class AreaFloodTests
         Assert.Contains("Usage", error.ToString(), StringComparison.Ordinal);
     }
 }
+
+public sealed class MapPlaceToolTests
+{
+    [Fact]
+    public void The_map_editor_command_saves_a_resource_the_game_shows_and_changes_no_other_file()
+    {
+        using var folder = new Burgmark.Game.Tests.Persistence.SaveFolder();
+        using (var game = new Burgmark.Game.Tests.Persistence.GameLaunch(folder.Path))
+        {
+            game.Quit();
+        }
+
+        var player = File.ReadAllBytes(folder.File("PlayerData.txt"));
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = ToolCommands.Run(["map-place", "--data-dir", folder.Path, "--city", "Ashford0", "--type", "stone", "--at", "5,1,6"], output, error);
+
+        Assert.True(code == 0, error.ToString());
+        Assert.Equal(player, File.ReadAllBytes(folder.File("PlayerData.txt")));
+        using var again = new Burgmark.Game.Tests.Persistence.GameLaunch(folder.Path);
+        var placed = Assert.Single(Burgmark.Game.City.CityResources.Current.cityResourceList);
+        Assert.Equal((Burgmark.Game.City.CityResourceType.stone, new Vector2Int(5, 6)), (placed.type, new Vector2Int(placed.inGridPosition.x, placed.inGridPosition.z)));
+    }
+
+    [Theory]
+    [InlineData("Nowhere9", "wood", "5,1,6")]
+    [InlineData("Kingsbridge2", "wood", "5,1,6")]
+    [InlineData("Ashford0", "wood", "900,1,6")]
+    public void The_map_editor_command_refuses_what_it_cannot_place(string city, string type, string at)
+    {
+        using var folder = new Burgmark.Game.Tests.Persistence.SaveFolder();
+        var error = new StringWriter();
+        Assert.Equal(1, ToolCommands.Run(["map-place", "--data-dir", folder.Path, "--city", city, "--type", type, "--at", at], TextWriter.Null, error));
+        Assert.Contains("Burgmark.Tools:", error.ToString(), StringComparison.Ordinal);
+    }
+}
