@@ -20,6 +20,14 @@ public static class Program
             return Build.DragStepBenchmark.Run(args[1..]);
         }
 
+        switch (args.FirstOrDefault())
+        {
+            case "geometry-stats":
+                return Geometry.GeometryConsole.Stats();
+            case "geometry-frame":
+                return Geometry.GeometryConsole.Frame(args[1..]);
+        }
+
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         foreach (var summary in summaries)
         {

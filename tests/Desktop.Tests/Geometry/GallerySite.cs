@@ -61,6 +61,12 @@ internal sealed class GallerySite : IDisposable
         Batcher = new BuildingMeshBatcher();
         Site.Drawer = Drawer;
         Site.MeshBatcher = Batcher;
+        Site.MarketBuildingFactory = b =>
+        {
+            var market = new GalleryMarket(b);
+            Markets.Add(market);
+            return market;
+        };
         StateController.CurrentState = State.idle;
         var ground = new MeshBuilder();
         MeshKit.Box(ground, new Vector3(-60, -0.2f, -60), new Vector3(size + 60, 0.4f, size + 60), Palette.Grass, BoxFaces.AllButBottom);
@@ -78,6 +84,9 @@ internal sealed class GallerySite : IDisposable
     public BuildingStyleDrawer Drawer { get; }
 
     public BuildingMeshBatcher Batcher { get; }
+
+    /// <summary>The market buildings made here (the site lists only houses it knows how to make).</summary>
+    public List<Building> Markets { get; } = new();
 
     /// <summary>Places blocks from a map: floors split by '|', rows (growing z) by '/', one character per x; '.' is empty.</summary>
     public void Build(string map, int x0, int z0, Currency currency = Currency.Soft)
@@ -99,13 +108,35 @@ internal sealed class GallerySite : IDisposable
         }
     }
 
-    public Block Place(int x, int y, int z, Currency currency = Currency.Soft)
+    public Block Place(int x, int y, int z, Currency currency = Currency.Soft, StructureTypes type = StructureTypes.Building)
     {
         Site.SelectedSpecialization = currency;
-        Site.selectedItemType = StructureTypes.Building;
-        var block = (Block)(Site.CreateCell(StructureTypes.Building, new Vector3Int(x, y, z)) ?? throw new InvalidOperationException($"no block at ({x}, {y}, {z})"));
+        Site.selectedItemType = type;
+        var block = (Block)(Site.CreateCell(type, new Vector3Int(x, y, z)) ?? throw new InvalidOperationException($"no block at ({x}, {y}, {z})"));
         block.OnBuildSuccess();
         return block;
+    }
+
+    /// <summary>Places market blocks from a map, as <see cref="Build"/> does houses.</summary>
+    public void BuildMarket(string map, int x0, int z0)
+    {
+        var floors = map.Split('|');
+        for (var f = 0; f < floors.Length; f++)
+        {
+            var rows = floors[f].Split('/');
+            for (var z = 0; z < rows.Length; z++)
+            {
+                for (var x = 0; x < rows[z].Length; x++)
+                {
+                    if (rows[z][x] != '.')
+                    {
+                        Place(x0 + x, f + 1, z0 + z, Currency.Soft, StructureTypes.Market);
+                    }
+                }
+            }
+        }
+
+        Markets.RemoveAll(m => m.IsDestroyed);
     }
 
     /// <summary>The town's camera (pitch 33.18°, yaw −45°, 70 units out) looking at a point, and the sun.</summary>
@@ -123,4 +154,15 @@ internal sealed class GallerySite : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
+}
+
+/// <summary>A market building as the styles see it: blocks of the market kind.</summary>
+internal sealed class GalleryMarket : Building
+{
+    public GalleryMarket(Block block)
+        : base(block, null)
+    {
+        Type = StructureTypes.Market;
+        Currency = Currency.Soft;
+    }
 }

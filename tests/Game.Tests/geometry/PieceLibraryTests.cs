@@ -187,6 +187,113 @@ public sealed class PieceLibraryTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>
+    /// Seen from above every roof covers its whole cell with faces that point up, and seen from outside every wall piece
+    /// covers each exposed face with faces that point out: a face wound the wrong way is culled and leaves a hole.
+    /// </summary>
+    [Fact]
+    public void RoofsCoverTheirCellFromAboveAndWallsTheirOpenFacesFromOutside()
+    {
+        var holes = new List<string>();
+        foreach (var entry in PieceLibrary.Catalogue())
+        {
+            var look = entry.Kind == PieceKind.Placeholder ? null : StyleLooks.For(entry.Country, entry.Tag);
+            if (look is null || PieceLibrary.BuildMesh(entry) is not { } mesh)
+            {
+                continue;
+            }
+
+            if (PieceShapes.RoofMask(entry.Name) is not null && entry.Kind == PieceKind.Decoration)
+            {
+                var up = Facing(mesh, Vector3.UnitY);
+                for (var i = 0; i <= 10; i++)
+                {
+                    for (var j = 0; j <= 10; j++)
+                    {
+                        var p = new Vector2(-0.49f + (i * 0.098f), -0.49f + (j * 0.098f));
+                        if (!Covers(up, Vector3.UnitY, new Vector3(p.X, 0, p.Y)))
+                        {
+                            holes.Add($"{entry.Path}: open from above at {p}");
+                            i = j = 11;
+                        }
+                    }
+                }
+            }
+
+            var (piece, _) = PieceLibrary.SplitAddition(entry.Name);
+            if (entry.Kind == PieceKind.Block && look.Walls != WallKind.MarketStall && PieceShapes.WallMask(piece) is { } faces)
+            {
+                for (var side = 0; side < 4; side++)
+                {
+                    if (Sides.Has(faces, side))
+                    {
+                        continue;
+                    }
+
+                    var n = Sides.Normal(side);
+                    var outward = Facing(mesh, n);
+                    foreach (var (u, y) in new[] { (-0.45f, -0.5f), (0f, -0.1f), (0.45f, 0.35f), (-0.3f, 0.2f), (0.3f, -0.4f) })
+                    {
+                        if (!Covers(outward, n, Sides.At(side, u, y, 0)))
+                        {
+                            holes.Add($"{entry.Path}: open from side {side} at ({u}, {y})");
+                            break;
+                        }
+                    }
+                }
+            }
+        }
+
+        Assert.True(holes.Count == 0, string.Join("\n", holes.Take(40)));
+    }
+
+    private static List<(Vector3 A, Vector3 B, Vector3 C)> Facing(Mesh mesh, Vector3 direction)
+    {
+        var list = new List<(Vector3, Vector3, Vector3)>();
+        var idx = mesh.GetIndices(0);
+        for (var i = 0; i + 2 < idx.Count; i += 3)
+        {
+            var a = mesh.Vertices[idx[i]];
+            var b = mesh.Vertices[idx[i + 1]];
+            var c = mesh.Vertices[idx[i + 2]];
+            var normal = Vector3.Cross(b - a, c - a);
+            if (normal.LengthSquared() > 1e-14f && Vector3.Dot(Vector3.Normalize(normal), direction) > 0.05f)
+            {
+                list.Add((a, b, c));
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>Whether a line along <paramref name="direction"/> through <paramref name="point"/> crosses one of the triangles.</summary>
+    private static bool Covers(List<(Vector3 A, Vector3 B, Vector3 C)> triangles, Vector3 direction, Vector3 point)
+    {
+        foreach (var (a, b, c) in triangles)
+        {
+            // Project on the plane across the direction and test the point's barycentric coordinates there.
+            var e1 = b - a;
+            var e2 = c - a;
+            var h = Vector3.Cross(direction, e2);
+            var det = Vector3.Dot(e1, h);
+            if (MathF.Abs(det) < 1e-9f)
+            {
+                continue;
+            }
+
+            var s = point - a;
+            var u = Vector3.Dot(s, h) / det;
+            var q = Vector3.Cross(s, e1);
+            var v = Vector3.Dot(direction, q) / det;
+            if (u >= -1e-4f && v >= -1e-4f && u + v <= 1.0001f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Budgets of one piece, in vertices: a decorated lone block stays well inside one chunk's share.</summary>
     private static int Budget(string name) => name switch
     {
@@ -263,5 +370,26 @@ public sealed class PieceLibraryTests
         Assert.Equal(("Wall_Singleton", "_floor1"), PieceLibrary.SplitAddition("Wall_Singleton_floor1"));
         Assert.Equal(("Wall_Singleton", string.Empty), PieceLibrary.SplitAddition("Wall_Singleton"));
         Assert.Matches(new Regex("^Prefabs/Objects/GreekLand/Block/Greek2_Material/Wall_OneSided_Corner_column$"), PiecePaths.GetBasePath(StyleTable.GreekLand, "Greek2") + "Wall_OneSided_Corner" + "_column");
+    }
+}
+
+public sealed class InstallTests
+{
+    [Fact]
+    public void InstallingPutsTheStylesAndTheBatcherOnTheSiteAndRegistersThePiecesOnce()
+    {
+        using var c = new Burgmark.Game.Tests.Construction.ConstructionFixture();
+        var resources = c.Host.Runtime.Resources;
+        var (drawer, batcher) = BuildingGeometry.Install(c.Host.Runtime, c.Site, new MaterializerContext { CountryName = () => StyleTable.GreekLand });
+        Assert.Same(drawer, c.Site.Drawer);
+        Assert.Same(batcher, c.Site.MeshBatcher);
+        var count = resources.TemplatePaths.Count();
+        BuildingGeometry.RegisterPieces(c.Host.Runtime);
+        Assert.Equal(count, resources.TemplatePaths.Count());
+        Assert.True(resources.TemplateExists(PiecePaths.GetBlockGOPath(StyleTable.AsianLand, "Asian4", PieceNames.WallSingleton)));
+
+        var block = c.Place(3, 1, 3);
+        Assert.StartsWith(PiecePaths.GetBasePath(StyleTable.GreekLand, "Greek1"), block.GO!.GetComponent<Burgmark.Game.Kernel.Pools.PoolObject>()!.Pool!.prefabPath, StringComparison.Ordinal);
+        Assert.True(Assert.Single(c.Site.houseBuildingList).IsBatched);
     }
 }

@@ -3,6 +3,7 @@ using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Resources;
 using Burgmark.Engine.Scene;
+using Burgmark.Game.City.Construction;
 
 namespace Burgmark.Game.Geometry.Pieces;
 
@@ -93,6 +94,18 @@ public static class PieceLibrary
         ArgumentNullException.ThrowIfNull(resources);
         var material = resources.GetOrCreate(MaterialPath, () => new Material("MainAtlas"));
         resources.GetOrCreate(TintedMaterialPath, () => new Material("MainAtlas_Tinted") { Color = new Vector4(1.12f, 1.02f, 0.70f, 1f) });
+        // What stands in for a block while its building shows combined chunks: only something to pick, nothing to see.
+        if (!resources.TemplateExists(Block.EmptyBlockPath))
+        {
+            resources.RegisterTemplate(Block.EmptyBlockPath, root =>
+            {
+                root.Tag = BlockTag;
+                var box = root.AddComponent<BoxCollider>();
+                box.Center = new Vector3(0, -0.1f, 0);
+                box.Size = Vector3.One;
+            });
+        }
+
         var count = 0;
         foreach (var entry in Catalogue())
         {

@@ -419,6 +419,9 @@ public static class RoofBuilder
             wall.Add(new Vector3(sign * 0.5f, Y0 + hWall, 0.5f));
             wall.Add(new Vector3(sign * 0.5f, Y0, 0.5f));
             k.Poly(wall, look.GableColor, new Vector3(sign, 0, 0));
+
+            // The barrel springs from its eaves, clear of the long walls; a knee wall closes the gap above them.
+            k.Quad(new Vector3(-0.5f, Y0, sign * 0.5f), new Vector3(0.5f, Y0, sign * 0.5f), new Vector3(0.5f, Y0 + hWall, sign * 0.5f), new Vector3(-0.5f, Y0 + hWall, sign * 0.5f), look.GableColor, new Vector3(0, 0, sign));
         }
     }
 
@@ -483,7 +486,7 @@ public static class RoofBuilder
         var top = Y0 + look.Thickness + h;
         if (look.Roof == RoofKind.Awning)
         {
-            var ring = Ring(0.5f + look.Overhang, Y0, 8, 22.5f);
+            var ring = Ring(0.5f + look.Overhang, Y0, 8, 0f);
             var apex = new Vector3(0, Y0 + h, 0);
             for (var i = 0; i < 8; i++)
             {
@@ -571,10 +574,14 @@ public static class RoofBuilder
         {
             var j = (i + 1) % 6;
             var flickI = new Vector3(0, 0.07f, 0);
-            var n = ((wall[i] + wall[j]) * 0.5f) + new Vector3(0, 0.5f, 0);
+            var side = (wall[i] + wall[j]) * 0.5f;
+            var n = new Vector3(side.X, 0, side.Z) + new Vector3(0, 0.5f, 0);
+
+            // The up-turned outer ring rises outwards: its faces point up and in.
+            var up = (new Vector3(side.X, 0, side.Z) * 0.2f) + Vector3.UnitY;
             k.B.AddPolygon(new[] { wall[i], wall[j], apex }, new[] { look.RoofSlope.Scaled(0.95f), look.RoofSlope.Scaled(0.95f), look.RoofSlope }, n);
-            k.B.AddPolygon(new[] { mid[i], mid[j], wall[j], wall[i] }, low, n);
-            k.B.AddPolygon(new[] { outer[i] + flickI, outer[j] + flickI, mid[j], mid[i] }, low.Scaled(0.97f), n);
+            k.B.AddPolygon(new[] { mid[i], mid[j], wall[j], wall[i] }, low, up);
+            k.B.AddPolygon(new[] { outer[i] + flickI, outer[j] + flickI, mid[j], mid[i] }, low.Scaled(0.97f), up);
             k.Quad(outer[i] + flickI, outer[j] + flickI, outer[j] + flickI - new Vector3(0, look.Thickness, 0), outer[i] + flickI - new Vector3(0, look.Thickness, 0), look.RoofEdge, (outer[i] + outer[j]) * 0.5f);
             k.Quad(outer[i] + flickI - new Vector3(0, look.Thickness, 0), outer[j] + flickI - new Vector3(0, look.Thickness, 0), wall[j] - new Vector3(0, 0.12f, 0), wall[i] - new Vector3(0, 0.12f, 0), look.Soffit, -Vector3.UnitY);
         }

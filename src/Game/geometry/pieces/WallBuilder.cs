@@ -237,7 +237,7 @@ public static class WallBuilder
             for (var i = 0; i < 4; i++)
             {
                 var y0 = Y0 + (i * 0.25f) + 0.02f;
-                var y1 = y0 + 0.21f;
+                var y1 = y0 + 0.20f;
                 var longOnThis = i % 2 == 0;
                 k.FaceRect(s, 0.5f - (longOnThis ? 0.22f : 0.12f), 0.512f, y0, y1, 0.512f, quoin);
                 k.FaceRect(o, -0.512f, -0.5f + (longOnThis ? 0.12f : 0.22f), y0, y1, 0.512f, quoin);
@@ -246,7 +246,8 @@ public static class WallBuilder
 
         if (look.Walls == WallKind.Logs)
         {
-            for (var i = 0; i < 6; i++)
+            // The top course keeps its ends in, clear of the eave that passes over the corner.
+            for (var i = 0; i < 5; i++)
             {
                 var y0 = Y0 + (i / 6f) + 0.02f;
                 var y1 = y0 + (1f / 6f) - 0.04f;
@@ -275,7 +276,7 @@ public static class WallBuilder
             k.Quad(k.At(s, u, Y0, back), k.At(s, u, Y0, W), k.At(s, u, Y1, W), k.At(s, u, Y1, back), shade, inward);
         }
 
-        k.Quad(k.At(s, -0.5f, Y0 + 0.01f, back), k.At(s, 0.5f, Y0 + 0.01f, back), k.At(s, 0.5f, Y0 + 0.01f, W), k.At(s, -0.5f, Y0 + 0.01f, W), P.StoneLight, Vector3.UnitY);
+        k.Quad(k.At(s, -0.5f, Y0 + 0.01f, back), k.At(s, 0.5f, Y0 + 0.01f, back), k.At(s, 0.5f, Y0 + 0.01f, W), k.At(s, -0.5f, Y0 + 0.01f, W), look.Trim.Scaled(1.25f), Vector3.UnitY);
         var ceiling = Y1 - ceilingDrop;
         k.Quad(k.At(s, -0.5f, ceiling, back), k.At(s, 0.5f, ceiling, back), k.At(s, 0.5f, ceiling, W), k.At(s, -0.5f, ceiling, W), shade.Scaled(0.8f), -Vector3.UnitY);
     }
