@@ -8,7 +8,10 @@ using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Economy;
+using Burgmark.Game.Geometry;
+using Burgmark.Game.Geometry.Pieces;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.Kernel.Pools;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Tutorial;
 
@@ -18,9 +21,10 @@ namespace Burgmark.Benchmarks.Build;
 /// <summary>
 /// The frame cost of dragging a block beside a building of 1,000 blocks, through the build controller under a scripted
 /// pointer. The finger zigzags along the building: into a cell touching it (the block joins and the building shows its
-/// single blocks) and out to a cell two rows away (the block leaves and the building combines its meshes again, a
-/// thousand boxes). Every frame in which the dragged block changed cell is timed whole; the run prints the median,
-/// the 99th percentile and the worst of those frames against the 16.7 ms frame budget.
+/// single blocks) and out to a cell two rows away (the block leaves and the building combines its meshes again). Every
+/// frame in which the dragged block changed cell is timed whole; the run prints the median, the 99th percentile and the
+/// worst of those frames against the 16.7 ms frame budget: with the building styles, and as baselines of the same run
+/// with plain boxes and with nothing drawn or combined (the build controller's and the construction model's own share).
 /// </summary>
 public static class DragStepBenchmark
 {
@@ -33,30 +37,48 @@ public static class DragStepBenchmark
     public static int Run(string[] args)
     {
         var steps = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 400;
-        using var bench = new DragScene();
-        var building = bench.BuildBlockOf(Width, Depth, Floors);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Building of {0} blocks, {1} floors; {2} drag steps beside it", building.Cells.Count, Floors, steps));
+        var styled = Measure(steps, Look.Styles);
+        var boxes = Measure(steps, Look.Boxes);
+        var bare = Measure(steps, Look.Nothing);
+        var culture = CultureInfo.InvariantCulture;
+        Console.WriteLine();
+        Console.WriteLine(string.Format(culture, "Drag step beside a building of {0} blocks ({1} floors), one headless frame each, combining included:", Width * Depth * Floors, Floors));
+        Console.WriteLine(string.Format(culture, "  {0,-28} {1,10} {2,10} {3,10} {4,10} {5,12}", string.Empty, "median", "p99", "worst", "combines", "per combine"));
+        Print("building styles", styled);
+        Print("plain boxes (baseline)", boxes);
+        Print("nothing drawn or combined", bare);
+        Console.WriteLine(string.Format(culture, "  p99 styles / boxes: {0:F2}; the build controller and construction alone: {1:F3} ms", styled.P99 / boxes.P99, bare.P99));
+        Console.WriteLine(string.Format(culture, "  frame budget {0:F1} ms: the styled p99 uses {1:P0} of it", FrameBudgetMs, styled.P99 / FrameBudgetMs));
+        return styled.P99 <= FrameBudgetMs ? 0 : 1;
+
+        void Print(string name, Result r) =>
+            Console.WriteLine(string.Format(culture, "  {0,-28} {1,7:F3} ms {2,7:F3} ms {3,7:F3} ms {4,10} {5,9:F3} ms", name, r.P50, r.P99, r.Worst, r.Combines, r.CombineMs));
+    }
+
+    private static Result Measure(int steps, Look look)
+    {
+        using var bench = new DragScene(look);
+        bench.BuildBlockOf(Width, Depth, Floors);
 
         // A warm-up pass, untimed, so the first steps do not time the compiler.
         bench.Drag(steps / 4, timings: null);
+        var combines = bench.Combines();
+        var batch0 = bench.BatchMs;
         var timings = new List<double>(steps);
         bench.Drag(steps, timings);
-
         timings.Sort();
-        var p50 = Percentile(timings, 0.50);
-        var p99 = Percentile(timings, 0.99);
-        var worst = timings[^1];
-        var culture = CultureInfo.InvariantCulture;
-        Console.WriteLine();
-        Console.WriteLine("Drag step beside a building of 1,000 blocks (one headless frame, combining included):");
-        Console.WriteLine(string.Format(culture, "  steps timed:   {0,8}", timings.Count));
-        Console.WriteLine(string.Format(culture, "  median:        {0,8:F3} ms", p50));
-        Console.WriteLine(string.Format(culture, "  99th pct:      {0,8:F3} ms", p99));
-        Console.WriteLine(string.Format(culture, "  worst:         {0,8:F3} ms", worst));
-        Console.WriteLine(string.Format(culture, "  frame budget:  {0,8:F3} ms  (p99 uses {1:P0} of it)", FrameBudgetMs, p99 / FrameBudgetMs));
-        Console.WriteLine(string.Format(culture, "  combines:      {0,8} of the building, {1} joins", bench.Batcher.Combines, bench.Batcher.Uncombines));
-        return p99 <= FrameBudgetMs ? 0 : 1;
+        var made = bench.Combines() - combines;
+        return new Result(Percentile(timings, 0.50), Percentile(timings, 0.99), timings[^1], made, made > 0 ? (bench.BatchMs - batch0) / made : 0);
     }
+
+    private enum Look
+    {
+        Styles,
+        Boxes,
+        Nothing,
+    }
+
+    private readonly record struct Result(double P50, double P99, double Worst, int Combines, double CombineMs);
 
     private static double Percentile(List<double> sorted, double q)
     {
@@ -64,14 +86,20 @@ public static class DragStepBenchmark
         return sorted[Math.Clamp(i, 0, sorted.Count - 1)];
     }
 
-    /// <summary>A headless city with ground everywhere, the camera rig, the build controller and a box for every block.</summary>
+    /// <summary>
+    /// A headless city with ground everywhere, the camera rig and the build controller, its blocks drawn by the building
+    /// styles and combined by the building geometry, or drawn as plain boxes combined the same way.
+    /// </summary>
     private sealed class DragScene : IDisposable
     {
         private const float GroundTop = 0.5f;
         private readonly Vector3Int origin = new(8, 1, 10);
         private readonly Vector3Int size = new(44, Floors + 3, 44);
 
-        public DragScene()
+        private readonly CombiningBatcher? boxBatcher;
+        private readonly CountingBatcher? styleBatcher;
+
+        public DragScene(Look look)
         {
             Host = new HeadlessHost();
             Host.Runtime.MakeCurrent();
@@ -99,8 +127,24 @@ public static class DragStepBenchmark
             Build = new SceneObject("BuildController").AddComponent<BuildController>();
             var site = Build.Site;
             site.Economy = new BottomlessPurse();
-            site.Drawer = new BoxDrawer();
-            site.MeshBatcher = Batcher;
+            if (look == Look.Styles)
+            {
+                PieceLibrary.Register(Host.Runtime.Resources);
+                _ = new SceneObject(PoolController.RootName).AddComponent<PoolController>();
+                var unseeded = new SeededRandom(7);
+                site.Drawer = new BuildingStyleDrawer(new MaterializerContext { CountryName = () => StyleTable.MedievaLand, Unseeded = unseeded.Next });
+                site.MeshBatcher = styleBatcher = new CountingBatcher(new BuildingMeshBatcher());
+            }
+            else if (look == Look.Boxes)
+            {
+                site.Drawer = new BoxDrawer();
+                site.MeshBatcher = boxBatcher = new CombiningBatcher();
+            }
+            else
+            {
+                site.Drawer = new PlaceholderBlockDrawer();
+            }
+
             Build.Initialize(size);
             StateController.CurrentState = State.idle;
             Host.RunFrames(2);
@@ -112,10 +156,12 @@ public static class DragStepBenchmark
 
         public BuildController Build { get; }
 
-        public CombiningBatcher Batcher { get; } = new();
+        public int Combines() => boxBatcher?.Combines ?? styleBatcher?.Combines ?? 0;
+
+        public double BatchMs => styleBatcher?.BatchMs ?? boxBatcher?.BatchMs ?? 0;
 
         /// <summary>Places a block of w × d × floors as a city being opened does: block by block, combined once at the end.</summary>
-        public Building BuildBlockOf(int w, int d, int floors)
+        public void BuildBlockOf(int w, int d, int floors)
         {
             StateController.CurrentState = State.init;
             Block? first = null;
@@ -137,7 +183,6 @@ public static class DragStepBenchmark
             building.UnbatchBlocks(BatchLog.Placemant.buildingUpdate);
             building.BatchBlocks(BatchLog.Placemant.onSeccesBuild);
             Host.RunFrames(2);
-            return building;
         }
 
         /// <summary>Holds a dragged block and zigzags it along the building's near side for <paramref name="count"/> cell changes.</summary>
@@ -221,17 +266,49 @@ public static class DragStepBenchmark
         }
     }
 
-    /// <summary>Combines the building's block boxes into chunks, as the building geometry does, and counts the work.</summary>
-    public sealed class CombiningBatcher : IBuildingMeshBatcher
+    /// <summary>The building geometry's combining, counted.</summary>
+    private sealed class CountingBatcher : IBuildingMeshBatcher
+    {
+        private readonly IBuildingMeshBatcher inner;
+
+        public CountingBatcher(IBuildingMeshBatcher inner)
+        {
+            this.inner = inner;
+        }
+
+        public int Combines { get; private set; }
+
+        /// <summary>Milliseconds spent combining, in all.</summary>
+        public double BatchMs { get; private set; }
+
+        public bool Batch(Building building)
+        {
+            Combines++;
+            var w = Stopwatch.StartNew();
+            var r = inner.Batch(building);
+            BatchMs += w.Elapsed.TotalMilliseconds;
+            return r;
+        }
+
+        public void Unbatch(Building building) => inner.Unbatch(building);
+
+        public void Tint(Building building, bool tinted) => inner.Tint(building, tinted);
+
+        public void PlayJump(Building building) => inner.PlayJump(building);
+    }
+
+    /// <summary>Combines the building's block boxes into chunks and counts the work.</summary>
+    private sealed class CombiningBatcher : IBuildingMeshBatcher
     {
         private readonly Dictionary<Building, List<Mesh>> chunks = new();
 
         public int Combines { get; private set; }
 
-        public int Uncombines { get; private set; }
+        public double BatchMs { get; private set; }
 
         public bool Batch(Building building)
         {
+            var w = Stopwatch.StartNew();
             var parts = new List<MeshInstance>(building.Cells.Count);
             foreach (var cell in building.Cells)
             {
@@ -243,14 +320,11 @@ public static class DragStepBenchmark
 
             chunks[building] = MeshCombiner.CombineChunked(parts);
             Combines++;
+            BatchMs += w.Elapsed.TotalMilliseconds;
             return true;
         }
 
-        public void Unbatch(Building building)
-        {
-            chunks.Remove(building);
-            Uncombines++;
-        }
+        public void Unbatch(Building building) => chunks.Remove(building);
 
         public void Tint(Building building, bool tinted)
         {

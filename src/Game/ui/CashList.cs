@@ -141,15 +141,19 @@ public sealed class CashListView : Component
         return view;
     }
 
-    /// <summary>Removes the made views that show; inactive children and pinned views stay.</summary>
+    /// <summary>
+    /// Removes the made views: those that show, and those this list made and hid (a locked or hidden currency), so a
+    /// city opening never leaves the last city's hidden views behind. Pinned views and other inactive children stay.
+    /// </summary>
     public void ClearList()
     {
+        var made = new HashSet<SceneObject>(List.Where(v => v is { IsAlive: true } and not PinnedCashView).Select(v => v.SceneObject));
         if (additionalWalletsRootTransform is { } root)
         {
             foreach (var child in root.Transform.Children.ToArray())
             {
                 var o = child.SceneObject;
-                if (o.ActiveSelf && o.GetComponent<PinnedCashView>() is null)
+                if (o.GetComponent<PinnedCashView>() is null && (o.ActiveSelf || made.Contains(o)))
                 {
                     SceneObject.Destroy(o);
                 }

@@ -19,6 +19,7 @@ public static class GameSprites
     public const string RingTrack = "Hud.RingTrack";
     public const string RingFill = "Hud.RingFill";
     public const string FillLine = "Hud.FillLine";
+    public const string Chip = "Hud.Chip";
     public const string House = "Icon.House";
     public const string Map = "Icon.Map";
     public const string Gear = "Icon.Gear";
@@ -91,6 +92,7 @@ public static class GameSprites
             (RingTrack, DrawRing(Ink.WithAlpha(0.5f)), Vector4.Zero),
             (RingFill, DrawRing(Palette.Coin), Vector4.Zero),
             (FillLine, DrawFillLine(), new Vector4(4, 0, 4, 0)),
+            (Chip, DrawChip(), new Vector4(24)),
             (House, Glyph(DrawHouseGlyph), Vector4.Zero),
             (Map, Glyph(DrawMapGlyph), Vector4.Zero),
             (Gear, Glyph(DrawGearGlyph), Vector4.Zero),
@@ -195,6 +197,16 @@ public static class GameSprites
     {
         var img = new PixelImage(16, 8);
         img.Fill(Shape.RoundedRect(new UiRect(0, 0, 16, 8), 4), UiColor.White);
+        return img;
+    }
+
+    /// <summary>A light chip: parchment in a wooden rim (tinted red, it warns).</summary>
+    private static PixelImage DrawChip()
+    {
+        var img = new PixelImage(64, 56);
+        img.Fill(Shape.RoundedRect(new UiRect(0, 0, 64, 56), 28), Ink);
+        img.Fill(Shape.RoundedRect(new UiRect(1.5f, 1.5f, 61, 53), 26.5f), Palette.WoodFrame);
+        img.Fill(Shape.RoundedRect(new UiRect(5, 5, 54, 46), 23), Palette.Parchment);
         return img;
     }
 

@@ -137,6 +137,11 @@ public class SharedPopupView : PopupView
     public Button? currentButton;
 
     public SharedPopupModel? model;
+
+    /// <summary>The ribbon behind the title; it widens for a long title.</summary>
+    public RectTransform? titleRibbon;
+
+    public float minimumRibbonWidth = 560f;
 #pragma warning restore CA1051, SA1401
 
     /// <summary>Fills the view from a model; parts the model does not name stay hidden.</summary>
@@ -148,6 +153,10 @@ public class SharedPopupView : PopupView
         if (title is not null)
         {
             title.Content = L10n.GetString(popupModel.TitleText);
+            if (titleRibbon is not null)
+            {
+                titleRibbon.SizeDelta = titleRibbon.SizeDelta with { X = MathF.Max(minimumRibbonWidth, title.PreferredWidth + 160f) };
+            }
         }
 
         var button = popupModel.Button ?? new ButtonModel();

@@ -39,14 +39,15 @@ public static partial class UiTemplates
         Ui(o).Stretch();
         var view = o.AddComponent<SharedPopupView>();
         var root = UiKit.CreateStretched(o.Transform, "Root");
-        UiKit.AddImage(root, null, Palette.Dim);
-        var window = UiKit.CreateNode(root.Transform, "Window", new Vector2(0.5f), new Vector2(900f, 540f));
+        // The still behind windows is dimmed already; this lighter dim darkens a window under the popup and keeps its taps.
+        UiKit.AddImage(root, null, Palette.Dim.WithAlpha(0.2f));
+        var window = UiKit.CreateNode(root.Transform, "Window", new Vector2(0.5f), new Vector2(880f, 470f));
         var shadowNode = UiKit.CreateStretched(window.Transform, "Shadow", -24f);
         shadowNode.AnchoredPosition = new Vector2(0f, -8f);
         UiKit.AddImage(shadowNode, UiSprites.Shadow, UiColor.White.WithAlpha(0.45f)).RaycastTarget = false;
         UiKit.AddImage(UiKit.CreateStretched(window.Transform, "Panel"), UiSprites.Panel);
 
-        var upper = UiKit.CreateNode(window.Transform, "UpperText", new Vector2(0.5f, 1f), new Vector2(780f, 150f), new Vector2(0f, -150f));
+        var upper = UiKit.CreateNode(window.Transform, "UpperText", new Vector2(0.5f, 1f), new Vector2(780f, 180f), new Vector2(0f, -70f));
         view.upperContentText = UiKit.AddText(upper, string.Empty, TextRole.Body);
         upper.SceneObject.SetActive(false);
 
@@ -64,13 +65,15 @@ public static partial class UiTemplates
         view.rewardButton = UiKit.CreateButton(window.Transform, "RewardButton", string.Empty, ButtonStyle.Blue, new Vector2(0.5f, 0f), new Vector2(340f, UiKit.ButtonHeight), buttonY, UiSprites.Play);
         view.rewardButton.SceneObject.SetActive(false);
 
-        var ribbon = UiKit.CreateNode(window.Transform, "Ribbon", new Vector2(0.5f, 1f), new Vector2(560f, 88f));
+        // The ribbon straddles the panel's top edge.
+        var ribbon = UiKit.CreateNode(window.Transform, "Ribbon", new Vector2(0.5f, 1f), new Vector2(560f, 88f), new Vector2(0f, 44f));
         UiKit.AddImage(ribbon, UiSprites.Ribbon).RaycastTarget = false;
         var titleNode = UiKit.CreateStretched(ribbon.Transform, "Title");
         titleNode.OffsetMin = new Vector2(40f, 88f * 14f / 64f);
         titleNode.OffsetMax = new Vector2(-40f, -88f * 4f / 64f);
         view.title = UiKit.AddText(titleNode, string.Empty, TextRole.Title);
         view.title.Wrap = false;
+        view.titleRibbon = ribbon;
         view.crossAnchor = window;
     }
 
@@ -93,11 +96,12 @@ public static partial class UiTemplates
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
 
-        var amount = UiKit.CreateText(o.Transform, "Amount", "0 ", TextRole.HudAmount, new Vector2(0f, 0.5f), new Vector2(150f, 44f), new Vector2(150f, 1f), TextAnchor.MiddleLeft);
+        var amount = UiKit.CreateText(o.Transform, "Amount", "0 ", TextRole.HudAmount, new Vector2(0f, 0.5f), new Vector2(148f, 44f), new Vector2(76f, 1f), TextAnchor.MiddleLeft);
         amount.Wrap = false;
         amount.RaycastTarget = false;
 
-        var income = UiKit.CreateText(o.Transform, "Income", string.Empty, TextRole.Secondary, new Vector2(0.5f, 0f), new Vector2(200f, 32f), new Vector2(16f, -18f));
+        var income = UiKit.CreateText(o.Transform, "Income", string.Empty, TextRole.Secondary, Vector2.Zero, new Vector2(160f, 32f), new Vector2(76f, -4f), TextAnchor.UpperLeft);
+        income.RectTransform.Pivot = new Vector2(0f, 1f);
         income.Wrap = false;
         income.OutlineWidth = 1.5f;
         income.RaycastTarget = false;

@@ -175,13 +175,13 @@ public static class HudLayout
         controller.objectItems.Add(item);
         controller.RadialBarController = item.GetComponentInChildren<RadialBarConroller>(includeInactive: true);
 
-        var pool = UiKit.CreateImage(barRoot.Transform, "HousesPool", UiSprites.Pill, Vector2.Zero, new Vector2(168f, 56f), new Vector2(236f, 48f), Palette.HudPill);
+        var pool = UiKit.CreateImage(barRoot.Transform, "HousesPool", GameSprites.Chip, Vector2.Zero, new Vector2(176f, 60f), new Vector2(236f, 48f));
         pool.RectTransform.Pivot = new Vector2(0f, 0.5f);
         view._houseCapacityBackground = pool;
         view._houseCapacityBackgroundFilled = Palette.ButtonRed;
         var houseIcon = UiKit.CreateImage(pool.Transform, "Icon", GameSprites.House, new Vector2(0f, 0.5f), new Vector2(60f, 60f), new Vector2(14f, 4f));
         houseIcon.RaycastTarget = false;
-        var poolLabel = UiKit.CreateText(pool.Transform, "Label", "0 / 0", TextRole.HudAmount, new Vector2(0.5f), new Vector2(100f, 48f), new Vector2(26f, 0f));
+        var poolLabel = UiKit.CreateText(pool.Transform, "Label", "0 / 0", TextRole.Heading, new Vector2(0.5f), new Vector2(100f, 48f), new Vector2(26f, 0f));
         poolLabel.Wrap = false;
         poolLabel.RaycastTarget = false;
         view.housesPoolSizeLabel = poolLabel;

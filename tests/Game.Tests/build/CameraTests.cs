@@ -205,4 +205,48 @@ public class CameraTests
         Assert.True(half > 0f);
         Assert.Equal(2f * half, full, 3);
     }
+
+    [Fact]
+    public void BuildingABlockShakesTheCameraBrieflyAndItComesBackToRest()
+    {
+        using var s = new BuildScene();
+        var shake = s.Camera.MainCamera!.Transform.Parent!;
+        var rest = s.Camera.MainCamera.Transform.Position;
+
+        Events.BlockBuilded.Publish();
+        s.Host.RunSeconds(0.05f);
+        var moved = shake.LocalPosition.Length();
+        s.Host.RunSeconds(0.3f);
+
+        Assert.InRange(moved, 0.001f, CameraAnimController.ShakeAmplitude);
+        Assert.Equal(Vector3.Zero, shake.LocalPosition);
+        Assert.Equal(rest, s.Camera.MainCamera.Transform.Position);
+    }
+
+    [Fact]
+    public void SignsFaceTheWayTheCameraLooksAndALockedRotationIgnoresItsParent()
+    {
+        using var s = new BuildScene();
+        var sign = new Engine.Scene.SceneObject("Sign").AddComponent<FaceToCameraRotator>();
+        var parent = new Engine.Scene.SceneObject("Turning");
+        var locked = new Engine.Scene.SceneObject("Locked", parent.Transform).AddComponent<LockRotation>();
+        locked._lockRotation = new Vector3(0, 30, 0);
+        parent.Transform.EulerAngles = new Vector3(0, 75, 0);
+
+        s.Host.SecondaryDown(new Vector2(640, 360));
+        s.Host.RunFrames(3);
+        for (var x = 10; x <= 120; x += 10)
+        {
+            s.Host.PointerMove(new Vector2(640 + x, 360));
+            s.Host.Frame();
+        }
+
+        s.Host.SecondaryUp(new Vector2(760, 360));
+        s.Host.RunFrames(2);
+
+        var camera = s.Camera.MainCamera!.Transform;
+        Assert.True(Vector3.Distance(camera.Forward, sign.Transform.Forward) < 1e-3f, $"{sign.Transform.Forward} against {camera.Forward}");
+        Assert.True(Vector3.Distance(camera.Up, sign.Transform.Up) < 1e-3f);
+        Assert.Equal(30f, locked.Transform.EulerAngles.Y, 2);
+    }
 }

@@ -7,6 +7,7 @@ using Burgmark.Game.Kernel;
 using Burgmark.Game.UI;
 using static Burgmark.Game.Tests.Builder.BuildScene;
 using Burgmark.Game.City.Construction;
+using HudDraggable = Burgmark.Game.UI.Draggable;
 using HudStructureTypes = Burgmark.Game.UI.StructureTypes;
 
 namespace Burgmark.Game.Tests.Builder;
@@ -33,7 +34,7 @@ public class HudItemTests
             Item = node.SceneObject.AddComponent<ObjectItemController>();
             var aggregator = UiKit.CreateStretched(node.Transform, "Aggregator");
             aggregator.SceneObject.AddComponent<DragArea>();
-            aggregator.SceneObject.AddComponent<Burgmark.Game.UI.Draggable>();
+            aggregator.SceneObject.AddComponent<HudDraggable>();
             var entry = new SceneObject("SoftEntry", node.Transform).AddComponent<RadialItem>();
             entry.type = HudStructureTypes.Building;
             entry.specialization = Currency.Soft;
@@ -100,7 +101,7 @@ public class HudItemTests
         Assert.Equal(0, s.Site.BlocksCount);
         Assert.Equal(soft, s.Amount(Currency.Soft));
         Assert.Equal(State.idle, StateController.CurrentState);
-        Assert.Equal(Burgmark.Game.UI.Draggable.States.Inactive, hud.Item.DragState);
+        Assert.Equal(HudDraggable.States.Inactive, hud.Item.DragState);
     }
 
     [Fact]

@@ -157,6 +157,20 @@ public class LocalizationTests
     }
 
     [Fact]
+    public void WithNoLanguageFilesThereAreNoTextsAndNothingToSwitchTo()
+    {
+        using var game = new LocalizationFixture();
+        var changes = 0;
+        Events.LanguageChanged.Subscribe(() => changes++);
+
+        Assert.Equal(string.Empty, L10n.GetString("Common.OK"));
+        L10n.SwitchToNextLanguage();
+
+        Assert.Equal(0, changes);
+        Assert.True(game.Logged(LogLevel.Error, "there is no language file under Localization/"));
+    }
+
+    [Fact]
     public void ALocalizatorShowsItsKeysTextAndFollowsLanguageChanges()
     {
         using var game = new LocalizationFixture(ThreeLanguages());

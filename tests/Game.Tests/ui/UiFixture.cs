@@ -65,6 +65,12 @@ public sealed class UiFixture : IDisposable
     }
 
     public UiFixture(Vector2 screen, params WindowSpec[] specs)
+        : this(screen, null, specs)
+    {
+    }
+
+    /// <param name="addWindows">Adds more windows under the popup root while the scene is built.</param>
+    public UiFixture(Vector2 screen, Action<Transform>? addWindows, params WindowSpec[] specs)
     {
         var folder = Path.Combine(Path.GetTempPath(), "burgmark-ui-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -81,6 +87,7 @@ public sealed class UiFixture : IDisposable
         {
             Parts = UiRoot.Build(root =>
             {
+                addWindows?.Invoke(root);
                 foreach (var spec in specs)
                 {
                     var w = MakeWindow(root, spec);

@@ -43,8 +43,10 @@ public static class Localization
     /// </summary>
     public static void SwitchToNextLanguage()
     {
-        LocalizationModel.GoNext();
-        Events.LanguageChanged.Publish();
+        if (LocalizationModel.GoNext())
+        {
+            Events.LanguageChanged.Publish();
+        }
     }
 
     // Concatenated, never formatted: a key holding braces is logged as it is.
@@ -147,23 +149,25 @@ public static class LocalizationModel
         s.Current = DefaultLanguage;
     }
 
-    internal static void GoNext()
+    /// <summary>Makes the next language current; false when there is no language to switch to.</summary>
+    internal static bool GoNext()
     {
         var s = Ready();
         if (s.Order.Count == 0)
         {
             Log.Error("LocalizationModel.GoNext: there is no language file under " + Folder + "/");
-            return;
+            return false;
         }
 
         if (!s.Languages!.Contains(s.Current))
         {
             // The current language has no file (neither the saved one nor English had one): start the cycle at the first.
             s.Languages.Current = s.Order[0];
-            return;
+            return true;
         }
 
         s.Languages.GoNext();
+        return true;
     }
 
     private static ModelState Ready()

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Burgmark.Desktop.Tests.Rendering;
+using Burgmark.Engine.Hosting;
+using Burgmark.Engine.Raylib.Rendering;
+using Burgmark.Engine.Raylib.UI;
+using Burgmark.Engine.Scene;
+using Burgmark.Engine.UI;
+using Burgmark.Game.City;
+using Burgmark.Game.Economy;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Persistence;
+using Burgmark.Game.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Burgmark.Desktop.Tests.Hud;
+
+/// <summary>A build controller for a shown city: a few houses, a counter, and nothing to move.</summary>
+internal sealed class DemoBuild : IBuildController
+{
+    public StructureTypes selectedItemType { get; set; }
+
+    public Currency SelectedSpecialization { get; set; }
+
+    public int BlocksCount => 5;
+
+    public int HouseBlocksCount => 3;
+
+    public IEnumerable<IProducingBuilding> houseBuildingList { get; } = new IProducingBuilding[] { new DemoHouse(Currency.Soft, 3.34f), new DemoHouse(Currency.Wood, 1.34f) };
+
+    public bool EditingEnabled => true;
+
+    public Vector3 CurrentCellPosition => Vector3.Zero;
+
+    public bool IsHoveringCellItem { get; set; }
+
+    public int GetLivingHousesPoolSize() => 4;
+
+    public int GetUnusedLivingHousesCount() => 1;
+
+    public bool IsLivingHousesPoolEmpty() => false;
+
+    public void RefreshDashboards()
+    {
+    }
+
+    public void StopCamera()
+    {
+    }
+
+    private sealed record DemoHouse(Currency Currency, float Revenue) : IProducingBuilding;
+}
+
+/// <summary>
+/// A window over the demo town with the game's interface on it: the 3D pass, the blurred still behind windows and the
+/// interface pass, a world with the first city open and the head-up display bound to it. Screenshots are read back
+/// before the frame is shown and kept in <see cref="UiWindowHarnessFolder"/>.
+/// </summary>
+internal sealed class HudWindowHarness : IDisposable
+{
+    private readonly RenderHarness _window;
+
+    public HudWindowHarness(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Host = new HeadlessHost(new HostOptions { ScreenSize = new Vector2(width, height) });
+        Host.Runtime.MakeCurrent();
+        UiSystem.Install(Host.Runtime).ScreenSize = new Vector2(width, height);
+        Host.Runtime.Scenes.Register("Ingame", runtime =>
+        {
+            GalleryScene.AddCamera();
+            GalleryScene.BuildTown(runtime);
+            Parts = UiRoot.Build();
+        });
+        Host.Runtime.Scenes.LoadImmediately("Ingame");
+
+        _ = Settings.Data;
+        Specialization.Initialize(Specializations.LoadRecords(Host.Runtime.Resources));
+        World = WorldContent.CreateWorld(Host.Runtime.Resources);
+        World.GlobalBank.Initialize();
+        Economy = new SceneObject("Economy").AddComponent<EconomyController>();
+        World.CurrentCity = World.AllCities[0];
+        HudLinks.BuildController = new DemoBuild();
+
+        _window = RenderHarness.Open(width, height, "Burgmark interface check");
+        var scene = _window.Add(new SceneRenderPass(), Host.Runtime);
+        Snapshot = _window.Add(new SnapshotPass(scene), Host.Runtime);
+        _window.Add(new UiRenderPass(), Host.Runtime);
+
+        Frames(1);
+        Parts.HudController.Initialize();
+        Parts.Manager.InitializeObjectItems();
+        StateController.CurrentState = State.idle;
+
+        // The fade layer goes 0.7 s after the start, over half a second.
+        Frames(90);
+    }
+
+    public static string UiWindowHarnessFolder =>
+        Environment.GetEnvironmentVariable("BURGMARK_SCREENSHOTS") is { Length: > 0 } dir
+            ? dir
+            : Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public HeadlessHost Host { get; }
+
+    public UiRootParts Parts { get; private set; } = null!;
+
+    public World World { get; }
+
+    public EconomyController Economy { get; }
+
+    public SnapshotPass Snapshot { get; }
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            _window.Frame(Host.Runtime, Host.FrameTime);
+        }
+    }
+
+    /// <summary>Runs a frame and saves it; the picture's pixels come back for checks.</summary>
+    public Shot Capture(string name)
+    {
+        Directory.CreateDirectory(UiWindowHarnessFolder);
+        var path = Path.Combine(UiWindowHarnessFolder, name + ".png");
+        _window.Frame(Host.Runtime, Host.FrameTime, path);
+        var image = RL.LoadImage(path);
+        try
+        {
+            var bytes = new byte[image.Width * image.Height * 4];
+            for (var y = 0; y < image.Height; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var c = RL.GetImageColor(image, x, y);
+                    var i = ((y * image.Width) + x) * 4;
+                    (bytes[i], bytes[i + 1], bytes[i + 2], bytes[i + 3]) = (c.R, c.G, c.B, c.A);
+                }
+            }
+
+            return new Shot(image.Width, image.Height, bytes, path);
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Where a widget's centre is on screen.</summary>
+    public Vector2 ScreenCentre(Component widget)
+    {
+        Host.Runtime.GetService<UiSystem>()!.Refresh();
+        return widget.GetComponent<RectTransform>()!.ScreenRect.Center;
+    }
+
+    public void Dispose()
+    {
+        _window.Dispose();
+        Host.Dispose();
+    }
+}
+
+/// <summary>A saved frame's pixels, rows from the top.</summary>
+internal sealed class Shot
+{
+    public Shot(int width, int height, byte[] rgba, string path)
+    {
+        Width = width;
+        Height = height;
+        Rgba = rgba;
+        Path = path;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public byte[] Rgba { get; }
+
+    public string Path { get; }
+
+    public UiColor At(float x, float y)
+    {
+        var xi = Math.Clamp((int)x, 0, Width - 1);
+        var yi = Math.Clamp((int)y, 0, Height - 1);
+        var i = ((yi * Width) + xi) * 4;
+        return UiColor.FromBytes(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+    }
+
+    /// <summary>How many pixels of a rectangle are within <paramref name="tolerance"/> of a colour on every channel.</summary>
+    public int Count(float x, float y, float w, float h, UiColor colour, float tolerance = 0.07f)
+    {
+        var n = 0;
+        for (var py = (int)y; py < (int)(y + h); py++)
+        {
+            for (var px = (int)x; px < (int)(x + w); px++)
+            {
+                var c = At(px, py);
+                if (MathF.Abs(c.R - colour.R) <= tolerance && MathF.Abs(c.G - colour.G) <= tolerance && MathF.Abs(c.B - colour.B) <= tolerance)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    public int CountWhere(float x, float y, float w, float h, Func<UiColor, bool> match)
+    {
+        var n = 0;
+        for (var py = (int)y; py < (int)(y + h); py++)
+        {
+            for (var px = (int)x; px < (int)(x + w); px++)
+            {
+                if (match(At(px, py)))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>The mean difference between horizontally neighbouring pixels: high for sharp detail, low for a blur.</summary>
+    public float Sharpness(float x, float y, float w, float h)
+    {
+        double sum = 0;
+        var n = 0;
+        for (var py = (int)y; py < (int)(y + h); py++)
+        {
+            for (var px = (int)x; px < (int)(x + w) - 1; px++)
+            {
+                var a = At(px, py);
+                var b = At(px + 1, py);
+                sum += MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
+                n++;
+            }
+        }
+
+        return n == 0 ? 0f : (float)(sum / n);
+    }
+}
