@@ -93,7 +93,9 @@ public static class DesktopApp
 
         if (options.ReplayPath is { } replay)
         {
-            input.Source = InputScript.Load(replay).CreateReplayer();
+            var replayer = InputScript.Load(replay).CreateReplayer();
+            input.Source = replayer;
+            runtime.AddSystem(new ReplayWatcher(replayer));
         }
 
         UiSystem.Install(runtime);
@@ -181,6 +183,29 @@ public static class DesktopApp
             default:
                 error.WriteLine(host.Problem);
                 return ExitCodes.Failure;
+        }
+    }
+}
+
+/// <summary>Says once in the log when a replayed input script has played its last line.</summary>
+internal sealed class ReplayWatcher : IFrameSystem
+{
+    private readonly InputReplayer _replayer;
+    private bool _told;
+
+    public ReplayWatcher(InputReplayer replayer)
+    {
+        _replayer = replayer;
+    }
+
+    public FrameStage Stage => FrameStage.EndFrame;
+
+    public void Tick(GameRuntime runtime)
+    {
+        if (!_told && _replayer.Finished)
+        {
+            _told = true;
+            runtime.Logger.Info(string.Create(CultureInfo.InvariantCulture, $"Input script played to its end at frame {runtime.Time.FrameCount}"));
         }
     }
 }

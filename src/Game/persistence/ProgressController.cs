@@ -543,8 +543,26 @@ public sealed class ProgressController : Singleton<ProgressController>
         // A file never renames or renumbers a city, nor gives it a grid no grid can have.
         CityFileGuard.Apply(authored, city);
         city.LinkAreas();
+        KeepOneWalletPerCurrency(city);
         city.Bank.CacheDict();
         return true;
+    }
+
+    /// <summary>
+    /// A damaged file can hold a wallet twice, or one of no currency; the city keeps the first wallet of each known
+    /// currency (the one its look-ups find), and the rest is logged and dropped, since every view lists one per currency.
+    /// </summary>
+    private static void KeepOneWalletPerCurrency(CityRecord city)
+    {
+        var wallets = city.Bank.Wallets ?? Array.Empty<Wallet>();
+        var seen = new HashSet<Currency>();
+        var kept = wallets.Where(w => w is not null && Enum.IsDefined(w.currency) && seen.Add(w.currency)).ToArray();
+        if (kept.Length != wallets.Length)
+        {
+            Log.Error(string.Create(CultureInfo.InvariantCulture, $"The save of {city.Name} holds {wallets.Length - kept.Length} wallets of a currency it already has or of none; they are dropped"));
+        }
+
+        city.Bank.Wallets = kept;
     }
 
     /// <summary>A new city record read from the city's file (save migration); false with none when it cannot be read.</summary>

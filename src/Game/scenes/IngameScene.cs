@@ -12,6 +12,7 @@ using Burgmark.Game.Kernel.Pools;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Services;
 using Burgmark.Game.Tutorial;
+using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Scenes;
 
@@ -74,8 +75,17 @@ public sealed class IngameScene
         new SceneObject(PoolController.RootName, Root.Transform).AddComponent<PoolController>();
         kernel.AddComponent<SiteDressing>().Scene = this;
 
+        // The interface: window manager, head-up display and window roots.
+        Ui = UiRoot.Build();
+        Ui.Canvas.Transform.SetParent(Root.Transform, keepWorld: false);
+        Installer.rootView = Ui.Canvas.SceneObject;
+        Installer.rootPopups = Ui.PopupsRoot.SceneObject;
+
         var parts = Progress.Parts;
+        parts.DisplayForInitialization = show => Ui.Manager.DisplayForInitialization(show);
         parts.DisplayEnvironment = show => Ground.Display(World.CurrentCity, show);
+        parts.InitializeHud = () => Ui.HudController.Initialize();
+        parts.InitializeObjectItems = () => Ui.Manager.InitializeObjectItems();
         parts.PlaceCamera = position => Camera.PlaceCameraInInitialPos(position);
 
         MigrationSetup.AddTo(this);
@@ -109,6 +119,9 @@ public sealed class IngameScene
     public CityGround Ground { get; }
 
     public CameraController Camera { get; }
+
+    /// <summary>The interface's parts: canvas, window manager, head-up display.</summary>
+    public UiRootParts Ui { get; }
 
     /// <summary>The open city's construction (made when the scene's components are created).</summary>
     public ConstructionSite Site => Builder.Site;

@@ -111,4 +111,39 @@ public sealed class DamagedSaveTests
         Assert.DoesNotContain(SaveSet.JournalFileName, folder.Names());
         Assert.True(again.HasLogged(LogLevel.Warning, "the last save was cut off"));
     }
+
+    public static TheoryData<string, long> DamagedWallets => new()
+    {
+        // the currency the soft wallet (500) is saved under; the wood the city then holds (the first wood wallet wins)
+        { "{\"currency\":5,", 500 },
+        { "{\"currency\":42,", 120 },
+        { "{\"currency\":-1,", 120 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedWallets))]
+    public void AWalletSavedTwiceOrOfNoCurrencyIsDroppedAndTheCityOpens(string damaged, long wood)
+    {
+        const string saved = "{\"currency\":0,";
+        using var folder = new SaveFolder();
+        using (var first = new GameLaunch(folder.Path))
+        {
+            first.Quit();
+        }
+
+        using var game = new GameLaunch(folder.Path, launch: false);
+        var json = game.ReadJson("Ashford0Data.txt");
+        var at = json.IndexOf(saved, StringComparison.Ordinal);
+        game.WriteJson("Ashford0Data.txt", json[..at] + damaged + json[(at + saved.Length)..]);
+
+        game.Launch();
+
+        var bank = game.City("Ashford0").Bank;
+        Assert.Equal(bank.Wallets.Select(w => w.currency).Distinct().Count(), bank.Wallets.Length);
+        Assert.True(bank.Wallets.All(w => Enum.IsDefined(w.currency)));
+        Assert.Equal(wood, bank.GetWallet(Currency.Wood).Amount);
+        Assert.True(game.HasLogged(LogLevel.Error, "they are dropped"));
+        Assert.False(game.Host.Log.Lines.Any(l => l.Level == LogLevel.Exception), "the launch threw");
+        Assert.Equal(State.idle, StateController.CurrentState);
+    }
 }

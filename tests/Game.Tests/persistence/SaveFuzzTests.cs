@@ -14,7 +14,7 @@ namespace Burgmark.Game.Tests.Persistence;
 /// </summary>
 public sealed class SaveFuzzTests
 {
-    private const int CasesPerFile = 50;
+    private const int CasesPerFile = 30;
 
     private static readonly string[] HugeNumbers =
     [

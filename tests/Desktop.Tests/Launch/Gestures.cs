@@ -1,0 +1,36 @@
+using System.Numerics;
+using Burgmark.Engine.Input;
+
+namespace Burgmark.Desktop.Tests.Launch;
+
+/// <summary>Input scripts of what a player does.</summary>
+internal static class Gestures
+{
+    /// <summary>A press on the construction button, a drag out of it to the drop point in 20-pixel steps, a release.</summary>
+    public static InputScript DragOutAndDrop(Vector2 button, Vector2 drop)
+    {
+        var script = new InputScript();
+        var frame = 0L;
+        void At(Vector2 p, bool held, int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                script.Add(frame++, new RawInput(p, held, false, 0f));
+            }
+        }
+
+        // The screen fades in over the first 1.2 s of the game, and the fade takes the taps meanwhile.
+        At(button, false, 90);
+        At(button, true, 6);
+        var steps = (int)MathF.Ceiling(Vector2.Distance(button, drop) / 20f);
+        for (var i = 1; i <= steps; i++)
+        {
+            At(Vector2.Lerp(button, drop, i / (float)steps), true, 2);
+        }
+
+        At(drop, true, 10);
+        At(drop, false, 30);
+        return script;
+    }
+
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Burgmark.Desktop.Tests.Support;
+using Burgmark.Engine.Input;
+using Burgmark.Game.City;
+
+namespace Burgmark.Desktop.Tests.Launch;
+
+/// <summary>The launch's command-line options: input scripts and the notification a start acts out.</summary>
+public sealed class LaunchOptionsTests
+{
+    public static TheoryData<string[], DesktopOptions> GoodCommandLines => new()
+    {
+        { ["--record", "run.txt"], new DesktopOptions { RecordPath = "run.txt" } },
+        { ["--replay=scripts/a b.txt", "--headless"], new DesktopOptions { ReplayPath = "scripts/a b.txt", Headless = true } },
+        { ["--notification", "4"], new DesktopOptions { NotificationCity = 4 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodCommandLines))]
+    public void ParsesTheLaunchOptions(string[] args, DesktopOptions expected) => Assert.Equal(expected, DesktopOptions.Parse(args));
+
+    [Theory]
+    [InlineData(new[] { "--record", "a.txt", "--replay", "b.txt" }, "cannot be used together")]
+    [InlineData(new[] { "--record", "a.txt", "--headless" }, "--record needs a window")]
+    [InlineData(new[] { "--notification", "-1" }, "--notification must be a city ID")]
+    [InlineData(new[] { "--notification", "Ashford0" }, "--notification must be a city ID")]
+    [InlineData(new[] { "--replay" }, "--replay needs a value")]
+    public void RefusesLaunchOptionsItCannotRunWith(string[] args, string message)
+    {
+        var e = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(args));
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AScriptReplayedHeadlessBuildsThroughTheConstructionButtonAndTheQuitSavesIt()
+    {
+        using var folder = new TempFolder();
+        var data = folder.Combine("data");
+        (Vector2 Button, Vector2 Drop) gesture;
+        using (var layout = new SavedGame(folder.Combine("layout")))
+        {
+            gesture = layout.BuildGesture(new Vector3Int(12, 1, 6));
+        }
+
+        var script = Gestures.DragOutAndDrop(gesture.Button, gesture.Drop);
+        var path = folder.Combine("build.txt");
+        script.Save(path);
+
+        var result = DesktopProcess.Run(["--headless", "--frames", "200", "--data-dir", data, "--replay", path]);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("Input script played to its end at frame", result.Stderr, StringComparison.Ordinal);
+        using var saved = new SavedGame(data);
+        var built = Assert.Single(saved.SavedBuildings("Ashford0"));
+        Assert.Matches(@"^Building Soft \(1[1-3],1,[5-7]\)$", built);
+    }
+
+    [Fact]
+    public void ANotificationOnTheCommandLineOpensItsCityOnceTheGameHasBeenPlayed()
+    {
+        using var folder = new TempFolder();
+        var data = folder.Combine("data");
+        Assert.Equal(0, DesktopProcess.Run(["--headless", "--data-dir", data]).ExitCode);
+
+        var result = DesktopProcess.Run(["--headless", "--data-dir", data, "--notification", "3"]);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        using var saved = new SavedGame(data);
+        Assert.Equal("Kallipolis3", World.CurrentCity?.Name);
+    }
+
+    [WindowFact]
+    public void ARecordedRunWritesItsInputScript()
+    {
+        using var folder = new TempFolder();
+        var path = folder.Combine("rec", "input.txt");
+
+        var result = DesktopProcess.Run(["--size", "640x400", "--frames", "20", "--data-dir", folder.Combine("data"), "--record", path]);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(InputScript.Header, lines[0]);
+        Assert.True(lines.Length >= 2, "no input line was recorded");
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Burgmark.Engine.Hosting;
+using Burgmark.Engine.Platform;
+using Burgmark.Game.City;
+using Burgmark.Game.City.Construction;
+using CryptographyService = Burgmark.Game.Persistence.CryptographyService;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Persistence;
+using Burgmark.Game.Scenes;
+using CityRecord = Burgmark.Game.City.City;
+
+namespace Burgmark.Desktop.Tests.Launch;
+
+/// <summary>The game run headless in this process on a save folder: to prepare saves and to read them as a launch does.</summary>
+internal sealed class SavedGame : IDisposable
+{
+    public SavedGame(string folder)
+    {
+        Host = new HeadlessHost(new HostOptions { DataFolder = folder });
+        Host.Runtime.MakeCurrent();
+        IngameScene.Register(Host.Runtime);
+        Host.Runtime.Scenes.Load(IngameScene.Name);
+        Host.Frame();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public IngameScene Scene => IngameScene.Current(Host.Runtime)!;
+
+    public SaveStore Store => Host.Runtime.Services.Saves;
+
+    /// <summary>Every city unlocked; each but the open one holds <paramref name="buildings"/> saved buildings of <paramref name="blocks"/> blocks.</summary>
+    public void UnlockAllWithBigSaves(int buildings, int blocks)
+    {
+        Host.Runtime.MakeCurrent();
+        foreach (var city in Scene.World.AllCities)
+        {
+            city.IsUnlocked = true;
+            if (city.IsCurrent)
+            {
+                continue;
+            }
+
+            var list = new List<BuildingData>();
+            for (var b = 0; b < buildings; b++)
+            {
+                var data = new BuildingData(Currency.Soft, StructureTypes.Building);
+                for (var k = 0; k < blocks; k++)
+                {
+                    data.BlockPositions.Add(new Vector3(3 + (b % 20), 1 + (k % 5), 3 + (k / 5) + (b / 20)));
+                }
+
+                list.Add(data);
+            }
+
+            CityFile.SetBuildings(city, list);
+        }
+    }
+
+    /// <summary>The files of a save: the player file and the file of every unlocked city.</summary>
+    public List<string> SetNames()
+    {
+        Host.Runtime.MakeCurrent();
+        var names = new List<string> { ProgressController.PlayerDataFileName };
+        names.AddRange(Scene.World.AllCities.Where(c => c.IsUnlocked).Select(c => c.Name + ProgressController.CityDataSuffix));
+        return names;
+    }
+
+    /// <summary>The text a launch reads for each file (the file, or its backup when the file is damaged), by digest.</summary>
+    public Dictionary<string, string> ReadSet(IEnumerable<string>? names = null)
+    {
+        Host.Runtime.MakeCurrent();
+        names ??= SetNames();
+        var set = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in names)
+        {
+            Assert.True(Store.TryRead(name, out var text), $"{name} cannot be read");
+            set[name] = SaveSet.Digest(text);
+        }
+
+        return set;
+    }
+
+    public CityRecord City(int id) => Scene.World.AllCities[id];
+
+    /// <summary>The saved buildings of a city file on disk (read as a launch reads it), described.</summary>
+    public List<string> SavedBuildings(string cityName)
+    {
+        Host.Runtime.MakeCurrent();
+        Assert.True(Store.TryRead(cityName + ProgressController.CityDataSuffix, out var text));
+        var city = new CityRecord();
+        CityFile.Overwrite(CryptographyService.Decrypt(text), city, Host.Runtime.Services.Json);
+        return CityFile.Buildings(city)
+            .Select(b => $"{b.Type} {b.Currency} " + string.Join(" ", b.BlockPositions.Select(p => $"({p.X},{p.Y},{p.Z})")))
+            .ToList();
+    }
+
+    /// <summary>Where on a 1280 × 720 screen the construction button is, and where a finger drops a block on the cell.</summary>
+    public (Vector2 Button, Vector2 Drop) BuildGesture(Vector3Int cell)
+    {
+        Host.Runtime.MakeCurrent();
+        var item = Scene.Ui.Canvas.SceneObject.GetComponentInChildren<Game.UI.ObjectItemController>(includeInactive: false)
+            ?? throw new InvalidOperationException("SavedGame.BuildGesture: the head-up display has no construction button");
+        var button = item.SceneObject.GetComponent<Engine.UI.RectTransform>()!.ScreenRect.Center;
+        var aim = Scene.Camera.MainCamera!.WorldToScreenPoint(new Vector3(cell.x, 0.5f, cell.z));
+        return (button, new Vector2(aim.X, aim.Y + BuildController.FingerOffset));
+    }
+
+    public void Quit()
+    {
+        Host.Runtime.MakeCurrent();
+        Host.Runtime.Quit();
+    }
+
+    public void Dispose()
+    {
+        Host.Runtime.MakeCurrent();
+        Host.Dispose();
+    }
+}

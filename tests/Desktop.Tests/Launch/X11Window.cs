@@ -1,0 +1,140 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Burgmark.Desktop.Tests.Launch;
+
+/// <summary>
+/// What a window manager does when its close button is clicked: it sends the window the WM_DELETE_WINDOW message of
+/// the WM_PROTOCOLS protocol. The virtual X screen of the tests has no window manager, so the test sends it itself.
+/// </summary>
+internal static class X11Window
+{
+    private const string LibX11 = "libX11.so.6";
+    private const int ClientMessage = 33;
+
+    /// <summary>Asks the top-level window titled <paramref name="title"/> to close; false when there is no such window.</summary>
+    public static bool RequestClose(string title)
+    {
+        var display = XOpenDisplay(IntPtr.Zero);
+        if (display == IntPtr.Zero)
+        {
+            throw new InvalidOperationException("X11Window.RequestClose: no X display to talk to (is DISPLAY set?)");
+        }
+
+        try
+        {
+            var window = Find(display, XDefaultRootWindow(display), title, 0);
+            if (window == 0)
+            {
+                return false;
+            }
+
+            var protocols = XInternAtom(display, "WM_PROTOCOLS", false);
+            var delete = XInternAtom(display, "WM_DELETE_WINDOW", false);
+
+            // XClientMessageEvent inside the 24-long XEvent union: type, serial, send_event, display, window,
+            // message_type, format, then five longs of data.
+            var e = new long[24];
+            e[0] = ClientMessage;
+            e[2] = 1;
+            e[3] = display.ToInt64();
+            e[4] = (long)window;
+            e[5] = (long)protocols;
+            e[6] = 32;
+            e[7] = (long)delete;
+            e[8] = 0;
+            var sent = XSendEvent(display, window, false, 0, e);
+            XFlush(display);
+            return sent != 0;
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    /// <summary>True while a window of that title exists.</summary>
+    public static bool Exists(string title)
+    {
+        var display = XOpenDisplay(IntPtr.Zero);
+        if (display == IntPtr.Zero)
+        {
+            return false;
+        }
+
+        try
+        {
+            return Find(display, XDefaultRootWindow(display), title, 0) != 0;
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    private static ulong Find(IntPtr display, ulong window, string title, int depth)
+    {
+        if (XFetchName(display, window, out var name) != 0 && name != IntPtr.Zero)
+        {
+            var text = Marshal.PtrToStringUTF8(name);
+            XFree(name);
+            if (text == title)
+            {
+                return window;
+            }
+        }
+
+        if (depth > 3 || XQueryTree(display, window, out _, out _, out var children, out var count) == 0)
+        {
+            return 0;
+        }
+
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var child = (ulong)Marshal.ReadInt64(children, i * sizeof(long));
+                if (Find(display, child, title, depth + 1) is var found and not 0)
+                {
+                    return found;
+                }
+            }
+
+            return 0;
+        }
+        finally
+        {
+            if (children != IntPtr.Zero)
+            {
+                XFree(children);
+            }
+        }
+    }
+
+    [DllImport(LibX11)]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport(LibX11)]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    [DllImport(LibX11)]
+    private static extern ulong XDefaultRootWindow(IntPtr display);
+
+    [DllImport(LibX11)]
+    private static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
+
+    [DllImport(LibX11)]
+    private static extern int XFetchName(IntPtr display, ulong window, out IntPtr name);
+
+    [DllImport(LibX11, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern ulong XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
+
+    [DllImport(LibX11)]
+    private static extern int XSendEvent(IntPtr display, ulong window, [MarshalAs(UnmanagedType.Bool)] bool propagate, long mask, long[] e);
+
+    [DllImport(LibX11)]
+    private static extern int XFlush(IntPtr display);
+
+    [DllImport(LibX11)]
+    private static extern int XFree(IntPtr data);
+}
