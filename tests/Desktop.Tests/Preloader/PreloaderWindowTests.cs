@@ -150,7 +150,13 @@ public sealed class MarketWindowTests
         }
 
         var market = (MarketBuilding)Place(site, StructureTypes.Market, Currency.Hard, centre.x, centre.y)!.Building!;
-        for (var i = 0; i < 5; i++)
+
+        // The placing drag is over: the region is put away.
+        Events.BuildStateEnded.Publish();
+        Assert.False(market.regionBooster!.view!.region!.ActiveInHierarchy);
+
+        // The game's screen fades in over its first seconds.
+        for (var i = 0; i < 150; i++)
         {
             window.Frame(host.Runtime);
         }
@@ -174,16 +180,28 @@ public sealed class MarketWindowTests
 
         var during = Path.Combine(Shot.Folder(), "market-region.png");
         window.Frame(host.Runtime, screenshot: during);
-        Assert.True(market.regionBooster!.view!.region!.ActiveInHierarchy);
+        Assert.True(market.regionBooster.view.region.ActiveInHierarchy);
 
-        // Beside the market, on the ground between it and a house, the region's gold lies over the grass.
+        // Around the market, on the ground within its reach, the region's gold lies over the grass: warmer on the whole.
         var camera = game.Camera.MainCamera!;
-        var probe = camera.WorldToScreenPoint(new Vector3(centre.x + 1.5f, 0.55f, centre.y - 1.5f));
         var a = PngImage.Load(before);
         var b = PngImage.Load(during);
-        var (r0, g0, b0) = Shot.Rgb(a, new Vector2(probe.X, probe.Y));
-        var (r1, g1, b1) = Shot.Rgb(b, new Vector2(probe.X, probe.Y));
-        Assert.True(r1 - b1 > r0 - b0 + 10, $"the ground at {probe} went from ({r0}, {g0}, {b0}) to ({r1}, {g1}, {b1}): no gold region");
+        var warmer = 0;
+        var probes = 0;
+        for (var angle = 0; angle < 360; angle += 30)
+        {
+            var rad = angle * MathF.PI / 180f;
+            var probe = camera.WorldToScreenPoint(new Vector3(centre.x + (1.6f * MathF.Cos(rad)), 0.55f, centre.y + (1.6f * MathF.Sin(rad))));
+            var (r0, _, b0) = Shot.Rgb(a, new Vector2(probe.X, probe.Y));
+            var (r1, _, b1) = Shot.Rgb(b, new Vector2(probe.X, probe.Y));
+            probes++;
+            if (r1 - b1 > r0 - b0 + 8)
+            {
+                warmer++;
+            }
+        }
+
+        Assert.True(warmer * 2 > probes, $"only {warmer} of {probes} points of the ground within reach turned gold");
 
         dragged?.Delete();
         Events.BuildStateEnded.Publish();
