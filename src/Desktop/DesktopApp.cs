@@ -7,6 +7,7 @@ using Burgmark.Engine.Raylib;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Raylib.UI;
 using Burgmark.Engine.UI;
+using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.Services;
 
@@ -76,7 +77,7 @@ public static class DesktopApp
 
     /// <summary>
     /// What the game needs in every run, windowed or not: input, the UI system and the game's scenes, with the game
-    /// scene loaded for the first frame.
+    /// loading screen loaded for the first frame.
     /// </summary>
     public static void ConfigureGame(GameRuntime runtime, DesktopOptions? options = null)
     {
@@ -104,7 +105,9 @@ public static class DesktopApp
                 ? new LaunchNotification(city, "command-line-" + Guid.NewGuid().ToString("N"))
                 : null,
         });
-        runtime.Scenes.Load(IngameScene.Name);
+        // The game starts at its loading screen, which loads the game scene once the start-up is done.
+        PreloaderScene.Register(runtime);
+        runtime.Scenes.Load(PreloaderScene.Name);
     }
 
     private static bool SaveRecording(InputRecorder recorder, string path, GameRuntime runtime, TextWriter error)

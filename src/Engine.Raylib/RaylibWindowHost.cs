@@ -1,6 +1,8 @@
 using System.Globalization;
+using Burgmark.Engine.Audio;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Input;
+using Burgmark.Engine.Raylib.Audio;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -256,6 +258,9 @@ public sealed class RaylibWindowHost
         if (AudioAvailable)
         {
             _runtime.Logger.Info("Audio device opened");
+
+            // The game's sources play through the device from now on.
+            AudioService.Of(_runtime).UseBackend(RaylibAudioBackend.Create(_runtime.Logger));
         }
         else
         {
@@ -293,6 +298,8 @@ public sealed class RaylibWindowHost
 
         if (AudioAvailable)
         {
+            // The device's sounds are unloaded before the device closes; anything still playing goes silent.
+            AudioService.Of(_runtime).UseBackend(new SilentAudioBackend());
             RL.CloseAudioDevice();
             AudioAvailable = false;
         }

@@ -88,6 +88,10 @@ public sealed class IngameScene
         parts.InitializeObjectItems = () => Ui.Manager.InitializeObjectItems();
         parts.PlaceCamera = position => Camera.PlaceCameraInInitialPos(position);
 
+        MigrationSetup.AddTo(this);
+        MarketSceneParts.AddTo(this);
+        Kernel.Sound.SoundSetup.AddTo(this);
+
         options.Configure?.Invoke(this);
         kernel.AddComponent<Kernel.Kernel>();
     }

@@ -7,6 +7,9 @@ namespace Burgmark.Desktop.Tests.Launch;
 internal static class Gestures
 {
     /// <summary>A press on the construction button, a drag out of it to the drop point in 20-pixel steps, a release.</summary>
+    /// <summary>Frames the loading screen shows before the game scene loads, with a margin.</summary>
+    public const int LoadingFrames = 135;
+
     public static InputScript DragOutAndDrop(Vector2 button, Vector2 drop)
     {
         var script = new InputScript();
@@ -19,8 +22,9 @@ internal static class Gestures
             }
         }
 
-        // The screen fades in over the first 1.2 s of the game, and the fade takes the taps meanwhile.
-        At(button, false, 90);
+        // The loading screen comes first (its consent wait is 2 s), then the game's screen fades in over 1.2 s, and the
+        // fade takes the taps meanwhile.
+        At(button, false, LoadingFrames + 90);
         At(button, true, 6);
         var steps = (int)MathF.Ceiling(Vector2.Distance(button, drop) / 20f);
         for (var i = 1; i <= steps; i++)

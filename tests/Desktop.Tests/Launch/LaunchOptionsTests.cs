@@ -46,7 +46,7 @@ public sealed class LaunchOptionsTests
         var path = folder.Combine("build.txt");
         script.Save(path);
 
-        var result = DesktopProcess.Run(["--headless", "--frames", "200", "--data-dir", data, "--replay", path]);
+        var result = DesktopProcess.Run(["--headless", "--frames", "335", "--data-dir", data, "--replay", path]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("Input script played to its end at frame", result.Stderr, StringComparison.Ordinal);
@@ -60,9 +60,10 @@ public sealed class LaunchOptionsTests
     {
         using var folder = new TempFolder();
         var data = folder.Combine("data");
-        Assert.Equal(0, DesktopProcess.Run(["--headless", "--data-dir", data]).ExitCode);
+        // Past the loading screen: the game scene loads after its two seconds.
+        Assert.Equal(0, DesktopProcess.Run(["--headless", "--frames", "150", "--data-dir", data]).ExitCode);
 
-        var result = DesktopProcess.Run(["--headless", "--data-dir", data, "--notification", "3"]);
+        var result = DesktopProcess.Run(["--headless", "--frames", "150", "--data-dir", data, "--notification", "3"]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         using var saved = new SavedGame(data);

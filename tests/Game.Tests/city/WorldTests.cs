@@ -164,7 +164,7 @@ public sealed class WorldTests
         using (var doc = JsonDocument.Parse(json))
         {
             Assert.Equal(
-                new[] { "Name", "CountryName", "ID", "GridSize", "InitialCameraPosition", "Areas", "InitialArea", "Bank", "Specializations", "LastPlayDate", "IsUnlocked", "UnlockCashes" },
+                new[] { "Name", "CountryName", "ID", "GridSize", "InitialCameraPosition", "Areas", "InitialArea", "Bank", "Specializations", "Market", "cityResources", "LastPlayDate", "IsUnlocked", "UnlockCashes" },
                 doc.RootElement.EnumerateObject().Select(p => p.Name));
         }
 

@@ -54,7 +54,7 @@ public sealed class SaveFileFormatTests
 
         var json = game.ReadJson("Ashford0Data.txt");
         Assert.Equal(
-            ["Name", "CountryName", "ID", "GridSize", "InitialCameraPosition", "Areas", "InitialArea", "Bank", "Specializations", "Buildings", "LastPlayDate", "IsUnlocked", "UnlockCashes"],
+            ["Name", "CountryName", "ID", "GridSize", "InitialCameraPosition", "Areas", "InitialArea", "Bank", "Specializations", "Market", "Buildings", "cityResources", "LastPlayDate", "IsUnlocked", "UnlockCashes"],
             Members(json));
         Assert.DoesNotContain("WelcomeScreenDisplayed", json, StringComparison.Ordinal);
         Assert.DoesNotContain("AwayTimeDumped", json, StringComparison.Ordinal);

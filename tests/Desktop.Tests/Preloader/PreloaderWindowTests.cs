@@ -1,0 +1,227 @@
+using System.Numerics;
+using Burgmark.Desktop.Tests.Support;
+using Burgmark.Engine.Hosting;
+using Burgmark.Engine.Raylib.Rendering;
+using Burgmark.Engine.Raylib.UI;
+using Burgmark.Engine.Rendering;
+using Burgmark.Engine.Scene;
+using Burgmark.Engine.UI;
+using Burgmark.Game.City;
+using Burgmark.Game.City.Construction;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Persistence;
+using Burgmark.Game.Scenes;
+
+namespace Burgmark.Desktop.Tests.Loading;
+
+/// <summary>Pixels of a screenshot as whole-number channels.</summary>
+internal static class Shot
+{
+    public static (int R, int G, int B) Rgb(PngImage image, Vector2 at)
+    {
+        var p = image[Math.Clamp((int)at.X, 0, image.Width - 1), Math.Clamp((int)at.Y, 0, image.Height - 1)];
+        return ((int)(p >> 24), (int)((p >> 16) & 0xFF), (int)((p >> 8) & 0xFF));
+    }
+
+    /// <summary>Pixels in a box that are dark (text, outlines).</summary>
+    public static int DarkPixels(PngImage image, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var (r, g, b) = Rgb(image, new Vector2(x, y));
+                if (r + g + b < 250)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    public static string Folder()
+    {
+        var dir = Environment.GetEnvironmentVariable("BURGMARK_SCREENSHOTS") is { Length: > 0 } d
+            ? d
+            : Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}
+
+/// <summary>The game as the play command starts it, in a window: the loading screen, then the game scene.</summary>
+[Collection("Raylib window")]
+public sealed class PreloaderWindowTests
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    [WindowFact]
+    public void The_loading_screen_shows_sky_title_and_hint_then_gives_way_to_the_game()
+    {
+        using var host = new HeadlessHost(new HostOptions { ScreenSize = new Vector2(Width, Height) });
+        host.Runtime.MakeCurrent();
+        host.Runtime.SetService(new ScreenInfo(Width, Height));
+        UiSystem.Install(host.Runtime);
+        IngameScene.Register(host.Runtime);
+        PreloaderScene.Register(host.Runtime);
+        host.Runtime.Scenes.Load(PreloaderScene.Name);
+
+        using var window = RenderHarness.Open(Width, Height, "Burgmark loading check");
+        var scene = window.Add(new SceneRenderPass(), host.Runtime);
+        window.Add(new SnapshotPass(scene), host.Runtime);
+        window.Add(new UiRenderPass(), host.Runtime);
+        var loading = Path.Combine(Shot.Folder(), "loading-screen.png");
+        for (var i = 0; i < 30; i++)
+        {
+            window.Frame(host.Runtime, screenshot: i == 29 ? loading : null);
+        }
+
+        var screen = host.Runtime.Scenes.FindFirstOfType<Preloader>(includeInactive: true)!;
+        Assert.NotEqual(string.Empty, screen.HintText!.Content);
+        var shot = PngImage.Load(loading);
+
+        // Sky at the top, a red ribbon behind the title, a parchment strip with the hint's dark letters, grass-green roofs.
+        var (sr, sg, sb) = Shot.Rgb(shot, new Vector2(Width / 2f, 12));
+        Assert.True(sb > sr && sg > sr && sb > 200, $"the top is ({sr}, {sg}, {sb}), not sky");
+        var (rr, rg, rb) = Shot.Rgb(shot, new Vector2(Width / 2f - 250, Height * 0.32f));
+        Assert.True(rr > rg + 60 && rr > rb + 60, $"the title ribbon is ({rr}, {rg}, {rb}), not red");
+        Assert.True(Shot.DarkPixels(shot, 260, 530, 1020, 620) > 300, "no hint text on the parchment strip");
+        var (gr, gg, gb) = Shot.Rgb(shot, new Vector2(40, Height - 30));
+        Assert.True(gg > gr && gg > gb, $"the town at the bottom is ({gr}, {gg}, {gb}), not green");
+
+        // The consent wait is two seconds; the game scene follows on the next frames.
+        for (var i = 0; i < 200 && IngameScene.Current(host.Runtime) is null; i++)
+        {
+            window.Frame(host.Runtime);
+        }
+
+        Assert.NotNull(IngameScene.Current(host.Runtime));
+        var game = Path.Combine(Shot.Folder(), "after-loading.png");
+        for (var i = 0; i < 10; i++)
+        {
+            window.Frame(host.Runtime, screenshot: i == 9 ? game : null);
+        }
+
+        Assert.Null(host.Runtime.Scenes.FindFirstOfType<Preloader>(includeInactive: true));
+        var after = PngImage.Load(game);
+        Assert.True(Shot.DarkPixels(after, 260, 530, 1020, 620) < Shot.DarkPixels(shot, 260, 530, 1020, 620) || Shot.Rgb(after, new Vector2(Width / 2f - 250, Height * 0.32f)) != (rr, rg, rb), "the loading screen is still shown");
+    }
+}
+
+/// <summary>A market in the game scene: while one of its blocks is dragged, its region lies on the ground and the houses it reaches earn more.</summary>
+[Collection("Raylib window")]
+public sealed class MarketWindowTests
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    [WindowFact]
+    public void A_dragged_market_shows_its_region_over_the_houses_it_boosts()
+    {
+        using var host = new HeadlessHost(new HostOptions { ScreenSize = new Vector2(Width, Height) });
+        host.Runtime.MakeCurrent();
+        host.Runtime.SetService(new ScreenInfo(Width, Height));
+        UiSystem.Install(host.Runtime);
+        IngameScene.Register(host.Runtime);
+        host.Runtime.Scenes.Load(IngameScene.Name);
+        using var window = RenderHarness.Open(Width, Height, "Burgmark market check");
+        var pass = window.Add(new SceneRenderPass(), host.Runtime);
+        window.Add(new SnapshotPass(pass), host.Runtime);
+        window.Add(new UiRenderPass(), host.Runtime);
+        window.Frame(host.Runtime);
+
+        var game = IngameScene.Current(host.Runtime)!;
+        var site = game.Site;
+        var city = World.CurrentCity!;
+        var cells = city.AvailableCells.ToHashSet();
+        var centre = city.AvailableCells.OrderBy(c => Math.Abs(c.x - 12) + Math.Abs(c.y - 10)).First();
+        var houses = new List<Building>();
+        foreach (var (dx, dz) in new[] { (-3, 0), (3, 0), (0, 3), (0, -3), (-2, 2) })
+        {
+            var c = new Vector2Int(centre.x + dx, centre.y + dz);
+            if (cells.Contains(c) && Place(site, StructureTypes.Building, Currency.Soft, c.x, c.y) is { } placed)
+            {
+                houses.Add(placed.Building!);
+            }
+        }
+
+        var market = (MarketBuilding)Place(site, StructureTypes.Market, Currency.Hard, centre.x, centre.y)!.Building!;
+
+        // The placing drag is over: the region is put away.
+        Events.BuildStateEnded.Publish();
+        Assert.False(market.regionBooster!.view!.region!.ActiveInHierarchy);
+
+        // The game's screen fades in over its first seconds.
+        for (var i = 0; i < 150; i++)
+        {
+            window.Frame(host.Runtime);
+        }
+
+        var before = Path.Combine(Shot.Folder(), "market-idle.png");
+        window.Frame(host.Runtime, screenshot: before);
+        Assert.True(houses.Count >= 3, $"only {houses.Count} houses could be placed around {centre}");
+        Assert.All(houses, h => Assert.Equal(market.GetRange(), h.ResultBoost, 4));
+
+        // The player drags a second market block out: every market shows its region while it moves.
+        StateController.CurrentState = State.build;
+        var far = city.AvailableCells.OrderByDescending(c => Math.Abs(c.x - centre.x) + Math.Abs(c.y - centre.y)).First(c => !site.Grid.IsStored(new Vector3Int(c.x, 1, c.y)));
+        site.selectedItemType = StructureTypes.Market;
+        var dragged = site.CreateCell(StructureTypes.Market, new Vector3Int(far.x, 1, far.y));
+        game.Builder.CurrentCell = dragged;
+        Events.BlockMoved.Publish();
+        for (var i = 0; i < 40; i++)
+        {
+            window.Frame(host.Runtime);
+        }
+
+        var during = Path.Combine(Shot.Folder(), "market-region.png");
+        window.Frame(host.Runtime, screenshot: during);
+        Assert.True(market.regionBooster.view.region.ActiveInHierarchy);
+
+        // Around the market, on the ground within its reach, the region's gold lies over the grass: warmer on the whole.
+        var camera = game.Camera.MainCamera!;
+        var a = PngImage.Load(before);
+        var b = PngImage.Load(during);
+        var warmer = 0;
+        var probes = 0;
+        for (var angle = 0; angle < 360; angle += 30)
+        {
+            var rad = angle * MathF.PI / 180f;
+            var probe = camera.WorldToScreenPoint(new Vector3(centre.x + (1.6f * MathF.Cos(rad)), 0.55f, centre.y + (1.6f * MathF.Sin(rad))));
+            var (r0, _, b0) = Shot.Rgb(a, new Vector2(probe.X, probe.Y));
+            var (r1, _, b1) = Shot.Rgb(b, new Vector2(probe.X, probe.Y));
+            probes++;
+            if (r1 - b1 > r0 - b0 + 8)
+            {
+                warmer++;
+            }
+        }
+
+        Assert.True(warmer * 2 > probes, $"only {warmer} of {probes} points of the ground within reach turned gold");
+
+        dragged?.Delete();
+        Events.BuildStateEnded.Publish();
+        StateController.CurrentState = State.idle;
+        window.Frame(host.Runtime);
+        Assert.False(market.regionBooster.view.region.ActiveInHierarchy);
+        Assert.All(houses, h => Assert.True(h.ResultBoost > 0f));
+    }
+
+    private static Block? Place(ConstructionSite site, StructureTypes type, Currency currency, int x, int z)
+    {
+        site.selectedItemType = type;
+        site.SelectedSpecialization = currency;
+        if (site.CreateCell(type, new Vector3Int(x, 1, z)) is not Block block)
+        {
+            return null;
+        }
+
+        block.OnBuildSuccess();
+        Events.BlockBuilded.Publish();
+        return block;
+    }
+}
