@@ -89,6 +89,9 @@ public sealed class IngameScene
         parts.PlaceCamera = position => Camera.PlaceCameraInInitialPos(position);
 
         MigrationSetup.AddTo(this);
+
+        // Roads, walkers, areas, each city's environment and clouds; takes over the stand-in ground's slot.
+        Geometry.Environment.SceneryInstaller.Install(this);
         MarketSceneParts.AddTo(this);
         Kernel.Sound.SoundSetup.AddTo(this);
 
