@@ -15,8 +15,18 @@ public enum TimeState
     Unlocked = 2,
 }
 
+/// <summary>Something with a countdown the timers drive: its state, its length and how far it has run.</summary>
+public interface ITimedObject
+{
+    TimeState TimeState { get; set; }
+
+    float Duration { get; set; }
+
+    float CurrentTime { get; set; }
+}
+
 /// <summary>One area of a city: its entrance, price, waiting time and unlock state; saved inside the city record.</summary>
-public sealed class AreaModel
+public sealed class AreaModel : ITimedObject
 {
 #pragma warning disable CA1051, SA1307, SA1401 // saved field names, in their saved order
     /// <summary>World position of the area's entrance sign.</summary>
@@ -29,6 +39,13 @@ public sealed class AreaModel
 
     /// <summary>Seconds left of a running unlock; 0 before it starts.</summary>
     public float currentTime;
+
+    // The countdown as the timers see it; plain views of the saved fields.
+    TimeState ITimedObject.TimeState { get => timeState; set => timeState = value; }
+
+    float ITimedObject.Duration { get => duration; set => duration = value; }
+
+    float ITimedObject.CurrentTime { get => currentTime; set => currentTime = value; }
 
     /// <summary>Index of the area in its city's list.</summary>
     public int Id;

@@ -91,7 +91,7 @@ public sealed class IngameScene
         MigrationSetup.AddTo(this);
 
         // Roads, walkers, areas, each city's environment and clouds; takes over the stand-in ground's slot.
-        Geometry.Environment.SceneryInstaller.Install(this);
+        Scenery = Geometry.Environment.SceneryInstaller.Install(this);
         MarketSceneParts.AddTo(this);
         Kernel.Sound.SoundSetup.AddTo(this);
 
@@ -120,6 +120,9 @@ public sealed class IngameScene
     public BuildController Builder { get; }
 
     public CityGround Ground { get; }
+
+    /// <summary>Roads, walkers, areas, environment and clouds of this scene.</summary>
+    public Geometry.Environment.SceneryParts Scenery { get; }
 
     public CameraController Camera { get; }
 

@@ -53,7 +53,7 @@ internal sealed class SceneryGame : IDisposable
             {
                 Configure = scene =>
                 {
-                    Parts = SceneryInstaller.Install(scene);
+                    Parts = scene.Scenery;
                     AreaController.Screens = Screens;
                     Events.AreaUnlocked.Subscribe(a => Unlocks.Add(string.Join(" ", a)));
                 },
