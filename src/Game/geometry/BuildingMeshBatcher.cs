@@ -11,12 +11,18 @@ namespace Burgmark.Game.Geometry;
 
 /// <summary>
 /// Shows a finished building as a few combined chunks: scene objects with a mesh filter and a mesh renderer, under the
-/// building's batch container, which the renderer draws like any other object. The chunks of a building are replaced at
-/// every combining and destroyed (with their meshes) when the blocks show again.
+/// building's batch container, which the renderer draws like any other object. When the blocks show again the chunks are
+/// only hidden: a block dragged past a building joins it and leaves again many times a second, and the building then
+/// comes back to exactly what it was, so the hidden chunks are shown again instead of combining a thousand blocks anew.
+/// They are kept together with the plan they were combined from (every mesh, its version and its matrix) and reused only
+/// for an equal plan; any other combine of the container destroys them with their meshes.
 /// </summary>
 public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
 {
     private readonly ConditionalWeakTable<Building, SceneObject[]> _chunks = new();
+
+    // Keyed by the batch container, not the building: a split hands its container to a new building.
+    private readonly ConditionalWeakTable<SceneObject, Combined> _kept = new();
 
     /// <summary>The chunks a building shows now; empty when it is not combined.</summary>
     public IReadOnlyList<SceneObject> ChunksOf(Building building) =>
@@ -31,10 +37,47 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
             return false;
         }
 
-        var chunks = MeshTools.Batch(blocks, target);
-        if (chunks.Length == 1 && ReferenceEquals(chunks[0], blocks))
+        if (blocks.Transform.ChildCount == 0)
         {
             return false;
+        }
+
+        // The chunks are made as if the blocks stood at the origin, so they line up under the batch container.
+        var position = blocks.Transform.Position;
+        blocks.Transform.Position = Vector3.Zero;
+        List<MeshInstance> plan;
+        Material? material;
+        try
+        {
+            plan = MeshTools.Plan(blocks);
+            material = MeshTools.FirstMaterial(blocks);
+        }
+        finally
+        {
+            blocks.Transform.Position = position;
+        }
+
+        var key = Combined.KeyOf(plan);
+        SceneObject[] chunks;
+        if (_kept.TryGetValue(target, out var kept) && kept.CanShow(key))
+        {
+            chunks = kept.Chunks;
+            foreach (var chunk in chunks)
+            {
+                chunk.GetComponent<MeshRenderer>()!.SharedMaterial = material;
+                chunk.SetActive(true);
+            }
+        }
+        else
+        {
+            kept?.Destroy();
+            chunks = MeshTools.BuildChunks(plan, material);
+            foreach (var chunk in chunks)
+            {
+                chunk.Transform.SetParent(target.Transform, keepWorld: false);
+            }
+
+            _kept.AddOrUpdate(target, new Combined(chunks, key));
         }
 
         target.SetActive(true);
@@ -81,6 +124,7 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
             .OnComplete(() => t.LocalScale = Vector3.One);
     }
 
+    /// <summary>Hides the chunks a building shows; they stay kept for its container until another combine.</summary>
     private void DropChunks(Building building)
     {
         if (!_chunks.TryGetValue(building, out var old))
@@ -89,13 +133,70 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
         }
 
         _chunks.Remove(building);
+        var keptHere = building.BatchContainer is { } container && _kept.TryGetValue(container, out var kept) && ReferenceEquals(kept.Chunks, old);
         foreach (var chunk in old)
         {
             if (chunk.IsAlive)
             {
                 chunk.SetActive(false);
-                SceneObject.Destroy(chunk);
+                if (!keptHere)
+                {
+                    SceneObject.Destroy(chunk);
+                }
             }
         }
     }
+
+    /// <summary>Chunks with the plan they were combined from.</summary>
+    private sealed class Combined
+    {
+        private readonly PartKey[] key;
+
+        public Combined(SceneObject[] chunks, PartKey[] key)
+        {
+            Chunks = chunks;
+            this.key = key;
+        }
+
+        public SceneObject[] Chunks { get; }
+
+        public static PartKey[] KeyOf(List<MeshInstance> plan)
+        {
+            var key = new PartKey[plan.Count];
+            for (var i = 0; i < key.Length; i++)
+            {
+                key[i] = new PartKey(plan[i].Mesh.Id, plan[i].Mesh.Version, plan[i].Transform);
+            }
+
+            return key;
+        }
+
+        /// <summary>True when the chunks are all there and were combined from exactly this plan.</summary>
+        public bool CanShow(PartKey[] other)
+        {
+            foreach (var chunk in Chunks)
+            {
+                if (!chunk.IsAlive || chunk.GetComponent<MeshFilter>()?.SharedMesh is not { IsReleased: false })
+                {
+                    return false;
+                }
+            }
+
+            return key.AsSpan().SequenceEqual(other);
+        }
+
+        public void Destroy()
+        {
+            foreach (var chunk in Chunks)
+            {
+                if (chunk.IsAlive)
+                {
+                    chunk.SetActive(false);
+                    SceneObject.Destroy(chunk);
+                }
+            }
+        }
+    }
+
+    private readonly record struct PartKey(long MeshId, int MeshVersion, Matrix4x4 Transform);
 }
