@@ -147,7 +147,11 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
         }
     }
 
-    /// <summary>Chunks with the plan they were combined from.</summary>
+    /// <summary>
+    /// Chunks with the plan they were combined from. The plan is compared as a set: a block redrawn while the dragged
+    /// block stood beside it hangs its pieces at the end of the building, so the same pieces come back in another order,
+    /// and chunks holding the same placed meshes draw the same building whatever their order.
+    /// </summary>
     private sealed class Combined
     {
         private readonly PartKey[] key;
@@ -168,6 +172,7 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
                 key[i] = new PartKey(plan[i].Mesh.Id, plan[i].Mesh.Version, plan[i].Transform);
             }
 
+            Array.Sort(key);
             return key;
         }
 
@@ -198,5 +203,22 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
         }
     }
 
-    private readonly record struct PartKey(long MeshId, int MeshVersion, Matrix4x4 Transform);
+    private readonly record struct PartKey(long MeshId, int MeshVersion, Matrix4x4 Transform) : IComparable<PartKey>
+    {
+        public int CompareTo(PartKey other)
+        {
+            var c = MeshId.CompareTo(other.MeshId);
+            if (c == 0)
+            {
+                c = MeshVersion.CompareTo(other.MeshVersion);
+            }
+
+            for (var i = 0; c == 0 && i < 16; i++)
+            {
+                c = Transform[i / 4, i % 4].CompareTo(other.Transform[i / 4, i % 4]);
+            }
+
+            return c;
+        }
+    }
 }
