@@ -13,20 +13,44 @@ namespace Burgmark.Game.Geometry;
 /// Shows a finished building as a few combined chunks: scene objects with a mesh filter and a mesh renderer, under the
 /// building's batch container, which the renderer draws like any other object. When the blocks show again the chunks are
 /// only hidden: a block dragged past a building joins it and leaves again many times a second, and the building then
-/// comes back to exactly what it was, so the hidden chunks are shown again instead of combining a thousand blocks anew.
-/// They are kept together with the plan they were combined from (every mesh, its version and its matrix) and reused only
-/// for an equal plan; any other combine of the container destroys them with their meshes.
+/// comes back to what it was, or nearly (a redrawn neighbour may throw its crates anew). So each chunk is kept with the
+/// placed meshes it was combined from (every mesh, its version and its matrix), and the next combine shows again every
+/// chunk whose meshes are all still there and combines only what is left; the other chunks go with their meshes.
 /// </summary>
 public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
 {
+    // More chunks than a fresh combine would make, past this many, and the building is combined from scratch: partial
+    // combines leave some chunks half full.
+    private const int SpareChunks = 2;
+
     private readonly ConditionalWeakTable<Building, SceneObject[]> _chunks = new();
 
     // Keyed by the batch container, not the building: a split hands its container to a new building.
-    private readonly ConditionalWeakTable<SceneObject, Combined> _kept = new();
+    private readonly ConditionalWeakTable<SceneObject, List<KeptChunk>> _kept = new();
+    private readonly int _maxVertices;
+
+    public BuildingMeshBatcher()
+        : this(MeshTools.MaxChunkVertices)
+    {
+    }
+
+    /// <summary>A batcher with a lower chunk limit (tests).</summary>
+    public BuildingMeshBatcher(int maxVertices)
+    {
+        if (maxVertices < 3 || maxVertices > MeshTools.MaxChunkVertices)
+        {
+            throw new ArgumentOutOfRangeException(nameof(maxVertices), $"BuildingMeshBatcher: limit {maxVertices} outside 3..{MeshTools.MaxChunkVertices}");
+        }
+
+        _maxVertices = maxVertices;
+    }
 
     /// <summary>The chunks a building shows now; empty when it is not combined.</summary>
     public IReadOnlyList<SceneObject> ChunksOf(Building building) =>
         _chunks.TryGetValue(building, out var c) ? c : Array.Empty<SceneObject>();
+
+    /// <summary>Chunks combined afresh since this batcher was made (the rest were shown again).</summary>
+    public int ChunksCombined { get; private set; }
 
     public bool Batch(Building building)
     {
@@ -57,29 +81,64 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
             blocks.Transform.Position = position;
         }
 
-        var key = Combined.KeyOf(plan);
-        SceneObject[] chunks;
-        if (_kept.TryGetValue(target, out var kept) && kept.CanShow(key))
+        var keys = new PartKey[plan.Count];
+        var left = new Dictionary<PartKey, int>(plan.Count);
+        for (var i = 0; i < keys.Length; i++)
         {
-            chunks = kept.Chunks;
-            foreach (var chunk in chunks)
-            {
-                chunk.GetComponent<MeshRenderer>()!.SharedMaterial = material;
-                chunk.SetActive(true);
-            }
-        }
-        else
-        {
-            kept?.Destroy();
-            chunks = MeshTools.BuildChunks(plan, material);
-            foreach (var chunk in chunks)
-            {
-                chunk.Transform.SetParent(target.Transform, keepWorld: false);
-            }
-
-            _kept.AddOrUpdate(target, new Combined(chunks, key));
+            keys[i] = new PartKey(plan[i].Mesh.Id, plan[i].Mesh.Version, plan[i].Transform);
+            left[keys[i]] = left.GetValueOrDefault(keys[i]) + 1;
         }
 
+        var result = new List<KeptChunk>();
+        if (_kept.TryGetValue(target, out var kept))
+        {
+            foreach (var k in kept)
+            {
+                if (k.IsLive && TakeAll(left, k.Parts))
+                {
+                    result.Add(k);
+                }
+                else
+                {
+                    k.Destroy();
+                }
+            }
+        }
+
+        var rest = new List<MeshInstance>();
+        var restKeys = new List<PartKey>();
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (left.TryGetValue(keys[i], out var n) && n > 0)
+            {
+                left[keys[i]] = n - 1;
+                rest.Add(plan[i]);
+                restKeys.Add(keys[i]);
+            }
+        }
+
+        if (result.Count > 0 && result.Count + SplitCount(rest) > SplitCount(plan) + SpareChunks)
+        {
+            // Too broken up by many partial combines: start again from the whole plan.
+            result.ForEach(k => k.Destroy());
+            result.Clear();
+            rest = plan;
+            restKeys = keys.ToList();
+        }
+
+        foreach (var k in result)
+        {
+            k.Chunk.GetComponent<MeshRenderer>()!.SharedMaterial = material;
+            k.Chunk.SetActive(true);
+        }
+
+        if (rest.Count > 0 || result.Count == 0)
+        {
+            result.AddRange(Combine(rest, restKeys, material, target));
+        }
+
+        _kept.AddOrUpdate(target, result);
+        var chunks = result.Select(k => k.Chunk).ToArray();
         target.SetActive(true);
         _chunks.AddOrUpdate(building, chunks);
         return true;
@@ -124,7 +183,76 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
             .OnComplete(() => t.LocalScale = Vector3.One);
     }
 
-    /// <summary>Hides the chunks a building shows; they stay kept for its container until another combine.</summary>
+    /// <summary>How many chunks a fresh combine of the parts makes.</summary>
+    private int SplitCount(List<MeshInstance> parts)
+    {
+        var chunks = 0;
+        var sum = 0;
+        foreach (var p in parts)
+        {
+            var count = p.Mesh.VertexCount;
+            if (chunks == 0 || (sum + count > _maxVertices && sum > 0))
+            {
+                chunks++;
+                sum = 0;
+            }
+
+            sum += count;
+        }
+
+        return chunks;
+    }
+
+    /// <summary>Takes every part of a kept chunk from the counts of what is to be drawn, or none of them.</summary>
+    private static bool TakeAll(Dictionary<PartKey, int> left, PartKey[] parts)
+    {
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (!left.TryGetValue(parts[i], out var n) || n == 0)
+            {
+                for (var j = 0; j < i; j++)
+                {
+                    left[parts[j]]++;
+                }
+
+                return false;
+            }
+
+            left[parts[i]] = n - 1;
+        }
+
+        return true;
+    }
+
+    /// <summary>New chunks of the parts, split as a fresh combine splits them, each kept with its parts.</summary>
+    private List<KeptChunk> Combine(List<MeshInstance> parts, List<PartKey> keys, Material? material, SceneObject target)
+    {
+        var made = new List<KeptChunk>();
+        var start = 0;
+        var sum = 0;
+        for (var i = 0; i <= parts.Count; i++)
+        {
+            var count = i < parts.Count ? parts[i].Mesh.VertexCount : 0;
+            if (i == parts.Count || (sum + count > _maxVertices && i > start))
+            {
+                var chunk = Assert1(MeshTools.BuildChunks(parts.GetRange(start, i - start), material, _maxVertices));
+                chunk.Transform.SetParent(target.Transform, keepWorld: false);
+                made.Add(new KeptChunk(chunk, keys.GetRange(start, i - start).ToArray()));
+                ChunksCombined++;
+                start = i;
+                sum = 0;
+            }
+
+            sum += count;
+        }
+
+        return made;
+    }
+
+    private static SceneObject Assert1(SceneObject[] chunks) =>
+        chunks.Length == 1 ? chunks[0] : throw new InvalidOperationException($"BuildingMeshBatcher.Combine: a group made {chunks.Length} chunks instead of one");
+
+    /// <summary>Hides the chunks a building shows; they stay kept for its container until the next combine.</summary>
     private void DropChunks(Building building)
     {
         if (!_chunks.TryGetValue(building, out var old))
@@ -133,7 +261,8 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
         }
 
         _chunks.Remove(building);
-        var keptHere = building.BatchContainer is { } container && _kept.TryGetValue(container, out var kept) && ReferenceEquals(kept.Chunks, old);
+        var keptHere = building.BatchContainer is { } container && _kept.TryGetValue(container, out var kept) &&
+            kept.Count == old.Length && kept.Select(k => k.Chunk).SequenceEqual(old);
         foreach (var chunk in old)
         {
             if (chunk.IsAlive)
@@ -147,78 +276,20 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
         }
     }
 
-    /// <summary>
-    /// Chunks with the plan they were combined from. The plan is compared as a set: a block redrawn while the dragged
-    /// block stood beside it hangs its pieces at the end of the building, so the same pieces come back in another order,
-    /// and chunks holding the same placed meshes draw the same building whatever their order.
-    /// </summary>
-    private sealed class Combined
+    /// <summary>A chunk with the placed meshes it was combined from.</summary>
+    private sealed record KeptChunk(SceneObject Chunk, PartKey[] Parts)
     {
-        private readonly PartKey[] key;
-
-        public Combined(SceneObject[] chunks, PartKey[] key)
-        {
-            Chunks = chunks;
-            this.key = key;
-        }
-
-        public SceneObject[] Chunks { get; }
-
-        public static PartKey[] KeyOf(List<MeshInstance> plan)
-        {
-            var key = new PartKey[plan.Count];
-            for (var i = 0; i < key.Length; i++)
-            {
-                key[i] = new PartKey(plan[i].Mesh.Id, plan[i].Mesh.Version, plan[i].Transform);
-            }
-
-            Array.Sort(key);
-            return key;
-        }
-
-        /// <summary>True when the chunks are all there and were combined from exactly this plan.</summary>
-        public bool CanShow(PartKey[] other)
-        {
-            foreach (var chunk in Chunks)
-            {
-                if (!chunk.IsAlive || chunk.GetComponent<MeshFilter>()?.SharedMesh is not { IsReleased: false })
-                {
-                    return false;
-                }
-            }
-
-            return key.AsSpan().SequenceEqual(other);
-        }
+        public bool IsLive => Chunk.IsAlive && Chunk.GetComponent<MeshFilter>()?.SharedMesh is { IsReleased: false };
 
         public void Destroy()
         {
-            foreach (var chunk in Chunks)
+            if (Chunk.IsAlive)
             {
-                if (chunk.IsAlive)
-                {
-                    chunk.SetActive(false);
-                    SceneObject.Destroy(chunk);
-                }
+                Chunk.SetActive(false);
+                SceneObject.Destroy(Chunk);
             }
         }
     }
 
-    private readonly record struct PartKey(long MeshId, int MeshVersion, Matrix4x4 Transform) : IComparable<PartKey>
-    {
-        public int CompareTo(PartKey other)
-        {
-            var c = MeshId.CompareTo(other.MeshId);
-            if (c == 0)
-            {
-                c = MeshVersion.CompareTo(other.MeshVersion);
-            }
-
-            for (var i = 0; c == 0 && i < 16; i++)
-            {
-                c = Transform[i / 4, i % 4].CompareTo(other.Transform[i / 4, i % 4]);
-            }
-
-            return c;
-        }
-    }
+    private readonly record struct PartKey(long MeshId, int MeshVersion, Matrix4x4 Transform);
 }

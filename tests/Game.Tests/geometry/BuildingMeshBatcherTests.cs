@@ -145,4 +145,40 @@ public sealed class BuildingMeshBatcherTests
         f.Construction.Host.Frame();
         Assert.All(f.Batcher.ChunksOf(building), c => Assert.Equal("MainAtlas", c.GetComponent<MeshRenderer>()!.SharedMaterial!.Name));
     }
+
+    [Theory]
+    [InlineData(400)]
+    [InlineData(1500)]
+    public void OnlyTheChunksHoldingRedrawnBlocksAreCombinedAgain(int limit)
+    {
+        using var f = new GeometryFixture();
+        var batcher = new BuildingMeshBatcher(limit);
+        f.Site.MeshBatcher = batcher;
+        f.Build("######/######/######|######/######/######", 3, 3);
+        var building = Assert.Single(f.Site.houseBuildingList);
+        var before = batcher.ChunksOf(building).ToArray();
+        Assert.True(before.Length > 2);
+
+        for (var round = 0; round < 4; round++)
+        {
+            var made = batcher.ChunksCombined;
+            var dragged = f.Drag(4 + round, 1, 2);
+            Assert.Same(building, dragged.Building);
+            dragged.Delete();
+            f.Construction.Host.Frame();
+
+            var after = batcher.ChunksOf(building).ToArray();
+            Assert.True(building.IsBatched);
+            Assert.Equal(Triangles(Fresh(building)), Triangles(after));
+            Assert.All(after, c => Assert.True(c.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount <= limit));
+            Assert.True(after.Intersect(before).Any(), $"round {round}: {batcher.ChunksCombined - made} of {after.Length} combined, before {before.Length}");
+            Assert.True(batcher.ChunksCombined - made < after.Length, $"round {round}: {batcher.ChunksCombined - made} of {after.Length} chunks combined again");
+
+            // What is not shown any more is gone with its meshes; nothing stale hides under the container.
+            f.Construction.Host.Frame();
+            Assert.All(before.Except(after), c => Assert.False(c.IsAlive));
+            Assert.Equal(after.Length, building.BatchContainer!.Walk(includeInactive: true).Count(o => o.Name == MeshTools.ChunkName));
+            before = after;
+        }
+    }
 }
