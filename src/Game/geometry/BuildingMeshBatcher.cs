@@ -94,7 +94,7 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
         {
             foreach (var k in kept)
             {
-                if (k.IsLive && TakeAll(left, k.Parts))
+                if (k.IsLive && k.Parts.Length > 0 && TakeAll(left, k.Parts))
                 {
                     result.Add(k);
                 }
