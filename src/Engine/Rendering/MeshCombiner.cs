@@ -15,10 +15,11 @@ public static class MeshCombiner
     public static Mesh Combine(IEnumerable<MeshInstance> parts, string name = "Combined")
     {
         ArgumentNullException.ThrowIfNull(parts);
-        var b = new Buffers();
+        using var b = new CombineBuffers();
         foreach (var p in parts)
         {
-            b.Append(p);
+            ArgumentNullException.ThrowIfNull(p.Mesh);
+            b.Append(p.Mesh, p.Transform);
         }
 
         return b.ToMesh(name);
@@ -37,7 +38,7 @@ public static class MeshCombiner
         }
 
         var result = new List<Mesh>();
-        var b = new Buffers();
+        using var b = new CombineBuffers();
         foreach (var p in parts)
         {
             var count = p.Mesh.VertexCount;
@@ -47,16 +48,16 @@ public static class MeshCombiner
                 continue;
             }
 
-            if (b.Positions.Count + count > maxVertices)
+            if (b.VertexCount + count > maxVertices)
             {
                 result.Add(b.ToMesh(name));
-                b = new Buffers();
+                b.Clear();
             }
 
-            b.Append(p);
+            b.Append(p.Mesh, p.Transform);
         }
 
-        if (b.Positions.Count > 0)
+        if (b.VertexCount > 0)
         {
             result.Add(b.ToMesh(name));
         }
@@ -119,32 +120,6 @@ public static class MeshCombiner
             indices.Add(baseIndex + src[i]);
             indices.Add(baseIndex + src[mirrored ? i + 2 : i + 1]);
             indices.Add(baseIndex + src[mirrored ? i + 1 : i + 2]);
-        }
-    }
-
-    private sealed class Buffers
-    {
-        public readonly List<Vector3> Positions = new();
-        public readonly List<Vector3> Normals = new();
-        public readonly List<Vector2> Uvs = new();
-        public readonly List<Color32> Colors = new();
-        public readonly List<int> Indices = new();
-
-        public void Append(MeshInstance p)
-        {
-            ArgumentNullException.ThrowIfNull(p.Mesh);
-            AppendTransformed(p.Mesh, p.Transform, Positions, Normals, Uvs, Colors, Indices);
-        }
-
-        public Mesh ToMesh(string name)
-        {
-            var mesh = new Mesh(name);
-            mesh.SetVertices(Positions);
-            mesh.SetNormals(Normals);
-            mesh.SetUvs(Uvs);
-            mesh.SetColors(Colors);
-            mesh.SetIndices(Indices);
-            return mesh;
         }
     }
 }

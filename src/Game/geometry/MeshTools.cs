@@ -32,36 +32,57 @@ public static class MeshTools
             return new[] { rootGo };
         }
 
-        var material = FirstMaterial(rootGo);
-        var result = new List<SceneObject>();
-        var current = new List<MeshFilter>();
-        var sum = 0;
-        foreach (var filter in ActiveFilters(rootGo))
-        {
-            if (filter.SharedMesh is not { IsReleased: false } mesh)
-            {
-                continue;
-            }
-
-            var count = mesh.VertexCount;
-            if (sum + count > maxVertices && current.Count > 0)
-            {
-                result.Add(batch(current, material));
-                current = new List<MeshFilter>();
-                sum = 0;
-            }
-
-            current.Add(filter);
-            sum += count;
-        }
-
-        result.Add(batch(current, material));
+        var result = BuildChunks(Plan(rootGo), FirstMaterial(rootGo), maxVertices);
         if (destroyOriginal)
         {
             rootGo.SetActive(false);
             SceneObject.Destroy(rootGo);
         }
 
+        return result;
+    }
+
+    /// <summary>
+    /// What a combine of the meshes under <paramref name="root"/> would take, in order: each live mesh of an active object
+    /// with its world matrix now. Two equal plans combine into equal chunks, so a plan is also the key of a kept combine.
+    /// </summary>
+    public static List<MeshInstance> Plan(SceneObject root)
+    {
+        var filters = ActiveFilters(root);
+        var parts = new List<MeshInstance>(filters.Count);
+        foreach (var filter in filters)
+        {
+            if (filter.SharedMesh is { IsReleased: false } mesh)
+            {
+                parts.Add(new MeshInstance(mesh, filter.Transform.LocalToWorld));
+            }
+        }
+
+        return parts;
+    }
+
+    /// <summary>Chunk objects for a plan: parts in order, a new chunk wherever the next part would pass the limit.</summary>
+    public static SceneObject[] BuildChunks(IReadOnlyList<MeshInstance> parts, Material? material, int maxVertices = MaxChunkVertices)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        var result = new List<SceneObject>();
+        using var buffers = new CombineBuffers();
+        var inChunk = 0;
+        foreach (var part in parts)
+        {
+            var count = part.Mesh.VertexCount;
+            if (buffers.VertexCount + count > maxVertices && inChunk > 0)
+            {
+                result.Add(ChunkOf(buffers.ToMesh(ChunkName), material));
+                buffers.Clear();
+                inChunk = 0;
+            }
+
+            buffers.Append(part.Mesh, part.Transform);
+            inChunk++;
+        }
+
+        result.Add(ChunkOf(buffers.ToMesh(ChunkName), material));
         return result.ToArray();
     }
 
@@ -144,15 +165,7 @@ public static class MeshTools
     public static SceneObject batch(IReadOnlyList<MeshFilter> meshFilters, Material? mat)
     {
         ArgumentNullException.ThrowIfNull(meshFilters);
-        var chunk = new SceneObject(ChunkName);
-        chunk.AddComponent<MeshFilter>().SetOwnedMesh(Combine(meshFilters));
-        var renderer = chunk.AddComponent<MeshRenderer>();
-        if (mat is not null)
-        {
-            renderer.SharedMaterial = mat;
-        }
-
-        return chunk;
+        return ChunkOf(Combine(meshFilters), mat);
     }
 
     /// <summary>One new mesh of the filters' meshes (their first sub-mesh), each carried by its object's world matrix.</summary>
@@ -169,6 +182,19 @@ public static class MeshTools
         }
 
         return MeshCombiner.Combine(parts, ChunkName);
+    }
+
+    private static SceneObject ChunkOf(Mesh mesh, Material? mat)
+    {
+        var chunk = new SceneObject(ChunkName);
+        chunk.AddComponent<MeshFilter>().SetOwnedMesh(mesh);
+        var renderer = chunk.AddComponent<MeshRenderer>();
+        if (mat is not null)
+        {
+            renderer.SharedMaterial = mat;
+        }
+
+        return chunk;
     }
 
     /// <summary>The mesh filters of the root and of every object under it that is active itself, depth first.</summary>
@@ -204,7 +230,7 @@ public static class MeshTools
     /// The material of the first renderer on an active object (root first, then depth first); an inactive leftover never
     /// decides the look of the whole. Without one the error is logged and there is no material.
     /// </summary>
-    private static Material? FirstMaterial(SceneObject root)
+    public static Material? FirstMaterial(SceneObject root)
     {
         foreach (var filter in ActiveFilters(root))
         {

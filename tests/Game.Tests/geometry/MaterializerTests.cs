@@ -419,15 +419,18 @@ public sealed class MaterializerTests
         var expected = blocks.SelectMany(b => b.GO!.GetComponentsInChildren<MeshFilter>(includeInactive: true)).Sum(m => m.SharedMesh?.VertexCount ?? 0);
         Assert.Equal(expected, chunks.Sum(c => c.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount));
 
-        // A joining block shows the single blocks again and the chunks go with their meshes.
+        // A joining block shows the single blocks again and hides the chunks; once it is placed the chunks of the old
+        // shape go with their meshes.
+        var hidden = chunks.ToList();
         var meshes = chunks.Select(c => c.GetComponent<MeshFilter>()!.SharedMesh!).ToList();
         var dragged = f.Drag(3, 1, 6);
         Assert.False(building.IsBatched);
         Assert.Empty(f.Batcher.ChunksOf(building));
-        f.Construction.Host.Frame();
-        Assert.All(meshes, m => Assert.True(m.IsReleased));
+        Assert.All(hidden, c => Assert.False(c.ActiveInHierarchy));
         dragged.OnBuildSuccess();
+        f.Construction.Host.Frame();
         Assert.True(building.IsBatched);
+        Assert.All(meshes, m => Assert.True(m.IsReleased));
     }
 
     [Fact]

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Burgmark.Engine.Rendering;
+using Burgmark.Engine.Scene;
+using Burgmark.Game.City.Construction;
+using Burgmark.Game.Geometry;
+
+namespace Burgmark.Game.Tests.Geometry;
+
+public sealed class BuildingMeshBatcherTests
+{
+    /// <summary>Every vertex of a set of chunks as (position, normal, uv, colour), in order, with each chunk's triangles.</summary>
+    private static List<(Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, Color32[] Colors, int[] Indices, string? Material)> Drawn(IEnumerable<SceneObject> chunks) =>
+        chunks.Select(c =>
+        {
+            var m = c.GetComponent<MeshFilter>()!.SharedMesh!;
+            return (m.Vertices.ToArray(), m.Normals.ToArray(), m.Uvs.ToArray(), m.Colors.ToArray(), m.GetIndices(0).ToArray(), c.GetComponent<MeshRenderer>()!.SharedMaterial?.Name);
+        }).ToList();
+
+    private static void AssertSameDrawing(IReadOnlyList<SceneObject> expected, IReadOnlyList<SceneObject> actual)
+    {
+        var a = Drawn(expected);
+        var b = Drawn(actual);
+        Assert.Equal(a.Count, b.Count);
+        for (var i = 0; i < a.Count; i++)
+        {
+            Assert.Equal(a[i].Positions, b[i].Positions);
+            Assert.Equal(a[i].Normals, b[i].Normals);
+            Assert.Equal(a[i].Uvs, b[i].Uvs);
+            Assert.Equal(a[i].Colors, b[i].Colors);
+            Assert.Equal(a[i].Indices, b[i].Indices);
+            Assert.Equal(a[i].Material, b[i].Material);
+        }
+    }
+
+    /// <summary>Every triangle the chunks draw, its corners written out in full, sorted: what is drawn, whatever the order.</summary>
+    private static List<string> Triangles(IEnumerable<SceneObject> chunks)
+    {
+        var list = new List<string>();
+        foreach (var (positions, normals, uvs, colors, indices, material) in Drawn(chunks))
+        {
+            for (var i = 0; i + 2 < indices.Length; i += 3)
+            {
+                list.Add(string.Join(";", indices.Skip(i).Take(3).Select(k => FormattableString.Invariant($"{positions[k]:R} {normals[k]:R} {uvs[k]:R} {colors[k]} {material}"))));
+            }
+        }
+
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    /// <summary>Combines the building afresh on a batcher of its own, the reference of what the chunks should draw.</summary>
+    private static SceneObject[] Fresh(Building building)
+    {
+        var blocks = building.BlocksContainer!;
+        var shown = blocks.Walk(includeInactive: true).Where(o => o != blocks && o.Transform.Parent == blocks.Transform).ToList();
+        var was = shown.Select(o => o.ActiveSelf).ToList();
+        shown.ForEach(o => o.SetActive(true));
+        var target = new SceneObject("reference");
+        try
+        {
+            return MeshTools.Batch(blocks, target);
+        }
+        finally
+        {
+            for (var i = 0; i < shown.Count; i++)
+            {
+                shown[i].SetActive(was[i]);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("###/###/###|###/###/###", 2, 1, 0, true)] // beside the ground floor
+    [InlineData("####/####|####/####|####", 1, 4, 1, true)] // on the roof
+    [InlineData("##/##", 2, 1, 1, false)] // the neighbours' crates are thrown anew when they are redrawn
+    public void ADraggedBlockThatLeavesGivesBackTheChunksOfBefore(string map, int x, int y, int z, bool sameBlocks)
+    {
+        using var f = new GeometryFixture();
+        f.Build(map, 3, 3);
+        var building = Assert.Single(f.Site.houseBuildingList);
+        var before = f.Batcher.ChunksOf(building).ToArray();
+        var drawnBefore = Drawn(before);
+
+        for (var round = 0; round < 3; round++)
+        {
+            var dragged = f.Drag(x + 3, y, z + 3 - 1);
+            Assert.Same(building, dragged.Building);
+            Assert.False(building.IsBatched);
+            Assert.Empty(f.Batcher.ChunksOf(building));
+            Assert.All(before, c => Assert.False(c.ActiveInHierarchy));
+            dragged.Delete();
+            f.Construction.Host.Frame();
+
+            Assert.True(building.IsBatched);
+            var after = f.Batcher.ChunksOf(building);
+            Assert.All(after, c => Assert.True(c.ActiveInHierarchy));
+            Assert.Equal(Triangles(Fresh(building)), Triangles(after));
+            if (sameBlocks)
+            {
+                Assert.Equal(before, after);
+                AssertSameDrawing(before, after);
+                Assert.Equal(drawnBefore.Count, Drawn(after).Count);
+            }
+            else
+            {
+                // Redrawn blocks are combined again; what was kept of the old shape goes with its meshes.
+                f.Construction.Host.Frame();
+                Assert.All(before.Except(after), c => Assert.False(c.IsAlive));
+                before = after.ToArray();
+            }
+        }
+    }
+
+    [Fact]
+    public void APlacedBlockCombinesAnewAndReleasesTheOldChunks()
+    {
+        using var f = new GeometryFixture();
+        f.Build("###/###", 3, 3);
+        var building = Assert.Single(f.Site.houseBuildingList);
+        var old = f.Batcher.ChunksOf(building).Select(c => c.GetComponent<MeshFilter>()!.SharedMesh!).ToList();
+
+        f.Drag(3, 1, 2).OnBuildSuccess();
+        f.Construction.Host.Frame();
+
+        Assert.True(building.IsBatched);
+        Assert.All(old, m => Assert.True(m.IsReleased));
+        var now = f.Batcher.ChunksOf(building);
+        Assert.DoesNotContain(now, c => old.Contains(c.GetComponent<MeshFilter>()!.SharedMesh!));
+        Assert.Equal(Triangles(Fresh(building)), Triangles(now));
+
+        // Nothing stale is left under the container: only the chunks shown now.
+        var under = building.BatchContainer!.Walk(includeInactive: true).Where(o => o.Name == MeshTools.ChunkName).ToList();
+        Assert.Equal(now.Count, under.Count);
+    }
+
+    [Fact]
+    public void ATintedBuildingShownAgainComesBackWithThePlainMaterial()
+    {
+        using var f = new GeometryFixture();
+        f.Build("###", 3, 3);
+        var building = Assert.Single(f.Site.houseBuildingList);
+        building.Tint(true);
+        var dragged = f.Drag(4, 1, 2);
+        dragged.Delete();
+        f.Construction.Host.Frame();
+        Assert.All(f.Batcher.ChunksOf(building), c => Assert.Equal("MainAtlas", c.GetComponent<MeshRenderer>()!.SharedMaterial!.Name));
+    }
+
+    [Theory]
+    [InlineData(400)]
+    [InlineData(1500)]
+    public void OnlyTheChunksHoldingRedrawnBlocksAreCombinedAgain(int limit)
+    {
+        using var f = new GeometryFixture();
+        var batcher = new BuildingMeshBatcher(limit);
+        f.Site.MeshBatcher = batcher;
+        f.Build("######/######/######|######/######/######", 3, 3);
+        var building = Assert.Single(f.Site.houseBuildingList);
+        var before = batcher.ChunksOf(building).ToArray();
+        Assert.True(before.Length > 2);
+
+        for (var round = 0; round < 4; round++)
+        {
+            var made = batcher.ChunksCombined;
+            var dragged = f.Drag(4 + round, 1, 2);
+            Assert.Same(building, dragged.Building);
+            dragged.Delete();
+            f.Construction.Host.Frame();
+
+            var after = batcher.ChunksOf(building).ToArray();
+            Assert.True(building.IsBatched);
+            Assert.Equal(Triangles(Fresh(building)), Triangles(after));
+            Assert.All(after, c => Assert.True(c.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount <= limit));
+            Assert.True(after.Intersect(before).Any(), $"round {round}: {batcher.ChunksCombined - made} of {after.Length} combined, before {before.Length}");
+            Assert.True(batcher.ChunksCombined - made < after.Length, $"round {round}: {batcher.ChunksCombined - made} of {after.Length} chunks combined again");
+
+            // What is not shown any more is gone with its meshes; nothing stale hides under the container.
+            f.Construction.Host.Frame();
+            Assert.All(before.Except(after), c => Assert.False(c.IsAlive));
+            Assert.Equal(after.Length, building.BatchContainer!.Walk(includeInactive: true).Count(o => o.Name == MeshTools.ChunkName));
+            before = after;
+        }
+    }
+}
