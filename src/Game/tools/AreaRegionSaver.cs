@@ -134,9 +134,11 @@ public sealed class AreaRegionSaver : Singleton<AreaRegionSaver>
             var children = container.Transform.Children;
             for (var i = children.Count - 1; i >= 0; i--)
             {
-                // A removed probe must not go on flooding in the frame it waits to be destroyed.
-                children[i].SceneObject.GetComponent<DebugBlock>()?.Stop();
-                Destroy(children[i].SceneObject);
+                // Removal waits for the end of a frame: until then a cleared probe must neither flood nor block.
+                var child = children[i].SceneObject;
+                child.GetComponent<DebugBlock>()?.Stop();
+                child.SetActive(false);
+                Destroy(child);
             }
         }
     }

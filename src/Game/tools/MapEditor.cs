@@ -74,6 +74,8 @@ public sealed class MapEditor : Component
     {
         if (currentMapElementTrasnfer is { IsAlive: true } transfer)
         {
+            // Removal waits for the end of the frame; the object must stop following the pointer now.
+            transfer.Enabled = false;
             Destroy(transfer);
         }
 
