@@ -160,17 +160,31 @@ public sealed class MapElementTransfer : Component
             return;
         }
 
-        var p = hit.Point;
-        Transform.Position = new Vector3(MathF.Round(p.X, MidpointRounding.ToEven), MathF.Round(p.Y, MidpointRounding.ToEven), MathF.Round(p.Z, MidpointRounding.ToEven));
+        MoveTo(hit.Point);
         if (input.PointerPressedThisFrame)
         {
-            placedElement?.Place();
-            foreach (var action in OnPlace.ToList())
-            {
-                action();
-            }
+            Place();
         }
 
         hits.Add(hit);
+    }
+
+    /// <summary>Drops the object at a point, as a press with the pointer over it would (the command line's way in).</summary>
+    public void PlaceAt(Vector3 point)
+    {
+        MoveTo(point);
+        Place();
+    }
+
+    private void MoveTo(Vector3 p) =>
+        Transform.Position = new Vector3(MathF.Round(p.X, MidpointRounding.ToEven), MathF.Round(p.Y, MidpointRounding.ToEven), MathF.Round(p.Z, MidpointRounding.ToEven));
+
+    private void Place()
+    {
+        placedElement?.Place();
+        foreach (var action in OnPlace.ToList())
+        {
+            action();
+        }
     }
 }

@@ -71,6 +71,20 @@ public sealed class MapEditorTests : IDisposable
         Assert.Single(CityResources.Current.cityResourceList);
     }
 
+    [Theory]
+    [InlineData(3.5f, 1f, 2.5f, 4, 1, 2)]
+    [InlineData(4.5f, 0.5f, 5.5f, 4, 0, 6)]
+    public void A_drop_at_a_point_rounds_halves_to_even(float x, float y, float z, int cellX, int cellY, int cellZ)
+    {
+        _editor.ChoseObject(CityResourceType.wood);
+        var carried = _editor.currentMapElementTrasnfer!.SceneObject;
+        _editor.currentMapElementTrasnfer.PlaceAt(new Vector3(x, y, z));
+
+        Assert.Equal(new Vector3(cellX, cellY, cellZ), carried.Transform.Position);
+        Assert.Equal(new Vector3Int(cellX, cellY, cellZ), Assert.Single(CityResources.Current.cityResourceList).inGridPosition);
+        Assert.Null(_editor.currentMapElementTrasnfer);
+    }
+
     [Fact]
     public void Objects_on_the_ignored_layers_do_not_catch_the_ray()
     {
