@@ -98,6 +98,11 @@ public sealed class AreaRegionSaver : Singleton<AreaRegionSaver>
             return null;
         }
 
+        if (IsChecking)
+        {
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"AreaRegionSaver.SaveData: the flood is still spreading; area {AreaIndex} of {city.Name} gets the {positions.Count} cells found so far"));
+        }
+
         var root = ContentFolder ?? SceneObject.Runtime?.Resources.ContentRoot;
         if (string.IsNullOrEmpty(root))
         {

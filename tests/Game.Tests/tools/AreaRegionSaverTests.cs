@@ -191,6 +191,21 @@ public sealed class AreaRegionSaverTests
     }
 
     [Fact]
+    public void A_write_the_disk_refuses_keeps_the_cells_and_the_area_number()
+    {
+        using var scene = new AuthoringScene();
+        File.WriteAllText(Path.Combine(scene.Folder, "PermanentData"), "a file where the folder should be");
+        scene.Saver.StartCheck(new Vector3(1, 0, 1));
+        scene.FloodToEnd();
+
+        Assert.Null(scene.Saver.SaveData());
+
+        Assert.Equal(0, scene.Saver.AreaIndex);
+        Assert.Equal(9, scene.Saver.positions.Count);
+        Assert.Contains(scene.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("AreaFileWriter", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Clearing_in_the_middle_of_a_flood_ends_it_and_removes_every_probe()
     {
         using var scene = new AuthoringScene();
