@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
+using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
@@ -10,8 +11,8 @@ using CityRecord = Burgmark.Game.City.City;
 namespace Burgmark.Game.Tools;
 
 /// <summary>
-/// The map editor as a command: the game is started headless on a save folder, the named city is opened, a resource
-/// of the chosen kind is put where the author says, registered as the game registers any map resource, and that
+/// The map editor as a command: the game is started headless on a save folder, the named city is opened, the map
+/// editor takes up a resource of the chosen kind and drops it where the author says, registered as the game registers any map resource, and that
 /// city's file is written. Nothing else of the saves changes.
 /// </summary>
 public static class MapPlaceCommand
@@ -77,8 +78,10 @@ public static class MapPlaceCommand
         }
 
         var before = CityResources.Current.cityResourceList.Count;
-        var go = CityResourceCollection.Instantiate(type, position);
-        go?.GetComponent<CityResourceAuthoring>()?.Place();
+        var editor = new SceneObject("MapEditor").AddComponent<MapEditor>();
+        editor.ChoseObject(type);
+        editor.currentMapElementTrasnfer?.PlaceAt(position);
+        SceneObject.Destroy(editor.SceneObject);
         if (CityResources.Current.cityResourceList.Count == before)
         {
             error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Burgmark.Tools: {type} could not be placed at {position} in {cityName} (outside the grid or on a taken cell)"));

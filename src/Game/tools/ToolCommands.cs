@@ -19,10 +19,11 @@ public static class ToolCommands
               (DIR defaults to the repository's content folder).
 
           area-flood --map FILE --start X,Z --city NAME --city-id N --area N [--content DIR] [--max-iterations N]
-              Floods the ground of a city map from a start cell until it meets the map's borders and writes the
-              cells as the area position file DIR/PermanentData/Cities/NAME/Area<city-id><area>.json.
+              Builds an authoring scene from a city map (a box collider on each border cell), floods its ground
+              from a start cell frame by frame until the borders stop it, and writes the cells as the area
+              position file DIR/PermanentData/Cities/NAME/Area<city-id><area>.json. NAME is letters and digits.
               The map has one line per grid row z (the first line is z = 0), one character per column x:
-              '#' or any of "TRX^" blocks the flood, anything else is ground.
+              '#' or any of "TRX^" blocks the flood, anything else is ground; outside the map is border.
 
           map-place --data-dir DIR --city NAME --type wood|stone|wheat --at X,Y,Z
               Places a map resource in a city and writes the city's save file in DIR (the game must not be running).

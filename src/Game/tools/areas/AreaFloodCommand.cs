@@ -1,10 +1,17 @@
 using System.Globalization;
 using System.Numerics;
+using Burgmark.Engine.Hosting;
+using Burgmark.Engine.Physics;
 using Burgmark.Engine.Platform;
+using Burgmark.Engine.Scene;
+using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tools.Areas;
 
-/// <summary>The area region saver as a command: flood a text map from a start cell and write the area's position file.</summary>
+/// <summary>
+/// The area region saver as a command: the text map becomes an authoring scene with border colliders, the saver floods
+/// it frame by frame from the start cell and writes the area's position file.
+/// </summary>
 public static class AreaFloodCommand
 {
     public const int DefaultMaxIterations = 100_000;
@@ -21,9 +28,9 @@ public static class AreaFloodCommand
         var area = options.RequireInt("area");
         var content = options.Get("content") ?? ToolCommands.FindRepositoryContent();
         var max = options.GetInt("max-iterations", DefaultMaxIterations);
-        if (!SaveStore.IsValidFileName(city) || cityId < 0 || area < 0)
+        if (string.IsNullOrEmpty(city) || !city.All(char.IsLetterOrDigit) || cityId < 0 || area < 0)
         {
-            throw new ToolOptionsException("--city must be a plain name and --city-id and --area must not be negative");
+            throw new ToolOptionsException("--city must be letters and digits and --city-id and --area must not be negative");
         }
 
         if (max <= 0)
@@ -31,23 +38,91 @@ public static class AreaFloodCommand
             throw new ToolOptionsException("--max-iterations must be positive");
         }
 
-        var flood = new AreaFlood(AreaFlood.MapTest(File.ReadAllText(mapFile)), max);
-        var cells = flood.StartCheck(new Vector3(start[0], 1, start[1]));
-        if (cells.Count == 0)
+        var map = File.ReadAllText(mapFile);
+        var isBlocked = AreaFlood.MapTest(map);
+        if (isBlocked(start[0], start[1]))
         {
             error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Burgmark.Tools: ({start[0]}, {start[1]}) is not ground in {mapFile}; nothing written"));
             return 1;
         }
 
-        if (flood.HitLimit)
+        using var host = new HeadlessHost(new HostOptions { ContentRoot = content });
+        var saver = BuildScene(host, map, isBlocked);
+        saver.City = new CityRecord { Name = city, ID = cityId };
+        saver.AreaIndex = area;
+        saver.maxIterationsCount = max;
+        saver.ContentFolder = content;
+        Flood(host, saver, new Vector3(start[0], 1, start[1]));
+        if (saver.currentIteration >= max)
         {
             error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Burgmark.Tools: the flood stopped at {max} probes; the area may be cut short"));
         }
 
-        var file = Path.Combine(content, Path.Combine(AreaFlood.AreaResourcePath(city, cityId, area).Split('/'))) + ".json";
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, AreaFlood.ToAreaFile(cells));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{file}: {cells.Count} cells"));
+        var cells = saver.positions.Count;
+        var file = saver.SaveData();
+        if (file is null)
+        {
+            foreach (var line in host.Log.Lines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Message))
+            {
+                error.WriteLine("Burgmark.Tools: " + line);
+            }
+
+            return 1;
+        }
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{file}: {cells} cells"));
         return 0;
+    }
+
+    /// <summary>
+    /// The authoring scene of a text map: a box collider on every border cell next to the ground (the map's outside
+    /// counts as border, so the flood cannot run away), and an enabled area region saver.
+    /// </summary>
+    public static AreaRegionSaver BuildScene(HeadlessHost host, string map, Func<int, int, bool> isBlocked)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(map);
+        ArgumentNullException.ThrowIfNull(isBlocked);
+        host.Runtime.MakeCurrent();
+        ToolMode.Set(host.Runtime, true);
+        var rows = map.Replace("\r", string.Empty, StringComparison.Ordinal).Split('\n');
+        var width = rows.Max(r => r.Length);
+        var borders = new SceneObject("Borders");
+        for (var z = -1; z <= rows.Length; z++)
+        {
+            for (var x = -1; x <= width; x++)
+            {
+                if (isBlocked(x, z) && (!isBlocked(x + 1, z) || !isBlocked(x - 1, z) || !isBlocked(x, z + 1) || !isBlocked(x, z - 1)))
+                {
+                    var wall = new SceneObject("Border", borders.Transform);
+                    wall.Transform.Position = new Vector3(x, 1.5f, z);
+                    wall.AddComponent<BoxCollider>();
+                }
+            }
+        }
+
+        var saver = new SceneObject("AreaRegionSaver").AddComponent<AreaRegionSaver>();
+        saver.IsEnabled = true;
+        return saver;
+    }
+
+    /// <summary>Starts the flood and runs frames until it has spread as far as it goes; returns the frames run.</summary>
+    public static int Flood(HeadlessHost host, AreaRegionSaver saver, Vector3 startPos)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(saver);
+        host.Runtime.MakeCurrent();
+        saver.StartCheck(startPos);
+
+        // Every frame with a waiting probe takes at least one probe step, so the step limit bounds the frames.
+        var limit = (long)saver.maxIterationsCount - saver.currentIteration + 2;
+        var frames = 0;
+        while (saver.IsChecking && frames < limit)
+        {
+            host.Frame();
+            frames++;
+        }
+
+        return frames;
     }
 }
