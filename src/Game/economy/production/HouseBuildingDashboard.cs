@@ -74,6 +74,19 @@ public sealed class HouseBuilding_Dashboard_script : BuildingDashboard
             return;
         }
 
+        if (scheduledCollectAmount == 0)
+        {
+            // A cycle fixed at nothing (the building had no income yet) waits for the building's amount instead of
+            // paying nothing every frame.
+            StartNewCycle();
+            if (scheduledCollectAmount == 0)
+            {
+                currentTime = 0;
+                ProgressFill = 0f;
+                return;
+            }
+        }
+
         currentTime += deltaTime;
         if (currentTime >= cycle)
         {
