@@ -222,3 +222,38 @@ public class ProductionCycleTests
         Assert.Equal(building.collectAmount, board.scheduledCollectAmount);
     }
 }
+
+/// <summary>The widget that draws a board above its building.</summary>
+public class DashboardViewTests
+{
+    [Fact]
+    public void TheWidgetShowsTheBoardAndGoesWithItsBuilding()
+    {
+        var t = new TestWorld(() => new[] { ("MedievaLand", new[] { TestWorld.City("home", 0, soft: 100000, wood: 100000) }) }).Open(0);
+        using var _ = t;
+        var canvas = Engine.UI.UiKit.CreateCanvas();
+        DashboardView? view = null;
+        var site = new ConstructionSite(new Grid(), new OpenCityEconomy())
+        {
+            Tutorial = new SceneObject("Tutorial").AddComponent<TutorialModel>(),
+            Dashboards = new BuildingDashboards { Created = board => view = DashboardView.Create(canvas.Transform, board) },
+        };
+        site.Initialize(new Vector3Int(20, 8, 20));
+        StateController.CurrentState = State.idle;
+        site.SelectedSpecialization = Currency.Wood;
+        var block = (Block)site.CreateCell(StructureTypes.Building, new Vector3Int(8, 1, 8))!;
+        Assert.True(block.Release().IsAllowed);
+        t.Host.Frame();
+
+        Assert.NotNull(view);
+        Assert.Same(block.Building!.dashboard, view!.Board);
+        var label = view.SceneObject.GetComponentInChildren<Engine.UI.Text>()!;
+        Assert.Equal(view.Board!.RevenueLabel, label.Content);
+        Assert.StartsWith("+", label.Content, StringComparison.Ordinal);
+        Assert.True(label.SceneObject.ActiveInHierarchy);
+
+        block.Building!.Destroy();
+        t.Host.RunFrames(2);
+        Assert.False(view.SceneObject.IsAlive);
+    }
+}

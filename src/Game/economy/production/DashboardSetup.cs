@@ -25,7 +25,17 @@ public sealed class DashboardSetup : Component
     {
         if (Scene is { } scene)
         {
-            scene.Site.Dashboards = new BuildingDashboards();
+            var layer = scene.Ui.Canvas.Transform;
+            scene.Site.Dashboards = new BuildingDashboards
+            {
+                Created = board =>
+                {
+                    var view = DashboardView.Create(layer, board);
+
+                    // Under the head-up display and the windows.
+                    view.SceneObject.Transform.SetAsFirstSibling();
+                },
+            };
         }
     }
 }
