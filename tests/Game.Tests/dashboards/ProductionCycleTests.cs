@@ -257,3 +257,44 @@ public class DashboardViewTests
         Assert.False(view.SceneObject.IsAlive);
     }
 }
+
+/// <summary>Hiding a board by the camera's zoom.</summary>
+public class CullingByCameraZoomTests
+{
+    [Theory]
+    [InlineData(15f, 1f)]
+    [InlineData(0.4f, 0.4f)]
+    [InlineData(-2f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    public void TheThresholdIsKeptWithinTheZoomRange(float given, float kept)
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        var culling = new SceneObject("Board").AddComponent<CullingByCameraZoom>();
+        culling.ZoomFactor = () => 0.5f;
+
+        culling.Initialize(given);
+
+        Assert.Equal(kept, culling.thresholdFieldOfView);
+        Assert.Equal(0.5f < kept, culling.IsVisible);
+    }
+
+    [Fact]
+    public void CrossingTheThresholdIsToldOnceEachWay()
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        var zoom = 0.2f;
+        var heard = new List<bool>();
+        var culling = new SceneObject("Board").AddComponent<CullingByCameraZoom>();
+        culling.ZoomFactor = () => zoom;
+        culling.OnCrossThreshold = heard.Add;
+        culling.Initialize(0.5f);
+
+        host.RunFrames(2);
+        zoom = 0.8f;
+        host.RunFrames(2);
+        zoom = 0.1f;
+        host.RunFrames(2);
+
+        Assert.Equal(new[] { false, true }, heard);
+    }
+}

@@ -182,6 +182,21 @@ public abstract class BuildingDashboard : Component, IBuildingDashboard
         currentTime = isAutomated && cycle > 0f ? (currentTime + seconds) % cycle : currentTime + seconds;
     }
 
+    /// <summary>Lets the camera's zoom hide and show the board, growing it in and shrinking it out.</summary>
+    public void EnableCullingByCameraDistance()
+    {
+        if (GetComponent<CullingByCameraZoom>() is not null)
+        {
+            return;
+        }
+
+        var culling = SceneObject.AddComponent<CullingByCameraZoom>();
+        culling.OnCrossThreshold = OnCrossCullingThreshold;
+        culling.Initialize(hideCameraFieldOfViewThreshold);
+    }
+
+    public void OnCrossCullingThreshold(bool value) => StartRoutine(ActivateDelay(value, hideTime));
+
     /// <summary>A soft-money building that ends mid-cycle leaves a third of the cycle as bread.</summary>
     public void CancelProduction()
     {
@@ -215,4 +230,20 @@ public abstract class BuildingDashboard : Component, IBuildingDashboard
     }
 
     protected override void OnDestroyed() => Dispose();
+
+    private System.Collections.IEnumerator ActivateDelay(bool value, float duration)
+    {
+        var from = value ? 1f : 0f;
+        var to = value ? 0f : 1f;
+        var r = duration;
+        while (r > 0f)
+        {
+            r -= Runtime.Time.DeltaTime;
+            var k = Math.Clamp(r / duration, 0f, 1f);
+            Size = from + ((to - from) * k);
+            yield return null;
+        }
+
+        Size = from;
+    }
 }
