@@ -131,6 +131,30 @@ public class ProductionCycleTests
         }
     }
 
+    // Doubling a payment past the 32-bit range, or past the largest amount, raises the wallet and never takes money.
+    [Theory]
+    [InlineData(1_500_000_000L)]
+    [InlineData(long.MaxValue / 2 + 10)]
+    public void ALargeDoubledPaymentRaisesTheWalletAndSaturates(long amount)
+    {
+        var (t, site) = Open();
+        using var _ = t;
+        var (_, board) = House(site, Currency.Soft);
+        var before = t.Amount(0, Currency.Soft);
+        GlobalDoubleIncomeController.IsDoubleIncome = true;
+        try
+        {
+            board.SendCash(amount);
+        }
+        finally
+        {
+            GlobalDoubleIncomeController.IsDoubleIncome = false;
+        }
+
+        Assert.Equal((long)Int128.Min((Int128)before + (2 * (Int128)amount), long.MaxValue), t.Amount(0, Currency.Soft));
+        Assert.DoesNotContain("RanOutOfMoney", t.Heard);
+    }
+
     // A destroyed building pays nothing afterwards; a soft-money one leaves a third of its cycle as bread, once, though
     // both the building and the board's own object end the board.
     [Theory]
