@@ -1,0 +1,249 @@
+using System.Numerics;
+using Burgmark.Engine.Platform;
+using Burgmark.Engine.Scene;
+using Burgmark.Game.City;
+using Burgmark.Game.City.Construction;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Kernel.Localization;
+
+namespace Burgmark.Game.Economy;
+
+/// <summary>
+/// The board above a building of the open city. The living and production kind runs the building's production cycle;
+/// the market kind produces nothing. What it shows is kept as plain state (<see cref="RevenueLabel"/>,
+/// <see cref="CurrencyIconName"/>) that a <see cref="DashboardView"/> draws, so the cycle runs the same without a screen.
+/// </summary>
+public abstract class BuildingDashboard : Component, IBuildingDashboard
+{
+    /// <summary>Seconds the board takes to grow in or shrink out.</summary>
+    public const float hideTime = 0.25f;
+
+    public const float hideCameraFieldOfViewThreshold = 15.0f;
+
+    public const float offsetMultiplier = 1.0f;
+
+#pragma warning disable CA1051, SA1401, SA1307 // the board's state, named as the designers name it
+    /// <summary>Seconds spent in the current cycle.</summary>
+    public double currentTime;
+
+    /// <summary>The cycle restarts by itself; switched on at set-up.</summary>
+    public bool isAutomated;
+
+    /// <summary>What the current cycle pays, fixed when the cycle starts.</summary>
+    public long scheduledCollectAmount;
+
+    /// <summary>The building served; none once disposed.</summary>
+    public Building? building;
+
+    public ResourceState state = ResourceState.Processing;
+#pragma warning restore CA1051, SA1401, SA1307
+
+    private bool _subscribed;
+    private bool _disposed;
+
+    /// <summary>The board's states; a running board stays in <see cref="Processing"/>.</summary>
+    public enum ResourceState
+    {
+        Processing = 0,
+        Sleep = 1,
+        Wait = 2,
+    }
+
+    /// <summary>The revenue label: "+", the per-hour figure, "/" and the hour word.</summary>
+    public string RevenueLabel { get; private set; } = string.Empty;
+
+    /// <summary>The icon sprite of the building's currency, e.g. "Icon_Wood"; empty before a currency is set.</summary>
+    public string CurrencyIconName { get; private set; } = string.Empty;
+
+    /// <summary>The production field (icon and label) is shown: false for a hidden currency.</summary>
+    public bool ProcessingFieldShown { get; private set; } = true;
+
+    /// <summary>The fill of the progress bar, 0 to 1.</summary>
+    public float ProgressFill { get; protected set; }
+
+    /// <summary>Where the board hangs in the world.</summary>
+    public Vector3 AnchorPosition { get; private set; }
+
+    /// <summary>The board's scale: grows with the camera zoom while the player builds.</summary>
+    public float Size { get; private set; } = 1f;
+
+    public bool IsDisposed => _disposed;
+
+    bool IBuildingDashboard.Enabled
+    {
+        get => Enabled;
+        set => Enabled = value;
+    }
+
+    public virtual void Initialize(Building building)
+    {
+        ArgumentNullException.ThrowIfNull(building);
+        this.building = building;
+        _disposed = false;
+        TurnAutomation(true);
+        StartNewCycle();
+        if (!_subscribed)
+        {
+            Events.LanguageChanged.Subscribe(UpdateFields);
+            Events.OnApplicationFocusIn.Subscribe(OnFocusBack);
+            _subscribed = true;
+        }
+
+        SetCurrency(building.Currency);
+        UpdateFields();
+    }
+
+    /// <summary>Ends the board: the building's unfinished cycle is settled once, then the board is gone.</summary>
+    public virtual void Dispose()
+    {
+        // The building and the board's own object both dispose it; only the first one counts.
+        if (_disposed)
+        {
+            return;
+        }
+
+        CancelProduction();
+        _disposed = true;
+        building = null;
+        if (_subscribed)
+        {
+            Events.LanguageChanged.Unsubscribe(UpdateFields);
+            Events.OnApplicationFocusIn.Unsubscribe(OnFocusBack);
+            _subscribed = false;
+        }
+
+        if (SceneObject.IsAlive)
+        {
+            SceneObject.Destroy(SceneObject);
+        }
+    }
+
+    public virtual void SetCurrency(Currency currency)
+    {
+        CurrencyIconName = "Icon_" + currency;
+        ProcessingFieldShown = currency != Currency.Bread;
+    }
+
+    /// <summary>Pays an amount into the open city; the base board pays nothing.</summary>
+    public virtual void SendCash(long amount)
+    {
+    }
+
+    public void TurnAutomation(bool value)
+    {
+        isAutomated = value;
+        if (value && state != ResourceState.Processing)
+        {
+            state = ResourceState.Processing;
+        }
+    }
+
+    public void StartNewCycle()
+    {
+        scheduledCollectAmount = building?.collectAmount ?? 0;
+        state = ResourceState.Processing;
+    }
+
+    public void UpdateFields()
+    {
+        if (building is not { } b)
+        {
+            return;
+        }
+
+        // The board shows five seconds' income per hour word: that is the label players know.
+        RevenueLabel = "+" + BigNumber.Get((long)(b.Revenue * 5f)) + "/" + Localization.GetString(SecondsToString.HoursKey);
+    }
+
+    public void Activate(bool value)
+    {
+    }
+
+    public void SetSize(bool mayZoomToCamera) => Size = 1f;
+
+    public void SetOffset(bool value)
+    {
+    }
+
+    public void SetPosition(Vector3 position) => AnchorPosition = position;
+
+    /// <summary>The game came back after time away: the cycle moves on by it; the time away is paid elsewhere.</summary>
+    public void OnFocusBack(object[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Length == 0 || args[0] is not TimeSpan away)
+        {
+            Log.Error($"{GetType().Name}.{nameof(OnFocusBack)}: expected the time away as a time span");
+            return;
+        }
+
+        var seconds = Math.Max(0d, away.TotalSeconds);
+        var cycle = building?.CollectTime ?? 0f;
+        currentTime = isAutomated && cycle > 0f ? (currentTime + seconds) % cycle : currentTime + seconds;
+    }
+
+    /// <summary>Lets the camera's zoom hide and show the board, growing it in and shrinking it out.</summary>
+    public void EnableCullingByCameraDistance()
+    {
+        if (GetComponent<CullingByCameraZoom>() is not null)
+        {
+            return;
+        }
+
+        var culling = SceneObject.AddComponent<CullingByCameraZoom>();
+        culling.OnCrossThreshold = OnCrossCullingThreshold;
+        culling.Initialize(hideCameraFieldOfViewThreshold);
+    }
+
+    public void OnCrossCullingThreshold(bool value) => StartRoutine(ActivateDelay(value, hideTime));
+
+    /// <summary>A soft-money building that ends mid-cycle leaves a third of the cycle as bread.</summary>
+    public void CancelProduction()
+    {
+        if (state == ResourceState.Processing && building is { } b && b.Currency == Currency.Soft)
+        {
+            PayOpenCity(scheduledCollectAmount / 3, Currency.Bread);
+        }
+    }
+
+    /// <summary>Pays into the open city's wallet of a currency, visibly; a missing city or wallet is logged and pays nothing.</summary>
+    protected void PayOpenCity(long amount, Currency currency)
+    {
+        if (amount == 0)
+        {
+            return;
+        }
+
+        if (EconomyController.Instance is not { } economy)
+        {
+            Log.Error($"{GetType().Name}.{nameof(PayOpenCity)}: there is no economy controller");
+            return;
+        }
+
+        if (World.CurrentCity is not { } city || !city.Bank.TryGetWallet(currency, out _))
+        {
+            Log.Error($"{GetType().Name}.{nameof(PayOpenCity)}: the open city has no {currency} wallet");
+            return;
+        }
+
+        economy.Change(amount, currency, city, true);
+    }
+
+    protected override void OnDestroyed() => Dispose();
+
+    private System.Collections.IEnumerator ActivateDelay(bool value, float duration)
+    {
+        var from = value ? 1f : 0f;
+        var to = value ? 0f : 1f;
+        var r = duration;
+        while (r > 0f)
+        {
+            r -= Runtime.Time.DeltaTime;
+            var k = Math.Clamp(r / duration, 0f, 1f);
+            Size = from + ((to - from) * k);
+            yield return null;
+        }
+
+        Size = from;
+    }
+}

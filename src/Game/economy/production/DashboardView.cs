@@ -1,0 +1,89 @@
+using System.Numerics;
+using Burgmark.Engine.Scene;
+using Burgmark.Engine.UI;
+
+namespace Burgmark.Game.Economy;
+
+/// <summary>
+/// Draws a building's board as a widget anchored above the building: the currency icon and the revenue label. It
+/// follows the board's state every frame and goes when the board goes.
+/// </summary>
+public sealed class DashboardView : Component
+{
+    private const float HideBelowPixelsPerUnit = 6f;
+
+    private BuildingDashboard? _board;
+    private WorldAnchor? _anchor;
+    private Image? _icon;
+    private Text? _label;
+    private string _shownIcon = string.Empty;
+
+    public BuildingDashboard? Board => _board;
+
+    /// <summary>Makes the widget of a board under a layer of the interface.</summary>
+    public static DashboardView Create(Transform layer, BuildingDashboard board)
+    {
+        ArgumentNullException.ThrowIfNull(layer);
+        ArgumentNullException.ThrowIfNull(board);
+        var node = UiKit.CreateNode(layer, "Dashboard", new Vector2(0.5f), new Vector2(150f, 46f));
+        var anchor = node.SceneObject.AddComponent<WorldAnchor>();
+        anchor.WorldOffset = new Vector3(0f, 1.2f, 0f);
+        anchor.ScaleWithZoom = true;
+
+        // Boards shrink away once the camera is zoomed far out, rather than cluttering the whole city.
+        anchor.HideBelowPixelsPerUnit = HideBelowPixelsPerUnit;
+        var back = UiKit.AddImage(node, UiSprites.Panel, new UiColor(0.16f, 0.12f, 0.09f, 0.8f));
+        back.RaycastTarget = false;
+        var icon = UiKit.CreateImage(node.Transform, "CurrencyIcon", null, new Vector2(0f, 0.5f), new Vector2(36f, 36f), new Vector2(24f, 0f));
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        var label = UiKit.CreateText(node.Transform, "RevenueText", string.Empty, TextRole.Secondary, new Vector2(0.5f), new Vector2(100f, 40f), new Vector2(18f, 0f));
+        label.RaycastTarget = false;
+        label.Wrap = false;
+        var view = node.SceneObject.AddComponent<DashboardView>();
+        view._board = board;
+        view._anchor = anchor;
+        view._icon = icon;
+        view._label = label;
+        view.Sync();
+        return view;
+    }
+
+    protected override void OnLateUpdate() => Sync();
+
+    private void Sync()
+    {
+        if (_board is not { IsAlive: true, IsDisposed: false } board)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+
+        var shown = board.SceneObject.ActiveInHierarchy && board.Enabled && board.ProcessingFieldShown;
+        if (_anchor is not null)
+        {
+            _anchor.WorldPosition = board.AnchorPosition;
+        }
+
+        if (_label is not null)
+        {
+            _label.Content = board.RevenueLabel;
+        }
+
+        if (_icon is not null && _shownIcon != board.CurrencyIconName)
+        {
+            _shownIcon = board.CurrencyIconName;
+            _icon.Sprite = UiSprites.For(Runtime).Find(_shownIcon);
+        }
+
+        foreach (var child in SceneObject.Transform.Children)
+        {
+            child.SceneObject.SetActive(shown);
+        }
+
+        if (GetComponent<Image>() is { } back)
+        {
+            back.Enabled = shown;
+        }
+    }
+}

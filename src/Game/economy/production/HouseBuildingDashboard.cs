@@ -1,0 +1,110 @@
+using Burgmark.Game.City.Construction;
+using Burgmark.Game.Kernel;
+
+namespace Burgmark.Game.Economy;
+
+/// <summary>The board of a living or production building: runs its production cycle every frame.</summary>
+#pragma warning disable CA1707, SA1300 // the template's script name
+public sealed class HouseBuilding_Dashboard_script : BuildingDashboard
+#pragma warning restore CA1707, SA1300
+{
+    private bool _boostSubscribed;
+
+    public override void Initialize(Building building)
+    {
+        base.Initialize(building);
+        if (!_boostSubscribed)
+        {
+            Events.ProfitBoostApplied.Subscribe(OnProfitBoostBought);
+            _boostSubscribed = true;
+        }
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (_boostSubscribed)
+        {
+            Events.ProfitBoostApplied.Unsubscribe(OnProfitBoostBought);
+            _boostSubscribed = false;
+        }
+    }
+
+    /// <summary>Soft money is doubled while double income runs; the sum saturates instead of wrapping.</summary>
+    public override void SendCash(long amount)
+    {
+        if (building is not { } b || amount <= 0)
+        {
+            return;
+        }
+
+        if (GlobalDoubleIncomeController.IsDoubleIncome && b.Currency == Currency.Soft)
+        {
+            amount = Money64.Multiply(amount, 2);
+        }
+
+        PayOpenCity(amount, b.Currency);
+    }
+
+    /// <summary>An upgrade raised the income: the running cycle keeps its amount, the next pays the new one.</summary>
+    public void OnProfitBoostBought()
+    {
+        if (building is not { IsDestroyed: false } b)
+        {
+            return;
+        }
+
+        b.SetCollectAmount();
+        UpdateFields();
+    }
+
+    /// <summary>Advances the cycle by a frame's time and pays every cycle the time completes.</summary>
+    public void Advance(double deltaTime)
+    {
+        if (building is not { IsDestroyed: false } b || state != ResourceState.Processing || !(deltaTime > 0))
+        {
+            return;
+        }
+
+        double cycle = b.CollectTime;
+        if (!(cycle > 0))
+        {
+            // No cycle length: nothing can complete, so nothing is paid.
+            ProgressFill = 0f;
+            return;
+        }
+
+        if (scheduledCollectAmount == 0)
+        {
+            // A cycle fixed at nothing (the building had no income yet) waits for the building's amount instead of
+            // paying nothing every frame.
+            StartNewCycle();
+            if (scheduledCollectAmount == 0)
+            {
+                currentTime = 0;
+                ProgressFill = 0f;
+                return;
+            }
+        }
+
+        currentTime += deltaTime;
+        if (currentTime >= cycle)
+        {
+            // The time past a cycle's end belongs to the next cycle, and a frame longer than a cycle pays each
+            // cycle it covers: the first at its own amount, the rest at the building's amount now.
+            var completed = Math.Floor(currentTime / cycle);
+            currentTime -= completed * cycle;
+            SendCash(scheduledCollectAmount);
+            StartNewCycle();
+            if (completed > 1)
+            {
+                var extra = completed - 1 >= long.MaxValue ? long.MaxValue : (long)(completed - 1);
+                SendCash(Money64.Multiply(scheduledCollectAmount, extra));
+            }
+        }
+
+        ProgressFill = (float)Math.Clamp(currentTime / cycle, 0d, 1d);
+    }
+
+    protected override void OnUpdate() => Advance(Runtime.Time.DeltaTime);
+}
