@@ -6,10 +6,10 @@ namespace Burgmark.Desktop.Tests.Launch;
 /// <summary>Input scripts of what a player does.</summary>
 internal static class Gestures
 {
-    /// <summary>A press on the construction button, a drag out of it to the drop point in 20-pixel steps, a release.</summary>
     /// <summary>Frames the loading screen shows before the game scene loads, with a margin.</summary>
     public const int LoadingFrames = 135;
 
+    /// <summary>A press on the construction button, a drag out of it to the drop point in 20-pixel steps, a release.</summary>
     public static InputScript DragOutAndDrop(Vector2 button, Vector2 drop)
     {
         var script = new InputScript();
