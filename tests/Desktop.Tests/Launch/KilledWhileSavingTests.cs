@@ -35,7 +35,8 @@ public sealed partial class KilledWhileSavingTests
         }
 
         var random = new Random(seed);
-        var (stderr, killedAfter) = RunAndKill(folder.Path, TimeSpan.FromMilliseconds(random.Next(1500, 4500)));
+        // The kill falls at a random moment after the child has begun its first save, however slowly it started.
+        var (stderr, killedAfter) = RunAndKill(folder.Path, TimeSpan.FromMilliseconds(random.Next(0, 3000)));
 
         var sets = new List<Dictionary<string, string>> { initial };
         foreach (Match m in SaveLine().Matches(stderr))
@@ -90,6 +91,20 @@ public sealed partial class KilledWhileSavingTests
         process.Start();
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
+        var startDeadline = Stopwatch.StartNew();
+        while (startDeadline.Elapsed < TimeSpan.FromSeconds(60) && !process.HasExited)
+        {
+            lock (stderr)
+            {
+                if (SaveLine().IsMatch(stderr.ToString()))
+                {
+                    break;
+                }
+            }
+
+            Thread.Sleep(10);
+        }
+
         Thread.Sleep(after);
         var killedAfter = clock.Elapsed;
         if (!process.HasExited)
