@@ -1,24 +1,9 @@
 using System.Numerics;
+using Burgmark.Game.City.Construction;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.UI;
-
-/// <summary>Kind of a grid cell's structure; saved as its integer value, so the values never change.</summary>
-public enum StructureTypes
-{
-    /// <summary>Block of a house building.</summary>
-    Building = 0,
-
-    /// <summary>No building kind; never placed.</summary>
-    Wall = 1,
-
-    /// <summary>Block of a market building.</summary>
-    Market = 2,
-
-    /// <summary>No structure of this kind is ever made.</summary>
-    Decoration = 3,
-}
 
 /// <summary>
 /// What the head-up display asks of the build controller (and of the camera and the touch input beside it): the

@@ -7,6 +7,7 @@ using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.City.Construction;
 
 namespace Burgmark.Game.UI;
 

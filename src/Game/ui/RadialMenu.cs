@@ -4,6 +4,7 @@ using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel;
 using GameState = Burgmark.Game.Kernel.State;
+using Burgmark.Game.City.Construction;
 
 namespace Burgmark.Game.UI;
 

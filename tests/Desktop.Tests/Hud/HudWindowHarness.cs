@@ -12,6 +12,7 @@ using Burgmark.Game.Persistence;
 using Burgmark.Game.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Burgmark.Game.City.Construction;
 
 namespace Burgmark.Desktop.Tests.Hud;
 

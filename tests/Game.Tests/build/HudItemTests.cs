@@ -8,7 +8,6 @@ using Burgmark.Game.UI;
 using static Burgmark.Game.Tests.Builder.BuildScene;
 using Burgmark.Game.City.Construction;
 using HudDraggable = Burgmark.Game.UI.Draggable;
-using HudStructureTypes = Burgmark.Game.UI.StructureTypes;
 
 namespace Burgmark.Game.Tests.Builder;
 
@@ -36,7 +35,7 @@ public class HudItemTests
             aggregator.SceneObject.AddComponent<DragArea>();
             aggregator.SceneObject.AddComponent<HudDraggable>();
             var entry = new SceneObject("SoftEntry", node.Transform).AddComponent<RadialItem>();
-            entry.type = HudStructureTypes.Building;
+            entry.type = StructureTypes.Building;
             entry.specialization = Currency.Soft;
             Item.aggregatorGO = aggregator.SceneObject;
             Item.Initialize();

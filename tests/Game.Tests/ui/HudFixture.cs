@@ -8,6 +8,7 @@ using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.City;
 using Burgmark.Game.UI;
 using CityRecord = Burgmark.Game.City.City;
+using Burgmark.Game.City.Construction;
 
 namespace Burgmark.Game.Tests.UI;
 

@@ -3,6 +3,7 @@ using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.UI;
+using Burgmark.Game.City.Construction;
 
 namespace Burgmark.Game.Tests.UI;
 

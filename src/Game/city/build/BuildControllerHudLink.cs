@@ -5,8 +5,6 @@ using Burgmark.Game.City.Input;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.UI;
-using HudStructureTypes = Burgmark.Game.UI.StructureTypes;
-using StructureTypes = Burgmark.Game.City.Construction.StructureTypes;
 
 namespace Burgmark.Game.City;
 
@@ -24,10 +22,10 @@ public sealed class BuildControllerHudLink : IBuildController
         this.controller = controller ?? throw new ArgumentNullException(nameof(controller));
     }
 
-    public HudStructureTypes selectedItemType
+    public StructureTypes selectedItemType
     {
-        get => (HudStructureTypes)(int)controller.Site.selectedItemType;
-        set => controller.Site.selectedItemType = (StructureTypes)(int)value;
+        get => controller.Site.selectedItemType;
+        set => controller.Site.selectedItemType = value;
     }
 
     public Currency SelectedSpecialization
