@@ -76,9 +76,9 @@ public sealed class SceneryWindowTests : IDisposable
         Assert.True(locked.Length() > open.Length() * 0.45f && locked.Y > locked.Z, $"locked {locked} reads as a dark hole, not as land");
         Assert.True(open.Y > open.X && open.Y > open.Z, $"open meadow {open} is not green");
 
-        // A straight road: grey paving, not grass.
-        var paving = town.MeanAround(view.WorldToScreen(new Vector3(7f, 0.42f, 4.5f)), 1);
-        Assert.True(Math.Abs(paving.Y - paving.X) < 30 && Math.Abs(paving.Y - paving.Z) < 40, $"paving {paving}");
+        // A street of the town: grey paving, not grass.
+        var paving = town.MeanAround(view.WorldToScreen(new Vector3(12f, 0.42f, 7f)), 1);
+        Assert.True(Math.Abs(paving.Y - paving.X) < 30 && Math.Abs(paving.Y - paving.Z) < 40, $"paving {paving} at {view.WorldToScreen(new Vector3(12f, 0.42f, 7f))}");
 
         camera.FieldOfView = 6f;
         rig.Position = new Vector3(9.5f, 1.1f, 7f);

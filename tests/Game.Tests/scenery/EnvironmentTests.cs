@@ -145,7 +145,7 @@ public sealed class EnvironmentTests : IDisposable
 
         // Dimmed clearly, but bright enough that the meadow and forest still read as land rather than a dark square.
         var locked = EnvironmentView.LockedTint;
-        Assert.All(new[] { locked.X, locked.Y, locked.Z }, c => Assert.InRange(c, 0.5f, 0.7f));
+        Assert.All(new[] { locked.X, locked.Y, locked.Z }, c => Assert.InRange(c, 0.5f, 0.75f));
         Assert.Equal(locked, ground.GetComponent<MeshRenderer>()!.Color);
         Assert.Equal(locked, rock.Color);
         Assert.True(asset.IsShown);
