@@ -150,7 +150,8 @@ public static class DesktopApp
             ScreenshotPath = options.ScreenshotPath,
             VerboseNativeLog = options.LogLevel == LogLevel.Debug,
         });
-        host.BackPressed += () => runtime.Logger.Debug("Back pressed");
+        host.BackPressed += () => Game.UI.BackButton.Press(runtime);
+        host.PausedLabel = () => Game.Kernel.Localization.Localization.GetString("Pause.Label");
         if (runtime.GetService<InputState>()?.Source is { } replay)
         {
             host.InputSource = replay;

@@ -16,7 +16,7 @@ public static class Palette
     public static readonly Color CobbleDark = Hex(0xA29886);
     public static readonly Color Kerb = Hex(0xD2C9B6);
     public static readonly Color Plaster = Hex(0xEBD3A6);
-    public static readonly Color Daub = Hex(0xDCCBA8);
+    public static readonly Color Daub = Hex(0xEACF9E);
     public static readonly Color Stone = Hex(0xB0A89A);
     public static readonly Color StoneLight = Hex(0xC9C1B2);
     public static readonly Color Timber = Hex(0x6B4A33);

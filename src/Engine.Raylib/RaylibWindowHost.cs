@@ -20,6 +20,9 @@ public sealed class RaylibWindowHost
     private readonly List<IRenderPass> _passes = new();
     private readonly WindowStateTracker _state;
     private bool _windowOpen;
+    private Font? _pausedFont;
+    private int _pausedFontSize;
+    private bool _pausedFontOwned;
     private int _appliedFrameRate = int.MinValue;
 
     public RaylibWindowHost(GameRuntime runtime, WindowHostOptions? options = null)
@@ -47,6 +50,9 @@ public sealed class RaylibWindowHost
 
     /// <summary>Escape was pressed: what a phone's back button does.</summary>
     public event Action? BackPressed;
+
+    /// <summary>The words shown over the dimmed view while P holds the game paused (the game's own language); none when null.</summary>
+    public Func<string>? PausedLabel { get; set; }
 
     /// <summary>Where the runtime's input comes from; the mouse unless replaced (a replayed input script) before <see cref="Run"/>.</summary>
     public IInputSource InputSource { get; set; } = new RaylibInputSource();
@@ -178,6 +184,7 @@ public sealed class RaylibWindowHost
                 if (_state.PausedByKey)
                 {
                     RL.DrawRectangle(0, 0, Context.ScreenWidth, Context.ScreenHeight, Palette.Dim);
+                    DrawPausedLabel();
                 }
             }
 
@@ -194,6 +201,55 @@ public sealed class RaylibWindowHost
         }
 
         return result;
+    }
+
+    /// <summary>A dark chip in the middle of the screen with the paused label on it, in the bold face at its own pixel size.</summary>
+    private void DrawPausedLabel()
+    {
+        string text;
+        try
+        {
+            text = PausedLabel?.Invoke() ?? string.Empty;
+        }
+        catch (Exception e)
+        {
+            // A broken lookup must not take the window down while the game is paused.
+            _runtime.Logger.Exception(e, "RaylibWindowHost.PausedLabel");
+            text = string.Empty;
+        }
+
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        var size = Math.Max(20, (int)MathF.Round(48f * Context.ScreenWidth / 1920f));
+        if (_pausedFont is null || _pausedFontSize != size)
+        {
+            UnloadPausedFont();
+            _pausedFont = GameFonts.Load(_runtime.Resources.ContentRoot, GameFonts.BoldFile, size, _runtime.Logger, out _pausedFontOwned);
+            _pausedFontSize = size;
+        }
+
+        var font = _pausedFont.Value;
+        var measured = RL.MeasureTextEx(font, text, size, 0f);
+        var centre = new System.Numerics.Vector2(Context.ScreenWidth / 2f, Context.ScreenHeight / 2f);
+        var pad = new System.Numerics.Vector2(size * 0.9f, size * 0.45f);
+        var chip = new Rectangle(centre.X - (measured.X / 2f) - pad.X, centre.Y - (measured.Y / 2f) - pad.Y, measured.X + (2f * pad.X), measured.Y + (2f * pad.Y));
+        RL.DrawRectangleRounded(chip, 1f, 16, Palette.HudPill);
+        var at = new System.Numerics.Vector2(MathF.Round(centre.X - (measured.X / 2f)), MathF.Round(centre.Y - (measured.Y / 2f)));
+        RL.DrawTextEx(font, text, at, size, 0f, Palette.Cream);
+    }
+
+    private void UnloadPausedFont()
+    {
+        if (_pausedFont is { } font && _pausedFontOwned)
+        {
+            RL.UnloadFont(font);
+        }
+
+        _pausedFont = null;
+        _pausedFontOwned = false;
     }
 
     /// <summary>Reads the frame just drawn (before the buffers swap, so it is this frame and not an undefined one).</summary>
@@ -304,6 +360,7 @@ public sealed class RaylibWindowHost
             AudioAvailable = false;
         }
 
+        UnloadPausedFont();
         RL.CloseWindow();
         _windowOpen = false;
     }

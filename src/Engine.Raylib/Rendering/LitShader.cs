@@ -81,6 +81,8 @@ public sealed class LitShader : IDisposable
         uniform vec3 fogParams;
         out vec4 finalColor;
 
+        // About half the windows glow warm: the strongest cosy cue in the town.
+        const float LIT_SHARE = 0.5;
         const vec3 glassLit = vec3(1.0, 0.7804, 0.4);
         const vec3 glassDark = vec3(0.2314, 0.2941, 0.3686);
         const vec3 paperLit = vec3(1.0, 0.851, 0.5412);
@@ -105,9 +107,9 @@ public sealed class LitShader : IDisposable
             if (shadingMode != 0) {
                 colour = albedo;
             } else if (flag > 235.0 && flag < 245.0) {
-                colour = cellHash(n, vec3(0.0)) < 0.35 ? glassLit * tint.rgb : glassDark * tint.rgb * (ambient + 0.5 * sun);
+                colour = cellHash(n, vec3(0.0)) < LIT_SHARE ? glassLit * tint.rgb : glassDark * tint.rgb * (ambient + 0.5 * sun);
             } else if (flag > 225.0 && flag < 235.0) {
-                colour = cellHash(n, vec3(0.0)) < 0.35 ? paperLit * tint.rgb : paperDay * tint.rgb * (ambient + sun);
+                colour = cellHash(n, vec3(0.0)) < LIT_SHARE ? paperLit * tint.rgb : paperDay * tint.rgb * (ambient + sun);
             } else if (flag > 215.0 && flag < 225.0) {
                 if (cellHash(n, vec3(7.1, 3.3, 5.7)) >= 0.30) discard;
                 colour = albedo * (ambient + sun);

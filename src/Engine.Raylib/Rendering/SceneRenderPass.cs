@@ -121,7 +121,7 @@ public sealed class SceneRenderPass : IRenderPass
             items.Add(world);
         }
 
-        var sun = SunOf(runtime);
+        var sun = SunOf(runtime, view.Forward);
         _shader.SetFrame(
             sun.Dir,
             sun.Color,
@@ -243,11 +243,11 @@ public sealed class SceneRenderPass : IRenderPass
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
     }
 
-    private static (Vector3 Dir, Vector3 Color, Vector3 Sky, Vector3 Ground) SunOf(GameRuntime runtime)
+    private static (Vector3 Dir, Vector3 Color, Vector3 Sky, Vector3 Ground) SunOf(GameRuntime runtime, Vector3 viewForward)
     {
         if (Light.FindSun(runtime) is { } light)
         {
-            return (light.DirectionToLight, light.Color, light.SkyAmbient, light.GroundAmbient);
+            return (light.DirectionToLightSeenAlong(viewForward), light.Color, light.SkyAmbient, light.GroundAmbient);
         }
 
         var fallback = new Light();

@@ -107,6 +107,38 @@ public sealed class Light : EngineComponent
     /// <summary>The town's sun at no twist: normalize(0.55, 0.75, −0.36) toward the light.</summary>
     public static Vector3 DefaultDirectionToLight => Vector3.Normalize(new Vector3(0.55f, 0.75f, -0.36f));
 
+    /// <summary>
+    /// The horizontal view direction at which <see cref="DirectionToLight"/> holds as set. When it is set the sun turns
+    /// about the vertical with the view (<see cref="DirectionToLightSeenAlong"/>), so every twist of the camera shows the
+    /// same lit, sunny and shady faces and an orbit never shows a town of dark walls. Null keeps the sun fixed in the world.
+    /// </summary>
+    public Vector3? ViewForwardAtRest { get; set; }
+
+    /// <summary>The direction toward the sun for a view looking along <paramref name="viewForward"/>.</summary>
+    public Vector3 DirectionToLightSeenAlong(Vector3 viewForward)
+    {
+        var toLight = DirectionToLight;
+        if (ViewForwardAtRest is not { } rest)
+        {
+            return toLight;
+        }
+
+        var from = new Vector2(rest.X, rest.Z);
+        var to = new Vector2(viewForward.X, viewForward.Z);
+        if (from.LengthSquared() < 1e-8f || to.LengthSquared() < 1e-8f)
+        {
+            // Looking straight down (or a degenerate rest direction): no yaw to follow.
+            return toLight;
+        }
+
+        from = Vector2.Normalize(from);
+        to = Vector2.Normalize(to);
+
+        // The turn about +Y that carries the rest view onto this one: +90° carries +Z onto +X.
+        var angle = MathF.Atan2((from.Y * to.X) - (from.X * to.Y), Vector2.Dot(from, to));
+        return Vector3.Normalize(Vector3.Transform(toLight, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle)));
+    }
+
     /// <summary>Points the light so that <see cref="DirectionToLight"/> is <paramref name="towardLight"/>.</summary>
     public void SetDirectionToLight(Vector3 towardLight) =>
         Transform.Rotation = EulerMath.LookRotation(-Vector3.Normalize(towardLight), MathF.Abs(towardLight.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);

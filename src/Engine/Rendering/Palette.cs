@@ -16,7 +16,7 @@ public static class Palette
     public static readonly Color32 Whitewash = new(241, 233, 216);
     public static readonly Color32 Plaster = new(235, 211, 166);
     public static readonly Color32 PlasterRose = new(232, 191, 166);
-    public static readonly Color32 Daub = new(220, 203, 168);
+    public static readonly Color32 Daub = new(234, 207, 158);
     public static readonly Color32 Timber = new(107, 74, 51);
     public static readonly Color32 TimberLight = new(142, 106, 72);
     public static readonly Color32 Stone = new(176, 168, 154);

@@ -25,6 +25,9 @@ public static class UiSprites
     public const string Play = "Play";
     public const string Knob = "Knob";
     public const string Hand = "Hand";
+
+    /// <summary>A white gable triangle, apex at the top centre, to be tinted (the loading screen's roofs).</summary>
+    public const string Gable = "Gable";
     public const string ButtonGreen = "Button_Green";
     public const string ButtonGold = "Button_Gold";
     public const string ButtonBlue = "Button_Blue";
@@ -89,6 +92,7 @@ public static class UiSprites
             Make(Play, DrawPlay(), Vector4.Zero),
             Make(Knob, DrawKnob(), Vector4.Zero),
             Make(Hand, DrawHand(), Vector4.Zero),
+            Make(Gable, DrawGable(), Vector4.Zero),
             Make(ButtonGreen, DrawButton(Palette.ButtonGreen, Palette.ButtonGreenDark), new Vector4(20)),
             Make(ButtonGold, DrawButton(Palette.ButtonGold, Palette.ButtonGoldDark), new Vector4(20)),
             Make(ButtonBlue, DrawButton(Palette.ButtonBlue, Palette.ButtonBlueDark), new Vector4(20)),
@@ -156,6 +160,13 @@ public static class UiSprites
     {
         var img = new PixelImage(48, 32);
         img.Fill(Shape.RoundedRect(new UiRect(0, 0, 48, 40), 16, 16, 0, 0).Intersect(Shape.Rect(new UiRect(-1, -1, 50, 33))), UiColor.White);
+        return img;
+    }
+
+    private static PixelImage DrawGable()
+    {
+        var img = new PixelImage(96, 48);
+        img.Fill(Shape.Polygon(new Vector2(0, 48), new Vector2(48, 0), new Vector2(96, 48)), UiColor.White);
         return img;
     }
 

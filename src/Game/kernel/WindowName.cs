@@ -32,4 +32,7 @@ public enum WindowName
     BuildAreaShapeConflictCompensation = 25,
     VideoGifts = 28,
     ShipScreen = 30,
+
+    /// <summary>The desktop's back key with no window open: asks before the game closes.</summary>
+    QuitGame = 40,
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
@@ -69,6 +70,9 @@ public sealed class IngameScene
         Camera = CameraController.CreateRig(parent: Root.Transform);
         var sun = new SceneObject("Sun", Root.Transform).AddComponent<Light>();
         sun.SetDirectionToLight(Light.DefaultDirectionToLight);
+
+        // The sun turns with the camera's twist, so the town keeps its three tones from every side.
+        sun.ViewForwardAtRest = Vector3.Transform(Vector3.UnitZ, EulerMath.FromEuler(CameraController.CameraTilt));
 
         // The building pieces as templates, pooled per country when a city opens.
         PieceLibrary.Register(runtime.Resources);

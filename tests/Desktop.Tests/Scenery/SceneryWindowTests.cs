@@ -69,15 +69,16 @@ public sealed class SceneryWindowTests : IDisposable
         Assert.True(town.DistinctColours() > 400, $"{town.DistinctColours()} colours");
         Assert.True(pass.LastFrame.InstancedCalls >= 2, "road tiles and trees should be drawn instanced");
 
-        // Open meadow against the locked meadow next to it: the locked one is far darker.
+        // Open meadow against the locked meadow next to it: the locked one is clearly darker, yet still green land.
         var open = town.MeanAround(view.WorldToScreen(new Vector3(16f, 0.4f, 9.8f)));
         var locked = town.MeanAround(view.WorldToScreen(new Vector3(21f, 0.4f, 9.6f)));
-        Assert.True(locked.Length() < open.Length() * 0.6f, $"locked {locked} against open {open}");
+        Assert.True(locked.Length() < open.Length() * 0.8f, $"locked {locked} against open {open}");
+        Assert.True(locked.Length() > open.Length() * 0.45f && locked.Y > locked.Z, $"locked {locked} reads as a dark hole, not as land");
         Assert.True(open.Y > open.X && open.Y > open.Z, $"open meadow {open} is not green");
 
-        // A straight road: grey paving, not grass.
-        var paving = town.MeanAround(view.WorldToScreen(new Vector3(7f, 0.42f, 4.5f)), 1);
-        Assert.True(Math.Abs(paving.Y - paving.X) < 30 && Math.Abs(paving.Y - paving.Z) < 40, $"paving {paving}");
+        // A street of the town: grey paving, not grass.
+        var paving = town.MeanAround(view.WorldToScreen(new Vector3(12f, 0.42f, 7f)), 1);
+        Assert.True(Math.Abs(paving.Y - paving.X) < 30 && Math.Abs(paving.Y - paving.Z) < 40, $"paving {paving} at {view.WorldToScreen(new Vector3(12f, 0.42f, 7f))}");
 
         camera.FieldOfView = 6f;
         rig.Position = new Vector3(9.5f, 1.1f, 7f);

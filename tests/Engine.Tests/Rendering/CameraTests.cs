@@ -115,6 +115,37 @@ public class CameraTests
         Assert.True(Vector3.Distance(Light.DefaultDirectionToLight, sun.DirectionToLight) < 1e-5f);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    [InlineData(270f)]
+    [InlineData(-37f)]
+    public void TheSunTurnsWithTheViewSoEveryTwistShowsTheSameTones(float twist)
+    {
+        using var host = new HeadlessHost();
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.SetDirectionToLight(Light.DefaultDirectionToLight);
+        var rest = EulerMath.FromEuler(new Vector3(33.18f, -45f, 0f));
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, twist * MathF.PI / 180f);
+        var view = Vector3.Transform(Vector3.UnitZ, turn * rest);
+
+        // Fixed in the world, the faces turned toward the camera change their light with the twist.
+        Assert.True(Vector3.Distance(Light.DefaultDirectionToLight, sun.DirectionToLightSeenAlong(view)) < 1e-5f);
+
+        // Following the view, each face the camera sees at rest has, once turned with the camera, the light it had.
+        sun.ViewForwardAtRest = Vector3.Transform(Vector3.UnitZ, rest);
+        var seen = sun.DirectionToLightSeenAlong(view);
+        foreach (var normal in new[] { Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, Vector3.Normalize(new Vector3(1, 1, 0)) })
+        {
+            var turned = Vector3.Transform(normal, turn);
+            Assert.Equal(Vector3.Dot(Light.DefaultDirectionToLight, normal), Vector3.Dot(seen, turned), 4);
+        }
+
+        // Looking straight down there is no yaw to follow: the sun stays put rather than turning at random.
+        Assert.True(Vector3.Distance(Light.DefaultDirectionToLight, sun.DirectionToLightSeenAlong(-Vector3.UnitY)) < 1e-5f);
+    }
+
     [Fact]
     public void FrustumKeepsWhatIsInFrontAndDropsWhatIsBehind()
     {

@@ -93,7 +93,7 @@ public class SpriteTests
 
                 var (r, g, b) = (s.Rgba[i * 4], s.Rgba[(i * 4) + 1], s.Rgba[(i * 4) + 2]);
                 var white = r == 255 && g == 255 && b == 255;
-                var tintable = s.Name is UiSprites.Card or UiSprites.CardHeader or UiSprites.Pill or UiSprites.Disc or UiSprites.Ring or "White";
+                var tintable = s.Name is UiSprites.Card or UiSprites.CardHeader or UiSprites.Pill or UiSprites.Disc or UiSprites.Ring or UiSprites.Gable or "White";
                 Assert.False(r == 0 && g == 0 && b == 0, $"{s.Name} has a black pixel");
                 Assert.True(!white || tintable, $"{s.Name} has a pure white pixel");
             }

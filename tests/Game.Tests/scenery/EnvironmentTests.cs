@@ -127,7 +127,7 @@ public sealed class EnvironmentTests : IDisposable
     }
 
     [Fact]
-    public void A_locked_areas_ground_and_scenery_are_tinted_to_a_third_alpha_too_and_a_hidden_piece_comes_back_tinted()
+    public void A_locked_areas_ground_and_scenery_are_dimmed_but_still_read_as_land_and_a_hidden_piece_comes_back_dimmed()
     {
         var view = new SceneObject("View").AddComponent<EnvironmentView>();
         var ground = new SceneObject("Ground_0");
@@ -143,11 +143,13 @@ public sealed class EnvironmentTests : IDisposable
         view.SetAreaActive(area, false);
         register.UnloadEnvironmentAssets(block);
 
-        var third = new Vector4(1f / 3f);
-        Assert.Equal(third, ground.GetComponent<MeshRenderer>()!.Color);
-        Assert.Equal(third, rock.Color);
+        // Dimmed clearly, but bright enough that the meadow and forest still read as land rather than a dark square.
+        var locked = EnvironmentView.LockedTint;
+        Assert.All(new[] { locked.X, locked.Y, locked.Z }, c => Assert.InRange(c, 0.5f, 0.75f));
+        Assert.Equal(locked, ground.GetComponent<MeshRenderer>()!.Color);
+        Assert.Equal(locked, rock.Color);
         Assert.True(asset.IsShown);
-        Assert.Equal(third, tree.GetComponent<MeshRenderer>()!.Color);
+        Assert.Equal(locked, tree.GetComponent<MeshRenderer>()!.Color);
 
         view.SetAreaActive(area, true);
         Assert.Equal(Vector4.One, tree.GetComponent<MeshRenderer>()!.Color);

@@ -44,8 +44,12 @@ public sealed class EnvironmentView : Component
     public const string EnvironmentObjectName = "LevelEnvironment";
     public const string ObstacleLayerName = "EnvironmentObstacle";
 
-    /// <summary>The colour of a locked area's ground and scenery: a third of white, alpha too.</summary>
-    public static readonly Vector4 LockedTint = new(1f / 3f, 1f / 3f, 1f / 3f, 1f / 3f);
+    /// <summary>
+    /// The colour of a locked area's ground and scenery: dimmed by about a third and cooled a touch, so the land
+    /// still reads as meadow and forest waiting to be bought, not as a dark square round the town. Alpha is ignored by
+    /// the opaque pass.
+    /// </summary>
+    public static readonly Vector4 LockedTint = new(0.64f, 0.66f, 0.70f, 1f / 3f);
 
 #pragma warning disable SA1401, CA1051, SA1307 // scene values
     /// <summary>Parent of the environment object.</summary>

@@ -94,7 +94,7 @@ public static class EnvironmentTemplates
                 return false;
             }
 
-            var south = 2.5f + (1.6f * SceneryKit.Noise1(x, 6f, seed));
+            var south = 2.5f + Coast(x, seed);
             var nearGrid = x < 0 ? -x : x - GridX + 1;
             if (nearGrid <= 3)
             {
@@ -102,11 +102,28 @@ public static class EnvironmentTemplates
                 south = 2.5f + ((south - 2.5f) * nearGrid / 4f);
             }
 
-            var north = GridZ + WildReach + (2f * SceneryKit.Noise1(x, 8f, seed + 1));
-            var west = -WildReach + (2f * SceneryKit.Noise1(z, 8f, seed + 2));
-            var east = GridX + WildReach - 1 + (2f * SceneryKit.Noise1(z, 8f, seed + 3));
-            return z >= south && z <= north && x >= west && x <= east;
+            var north = GridZ + WildReach + Coast(x, seed + 1);
+            var west = -WildReach + Coast(z, seed + 2);
+            var east = GridX + WildReach - 1 + Coast(z, seed + 3);
+            if (z < south || z > north || x < west || x > east)
+            {
+                return false;
+            }
+
+            // Rounded corners, so the island never reads as a rectangle from afar.
+            var dx = MathF.Max(0f, MathF.Max(west + CornerRadius - x, x - (east - CornerRadius)));
+            var dz = MathF.Max(0f, MathF.Max(south + CornerRadius - z, z - (north - CornerRadius)));
+            return (dx * dx) + (dz * dz) <= CornerRadius * CornerRadius;
         }
+
+        /// <summary>
+        /// How far the shore stands out at a point along it: a long swell and a short wobble, about two cells either way,
+        /// so bays and headlands break the line at every zoom.
+        /// </summary>
+        public static float Coast(float along, int seed) =>
+            (1.5f * SceneryKit.Noise1(along, 9f, seed)) + (0.9f * SceneryKit.Noise1(along, 3.5f, seed + 50));
+
+        private const float CornerRadius = 6f;
 
         /// <summary>The cells the island is drawn over, a little wider than the wild land can reach.</summary>
         public IEnumerable<(int X, int Z)> Bounds()

@@ -76,9 +76,15 @@ public static class DecorBuilder
         switch (look.Tag)
         {
             case "Wooden":
-                // A St Andrew's cross filling the panel between the posts.
-                k.Strip(F, new Vector2(-0.19f, -0.14f), new Vector2(0.19f, 0.26f), 0.05f, 0.52f, look.Trim);
-                k.Strip(F, new Vector2(0.19f, -0.14f), new Vector2(-0.19f, 0.26f), 0.05f, 0.524f, look.Trim);
+                // A window over a St Andrew's cross in the low panel: a blank wall of a timbered house still has a lit pane.
+                k.Strip(F, new Vector2(-0.19f, -0.54f), new Vector2(0.19f, -0.22f), 0.045f, 0.52f, look.Trim);
+                k.Strip(F, new Vector2(0.19f, -0.54f), new Vector2(-0.19f, -0.22f), 0.045f, 0.524f, look.Trim);
+                OpeningBuilder.PlainWindow(k, look);
+                break;
+            case "Hovel":
+                // A small shuttered window above the weatherboards.
+                Weatherboards(k);
+                OpeningBuilder.PlainWindow(k, look);
                 break;
             case "Bakery":
                 k.FaceBoxAt(F, -0.22f, 0.22f, -0.08f, -0.05f, 0.5f, 0.6f, P.TimberLight, FaceBox.Front | FaceBox.Sides | FaceBox.Top | FaceBox.Bottom);
@@ -103,18 +109,22 @@ public static class DecorBuilder
                 k.FaceRect(F, -0.32f, 0.32f, -0.1f, -0.08f, 0.528f, P.Timber);
                 break;
             default:
-                // Weatherboards: three overlapping boards along the foot of the wall.
-                for (var i = 0; i < 3; i++)
-                {
-                    var y0 = -0.48f + (i * 0.09f);
-                    var w = 0.5f + 0.012f * (3 - i);
-                    k.FaceBoxAt(F, -0.46f, 0.46f, y0, y0 + 0.1f, 0.5f, w, P.TimberLight.Scaled(1f - (0.04f * i)), FaceBox.Front | FaceBox.Top | FaceBox.Sides);
-                }
-
+                Weatherboards(k);
                 break;
         }
 
         return k.ToMesh("Planks");
+    }
+
+    /// <summary>Three overlapping boards along the foot of the wall.</summary>
+    private static void Weatherboards(Sketch k)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            var y0 = -0.48f + (i * 0.09f);
+            var w = 0.5f + 0.012f * (3 - i);
+            k.FaceBoxAt(F, -0.46f, 0.46f, y0, y0 + 0.1f, 0.5f, w, P.TimberLight.Scaled(1f - (0.04f * i)), FaceBox.Front | FaceBox.Top | FaceBox.Sides);
+        }
     }
 
     /// <summary>Crossed boards at both gable apexes of the lone roof (its ridge along X); the curved ones bend into horns.</summary>
@@ -255,7 +265,7 @@ public static class DecorBuilder
                 var o = (top[i] + top[j]) * 0.5f;
                 var up = new Vector3(o.X, 1.2f, o.Z);
                 k.Quad(mid[i], mid[j], top[j], top[i], look.RoofSlope, up);
-                k.Quad(edge[i], edge[j], mid[j], mid[i], look.RoofSlope.Scaled(Palette.EaveShade), up);
+                k.Quad(edge[i], edge[j], mid[j], mid[i], look.RoofSlope.Scaled(look.EaveShade), up);
                 var down = new Vector3(0, 0.05f, 0);
                 k.Quad(edge[i], edge[j], edge[j] - down, edge[i] - down, look.RoofEdge, new Vector3(o.X, 0, o.Z));
                 k.Quad(edge[i] - down, edge[j] - down, top[j] - new Vector3(0, 0.12f, 0), top[i] - new Vector3(0, 0.12f, 0), look.Soffit, -Vector3.UnitY);

@@ -207,6 +207,10 @@ public static class OpeningBuilder
         return k.ToMesh(name);
     }
 
+    /// <summary>The style's plain framed window with its shutters and no flower box, for pieces that carry one of their own.</summary>
+    internal static void PlainWindow(Sketch k, StyleLook look) =>
+        Framed(k, look, look.WindowWidth, look.WindowHeight, mullion: true, look.Shutters, sill: true);
+
     private static void Framed(Sketch k, StyleLook look, float ww, float wh, bool mullion, Color32? shutters, bool sill, bool paper = false, bool glow = false, bool roundHead = false)
     {
         var hw = ww * 0.5f;

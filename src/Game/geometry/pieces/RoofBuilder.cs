@@ -122,7 +122,7 @@ public static class RoofBuilder
             new Vector2(0.5f, 0.5f), new Vector2(0f, 0.5f), new Vector2(-0.5f, 0.5f), new Vector2(-0.5f, 0f),
         };
         Vector3 Point(Vector2 p) => new(p.X, Y0 + (s * Distance(k.Mask, gables, p.X, p.Y)), p.Y);
-        Color32 Tone(Vector3 p) => Color32.Lerp(look.RoofSlope.Scaled(Palette.EaveShade), look.RoofSlope, (p.Y - Y0) / (0.5f * s));
+        Color32 Tone(Vector3 p) => Color32.Lerp(look.RoofSlope.Scaled(look.EaveShade), look.RoofSlope, (p.Y - Y0) / (0.5f * s));
         var centre = Point(Vector2.Zero);
         var awning = look.Roof == RoofKind.Awning;
         for (var i = 0; i < 8; i++)
@@ -236,7 +236,7 @@ public static class RoofBuilder
             return Sides.At(side, plus ? u : -u, Y0 + p.Y + lift - drop, p.X);
         }
 
-        var eaveTone = look.Roof == RoofKind.Awning ? look.RoofSlope : look.RoofSlope.Scaled(Palette.EaveShade);
+        var eaveTone = look.Roof == RoofKind.Awning ? look.RoofSlope : look.RoofSlope.Scaled(look.EaveShade);
         for (var i = 0; i + 1 < profile.Length; i++)
         {
             var outer = i + 2 == profile.Length;
@@ -318,7 +318,7 @@ public static class RoofBuilder
         }
 
         Vector3 At(Vector2 p, float w, float drop = 0f) => Sides.At(side, p.X, Y0 + p.Y - drop, w);
-        Color32 Tone(Vector2 p) => Color32.Lerp(look.RoofSlope.Scaled(Palette.EaveShade), look.RoofSlope, p.Y / (0.5f * s));
+        Color32 Tone(Vector2 p) => Color32.Lerp(look.RoofSlope.Scaled(look.EaveShade), look.RoofSlope, p.Y / (0.5f * s));
         for (var i = 0; i + 1 < inner.Count; i++)
         {
             var a = inner[i];
@@ -386,7 +386,7 @@ public static class RoofBuilder
             section.Add(new Vector2(-(0.5f + ov) * MathF.Cos(a), (0.5f * s * MathF.Sin(a)) - (ov * s * (1f - MathF.Sin(a)))));
         }
 
-        Color32 Tone(Vector2 p) => Color32.Lerp(look.RoofSlope.Scaled(Palette.EaveShade), look.RoofSlope, Math.Clamp(p.Y / (0.5f * s), 0f, 1f));
+        Color32 Tone(Vector2 p) => Color32.Lerp(look.RoofSlope.Scaled(look.EaveShade), look.RoofSlope, Math.Clamp(p.Y / (0.5f * s), 0f, 1f));
         for (var i = 0; i + 1 < section.Count; i++)
         {
             var a = section[i];
@@ -433,7 +433,7 @@ public static class RoofBuilder
         const float ridge = 0.15f;
         var r0 = new Vector3(-ridge, top, 0);
         var r1 = new Vector3(ridge, top, 0);
-        var low = look.RoofSlope.Scaled(Palette.EaveShade);
+        var low = look.RoofSlope.Scaled(look.EaveShade);
         var c = new[] { new Vector3(-0.5f, Y0, -0.5f), new Vector3(0.5f, Y0, -0.5f), new Vector3(0.5f, Y0, 0.5f), new Vector3(-0.5f, Y0, 0.5f) };
         k.B.AddPolygon(new[] { c[3], c[2], r1, r0 }, new[] { low, low, look.RoofSlope, look.RoofSlope }, new Vector3(0, 1, 1));
         k.B.AddPolygon(new[] { c[1], c[0], r0, r1 }, new[] { low, low, look.RoofSlope, look.RoofSlope }, new Vector3(0, 1, -1));
@@ -569,7 +569,7 @@ public static class RoofBuilder
         var mid = Ring(0.70f, Y0 - 0.06f, 6, 0f);
         var outer = Ring(0.86f, Y0 - 0.05f, 6, 0f);
         var apex = new Vector3(0, apexY, 0);
-        var low = look.RoofSlope.Scaled(Palette.EaveShade);
+        var low = look.RoofSlope.Scaled(look.EaveShade);
         for (var i = 0; i < 6; i++)
         {
             var j = (i + 1) % 6;

@@ -122,6 +122,9 @@ public sealed record StyleLook
 
     public required float Thickness { get; init; }
 
+    /// <summary>How dark the roof is at its eaves against its ridge (thatch darkens most, being thick and weathered).</summary>
+    public float EaveShade { get; init; } = Palette.EaveShade;
+
     /// <summary>The eave bends to a flatter slope over its outer half, and outer corners flick up.</summary>
     public bool CurvedEaves { get; init; }
 

@@ -52,7 +52,8 @@ public static class StyleLooks
                 return new StyleLook
                 {
                     Country = country, Tag = tag, Walls = WallKind.Plain, Wall = P.Daub, Trim = P.Timber, CornerPosts = true,
-                    Roof = RoofKind.Gabled, RoofSlope = P.Thatch, RoofEdge = P.ThatchEdge, Pitch = 1.4f, Overhang = 0.16f, Thickness = 0.11f,
+                    Roof = RoofKind.Gabled, RoofSlope = P.Thatch, RoofEdge = P.ThatchEdge, Pitch = 1.4f, Overhang = 0.20f, Thickness = 0.15f,
+                    EaveShade = 0.74f,
                     PlinthHeight = 0.12f, WindowWidth = 0.18f, WindowHeight = 0.18f, WindowFrame = P.Timber, Shutters = P.ShutterGreen,
                     DoorWidth = 0.28f, DoorHeight = 0.44f, StraightWallOffset = 0.17f, Chimney = ChimneyKind.Stone, SpireHeight = 1.0f,
                 };
@@ -61,7 +62,7 @@ public static class StyleLooks
                 {
                     Country = country, Tag = tag, Walls = WallKind.HalfTimber, Wall = P.Plaster, Trim = P.Timber, CornerPosts = true,
                     Recess = P.PlasterRose, Roof = RoofKind.Gabled, RoofSlope = P.RedTile, RoofEdge = P.RedTileEdge, Pitch = 0.9f,
-                    Overhang = 0.12f, Thickness = 0.07f, PlinthHeight = 0.15f, WindowWidth = 0.20f, WindowHeight = 0.26f,
+                    Overhang = 0.16f, Thickness = 0.11f, PlinthHeight = 0.15f, WindowWidth = 0.20f, WindowHeight = 0.26f,
                     Shutters = P.ShutterGreen, DoorWidth = 0.30f, DoorHeight = 0.48f, StraightWallOffset = 0.2f, Chimney = ChimneyKind.Brick,
                     SpireHeight = 1.1f,
                 };
@@ -69,8 +70,8 @@ public static class StyleLooks
                 return new StyleLook
                 {
                     Country = country, Tag = tag, Walls = WallKind.Coursed, Wall = P.Stone, Trim = P.StoneLight, Quoins = true,
-                    Roof = RoofKind.Gabled, RoofSlope = P.GreySlate, RoofEdge = P.GreySlateEdge, Pitch = 0.9f, Overhang = 0.10f,
-                    Thickness = 0.06f, Plinth = PlinthKind.None, WindowWidth = 0.20f, WindowHeight = 0.28f, WindowFrame = P.StoneLight,
+                    Roof = RoofKind.Gabled, RoofSlope = P.GreySlate, RoofEdge = P.GreySlateEdge, Pitch = 0.9f, Overhang = 0.13f,
+                    Thickness = 0.09f, Plinth = PlinthKind.None, WindowWidth = 0.20f, WindowHeight = 0.28f, WindowFrame = P.StoneLight,
                     Shutters = P.ShutterRed, DoorWidth = 0.32f, DoorHeight = 0.52f, Door = P.DoorDark, DoorFrame = P.StoneLight,
                     ArchedDoor = true, StraightWallOffset = 0.1f,
                 };
@@ -88,24 +89,24 @@ public static class StyleLooks
                 return new StyleLook
                 {
                     Country = country, Tag = tag, Walls = WallKind.Brick, Wall = P.Brick, Trim = P.StoneLight, Quoins = true,
-                    Roof = RoofKind.Gabled, RoofSlope = P.GreySlate, RoofEdge = P.GreySlateEdge, Pitch = 0.9f, Overhang = 0.10f,
-                    Thickness = 0.06f, PlinthHeight = 0.14f, PlinthColor = P.BrickDark, WindowWidth = 0.20f, WindowHeight = 0.22f,
+                    Roof = RoofKind.Gabled, RoofSlope = P.GreySlate, RoofEdge = P.GreySlateEdge, Pitch = 0.9f, Overhang = 0.13f,
+                    Thickness = 0.09f, PlinthHeight = 0.14f, PlinthColor = P.BrickDark, WindowWidth = 0.20f, WindowHeight = 0.22f,
                     Shutters = P.ShutterGreen, DoorWidth = 0.30f, DoorHeight = 0.48f, StraightWallOffset = 0.15f, Chimney = ChimneyKind.Brick,
                 };
             case "Bark":
                 return new StyleLook
                 {
                     Country = country, Tag = tag, Walls = WallKind.Logs, Wall = P.Log, Trim = P.Timber, GableWall = P.TimberLight,
-                    Roof = RoofKind.Gabled, RoofSlope = P.Shingle, RoofEdge = P.ShingleEdge, Pitch = 0.8f, Overhang = 0.14f,
-                    Thickness = 0.06f, PlinthHeight = 0.12f, WindowWidth = 0.18f, WindowHeight = 0.18f, WindowFrame = P.Timber,
+                    Roof = RoofKind.Gabled, RoofSlope = P.Shingle, RoofEdge = P.ShingleEdge, Pitch = 0.8f, Overhang = 0.16f,
+                    Thickness = 0.09f, PlinthHeight = 0.12f, WindowWidth = 0.18f, WindowHeight = 0.18f, WindowFrame = P.Timber,
                     DoorWidth = 0.30f, DoorHeight = 0.48f, StraightWallOffset = 0f, Chimney = ChimneyKind.Fieldstone, SpireHeight = 0.8f,
                 };
             case "Smithy":
                 return new StyleLook
                 {
                     Country = country, Tag = tag, Walls = WallKind.Rubble, Wall = P.SmithyStone, Trim = P.Timber, Quoins = true,
-                    Roof = RoofKind.Gabled, RoofSlope = P.DarkSlate, RoofEdge = P.DarkSlateEdge, Pitch = 0.8f, Overhang = 0.10f,
-                    Thickness = 0.06f, PlinthHeight = 0.12f, PlinthColor = P.PlinthDark, Window = WindowKind.Barred, WindowWidth = 0.18f,
+                    Roof = RoofKind.Gabled, RoofSlope = P.DarkSlate, RoofEdge = P.DarkSlateEdge, Pitch = 0.8f, Overhang = 0.13f,
+                    Thickness = 0.09f, PlinthHeight = 0.12f, PlinthColor = P.PlinthDark, Window = WindowKind.Barred, WindowWidth = 0.18f,
                     WindowHeight = 0.20f, WindowFrame = P.Timber, DoorWidth = 0.34f, DoorHeight = 0.50f, Door = P.DoorDark,
                     StraightWallOffset = 0.15f, Chimney = ChimneyKind.Forge,
                 };
@@ -122,7 +123,7 @@ public static class StyleLooks
                 {
                     Country = country, Tag = tag, Walls = WallKind.HalfTimber, Wall = P.PlasterRose, Trim = P.Timber, CornerPosts = true,
                     Recess = P.Whitewash, Roof = RoofKind.Gabled, RoofSlope = P.BlueSlate, RoofEdge = P.BlueSlateEdge, Pitch = 0.9f,
-                    Overhang = 0.12f, Thickness = 0.07f, PlinthHeight = 0.14f, PlinthColor = P.StoneLight, WindowWidth = 0.20f,
+                    Overhang = 0.16f, Thickness = 0.10f, PlinthHeight = 0.14f, PlinthColor = P.StoneLight, WindowWidth = 0.20f,
                     WindowHeight = 0.26f, Shutters = P.ShutterBlue, DoorWidth = 0.36f, DoorHeight = 0.50f, ArchedDoor = true,
                     DoorFrame = P.StoneLight, StraightWallOffset = 0.15f, SpireHeight = 1.2f,
                 };
@@ -133,8 +134,8 @@ public static class StyleLooks
                     Country = country, Tag = tag, Walls = level == 1 ? WallKind.Plain : WallKind.Classical,
                     Wall = level switch { 1 => P.Whitewash, 2 => P.Plaster, _ => P.Marble }, Trim = P.Marble,
                     Frieze = level >= 3 ? P.GreekBlue : null, Acroteria = level == 4, GableWall = P.Marble,
-                    Roof = RoofKind.Pediment, RoofSlope = P.Terracotta, RoofEdge = P.TerracottaEdge, Pitch = 0.5f, Overhang = 0.08f,
-                    Thickness = 0.05f, Plinth = level == 1 ? PlinthKind.Fieldstone : PlinthKind.Stylobate, PlinthHeight = level == 1 ? 0.10f : 0.075f,
+                    Roof = RoofKind.Pediment, RoofSlope = P.Terracotta, RoofEdge = P.TerracottaEdge, Pitch = 0.5f, Overhang = 0.11f,
+                    Thickness = 0.08f, Plinth = level == 1 ? PlinthKind.Fieldstone : PlinthKind.Stylobate, PlinthHeight = level == 1 ? 0.10f : 0.075f,
                     PlinthColor = P.StoneLight, WindowWidth = 0.18f, WindowHeight = 0.24f, WindowFrame = P.Marble, Shutters = P.GreekBlue,
                     DoorWidth = 0.28f, DoorHeight = 0.48f, Door = P.GreekBlue, DoorFrame = P.Marble, StraightWallOffset = 0.15f,
                     SpireHeight = 0.35f,
@@ -145,7 +146,7 @@ public static class StyleLooks
                 {
                     Country = country, Tag = tag, Walls = WallKind.AsianPanels, Wall = P.Whitewash,
                     Trim = asian == 1 ? P.Timber : P.LacquerRed, Roof = RoofKind.Hipped, RoofSlope = P.AsianTile, RoofEdge = P.AsianTileEdge,
-                    Pitch = 0.75f, Overhang = 0.26f, Thickness = 0.05f, CurvedEaves = true,
+                    Pitch = 0.75f, Overhang = 0.26f, Thickness = 0.08f, CurvedEaves = true,
                     Plinth = asian == 3 ? PlinthKind.None : PlinthKind.Platform, PlinthHeight = 0.16f, PlinthDepth = 0.05f,
                     PlinthColor = P.StoneDark, Window = WindowKind.Lattice, WindowWidth = 0.24f, WindowHeight = 0.20f, WindowFrame = P.LacquerRed,
                     DoorWidth = 0.32f, DoorHeight = 0.48f, Door = P.LacquerRed, DoorFrame = P.LacquerRed, StraightWallOffset = 0.15f,
@@ -156,7 +157,7 @@ public static class StyleLooks
                 {
                     Country = country, Tag = tag, Walls = WallKind.AsianPavilion, Wall = P.Whitewash, Trim = P.LacquerRed,
                     Roof = RoofKind.Pavilion, RoofSlope = P.AsianTile, RoofEdge = P.AsianTileEdge, Pitch = 0.75f, Overhang = 0.30f,
-                    Thickness = 0.05f, CurvedEaves = true, Plinth = PlinthKind.HexPlatform, PlinthHeight = 0.14f, PlinthDepth = 0.08f,
+                    Thickness = 0.08f, CurvedEaves = true, Plinth = PlinthKind.HexPlatform, PlinthHeight = 0.14f, PlinthDepth = 0.08f,
                     PlinthColor = P.StoneDark, Window = WindowKind.Moon, WindowWidth = 0.22f, WindowHeight = 0.22f, WindowFrame = P.LacquerRed,
                     DoorWidth = 0.30f, DoorHeight = 0.48f, Door = P.LacquerRed, DoorFrame = P.LacquerRed, StraightWallOffset = 0.15f,
                     SpireHeight = 0.75f,

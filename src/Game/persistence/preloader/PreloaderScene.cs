@@ -104,11 +104,12 @@ public static class PreloaderScene
 
             var house = UiKit.CreateNode(row.Transform, "House" + i, new Vector2(0f, 1f), new Vector2(w, h), new Vector2(x + (w / 2f), h / 2f - 2f));
             UiKit.AddImage(house, null, color);
-            // A square on its corner: its upper half is the gable above the walls.
-            var side = w * (tower ? 0.72f : 0.7f);
-            var roof = UiKit.CreateNode(house.Transform, "Roof", new Vector2(0.5f, 1f), new Vector2(side, side));
-            roof.ZRotation = 45f;
-            UiKit.AddImage(roof, null, color);
+
+            // The roof sits on the walls, a little wider than them: a steep spire on a tower, a gable on a house.
+            var roofWidth = w * 1.14f;
+            var roofHeight = tower ? w * 0.95f : w * 0.42f;
+            var roof = UiKit.CreateImage(house.Transform, "Roof", UiSprites.Gable, new Vector2(0.5f, 1f), new Vector2(roofWidth, roofHeight), new Vector2(0f, (roofHeight / 2f) - 1f));
+            roof.Color = color;
             x += w + 6f + (r * 30f);
             i++;
         }

@@ -1,0 +1,49 @@
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Tests.Persistence;
+using Burgmark.Game.UI;
+
+namespace Burgmark.Game.Tests.UI;
+
+/// <summary>Escape on the desktop is a phone's back button: in the launched game it closes the window in front, else asks to quit.</summary>
+public sealed class BackButtonTests
+{
+    [Fact]
+    public void BackClosesTheWindowInFrontThenAsksBeforeQuittingAndASecondBackTakesTheQuestionAway()
+    {
+        using var folder = new SaveFolder();
+        using var game = new GameLaunch(folder.Path);
+        var runtime = game.Host.Runtime;
+        var manager = UiController.Instance!;
+        game.Host.RunFrames(5);
+
+        UiController.ShowWindow(WindowName.Settings);
+        game.Host.RunFrames(30);
+        Assert.Equal(WindowName.Settings, manager.CurrentWindowName);
+
+        BackButton.Press(runtime);
+        game.Host.RunFrames(30);
+        Assert.Equal(WindowName.None, manager.CurrentWindowName);
+        Assert.False(runtime.QuitRequested);
+
+        // Nothing open: the game asks, in the player's language, and does not quit yet.
+        BackButton.Press(runtime);
+        game.Host.RunFrames(30);
+        Assert.Equal(WindowName.QuitGame, manager.CurrentWindowName);
+        var question = (SharedPopupView)UiController.GetWindow(WindowName.QuitGame)!.View;
+        Assert.Equal("QuitGame.Title", question.model!.TitleText);
+        Assert.False(runtime.QuitRequested);
+
+        // Back again is "no": the question goes and the game runs on.
+        BackButton.Press(runtime);
+        game.Host.RunFrames(30);
+        Assert.Equal(WindowName.None, manager.CurrentWindowName);
+        Assert.False(runtime.QuitRequested);
+
+        // Asked again and confirmed with its button, the game quits.
+        BackButton.Press(runtime);
+        game.Host.RunFrames(30);
+        question = (SharedPopupView)UiController.GetWindow(WindowName.QuitGame)!.View;
+        question.model!.Button.Callback!.Invoke();
+        Assert.True(runtime.QuitRequested);
+    }
+}
