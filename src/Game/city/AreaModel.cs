@@ -63,6 +63,9 @@ public sealed class AreaModel : ITimedObject
 
     private List<Vector2Int>? positions;
 
+    /// <summary>Extension of the area position files the authoring tools write (the game reads ".json" ones too).</summary>
+    public const string PositionsFileExtension = ".txt";
+
     /// <summary>Resource path of an area's position file: the city's folder, "Area", the city ID and the area ID.</summary>
     public static string PositionsPath(string cityName, int cityId, int areaId) =>
         string.Create(CultureInfo.InvariantCulture, $"{City.PermanentDataPath}{cityName}/Area{cityId}{areaId}");

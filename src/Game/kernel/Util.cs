@@ -2,7 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Burgmark.Engine.Core;
+using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
+using Burgmark.Game.City;
 
 namespace Burgmark.Game.Kernel;
 
@@ -55,6 +57,39 @@ public static class Util
         var runtime = gameObject.Runtime ?? GameRuntime.Current
             ?? throw new InvalidOperationException("Util.Bounce: the object is in no runtime");
         return runtime.Routines.Start(BounceBody(gameObject, rate, startCurve ?? Easing.OutQuad, completeCurve ?? Easing.OutBack, runtime));
+    }
+
+    /// <summary>
+    /// Debug tool: opens every area of the open city at once, in list order, through its sign as a finished unlock
+    /// would (ground opened, sign removed, the unlock announced). Areas already open are left alone.
+    /// </summary>
+    public static void UnlockCurrentCityAllAreas()
+    {
+        if (World.CurrentCity is not { } city)
+        {
+            Log.Error("Util.UnlockCurrentCityAllAreas: no city is open");
+            return;
+        }
+
+        foreach (var element in city.Areas.ToArray())
+        {
+            if (element?.Model is not { } model || model.timeState == TimeState.Unlocked)
+            {
+                continue;
+            }
+
+            if (element.Controller is { } controller)
+            {
+                controller.SetState(TimeState.Unlocked);
+            }
+            else
+            {
+                // No sign to drive it: the record opens, and its ground with the city's next opening.
+                Log.Warning($"Util.UnlockCurrentCityAllAreas: area {model.Id} of {city.Name} has no sign; only its record is opened");
+                model.timeState = TimeState.Unlocked;
+                model.currentTime = 0f;
+            }
+        }
     }
 
     private static IEnumerator BounceBody(SceneObject target, float rate, Func<float, float> startCurve, Func<float, float> completeCurve, GameRuntime runtime)

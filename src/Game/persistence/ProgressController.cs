@@ -130,11 +130,11 @@ public sealed class ProgressController : Singleton<ProgressController>
 
         Step("version check");
         RecoverInterruptedSave(world);
-        var stored = GetPlayerData();
         if (Settings.CanSaveProgress)
         {
-            // With saving off nothing may be read for migration, let alone wiped.
-            Parts.ResolveVersion?.Invoke(stored.AppVersion);
+            // With saving off nothing may be read for migration, let alone wiped; nor may the player file be read,
+            // since a file the settings cannot unscramble would be set aside as damaged.
+            Parts.ResolveVersion?.Invoke(GetPlayerData().AppVersion);
         }
 
         Step("display for initialization");

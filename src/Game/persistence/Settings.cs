@@ -59,8 +59,9 @@ public static class Settings
     }
 
     /// <summary>
-    /// Reads the asset named <paramref name="name"/> from the settings folder. A missing or unreadable asset is logged
-    /// as an error and gives the defaults; unknown keys are logged, missing keys keep their defaults.
+    /// Reads the asset named <paramref name="name"/> from the settings folder; unknown keys are logged, missing keys keep
+    /// their defaults. A missing or unreadable asset is a broken installation: it is logged as an error and gives the
+    /// <see cref="Fallback"/> asset, on which the game starts without touching the player's saves.
     /// </summary>
     public static SettingsData LoadAsset(string name)
     {
@@ -70,18 +71,29 @@ public static class Settings
         var asset = runtime.Resources.TryLoadText(path);
         if (asset is null)
         {
-            runtime.Logger.Error($"Settings asset {path} not found; the game runs on default settings");
-            return data;
+            runtime.Logger.Error($"Settings asset {path} not found; the game runs on default settings and saves nothing");
+            return Fallback();
         }
 
         if (!DataJson.TryPopulate(asset.Text, data, "Settings", runtime.Logger))
         {
-            runtime.Logger.Error($"Settings asset {path} could not be read; the game runs on default settings");
-            return new SettingsData();
+            runtime.Logger.Error($"Settings asset {path} could not be read; the game runs on default settings and saves nothing");
+            return Fallback();
         }
 
         return data;
     }
+
+    /// <summary>
+    /// What the game runs on when its asset is missing or damaged. Refusing to start would shut the player out of the
+    /// game, so it starts on the defaults, but safely: saving is off, so none of the player's files is read, replaced or
+    /// set aside on values that are not the real ones, and the log stays on, so this fault and everything after it is
+    /// recorded. Once the asset is back the saved game is there as it was.
+    /// </summary>
+    public static SettingsData Fallback() => new() { CanSaveProgress = false, MayDebugRemotely = true, ScramblerPassword = FallbackScramblerPassword };
+
+    /// <summary>Scrambles the wallets in memory while running on the fallback; nothing is ever saved with it.</summary>
+    private const string FallbackScramblerPassword = "no-saving!";
 
     private static GameRuntime RequireRuntime(string member) =>
         GameRuntime.Current ?? throw new InvalidOperationException($"Settings.{member}: no runtime is current");

@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
+using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Persistence;
@@ -157,6 +158,77 @@ public sealed class SettingsData
         }
 
         OnDataFetched?.Invoke();
+    }
+
+    /// <summary>
+    /// Takes the production values of the wood, stone and bread records from the remote-settings service. A key the
+    /// service does not have keeps the record's value, and a value the economy cannot run on (no units, a speed that
+    /// is not a positive number, a negative price) is logged and the record keeps its own.
+    /// </summary>
+    public void RemoteSpecializations()
+    {
+        var runtime = GameRuntime.Current ?? throw new InvalidOperationException("SettingsData.RemoteSpecializations: no runtime is current");
+        RemoteSpecializations(runtime.Services.RemoteSettings);
+    }
+
+    /// <summary>The same from the given service.</summary>
+    public static void RemoteSpecializations(IRemoteSettings remote)
+    {
+        ArgumentNullException.ThrowIfNull(remote);
+        foreach (var currency in new[] { Currency.Wood, Currency.Stone })
+        {
+            WithRecord(currency, spec => spec.Units = RemoteInt(remote, "Units_" + currency, spec.Units, 1));
+        }
+
+        foreach (var currency in new[] { Currency.Bread, Currency.Wood, Currency.Stone })
+        {
+            WithRecord(currency, spec =>
+            {
+                var key = "ProductionSpeed_" + currency;
+                var speed = remote.GetFloat(key, spec.ProductionSpeedMultiplier);
+                if (speed > 0f && float.IsFinite(speed))
+                {
+                    spec.ProductionSpeedMultiplier = speed;
+                }
+                else
+                {
+                    Log.Error(FormattableString.Invariant($"SettingsData.RemoteSpecializations: {key} = {speed} is not a positive number; {currency} keeps {spec.ProductionSpeedMultiplier}"));
+                }
+            });
+        }
+
+        foreach (var currency in new[] { Currency.Bread, Currency.Wood, Currency.Stone })
+        {
+            WithRecord(currency, spec =>
+            {
+                spec.BaseSettingPrice = RemoteInt(remote, "BuildPrice_" + currency, spec.BaseSettingPrice, 0);
+                spec.BaseRevenue = RemoteInt(remote, "Revenue_" + currency, spec.BaseRevenue, 0);
+            });
+        }
+    }
+
+    private static void WithRecord(Currency currency, Action<Specialization> apply)
+    {
+        if (Specialization.SpecByCurrency.TryGetValue(currency, out var spec))
+        {
+            apply(spec);
+        }
+        else
+        {
+            Log.Error($"SettingsData.RemoteSpecializations: there is no {currency} record to take remote values");
+        }
+    }
+
+    private static int RemoteInt(IRemoteSettings remote, string key, int current, int least)
+    {
+        var value = remote.GetInt(key, current);
+        if (value >= least)
+        {
+            return value;
+        }
+
+        Log.Error(FormattableString.Invariant($"SettingsData.RemoteSpecializations: {key} = {value} is below {least}; the record keeps {current}"));
+        return current;
     }
 
     /// <summary>Authoring: writes this asset as the next numbered export into the settings folder.</summary>

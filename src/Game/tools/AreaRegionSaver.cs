@@ -26,8 +26,8 @@ public sealed class AreaRegionSaver : Singleton<AreaRegionSaver>
     /// <summary>Limit on probe steps when the scene sets none.</summary>
     public const int DefaultMaxIterationsCount = 100_000;
 
-    /// <summary>Extension the game finds first under an area's resource path, so a written file is never shadowed.</summary>
-    public const string FileExtension = ".json";
+    /// <summary>Extension of a written area file; a file of another name under the same resource path is replaced.</summary>
+    public const string FileExtension = AreaModel.PositionsFileExtension;
 
 #pragma warning disable CA1051, SA1307, SA1401 // the tool's field names, set by the author
     public string descrption = string.Empty;
@@ -275,7 +275,27 @@ public sealed class DebugBlock : Component
 /// </summary>
 public static class AreaFileWriter
 {
+    /// <summary>Extensions the game reads before ".txt" under the same resource path.</summary>
+    private static readonly string[] Shadowing = [".json"];
+
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>
+    /// An area file written under an older name (".json") would still be the one the game reads; it goes, now that the
+    /// new file holds the area.
+    /// </summary>
+    private static void RemoveShadowingTwins(string file)
+    {
+        foreach (var ext in Shadowing)
+        {
+            var twin = Path.ChangeExtension(file, ext);
+            if (!string.Equals(twin, file, StringComparison.Ordinal) && File.Exists(twin))
+            {
+                File.Delete(twin);
+                Log.Info($"AreaFileWriter: {twin} replaced by {file}");
+            }
+        }
+    }
 
     /// <summary>True when written; false, logged, when the disk refused.</summary>
     public static bool Write(string file, string text)
@@ -293,6 +313,7 @@ public static class AreaFileWriter
             }
 
             File.Move(temp, file, overwrite: true);
+            RemoveShadowingTwins(file);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -21,7 +21,7 @@ public static class ToolCommands
           area-flood --map FILE --start X,Z --city NAME --city-id N --area N [--content DIR] [--max-iterations N]
               Builds an authoring scene from a city map (a box collider on each border cell), floods its ground
               from a start cell frame by frame until the borders stop it, and writes the cells as the area
-              position file DIR/PermanentData/Cities/NAME/Area<city-id><area>.json. NAME is letters and digits.
+              position file DIR/PermanentData/Cities/NAME/Area<city-id><area>.txt. NAME is letters and digits.
               The map has one line per grid row z (the first line is z = 0), one character per column x:
               '#' or any of "TRX^" blocks the flood, anything else is ground; outside the map is border.
 

@@ -14,7 +14,9 @@ internal sealed class FakeRemoteSettings : IRemoteSettings
 
     public float GetFloat(string key, float defaultValue) => Floats.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public int GetInt(string key, int defaultValue) => defaultValue;
+    public Dictionary<string, int> Ints { get; } = new(StringComparer.Ordinal);
+
+    public int GetInt(string key, int defaultValue) => Ints.TryGetValue(key, out var v) ? v : defaultValue;
 
     public bool GetBool(string key, bool defaultValue) => defaultValue;
 

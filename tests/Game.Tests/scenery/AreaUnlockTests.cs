@@ -144,7 +144,12 @@ public sealed class AreaUnlockTests : IDisposable
 
         var timer = g.Sign(0)!.timerController!;
         Assert.InRange(timer.currentTime, leftFrom, leftTo);
+
+        // The very first sign waits for the tutorial again; its countdown goes on meanwhile and ends once it shows.
+        Assert.False(AreaController.FirstElement!.ActiveSelf);
         g.RunSeconds(leftTo + 2f);
+        g.TutorialShowsFirstSign();
+        g.RunSeconds(1.5f);
         Assert.Equal(TimeState.Unlocked, area.timeState);
         Assert.Equal(new[] { "0 0  open" }, g.Unlocks.Select(u => u.Replace("soft", string.Empty, StringComparison.Ordinal)));
     }

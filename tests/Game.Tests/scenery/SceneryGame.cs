@@ -89,10 +89,22 @@ internal sealed class SceneryGame : IDisposable
         Launch.Host.RunSeconds(seconds);
     }
 
-    /// <summary>Buys an area through its sign and the window, as the player does.</summary>
+    /// <summary>The tutorial's step that brings out the very first sign (the tutorial itself is not in these scenes).</summary>
+    public void TutorialShowsFirstSign()
+    {
+        Launch.Host.Runtime.MakeCurrent();
+        AreaController.FirstElement!.SetActive(true);
+    }
+
+    /// <summary>Buys an area through its sign and the window, as the player does (the first sign once the tutorial shows it).</summary>
     public void Buy(int id)
     {
         Launch.Host.Runtime.MakeCurrent();
+        if (id == 0 && City.ID == 0 && AreaController.FirstElement is { ActiveSelf: false })
+        {
+            TutorialShowsFirstSign();
+        }
+
         Sign(id)!.OnButtonClick();
         Screens.Pay();
     }

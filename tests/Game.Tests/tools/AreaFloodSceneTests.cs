@@ -31,7 +31,7 @@ public sealed class AreaFloodSceneTests : IDisposable
         File.WriteAllText(mapFile, Map);
         var expected = new AreaFlood(AreaFlood.MapTest(Map), max).StartCheck(new Vector3(x, 1, z));
         Assert.Equal(0, Run(mapFile, $"{x},{z}", max));
-        var file = Path.Combine(_dir, "content", "PermanentData", "Cities", "Testburg4", "Area43.json");
+        var file = Path.Combine(_dir, "content", "PermanentData", "Cities", "Testburg4", "Area43.txt");
         Assert.Equal(expected, AreaPositionsData.Parse(File.ReadAllText(file), file, out _));
     }
 

@@ -102,11 +102,48 @@ public sealed class AreaFloodTests
                 error);
 
             Assert.Equal(0, code);
-            var file = Path.Combine(content, "PermanentData", "Cities", "Testburg7", "Area72.json");
+            var file = Path.Combine(content, "PermanentData", "Cities", "Testburg7", "Area72.txt");
             var cells = AreaPositionsData.Parse(File.ReadAllText(file), file, out var problems);
             Assert.Empty(problems);
             Assert.Equal(13, cells.Count);
             Assert.Equal(new Vector2Int(4, 3), cells[0]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(".json")]
+    [InlineData(".txt")]
+    public void The_written_area_file_is_the_one_the_game_reads_whatever_file_the_area_had_before(string? earlier)
+    {
+        var dir = Directory.CreateTempSubdirectory("burgmark-flood").FullName;
+        try
+        {
+            var map = Path.Combine(dir, "map.txt");
+            File.WriteAllText(map, Map);
+            var content = Path.Combine(dir, "content");
+            var folder = Path.Combine(content, "PermanentData", "Cities", "Testburg7");
+            Directory.CreateDirectory(folder);
+            if (earlier is not null)
+            {
+                File.WriteAllText(Path.Combine(folder, "Area72" + earlier), "{\"Positions\":[{\"x\":1,\"y\":1}]}");
+            }
+
+            Assert.Equal(0, ToolCommands.Run(
+                ["area-flood", "--map", map, "--start", "4,3", "--city", "Testburg7", "--city-id", "7", "--area", "2", "--content", content],
+                TextWriter.Null,
+                TextWriter.Null));
+
+            Assert.Equal(new[] { "Area72.txt" }, Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).ToArray());
+            using var host = new Burgmark.Engine.Hosting.HeadlessHost(new Burgmark.Engine.Hosting.HostOptions { ContentRoot = content });
+            host.Runtime.MakeCurrent();
+            var area = new AreaModel { Id = 2, City = new Burgmark.Game.City.City { Name = "Testburg7", ID = 7 } };
+            Assert.Equal(13, area.Positions.Count);
+            Assert.Equal(new Vector2Int(4, 3), area.Positions[0]);
         }
         finally
         {

@@ -144,7 +144,7 @@ public sealed class AreaRegionSaverTests
 
         var file = scene.Saver.SaveData();
 
-        Assert.Equal(Path.Combine(scene.Folder, "PermanentData", "Cities", "Testburg7", "Area72.json"), file);
+        Assert.Equal(Path.Combine(scene.Folder, "PermanentData", "Cities", "Testburg7", "Area72.txt"), file);
         Assert.StartsWith("{\"Positions\":[{\"x\":1,\"y\":1},{\"x\":2,\"y\":1},", File.ReadAllText(file!), StringComparison.Ordinal);
         var text = scene.Host.Runtime.Resources.LoadText("PermanentData/Cities/Testburg7/Area72");
         Assert.NotNull(text);

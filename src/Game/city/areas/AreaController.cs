@@ -106,10 +106,10 @@ public sealed class AreaController : Component
         }
 
         view?.AddButtonCallback(OnButtonClick);
-        if (area.Id == 0 && area.City?.ID == 0 && area.timeState == TimeState.Locked)
+        if (area.Id == 0 && area.City?.ID == 0)
         {
-            // The tutorial shows the very first sign when it is time to buy it. A sign whose unlock already runs stays,
-            // so its countdown keeps going.
+            // The tutorial shows the very first sign, whatever its state, when it is time for it (a launch replays the
+            // steps already done). A countdown under way goes on while the sign is hidden.
             (Transform.Parent?.SceneObject ?? SceneObject).SetActive(false);
         }
     }
@@ -174,8 +174,6 @@ public sealed class AreaController : Component
                 Events.AreaUnlocked.Publish(model.City?.ID ?? -1, model.Id, model.Currency, "open");
                 break;
             case TimeState.Proceccing:
-                // A bought area's sign counts down even where the tutorial had kept it hidden.
-                (Transform.Parent?.SceneObject ?? SceneObject).SetActive(true);
                 StartTimer();
                 Display(true);
                 break;
@@ -242,7 +240,7 @@ public sealed class AreaController : Component
     {
         if (model is { timeState: TimeState.Proceccing } && timerController is { Enabled: true } timer)
         {
-            model.currentTime = Math.Max(0f, timer.currentTime);
+            model.currentTime = Math.Max(0f, timer.Remaining);
         }
     }
 

@@ -17,6 +17,11 @@ public sealed class AreaTimerController : TimerController
     public ProgressBarView? progressBarView;
 #pragma warning restore SA1401, CA1051
 
+    private double? hiddenSince;
+
+    /// <summary>Seconds left, counting the time the sign has been hidden so far.</summary>
+    public float Remaining => currentTime - HiddenFor();
+
     /// <summary>How far the countdown has come, 0 at the start of the full time and 1 at its end.</summary>
     public float Progress => releaseTime > 0f ? Math.Clamp(1f - ((currentTime - subCurrentTime) / releaseTime), 0f, 1f) : 1f;
 
@@ -26,6 +31,29 @@ public sealed class AreaTimerController : TimerController
         onRelease = null;
         Pause();
     }
+
+    /// <summary>
+    /// The sign was hidden (its object, not the countdown itself, went inactive): the countdown goes on meanwhile, and
+    /// takes the time off when the sign shows again.
+    /// </summary>
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        if (Enabled && onRelease is not null)
+        {
+            hiddenSince = Runtime.Time.Time;
+        }
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        var hidden = HiddenFor();
+        hiddenSince = null;
+        currentTime -= hidden;
+    }
+
+    private float HiddenFor() => hiddenSince is { } since ? (float)Math.Max(0d, Runtime.Time.Time - since) : 0f;
 
     protected override void internalUpdate()
     {

@@ -277,7 +277,7 @@ public sealed class CityMap
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var area in Areas())
         {
-            files[AreaModel.PositionsPath(cityName, cityId, area) + ".json"] = PositionsJson(CellsOf(area));
+            files[AreaModel.PositionsPath(cityName, cityId, area) + AreaModel.PositionsFileExtension] = PositionsJson(CellsOf(area));
         }
 
         files[EnvironmentLayout.PathOf(cityName) + ".json"] = Layout().ToJson();
