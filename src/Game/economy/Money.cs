@@ -33,6 +33,11 @@ public static class Money
     /// <summary>The negation of an amount; the most negative amount negates to the largest one.</summary>
     public static long Negate(long a) => a == long.MinValue ? long.MaxValue : -a;
 
+    public const int SecondsPerHour = 3600;
+
+    /// <summary>An hour's income at a rate per second, truncated (what the "/h" labels show).</summary>
+    public static long PerHour(double perSecond) => Truncate(perSecond * SecondsPerHour);
+
     /// <summary>A double rounded toward zero into an amount, saturating (NaN gives 0).</summary>
     public static long Truncate(double value)
     {

@@ -6,9 +6,11 @@ using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Kernel.Pools;
 using Burgmark.Game.Services;
 using CityRecord = Burgmark.Game.City.City;
+using L10n = Burgmark.Game.Kernel.Localization.Localization;
 
 namespace Burgmark.Game.Persistence;
 
@@ -136,6 +138,9 @@ public sealed class ProgressController : Singleton<ProgressController>
             // since a file the settings cannot unscramble would be set aside as damaged.
             Parts.ResolveVersion?.Invoke(GetPlayerData().AppVersion);
         }
+
+        Step("language");
+        UsePlayerLanguage();
 
         Step("display for initialization");
         Parts.DisplayForInitialization?.Invoke(true);
@@ -405,6 +410,13 @@ public sealed class ProgressController : Singleton<ProgressController>
         if (Parts.LearnedHints is { } hints)
         {
             data.LearnedHints = hints().ToList();
+        }
+
+        if (LocalizationModel.IsInitialized && LocalizationModel.Preferences is PlayerLanguagePreferences)
+        {
+            // The record may have been replaced since the language was chosen; it saves the one shown.
+            data.Prefs ??= GetInitialPrefs();
+            data.Prefs.SelectedLanguage = (int)L10n.CurrentLanguage;
         }
 
         data.Transfer = TransferController.Instance?.GetCurrentTransfer();
@@ -764,6 +776,17 @@ public sealed class ProgressController : Singleton<ProgressController>
         StepStarted?.Invoke(name);
     }
 
+    /// <summary>The language is the player record's from now on: the saved one is shown, a change is kept in the record.</summary>
+    private static void UsePlayerLanguage()
+    {
+        if (LocalizationModel.Preferences is not PlayerLanguagePreferences)
+        {
+            LocalizationModel.Preferences = new PlayerLanguagePreferences(LocalizationModel.Preferences.SelectedLanguage);
+        }
+
+        L10n.ApplySavedLanguage();
+    }
+
     /// <summary>A save cut off after its set was decided is completed before anything is read.</summary>
     private void RecoverInterruptedSave(World world)
     {
@@ -837,6 +860,9 @@ public sealed class ProgressController : Singleton<ProgressController>
             if (j == 0 && building is not null)
             {
                 building.Currency = record.Currency;
+
+                // Each rebuilt building starts at its own point of its first cycle, so the boards fill out of step.
+                building.dashboard?.StartCycleAt(Rand.NextFloat(0f, Persistence.Settings.Data.MinResourceCollectTime));
                 building.OnSpecializationChanged();
             }
         }

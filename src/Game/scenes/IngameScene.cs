@@ -49,6 +49,7 @@ public sealed class IngameScene
         Installer.rootView = new SceneObject("Views", kernel.Transform);
         Installer.rootPopups = new SceneObject("Popups", kernel.Transform);
         Installer.rootFullscreens = new SceneObject("Fullscreens", kernel.Transform);
+        new SceneObject(nameof(Coroutiner), kernel.Transform).AddComponent<Coroutiner>();
 
         World = WorldContent.CreateWorld(runtime.Resources, models.Transform);
         var specializations = new SceneObject("Specializations", models.Transform).AddComponent<Specializations>();
@@ -68,6 +69,7 @@ public sealed class IngameScene
         Builder = Controller<BuildController>(controllers);
         Ground = new SceneObject("Environment", Root.Transform).AddComponent<CityGround>();
         Camera = CameraController.CreateRig(parent: Root.Transform);
+        WorldWidgetProjection.AddTo(Camera.MainCamera!);
         var sun = new SceneObject("Sun", Root.Transform).AddComponent<Light>();
         sun.SetDirectionToLight(Light.DefaultDirectionToLight);
 

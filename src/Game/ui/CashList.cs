@@ -302,21 +302,21 @@ public class CashController
         }
     }
 
-    /// <summary>The open city's houses of this currency: their income over 5 s, doubled during double income.</summary>
+    /// <summary>The open city's houses of this currency: their income per hour, doubled during double income.</summary>
     private void UpdateIncome()
     {
         var multiplier = GlobalDoubleIncomeController.IsDoubleIncome ? 2 : 1;
-        var sum = 0f;
+        var sum = 0d;
         foreach (var building in HudLinks.BuildController.houseBuildingList)
         {
             if (building.Currency == model.Currency)
             {
-                sum += building.Revenue * ProgressDuration;
+                sum += building.Revenue;
             }
         }
 
         var income = sum * multiplier;
-        ShownIncome = (long)income;
+        ShownIncome = Money.PerHour(income);
         if (view.GetComponent<RevenueView>() is { Label: { } label })
         {
             label.Content = "+" + BigNumber.Get(ShownIncome) + "/" + L10n.GetString(SecondsToString.HoursKey);

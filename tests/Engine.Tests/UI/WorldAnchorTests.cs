@@ -142,4 +142,44 @@ public class WorldAnchorTests
         Assert.Contains(run.PixelSize, WorldText.PixelSizes);
         Assert.False(text.IsCulled);
     }
+
+    [Fact]
+    public void ALiveCameraProjectionFollowsTheCameraAndHidesWhenItGoes()
+    {
+        using var ui = new UiFixture(1280, 720);
+        var cameraObject = new SceneObject("Main Camera");
+        cameraObject.Transform.Position = new Vector3(0, 30, -60);
+        cameraObject.Transform.Rotation = EulerMath.FromEuler(new Vector3(25, 0, 0));
+        var camera = cameraObject.AddComponent<Burgmark.Engine.Rendering.Camera>();
+        camera.FieldOfView = 20f;
+        ui.Ui.WorldToScreen = new CameraProjection(() => camera, () => ui.Ui.ScreenSize);
+        var building = new SceneObject("Building");
+        var (anchor, image) = Dashboard(ui, building.Transform);
+        anchor.WorldOffset = new Vector3(0, 2, 0);
+
+        // Where the camera draws the point is where the widget sits, through turns, moves and zooms.
+        foreach (var (position, fov) in new[] { (new Vector3(0, 30, -60), 20f), (new Vector3(12, 40, -70), 20f), (new Vector3(12, 40, -70), 9f) })
+        {
+            cameraObject.Transform.Position = position;
+            camera.FieldOfView = fov;
+            ui.Host.Frame();
+            var expected = camera.WorldToScreenPoint(new Vector3(0, 2, 0));
+            Assert.False(anchor.IsCulled);
+            Assert.Equal(expected.X, image.RectTransform.ScreenRect.Center.X, 1);
+            Assert.Equal(expected.Y, image.RectTransform.ScreenRect.Center.Y, 1);
+            var focal = 360f / MathF.Tan(fov * MathF.PI / 360f);
+            Assert.Equal(focal / expected.Z, ui.Ui.WorldToScreen.PixelsPerUnitAt(expected.Z), 2);
+        }
+
+        // Nearer than the near plane the scene draws nothing, so nothing is anchored there.
+        building.Transform.Position = cameraObject.Transform.Position + (cameraObject.Transform.Forward * (camera.Near * 0.5f));
+        ui.Host.Frame();
+        Assert.True(anchor.IsCulled);
+
+        building.Transform.Position = Vector3.Zero;
+        camera.Enabled = false;
+        ui.Host.Frame();
+        Assert.True(anchor.IsCulled);
+        Assert.DoesNotContain(image, ui.Ui.DrawOrder);
+    }
 }

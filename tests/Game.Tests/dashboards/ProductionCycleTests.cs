@@ -216,13 +216,18 @@ public class ProductionCycleTests
     }
 
     [Fact]
-    public void TheLabelShowsFiveSecondsOfIncomePerHourWord()
+    public void TheLabelShowsAnHoursIncomePerHourWord()
     {
         var (t, site) = Open();
         using var _ = t;
         var (building, board) = House(site, Currency.Wood);
+        Assert.True(building.Revenue > 0f);
 
-        Assert.Equal("+" + BigNumber.Get((long)(building.Revenue * 5f)) + "/" + Burgmark.Game.Kernel.Localization.Localization.GetString("TimeUnits.Hours"), board.RevenueLabel);
+        // What an hour of cycles pays, not a few seconds' worth under an hour's name.
+        var hour = (long)(building.collectAmount * (3600d / building.CollectTime));
+        var shown = BigNumber.Get((long)(building.Revenue * 3600d));
+        Assert.Equal(BigNumber.Get(hour), shown);
+        Assert.Equal("+" + shown + "/" + Burgmark.Game.Kernel.Localization.Localization.GetString("TimeUnits.Hours"), board.RevenueLabel);
         Assert.Equal("Icon_Wood", board.CurrencyIconName);
     }
 

@@ -67,6 +67,7 @@ public sealed class LaunchTests
             "step state init (none, init)",
             "step version check (none, init)",
             "migration 1.0.0",
+            "step language (none, init)",
             "step display for initialization (none, init)",
             "display True",
             "step start city (none, init)",

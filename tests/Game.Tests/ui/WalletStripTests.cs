@@ -67,34 +67,35 @@ public class WalletStripTests
     {
         using var hud = new HudFixture(setup: (build, _) =>
         {
-            build.Houses.Add(new House(Currency.Soft, 3.34f));
+            build.Houses.Add(new House(Currency.Soft, 3.25f));
             build.Houses.Add(new House(Currency.Wood, 1f));
             build.Houses.Add(new House(Currency.Soft, 1f));
         });
         var soft = hud.Chip(Currency.Soft);
         var label = soft.GetComponent<RevenueView>()!.Label!;
 
-        Assert.Equal(Income(21), label.Content);
+        // Per hour, as the label says: 4.25 a second is 15,300 an hour.
+        Assert.Equal(Income(15_300), label.Content);
         Assert.True(soft.IsEnabled);
-        Assert.Equal(Income(5), hud.Chip(Currency.Wood).GetComponent<RevenueView>()!.Label!.Content);
+        Assert.Equal(Income(3_600), hud.Chip(Currency.Wood).GetComponent<RevenueView>()!.Label!.Content);
 
         GlobalDoubleIncomeController.IsDoubleIncome = true;
         hud.Frames(1);
-        Assert.Equal(Income(43), label.Content);
+        Assert.Equal(Income(30_600), label.Content);
         GlobalDoubleIncomeController.IsDoubleIncome = false;
         hud.Frames(1);
-        Assert.Equal(Income(21), label.Content);
+        Assert.Equal(Income(15_300), label.Content);
 
         // A new house is heard with the block count; a market boost by its event.
         hud.Build.Houses.Add(new House(Currency.Soft, 10f));
         hud.Frames(1);
-        Assert.Equal(Income(21), label.Content);
+        Assert.Equal(Income(15_300), label.Content);
         hud.Build.BlocksCount++;
         hud.Frames(1);
-        Assert.Equal(Income(71), label.Content);
+        Assert.Equal(Income(51_300), label.Content);
         hud.Build.Houses[3] = new House(Currency.Soft, 20f);
         Events.ProfitBoostApplied.Publish();
-        Assert.Equal(Income(121), label.Content);
+        Assert.Equal(Income(87_300), label.Content);
     }
 
     [Fact]

@@ -155,6 +155,11 @@ public interface IBuildingDashboard
 
     /// <summary>Hangs the panel at a world position.</summary>
     void SetPosition(Vector3 position);
+
+    /// <summary>Puts the running cycle at a number of seconds into it (a rebuilt building's first cycle); a panel without a cycle ignores it.</summary>
+    void StartCycleAt(double seconds)
+    {
+    }
 }
 
 /// <summary>Makes the dashboard of a new building; none when there is nothing to show.</summary>

@@ -52,6 +52,9 @@ public sealed class MarketSceneParts : Component
             return;
         }
 
+        // The pools of an opening city are built from the template list, the region's template among them.
+        RegionView.EnsureTemplate();
+
         // The kernel has bound the grid by now, so the site is the scene's own.
         var site = scene.Site;
         MarketWiring.Attach(site);

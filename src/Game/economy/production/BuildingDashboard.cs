@@ -151,8 +151,7 @@ public abstract class BuildingDashboard : Component, IBuildingDashboard
             return;
         }
 
-        // The board shows five seconds' income per hour word: that is the label players know.
-        RevenueLabel = "+" + BigNumber.Get((long)(b.Revenue * 5f)) + "/" + Localization.GetString(SecondsToString.HoursKey);
+        RevenueLabel = "+" + BigNumber.Get(Money.PerHour(b.Revenue)) + "/" + Localization.GetString(SecondsToString.HoursKey);
     }
 
     public void Activate(bool value)
@@ -166,6 +165,8 @@ public abstract class BuildingDashboard : Component, IBuildingDashboard
     }
 
     public void SetPosition(Vector3 position) => AnchorPosition = position;
+
+    public void StartCycleAt(double seconds) => currentTime = double.IsFinite(seconds) && seconds > 0 ? seconds : 0;
 
     /// <summary>The game came back after time away: the cycle moves on by it; the time away is paid elsewhere.</summary>
     public void OnFocusBack(object[] args)

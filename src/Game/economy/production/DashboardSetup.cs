@@ -23,6 +23,7 @@ public sealed class DashboardSetup : Component
 
     protected override void OnCreate()
     {
+        BuildingDashboards.RegisterTemplates(Runtime);
         if (Scene is { } scene)
         {
             var layer = scene.Ui.Canvas.Transform;

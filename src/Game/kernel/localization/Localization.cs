@@ -49,6 +49,19 @@ public static class Localization
         }
     }
 
+    /// <summary>
+    /// Shows the language the preferences hold, after they have changed hands (to the player record at launch): its
+    /// texts are loaded and <c>LanguageChanged</c> is published when it is not the language shown. A language without
+    /// a file gives English, which the preferences then hold.
+    /// </summary>
+    public static void ApplySavedLanguage()
+    {
+        if (LocalizationModel.ApplySaved())
+        {
+            Events.LanguageChanged.Publish();
+        }
+    }
+
     // Concatenated, never formatted: a key holding braces is logged as it is.
     internal static string MissingMessage(string key) => "key " + key + " is missing!";
 }
@@ -147,6 +160,28 @@ public static class LocalizationModel
         s.Order.Clear();
         s.Dictionary = new Dictionary<string, string>(StringComparer.Ordinal);
         s.Current = DefaultLanguage;
+    }
+
+    /// <summary>True once the languages have been read (by a look-up, a switch or <see cref="Initialize"/>).</summary>
+    public static bool IsInitialized => States.Value.Languages is not null;
+
+    /// <summary>Makes the preferences' language current; true when that changed the language shown.</summary>
+    internal static bool ApplySaved()
+    {
+        var s = States.Value;
+        if (s.Languages is null)
+        {
+            // Setting up reads the preferences: nothing was shown in another language before.
+            Setup(s);
+            return false;
+        }
+
+        var saved = (SystemLanguage)Preferences.SelectedLanguage;
+        var target = s.Order.Contains(saved) ? saved : DefaultLanguage;
+        var changed = target != s.Current;
+        s.Languages.Current = target;
+        Preferences.SelectedLanguage = (int)s.Current;
+        return changed;
     }
 
     /// <summary>Makes the next language current; false when there is no language to switch to.</summary>
