@@ -28,6 +28,12 @@ public static class Program
             return Build.DragStepBenchmark.Run(args[1..]);
         }
 
+        // The launched game: start-up, allocation per frame in steady state and frame rate, headless or in the window.
+        if (args.Length > 0 && args[0] == "game-frames")
+        {
+            return Frames.GameFramesBenchmark.Run(args[1..]);
+        }
+
         // Frame times of a city's roads, trees and walkers with and without instancing, in a GL window.
         if (args.Length > 0 && args[0] == "scenery")
         {
