@@ -89,6 +89,8 @@ public static class GameFramesBenchmark
         private readonly int _frames;
         private readonly bool _types;
         private readonly double[] _times;
+        private readonly long[] _bytes;
+        private long _lastBytes;
         private double? _firstCityFrame;
         private int _cityFrames;
         private long _bytesAtStart;
@@ -102,6 +104,7 @@ public static class GameFramesBenchmark
             _frames = frames;
             _types = types;
             _times = new double[frames];
+            _bytes = new long[frames];
         }
 
         public FrameStage Stage => FrameStage.EndFrame;
@@ -134,12 +137,15 @@ public static class GameFramesBenchmark
             _cityFrames++;
             if (_cityFrames == _warmup)
             {
-                _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+                _bytesAtStart = _lastBytes = GC.GetAllocatedBytesForCurrentThread();
                 _sampler = _types ? new AllocationSampler() : null;
             }
             else if (_cityFrames > _warmup)
             {
                 _times[_cityFrames - _warmup - 1] = (now - _lastTick) * 1000.0 / Stopwatch.Frequency;
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                _bytes[_cityFrames - _warmup - 1] = bytes - _lastBytes;
+                _lastBytes = bytes;
                 if (_cityFrames == _warmup + _frames)
                 {
                     Bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart;
@@ -172,6 +178,14 @@ public static class GameFramesBenchmark
             if (window)
             {
                 Console.WriteLine(string.Format(culture, "  frames per second (mean):        {0,8:F1}        goal >= {1:F0} fps", 1000.0 / mean, FpsGoal));
+            }
+
+            var allocating = _bytes.Count(b => b > 0);
+            Console.WriteLine(string.Format(culture, "  frames that allocated:           {0,8} of {1}", allocating, _frames));
+            if (_types)
+            {
+                var firsts = _bytes.Select((b, i) => (b, i)).Where(p => p.b > 0).Take(20).Select(p => $"{p.i}:{p.b}");
+                Console.WriteLine("  first allocating frames (frame:bytes): " + string.Join(" ", firsts));
             }
 
             _sampler?.Print(_frames);
