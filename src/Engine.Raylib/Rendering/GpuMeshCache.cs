@@ -97,7 +97,7 @@ public sealed class GpuMeshCache : IDisposable
 
     private void Unload(Entry e)
     {
-        // Frees the buffers on the GPU (the CPU copy went at upload).
+        // Frees the CPU arrays raylib allocated for the copy as well as the buffers on the GPU.
         Raylib_cs.Raylib.UnloadMesh(e.Gpu);
         Unloads++;
     }
@@ -143,27 +143,8 @@ public sealed class GpuMeshCache : IDisposable
         }
 
         Raylib_cs.Raylib.UploadMesh(ref m, false);
-        FreeCpuCopy(ref m);
         Uploads++;
         return m;
-    }
-
-    /// <summary>
-    /// Drawing reads only the GPU buffers, so raylib's CPU copy of the arrays is freed once they are uploaded rather
-    /// than held beside every building for its life. The pointers are cleared, so unloading frees the buffers alone.
-    /// </summary>
-    private static unsafe void FreeCpuCopy(ref RlMesh m)
-    {
-        Raylib_cs.Raylib.MemFree(m.Vertices);
-        Raylib_cs.Raylib.MemFree(m.Normals);
-        Raylib_cs.Raylib.MemFree(m.TexCoords);
-        Raylib_cs.Raylib.MemFree(m.Colors);
-        Raylib_cs.Raylib.MemFree(m.Indices);
-        m.Vertices = null;
-        m.Normals = null;
-        m.TexCoords = null;
-        m.Colors = null;
-        m.Indices = null;
     }
 
     private sealed class Entry
