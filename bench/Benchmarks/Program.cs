@@ -28,6 +28,24 @@ public static class Program
             return Build.DragStepBenchmark.Run(args[1..]);
         }
 
+        // The launched game: start-up, allocation per frame in steady state and frame rate, headless or in the window.
+        if (args.Length > 0 && args[0] == "game-frames")
+        {
+            return Frames.GameFramesBenchmark.Run(args[1..]);
+        }
+
+        // Saving and opening a city of 2,000 blocks in the launched game.
+        if (args.Length > 0 && args[0] == "city-open-save")
+        {
+            return Frames.CityOpenSaveBenchmark.Run(args[1..]);
+        }
+
+        // A building of 5,000 blocks split in two in the game, styles and colliders on.
+        if (args.Length > 0 && args[0] == "build-split")
+        {
+            return Build.DragStepBenchmark.RunSplit(args[1..]);
+        }
+
         // Frame times of a city's roads, trees and walkers with and without instancing, in a GL window.
         if (args.Length > 0 && args[0] == "scenery")
         {

@@ -176,9 +176,11 @@ public sealed class RaylibWindowHost
             {
                 Context.ScreenWidth = RL.GetScreenWidth();
                 Context.ScreenHeight = RL.GetScreenHeight();
-                foreach (var pass in _passes.ToArray())
+                // By index over the passes there were when the frame began: no copy per frame.
+                var passes = _passes.Count;
+                for (var i = 0; i < passes && i < _passes.Count; i++)
                 {
-                    pass.Draw(_runtime, Context);
+                    _passes[i].Draw(_runtime, Context);
                 }
 
                 if (_state.PausedByKey)

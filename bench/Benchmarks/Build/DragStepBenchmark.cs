@@ -30,6 +30,12 @@ public static class DragStepBenchmark
 {
     public const double FrameBudgetMs = 1000.0 / 60.0;
 
+    /// <summary>What a drag step may take at the 99th percentile, so a step never costs a frame.</summary>
+    public const double DragStepGoalMs = 4.0;
+
+    /// <summary>What splitting a building of 5,000 blocks in the game may take: one frame.</summary>
+    public const double SplitGoalMs = 16.0;
+
     private const int Width = 20;
     private const int Depth = 10;
     private const int Floors = 5;
@@ -49,6 +55,7 @@ public static class DragStepBenchmark
         Print("nothing drawn or combined", bare);
         Console.WriteLine(string.Format(culture, "  p99 styles / boxes: {0:F2}; the build controller and construction alone: {1:F3} ms", styled.P99 / boxes.P99, bare.P99));
         Console.WriteLine(string.Format(culture, "  frame budget {0:F1} ms: the styled p99 uses {1:P0} of it", FrameBudgetMs, styled.P99 / FrameBudgetMs));
+        Console.WriteLine(string.Format(culture, "  styled p99 {0:F2} ms, goal < {1:F0} ms (p99 / goal {2:F2}); allocated per step {3:F0} KB, goal 0", styled.P99, DragStepGoalMs, styled.P99 / DragStepGoalMs, styled.KbPerStep));
         return styled.P99 <= FrameBudgetMs ? 0 : 1;
 
         void Print(string name, Result r) =>
@@ -65,10 +72,12 @@ public static class DragStepBenchmark
         var combines = bench.Combines();
         var batch0 = bench.BatchMs;
         var timings = new List<double>(steps);
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         bench.Drag(steps, timings);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         timings.Sort();
         var made = bench.Combines() - combines;
-        return new Result(Percentile(timings, 0.50), Percentile(timings, 0.99), timings[^1], made, made > 0 ? (bench.BatchMs - batch0) / made : 0);
+        return new Result(Percentile(timings, 0.50), Percentile(timings, 0.99), timings[^1], made, made > 0 ? (bench.BatchMs - batch0) / made : 0, bytes / 1024.0 / steps);
     }
 
     private enum Look
@@ -78,7 +87,49 @@ public static class DragStepBenchmark
         Nothing,
     }
 
-    private readonly record struct Result(double P50, double P99, double Worst, int Combines, double CombineMs);
+    private readonly record struct Result(double P50, double P99, double Worst, int Combines, double CombineMs, double KbPerStep);
+
+    /// <summary>
+    /// Splitting a building of 5,000 blocks (two halves joined by one block) by removing the joining block, drawn with
+    /// the building styles and combined, one headless frame each; the same with nothing drawn is the baseline of the run
+    /// (the construction model's own share).
+    /// </summary>
+    public static int RunSplit(string[] args)
+    {
+        var rounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 5;
+        var styled = MeasureSplit(rounds, Look.Styles);
+        var bare = MeasureSplit(rounds, Look.Nothing);
+        var culture = CultureInfo.InvariantCulture;
+        Console.WriteLine();
+        Console.WriteLine(string.Format(culture, "Split of a building of {0} blocks in two, the removal and its frame:", styled.Blocks));
+        Console.WriteLine(string.Format(culture, "  building styles:  median {0,9:F1} ms, worst {1,9:F1} ms   goal < {2:F0} ms (median / goal {3:F1})", styled.Median, styled.Worst, SplitGoalMs, styled.Median / SplitGoalMs));
+        Console.WriteLine(string.Format(culture, "  nothing drawn:    median {0,9:F1} ms (baseline; styles / baseline {1:F1})", bare.Median, styled.Median / bare.Median));
+        return 0;
+    }
+
+    private static (double Median, double Worst, int Blocks) MeasureSplit(int rounds, Look look)
+    {
+        using var bench = new DragScene(look, extent: 72);
+        const int HalfWidth = 25;
+        var blocks = bench.BuildSplittable(HalfWidth, 20, Floors);
+        var times = new List<double>();
+        for (var i = 0; i <= rounds; i++)
+        {
+            var w = Stopwatch.StartNew();
+            bench.RemoveBridge();
+            bench.Host.Frame();
+            if (i > 0)
+            {
+                // The first round warms the compiler.
+                times.Add(w.Elapsed.TotalMilliseconds);
+            }
+
+            bench.PutBridge();
+        }
+
+        times.Sort();
+        return (Percentile(times, 0.5), times[^1], blocks);
+    }
 
     private static double Percentile(List<double> sorted, double q)
     {
@@ -94,13 +145,14 @@ public static class DragStepBenchmark
     {
         private const float GroundTop = 0.5f;
         private readonly Vector3Int origin = new(8, 1, 10);
-        private readonly Vector3Int size = new(44, Floors + 3, 44);
+        private readonly Vector3Int size;
 
         private readonly CombiningBatcher? boxBatcher;
         private readonly CountingBatcher? styleBatcher;
 
-        public DragScene(Look look)
+        public DragScene(Look look, int extent = 44)
         {
+            size = new Vector3Int(extent, Floors + 3, extent);
             Host = new HeadlessHost();
             Host.Runtime.MakeCurrent();
             var settings = Settings.Data;
@@ -182,6 +234,57 @@ public static class DragStepBenchmark
             var building = first!.Building!;
             building.UnbatchBlocks(BatchLog.Placemant.buildingUpdate);
             building.BatchBlocks(BatchLog.Placemant.onSeccesBuild);
+            Host.RunFrames(2);
+        }
+
+        private Vector3Int bridge;
+
+        /// <summary>
+        /// Two slabs of <paramref name="halfWidth"/> × <paramref name="depth"/> × <paramref name="floors"/> a column apart,
+        /// joined by one block on the ground floor: one building, until the joining block goes.
+        /// </summary>
+        public int BuildSplittable(int halfWidth, int depth, int floors)
+        {
+            StateController.CurrentState = State.init;
+            Block? first = null;
+            var count = 0;
+            for (var y = 1; y <= floors; y++)
+            {
+                for (var z = 0; z < depth; z++)
+                {
+                    for (var x = 0; x < (2 * halfWidth) + 1; x++)
+                    {
+                        if (x == halfWidth && (y > 1 || z > 0))
+                        {
+                            continue;
+                        }
+
+                        var block = (Block)Build.CreateCell(StructureTypes.Building, new Vector3Int(origin.x - 6 + x, y, origin.z + z))!;
+                        block.OnBuildSuccess();
+                        first ??= block;
+                        count++;
+                    }
+                }
+            }
+
+            bridge = new Vector3Int(origin.x - 6 + halfWidth, 1, origin.z);
+            StateController.CurrentState = State.idle;
+            var building = first!.Building!;
+            building.UnbatchBlocks(BatchLog.Placemant.buildingUpdate);
+            building.BatchBlocks(BatchLog.Placemant.onSeccesBuild);
+            Host.RunFrames(2);
+            return count;
+        }
+
+        public void RemoveBridge() => Build.Site.Grid.GetInstance<Block>(bridge)!.Delete();
+
+        /// <summary>Puts the joining block back (the halves merge again), outside the timing.</summary>
+        public void PutBridge()
+        {
+            StateController.CurrentState = State.build;
+            var block = (Block)Build.CreateCell(StructureTypes.Building, bridge)!;
+            StateController.CurrentState = State.idle;
+            block.Release();
             Host.RunFrames(2);
         }
 

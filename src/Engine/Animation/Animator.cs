@@ -150,12 +150,12 @@ public sealed class Animator : EngineComponent
 
     protected internal override void OnDestroyed() => _runner = null;
 
-    internal void Step(GameRuntime runtime)
+    /// <summary>Fires the first transition of the kind (any-state or from a state) that holds; true when one did.</summary>
+    private bool FireFirst(bool anyState)
     {
-        // Any-state transitions first, then the current state's, in the order they were added.
-        foreach (var t in _transitions.Where(t => t.From is null).Concat(_transitions.Where(t => t.From is not null)))
+        foreach (var t in _transitions)
         {
-            if (t.From is not null && t.From != CurrentState?.Name)
+            if ((t.From is null) != anyState || (t.From is not null && t.From != CurrentState?.Name))
             {
                 continue;
             }
@@ -177,7 +177,18 @@ public sealed class Animator : EngineComponent
             }
 
             Enter(target);
-            break;
+            return true;
+        }
+
+        return false;
+    }
+
+    internal void Step(GameRuntime runtime)
+    {
+        // Any-state transitions first, then the current state's, in the order they were added.
+        if (!FireFirst(anyState: true))
+        {
+            FireFirst(anyState: false);
         }
 
         if (CurrentState is not { } state)

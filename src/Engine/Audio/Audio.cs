@@ -103,7 +103,8 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public void Update(float unscaledDeltaTime)
     {
-        foreach (var (id, v) in _voices.ToArray())
+        // Removing while walking a dictionary is allowed, and copying it every frame is not needed.
+        foreach (var (id, v) in _voices)
         {
             v.Elapsed += unscaledDeltaTime * v.Pitch;
             if (v.Elapsed >= v.Clip.Length && !v.Loop)

@@ -25,6 +25,8 @@ public sealed class ComponentRegistry
     private readonly List<PendingDestroy> _pendingDestroy = new();
     private readonly List<object> _dueDestroy = new();
     private readonly List<Component> _deferredCreate = new();
+    private readonly Stack<List<Component>> _scratch = new();
+    private readonly Stack<List<SceneObject>> _objectScratch = new();
     private readonly TickList _fixedUpdates = new(Component.TypeFacts.FixedUpdateHook);
     private readonly TickList _updates = new(Component.TypeFacts.UpdateHook);
     private readonly TickList _lateUpdates = new(Component.TypeFacts.LateUpdateHook);
@@ -46,6 +48,15 @@ public sealed class ComponentRegistry
 
     /// <summary>How many components get fixed-step calls.</summary>
     public int FixedUpdatingCount => _fixedUpdates.Count;
+
+    /// <summary>A cleared list to borrow for one (de)activation or teardown; give it back with <see cref="ReturnScratch"/>.</summary>
+    internal List<Component> RentScratch() => _scratch.TryPop(out var list) ? list : new List<Component>();
+
+    internal void ReturnScratch(List<Component> list)
+    {
+        list.Clear();
+        _scratch.Push(list);
+    }
 
     internal void Register(Component c)
     {
@@ -268,40 +279,69 @@ public sealed class ComponentRegistry
             return;
         }
 
-        var objects = new List<SceneObject>();
-        foreach (var o in root.Walk(includeInactive: true))
+        var objects = _objectScratch.TryPop(out var rented) ? rented : new List<SceneObject>();
+        var components = RentScratch();
+        try
         {
-            objects.Add(o);
-        }
+            CollectSubtree(root.Transform, objects);
 
-        foreach (var o in objects)
-        {
-            foreach (var c in o.Components.ToArray())
+            // Hooks may add or remove components meanwhile: each object's pass walks what it holds when the pass reaches it.
+            foreach (var o in objects)
             {
-                Deactivate(c);
+                CopyComponents(o, components);
+                foreach (var c in components)
+                {
+                    Deactivate(c);
+                }
+            }
+
+            foreach (var o in objects)
+            {
+                CopyComponents(o, components);
+                foreach (var c in components)
+                {
+                    FinishComponent(c);
+                }
+            }
+
+            if (root.Transform.Parent is { } parent)
+            {
+                parent.DetachChildForDestroy(root.Transform);
+            }
+            else
+            {
+                root.LeaveRoot();
+            }
+
+            foreach (var o in objects)
+            {
+                o.MarkDead();
             }
         }
-
-        foreach (var o in objects)
+        finally
         {
-            foreach (var c in o.Components.ToArray())
-            {
-                FinishComponent(c);
-            }
+            objects.Clear();
+            _objectScratch.Push(objects);
+            ReturnScratch(components);
         }
+    }
 
-        if (root.Transform.Parent is { } parent)
+    private static void CopyComponents(SceneObject o, List<Component> into)
+    {
+        into.Clear();
+        foreach (var c in o.Components)
         {
-            parent.DetachChildForDestroy(root.Transform);
+            into.Add(c);
         }
-        else
-        {
-            root.LeaveRoot();
-        }
+    }
 
-        foreach (var o in objects)
+    // Depth-first pre-order, as the object walk gives it, without the walk's iterator and stack.
+    private static void CollectSubtree(Transform t, List<SceneObject> into)
+    {
+        into.Add(t.SceneObject);
+        foreach (var child in t.Children)
         {
-            o.MarkDead();
+            CollectSubtree(child, into);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Burgmark.Engine.Core;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
 
@@ -18,8 +19,11 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
 /// A shape on an object that rays can hit. It takes its layer and tag from the object, and is known to the
 /// runtime's <see cref="PhysicsWorld"/> while it is active and enabled.
 /// </summary>
-public abstract class Collider : EngineComponent
+public abstract class Collider : EngineComponent, ISlotted
 {
+    // The slot in the physics world's list while registered.
+    int ISlotted.Slot { get; set; } = -1;
+
     public int Layer => SceneObject.Layer;
 
     public string Tag => SceneObject.Tag;

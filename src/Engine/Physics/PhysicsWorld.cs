@@ -11,7 +11,8 @@ namespace Burgmark.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly List<Collider> _colliders = new();
+    // Colliders know their slot: turning one on or off costs the same however many there are, in registration order.
+    private readonly SlotList<Collider> _colliders = new();
 
     /// <summary>How many colliders can be hit now.</summary>
     public int Count => _colliders.Count;

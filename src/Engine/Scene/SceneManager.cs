@@ -11,8 +11,9 @@ public sealed class SceneManager
 {
     private readonly GameRuntime _runtime;
     private readonly Dictionary<string, Action<GameRuntime>> _builders = new(StringComparer.Ordinal);
-    private readonly List<SceneObject> _sceneRoots = new();
-    private readonly List<SceneObject> _persistentRoots = new();
+    // Roots know their slot, so an object leaving the root level (parented, destroyed) costs the same in any scene.
+    private readonly SlotList<SceneObject> _sceneRoots = new();
+    private readonly SlotList<SceneObject> _persistentRoots = new();
     private string? _pending;
     private bool _building;
 
@@ -239,8 +240,10 @@ public sealed class SceneManager
 
     internal void RemoveRoot(SceneObject o)
     {
-        _sceneRoots.Remove(o);
-        _persistentRoots.Remove(o);
+        if (!_sceneRoots.Remove(o))
+        {
+            _persistentRoots.Remove(o);
+        }
     }
 
     internal void SetRootIndex(SceneObject o, int index)
@@ -251,7 +254,7 @@ public sealed class SceneManager
             return;
         }
 
-        list.Insert(Math.Clamp(index, 0, list.Count), o);
+        list.Insert(index, o);
     }
 
     internal void MovePersistent(SceneObject root)

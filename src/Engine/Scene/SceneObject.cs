@@ -7,7 +7,7 @@ namespace Burgmark.Engine.Scene;
 /// A node of the scene: a name, a tag, a layer, an active flag, a transform and its components.
 /// An object made while a runtime is current joins that runtime's loaded scene as a root.
 /// </summary>
-public sealed class SceneObject
+public sealed class SceneObject : ISlotted
 {
     public const string Untagged = "Untagged";
 
@@ -57,6 +57,9 @@ public sealed class SceneObject
     }
 
     public Transform Transform { get; }
+
+    // The slot among the scene's roots while this object is one.
+    int ISlotted.Slot { get; set; } = -1;
 
     /// <summary>The runtime this object lives in; null for a detached object (one built outside any runtime).</summary>
     public GameRuntime? Runtime { get; private set; }
@@ -111,7 +114,8 @@ public sealed class SceneObject
         }
     }
 
-    public IReadOnlyList<Component> Components => _components;
+    /// <summary>The components in the order added; enumerating allocates nothing.</summary>
+    public ComponentList Components => new(_components);
 
     internal int RootIndex => Runtime?.Scenes.RootIndexOf(this) ?? -1;
 
@@ -423,18 +427,27 @@ public sealed class SceneObject
             return;
         }
 
-        // The part of the subtree whose own flags are on changed with us; the rest stays inactive.
-        var changed = new List<Component>();
-        CollectChanged(Transform, changed);
-        if (isActive)
+        // The part of the subtree whose own flags are on changed with us; the rest stays inactive. The list is
+        // borrowed, not made: hooks that it calls may change other subtrees, which borrow lists of their own.
+        var registry = Runtime.Components;
+        var changed = registry.RentScratch();
+        try
         {
-            Runtime.Components.ActivateBatch(changed);
-            return;
-        }
+            CollectChanged(Transform, changed);
+            if (isActive)
+            {
+                registry.ActivateBatch(changed);
+                return;
+            }
 
-        foreach (var c in changed)
+            foreach (var c in changed)
+            {
+                registry.Deactivate(c);
+            }
+        }
+        finally
         {
-            Runtime.Components.Deactivate(c);
+            registry.ReturnScratch(changed);
         }
     }
 
@@ -454,7 +467,11 @@ public sealed class SceneObject
             return;
         }
 
-        into.AddRange(o._components);
+        foreach (var c in o._components)
+        {
+            into.Add(c);
+        }
+
         foreach (var child in t.Children)
         {
             CollectChanged(child, into);
@@ -470,4 +487,28 @@ public sealed class SceneObject
 
         Transform.Parent?.DetachChildForDestroy(Transform);
     }
+}
+
+/// <summary>A read-only view of an object's components whose enumeration allocates nothing.</summary>
+public readonly struct ComponentList : IReadOnlyList<Component>
+{
+    private readonly List<Component> _items;
+
+    internal ComponentList(List<Component> items)
+    {
+        _items = items;
+    }
+
+    public int Count => _items.Count;
+
+    public Component this[int index] => _items[index];
+
+    public List<Component>.Enumerator GetEnumerator() => _items.GetEnumerator();
+
+    IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => _items.GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _items.GetEnumerator();
+
+    /// <summary>The components into a new array (a snapshot for code that may add or remove while it walks).</summary>
+    public Component[] ToArray() => _items.ToArray();
 }

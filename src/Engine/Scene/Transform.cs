@@ -1,4 +1,5 @@
 using System.Numerics;
+using Burgmark.Engine.Core;
 
 namespace Burgmark.Engine.Scene;
 
@@ -6,9 +7,10 @@ namespace Burgmark.Engine.Scene;
 /// Placement of a scene object: local position, rotation and scale under an ordered parent.
 /// Euler angles are degrees, applied Z then X then Y (so a turn of +90 about Y carries +Z onto +X).
 /// </summary>
-public sealed class Transform
+public sealed class Transform : ISlotted
 {
-    private readonly List<Transform> _children = new();
+    // Children know their slot here, so leaving a parent is constant time whatever the number of siblings.
+    private readonly SlotList<Transform> _children = new();
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -22,9 +24,12 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
 
+    int ISlotted.Slot { get; set; } = -1;
+
     public Transform? Parent { get; private set; }
 
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in sibling order; enumerating allocates nothing and tolerates re-parenting meanwhile.</summary>
+    public SlotList<Transform> Children => _children;
 
     public int ChildCount => _children.Count;
 
@@ -218,7 +223,7 @@ public sealed class Transform
 
         var list = Parent._children;
         list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        list.Insert(index, this);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

@@ -100,6 +100,7 @@ public abstract class LayoutGroup : EngineComponent, ILayoutController
 {
     private Vector2[] _totals = new Vector2[3];
     private List<RectTransform> _driven = new();
+    private List<RectTransform> _rectChildren = new();
 
     public RectOffset Padding { get; set; }
 
@@ -107,7 +108,10 @@ public abstract class LayoutGroup : EngineComponent, ILayoutController
 
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
-    /// <summary>The children this layout places: active, with a rectangle, not ignoring layout, in order.</summary>
+    /// <summary>
+    /// The children this layout places: active, with a rectangle, not ignoring layout, in order. Layout runs every
+    /// frame, so the list is the group's own and is refilled by the next read: copy it to keep it.
+    /// </summary>
     public IReadOnlyList<RectTransform> RectChildren => CollectChildren();
 
     public float GetTotalMin(int axis) => axis == 0 ? _totals[0].X : _totals[0].Y;
@@ -203,13 +207,16 @@ public abstract class LayoutGroup : EngineComponent, ILayoutController
     {
         var clone = (LayoutGroup)base.CloneFor(map);
         clone._driven = new List<RectTransform>();
+        clone._rectChildren = new List<RectTransform>();
         clone._totals = (Vector2[])_totals.Clone();
         return clone;
     }
 
-    private List<RectTransform> CollectChildren()
+    /// <summary>The children this layout places, into the group's own list (refilled by each call).</summary>
+    protected List<RectTransform> CollectChildren()
     {
-        var list = new List<RectTransform>();
+        var list = _rectChildren;
+        list.Clear();
         foreach (var child in Transform.Children)
         {
             var o = child.SceneObject;
@@ -257,7 +264,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var totalPreferred = padding;
         var totalFlexible = 0f;
         var alongOther = isVertical ^ (axis == 1);
-        var children = RectChildren;
+        var children = CollectChildren();
         foreach (var child in children)
         {
             var (min, preferred, flexible) = ChildSizes(child, axis, control, expand);
@@ -293,7 +300,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var expand = axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
         var alignment = GetAlignmentOnAxis(axis);
         var alongOther = isVertical ^ (axis == 1);
-        var children = RectChildren.ToList();
+        var children = CollectChildren();
         if (ReverseArrangement)
         {
             children.Reverse();
@@ -445,7 +452,7 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     public override void CalculateLayoutInputHorizontal()
     {
-        var n = RectChildren.Count;
+        var n = CollectChildren().Count;
         int minColumns, preferredColumns;
         switch (Constraint)
         {
@@ -470,7 +477,7 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     public override void CalculateLayoutInputVertical()
     {
-        var n = RectChildren.Count;
+        var n = CollectChildren().Count;
         int minRows;
         switch (Constraint)
         {
@@ -497,7 +504,7 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     private void SetCells(int axis)
     {
-        var children = RectChildren;
+        var children = CollectChildren();
         var n = children.Count;
         if (axis == 0)
         {

@@ -33,6 +33,16 @@ public sealed class UiSystem : IFrameSystem
     private readonly List<SceneObject> _chainScratch = new();
     private readonly UiDrawList _drawList = new();
     private readonly Dictionary<Canvas, long> _canvasSequence = new();
+
+    // Reused every frame: the copies that settling walks (hooks may register and unregister meanwhile), the world
+    // texts in depth order, and the child lists reordered for world anchors, one per depth of the widget tree.
+    private readonly List<WorldAnchor> _anchorScratch = new();
+    private readonly List<Canvas> _canvasScratch = new();
+    private readonly List<(WorldText Text, Vector2 Screen, float Depth)> _textScratch = new();
+    private readonly Stack<List<Transform>> _childScratch = new();
+    private readonly Comparison<Canvas> _canvasOrder;
+    private readonly Comparison<(WorldText Text, Vector2 Screen, float Depth)> _farFirst;
+    private bool _settling;
     private Vector2 _screenSize = DefaultScreenSize;
     private PointerEventData? _press;
     private long _sequence;
@@ -42,6 +52,12 @@ public sealed class UiSystem : IFrameSystem
     {
         _runtime = runtime;
         Late = new EndOfFrame(this);
+        _canvasOrder = (a, b) =>
+        {
+            var c = a.SortOrder.CompareTo(b.SortOrder);
+            return c != 0 ? c : _canvasSequence.GetValueOrDefault(a).CompareTo(_canvasSequence.GetValueOrDefault(b));
+        };
+        _farFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
     }
 
     public FrameStage Stage => FrameStage.BeginFrame;
@@ -141,19 +157,43 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>World anchors and layout: what game code reading rectangles after a frame expects to be done.</summary>
     private void Settle()
     {
-        foreach (var a in _anchors.ToArray())
+        // Settling again from inside itself (game code asking for rectangles in a layout hook) walks copies of its own.
+        var nested = _settling;
+        _settling = true;
+        try
         {
-            if (a.IsActiveAndEnabled)
+            var anchors = nested ? new List<WorldAnchor>(_anchors) : Refill(_anchorScratch, _anchors);
+            foreach (var a in anchors)
             {
-                a.Place(WorldToScreen);
+                if (a.IsActiveAndEnabled)
+                {
+                    a.Place(WorldToScreen);
+                }
+            }
+
+            var canvases = nested ? new List<Canvas>(_canvases) : Refill(_canvasScratch, _canvases);
+            foreach (var c in canvases)
+            {
+                c.Refresh();
+                LayoutPass.Run(c.Transform, nested ? new List<Component>() : _layoutScratch);
             }
         }
-
-        foreach (var c in _canvases.ToArray())
+        finally
         {
-            c.Refresh();
-            LayoutPass.Run(c.Transform, _layoutScratch);
+            _settling = nested;
+            if (!nested)
+            {
+                _anchorScratch.Clear();
+                _canvasScratch.Clear();
+            }
         }
+    }
+
+    private static List<T> Refill<T>(List<T> scratch, List<T> from)
+    {
+        scratch.Clear();
+        scratch.AddRange(from);
+        return scratch;
     }
 
     /// <summary>The topmost pointer-catching widget at a screen point (pixels, y down), or null.</summary>
@@ -189,7 +229,8 @@ public sealed class UiSystem : IFrameSystem
         var atlas = Sprites;
         if (WorldToScreen is { } projector && _worldTexts.Count > 0)
         {
-            var texts = new List<(WorldText Text, Vector2 Screen, float Depth)>();
+            var texts = _textScratch;
+            texts.Clear();
             foreach (var t in _worldTexts)
             {
                 t.IsCulled = true;
@@ -207,12 +248,15 @@ public sealed class UiSystem : IFrameSystem
             }
 
             // Far first, so nearer labels cover farther ones; equal depths keep registration order.
-            foreach (var (text, screen, depth) in texts.OrderByDescending(x => x.Depth))
+            StableSort(texts, _farFirst);
+            foreach (var (text, screen, depth) in texts)
             {
                 list.Source = null;
                 list.Clip = null;
                 text.Populate(list, screen, projector.PixelsPerUnitAt(depth), fonts, atlas);
             }
+
+            texts.Clear();
         }
 
         foreach (var e in _entries)
@@ -277,11 +321,7 @@ public sealed class UiSystem : IFrameSystem
 
     private void SortCanvases()
     {
-        _canvases.Sort((a, b) =>
-        {
-            var c = a.SortOrder.CompareTo(b.SortOrder);
-            return c != 0 ? c : _canvasSequence.GetValueOrDefault(a).CompareTo(_canvasSequence.GetValueOrDefault(b));
-        });
+        _canvases.Sort(_canvasOrder);
     }
 
     private void Collect()
@@ -423,41 +463,107 @@ public sealed class UiSystem : IFrameSystem
             state = state with { Clip = state.Clip is { } outer ? outer.Intersect(bounds) : bounds };
         }
 
-        foreach (var child in OrderedChildren(t))
+        if (DepthOrdered(t) is { } ordered)
+        {
+            try
+            {
+                foreach (var child in ordered)
+                {
+                    Visit(child, rect, toScreen, state, isCanvas: false);
+                }
+            }
+            finally
+            {
+                ordered.Clear();
+                _childScratch.Push(ordered);
+            }
+
+            return;
+        }
+
+        foreach (var child in t.Children)
         {
             Visit(child, rect, toScreen, state, isCanvas: false);
         }
     }
 
-    /// <summary>Children in sibling order, except that world-anchored ones are drawn far to near among their own slots.</summary>
-    private static IReadOnlyList<Transform> OrderedChildren(Transform t)
+    /// <summary>
+    /// Children in sibling order, except that world-anchored ones are drawn far to near among their own slots; null when
+    /// no two children are anchored, so the children draw as they stand. The list is borrowed: give it back when done.
+    /// </summary>
+    private List<Transform>? DepthOrdered(Transform t)
     {
         var children = t.Children;
-        List<int>? slots = null;
-        for (var i = 0; i < children.Count; i++)
+        var anchored = 0;
+        foreach (var child in children)
         {
-            if (children[i].SceneObject.GetComponent<WorldAnchor>() is { Enabled: true, IsCulled: false })
+            if (child.SceneObject.GetComponent<WorldAnchor>() is { Enabled: true, IsCulled: false } && ++anchored == 2)
             {
-                (slots ??= new List<int>()).Add(i);
+                break;
             }
         }
 
-        if (slots is null || slots.Count < 2)
+        if (anchored < 2)
         {
-            return children;
+            return null;
         }
 
-        var sorted = slots
-            .Select(i => children[i])
-            .OrderByDescending(c => c.SceneObject.GetComponent<WorldAnchor>()!.Depth)
-            .ToList();
-        var result = children.ToArray();
-        for (var k = 0; k < slots.Count; k++)
+        var result = _childScratch.TryPop(out var list) ? list : new List<Transform>();
+        foreach (var child in children)
         {
-            result[slots[k]] = sorted[k];
+            result.Add(child);
+        }
+
+        // Insertion sort of the anchored slots only, far first; equal depths keep sibling order.
+        for (var i = 1; i < result.Count; i++)
+        {
+            if (AnchorDepth(result[i]) is not { } depth)
+            {
+                continue;
+            }
+
+            var moving = result[i];
+            var hole = i;
+            for (var j = i - 1; j >= 0; j--)
+            {
+                if (AnchorDepth(result[j]) is not { } other)
+                {
+                    continue;
+                }
+
+                if (other >= depth)
+                {
+                    break;
+                }
+
+                result[hole] = result[j];
+                hole = j;
+            }
+
+            result[hole] = moving;
         }
 
         return result;
+    }
+
+    private static float? AnchorDepth(Transform t) =>
+        t.SceneObject.GetComponent<WorldAnchor>() is { Enabled: true, IsCulled: false } a ? a.Depth : null;
+
+    /// <summary>An insertion sort: stable, allocation-free, and quick for the few items it gets.</summary>
+    private static void StableSort<T>(List<T> items, Comparison<T> order)
+    {
+        for (var i = 1; i < items.Count; i++)
+        {
+            var moving = items[i];
+            var j = i - 1;
+            while (j >= 0 && order(items[j], moving) > 0)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+
+            items[j + 1] = moving;
+        }
     }
 
     private readonly record struct GraphicEntry(
@@ -655,12 +761,14 @@ public sealed class UiSystem : IFrameSystem
             _chainScratch.Add(t.SceneObject);
         }
 
-        var data = new PointerEventData { Position = pos, PointerCurrentRaycast = hit };
+        // The event's data is made only when the hover changes, not on every frame the pointer rests.
+        PointerEventData? data = null;
         for (var i = 0; i < _hovered.Count; i++)
         {
             var o = _hovered[i];
             if (!_chainScratch.Contains(o))
             {
+                data ??= new PointerEventData { Position = pos, PointerCurrentRaycast = hit };
                 Execute<IPointerExitHandler>(o, PointerEventKind.PointerExit, data, static (h, e) => h.OnPointerExit(e), requireActive: false);
             }
         }
@@ -670,6 +778,7 @@ public sealed class UiSystem : IFrameSystem
             var o = _chainScratch[i];
             if (!_hovered.Contains(o))
             {
+                data ??= new PointerEventData { Position = pos, PointerCurrentRaycast = hit };
                 Execute<IPointerEnterHandler>(o, PointerEventKind.PointerEnter, data, static (h, e) => h.OnPointerEnter(e));
             }
         }

@@ -404,8 +404,12 @@ public sealed class EconomyController : Singleton<EconomyController>
         if (world is not null)
         {
             var open = World.CurrentCity;
-            foreach (var city in world.AllCities)
+            var cities = world.AllCities;
+
+            // By index: a foreach over the read-only list would box its enumerator at every pay-out.
+            for (var i = 0; i < cities.Count; i++)
             {
+                var city = cities[i];
                 if (city.IsUnlocked && !ReferenceEquals(city, open))
                 {
                     UpdateCityBank(city.Bank, elapsed);

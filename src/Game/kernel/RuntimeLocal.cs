@@ -16,9 +16,15 @@ public sealed class RuntimeLocal<T>
     private readonly ConditionalWeakTable<Thread, T> _detached = new();
     private readonly Func<T> _create;
 
+    // Made once: a lambda at each look-up would be an allocation on every read of a kernel static.
+    private readonly ConditionalWeakTable<GameRuntime, T>.CreateValueCallback _forRuntime;
+    private readonly ConditionalWeakTable<Thread, T>.CreateValueCallback _forThread;
+
     public RuntimeLocal(Func<T> create)
     {
         _create = create ?? throw new ArgumentNullException(nameof(create));
+        _forRuntime = _ => _create();
+        _forThread = _ => _create();
     }
 
     /// <summary>The value of the current runtime, made on first use.</summary>
@@ -26,8 +32,8 @@ public sealed class RuntimeLocal<T>
 
     public T For(GameRuntime? runtime) =>
         runtime is null
-            ? _detached.GetValue(Thread.CurrentThread, _ => _create())
-            : _byRuntime.GetValue(runtime, _ => _create());
+            ? _detached.GetValue(Thread.CurrentThread, _forThread)
+            : _byRuntime.GetValue(runtime, _forRuntime);
 
     /// <summary>Forgets the current runtime's value; the next use makes a fresh one.</summary>
     public void Reset()

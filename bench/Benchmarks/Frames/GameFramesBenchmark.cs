@@ -1,0 +1,235 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
+using System.Globalization;
+using Burgmark.Engine.Core;
+using Burgmark.Engine.Hosting;
+using Burgmark.Engine.Raylib;
+using Burgmark.Engine.Raylib.Rendering;
+using Burgmark.Engine.Raylib.UI;
+using Burgmark.Engine.UI;
+using Burgmark.Game.Persistence;
+using Burgmark.Game.Scenes;
+
+// Run: dotnet run -c Release --project bench/Benchmarks -- game-frames [--window] [--frames 600] [--types]
+namespace Burgmark.Benchmarks.Frames;
+
+/// <summary>
+/// The game as the desktop starts it: the loading screen, then the start city. Measures the start-up to the first frame
+/// of the city, then, after a warm-up, the bytes allocated per frame in steady state and the frame time. Headless by
+/// default; with <c>--window</c> the real window host draws every frame (run it under the virtual X screen with
+/// <c>LP_NUM_THREADS=4</c>). With <c>--types</c> the runtime's allocation samples name the types allocated meanwhile.
+/// </summary>
+public static class GameFramesBenchmark
+{
+    public const double StartupGoalSeconds = 2.5;
+    public const double FpsGoal = 30;
+
+    public static int Run(string[] args)
+    {
+        var window = args.Contains("--window");
+        var types = args.Contains("--types");
+        var frames = 600;
+        var warmup = 300;
+        for (var i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--frames")
+            {
+                frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            }
+            else if (args[i] == "--warmup")
+            {
+                warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            }
+        }
+
+        var startup = Stopwatch.StartNew();
+        using var host = new HeadlessHost(new HostOptions { FrameTime = 1f / 60f });
+        var runtime = host.Runtime;
+        runtime.MakeCurrent();
+        UiSystem.Install(runtime);
+        IngameScene.Register(runtime, new IngameOptions());
+        PreloaderScene.Register(runtime);
+        runtime.Scenes.Load(PreloaderScene.Name);
+        var probe = new FrameProbe(startup, warmup, frames, types);
+        runtime.AddSystem(probe);
+
+        if (window)
+        {
+            if (RenderHarness.WhyNoDisplay() is { } why)
+            {
+                Console.Error.WriteLine(why);
+                return 1;
+            }
+
+            var wh = new RaylibWindowHost(runtime, new WindowHostOptions { Audio = false });
+            var scene = new SceneRenderPass();
+            wh.AddPass(scene);
+            wh.AddPass(new SnapshotPass(scene));
+            wh.AddPass(new UiRenderPass());
+            probe.Done = runtime.Quit;
+            wh.Run();
+        }
+        else
+        {
+            while (!probe.Finished)
+            {
+                host.Frame();
+            }
+        }
+
+        probe.Report(window ? "window" : "headless", window);
+        return 0;
+    }
+
+    /// <summary>Ticked last in every frame: the first city frame, then allocation and time per frame.</summary>
+    private sealed class FrameProbe : IFrameSystem
+    {
+        private readonly Stopwatch _since;
+        private readonly int _warmup;
+        private readonly int _frames;
+        private readonly bool _types;
+        private readonly double[] _times;
+        private readonly long[] _bytes;
+        private long _lastBytes;
+        private double? _firstCityFrame;
+        private int _cityFrames;
+        private long _bytesAtStart;
+        private long _lastTick;
+        private AllocationSampler? _sampler;
+
+        public FrameProbe(Stopwatch since, int warmup, int frames, bool types)
+        {
+            _since = since;
+            _warmup = warmup;
+            _frames = frames;
+            _types = types;
+            _times = new double[frames];
+            _bytes = new long[frames];
+        }
+
+        public FrameStage Stage => FrameStage.EndFrame;
+
+        public bool Finished { get; private set; }
+
+        public Action? Done { get; set; }
+
+        public long Bytes { get; private set; }
+
+        public void Tick(GameRuntime runtime)
+        {
+            if (Finished)
+            {
+                return;
+            }
+
+            var now = _since.ElapsedTicks;
+            if (_firstCityFrame is null)
+            {
+                if (IngameScene.Current(runtime) is { Progress.IsWorldLoaded: true })
+                {
+                    _firstCityFrame = _since.Elapsed.TotalSeconds;
+                }
+
+                _lastTick = now;
+                return;
+            }
+
+            _cityFrames++;
+            if (_cityFrames == _warmup)
+            {
+                _bytesAtStart = _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+                _sampler = _types ? new AllocationSampler() : null;
+            }
+            else if (_cityFrames > _warmup)
+            {
+                _times[_cityFrames - _warmup - 1] = (now - _lastTick) * 1000.0 / Stopwatch.Frequency;
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                _bytes[_cityFrames - _warmup - 1] = bytes - _lastBytes;
+                _lastBytes = bytes;
+                if (_cityFrames == _warmup + _frames)
+                {
+                    Bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart;
+                    Finished = true;
+                    _sampler?.Dispose();
+                    Done?.Invoke();
+                }
+            }
+
+            _lastTick = now;
+        }
+
+        public void Report(string mode, bool window)
+        {
+            var culture = CultureInfo.InvariantCulture;
+            if (!Finished)
+            {
+                Console.WriteLine("game-frames: the run ended before the measured frames were done");
+                return;
+            }
+
+            var perFrame = (double)Bytes / _frames;
+            Array.Sort(_times);
+            var mean = _times.Average();
+            Console.WriteLine();
+            Console.WriteLine(string.Format(culture, "The start city, {0}, {1} frames after {2} warm-up:", mode, _frames, _warmup));
+            Console.WriteLine(string.Format(culture, "  start-up to the first city frame: {0,8:F2} s      goal < {1:F1} s", _firstCityFrame, StartupGoalSeconds));
+            Console.WriteLine(string.Format(culture, "  allocated per frame:             {0,8:F0} bytes  goal 0 bytes", perFrame));
+            Console.WriteLine(string.Format(culture, "  frame time mean / median / p95:  {0:F2} / {1:F2} / {2:F2} ms", mean, _times[_frames / 2], _times[(int)(_frames * 0.95)]));
+            if (window)
+            {
+                Console.WriteLine(string.Format(culture, "  frames per second (mean):        {0,8:F1}        goal >= {1:F0} fps", 1000.0 / mean, FpsGoal));
+            }
+
+            var allocating = _bytes.Count(b => b > 0);
+            Console.WriteLine(string.Format(culture, "  frames that allocated:           {0,8} of {1}", allocating, _frames));
+            if (_types)
+            {
+                var firsts = _bytes.Select((b, i) => (b, i)).Where(p => p.b > 0).Take(20).Select(p => $"{p.i}:{p.b}");
+                Console.WriteLine("  first allocating frames (frame:bytes): " + string.Join(" ", firsts));
+            }
+
+            _sampler?.Print(_frames);
+        }
+    }
+
+    /// <summary>The runtime's allocation ticks (one per ~100 KB allocated), counted by type.</summary>
+    private sealed class AllocationSampler : EventListener
+    {
+        private readonly Dictionary<string, long> _bytes = new();
+
+        protected override void OnEventSourceCreated(EventSource eventSource)
+        {
+            if (eventSource.Name == "Microsoft-Windows-DotNETRuntime")
+            {
+                EnableEvents(eventSource, EventLevel.Verbose, (EventKeywords)0x1);
+            }
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs eventData)
+        {
+            if (eventData.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || eventData.PayloadNames is null)
+            {
+                return;
+            }
+
+            var type = eventData.Payload![eventData.PayloadNames.IndexOf("TypeName")] as string ?? "?";
+            var amount = Convert.ToInt64(eventData.Payload![eventData.PayloadNames.IndexOf("AllocationAmount")], CultureInfo.InvariantCulture);
+            lock (_bytes)
+            {
+                _bytes[type] = _bytes.GetValueOrDefault(type) + amount;
+            }
+        }
+
+        public void Print(int frames)
+        {
+            lock (_bytes)
+            {
+                Console.WriteLine("  sampled allocations by type (bytes per frame):");
+                foreach (var (type, bytes) in _bytes.OrderByDescending(p => p.Value).Take(25))
+                {
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    {0,10:F0}  {1}", (double)bytes / frames, type));
+                }
+            }
+        }
+    }
+}
