@@ -321,7 +321,11 @@ public sealed partial class BuildController : Singleton<BuildController>
         var grid = InstallerScene.Current is { } installer && installer.Container.IsBound(typeof(Grid))
             ? installer.Container.Resolve<Grid>()
             : new Grid();
-        return new ConstructionSite(grid, new OpenCityEconomy()) { Ground = new PhysicsGroundProbe(Runtime) };
+        return new ConstructionSite(grid, new OpenCityEconomy())
+        {
+            Ground = new PhysicsGroundProbe(Runtime),
+            OpenBuildingWindow = building => UI.UiController.ShowWindowIfBuilt(WindowName.Building, [building]),
+        };
     }
 
     private void OnBuildStateStarted()

@@ -163,6 +163,8 @@ public class Cell : IGridContent, ICell
     {
         if (value)
         {
+            // The pointer's ray must pass through the block being placed to the ground or the block behind it.
+            SetCollidersEnabled(false);
             _buildmode = true;
             DisplayAccessCube(true);
             if (!softSubscribed)
@@ -173,6 +175,7 @@ public class Cell : IGridContent, ICell
         }
         else
         {
+            SetCollidersEnabled(true);
             _buildmode = false;
             DisplayAccessCube(false);
             ReturnDashBoard();
@@ -181,6 +184,20 @@ public class Cell : IGridContent, ICell
                 Events.CashAmountChanged(Currency.Soft).Unsubscribe(OnSoftCountChanged);
                 softSubscribed = false;
             }
+        }
+    }
+
+    /// <summary>Switches every collider on the drawn object and below it on or off.</summary>
+    protected void SetCollidersEnabled(bool value)
+    {
+        if (GO is not { IsAlive: true } go)
+        {
+            return;
+        }
+
+        foreach (var collider in go.GetComponentsInChildren<Engine.Physics.Collider>(includeInactive: true))
+        {
+            collider.Enabled = value;
         }
     }
 
