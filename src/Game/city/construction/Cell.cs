@@ -145,6 +145,7 @@ public class Cell : IGridContent, ICell
         dashBoardGO = ConstructionObjects.Take(BlockDashboardPath, Pos.ToVector3(), Vector3.Zero, parent);
         DashBoard = dashBoardGO.GetComponent<BlockDashbord>() ?? dashBoardGO.AddComponent<BlockDashbord>();
         DashBoard.Initialize(this);
+        Site.PriceTagsShown?.Invoke(DashBoard);
     }
 
     /// <summary>While in build mode a change of soft money may make the price affordable or not: both show at once.</summary>
