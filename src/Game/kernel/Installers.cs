@@ -48,10 +48,15 @@ public class InstallerScene : Installer
     internal static InstallerScene RequireCurrent(string member) =>
         Current ?? throw new InvalidOperationException($"{member}: no scene installer has run (is there a Kernel in the scene?)");
 
-    /// <summary>Fills every script component on an active object of the loaded scenes.</summary>
+    /// <summary>Fills every script component on an active object of the loaded scenes, enabled or not.</summary>
     public override void ResolveBinding()
     {
-        var scripts = Runtime.Scenes.FindAllOfType<Component>().Where(c => c.IsScriptComponent);
+        // A component switched off until it is needed still needs its collaborators when it is switched on.
+        var scripts = Runtime.Scenes.AllObjects(includeInactive: false)
+            .SelectMany(o => o.Components)
+            .OfType<Component>()
+            .Where(c => !c.IsRemoved && c.IsScriptComponent)
+            .ToList();
         ResolveObjects(scripts);
     }
 

@@ -22,13 +22,26 @@ public abstract class Singleton<T> : Component
         get
         {
             var slot = Slots.Value;
-            if ((slot._instance is not null && slot._instance.IsAlive) || slot.isQuitingProcess)
+            if (slot._instance is not null && slot._instance.IsAlive)
             {
                 return slot._instance;
             }
 
             var runtime = GameRuntime.Current
                 ?? throw new InvalidOperationException($"Singleton<{typeof(T).Name}>.Instance: no runtime is current");
+            if (slot.isQuitingProcess)
+            {
+                // Nothing is made once a singleton went with its scene; but a scene loaded again brings its own,
+                // and that one is the instance from then on rather than the destroyed one.
+                if (runtime.Scenes.FindFirstOfType<T>() is { } again)
+                {
+                    slot._instance = again;
+                    slot.isQuitingProcess = false;
+                }
+
+                return slot._instance;
+            }
+
             slot._instance = runtime.Scenes.FindFirstOfType<T>();
             var count = runtime.Scenes.FindAllOfType<T>().Length;
             if (count >= 2)

@@ -839,11 +839,24 @@ public sealed class ProgressController : Singleton<ProgressController>
             return;
         }
 
+        // Only houses and markets are built of blocks; any other kind would take over what already stands there.
+        if (record.Type is not (StructureTypes.Building or StructureTypes.Market))
+        {
+            Log.Error($"ProgressController: {city.Name} saves a building of kind {record.Type}, which is never built; it is left out");
+            return;
+        }
+
         var positions = record.BlockPositions;
         for (var j = positions.Count - 1; j >= 0; j--)
         {
             if (!TryRound(positions[j], out var position) || !site.IsInsideGrid(position))
             {
+                continue;
+            }
+
+            if (site.Grid.IsStored(position))
+            {
+                Log.Warning($"ProgressController: {city.Name} saves two blocks at {position}; one is left out");
                 continue;
             }
 

@@ -100,6 +100,7 @@ public sealed class IngameScene
         Scenery = Geometry.Environment.SceneryInstaller.Install(this);
         MarketSceneParts.AddTo(this);
         Game.Economy.DashboardSetup.AddTo(this);
+        BuildModeViews.AddTo(this);
         Kernel.Sound.SoundSetup.AddTo(this);
 
         options.Configure?.Invoke(this);

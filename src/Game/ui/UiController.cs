@@ -152,6 +152,25 @@ public sealed class UiController : Component, IEconomyScreens
         return manager.OpenWindow(name, args ?? Array.Empty<object>());
     }
 
+    /// <summary>
+    /// Opens a window of its own (not the shared popup that stands in for an unknown name) when the game has one yet;
+    /// otherwise it is logged at debug level and nothing shows. Taps on the city open their windows this way.
+    /// </summary>
+    public static WindowController? ShowWindowIfBuilt(WindowName name, object[]? args = null)
+    {
+        if (!HasOwnWindow(name))
+        {
+            Log.Debug($"UiController: there is no {name} window yet; nothing opens");
+            return null;
+        }
+
+        return ShowWindow(name, args);
+    }
+
+    /// <summary>True when a window of its own is registered under the name (a shared popup made for an unknown name is not).</summary>
+    public static bool HasOwnWindow(WindowName name) =>
+        Instance is { } manager && manager.windows.TryGet(name, out var window) && window is not SharedPopupController;
+
     /// <summary>The window registered under the name; an unregistered name gets a new shared popup.</summary>
     public static WindowController? GetWindow(WindowName name) => Instance?.windows[name];
 

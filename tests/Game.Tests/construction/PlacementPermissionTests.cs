@@ -106,9 +106,16 @@ public class PlacementPermissionTests
         using var f = new ConstructionFixture();
         f.Place(5, 2, 5, Currency.Bread);
 
+        // A house block under it where it would hang in the air: a block needs something to stand on.
+        var (x, y, z) = (5 + dx, 2 + dy, 5 + dz);
+        if (y > 1 && f.Grid.GetInstance<Block>(x, y - 1, z) is null)
+        {
+            f.Place(x, y - 1, z, Currency.Soft);
+        }
+
         // Dragged out of a house: it rejoins only houses, so it cannot join the bakery.
         f.Site.SelectedSpecialization = Currency.Soft;
-        var block = new Block(f.Site, ConstructionFixture.P(5 + dx, 2 + dy, 5 + dz), StructureTypes.Building, "Living");
+        var block = new Block(f.Site, ConstructionFixture.P(x, y, z), StructureTypes.Building, "Living");
 
         Assert.NotSame(f.Grid.GetInstance<Block>(5, 2, 5)!.Building, block.Building);
         Assert.Equal(refused ? Build.DenyReasons.TooClosetoAnotherBuilding : Build.DenyReasons.none, block.Release().DenyReason);

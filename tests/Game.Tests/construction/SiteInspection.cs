@@ -100,9 +100,11 @@ public static class SiteInvariants
 
         Assert.Equal(stored.Count, site.BlocksCount);
         var seen = new HashSet<Block>(ReferenceEqualityComparer.Instance);
-        foreach (var building in site.houseBuildingList)
+        // Markets are buildings of blocks like houses: the same rules hold for them.
+        foreach (var building in site.houseBuildingList.Concat<Building>(site.marketBuildingList))
         {
             Assert.False(building.IsDestroyed);
+            Assert.Equal(building is MarketBuilding, site.marketBuildingList.Any(m => ReferenceEquals(m, building)));
             Assert.NotEmpty(building.Cells);
             var maxY = 0;
             foreach (var cell in building.Cells)

@@ -60,20 +60,24 @@ public class SingletonTests
     }
 
     [Fact]
-    public void AfterADestructionInstanceReturnsTheStaleReferenceWithoutSearching()
+    public void AfterADestructionNothingIsMadeButTheNextScenesOwnTakesOver()
     {
         using var host = TestHosts.Create();
         Registry placed = null!;
         host.LoadScene(() => placed = new SceneObject("R").AddComponent<Registry>());
         Assert.Same(placed, Registry.Instance);
 
+        // Going with its scene (or the game shutting down): no new one is made, the old reference is kept.
         SceneObject.Destroy(placed.SceneObject);
         host.Frame();
-        var fresh = new SceneObject("R again").AddComponent<Registry>();
-
         Assert.False(Registry.HasInstance);
         Assert.Same(placed, Registry.Instance);
-        Assert.NotSame(fresh, Registry.Instance);
+        Assert.Empty(host.Runtime.Scenes.FindAllOfType<Registry>(includeInactive: true));
+
+        // A scene loaded again brings its own: that one is the instance, not the destroyed one.
+        var fresh = new SceneObject("R again").AddComponent<Registry>();
+        Assert.Same(fresh, Registry.Instance);
+        Assert.True(Registry.HasInstance);
     }
 
     [Fact]

@@ -253,6 +253,38 @@ public sealed class MarketBuildingTests : IDisposable
         Assert.Equal(1f, region.Transform.LocalScale.X);
     }
 
+    [Fact]
+    public void Markets_keep_the_site_consistent_as_they_grow_split_and_go()
+    {
+        var market = PlaceMarket(5, 5, 6, 5, 7, 5, 8, 5);
+        f.Place(5, 1, 12);
+        Events.BlockBuilded.Publish();
+        SiteInvariants.Check(f.Site);
+        Assert.Single(f.Site.marketBuildingList);
+
+        // Taking the second block away splits the row into two markets.
+        f.Grid.GetInstance<Block>(6, 1, 5)!.Delete();
+        SiteInvariants.Check(f.Site);
+        Assert.Equal(2, f.Site.marketBuildingList.Count);
+
+        // A market block dragged away and dropped where it may stand makes a market of its own.
+        var grabbed = f.Grid.GetInstance<Block>(8, 1, 5)!;
+        Assert.True(grabbed.Grab());
+        f.Grid.GetInstance<Block>(8, 1, 5)!.Move(new Vector3Int(12, 1, 12), Licence.Accepted);
+        Assert.True(f.Grid.GetInstance<Block>(12, 1, 12)!.Release().IsAllowed);
+        SiteInvariants.Check(f.Site);
+        Assert.Equal(3, f.Site.marketBuildingList.Count);
+
+        foreach (var b in f.Site.marketBuildingList.SelectMany(m => m.Cells).ToArray())
+        {
+            b.Delete();
+        }
+
+        SiteInvariants.Check(f.Site);
+        Assert.Empty(f.Site.marketBuildingList);
+        Assert.NotNull(market);
+    }
+
     private MarketBuilding PlaceMarket(params int[] xz)
     {
         MarketBuilding? market = null;

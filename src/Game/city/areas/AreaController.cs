@@ -257,7 +257,7 @@ public sealed class AreaController : Component
     {
         public static readonly WindowManagerScreens Instance = new();
 
-        public void ShowWindow(WindowName name, object[] arguments) => UiController.ShowWindow(name, arguments);
+        public void ShowWindow(WindowName name, object[] arguments) => UiController.ShowWindowIfBuilt(name, arguments);
 
         public void CloseWindows() => UiController.Instance?.CloseWindows();
     }

@@ -284,7 +284,8 @@ public sealed partial class BuildController : Singleton<BuildController>
             UI.HudLinks.BuildController = new UI.NoBuildController();
         }
 
-        base.OnDestroyed();
+        // The controller goes with its scene and a loaded scene brings a new one: it does not raise the quitting
+        // flag, which would keep handing out this destroyed instance.
     }
 
     /// <summary>The start-time set-up: it runs at creation, so a city can be opened before the first frame.</summary>
@@ -321,7 +322,11 @@ public sealed partial class BuildController : Singleton<BuildController>
         var grid = InstallerScene.Current is { } installer && installer.Container.IsBound(typeof(Grid))
             ? installer.Container.Resolve<Grid>()
             : new Grid();
-        return new ConstructionSite(grid, new OpenCityEconomy()) { Ground = new PhysicsGroundProbe(Runtime) };
+        return new ConstructionSite(grid, new OpenCityEconomy())
+        {
+            Ground = new PhysicsGroundProbe(Runtime),
+            OpenBuildingWindow = building => UI.UiController.ShowWindowIfBuilt(WindowName.Building, [building]),
+        };
     }
 
     private void OnBuildStateStarted()

@@ -225,9 +225,9 @@ public sealed class CameraController : Component
 
     protected override void OnStart()
     {
-        if (Sensitivity is { } sensitivity)
+        if (Sensitivity is not null || Runtime.Scenes.FindFirstOfType<ProgressController>() is not null)
         {
-            dragSensitivity = sensitivity() * maxDragSensitivity;
+            dragSensitivity = PlayerSensitivity() * maxDragSensitivity;
         }
 
         if (!subscribed)
@@ -297,6 +297,19 @@ public sealed class CameraController : Component
         }
     }
 
+    /// <summary>The player's sensitivity: as given, else the player's saved preference, else the default.</summary>
+    private float PlayerSensitivity()
+    {
+        if (Sensitivity is { } sensitivity)
+        {
+            return sensitivity();
+        }
+
+        return Runtime.Scenes.FindFirstOfType<ProgressController>() is not null
+            ? ProgressController.PlayerData.Prefs?.Sensitivity ?? DefaultSensitivity
+            : DefaultSensitivity;
+    }
+
     /// <summary>The pinch: closing the fingers widens the view, spreading them narrows it, within the zoom limits.</summary>
     private void OrbitState()
     {
@@ -310,7 +323,7 @@ public sealed class CameraController : Component
         var prev0 = t0.Position - t0.DeltaPosition;
         var prev1 = t1.Position - t1.DeltaPosition;
         var delta = Vector2.Distance(prev0, prev1) - Vector2.Distance(t0.Position, t1.Position);
-        var sensitivity = Sensitivity?.Invoke() ?? DefaultSensitivity;
+        var sensitivity = PlayerSensitivity();
         foreach (var camera in Cameras)
         {
             camera.FieldOfView += perspectiveZoomSpeed * delta * sensitivity;

@@ -162,6 +162,13 @@ public sealed class Block : Cell
 
     public bool IsBlockFloatable => Site.Drawer.IsFloatable(this);
 
+    /// <summary>
+    /// On the ground floor, on a block, or held by a block beside it on a face: a block above the ground floor with
+    /// nothing under it and nothing beside it would hang in the air.
+    /// </summary>
+    public bool StandsOnSomething =>
+        IsFirstFloor || BottomBlock is not null || ForwardBlock is not null || BackwardBlock is not null || LeftBlock is not null || RightBlock is not null;
+
     /// <summary>The game is in the build state.</summary>
     public bool DetectMode => Site.IsBuildState;
 
@@ -181,12 +188,12 @@ public sealed class Block : Cell
     {
         get
         {
-            if (!Site.IsOnGround(Pos.ToVector3()))
+            UpdateBlockLinks();
+            if (!Site.IsOnGround(Pos.ToVector3()) || !StandsOnSomething)
             {
                 return Licence.Denied(Build.DenyReasons.OutOfGround);
             }
 
-            UpdateBlockLinks();
             if (TouchesAnotherTypeCell)
             {
                 return Licence.Denied(Build.DenyReasons.TooClosetoAnotherBuilding);
@@ -275,18 +282,26 @@ public sealed class Block : Cell
     public override void Draw()
     {
         UpdateBlockLinks();
+        ReleasePieces();
         Site.Drawer.Draw(this);
+        HoldPiecesOutOfRays();
         building?.SetParentFor(this);
     }
 
     public override void Redraw()
     {
         UpdateBlockLinks();
+        ReleasePieces();
         Site.Drawer.Redraw(this);
+        HoldPiecesOutOfRays();
         building?.SetParentFor(this);
     }
 
-    public void Erase() => Site.Drawer.Erase(this);
+    public void Erase()
+    {
+        ReleasePieces();
+        Site.Drawer.Erase(this);
+    }
 
     /// <summary>Shows the block's own object (true) or the placeholder standing in for it (false).</summary>
     public void DisplayBlock(bool value)
@@ -304,6 +319,24 @@ public sealed class Block : Cell
         }
 
         EmptyBlock?.SetActive(!value);
+    }
+
+    // A block drawn while it is dragged takes fresh pieces whose colliders are on: they go off like the rest.
+    private void HoldPiecesOutOfRays()
+    {
+        if (Buildmode)
+        {
+            SetCollidersEnabled(false);
+        }
+    }
+
+    // Pieces go back to their pools with their colliders on, as the next block to take them expects.
+    private void ReleasePieces()
+    {
+        if (Buildmode)
+        {
+            SetCollidersEnabled(true);
+        }
     }
 
     public const string EmptyBlockPath = "Prefabs/Objects/UiObjects/HelperObjects/EmptyBlock";

@@ -16,6 +16,25 @@ public sealed class AccessCube : Component
     {
         IsAllowed = allowed;
         MaterialPath = Cell.AccessMaterialsFolder + (allowed ? Cell.AccessAllowMaterial : Cell.AccessForbidMaterial);
+
+        // A cube that is drawn shows it: its faces take the material, and its edge bars the matching one.
+        if (SceneObject.Runtime is not { } runtime)
+        {
+            return;
+        }
+
+        if (GetComponent<Engine.Rendering.MeshRenderer>() is { } faces)
+        {
+            faces.SharedMaterial = Engine.Rendering.Material.Load(runtime, MaterialPath);
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            if (child.SceneObject.GetComponent<Engine.Rendering.MeshRenderer>() is { } bars)
+            {
+                bars.SharedMaterial = Engine.Rendering.Material.Load(runtime, MaterialPath + "_" + child.SceneObject.Name);
+            }
+        }
     }
 }
 

@@ -559,13 +559,26 @@ public abstract partial class Building : Structure, IProducingBuilding
 
     // ---- gestures ----
 
-    /// <summary>A tap opens the building's window when the tutorial allows it (or has locked this building).</summary>
+    /// <summary>
+    /// A tap opens the building's window when the tutorial allows it (or has locked this building); the building
+    /// jumps to show it heard the tap.
+    /// </summary>
     public override void OnTouch(Cell cell)
     {
-        if ((Site.Tutorial.IsBuildingScreenUnlocked || isLocked) && Site.OpenBuildingWindow is { } open)
+        if (!Site.Tutorial.IsBuildingScreenUnlocked && !isLocked)
         {
-            Opened.Publish();
+            return;
+        }
+
+        Opened.Publish();
+        JumpUp();
+        if (Site.OpenBuildingWindow is { } open)
+        {
             open(this);
+        }
+        else
+        {
+            Log.Debug("Building.OnTouch: there is no building window to open");
         }
     }
 
@@ -610,7 +623,16 @@ public abstract partial class Building : Structure, IProducingBuilding
     {
         ArgumentNullException.ThrowIfNull(cell);
         ArgumentNullException.ThrowIfNull(licence);
-        Log.Info("Move licence: " + licence);
+        // Every drag step passes here: only a refusal is worth the info log.
+        if (licence.IsAllowed)
+        {
+            Log.Debug("Move licence: " + licence);
+        }
+        else
+        {
+            Log.Info("Move licence: " + licence);
+        }
+
         var name = (cell as Block)?.SpecializationName ?? string.Empty;
         var type = cell.Type;
         cell.Delete();
@@ -649,6 +671,7 @@ public abstract partial class Building : Structure, IProducingBuilding
             licence = Licence.Denied(Build.DenyReasons.RunOutOfMoney);
         }
 
+        Log.Info($"Release refused at {cell.Pos}: {licence.DenyReason}");
         cell.Delete();
         Events.BlockForbidden.Publish(licence.DenyReason);
         return licence;

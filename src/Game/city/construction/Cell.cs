@@ -145,6 +145,7 @@ public class Cell : IGridContent, ICell
         dashBoardGO = ConstructionObjects.Take(BlockDashboardPath, Pos.ToVector3(), Vector3.Zero, parent);
         DashBoard = dashBoardGO.GetComponent<BlockDashbord>() ?? dashBoardGO.AddComponent<BlockDashbord>();
         DashBoard.Initialize(this);
+        Site.PriceTagsShown?.Invoke(DashBoard);
     }
 
     /// <summary>While in build mode a change of soft money may make the price affordable or not: both show at once.</summary>
@@ -163,6 +164,8 @@ public class Cell : IGridContent, ICell
     {
         if (value)
         {
+            // The pointer's ray must pass through the block being placed to the ground or the block behind it.
+            SetCollidersEnabled(false);
             _buildmode = true;
             DisplayAccessCube(true);
             if (!softSubscribed)
@@ -173,6 +176,7 @@ public class Cell : IGridContent, ICell
         }
         else
         {
+            SetCollidersEnabled(true);
             _buildmode = false;
             DisplayAccessCube(false);
             ReturnDashBoard();
@@ -181,6 +185,20 @@ public class Cell : IGridContent, ICell
                 Events.CashAmountChanged(Currency.Soft).Unsubscribe(OnSoftCountChanged);
                 softSubscribed = false;
             }
+        }
+    }
+
+    /// <summary>Switches every collider on the drawn object and below it on or off.</summary>
+    protected void SetCollidersEnabled(bool value)
+    {
+        if (GO is not { IsAlive: true } go)
+        {
+            return;
+        }
+
+        foreach (var collider in go.GetComponentsInChildren<Engine.Physics.Collider>(includeInactive: true))
+        {
+            collider.Enabled = value;
         }
     }
 

@@ -57,6 +57,9 @@ public sealed class ConstructionSite
     /// <summary>Opens a building's window after a tap; none until the windows exist.</summary>
     public Action<Building>? OpenBuildingWindow { get; set; }
 
+    /// <summary>A cell hung out its price tags: the interface draws them (none in a scene without one).</summary>
+    public Action<BlockDashbord>? PriceTagsShown { get; set; }
+
     /// <summary>The game state; construction reads whether the game is starting (init) or dragging (build).</summary>
     public Func<State> GameState { get; set; } = static () => StateController.CurrentState;
 

@@ -107,13 +107,14 @@ public sealed class MarketBuilding : Building
         }
 
         Opened.Publish();
+        JumpUp();
         if (OpenMarketWindow is { } open)
         {
             open();
         }
         else
         {
-            Log.Warning("MarketBuilding.OnTouch: there is no market window to open");
+            Log.Debug("MarketBuilding.OnTouch: there is no market window to open");
         }
     }
 

@@ -60,6 +60,6 @@ public sealed class MarketSceneParts : Component
         MarketWiring.Attach(site);
         CityResources.Current.Site = site;
         RegionBooster.CurrentCell = () => scene.Builder.IsAlive ? scene.Builder.CurrentCell : null;
-        MarketBuilding.OpenMarketWindow = () => UiController.ShowWindow(WindowName.MarketPlace, []);
+        MarketBuilding.OpenMarketWindow = () => UiController.ShowWindowIfBuilt(WindowName.MarketPlace, []);
     }
 }

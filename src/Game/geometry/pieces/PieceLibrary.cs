@@ -106,6 +106,7 @@ public static class PieceLibrary
             });
         }
 
+        BuildModeLook.Register(resources);
         var count = 0;
         foreach (var entry in Catalogue())
         {

@@ -168,8 +168,9 @@ public sealed class SceneryBlockDrawer : IBlockDrawer
         Inner.OnBlockPlaced(block);
         if (!block.Site.Clearing && !Controller.IsRoadUpdateOn)
         {
+            // Without the roads following the drag only the block's own cell gives up its scenery.
             Controller.Network?.CreateRoadDot(block);
-            EnvironmentRegister.Find()?.StoreEnvironmentAssets(block);
+            EnvironmentRegister.Find()?.StoreEnvironmentAsset(block);
         }
     }
 
