@@ -24,7 +24,7 @@ public static class PrefabListsCommand
         IReadOnlyList<(string Name, string Xml)> lists;
         try
         {
-            lists = FromGame(content);
+            lists = GenerateAllLists(content);
         }
         catch (ArgumentException e)
         {
@@ -42,7 +42,7 @@ public static class PrefabListsCommand
     }
 
     /// <summary>The lists of the game on a content folder, each as its list name and XML text, countries in world order, the interface list last.</summary>
-    public static IReadOnlyList<(string Name, string Xml)> FromGame(string contentRoot)
+    public static IReadOnlyList<(string Name, string Xml)> GenerateAllLists(string contentRoot)
     {
         ArgumentNullException.ThrowIfNull(contentRoot);
         using var host = new HeadlessHost(new HostOptions { ContentRoot = contentRoot });
@@ -50,7 +50,7 @@ public static class PrefabListsCommand
         IngameScene.Register(host.Runtime);
         host.Runtime.Scenes.Load(IngameScene.Name);
         host.Frame();
-        var scene = IngameScene.Current(host.Runtime) ?? throw new InvalidOperationException("PrefabListsCommand.FromGame: the game scene did not load");
+        var scene = IngameScene.Current(host.Runtime) ?? throw new InvalidOperationException("PrefabListsCommand.GenerateAllLists: the game scene did not load");
         var countries = scene.World.Countries.Select(c => c.Name).ToList();
         var templates = host.Runtime.Resources.TemplatePaths.ToList();
         return Generate(templates, countries);
@@ -116,15 +116,16 @@ public static class PrefabListsCommand
             return new List<string>();
         }
 
-        var order = new List<string> { string.Empty };
+        // The folders in the order they are read.
+        var subDirs = new List<string> { string.Empty };
         var top = Children(files.Keys, string.Empty);
-        order.AddRange(top);
+        subDirs.AddRange(top);
         foreach (var sub in top)
         {
-            AddDepthFirst(files.Keys, sub, order);
+            AddDepthFirst(files.Keys, sub, subDirs);
         }
 
-        return order.SelectMany(d => files[d].Order(StringComparer.Ordinal)).ToList();
+        return subDirs.SelectMany(d => files[d].Order(StringComparer.Ordinal)).ToList();
     }
 
     /// <summary>Writes the lists as DIR/PrefabsList/NAME.xml after removing the lists there; returns the files written.</summary>
