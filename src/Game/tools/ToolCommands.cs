@@ -5,8 +5,9 @@ using Burgmark.Game.Tools.Audio;
 namespace Burgmark.Game.Tools;
 
 /// <summary>
-/// The authoring tools as commands: the sound generator, the area region saver and the map editor. They write the same
-/// files the game reads (clips under content/, area position files, a city's save file); the game never calls them.
+/// The authoring tools as commands: the sound generator, the area region saver, the map editor and the template list
+/// generator. They write the same files the game reads (clips under content/, area position files, a city's save file,
+/// the pools' template lists); the game never calls them.
 /// Run them with <c>dotnet run --project tools/Burgmark.Tools -- COMMAND ...</c>.
 /// </summary>
 public static class ToolCommands
@@ -24,6 +25,13 @@ public static class ToolCommands
               position file DIR/PermanentData/Cities/NAME/Area<city-id><area>.txt. NAME is letters and digits.
               The map has one line per grid row z (the first line is z = 0), one character per column x:
               '#' or any of "TRX^" blocks the flood, anything else is ground; outside the map is border.
+
+          prefab-lists [--content DIR]
+              Starts the game headless on DIR and writes the template lists the object pools are built from:
+              DIR/PrefabsList/COUNTRY.xml for each country of the world with the templates registered under
+              Prefabs/Objects/COUNTRY/, and DIR/PrefabsList/UiObjects.xml with those under Prefabs/Objects/UiObjects/.
+              Earlier lists in that folder are removed first. Within a list the templates go folder by folder: the
+              folder itself, its direct sub-folders, then the deeper sub-folders of each of those depth first.
 
           map-place --data-dir DIR --city NAME --type wood|stone|wheat --at X,Y,Z
               Places a map resource in a city and writes the city's save file in DIR (the game must not be running).
@@ -52,6 +60,7 @@ public static class ToolCommands
                 "sounds" => Sounds(options, output),
                 "area-flood" => AreaFloodCommand.Run(options, output, error),
                 "map-place" => MapPlaceCommand.Run(options, output, error),
+                "prefab-lists" => PrefabListsCommand.Run(options, output, error),
                 _ => throw new ToolOptionsException($"unknown command '{args[0]}'"),
             };
         }

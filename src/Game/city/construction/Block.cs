@@ -464,6 +464,9 @@ public sealed class Block : Cell
             foreach (var old in buildings)
             {
                 merge.Absorb(old);
+
+                // The merged building has reached what its parts reached; those heights are not news.
+                chosen.KeepApprovedHighPoint(old.ApprovedHighPoint);
                 foreach (var cell in old.Cells.ToArray())
                 {
                     if (cell is Block b)

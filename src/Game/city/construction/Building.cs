@@ -308,6 +308,7 @@ public abstract partial class Building : Structure, IProducingBuilding
             }
 
             founded.Currency = first.PrevBuildingSpec;
+            founded.KeepApprovedHighPoint(ApprovedHighPoint);
             founded.IsDetached = true;
             founded.DisplayBlocks(true);
             founded.HighPoint = h;
@@ -500,6 +501,12 @@ public abstract partial class Building : Structure, IProducingBuilding
 
     /// <summary>The same without the announcement (a city being opened).</summary>
     public void ApproveHighPointShady() => RaiseApprovedHighPoint();
+
+    /// <summary>
+    /// A building made of the blocks of others (a merge, a part cut off by a split) carries over the heights they
+    /// already announced, so regaining one is not announced a second time.
+    /// </summary>
+    internal void KeepApprovedHighPoint(int announced) => ApprovedHighPoint = Math.Max(ApprovedHighPoint, announced);
 
     private bool RaiseApprovedHighPoint()
     {
