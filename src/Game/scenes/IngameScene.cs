@@ -177,6 +177,7 @@ public sealed class IngameScene
 
             scene.Site.Drawer = new BuildingStyleDrawer();
             scene.Site.MeshBatcher = new BuildingMeshBatcher();
+            scene.Site.BlockAnimationEnabled = static () => Geometry.Environment.PlayerChoices.Prefs?.BlockAnimationEnabled ?? true;
         }
     }
 

@@ -3,6 +3,7 @@ using Burgmark.Engine.Animation;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
+using Burgmark.Game.City.Input;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.City.Construction;
 
@@ -242,7 +243,7 @@ public static class HudLayout
     }
 
     /// <summary>The round construction button with its drag area, pool badge, bin and radial fan.</summary>
-    private static ObjectItemController BuildConstructionItem(Transform parent, Vector2 position)
+    public static ObjectItemController BuildConstructionItem(Transform parent, Vector2 position)
     {
         var node = UiKit.CreateNode(parent, "ObjectItem", Vector2.Zero, new Vector2(128f, 128f), position);
         var o = node.SceneObject;

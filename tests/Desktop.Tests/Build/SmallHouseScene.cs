@@ -4,27 +4,32 @@ using Burgmark.Engine.Input;
 using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
+using Burgmark.Engine.UI;
+using Palette = Burgmark.Engine.Rendering.Palette;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
-using Burgmark.Game.City.Input;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Tutorial;
+using Burgmark.Game.UI;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Desktop.Tests.Builder;
 
 /// <summary>
 /// The start city under the game's camera, drawn: grass over the initial area, the build controller with a block
-/// drawn as a whitewashed box with a red top, and a construction item in the bottom left corner (a square the pointer
-/// presses and drags out of). Until the game scene is wired, this stands in for it in the window.
+/// drawn as a whitewashed box with a red top, and the game's own construction button in the bottom left corner, which
+/// the pointer presses and drags out of. Until the game scene is wired, this stands in for it in the window.
 /// </summary>
 internal sealed class SmallHouseScene : IDisposable
 {
     public const int Width = 1280;
     public const int Height = 720;
     public const float GroundTop = 0.5f;
+
+    /// <summary>The construction button's centre on the screen, in the bottom left corner.</summary>
+    public static readonly Vector2 ItemCentre = new(80, 640);
 
     /// <summary>The house the script builds: three blocks in a row and one on the middle one.</summary>
     public static readonly Vector3Int[] House = [new(11, 1, 6), new(12, 1, 6), new(13, 1, 6), new(12, 2, 6)];
@@ -74,7 +79,7 @@ internal sealed class SmallHouseScene : IDisposable
         Build = new SceneObject("BuildController").AddComponent<BuildController>();
         Build.Site.Drawer = new BoxDrawer();
         Build.Initialize(City.GridSize);
-        Item = new SceneObject("ConstructionItem").AddComponent<ItemSquare>();
+        Item = MakeItem();
         StateController.CurrentState = State.idle;
         Host.Frame();
     }
@@ -87,7 +92,8 @@ internal sealed class SmallHouseScene : IDisposable
 
     public BuildController Build { get; }
 
-    public ItemSquare Item { get; }
+    /// <summary>The construction button: where the recorded script presses.</summary>
+    public ObjectItemController Item { get; }
 
     public Block? BlockAt(Vector3Int p) => Build.Site.Grid.GetInstance<Block>(p);
 
@@ -104,7 +110,7 @@ internal sealed class SmallHouseScene : IDisposable
         Host.Input.Recorder = recorder;
         foreach (var cell in House)
         {
-            Host.PointerDown(Item.Centre);
+            Host.PointerDown(ItemCentre);
             Host.RunFrames(2);
             var aim = cell.y <= 1 ? new Vector3(cell.x, GroundTop, cell.z) : new Vector3(cell.x, cell.y - 0.5f, cell.z);
             MoveHeld(Screen(aim) + new Vector2(0, BuildController.FingerOffset));
@@ -133,61 +139,16 @@ internal sealed class SmallHouseScene : IDisposable
         }
     }
 
-    /// <summary>The construction item reduced to a square: press selects a house and the drag out of it starts building.</summary>
-    internal sealed class ItemSquare : Component, IDraggableHandler
+    /// <summary>The head-up display's construction button as the game builds it, alone on a canvas, its centre where the script presses.</summary>
+    private static ObjectItemController MakeItem()
     {
-        public Vector2 Min { get; } = new(20, 580);
-
-        public Vector2 Max { get; } = new(140, 700);
-
-        public Vector2 Centre => (Min + Max) / 2f;
-
-        public Draggable? Drag { get; private set; }
-
-        public bool Contains(Vector2 p) => p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y;
-
-        public void OnActivate()
-        {
-        }
-
-        public void OnDeactivate(bool isHover)
-        {
-            if (isHover)
-            {
-                StateController.CurrentState = State.idle;
-            }
-        }
-
-        public void OnEnter()
-        {
-        }
-
-        public void OnExit() => StateController.CurrentState = State.build;
-
-        protected override void OnCreate()
-        {
-            Drag = SceneObject.AddComponent<Draggable>();
-            Drag.HitTest = Contains;
-        }
-
-        protected override void OnUpdate()
-        {
-            var input = Runtime.GetService<InputState>()!;
-            if (!input.PointerPressedThisFrame || !Contains(input.PointerPosition) || Drag is null)
-            {
-                return;
-            }
-
-            CameraController.Instance?.StopCamera();
-            if (StateController.CurrentState != State.build)
-            {
-                BuildController.selectedItemType = StructureTypes.Building;
-                BuildController.SelectedSpecialization = Currency.Soft;
-                StateController.CurrentState = State.ui;
-            }
-
-            Drag.State = Draggable.States.Inside;
-        }
+        var canvas = UiKit.CreateCanvas("Hud", new Vector2(Width, Height));
+        var item = HudLayout.BuildConstructionItem(canvas.Transform, Vector2.Zero);
+        var rect = item.GetComponent<RectTransform>()!;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SetScreenPosition(ItemCentre);
+        item.Initialize();
+        return item;
     }
 
     /// <summary>A block as a whitewashed box with a red top, so a house shows against the grass.</summary>

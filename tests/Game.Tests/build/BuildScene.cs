@@ -4,6 +4,7 @@ using Burgmark.Engine.Input;
 using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
+using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Input;
@@ -11,92 +12,63 @@ using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Tutorial;
+using Burgmark.Game.UI;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tests.Builder;
 
 /// <summary>
-/// A construction item as the head-up display's is meant to behave, reduced to a square on the screen: a press on it
-/// selects what it builds and enters the interface state, the drag that leaves it enters the build state, and the drop
-/// ends the drag. Its drag target is the square too, so a block brought back over it goes in the bin.
+/// The head-up display's construction button exactly as the game builds it (its press, drag and click handlers, its
+/// drag area and drag detector, its bin and its radial menu), alone on a canvas of the screen's size. The pointer
+/// reaches it through the interface's own event dispatch, as in the game.
 /// </summary>
-public sealed class TestConstructionItem : Component, IDraggableHandler
+public sealed class ConstructionItem
 {
-    public Vector2 Min { get; set; } = new(20, 580);
+    /// <summary>Where the button sits unless a test moves it: the bottom left corner of the screen.</summary>
+    public static readonly Vector2 DefaultCentre = new(80, 640);
 
-    public Vector2 Max { get; set; } = new(140, 700);
-
-    public StructureTypes Type { get; set; } = StructureTypes.Building;
-
-    public Currency Specialization { get; set; } = Currency.Soft;
-
-    public Draggable? Drag { get; private set; }
-
-    public bool BinShown { get; private set; }
-
-    public Vector2 Centre => (Min + Max) / 2f;
-
-    public bool Contains(Vector2 p) => p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y;
-
-    public void OnActivate()
+    public ConstructionItem(Vector2 centre)
     {
+        var canvas = UiKit.CreateCanvas("Hud", new Vector2(1280, 720));
+        Controller = HudLayout.BuildConstructionItem(canvas.Transform, Vector2.Zero);
+        Rect = Controller.GetComponent<RectTransform>()!;
+        Rect.Pivot = new Vector2(0.5f, 0.5f);
+        MoveTo(centre);
+        Controller.Initialize();
     }
 
-    public void OnDeactivate(bool isHover)
-    {
-        if (isHover)
-        {
-            StateController.CurrentState = State.idle;
-        }
+    public ObjectItemController Controller { get; }
 
-        BinShown = false;
+    public RectTransform Rect { get; }
+
+    /// <summary>The button's drag detector.</summary>
+    public Draggable? Drag => Controller.draggable;
+
+    public bool BinShown => Controller.view?.IsBinShown ?? false;
+
+    public Vector2 Centre => Rect.ScreenRect.Center;
+
+    /// <summary>The kind of block a drag out of the button makes: choosing it puts its menu entry on the button.</summary>
+    public StructureTypes Type
+    {
+        get => Controller.currentItem?.type ?? StructureTypes.Building;
+        set => Choose(value == StructureTypes.Market ? Menu.GetItem(StructureTypes.Market) : Menu.GetItem(Specialization));
     }
 
-    public void OnEnter() => SetHovering(true);
-
-    public void OnExit()
+    /// <summary>The house specialization on the button: choosing it puts its menu entry on the button.</summary>
+    public Currency Specialization
     {
-        BinShown = true;
-        SetHovering(false);
-        StateController.CurrentState = State.build;
+        get => Controller.currentItem?.specialization ?? Currency.Soft;
+        set => Choose(Menu.GetItem(value));
     }
 
-    protected override void OnCreate()
-    {
-        Drag = SceneObject.AddComponent<Draggable>();
-        Drag.HitTest = Contains;
-    }
+    private RadialBarConroller Menu => Controller.radialBarController ?? throw new InvalidOperationException("the construction item has no menu");
 
-    protected override void OnUpdate()
-    {
-        var input = Runtime.GetService<InputState>()!;
-        if (!input.PointerPressedThisFrame || !Contains(input.PointerPosition) || Drag is null)
-        {
-            return;
-        }
+    /// <summary>Puts the button's centre at a screen point.</summary>
+    public void MoveTo(Vector2 centre) => Rect.SetScreenPosition(centre);
 
-        CameraController.Instance?.StopCamera();
-        if (StateController.CurrentState != State.build)
-        {
-            BuildController.selectedItemType = Type;
-            if (Type == StructureTypes.Building)
-            {
-                BuildController.SelectedSpecialization = Specialization;
-            }
-
-            StateController.CurrentState = State.ui;
-        }
-
-        Drag.State = Draggable.States.Inside;
-    }
-
-    private void SetHovering(bool value)
-    {
-        if (SceneObject.FindFirstOfType<InputController>() is { } input)
-        {
-            input.IsHoveringCellItem = value;
-        }
-    }
+    private void Choose(RadialItem? entry) =>
+        Controller.OnRadialBarItemSelected(entry ?? throw new InvalidOperationException("the open city's menu has no such entry"));
 }
 
 /// <summary>Remembers what the long-press ring was told.</summary>
@@ -174,7 +146,9 @@ public sealed class BuildScene : IDisposable
         Build = new SceneObject("BuildController").AddComponent<BuildController>();
         Build.Initialize(City.GridSize);
         Build.Site.OpenBuildingWindow = b => OpenedWindows.Add(b);
-        Item = new SceneObject("ConstructionItem").AddComponent<TestConstructionItem>();
+        Item = new ConstructionItem(ConstructionItem.DefaultCentre);
+        // Without the window manager, a grab turns the item into a bin as the window manager does it.
+        Build.DisplayBin = Item.Controller.OnThisTypeObjectSelected;
         StateController.CurrentState = State.idle;
         Heard.Clear();
         Host.Frame();
@@ -200,7 +174,7 @@ public sealed class BuildScene : IDisposable
 
     public ConstructionSite Site => Build.Site;
 
-    public TestConstructionItem Item { get; }
+    public ConstructionItem Item { get; }
 
     public TestLongTap LongTap { get; }
 

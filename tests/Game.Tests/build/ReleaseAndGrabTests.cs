@@ -100,8 +100,7 @@ public class ReleaseAndGrabTests
         Assert.False(dragged.IsPlaced);
 
         // The bin sits where the aim above the finger falls on open ground: only the bin keeps the block from going there.
-        s.Item.Min = s.DragTo(P(9, 1, 9)) - new System.Numerics.Vector2(30, 30);
-        s.Item.Max = s.DragTo(P(9, 1, 9)) + new System.Numerics.Vector2(30, 30);
+        s.Item.MoveTo(s.DragTo(P(9, 1, 9)));
         s.MoveHeld(s.Item.Centre);
         Assert.Equal(0, s.Site.BlocksCount);
         s.Release();

@@ -2,7 +2,7 @@ using System.Numerics;
 using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.UI;
-using static Burgmark.Game.UI.Draggable;
+using static Burgmark.Game.City.Input.Draggable;
 using Burgmark.Game.City.Construction;
 
 namespace Burgmark.Game.Tests.UI;

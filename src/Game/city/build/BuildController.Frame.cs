@@ -83,7 +83,7 @@ public sealed partial class BuildController
 
         // Over a construction item's drag target the finger is on the interface: the world under it is not aimed at,
         // so a block brought back to the item (the bin) goes away.
-        if (camera is null || Draggable.IsOverArmedTarget(pointer) || hudTargets.IsOver(pointer))
+        if (camera is null || Draggable.IsOverArmedTarget(pointer))
         {
             return PointerHit.None;
         }

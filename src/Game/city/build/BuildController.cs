@@ -66,7 +66,6 @@ public sealed partial class BuildController : Singleton<BuildController>
     // which joins whatever it touches; a moved block rejoins only buildings of the name it carries.
     private string draggedName = string.Empty;
 
-    private readonly HudDragTargets hudTargets = new();
     private BuildControllerHudLink? hudLink;
 
     /// <summary>The controller of the running game once it has been created; unlike <see cref="Singleton{T}.Instance"/> it never makes one.</summary>
@@ -333,14 +332,12 @@ public sealed partial class BuildController : Singleton<BuildController>
     {
         NavigationEnabled = false;
         _cachedPos = NotActedYet;
-        hudTargets.Gather(SceneObject);
     }
 
     private void OnBuildStateEnded()
     {
         NavigationEnabled = true;
         Release();
-        hudTargets.Forget();
     }
 
     private ILongTapIndicator? FindLongTap() =>

@@ -100,30 +100,3 @@ internal sealed class HudLongTap : ILongTapIndicator
         }
     }
 }
-
-/// <summary>
-/// The construction items' drag detectors of the head-up display, gathered when a drag begins: the finger over one that
-/// follows a drag is over the bin, not over the city.
-/// </summary>
-internal sealed class HudDragTargets
-{
-    private UI.Draggable[] targets = Array.Empty<UI.Draggable>();
-
-    public void Gather(SceneObject anyObject) =>
-        targets = anyObject.Runtime?.Scenes.FindAllOfType<UI.Draggable>(includeInactive: true) ?? Array.Empty<UI.Draggable>();
-
-    public void Forget() => targets = Array.Empty<UI.Draggable>();
-
-    public bool IsOver(Vector2 screenPoint)
-    {
-        foreach (var t in targets)
-        {
-            if (t.IsAlive && t.State != UI.Draggable.States.Inactive && t.Area is { } area && area.Contains(screenPoint))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-}

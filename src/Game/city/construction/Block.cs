@@ -59,6 +59,9 @@ public sealed class Block : Cell
     /// <summary>Placeholder shown while the block's own object is hidden (its building's meshes are combined).</summary>
     public SceneObject? EmptyBlock { get; private set; }
 
+    /// <summary>The move animation of the drawn object, when its piece has one.</summary>
+    public Block_Anim_Script? Anim { get; private set; }
+
     /// <summary>Decoration pieces the style added to this block.</summary>
     public List<SceneObject> decore { get; } = new();
 
@@ -286,6 +289,7 @@ public sealed class Block : Cell
         Site.Drawer.Draw(this);
         HoldPiecesOutOfRays();
         building?.SetParentFor(this);
+        Anim = GO?.GetComponent<Block_Anim_Script>();
     }
 
     public override void Redraw()
@@ -295,12 +299,34 @@ public sealed class Block : Cell
         Site.Drawer.Redraw(this);
         HoldPiecesOutOfRays();
         building?.SetParentFor(this);
+        Anim = GO?.GetComponent<Block_Anim_Script>();
     }
 
     public void Erase()
     {
+        if (GO is not null)
+        {
+            ForceScale();
+        }
+
         ReleasePieces();
         Site.Drawer.Erase(this);
+        Anim = null;
+    }
+
+    /// <summary>
+    /// Stops the move clip of the block's piece and gives the animated part its own size back: a clip cut short (the
+    /// block placed, moved on or returned to its pool mid-clip) would otherwise leave the piece squashed.
+    /// </summary>
+    public void ForceScale()
+    {
+        if (GO is not { IsAlive: true } go || go.GetComponentInChildren<Engine.Animation.AnimationPlayer>(includeInactive: true) is not { } player)
+        {
+            return;
+        }
+
+        player.Stop();
+        player.Transform.LocalScale = System.Numerics.Vector3.One;
     }
 
     /// <summary>Shows the block's own object (true) or the placeholder standing in for it (false).</summary>
@@ -369,6 +395,7 @@ public sealed class Block : Cell
     public override void OnBuildSuccess()
     {
         base.OnBuildSuccess();
+        ForceScale();
         IsPlaced = true;
         PendingChange?.Commit();
         PendingChange = null;

@@ -654,7 +654,11 @@ public abstract partial class Building : Structure, IProducingBuilding
             return;
         }
 
-        _ = new Block(Site, Pos, type, name);
+        var moved = new Block(Site, Pos, type, name);
+        if (Site.BlockAnimationEnabled())
+        {
+            moved.Anim?.OnBlockMoved();
+        }
     }
 
     /// <summary>

@@ -60,6 +60,9 @@ public sealed class ConstructionSite
     /// <summary>A cell hung out its price tags: the interface draws them (none in a scene without one).</summary>
     public Action<BlockDashbord>? PriceTagsShown { get; set; }
 
+    /// <summary>The player's choice whether a dragged block plays its move clip at each step; on unless told otherwise.</summary>
+    public Func<bool> BlockAnimationEnabled { get; set; } = static () => true;
+
     /// <summary>The game state; construction reads whether the game is starting (init) or dragging (build).</summary>
     public Func<State> GameState { get; set; } = static () => StateController.CurrentState;
 

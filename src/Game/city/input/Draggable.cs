@@ -4,14 +4,15 @@ using Burgmark.Engine.Input;
 using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
+using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.City.Input;
 
-/// <summary>What a drag target tells its owner (the construction item): in this order of declaration.</summary>
+/// <summary>What a drag detector tells the object it serves (the construction item), in this order of declaration.</summary>
 public interface IDraggableHandler
 {
-    /// <summary>The target left the inactive state.</summary>
+    /// <summary>The detector left the inactive state.</summary>
     void OnActivate();
 
     /// <summary>The drag ended; <paramref name="isHover"/> says whether the finger was last seen over the target.</summary>
@@ -24,21 +25,30 @@ public interface IDraggableHandler
     void OnExit();
 }
 
+/// <summary>The area a drag detector tests the pointer against: its object's rectangle, while the area is on.</summary>
+public sealed class DragArea : Component
+{
+    /// <summary>Whether the pointer is over the area (screen pixels, y down).</summary>
+    public bool Contains(Vector2 screenPoint) =>
+        Enabled && IsActiveAndEnabled && GetComponent<RectTransform>() is { } rt && rt.ContainsScreenPoint(screenPoint);
+}
+
 /// <summary>
-/// The drag target of a construction item. During a drag that began on the item it watches whether the finger is over
-/// the target and tells its handler when the finger leaves, comes back or lifts. Inactive, it switches itself off until
-/// its owner sets it again.
+/// The drag detector of a construction item. During a drag that began on the item (or after a grab armed it) it tests
+/// the pointer against its target each frame and tells its handler when the finger leaves the item, comes back over
+/// it, or lifts. The target is the item's drag area on the head-up display, else a collider on the detector's object.
+/// While inactive the detector and its target are switched off and catch nothing.
 /// </summary>
 public sealed class Draggable : Component
 {
+    /// <summary>Length of the ray tested against a collider target, in world units.</summary>
     public const float MaxDistance = 100f;
 
     private static readonly RuntimeLocal<List<Draggable>> Armed = new(() => new List<Draggable>());
 
-    private States state = States.Inactive;
-    private IDraggableHandler? handler;
+    private States _state;
+    private IDraggableHandler? _handler;
 
-    /// <summary>The target's states: published as their integer values.</summary>
     public enum States
     {
         Inactive = 0,
@@ -46,76 +56,80 @@ public sealed class Draggable : Component
         Outside = 2,
     }
 
-    /// <summary>The collider of the target's own object, taken when created; the finger's ray is tested against it alone.</summary>
+    /// <summary>The widget rectangle the pointer is tested against; the construction item hands over its own.</summary>
+    public DragArea? Area { get; set; }
+
+    /// <summary>The collider of the detector's own object, tested when there is no area.</summary>
     public Collider? Collider { get; private set; }
 
-    /// <summary>
-    /// A screen test used instead of the collider when set: on the desktop the item is a widget of the head-up display,
-    /// so its owner hands over the widget's rectangle test (screen pixels, y down).
-    /// </summary>
+    /// <summary>A screen test that replaces the area and the collider when set (screen pixels, y down).</summary>
     public Func<Vector2, bool>? HitTest { get; set; }
 
-    /// <summary>The pointer is over the target in this frame.</summary>
-    public bool isHit { get; private set; }
+    /// <summary>The pointer was over the target in the latest frame the detector ran.</summary>
+    public bool IsHit { get; private set; }
 
-    /// <summary>Handed to the handler when the drag ends.</summary>
-    public bool isHover { get; private set; }
+    /// <summary>What the handler is told when the drag ends: whether the finger was last seen over the target.</summary>
+    public bool IsHover { get; private set; }
 
-    public States prevState { get; private set; } = States.Inactive;
+    /// <summary>The state before the last change.</summary>
+    public States PrevState { get; private set; }
 
-    /// <summary>The handler: the first component of the interface on the object or its parents.</summary>
+    /// <summary>The handler: the first component of the interface on the object or its parents, unless one is given.</summary>
     public IDraggableHandler? Handler
     {
-        get => handler ??= SceneObject.GetComponentInParent<IDraggableHandler>(includeInactive: true);
-        set => handler = value;
+        get => _handler ??= FindHandler();
+        set => _handler = value;
     }
 
-    /// <summary>The state; writing it runs the transition rules. Leaving the inactive state switches the target on.</summary>
+    /// <summary>The state; writing it runs the transition rules. Leaving the inactive state arms the detector, entering it disarms it.</summary>
     public States State
     {
-        get => state;
+        get => _state;
         set
         {
-            if (value == state)
+            if (value == _state)
             {
                 return;
             }
 
-            prevState = state;
-            state = value;
-            if (value == States.Inside && prevState == States.Outside)
+            PrevState = _state;
+            _state = value;
+            var handler = Handler;
+            if (PrevState == States.Outside && value == States.Inside)
             {
-                isHover = true;
-                Handler?.OnEnter();
+                IsHover = true;
+                handler?.OnEnter();
             }
 
-            if (prevState == States.Inside && value == States.Outside)
+            if (PrevState == States.Inside && value == States.Outside)
             {
-                isHover = false;
-                Handler?.OnExit();
+                IsHover = false;
+                handler?.OnExit();
             }
 
             if (value == States.Inactive)
             {
-                Handler?.OnDeactivate(isHover);
+                SetArmed(false);
+                handler?.OnDeactivate(IsHover);
             }
 
-            if (prevState == States.Inactive)
+            if (PrevState == States.Inactive)
             {
-                // Leaving Inactive marks hover even when the finger is outside: the owner relies on the order.
-                isHover = true;
-                Handler?.OnActivate();
+                // Leaving Inactive marks hover even when the finger is outside: a grab arms the detector from
+                // outside, and its drop anywhere must still end the build state.
+                IsHover = true;
                 SetArmed(true);
+                handler?.OnActivate();
             }
         }
     }
 
-    /// <summary>True when some armed target of the running game has the screen point over it (the bin catches the drag).</summary>
+    /// <summary>True when an armed detector of the running game has the screen point over its target (the bin catches the drag).</summary>
     public static bool IsOverArmedTarget(Vector2 screenPoint)
     {
         foreach (var d in Armed.Value)
         {
-            if (d.IsAlive && d.state != States.Inactive && d.Test(screenPoint))
+            if (d.IsAlive && d._state != States.Inactive && d.Test(screenPoint))
             {
                 return true;
             }
@@ -126,8 +140,10 @@ public sealed class Draggable : Component
 
     protected override void OnCreate()
     {
+        _handler ??= FindHandler();
+        Area ??= GetComponent<DragArea>();
         Collider = GetComponent<Collider>();
-        if (state == States.Inactive)
+        if (_state == States.Inactive)
         {
             SetArmed(false);
         }
@@ -141,35 +157,36 @@ public sealed class Draggable : Component
             return;
         }
 
-        isHit = Test(input.PointerPosition);
-        switch (state)
+        IsHit = Test(input.PointerPosition);
+        switch (_state)
         {
-            case States.Inactive:
-                SetArmed(false);
-                break;
-            // A release ends the drag for good. The hit test is not applied after it: a mouse stays on the screen when
-            // its button lifts, and re-arming the target there would start a drag out of the button without a press.
+            // A lifted finger ends the drag for good: the hit test is not applied after it. The mouse stays on the
+            // screen when its button lifts, and a detector re-armed over the button would start a drag out of it,
+            // and a build, without any press.
             case States.Inside:
-                if (input.PointerReleasedThisFrame)
+                if (!input.PointerHeld)
                 {
                     State = States.Inactive;
                 }
-                else if (!isHit)
+                else if (!IsHit)
                 {
                     State = States.Outside;
                 }
 
                 break;
             case States.Outside:
-                if (input.PointerReleasedThisFrame)
+                if (!input.PointerHeld)
                 {
                     State = States.Inactive;
                 }
-                else if (isHit)
+                else if (IsHit)
                 {
                     State = States.Inside;
                 }
 
+                break;
+            default:
+                SetArmed(false);
                 break;
         }
     }
@@ -183,6 +200,11 @@ public sealed class Draggable : Component
             return test(screenPoint);
         }
 
+        if (Area is not null)
+        {
+            return Area.Contains(screenPoint);
+        }
+
         if (Collider is not { IsActiveAndEnabled: true } collider || Camera.MainOf(Runtime) is not { } camera)
         {
             return false;
@@ -193,6 +215,11 @@ public sealed class Draggable : Component
 
     private void SetArmed(bool value)
     {
+        if (!IsAlive)
+        {
+            return;
+        }
+
         var list = Armed.For(SceneObject.Runtime);
         if (value)
         {
@@ -200,23 +227,24 @@ public sealed class Draggable : Component
             {
                 list.Add(this);
             }
-
-            if (Collider is { } c)
-            {
-                c.Enabled = true;
-            }
-
-            Enabled = true;
         }
         else
         {
             list.Remove(this);
-            if (Collider is { } c)
-            {
-                c.Enabled = false;
-            }
-
-            Enabled = false;
         }
+
+        if (Area is not null)
+        {
+            Area.Enabled = value;
+        }
+
+        if (Collider is not null)
+        {
+            Collider.Enabled = value;
+        }
+
+        Enabled = value;
     }
+
+    private IDraggableHandler? FindHandler() => IsAlive ? GetComponentInParent<IDraggableHandler>(includeInactive: true) : null;
 }

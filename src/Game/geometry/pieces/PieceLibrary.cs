@@ -212,6 +212,7 @@ public static class PieceLibrary
                 model.AddComponent<MeshRenderer>().SharedMaterial = material;
             }
 
+            BlockMoveClip.Attach(root, model);
             return;
         }
 
