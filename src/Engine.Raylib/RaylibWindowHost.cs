@@ -11,7 +11,8 @@ namespace Burgmark.Engine.Raylib;
 /// <summary>
 /// Runs a game runtime in a Raylib window: one engine frame per drawn frame, then every render pass in ascending order.
 /// Minimise and restore become pause and resume, focus becomes focus, the close button (or the game asking) becomes quit.
-/// Escape is the back button and P pauses by hand; neither closes the window.
+/// Escape is the back button and P pauses by hand; neither closes the window. Both keys come through the input source,
+/// so a replayed input script presses them as the keyboard would.
 /// </summary>
 public sealed class RaylibWindowHost
 {
@@ -54,7 +55,10 @@ public sealed class RaylibWindowHost
     /// <summary>The words shown over the dimmed view while P holds the game paused (the game's own language); none when null.</summary>
     public Func<string>? PausedLabel { get; set; }
 
-    /// <summary>Where the runtime's input comes from; the mouse unless replaced (a replayed input script) before <see cref="Run"/>.</summary>
+    /// <summary>
+    /// Where the runtime's input and the pause and back keys come from; the mouse and keyboard unless replaced (a replayed
+    /// input script) before <see cref="Run"/>.
+    /// </summary>
     public IInputSource InputSource { get; set; } = new RaylibInputSource();
 
     public RenderContext Context { get; }
@@ -66,6 +70,9 @@ public sealed class RaylibWindowHost
 
     /// <summary>Engine frames run so far.</summary>
     public int FramesRun { get; private set; }
+
+    /// <summary>Frames counted against <see cref="WindowHostOptions.Frames"/>: those run and those drawn while paused by key.</summary>
+    public int FramesCounted { get; private set; }
 
     /// <summary>Why the last run did not complete, in words for the player.</summary>
     public string? Problem { get; private set; }
@@ -149,8 +156,11 @@ public sealed class RaylibWindowHost
         var result = WindowRunResult.Completed;
         while (!RL.WindowShouldClose() && !_runtime.QuitRequested)
         {
-            _state.Observe(RL.IsWindowMinimized(), RL.IsWindowFocused(), RL.IsKeyPressed(KeyboardKey.P));
-            if (RL.IsKeyPressed(KeyboardKey.Escape) && !_state.Paused)
+            var keys = InputSource as IKeyPressSource;
+            _state.Observe(RL.IsWindowMinimized(), RL.IsWindowFocused(), keys?.TakePress(ScriptKeys.Pause) ?? false);
+
+            // A back press while paused waits for the game to resume (a replayed one), or goes unheard (the keyboard's).
+            if (!_state.Paused && (keys?.TakePress(ScriptKeys.Back) ?? false))
             {
                 BackPressed?.Invoke();
             }
@@ -169,7 +179,15 @@ public sealed class RaylibWindowHost
                 ranFrame = true;
             }
 
-            var last = ranFrame && _options.Frames is { } n && FramesRun >= n;
+            // A frame drawn while the pause key holds the game counts too, so a scripted run that pauses still ends (and
+            // its screenshot shows the paused view).
+            var counted = ranFrame || (_state.PausedByKey && !_state.Minimized);
+            if (counted)
+            {
+                FramesCounted++;
+            }
+
+            var last = counted && _options.Frames is { } n && FramesCounted >= n;
             RL.BeginDrawing();
             RL.ClearBackground(_options.ClearColor);
             if (!_state.Minimized)

@@ -15,7 +15,10 @@ public sealed class WindowHostOptions
 
     public string Title { get; init; } = "Burgmark";
 
-    /// <summary>When set, the host runs this many frames and then quits as if the window had been closed.</summary>
+    /// <summary>
+    /// When set, the host runs this many frames and then quits as if the window had been closed. Frames drawn while the
+    /// pause key holds the game count as well.
+    /// </summary>
     public int? Frames { get; init; }
 
     /// <summary>When set (with <see cref="Frames"/>), the last frame is saved here as a PNG.</summary>

@@ -265,7 +265,8 @@ public static class HudLayout
         var layout = fan.SceneObject.AddComponent<RadialLayout>();
         layout.mayAllignChilds = true;
         layout.childOffset = 36f;
-        layout.StartAngle = 52f;
+        // High enough that a city with every building keeps its lowest entry above the houses label.
+        layout.StartAngle = 74f;
         layout.fDistance = 176f;
         var radial = fan.SceneObject.AddComponent<RadialBarConroller>();
         foreach (var currency in HudLayout.MenuCurrencies)

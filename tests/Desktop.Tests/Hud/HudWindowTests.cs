@@ -111,12 +111,27 @@ public sealed class HudWindowTests
         using var game = new HudWindowHarness(Width, Height);
         var fan = game.Parts.HudController.RadialBarController!;
 
+        // A city with every building the fan offers: the house stays on the button, the others fan out.
+        fan.Initialize(game.Parts.HudController.objectItems[0], [Currency.Bread, Currency.Wood, Currency.Stone]);
         fan.SetState(true);
         game.Frames(30);
         var shot = game.Capture("hud-radial-open");
 
+        var s = Width / 1920f;
         var bread = game.ScreenCentre(fan.GetItem(Currency.Bread)!);
-        Assert.True(shot.Count(bread.X - (45 * 0.667f), bread.Y - (45 * 0.667f), 90 * 0.667f, 90 * 0.667f, Palette.WoodFrame, 0.08f) > 60, "no bakery entry on the arc");
-        Assert.True(File.Exists(shot.Path));
+        Assert.True(shot.Count(bread.X - (45 * s), bread.Y - (45 * s), 90 * s, 90 * s, Palette.WoodFrame, 0.08f) > 60, "no bakery entry on the arc");
+
+        // Each entry shows its own building in its own colours: brick, logs, the forge's glow, the striped awning.
+        foreach (var (entry, colour, what) in new[]
+        {
+            (fan.GetItem(Currency.Bread)!, UiColor.Hex("#B5654A"), "brick"),
+            (fan.GetItem(Currency.Wood)!, UiColor.Hex("#E8C48A"), "log ends"),
+            (fan.GetItem(Currency.Stone)!, UiColor.Hex("#FFD27A"), "forge glow"),
+            (fan.GetItem(Burgmark.Game.City.Construction.StructureTypes.Market)!, UiColor.Hex("#F2E6CC"), "awning stripes"),
+        })
+        {
+            var at = game.ScreenCentre(entry);
+            Assert.True(shot.Count(at.X - (40 * s), at.Y - (40 * s), 80 * s, 80 * s, colour, 0.08f) > 8, $"no {what} on the {entry.SceneObject.Name} entry");
+        }
     }
 }

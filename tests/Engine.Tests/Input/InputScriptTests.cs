@@ -220,4 +220,95 @@ public class InputScriptTests
         Assert.True(read[3].LeftHeld && read[3].Wheel == 0f);
         Assert.True(read[5].LeftHeld && read[5].Wheel == 0f);
     }
+
+    [Fact]
+    public void KeyPressesRoundTripBesideTheMouseLinesAndBadOnesAreSkipped()
+    {
+        var script = new InputScript();
+        script.Add(0, RawInput.None(new Vector2(4, 5)));
+        script.AddKeyPress(0, ScriptKeys.Back);
+        script.Add(10, new RawInput(new Vector2(6, 5), true, false, 0f));
+        script.AddKeyPress(12, ScriptKeys.Pause);
+        script.AddKeyPress(12, ScriptKeys.Pause);
+        var text = script.ToText();
+        Assert.StartsWith(InputScript.Header + "\n0 key Escape\n0 4 5 0 0\n10 ", text, StringComparison.Ordinal);
+
+        var parsed = InputScript.Parse(text);
+        Assert.Equal(script.Entries, parsed.Entries);
+        Assert.Equal(script.Keys, parsed.Keys);
+        Assert.Equal(12, parsed.LastFrame);
+
+        using var host = new HeadlessHost();
+        var damaged = InputScript.Parse(InputScript.Header + "\n0 1 2 0 0\n5 key Q\n5 key p\n-1 key P\n8 key P\n6 key Escape\n9 key Escape\n");
+        Assert.Equal(new[] { new InputScriptKey(8, ScriptKeys.Pause), new InputScriptKey(9, ScriptKeys.Back) }, damaged.Keys);
+        Assert.Single(damaged.Entries);
+        Assert.Equal(4, host.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Message.Contains("frame key NAME")));
+        Assert.Throws<ArgumentException>(() => script.AddKeyPress(3, ScriptKeys.Pause));
+        Assert.Throws<ArgumentException>(() => script.AddKeyPress(20, "Space"));
+    }
+
+    [Fact]
+    public void AKeyPressIsDueBeforeItsFrameIsTakenOnceAndWaitsWhileNoFrameRuns()
+    {
+        var script = new InputScript();
+        script.Add(0, RawInput.None(Vector2.Zero));
+        script.AddKeyPress(2, ScriptKeys.Pause);
+        script.AddKeyPress(2, ScriptKeys.Pause);
+        script.AddKeyPress(3, ScriptKeys.Back);
+        var r = script.CreateReplayer();
+
+        r.Read(50);
+        Assert.False(r.TakePress(ScriptKeys.Pause));
+        r.Read(51);
+        Assert.False(r.TakePress(ScriptKeys.Back));
+
+        // Before frame 2: the first P pauses; paused, no frame runs, and the next drawn frame takes the second P.
+        Assert.True(r.TakePress(ScriptKeys.Pause));
+        Assert.False(r.Finished);
+        Assert.True(r.TakePress(ScriptKeys.Pause));
+        Assert.False(r.TakePress(ScriptKeys.Pause));
+        Assert.False(r.TakePress(ScriptKeys.Back));
+        r.Read(52);
+        Assert.True(r.TakePress(ScriptKeys.Back));
+        Assert.True(r.Finished);
+    }
+
+    [Fact]
+    public void ARecorderWritesTheWrappedSourcesKeyPressesAtTheFrameTheyComeBefore()
+    {
+        var keyboard = new Keyboard();
+        var recorder = new InputRecorder(keyboard);
+        recorder.Read(200);
+        recorder.Read(201);
+        keyboard.Pressed = ScriptKeys.Pause;
+        Assert.True(recorder.TakePress(ScriptKeys.Pause));
+        Assert.False(recorder.TakePress(ScriptKeys.Back));
+        recorder.Read(202);
+
+        Assert.Equal(new[] { new InputScriptKey(2, ScriptKeys.Pause) }, recorder.Script.Keys);
+        var replayer = InputScript.Parse(recorder.Script.ToText()).CreateReplayer();
+        replayer.Read(7);
+        Assert.False(replayer.TakePress(ScriptKeys.Pause));
+        replayer.Read(8);
+        Assert.True(replayer.TakePress(ScriptKeys.Pause));
+    }
+
+    /// <summary>A keyboard whose one key is pressed once.</summary>
+    private sealed class Keyboard : IInputSource, IKeyPressSource
+    {
+        public string? Pressed { get; set; }
+
+        public RawInput Read(long frame) => RawInput.None(Vector2.Zero);
+
+        public bool TakePress(string key)
+        {
+            if (Pressed != key)
+            {
+                return false;
+            }
+
+            Pressed = null;
+            return true;
+        }
+    }
 }

@@ -259,6 +259,102 @@ public class ConstructionItemTests
         Assert.Equal("Icon.Bread.Ingame", image.Sprite!.Name);
     }
 
+    /// <summary>What each entry of the fan must show: colours of its own building that no other entry's picture leans on.</summary>
+    public static TheoryData<string, string[]> EntryColours => new()
+    {
+        { "HouseSoft", ["#BC573C", "#6B4A33", "#EBD3A6"] },
+        { "HouseBread", ["#B5654A", "#727A80"] },
+        { "HouseWood", ["#8C5E3C", "#E8C48A"] },
+        { "HouseStone", ["#8E877C", "#FFD27A"] },
+        { "Market", ["#C4503F", "#F2E6CC"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(EntryColours))]
+    public void EachFanEntryShowsItsBuildingsColours(string entry, string[] colours)
+    {
+        using var hud = new HudFixture(specs: [Currency.Soft, Currency.Bread, Currency.Wood, Currency.Stone]);
+        var picture = FanPictures(hud)[entry];
+        foreach (var hex in colours)
+        {
+            var want = UiColor.Hex(hex);
+            var near = picture.Count(p => p.A > 0.9f && MathF.Abs(p.R - want.R) + MathF.Abs(p.G - want.G) + MathF.Abs(p.B - want.B) < 0.1f);
+            Assert.True(near > picture.Length / 100, $"the {entry} entry's picture has {near} pixels of {hex}");
+        }
+    }
+
+    [Fact]
+    public void TheFanEntriesDifferInShapeNotOnlyInColour()
+    {
+        using var hud = new HudFixture(specs: [Currency.Soft, Currency.Bread, Currency.Wood, Currency.Stone]);
+        var pictures = FanPictures(hud);
+        Assert.Equal(5, pictures.Count);
+        var names = pictures.Keys.ToArray();
+        for (var i = 0; i < names.Length; i++)
+        {
+            for (var j = i + 1; j < names.Length; j++)
+            {
+                var a = pictures[names[i]];
+                var b = pictures[names[j]];
+                int both = 0, either = 0;
+                for (var k = 0; k < a.Length; k++)
+                {
+                    var inA = a[k].A > 0.5f;
+                    var inB = b[k].A > 0.5f;
+                    both += inA && inB ? 1 : 0;
+                    either += inA || inB ? 1 : 0;
+                }
+
+                var overlap = both / (float)either;
+                Assert.True(overlap < 0.92f, $"the {names[i]} and {names[j]} entries share {overlap:P0} of their outline");
+            }
+        }
+    }
+
+    [Fact]
+    public void WithEveryBuildingOnOfferTheOpenFanStaysOnScreenAndClearOfTheHousesLabel()
+    {
+        using var hud = new HudFixture(specs: [Currency.Soft, Currency.Bread, Currency.Wood, Currency.Stone]);
+        hud.Ui.LeaveInit();
+        hud.Fan.SetState(true);
+        hud.Seconds(1f);
+
+        var screen = hud.Ui.Host.Runtime.GetService<UiSystem>()!.ScreenSize;
+        var label = hud.View._houseCapacityBackground!.RectTransform.ScreenRect;
+        var entries = hud.Fan.SceneObject.GetComponentsInChildren<RadialItem>().Select(e => e.GetComponent<RectTransform>()!).ToList();
+        Assert.Equal(4, entries.Count);
+        foreach (var rect in entries.Select(e => e.ScreenRect))
+        {
+            Assert.True(rect.X >= 0 && rect.Y >= 0 && rect.XMax <= screen.X && rect.YMax <= screen.Y, $"a fan entry at {rect} leaves the screen");
+            var apart = rect.XMax <= label.X || label.XMax <= rect.X || rect.YMax <= label.Y || label.YMax <= rect.Y;
+            Assert.True(apart, $"a fan entry at {rect} covers the houses label at {label}");
+        }
+    }
+
+    /// <summary>The pixels of each fan entry's picture, read back from the interface atlas, by entry name.</summary>
+    private static Dictionary<string, UiColor[]> FanPictures(HudFixture hud)
+    {
+        var result = new Dictionary<string, UiColor[]>();
+        foreach (var entry in hud.Fan.SceneObject.GetComponentsInChildren<RadialItem>(includeInactive: true))
+        {
+            var sprite = entry.Transform.Find("Picture")!.SceneObject.GetComponent<Image>()!.Sprite!;
+            var page = sprite.Atlas.Pages[sprite.Page];
+            var pixels = new UiColor[sprite.Width * sprite.Height];
+            for (var y = 0; y < sprite.Height; y++)
+            {
+                for (var x = 0; x < sprite.Width; x++)
+                {
+                    var i = (((sprite.PixelY + y) * page.Width) + sprite.PixelX + x) * 4;
+                    pixels[(y * sprite.Width) + x] = UiColor.FromBytes(page.Rgba[i], page.Rgba[i + 1], page.Rgba[i + 2], page.Rgba[i + 3]);
+                }
+            }
+
+            result[entry.SceneObject.Name] = pixels;
+        }
+
+        return result;
+    }
+
     [Fact]
     public void ChoosingAnEntryTheCityLacksIsAnError()
     {

@@ -155,7 +155,7 @@ public static class OpeningBuilder
                     Lancet(k, look, u, 0.09f, 0.30f);
                 }
 
-                k.FaceBoxAt(F, -0.16f, 0.16f, WindowCentre - 0.19f, WindowCentre - 0.15f, 0.5f, 0.55f, look.WindowFrame, FaceBox.Front | FaceBox.Sides | FaceBox.Top);
+                k.FaceBoxAt(F, -0.16f, 0.16f, look.WindowCentre - 0.19f, look.WindowCentre - 0.15f, 0.5f, 0.55f, look.WindowFrame, FaceBox.Front | FaceBox.Sides | FaceBox.Top);
                 return k.ToMesh(name);
             case WindowKind.Moon:
                 Moon(k, look);
@@ -171,7 +171,7 @@ public static class OpeningBuilder
                 Framed(k, look, look.WindowWidth, look.WindowHeight, mullion: false, shutters: null, sill: true);
                 foreach (var u in new[] { -0.045f, 0f, 0.045f })
                 {
-                    k.FaceRect(F, u - 0.008f, u + 0.008f, WindowCentre - (look.WindowHeight * 0.5f), WindowCentre + (look.WindowHeight * 0.5f), 0.52f, P.Iron);
+                    k.FaceRect(F, u - 0.008f, u + 0.008f, look.WindowCentre - (look.WindowHeight * 0.5f), look.WindowCentre + (look.WindowHeight * 0.5f), 0.52f, P.Iron);
                 }
 
                 return k.ToMesh(name);
@@ -187,7 +187,7 @@ public static class OpeningBuilder
         var flowerBox = look.Tag is "Wooden" or "Hovel" or "Bakery" || (look.Tag == "Market2" && variant == 1);
         if (flowerBox)
         {
-            FlowerBox(k, look.WindowWidth);
+            FlowerBox(k, look);
         }
 
         if (look.Tag == "Bark" && variant == 2)
@@ -214,8 +214,8 @@ public static class OpeningBuilder
     private static void Framed(Sketch k, StyleLook look, float ww, float wh, bool mullion, Color32? shutters, bool sill, bool paper = false, bool glow = false, bool roundHead = false)
     {
         var hw = ww * 0.5f;
-        var y0 = WindowCentre - (wh * 0.5f);
-        var y1 = WindowCentre + (wh * 0.5f);
+        var y0 = look.WindowCentre - (wh * 0.5f);
+        var y1 = look.WindowCentre + (wh * 0.5f);
         const float fr = 0.03f;
         const float fp = 0.53f;
         var pane = glow ? P.Glow : paper ? P.Paper : P.Glass;
@@ -235,7 +235,7 @@ public static class OpeningBuilder
         if (mullion)
         {
             k.FaceRect(F, -0.012f, 0.012f, y0, y1, 0.514f, look.WindowFrame);
-            k.FaceRect(F, -hw, hw, WindowCentre - 0.012f, WindowCentre + 0.012f, 0.514f, look.WindowFrame);
+            k.FaceRect(F, -hw, hw, look.WindowCentre - 0.012f, look.WindowCentre + 0.012f, 0.514f, look.WindowFrame);
         }
 
         if (paper)
@@ -245,7 +245,7 @@ public static class OpeningBuilder
                 k.FaceRect(F, u - 0.01f, u + 0.01f, y0, y1, 0.514f, look.WindowFrame);
             }
 
-            k.FaceRect(F, -hw, hw, WindowCentre - 0.01f, WindowCentre + 0.01f, 0.514f, look.WindowFrame);
+            k.FaceRect(F, -hw, hw, look.WindowCentre - 0.01f, look.WindowCentre + 0.01f, 0.514f, look.WindowFrame);
         }
 
         k.FaceBoxAt(F, -hw - fr, -hw, y0, y1, 0.5f, fp, look.WindowFrame, FaceBox.Front | FaceBox.Sides);
@@ -278,8 +278,8 @@ public static class OpeningBuilder
     private static void Lancet(Sketch k, StyleLook look, float u, float ww, float wh)
     {
         var hw = ww * 0.5f;
-        var y0 = WindowCentre - (wh * 0.5f);
-        var y1 = WindowCentre + (wh * 0.5f) - hw;
+        var y0 = look.WindowCentre - (wh * 0.5f);
+        var y1 = look.WindowCentre + (wh * 0.5f) - hw;
         k.FaceRect(F, u - hw, u + hw, y0, y1, 0.508f, P.Glass);
         k.Tri(k.At(F, u - hw, y1, 0.508f), k.At(F, u + hw, y1, 0.508f), k.At(F, u, y1 + (hw * 1.6f), 0.508f), P.Glass, Vector3.UnitZ);
         k.FaceBoxAt(F, u - hw - 0.025f, u - hw, y0, y1, 0.5f, 0.53f, look.WindowFrame, FaceBox.Front | FaceBox.Sides);
@@ -298,8 +298,8 @@ public static class OpeningBuilder
         for (var i = 0; i < 8; i++)
         {
             var a = (MathF.PI * 2f * i / 8f) + (MathF.PI / 8f);
-            pane.Add(new Vector3(r * MathF.Cos(a), WindowCentre + (r * MathF.Sin(a)), face));
-            ring.Add(new Vector3((r + 0.03f) * MathF.Cos(a), WindowCentre + ((r + 0.03f) * MathF.Sin(a)), face + 0.02f));
+            pane.Add(new Vector3(r * MathF.Cos(a), look.WindowCentre + (r * MathF.Sin(a)), face));
+            ring.Add(new Vector3((r + 0.03f) * MathF.Cos(a), look.WindowCentre + ((r + 0.03f) * MathF.Sin(a)), face + 0.02f));
         }
 
         k.Poly(pane, P.Paper, Vector3.UnitZ);
@@ -311,15 +311,15 @@ public static class OpeningBuilder
             k.Quad(inner0, ring[i], ring[j], inner1, look.WindowFrame, Vector3.UnitZ);
         }
 
-        k.FaceRect(F, -0.01f, 0.01f, WindowCentre - r, WindowCentre + r, face + 0.006f, look.WindowFrame);
-        k.FaceRect(F, -r, r, WindowCentre - 0.01f, WindowCentre + 0.01f, face + 0.006f, look.WindowFrame);
+        k.FaceRect(F, -0.01f, 0.01f, look.WindowCentre - r, look.WindowCentre + r, face + 0.006f, look.WindowFrame);
+        k.FaceRect(F, -r, r, look.WindowCentre - 0.01f, look.WindowCentre + 0.01f, face + 0.006f, look.WindowFrame);
     }
 
     /// <summary>A flower box under the sill; the shader keeps it on about a third of the windows.</summary>
-    private static void FlowerBox(Sketch k, float ww)
+    private static void FlowerBox(Sketch k, StyleLook look)
     {
-        var hw = (ww * 0.5f) + 0.01f;
-        var y0 = WindowCentre - 0.19f;
+        var hw = (look.WindowWidth * 0.5f) + 0.01f;
+        var y0 = look.WindowCentre - (look.WindowHeight * 0.5f) - 0.1f;
         var box = P.Seeded(P.TimberLight);
         k.FaceBoxAt(F, -hw, hw, y0, y0 + 0.05f, 0.5f, 0.57f, box, FaceBox.Front | FaceBox.Sides | FaceBox.Top);
         var n = 0;

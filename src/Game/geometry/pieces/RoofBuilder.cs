@@ -167,7 +167,7 @@ public static class RoofBuilder
                 var mid = Sides.At(side, 0, 0, 0.5f);
                 if (k.Exposed(side))
                 {
-                    Valance(k, look, side, 0.5f + look.Overhang, Y0 - (s * look.Overhang) - look.Thickness, gables);
+                    Valance(k, look, side, 0.5f + look.Overhang, Y0 + EaveProfile(look)[^1].Y - look.Thickness, gables);
                 }
                 else if (Distance(k.Mask, gables, mid.X, mid.Z) >= 0.5f)
                 {
@@ -182,7 +182,7 @@ public static class RoofBuilder
             foreach (var c in k.OuterCorners())
             {
                 var o = 0.5f + look.Overhang;
-                Point3(k, Sides.At(c, o, Y0 - (s * look.Overhang), o));
+                Point3(k, Sides.At(c, o, Y0 + EaveProfile(look)[^1].Y, o));
             }
         }
     }
@@ -194,7 +194,7 @@ public static class RoofBuilder
         var ov = look.Overhang;
         if (!look.CurvedEaves)
         {
-            return new[] { new Vector2(0.5f, 0f), new Vector2(0.5f + ov, -s * ov) };
+            return new[] { new Vector2(0.5f, 0f), new Vector2(0.5f + ov, -s * look.EaveFlare * ov) };
         }
 
         var half = ov * 0.5f;

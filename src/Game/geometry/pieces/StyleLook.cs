@@ -125,6 +125,15 @@ public sealed record StyleLook
     /// <summary>How dark the roof is at its eaves against its ridge (thatch darkens most, being thick and weathered).</summary>
     public float EaveShade { get; init; } = Palette.EaveShade;
 
+    /// <summary>
+    /// The slope of the eave strip past the wall, as a share of the roof's pitch: below 1 the eave kicks out flatter (a
+    /// bellcast), which keeps a thick eave board high enough that the top windows show under it.
+    /// </summary>
+    public float EaveFlare { get; init; } = 1f;
+
+    /// <summary>The height of the windows' centre in the block frame; every floor the same.</summary>
+    public float WindowCentre { get; init; } = OpeningBuilder.WindowCentre;
+
     /// <summary>The eave bends to a flatter slope over its outer half, and outer corners flick up.</summary>
     public bool CurvedEaves { get; init; }
 

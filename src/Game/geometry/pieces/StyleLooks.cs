@@ -62,7 +62,11 @@ public static class StyleLooks
                 {
                     Country = country, Tag = tag, Walls = WallKind.HalfTimber, Wall = P.Plaster, Trim = P.Timber, CornerPosts = true,
                     Recess = P.PlasterRose, Roof = RoofKind.Gabled, RoofSlope = P.RedTile, RoofEdge = P.RedTileEdge, Pitch = 0.9f,
-                    Overhang = 0.16f, Thickness = 0.11f, PlinthHeight = 0.15f, WindowWidth = 0.20f, WindowHeight = 0.26f,
+
+                    // A thick board on a short, flattened eave, over windows set a little lower: from the game's camera
+                    // the board then stands clear above the top floor's windows.
+                    Overhang = 0.10f, Thickness = 0.12f, EaveFlare = 0.25f, PlinthHeight = 0.15f, WindowWidth = 0.20f, WindowHeight = 0.22f,
+                    WindowCentre = 0f,
                     Shutters = P.ShutterGreen, DoorWidth = 0.30f, DoorHeight = 0.48f, StraightWallOffset = 0.2f, Chimney = ChimneyKind.Brick,
                     SpireHeight = 1.1f,
                 };
