@@ -191,6 +191,12 @@ public sealed record DesktopOptions
             throw new DesktopOptionsException("--record needs a window to record from; it cannot be used with --headless");
         }
 
+        if (options.ReplayPath is { } script && !File.Exists(script))
+        {
+            // Playing nothing instead would look like a run that did what was asked.
+            throw new DesktopOptionsException($"--replay: there is no input script '{script}'");
+        }
+
         return options;
     }
 

@@ -45,6 +45,8 @@ public sealed class ProgressController : Singleton<ProgressController>
     public float saveDeltaTime;
 #pragma warning restore CA1051, SA1307, SA1401
 
+    private static readonly RuntimeLocal<LaunchRecord> Launches = new(() => new LaunchRecord());
+
     private PlayerData? playerData;
     private SaveSet? saveSet;
     private bool worldLoaded;
@@ -706,8 +708,22 @@ public sealed class ProgressController : Singleton<ProgressController>
 
     protected override void OnStart()
     {
+        // Failed until the launch has opened a city: a launch that throws leaves it so, and the desktop says so.
+        var outcome = Launches.Value;
+        outcome.Outcome = LaunchOutcome.Failed;
         Specialization.Initialize();
         Launch();
+        if (World.CurrentCity is not null)
+        {
+            outcome.Outcome = LaunchOutcome.CityOpened;
+        }
+    }
+
+    /// <summary>How the last launch of the game scene on that runtime went.</summary>
+    public static LaunchOutcome LaunchOutcomeOf(GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return Launches.For(runtime).Outcome;
     }
 
     protected override void OnUpdate()
@@ -845,6 +861,10 @@ public sealed class ProgressController : Singleton<ProgressController>
             }
         }
 
+        // What a write cut off by a crash or a full disk left behind only takes space.
+        names.Add(SaveSet.JournalFileName);
+        Store.RemoveStaleTemporaries(names);
+        names.Remove(SaveSet.JournalFileName);
         SaveFiles.Recover(names);
     }
 
@@ -1006,4 +1026,21 @@ public sealed class ProgressController : Singleton<ProgressController>
             return null;
         }
     }
+}
+
+/// <summary>How a launch of the game went, as the process reports it.</summary>
+public enum LaunchOutcome
+{
+    /// <summary>The game scene has not launched (a run that ended at the loading screen).</summary>
+    NotLaunched,
+
+    CityOpened,
+
+    /// <summary>The launch stopped before a city was open: the player could not play.</summary>
+    Failed,
+}
+
+internal sealed class LaunchRecord
+{
+    public LaunchOutcome Outcome { get; set; }
 }
