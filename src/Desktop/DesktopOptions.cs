@@ -191,13 +191,20 @@ public sealed record DesktopOptions
             throw new DesktopOptionsException("--record needs a window to record from; it cannot be used with --headless");
         }
 
-        if (options.ReplayPath is { } script && !File.Exists(script))
+        return options;
+    }
+
+    /// <summary>
+    /// Checks that the files the options read are there (parsing itself looks at no file).
+    /// </summary>
+    /// <exception cref="DesktopOptionsException">A file to read is missing.</exception>
+    public void CheckFiles()
+    {
+        if (ReplayPath is { } script && !File.Exists(script))
         {
             // Playing nothing instead would look like a run that did what was asked.
             throw new DesktopOptionsException($"--replay: there is no input script '{script}'");
         }
-
-        return options;
     }
 
     private static string ParseFile(string option, string text)

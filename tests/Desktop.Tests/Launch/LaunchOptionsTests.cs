@@ -28,7 +28,7 @@ public sealed class LaunchOptionsTests
     [InlineData(new[] { "--headless", "--replay", "no-such-script.txt" }, "--replay: there is no input script 'no-such-script.txt'")]
     public void RefusesLaunchOptionsItCannotRunWith(string[] args, string message)
     {
-        var e = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(args));
+        var e = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(args).CheckFiles());
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 

@@ -44,18 +44,22 @@ internal sealed class SmallDisk : IDisposable
     /// <summary>Writes a file until the disk refuses, so nothing more fits.</summary>
     public void Fill()
     {
-        using var filler = new FileStream(System.IO.Path.Combine(Path, "filler"), FileMode.Create);
-        var block = new byte[1024];
+        // Unbuffered, so the write the disk refuses is the last one tried.
+        var filler = new FileStream(System.IO.Path.Combine(Path, "filler"), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        var block = new byte[512];
         try
         {
             while (true)
             {
                 filler.Write(block);
-                filler.Flush(flushToDisk: true);
             }
         }
         catch (IOException)
         {
+        }
+        finally
+        {
+            filler.Dispose();
         }
     }
 
