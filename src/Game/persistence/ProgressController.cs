@@ -865,7 +865,29 @@ public sealed class ProgressController : Singleton<ProgressController>
         names.Add(SaveSet.JournalFileName);
         Store.RemoveStaleTemporaries(names);
         names.Remove(SaveSet.JournalFileName);
-        SaveFiles.Recover(names);
+        SaveFiles.Recover(names, IsReadableSave);
+    }
+
+    /// <summary>Whether a save's text reads as the record its file holds (the player record, or a city).</summary>
+    private static bool IsReadableSave(string fileName, string text)
+    {
+        try
+        {
+            var json = CryptographyService.Decrypt(text);
+            if (fileName == PlayerDataFileName)
+            {
+                return Json.FromJson<PlayerData>(json) is not null;
+            }
+
+            CityFile.Overwrite(json, new CityRecord(), Json);
+            return true;
+        }
+#pragma warning disable CA1031 // any failure means the text is not one to put in place of a file
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+            return false;
+        }
     }
 
     private void InitializeCity(CityRecord city)

@@ -288,8 +288,8 @@ public sealed class SaveFuzzTests
     private static void CheckNothingThrew(CaseResult result, GameLaunch game, string when)
     {
         var lines = game.Host.Log.Lines;
-        var from = ReferenceEquals(result.LastGame, game) ? result.LinesSeen : 0;
-        result.LastGame = game;
+        var from = result.LastGame is { } last && last.TryGetTarget(out var seen) && ReferenceEquals(seen, game) ? result.LinesSeen : 0;
+        result.LastGame = new WeakReference<GameLaunch>(game);
         result.LinesSeen = lines.Count;
         var threw = lines.Skip(from).Where(l => l.Level == LogLevel.Exception).Select(l => l.Message).ToList();
         if (threw.Count > 0)
@@ -632,7 +632,8 @@ public sealed class SaveFuzzTests
 
         public int Threw { get; set; }
 
-        public object? LastGame { get; set; }
+        /// <summary>The game whose log was read last, held weakly: a result must not keep a game alive.</summary>
+        public WeakReference<GameLaunch>? LastGame { get; set; }
 
         public int LinesSeen { get; set; }
 
