@@ -66,7 +66,14 @@ public static class DesktopApp
         ConfigureGame(runtime, options);
         try
         {
-            return options.Headless ? RunHeadless(runtime, options) : RunWindow(runtime, options, error);
+            var code = options.Headless ? RunHeadless(runtime, options) : RunWindow(runtime, options, error);
+            if (code == ExitCodes.Ok && ProgressController.LaunchOutcomeOf(runtime) == LaunchOutcome.Failed)
+            {
+                error.WriteLine($"Burgmark could not open a city, so there was nothing to play; the log in {paths.LogsFolder} says why");
+                return ExitCodes.Failure;
+            }
+
+            return code;
         }
         finally
         {

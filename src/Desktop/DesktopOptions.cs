@@ -194,6 +194,19 @@ public sealed record DesktopOptions
         return options;
     }
 
+    /// <summary>
+    /// Checks that the files the options read are there (parsing itself looks at no file).
+    /// </summary>
+    /// <exception cref="DesktopOptionsException">A file to read is missing.</exception>
+    public void CheckFiles()
+    {
+        if (ReplayPath is { } script && !File.Exists(script))
+        {
+            // Playing nothing instead would look like a run that did what was asked.
+            throw new DesktopOptionsException($"--replay: there is no input script '{script}'");
+        }
+    }
+
     private static string ParseFile(string option, string text)
     {
         if (string.IsNullOrWhiteSpace(text))

@@ -8,6 +8,7 @@ public static class Program
         try
         {
             options = DesktopOptions.Parse(args);
+            options.CheckFiles();
         }
         catch (DesktopOptionsException e)
         {

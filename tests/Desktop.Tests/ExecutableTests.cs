@@ -106,6 +106,7 @@ public class ExecutableTests
     [InlineData(new[] { "--screenshot", "a.png" }, "--screenshot needs --frames")]
     [InlineData(new[] { "--log-level", "loud" }, "--log-level must be")]
     [InlineData(new[] { "--wat" }, "Unknown option --wat")]
+    [InlineData(new[] { "--headless", "--replay", "no-such-script.txt" }, "--replay: there is no input script")]
     public void Bad_arguments_exit_with_code_2_and_the_usage(string[] args, string message)
     {
         var result = DesktopProcess.Run(args, DesktopProcess.WithoutDisplay());

@@ -54,30 +54,68 @@ public sealed class FileLogSink : ILogSink, IDisposable
             }
 
             var bytes = Utf8.GetByteCount(line) + 1;
-            if (_writer is null || (_written > 0 && _written + bytes > MaxFileBytes))
+            try
             {
-                Open(now);
-            }
+                if (_writer is null || (_written > 0 && _written + bytes > MaxFileBytes))
+                {
+                    Open(now);
+                }
 
-            _writer!.WriteLine(line);
-            _written += bytes;
+                _writer!.WriteLine(line);
+                _written += bytes;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full or read-only disk: the line is lost, never the caller's work. The next line tries a file again.
+                Failures++;
+                CloseQuietly();
+            }
         }
     }
+
+    /// <summary>Lines the disk refused (full, read-only); they are dropped.</summary>
+    public int Failures { get; private set; }
 
     public void Dispose()
     {
         lock (_gate)
         {
             _disposed = true;
-            _writer?.Dispose();
-            _writer = null;
+            CloseQuietly();
+        }
+    }
+
+    /// <summary>Closes the file; a flush the disk refuses loses the unwritten tail, nothing else.</summary>
+    private void CloseQuietly()
+    {
+        var writer = _writer;
+        _writer = null;
+        if (writer is null)
+        {
+            return;
+        }
+
+        try
+        {
+            writer.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Failures++;
+            try
+            {
+                // The stream still holds the bytes it could not write; let it go without another flush.
+                writer.BaseStream.Dispose();
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+            }
         }
     }
 
     private void Open(DateTime now)
     {
-        _writer?.Dispose();
-        _writer = null;
+        CloseQuietly();
         Directory.CreateDirectory(Folder);
         var stamp = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         // Numbered after the newest file of the same second, never reusing the name of one already removed.

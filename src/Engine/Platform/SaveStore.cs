@@ -131,8 +131,8 @@ public sealed class SaveStore
     }
 
     /// <summary>
-    /// Reads and parses the file. A text the parser rejects (by throwing a format or data error, or giving null) counts as a
-    /// damaged file: it is moved aside and the backup is tried. Other exceptions from the parser are bugs and propagate.
+    /// Reads and parses the file. A text the parser rejects in any way (by throwing, or by giving null) counts as a damaged
+    /// file: it is moved aside and the backup is tried.
     /// </summary>
     public bool TryRead<T>(string fileName, Func<string, T?> parse, out T? value)
     {
@@ -339,13 +339,54 @@ public sealed class SaveStore
 
         var backup = main + BackupSuffix;
         var backupTemp = backup + TempSuffix;
-        using (var stream = new FileStream(backupTemp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(backupTemp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(backupTemp, backup, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk: the half copy must not stay behind taking space; the old backup is still whole.
+            TryDelete(backupTemp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Removes temporary files left by writes of these names that a crash or a full disk cut off ("name.tmp" and
+    /// "name.bak.tmp"). They never hold the only copy of anything: a write counts only once renamed. Returns how many went.
+    /// </summary>
+    public int RemoveStaleTemporaries(IEnumerable<string> fileNames)
+    {
+        ArgumentNullException.ThrowIfNull(fileNames);
+        var removed = 0;
+        lock (_gate)
+        {
+            foreach (var fileName in fileNames)
+            {
+                ValidateName(fileName, nameof(RemoveStaleTemporaries));
+                var main = PathOf(fileName);
+                foreach (var path in new[] { main + TempSuffix, main + BackupSuffix + TempSuffix })
+                {
+                    if (TryDelete(path))
+                    {
+                        removed++;
+                    }
+                }
+            }
         }
 
-        File.Move(backupTemp, backup, overwrite: true);
+        if (removed > 0)
+        {
+            _logger.Warning(string.Create(CultureInfo.InvariantCulture, $"SaveStore: removed {removed} temporary files an unfinished write left in {Folder}"));
+        }
+
+        return removed;
     }
 
     private enum ReadOutcome
@@ -391,6 +432,15 @@ public sealed class SaveStore
         catch (Exception e) when (e is FormatException or InvalidDataException or JsonException or DecoderFallbackException)
         {
             problem = e.Message;
+            return ReadOutcome.Damaged;
+        }
+#pragma warning disable CA1031 // whatever a file holds, failing to read it is damage: a launch must never be stopped by one file
+        catch (Exception e) when (e is not OutOfMemoryException)
+#pragma warning restore CA1031
+        {
+            // Not a failure the parser reports on purpose (a member written twice, say): still the file's fault, but a
+            // parser that should have said so more plainly, so the kind of error is logged as well.
+            problem = e.GetType().Name + ": " + e.Message;
             return ReadOutcome.Damaged;
         }
 

@@ -14,6 +14,15 @@ public sealed class SystemClock : IClock
 {
     public const string MarkFileName = "clock.json";
 
+    /// <summary>
+    /// The furthest a mark may lie ahead of the system clock and still be believed; one further ahead (near the end of the
+    /// calendar, say) is damage, and carrying on from it would leave the game in a time that never comes.
+    /// </summary>
+    public static readonly TimeSpan MaxMarkLead = TimeSpan.FromDays(366);
+
+    /// <summary>The furthest the local time kept in a mark may be ahead of the local time of its UTC time (zones span 26 hours).</summary>
+    private static readonly TimeSpan MaxLocalLead = TimeSpan.FromHours(27);
+
     private readonly SaveStore _store;
     private readonly Logger _logger;
     private readonly Func<DateTime> _wallUtc;
@@ -59,6 +68,14 @@ public sealed class SystemClock : IClock
         _anchorElapsed = _elapsed();
         _anchorUtc = wall;
         _lastUtc = wall;
+        if (mark is { } ahead && new DateTime(ahead.UtcTicks, DateTimeKind.Utc) - wall > MaxMarkLead)
+        {
+            // A mark that far ahead is damage, not a clock set back: believing it would stop time for the game for good.
+            _logger.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"SystemClock: the mark ({new DateTime(ahead.UtcTicks, DateTimeKind.Utc):u}) is more than {MaxMarkLead.TotalDays} days ahead of the system clock ({wall:u}); it is not believed"));
+            mark = null;
+        }
+
         if (mark is { } m)
         {
             var markUtc = new DateTime(m.UtcTicks, DateTimeKind.Utc);
@@ -70,7 +87,16 @@ public sealed class SystemClock : IClock
                 _lastUtc = markUtc;
             }
 
-            _lastLocal = new DateTime(m.LocalTicks, DateTimeKind.Local);
+            // Local time holds still after a move to an earlier offset, but never for more than zones can differ.
+            var local = new DateTime(m.LocalTicks, DateTimeKind.Local);
+            if (local - ToLocal(_lastUtc) <= MaxLocalLead)
+            {
+                _lastLocal = local;
+            }
+            else
+            {
+                _logger.Warning(string.Create(CultureInfo.InvariantCulture, $"SystemClock: the mark's local time ({local:s}) is further ahead of its UTC time than any zone; it is not believed"));
+            }
         }
 
         _lastLocal = Max(_lastLocal, ToLocal(_lastUtc));
@@ -118,7 +144,7 @@ public sealed class SystemClock : IClock
     private void Advance()
     {
         var elapsed = _elapsed();
-        var candidate = _anchorUtc + (elapsed - _anchorElapsed);
+        var candidate = Add(_anchorUtc, elapsed - _anchorElapsed);
         var wall = Utc(_wallUtc());
         if (wall > candidate)
         {
@@ -136,7 +162,24 @@ public sealed class SystemClock : IClock
         }
     }
 
-    private DateTime ToLocal(DateTime utc) => DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(utc, _zone), DateTimeKind.Local);
+    /// <summary>Local time of a UTC time; at the ends of the calendar it stops there instead of overflowing.</summary>
+    private DateTime ToLocal(DateTime utc) => DateTime.SpecifyKind(Add(utc, _zone.GetUtcOffset(utc)), DateTimeKind.Local);
+
+    /// <summary>A time moved by a span, stopping at the ends of the calendar.</summary>
+    private static DateTime Add(DateTime t, TimeSpan span)
+    {
+        if (span > TimeSpan.Zero && DateTime.MaxValue.Ticks - t.Ticks < span.Ticks)
+        {
+            return new DateTime(DateTime.MaxValue.Ticks, t.Kind);
+        }
+
+        if (span < TimeSpan.Zero && t.Ticks - DateTime.MinValue.Ticks < -span.Ticks)
+        {
+            return new DateTime(DateTime.MinValue.Ticks, t.Kind);
+        }
+
+        return t + span;
+    }
 
     private static DateTime Utc(DateTime t) => t.Kind switch
     {

@@ -96,6 +96,57 @@ public sealed class Wallet : ICash
         }
     }
 
+    /// <summary>
+    /// Checks an amount as a file gave it: one below zero becomes 0, one beyond the largest amount becomes the largest
+    /// (sums saturate there anyway), and text that is no whole number becomes 0. True, with what was wrong, when the
+    /// amount was changed; the stored text then holds the checked amount, so the next save writes it.
+    /// </summary>
+    public bool CheckReadAmount(out string problem)
+    {
+        problem = string.Empty;
+        var text = encryptedAmount;
+        if (string.IsNullOrEmpty(text))
+        {
+            return false;
+        }
+
+        string plain;
+        try
+        {
+            plain = CryptographyService.Decrypt(text);
+        }
+        catch (FormatException)
+        {
+            problem = "could not be unscrambled";
+            Amount = 0;
+            return true;
+        }
+
+        if (long.TryParse(plain, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            if (value >= 0)
+            {
+                return false;
+            }
+
+            problem = string.Create(CultureInfo.InvariantCulture, $"{value} is below zero");
+            Amount = 0;
+            return true;
+        }
+
+        var shown = plain.Length > 40 ? plain[..40] + "..." : plain;
+        if (System.Numerics.BigInteger.TryParse(plain, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var big))
+        {
+            problem = big.Sign < 0 ? $"{shown} is below zero" : $"{shown} is beyond the largest amount";
+            Amount = big.Sign < 0 ? 0 : long.MaxValue;
+            return true;
+        }
+
+        problem = $"'{shown}' is not a whole number";
+        Amount = 0;
+        return true;
+    }
+
     /// <summary>Amount := 0.</summary>
     public void Reset() => Amount = 0;
 

@@ -135,6 +135,9 @@ public static class CityFile
         // A file never sets what only the running game holds (the area's link to its city, say).
         LeaveOutRunTimeMembers(members, typeof(CityRecord));
 
+        // The game writes an absent record as one of default values, never as null: a null bank or market is damage.
+        RejectNullRecords(members, typeof(CityRecord), "City");
+
         // The serializer checks every value before it changes anything, and the buildings are already read.
         json.Overwrite(members.ToJsonString(WriteOptions), city);
         city.LinkAreas();
@@ -329,6 +332,60 @@ public static class CityFile
             else if (value is JsonObject nested && IsRecordType(fieldType))
             {
                 LeaveOutRunTimeMembers(nested, fieldType, depth + 1);
+            }
+        }
+    }
+
+    /// <summary>Throws when a member of a record type, or an element of a list of records, is JSON null.</summary>
+    private static void RejectNullRecords(JsonObject node, Type type, string where, int depth = 0)
+    {
+        if (depth > 16)
+        {
+            return;
+        }
+
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (f.IsDefined(typeof(JsonIgnoreAttribute), inherit: false) || !node.TryGetPropertyValue(f.Name, out var value))
+            {
+                continue;
+            }
+
+            var fieldType = f.FieldType;
+            var element = fieldType.IsArray ? fieldType.GetElementType()
+                : fieldType.IsGenericType && fieldType.GetGenericTypeDefinition() == typeof(List<>) ? fieldType.GetGenericArguments()[0]
+                : null;
+            var at = where + "." + f.Name;
+            if (element is not null)
+            {
+                if (value is JsonArray items && IsRecordType(element))
+                {
+                    for (var i = 0; i < items.Count; i++)
+                    {
+                        var itemAt = string.Create(CultureInfo.InvariantCulture, $"{at}[{i}]");
+                        if (items[i] is null)
+                        {
+                            throw new JsonFormatException($"CityFile: {itemAt} is null");
+                        }
+
+                        if (items[i] is JsonObject o)
+                        {
+                            RejectNullRecords(o, element, itemAt, depth + 1);
+                        }
+                    }
+                }
+            }
+            else if (IsRecordType(fieldType))
+            {
+                if (value is null)
+                {
+                    throw new JsonFormatException($"CityFile: {at} is null");
+                }
+
+                if (value is JsonObject nested)
+                {
+                    RejectNullRecords(nested, fieldType, at, depth + 1);
+                }
             }
         }
     }

@@ -55,6 +55,13 @@ public sealed class PlayerData
     public long RewardAvailbleInTime;
 
     public bool RateGiven;
+
+    /// <summary>
+    /// UTC ticks of the latest save (0 in files of older versions): what the time away is measured from, so summer time
+    /// and a move to another zone neither add hours nor take them. It never goes back, so a clock set back and forward
+    /// again gains nothing even without the clock's mark.
+    /// </summary>
+    public long LastPlayDateUtc;
 #pragma warning restore CA1051, SA1307, SA1401
 }
 

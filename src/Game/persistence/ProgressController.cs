@@ -47,6 +47,8 @@ public sealed class ProgressController : Singleton<ProgressController>
     public float saveDeltaTime;
 #pragma warning restore CA1051, SA1307, SA1401
 
+    private static readonly RuntimeLocal<LaunchRecord> Launches = new(() => new LaunchRecord());
+
     private PlayerData? playerData;
     private SaveSet? saveSet;
     private bool worldLoaded;
@@ -405,6 +407,8 @@ public sealed class ProgressController : Singleton<ProgressController>
         }
 
         data.LastPlayDate = TimeService.Now.Ticks;
+        var utcNow = TimeService.UtcNow.Ticks;
+        data.LastPlayDateUtc = SavedUtc(data) is { } saved && saved.Ticks > utcNow ? saved.Ticks : utcNow;
         data.AppVersion = CurrentRuntime().Services.Application.Version;
         data.InstallDate = Store.Exists(PlayerDataFileName) ? data.InstallDate : TimeService.Today.Ticks;
         if (Parts.LearnedHints is { } hints)
@@ -486,6 +490,18 @@ public sealed class ProgressController : Singleton<ProgressController>
         data.LearnedHints ??= new List<HintType>();
         data.Tutorial.CachedGoals ??= new List<long>();
         data.Tutorial.StepName ??= string.Empty;
+        data.LastOpenedCityName ??= string.Empty;
+        data.AppVersion ??= string.Empty;
+        if (data.Transfer is { } transfer)
+        {
+            transfer.Cash ??= new Cash();
+            if (transfer.Cash.amount < 0)
+            {
+                // Goods on their way are never a debt: delivering them would take from the wallet instead.
+                Log.Warning(string.Create(CultureInfo.InvariantCulture, $"{PlayerDataFileName}: the goods on their way hold {transfer.Cash.amount}, below zero; no goods are on their way"));
+                transfer.Cash.amount = 0;
+            }
+        }
     }
 
     /// <summary>A load after a break longer than the session length starts a new session.</summary>
@@ -503,6 +519,7 @@ public sealed class ProgressController : Singleton<ProgressController>
     {
         LastOpenedCityName = FirstCity()?.Name ?? string.Empty,
         LastPlayDate = TimeService.Now.Ticks,
+        LastPlayDateUtc = TimeService.UtcNow.Ticks,
         Tutorial = GetInitialTutorial(),
         AppVersion = CurrentRuntime().Services.Application.Version,
         InstallDate = TimeService.Today.Ticks,
@@ -556,8 +573,21 @@ public sealed class ProgressController : Singleton<ProgressController>
         CityFileGuard.Apply(authored, city);
         city.LinkAreas();
         KeepOneWalletPerCurrency(city);
+        CheckWalletAmounts(city);
         city.Bank.CacheDict();
         return true;
+    }
+
+    /// <summary>Amounts from a file are checked: none below zero, none beyond the largest; the next save writes the checked ones.</summary>
+    private static void CheckWalletAmounts(CityRecord city)
+    {
+        foreach (var wallet in city.Bank.Wallets)
+        {
+            if (wallet.CheckReadAmount(out var problem))
+            {
+                Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The save of {city.Name}: the {wallet.currency} amount {problem}; it reads as {wallet.Amount}"));
+            }
+        }
     }
 
     /// <summary>
@@ -633,8 +663,44 @@ public sealed class ProgressController : Singleton<ProgressController>
         return n;
     }
 
-    /// <summary>Time since the last save, never negative (a clock set back must not turn into time gained).</summary>
-    public static TimeSpan GetOfflineTime() => TimeService.SinceLocal(DateOf(PlayerData.LastPlayDate));
+    /// <summary>
+    /// Time since the last save, in UTC, never negative (a clock set back must not turn into time gained). Files of
+    /// older versions, which know only the local time, are measured in local time.
+    /// </summary>
+    public static TimeSpan GetOfflineTime()
+    {
+        var data = PlayerData;
+        if (SavedUtc(data) is { } saved)
+        {
+            var away = TimeService.UtcNow - saved;
+            return away < TimeSpan.Zero ? TimeSpan.Zero : away;
+        }
+
+        return TimeService.SinceLocal(DateOf(data.LastPlayDate));
+    }
+
+    /// <summary>
+    /// The UTC time of the last save, or none: not saved (an older file) or not believable (not a date, or further ahead
+    /// of the clock than a clock set forward could explain, which would hold back every hour away for good).
+    /// </summary>
+    private static DateTime? SavedUtc(PlayerData data)
+    {
+        var ticks = data.LastPlayDateUtc;
+        if (ticks <= 0)
+        {
+            return null;
+        }
+
+        var now = TimeService.UtcNow;
+        if (ticks > DateTime.MaxValue.Ticks || new DateTime(ticks, DateTimeKind.Utc) - now > SystemClock.MaxMarkLead)
+        {
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"ProgressController: the last save's time ({ticks} ticks) is not believable next to the clock ({now:u}); the time away is counted from now"));
+            data.LastPlayDateUtc = now.Ticks;
+            return now;
+        }
+
+        return new DateTime(ticks, DateTimeKind.Utc);
+    }
 
     /// <summary>The cache becomes the record read now, or is dropped when none can be read.</summary>
     public void ReloadPlayerData() => playerData = TryLoadPlayerData(out var data) ? data : null;
@@ -654,8 +720,22 @@ public sealed class ProgressController : Singleton<ProgressController>
 
     protected override void OnStart()
     {
+        // Failed until the launch has opened a city: a launch that throws leaves it so, and the desktop says so.
+        var outcome = Launches.Value;
+        outcome.Outcome = LaunchOutcome.Failed;
         Specialization.Initialize();
         Launch();
+        if (World.CurrentCity is not null)
+        {
+            outcome.Outcome = LaunchOutcome.CityOpened;
+        }
+    }
+
+    /// <summary>How the last launch of the game scene on that runtime went.</summary>
+    public static LaunchOutcome LaunchOutcomeOf(GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return Launches.For(runtime).Outcome;
     }
 
     protected override void OnUpdate()
@@ -804,7 +884,33 @@ public sealed class ProgressController : Singleton<ProgressController>
             }
         }
 
-        SaveFiles.Recover(names);
+        // What a write cut off by a crash or a full disk left behind only takes space.
+        names.Add(SaveSet.JournalFileName);
+        Store.RemoveStaleTemporaries(names);
+        names.Remove(SaveSet.JournalFileName);
+        SaveFiles.Recover(names, IsReadableSave);
+    }
+
+    /// <summary>Whether a save's text reads as the record its file holds (the player record, or a city).</summary>
+    private static bool IsReadableSave(string fileName, string text)
+    {
+        try
+        {
+            var json = CryptographyService.Decrypt(text);
+            if (fileName == PlayerDataFileName)
+            {
+                return Json.FromJson<PlayerData>(json) is not null;
+            }
+
+            CityFile.Overwrite(json, new CityRecord(), Json);
+            return true;
+        }
+#pragma warning disable CA1031 // any failure means the text is not one to put in place of a file
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+            return false;
+        }
     }
 
     private void InitializeCity(CityRecord city)
@@ -846,6 +952,10 @@ public sealed class ProgressController : Singleton<ProgressController>
             return;
         }
 
+        // A house may touch a building of another currency (a block moved next to it keeps to its own kind), so each
+        // record's blocks rejoin only buildings of the record's specialization, as a moved block does: a fresh block
+        // would join whatever it touches, and a house under a bakery would come back as part of the bakery.
+        var ownKind = record.Type == StructureTypes.Building ? site.Economy.GetSpecialization(record.Currency)?.ItemName : null;
         var positions = record.BlockPositions;
         for (var j = positions.Count - 1; j >= 0; j--)
         {
@@ -861,7 +971,10 @@ public sealed class ProgressController : Singleton<ProgressController>
             }
 
             site.SelectedSpecialization = record.Currency;
-            if (site.CreateCell(record.Type, position) is not Block block)
+            var cell = ownKind is { Length: > 0 }
+                ? new Block(site, position, record.Type, ownKind)
+                : site.CreateCell(record.Type, position);
+            if (cell is not Block block)
             {
                 continue;
             }
@@ -974,4 +1087,21 @@ public sealed class ProgressController : Singleton<ProgressController>
             return null;
         }
     }
+}
+
+/// <summary>How a launch of the game went, as the process reports it.</summary>
+public enum LaunchOutcome
+{
+    /// <summary>The game scene has not launched (a run that ended at the loading screen).</summary>
+    NotLaunched,
+
+    CityOpened,
+
+    /// <summary>The launch stopped before a city was open: the player could not play.</summary>
+    Failed,
+}
+
+internal sealed class LaunchRecord
+{
+    public LaunchOutcome Outcome { get; set; }
 }

@@ -89,7 +89,12 @@ public sealed class SaveSet
     /// the journal goes. Only names in <paramref name="knownNames"/> are written, so a journal can never direct a write
     /// to a file the game does not own. Returns the number of files written.
     /// </summary>
-    public int Recover(IReadOnlyCollection<string> knownNames)
+    /// <remarks>
+    /// A journal the game wrote names each file once, with a text the game can read. A name given twice, or a text that
+    /// <paramref name="readable"/> refuses, is damage: that file is left as it is on disk, with its backup, rather than
+    /// replaced by something that would cost the last good copy.
+    /// </remarks>
+    public int Recover(IReadOnlyCollection<string> knownNames, Func<string, string, bool>? readable = null)
     {
         ArgumentNullException.ThrowIfNull(knownNames);
         if (!_store.Exists(JournalFileName))
@@ -105,11 +110,25 @@ public sealed class SaveSet
 
         var written = 0;
         var complete = true;
-        foreach (var entry in journal.Files)
+        var files = journal.Files ?? new List<SaveSetEntry>();
+        var twice = files.Where(e => e?.Name is not null).GroupBy(e => e.Name, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key).ToHashSet(StringComparer.Ordinal);
+        foreach (var entry in files)
         {
-            if (entry is null || !knownNames.Contains(entry.Name))
+            if (entry is null || entry.Name is null || !knownNames.Contains(entry.Name))
             {
                 _log.Error($"Save: the unfinished save names the file '{entry?.Name}', which is not one of the game's; it is left alone");
+                continue;
+            }
+
+            if (twice.Contains(entry.Name))
+            {
+                _log.Error($"Save: the unfinished save holds {entry.Name} more than once; the file is left as it is");
+                continue;
+            }
+
+            if (entry.Text is null || (readable is not null && !readable(entry.Name, entry.Text)))
+            {
+                _log.Error($"Save: the unfinished save's text of {entry.Name} cannot be read; the file is left as it is");
                 continue;
             }
 
@@ -128,7 +147,7 @@ public sealed class SaveSet
             }
         }
 
-        _log.Warning(string.Create(CultureInfo.InvariantCulture, $"Save: the last save was cut off; {written} of its {journal.Files.Count} files were written now"));
+        _log.Warning(string.Create(CultureInfo.InvariantCulture, $"Save: the last save was cut off; {written} of its {files.Count} files were written now"));
         if (complete)
         {
             _store.Delete(JournalFileName);

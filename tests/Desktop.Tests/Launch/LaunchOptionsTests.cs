@@ -25,9 +25,10 @@ public sealed class LaunchOptionsTests
     [InlineData(new[] { "--notification", "-1" }, "--notification must be a city ID")]
     [InlineData(new[] { "--notification", "Ashford0" }, "--notification must be a city ID")]
     [InlineData(new[] { "--replay" }, "--replay needs a value")]
+    [InlineData(new[] { "--headless", "--replay", "no-such-script.txt" }, "--replay: there is no input script 'no-such-script.txt'")]
     public void RefusesLaunchOptionsItCannotRunWith(string[] args, string message)
     {
-        var e = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(args));
+        var e = Assert.Throws<DesktopOptionsException>(() => DesktopOptions.Parse(args).CheckFiles());
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 

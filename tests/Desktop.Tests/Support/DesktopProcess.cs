@@ -35,7 +35,11 @@ public static class DesktopProcess
     /// Runs the executable with <paramref name="args"/>. <paramref name="environment"/> sets variables, or removes them
     /// when the value is null; the rest of the environment is inherited.
     /// </summary>
-    public static ProcessResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
+    public static ProcessResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null) =>
+        RunAt(ExecutablePath, args, environment, timeout);
+
+    /// <summary>As <see cref="Run"/>, for a copy of the executable elsewhere (an install of its own).</summary>
+    public static ProcessResult RunAt(string executable, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet))
@@ -48,9 +52,9 @@ public static class DesktopProcess
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = Path.GetDirectoryName(executable)!,
         };
-        info.ArgumentList.Add(ExecutablePath);
+        info.ArgumentList.Add(executable);
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);

@@ -230,13 +230,28 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Contains(_folder.Names(), n => n.StartsWith("City.txt.corrupt-", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void AParserBugIsNotMistakenForDamage()
+    public static TheoryData<Exception> ParserFailures => new()
+    {
+        new ArgumentException("An item with the same key has already been added"),
+        new InvalidOperationException("the parser gave up"),
+        new NullReferenceException(),
+        new OverflowException(),
+    };
+
+    /// <summary>Whatever way reading a file fails, it is damage: a launch must never stop at one file.</summary>
+    [Theory]
+    [MemberData(nameof(ParserFailures))]
+    public void AnyFailureToParseAFileIsDamageAndTheBackupIsRead(Exception failure)
     {
         var store = NewStore();
         store.Write("City.txt", "good");
-        Assert.Throws<InvalidOperationException>(() => store.TryRead<string>("City.txt", _ => throw new InvalidOperationException("bug"), out _));
-        Assert.Equal(["City.txt"], _folder.Names());
+        store.Write("City.txt", "bad");
+
+        Assert.True(store.TryRead("City.txt", t => t == "bad" ? throw failure : t, out var text));
+
+        Assert.Equal("good", text);
+        Assert.Single(_folder.Names(), n => n.StartsWith("City.txt" + SaveStore.CorruptMarker, StringComparison.Ordinal));
+        Assert.True(_log.Contains(LogLevel.Error, failure.GetType().Name));
     }
 
     [Fact]

@@ -155,17 +155,23 @@ public class ProductionCycleTests
         Assert.DoesNotContain("RanOutOfMoney", t.Heard);
     }
 
-    // A destroyed building pays nothing afterwards; a soft-money one leaves a third of its cycle as bread, once, though
-    // both the building and the board's own object end the board.
+    // A destroyed building pays nothing afterwards; a soft-money one leaves a third of what its cycle has made so far as
+    // bread (half a cycle: a sixth of the cycle's amount; ended at once: nothing), once, though both the building and the
+    // board's own object end the board.
     [Theory]
-    [InlineData(Currency.Soft, true)]
-    [InlineData(Currency.Wood, false)]
-    public void ADestroyedBuildingStopsPayingAndSettlesItsCycleOnce(Currency currency, bool leavesBread)
+    [InlineData(Currency.Soft, 0.5f, 1)]
+    [InlineData(Currency.Soft, 0f, 0)]
+    [InlineData(Currency.Wood, 0.5f, 0)]
+    public void ADestroyedBuildingStopsPayingAndSettlesItsCycleOnce(Currency currency, float cycleRun, int breadSixths)
     {
         var (t, site) = Open();
         using var _ = t;
         var (building, board) = House(site, currency);
-        t.Host.Runtime.Frame(building.CollectTime * 0.5f);
+        if (cycleRun > 0)
+        {
+            t.Host.Runtime.Frame(building.CollectTime * cycleRun);
+        }
+
         var scheduled = board.scheduledCollectAmount;
         var money = t.Amount(0, currency);
         var bread = t.Amount(0, Currency.Bread);
@@ -178,7 +184,7 @@ public class ProductionCycleTests
         }
 
         Assert.Equal(money, t.Amount(0, currency));
-        Assert.Equal(leavesBread ? bread + (scheduled / 3) : bread, t.Amount(0, Currency.Bread));
+        Assert.InRange(t.Amount(0, Currency.Bread) - bread, (scheduled * breadSixths / 6) - 1, (scheduled * breadSixths / 6) + 1);
         Assert.False(board.SceneObject.IsAlive);
     }
 

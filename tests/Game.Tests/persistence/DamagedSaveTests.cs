@@ -47,6 +47,63 @@ public sealed class DamagedSaveTests
         Assert.Equal("Ashford0", World.CurrentCity!.Name);
     }
 
+    public static TheoryData<string> DamagedCityTexts => new() { "member twice", "Bank", "InitialArea", "Market" };
+
+    /// <summary>A city file that is JSON but no city the game writes: a member written twice, or a record set to null.</summary>
+    [Theory]
+    [MemberData(nameof(DamagedCityTexts))]
+    public void ACityFileWithAMemberTwiceOrANullRecordIsDamageAndItsBackupIsRead(string damage)
+    {
+        using var folder = new SaveFolder();
+        SaveTwice(folder);
+        using var game = new GameLaunch(folder.Path, launch: false);
+        var json = game.ReadJson("Ashford0Data.txt");
+        if (damage == "member twice")
+        {
+            Assert.StartsWith("{\"Name\":\"Ashford0\",", json, StringComparison.Ordinal);
+            json = "{\"Name\":\"Ashford0\"," + json[1..];
+        }
+        else
+        {
+            var root = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
+            Assert.True(root.ContainsKey(damage));
+            root[damage] = null;
+            json = root.ToJsonString();
+        }
+
+        // Written over the file directly, so the backup stays the first save's.
+        File.WriteAllText(folder.File("Ashford0Data.txt"), CryptographyService.Encrypt(json));
+
+        game.Launch();
+
+        Assert.Equal(["Building Soft (10,1,5)"], game.LiveBuildings());
+        Assert.NotNull(World.CurrentCity);
+        Assert.Equal(State.idle, StateController.CurrentState);
+        Assert.False(game.Host.Log.Lines.Any(l => l.Level == LogLevel.Exception), "the launch threw");
+        Assert.Single(folder.Names(), n => n.StartsWith("Ashford0Data.txt" + SaveStore.CorruptMarker, StringComparison.Ordinal));
+        Assert.True(game.HasLogged(LogLevel.Error, "Ashford0Data.txt is damaged"));
+    }
+
+    [Fact]
+    public void TemporaryFilesLeftByCutOffWritesAreRemovedAtLaunchAndNothingElse()
+    {
+        using var folder = new SaveFolder();
+        SaveTwice(folder);
+        var left = new[] { "Ashford0Data.txt.tmp", "PlayerData.txt.bak.tmp", "SaveSet.txt.tmp" };
+        foreach (var name in left)
+        {
+            File.WriteAllText(folder.File(name), "half a write");
+        }
+
+        File.WriteAllText(folder.File("notes.tmp"), "not the game's");
+
+        using var game = new GameLaunch(folder.Path);
+
+        Assert.Empty(folder.Names().Intersect(left));
+        Assert.Contains("notes.tmp", folder.Names());
+        Assert.Equal(["Building Soft (10,1,5)", "Building Soft (15,1,9)"], game.LiveBuildings());
+    }
+
     [Fact]
     public void ACityWhoseFileAndBackupAreBothDamagedStartsFreshAndSaysSo()
     {

@@ -47,10 +47,11 @@ internal sealed class GameLaunch : IDisposable
 {
     public static readonly DateTime Start = new(2030, 5, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    public GameLaunch(string folder, IngameOptions? options = null, ManualClock? clock = null, bool launch = true, Action<SettingsData>? tune = null, string? contentRoot = null)
+    /// <param name="wallClock">The clock the game reads instead of <see cref="Clock"/> (a machine clock with its own wall time and zone).</param>
+    public GameLaunch(string folder, IngameOptions? options = null, ManualClock? clock = null, bool launch = true, Action<SettingsData>? tune = null, IClock? wallClock = null, string? contentRoot = null)
     {
         Clock = clock ?? new ManualClock(Start);
-        Host = new HeadlessHost(new HostOptions { DataFolder = folder, Clock = Clock, ContentRoot = contentRoot });
+        Host = new HeadlessHost(new HostOptions { DataFolder = folder, Clock = wallClock ?? Clock, ContentRoot = contentRoot });
         Host.Runtime.MakeCurrent();
         tune?.Invoke(Settings.Data);
         IngameScene.Register(Host.Runtime, options);

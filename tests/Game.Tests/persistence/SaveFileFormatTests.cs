@@ -29,7 +29,7 @@ public sealed class SaveFileFormatTests
             [
                 "LastOpenedCityName", "LastPlayDate", "Tutorial", "AppVersion", "InstallDate", "SessionId", "LearnedHints", "Prefs",
                 "isRated", "LastRateScreenShowDate", "Transfer", "IsDoubleIncome", "CurrentAutomationTime", "AdsEnabled",
-                "AdsViewCount", "RewardTakeCount", "RewardAvailbleInTime", "RateGiven",
+                "AdsViewCount", "RewardTakeCount", "RewardAvailbleInTime", "RateGiven", "LastPlayDateUtc",
             ],
             Members(json));
         using var doc = JsonDocument.Parse(json);

@@ -198,12 +198,17 @@ public abstract class BuildingDashboard : Component, IBuildingDashboard
 
     public void OnCrossCullingThreshold(bool value) => StartRoutine(ActivateDelay(value, hideTime));
 
-    /// <summary>A soft-money building that ends mid-cycle leaves a third of the cycle as bread.</summary>
+    /// <summary>
+    /// A soft-money building that ends mid-cycle leaves a third of what the cycle has made so far as bread: the share of
+    /// the cycle that has run, so a building grabbed and put back at once leaves next to nothing.
+    /// </summary>
     public void CancelProduction()
     {
         if (state == ResourceState.Processing && building is { } b && b.Currency == Currency.Soft)
         {
-            PayOpenCity(scheduledCollectAmount / 3, Currency.Bread);
+            double cycle = b.CollectTime;
+            var share = cycle > 0 && currentTime > 0 ? Math.Min(1d, currentTime / cycle) : 0d;
+            PayOpenCity(Economy.Money.Truncate(scheduledCollectAmount * share) / 3, Currency.Bread);
         }
     }
 
