@@ -28,6 +28,9 @@ public class ExecutableTests
         var colours = image.Pixels().Distinct().Take(50).Count();
         Assert.True(colours >= 50, $"the screenshot has only {colours} colours: nothing was drawn");
         Assert.Contains("Screenshot of frame 30 saved", result.Stderr, StringComparison.Ordinal);
+
+        // Frame 30 is half a second of game time on any machine: the loading screen, never the fade into the city.
+        Assert.Contains("Window run finished after 30 frames (0.500 s of game time)", result.Stderr, StringComparison.Ordinal);
     }
 
     [WindowFact]
