@@ -105,7 +105,11 @@ public sealed class X11Connection : IDisposable
     /// <summary>True until disposed.</summary>
     public bool IsOpen => _display != IntPtr.Zero;
 
-    /// <summary>Opens a connection to the named X display: the connection, or null and why not.</summary>
+    /// <summary>
+    /// Opens a connection to the named X display: the connection, or null and why not. A server without the GLX extension
+    /// counts as no display: GLFW cannot make an OpenGL window there, and Raylib would carry on into its GL start-up and
+    /// take the process down.
+    /// </summary>
     public static unsafe (IDisposable? Connection, string? Failure) Open(string display)
     {
         ArgumentNullException.ThrowIfNull(display);
@@ -116,19 +120,35 @@ public sealed class X11Connection : IDisposable
 
         // The library stays loaded: the window opens through it a moment later anyway.
         if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
-            !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+            !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close) ||
+            !NativeLibrary.TryGetExport(lib, "XQueryExtension", out var query))
         {
             return (null, "libX11 lacks XOpenDisplay");
         }
 
         var name = Marshal.StringToCoTaskMemUTF8(display);
+        var glx = Marshal.StringToCoTaskMemUTF8("GLX");
         try
         {
             var handle = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)open)(name);
-            return handle == IntPtr.Zero ? (null, "the X server does not answer") : (new X11Connection(handle, close), null);
+            if (handle == IntPtr.Zero)
+            {
+                return (null, "the X server does not answer");
+            }
+
+            var connection = new X11Connection(handle, close);
+            int opcode, firstEvent, firstError;
+            if (((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int*, int*, int*, int>)query)(handle, glx, &opcode, &firstEvent, &firstError) == 0)
+            {
+                connection.Dispose();
+                return (null, "the X server has no GLX extension, so no OpenGL window can open on it");
+            }
+
+            return (connection, null);
         }
         finally
         {
+            Marshal.FreeCoTaskMem(glx);
             Marshal.FreeCoTaskMem(name);
         }
     }

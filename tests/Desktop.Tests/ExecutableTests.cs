@@ -70,6 +70,22 @@ public class ExecutableTests
         Assert.False(File.Exists(shot));
     }
 
+    [WindowFact]
+    public void A_display_that_cannot_give_an_OpenGL_window_is_refused_without_crashing()
+    {
+        using var temp = new TempFolder();
+        using var server = PrivateXServer.Start("-extension", "GLX");
+        var shot = temp.Combine("frame.png");
+
+        var result = DesktopProcess.Run(
+            ["--frames", "5", "--screenshot", shot, "--data-dir", temp.Path],
+            new Dictionary<string, string?> { ["DISPLAY"] = server.Display, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(result.ExitCode == 3, result.ToString());
+        Assert.Contains("no GLX extension", result.Stderr, StringComparison.Ordinal);
+        Assert.False(File.Exists(shot));
+    }
+
     [Theory]
     [InlineData(new[] { "--headless", "--frames", "10" }, 10)]
     [InlineData(new[] { "--headless" }, 1)]
