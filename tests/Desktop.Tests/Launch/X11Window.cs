@@ -57,25 +57,6 @@ internal static class X11Window
         }
     }
 
-    /// <summary>True while process <paramref name="pid"/> has a window.</summary>
-    public static bool Exists(int pid)
-    {
-        var display = XOpenDisplay(IntPtr.Zero);
-        if (display == IntPtr.Zero)
-        {
-            return false;
-        }
-
-        try
-        {
-            return FindByPid(display, pid) != 0;
-        }
-        finally
-        {
-            XCloseDisplay(display);
-        }
-    }
-
     private static ulong FindByPid(IntPtr display, int pid)
     {
         var property = XInternAtom(display, "_NET_WM_PID", true);
