@@ -39,15 +39,13 @@ public static class DesktopApp
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(error);
 
-        // Ask for the display before anything else: without one Raylib would take the process down.
-        if (!options.Headless)
+        // Ask for the display before anything else: without one Raylib would take the process down. The probe's
+        // connection stays open until the window has opened its own (see DisplayLease).
+        using var display = options.Headless ? null : DisplayProbe.Acquire();
+        if (display is { Available: false })
         {
-            var display = DisplayProbe.Check();
-            if (!display.Available)
-            {
-                error.WriteLine(display.Problem);
-                return ExitCodes.NoDisplay;
-            }
+            error.WriteLine(display.Problem);
+            return ExitCodes.NoDisplay;
         }
 
         var paths = DataPaths.Resolve(options.DataDir);
@@ -66,7 +64,7 @@ public static class DesktopApp
         ConfigureGame(runtime, options);
         try
         {
-            var code = options.Headless ? RunHeadless(runtime, options) : RunWindow(runtime, options, error);
+            var code = display is null ? RunHeadless(runtime, options) : RunWindow(runtime, options, display, error);
             if (code == ExitCodes.Ok && ProgressController.LaunchOutcomeOf(runtime) == LaunchOutcome.Failed)
             {
                 error.WriteLine($"Burgmark could not open a city, so there was nothing to play; the log in {paths.LogsFolder} says why");
@@ -136,24 +134,31 @@ public static class DesktopApp
     {
         var frames = options.Frames ?? 1;
         var run = 0;
+        var source = runtime.GetService<InputState>()?.Source;
         while (run < frames && !runtime.QuitRequested)
         {
-            runtime.Frame(HeadlessFrameTime);
+            // A replayed recording plays at its own frame times, as in the window.
+            runtime.Frame((source as IFrameTimeSource)?.NextFrameTime ?? HeadlessFrameTime);
             run++;
         }
 
+        var gameTime = runtime.Time.UnscaledTime;
         runtime.Quit();
-        runtime.Logger.Info(string.Create(CultureInfo.InvariantCulture, $"Headless run finished after {run} frames"));
+        runtime.Logger.Info(string.Create(CultureInfo.InvariantCulture, $"Headless run finished after {run} frames ({gameTime:0.000} s of game time)"));
         return ExitCodes.Ok;
     }
 
-    private static int RunWindow(GameRuntime runtime, DesktopOptions options, TextWriter error)
+    private static int RunWindow(GameRuntime runtime, DesktopOptions options, DisplayLease display, TextWriter error)
     {
         var host = new RaylibWindowHost(runtime, new WindowHostOptions
         {
             Width = options.Width,
             Height = options.Height,
             Frames = options.Frames,
+
+            // Scripted runs step game time as the headless run does, so frame N is the same moment on any machine;
+            // a replayed recording steps by its own recorded times.
+            FixedFrameTime = options.Frames is not null || options.ReplayPath is not null ? HeadlessFrameTime : null,
             ScreenshotPath = options.ScreenshotPath,
             VerboseNativeLog = options.LogLevel == LogLevel.Debug,
         });
@@ -167,7 +172,8 @@ public static class DesktopApp
         InputRecorder? recorder = null;
         if (options.RecordPath is not null)
         {
-            recorder = new InputRecorder(host.InputSource);
+            // Each frame's time goes into the script, so its replay is the same game moments.
+            recorder = new InputRecorder(host.InputSource, () => runtime.Time.UnscaledDeltaTime);
             host.InputSource = recorder;
         }
 
@@ -175,7 +181,7 @@ public static class DesktopApp
         host.AddPass(scene);
         host.AddPass(new SnapshotPass(scene));
         host.AddPass(new UiRenderPass());
-        var result = host.Run();
+        var result = host.Run(display);
         if (recorder is not null && !SaveRecording(recorder, options.RecordPath!, runtime, error))
         {
             return ExitCodes.Failure;

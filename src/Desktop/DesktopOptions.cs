@@ -34,12 +34,12 @@ public sealed record DesktopOptions
 
           --data-dir DIR      keep saves, settings and logs in DIR instead of the per-user folders
           --size WxH          window size in pixels (default 1280x720)
-          --frames N          run N frames, then quit
+          --frames N          run N frames of 1/60 s game time each, then quit
           --screenshot PATH   save the last frame as a PNG at PATH (needs --frames)
           --headless          run without a window (with --frames N: N frames; otherwise one frame)
           --log-level LEVEL   debug, info, warning or error (default info)
-          --record FILE       write the mouse input of the run to FILE as an input script
-          --replay FILE       play the input script in FILE instead of the mouse
+          --record FILE       write the mouse input and frame times of the run to FILE as an input script
+          --replay FILE       play the input script in FILE instead of the mouse, at its recorded frame times
           --notification ID   start as if a notification naming city ID had been tapped
           --help              show this text
         """;

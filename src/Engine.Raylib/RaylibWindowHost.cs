@@ -40,6 +40,11 @@ public sealed class RaylibWindowHost
             throw new ArgumentOutOfRangeException(nameof(options), "RaylibWindowHost: the frame count must be at least 1");
         }
 
+        if (_options.FixedFrameTime is { } step && !(step > 0f && float.IsFinite(step)))
+        {
+            throw new ArgumentOutOfRangeException(nameof(options), "RaylibWindowHost: the fixed frame time must be a positive number of seconds");
+        }
+
         if (_options.ScreenshotPath is not null && _options.Frames is null)
         {
             throw new ArgumentException("RaylibWindowHost: a screenshot needs a frame count", nameof(options));
@@ -97,16 +102,17 @@ public sealed class RaylibWindowHost
 
     /// <summary>
     /// Opens the window, runs until it is closed, the game quits or the requested frames ran, then quits the runtime
-    /// (quit hooks, then teardown), unloads every pass and closes the window.
+    /// (quit hooks, then teardown), unloads every pass and closes the window. <paramref name="display"/> is the process's
+    /// display probe, released here once the window has opened (or failed to); without one the host probes itself.
     /// </summary>
-    public WindowRunResult Run()
+    public WindowRunResult Run(DisplayLease? display = null)
     {
         Problem = null;
-        var display = DisplayProbe.Check();
-        if (!display.Available)
+        using var lease = display ?? DisplayProbe.Acquire();
+        if (!lease.Available)
         {
-            Problem = display.Problem;
-            _runtime.Logger.Error(display.Problem ?? DisplayProbe.NoDisplayMessage);
+            Problem = lease.Problem ?? DisplayProbe.NoDisplayMessage;
+            _runtime.Logger.Error(Problem);
             return WindowRunResult.NoDisplay;
         }
 
@@ -119,9 +125,12 @@ public sealed class RaylibWindowHost
 
         RL.SetConfigFlags(flags);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
+
+        // The window holds its own connection now (or never will): the probe's may go.
+        lease.Dispose();
         if (!RL.IsWindowReady())
         {
-            Problem = "Could not open a window: the display needs OpenGL 3.3";
+            Problem = "Could not open a window: the X display refused it or lacks OpenGL 3.3 (the lines above say which)";
             _runtime.Logger.Error(Problem);
             return WindowRunResult.WindowFailed;
         }
@@ -141,6 +150,9 @@ public sealed class RaylibWindowHost
             }
 
             result = Loop();
+            _runtime.Logger.Info(string.Create(
+                CultureInfo.InvariantCulture,
+                $"Window run finished after {FramesRun} frames ({_runtime.Time.UnscaledTime:0.000} s of game time)"));
             _runtime.Quit();
         }
         finally
@@ -174,7 +186,9 @@ public sealed class RaylibWindowHost
                 var screen = Burgmark.Engine.Rendering.ScreenInfo.Of(_runtime);
                 screen.Width = RL.GetScreenWidth();
                 screen.Height = RL.GetScreenHeight();
-                _runtime.Frame(RL.GetFrameTime());
+                // Game time: what a replayed recording says this frame lasted, else a scripted run's fixed step, else
+                // the measured frame time. A scripted frame is then the same game moment on a slow machine as on a fast one.
+                _runtime.Frame((InputSource as IFrameTimeSource)?.NextFrameTime ?? _options.FixedFrameTime ?? RL.GetFrameTime());
                 FramesRun++;
                 ranFrame = true;
             }

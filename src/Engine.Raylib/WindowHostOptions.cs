@@ -21,6 +21,12 @@ public sealed class WindowHostOptions
     /// </summary>
     public int? Frames { get; init; }
 
+    /// <summary>
+    /// When set, every frame advances game time by this many seconds instead of the measured frame time (scripted runs,
+    /// so frame N is the same game moment on any machine). A replayed script's own frame times come first.
+    /// </summary>
+    public float? FixedFrameTime { get; init; }
+
     /// <summary>When set (with <see cref="Frames"/>), the last frame is saved here as a PNG.</summary>
     public string? ScreenshotPath { get; init; }
 

@@ -28,6 +28,9 @@ public class ExecutableTests
         var colours = image.Pixels().Distinct().Take(50).Count();
         Assert.True(colours >= 50, $"the screenshot has only {colours} colours: nothing was drawn");
         Assert.Contains("Screenshot of frame 30 saved", result.Stderr, StringComparison.Ordinal);
+
+        // Frame 30 is half a second of game time on any machine: the loading screen, never the fade into the city.
+        Assert.Contains("Window run finished after 30 frames (0.500 s of game time)", result.Stderr, StringComparison.Ordinal);
     }
 
     [WindowFact]
@@ -64,6 +67,22 @@ public class ExecutableTests
 
         Assert.True(result.ExitCode == 3, result.ToString());
         Assert.Contains(message, result.Stderr, StringComparison.Ordinal);
+        Assert.False(File.Exists(shot));
+    }
+
+    [WindowFact]
+    public void A_display_that_cannot_give_an_OpenGL_window_is_refused_without_crashing()
+    {
+        using var temp = new TempFolder();
+        using var server = PrivateXServer.Start("-extension", "GLX");
+        var shot = temp.Combine("frame.png");
+
+        var result = DesktopProcess.Run(
+            ["--frames", "5", "--screenshot", shot, "--data-dir", temp.Path],
+            new Dictionary<string, string?> { ["DISPLAY"] = server.Display, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(result.ExitCode == 3, result.ToString());
+        Assert.Contains("no GLX extension", result.Stderr, StringComparison.Ordinal);
         Assert.False(File.Exists(shot));
     }
 

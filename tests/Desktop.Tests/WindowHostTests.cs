@@ -1,6 +1,7 @@
 using Burgmark.Desktop.Tests.Support;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Hosting;
+using Burgmark.Engine.Input;
 using Burgmark.Engine.Raylib;
 using Burgmark.Engine.Scene;
 
@@ -43,7 +44,94 @@ public class WindowHostTests
         public void Dispose() => _log.Add($"dispose {_name}");
     }
 
-    private static WindowHostOptions Options(int frames) => new() { Width = 400, Height = 320, Frames = frames, Audio = false };
+    /// <summary>A pass that makes every frame slow, as a loaded machine does.</summary>
+    private sealed class SlowPass : IRenderPass
+    {
+        public int Order => 0;
+
+        public void Initialize(GameRuntime runtime)
+        {
+        }
+
+        public void Draw(GameRuntime runtime, RenderContext context) => Thread.Sleep(40);
+
+        public void Dispose()
+        {
+        }
+    }
+
+    /// <summary>Stands in for the probe's X connection: notes whether the window was open when it was closed.</summary>
+    private sealed class ConnectionWatch : IDisposable
+    {
+        public int Closed { get; private set; }
+
+        public bool WindowOpenWhenClosed { get; private set; }
+
+        public void Dispose()
+        {
+            Closed++;
+            WindowOpenWhenClosed = Raylib_cs.Raylib.IsWindowReady();
+        }
+    }
+
+    private static WindowHostOptions Options(int frames, float? fixedFrameTime = null) =>
+        new() { Width = 400, Height = 320, Frames = frames, Audio = false, FixedFrameTime = fixedFrameTime };
+
+    public static TheoryData<float[]?> ScriptedTimes => new()
+    {
+        // null: no recorded times, the fixed step; else the times a replayed recording gives its frames
+        null,
+        new[] { 0.05f, 0.05f, 0.1f, 0.02f, 0.02f, 0.02f, 0.3f, 0.01f },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(ScriptedTimes))]
+    public void A_scripted_run_steps_game_time_by_its_script_however_slow_the_frames_are(float[]? recorded)
+    {
+        const int frames = 8;
+        const float step = 1f / 60f;
+        using var headless = new HeadlessHost();
+        var host = new RaylibWindowHost(headless.Runtime, Options(frames, step));
+        host.AddPass(new SlowPass());
+        var expected = 0.0;
+        if (recorded is not null)
+        {
+            var script = new InputScript();
+            for (var i = 0; i < recorded.Length; i++)
+            {
+                script.Add(i, RawInput.None(new System.Numerics.Vector2(i, i)), recorded[i]);
+            }
+
+            host.InputSource = script.CreateReplayer();
+        }
+
+        for (var i = 0; i < frames; i++)
+        {
+            expected += Math.Min(recorded?[i] ?? step, headless.Runtime.Time.MaximumDeltaTime);
+        }
+
+        Assert.Equal(WindowRunResult.Completed, host.Run());
+
+        // Each frame took at least 40 ms of wall clock; the game's clock moved by the script alone.
+        Assert.Equal(frames, host.FramesRun);
+        Assert.Equal(expected, headless.Runtime.Time.UnscaledTime);
+    }
+
+    [WindowFact]
+    public void The_display_probes_connection_stays_open_until_the_window_has_opened()
+    {
+        using var headless = new HeadlessHost();
+        var host = new RaylibWindowHost(headless.Runtime, Options(2));
+        var watch = new ConnectionWatch();
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        using var lease = DisplayProbe.Acquire(name => name == "DISPLAY" ? display : null, _ => (watch, null));
+
+        Assert.Equal(WindowRunResult.Completed, host.Run(lease));
+
+        Assert.Equal(1, watch.Closed);
+        Assert.True(watch.WindowOpenWhenClosed, "the probe's connection was closed before the window had opened");
+        Assert.False(lease.Holding);
+    }
 
     [WindowFact]
     public void Runs_the_frames_then_quits_the_game_and_unloads_the_passes()

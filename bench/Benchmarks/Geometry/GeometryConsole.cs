@@ -19,7 +19,7 @@ namespace Burgmark.Benchmarks.Geometry;
 /// The geometry's console modes (a GL window does not fit BenchmarkDotNet's child processes):
 /// <list type="bullet">
 /// <item><c>dotnet run -c Release --project bench/Benchmarks -- geometry-stats</c>: vertices per block by style, headless.</item>
-/// <item><c>LIBGL_ALWAYS_SOFTWARE=1 LP_NUM_THREADS=4 xvfb-run -a -s "-screen 0 1600x1000x24" dotnet run -c Release --project bench/Benchmarks -- geometry-frame [--blocks 500,2000] [--frames 120]</c>:
+/// <item><c>LIBGL_ALWAYS_SOFTWARE=1 LP_NUM_THREADS=4 xvfb-run -a -s "-screen 0 1600x1000x24 -noreset" dotnet run -c Release --project bench/Benchmarks -- geometry-frame [--blocks 500,2000] [--frames 120]</c>:
 /// frame time of a combined town drawn through the scene against the same triangles pre-merged and drawn directly.</item>
 /// </list>
 /// </summary>

@@ -19,7 +19,7 @@ namespace Burgmark.Benchmarks.Scenery;
 /// trees and walkers instanced and then each drawn on its own, in one run; the result is the ratio of the two. Each
 /// frame runs the game (the walkers move) and draws it. A GL window does not fit BenchmarkDotNet, so this is a console
 /// mode, run under a virtual X screen with a fixed llvmpipe thread count so runs compare:
-/// <c>LP_NUM_THREADS=4 xvfb-run -a -s "-screen 0 1600x1000x24" dotnet run -c Release --project bench/Benchmarks -- scenery [--frames 300] [--size 1280x720]</c>.
+/// <c>LP_NUM_THREADS=4 xvfb-run -a -s "-screen 0 1600x1000x24 -noreset" dotnet run -c Release --project bench/Benchmarks -- scenery [--frames 300] [--size 1280x720]</c>.
 /// </summary>
 public static class SceneryBenchmark
 {

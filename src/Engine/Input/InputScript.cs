@@ -5,8 +5,18 @@ using Burgmark.Engine.Platform;
 
 namespace Burgmark.Engine.Input;
 
-/// <summary>One line of an input script: the raw input from a frame on, counted from the script's first frame.</summary>
-public readonly record struct InputScriptEntry(long Frame, RawInput Input);
+/// <summary>
+/// One line of an input script: the raw input from a frame on, counted from the script's first frame, and how long
+/// each of those frames lasted in seconds (null: the script does not say, the host steps its fixed time).
+/// </summary>
+public readonly record struct InputScriptEntry(long Frame, RawInput Input, float? FrameTime = null);
+
+/// <summary>Says how long the next frame lasts (a replayed recording); hosts of scripted runs step game time by it.</summary>
+public interface IFrameTimeSource
+{
+    /// <summary>Seconds of the frame about to run, or null when the source does not know.</summary>
+    float? NextFrameTime { get; }
+}
 
 /// <summary>A key pressed just before a frame of an input script runs.</summary>
 public readonly record struct InputScriptKey(long Frame, string Key);
@@ -34,14 +44,20 @@ public interface IKeyPressSource
 }
 
 /// <summary>
-/// A recorded stream of raw input. As text, one line per frame where the input changed:
-/// "frame x y buttons wheel" (buttons: 1 left, 2 right), invariant numbers, after a header line; and a line
-/// "frame key NAME" for each press of a key the host answers to (<see cref="ScriptKeys"/>), due just before that frame.
-/// Frames count from 0 at the first recorded frame, so a script plays the same from any start.
+/// A recorded stream of raw input. As text, one line per frame where the input (or the frame time) changed:
+/// "frame x y buttons wheel" (buttons: 1 left, 2 right) or, in scripts with frame times, "frame x y buttons wheel seconds";
+/// invariant numbers, after a header line; and a line "frame key NAME" for each press of a key the host answers to
+/// (<see cref="ScriptKeys"/>), due just before that frame. A frame without a line keeps the line before it. Frames count
+/// from 0 at the first recorded frame, so a script plays the same from any start. Scripts without times (the first
+/// version) read as before and replay at the host's fixed step.
 /// </summary>
 public sealed class InputScript
 {
+    /// <summary>The header of scripts whose lines carry no frame times.</summary>
     public const string Header = "burgmark-input 1";
+
+    /// <summary>The header of scripts whose lines may carry each frame's time.</summary>
+    public const string TimedHeader = "burgmark-input 2";
 
     private readonly List<InputScriptEntry> _entries = new();
     private readonly List<InputScriptKey> _keys = new();
@@ -71,9 +87,20 @@ public sealed class InputScript
         _keys.Add(new InputScriptKey(frame, key));
     }
 
-    /// <summary>Adds the input of a frame; frames must not go backwards. Lines equal to the previous state are dropped.</summary>
-    public void Add(long frame, RawInput input)
+    /// <summary>True when any line says how long its frames lasted.</summary>
+    public bool HasFrameTimes => _entries.Exists(e => e.FrameTime is not null);
+
+    /// <summary>
+    /// Adds the input of a frame, with how long the frame lasted when known; frames must not go backwards. Lines equal to
+    /// the previous state (input and time) are dropped.
+    /// </summary>
+    public void Add(long frame, RawInput input, float? frameTime = null)
     {
+        if (frameTime is { } t && !(t >= 0f && float.IsFinite(t)))
+        {
+            throw new ArgumentOutOfRangeException(nameof(frameTime), $"InputScript.Add: frame time {t} is not a number of seconds");
+        }
+
         if (_entries.Count > 0)
         {
             var last = _entries[^1];
@@ -84,24 +111,25 @@ public sealed class InputScript
 
             if (frame == last.Frame)
             {
-                _entries[^1] = new InputScriptEntry(frame, input);
+                _entries[^1] = new InputScriptEntry(frame, input, frameTime);
                 return;
             }
 
             // A wheel turn lasts one frame, so a line after it always says the wheel stopped.
-            if (last.Input == input && input.Wheel == 0f)
+            if (last.Input == input && input.Wheel == 0f && last.FrameTime == frameTime)
             {
                 return;
             }
         }
 
-        _entries.Add(new InputScriptEntry(frame, input));
+        _entries.Add(new InputScriptEntry(frame, input, frameTime));
     }
 
+    /// <summary>The script as text; scripts without frame times keep the first version's header and lines.</summary>
     public string ToText()
     {
         var sb = new StringBuilder();
-        sb.Append(Header).Append('\n');
+        sb.Append(HasFrameTimes ? TimedHeader : Header).Append('\n');
         var k = 0;
         void KeysBefore(long frame)
         {
@@ -117,7 +145,13 @@ public sealed class InputScript
             var buttons = (e.Input.LeftHeld ? 1 : 0) | (e.Input.RightHeld ? 2 : 0);
             sb.Append(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{e.Frame} {e.Input.MousePosition.X:R} {e.Input.MousePosition.Y:R} {buttons} {e.Input.Wheel:R}\n"));
+                $"{e.Frame} {e.Input.MousePosition.X:R} {e.Input.MousePosition.Y:R} {buttons} {e.Input.Wheel:R}"));
+            if (e.FrameTime is { } t)
+            {
+                sb.Append(' ').Append(t.ToString("R", CultureInfo.InvariantCulture));
+            }
+
+            sb.Append('\n');
         }
 
         KeysBefore(long.MaxValue);
@@ -134,11 +168,14 @@ public sealed class InputScript
         ArgumentNullException.ThrowIfNull(text);
         var script = new InputScript();
         var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
-        if (lines.Length == 0 || lines[0].Trim() != Header)
+        var header = lines.Length == 0 ? string.Empty : lines[0].Trim();
+        if (header != Header && header != TimedHeader)
         {
-            Log.Error($"InputScript.Parse: the first line is not \"{Header}\"; the script is ignored");
+            Log.Error($"InputScript.Parse: the first line is not \"{Header}\" or \"{TimedHeader}\"; the script is ignored");
             return script;
         }
+
+        var timed = header == TimedHeader;
 
         for (var i = 1; i < lines.Length; i++)
         {
@@ -162,6 +199,22 @@ public sealed class InputScript
                 continue;
             }
 
+            float? frameTime = null;
+            if (timed && parts.Length == 6)
+            {
+                if (float.TryParse(parts[5], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= 0f && float.IsFinite(t))
+                {
+                    frameTime = t;
+                }
+                else
+                {
+                    Log.Error($"InputScript.Parse: line {i + 1} \"{line}\" has no usable frame time; skipped");
+                    continue;
+                }
+
+                parts = parts[..5];
+            }
+
             if (parts.Length != 5 ||
                 !long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame) ||
                 !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ||
@@ -171,11 +224,13 @@ public sealed class InputScript
                 frame < 0 || buttons is < 0 or > 3 || !float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(wheel) ||
                 (script._entries.Count > 0 && frame <= script._entries[^1].Frame))
             {
-                Log.Error($"InputScript.Parse: line {i + 1} \"{line}\" is not \"frame x y buttons wheel\" in order; skipped");
+                Log.Error(timed
+                    ? $"InputScript.Parse: line {i + 1} \"{line}\" is not \"frame x y buttons wheel [seconds]\" in order; skipped"
+                    : $"InputScript.Parse: line {i + 1} \"{line}\" is not \"frame x y buttons wheel\" in order; skipped");
                 continue;
             }
 
-            script._entries.Add(new InputScriptEntry(frame, new RawInput(new Vector2(x, y), (buttons & 1) != 0, (buttons & 2) != 0, wheel)));
+            script._entries.Add(new InputScriptEntry(frame, new RawInput(new Vector2(x, y), (buttons & 1) != 0, (buttons & 2) != 0, wheel), frameTime));
         }
 
         return script;
@@ -217,18 +272,21 @@ public sealed class InputScript
 }
 
 /// <summary>
-/// Writes down the raw input of every frame. Either wrap the backend's source (it is then a source itself) or set it as
-/// <see cref="InputState.Recorder"/>, which also catches input injected by the headless host.
+/// Writes down the raw input of every frame, and how long each frame lasted. Either wrap the backend's source (it is
+/// then a source itself; <paramref name="frameTime"/> tells it the length of the frame being read) or set it as
+/// <see cref="InputState.Recorder"/>, which also catches input injected by the headless host and passes the frame time.
 /// </summary>
 public sealed class InputRecorder : IInputSource, IKeyPressSource
 {
     private readonly IInputSource? _inner;
+    private readonly Func<float>? _frameTime;
     private long? _firstFrame;
     private long _nextFrame;
 
-    public InputRecorder(IInputSource? inner = null)
+    public InputRecorder(IInputSource? inner = null, Func<float>? frameTime = null)
     {
         _inner = inner;
+        _frameTime = frameTime;
     }
 
     public InputScript Script { get; } = new();
@@ -241,14 +299,14 @@ public sealed class InputRecorder : IInputSource, IKeyPressSource
         }
 
         var raw = _inner.Read(frame);
-        Record(frame, raw);
+        Record(frame, raw, _frameTime?.Invoke());
         return raw;
     }
 
-    public void Record(long frame, RawInput raw)
+    public void Record(long frame, RawInput raw, float? frameTime = null)
     {
         _firstFrame ??= frame;
-        Script.Add(frame - _firstFrame.Value, raw);
+        Script.Add(frame - _firstFrame.Value, raw, frameTime);
         _nextFrame = frame - _firstFrame.Value + 1;
     }
 
@@ -268,16 +326,18 @@ public sealed class InputRecorder : IInputSource, IKeyPressSource
 }
 
 /// <summary>
-/// Plays a script back as the input source and as the source of key presses; past its end the last state holds. A key
-/// press is due once the frames before its frame have run: while the game is paused no frame runs, so presses due at
-/// the same frame are taken one a drawn frame (a second P then resumes).
+/// Plays a script back as the input source and as the source of key presses, and says how long each frame it plays
+/// lasted when the script recorded it; past its end the last state holds. A key press is due once the frames before its
+/// frame have run: while the game is paused no frame runs, so presses due at the same frame are taken one a drawn frame
+/// (a second P then resumes).
 /// </summary>
-public sealed class InputReplayer : IInputSource, IKeyPressSource
+public sealed class InputReplayer : IInputSource, IKeyPressSource, IFrameTimeSource
 {
     private readonly InputScript _script;
     private readonly bool[] _taken;
     private long? _firstFrame;
     private long _nextFrame;
+    private long _lastRelative = -1;
     private int _next;
     private InputScriptEntry? _current;
 
@@ -305,11 +365,29 @@ public sealed class InputReplayer : IInputSource, IKeyPressSource
         return false;
     }
 
+    /// <summary>The recorded time of the frame the next read plays (its line, or the line before it), or null.</summary>
+    public float? NextFrameTime
+    {
+        get
+        {
+            var next = _lastRelative + 1;
+            var entries = _script.Entries;
+            var line = _current;
+            for (var i = _next; i < entries.Count && entries[i].Frame <= next; i++)
+            {
+                line = entries[i];
+            }
+
+            return line?.FrameTime;
+        }
+    }
+
     public RawInput Read(long frame)
     {
         _firstFrame ??= frame;
         var relative = frame - _firstFrame.Value;
         _nextFrame = relative + 1;
+        _lastRelative = relative;
         var entries = _script.Entries;
         while (_next < entries.Count && entries[_next].Frame <= relative)
         {

@@ -90,7 +90,7 @@ public sealed class InputState : IFrameSystem
         ArgumentNullException.ThrowIfNull(runtime);
         _previous = _current;
         _current = Source?.Read(runtime.Time.FrameCount) ?? _injected;
-        Recorder?.Record(runtime.Time.FrameCount, _current);
+        Recorder?.Record(runtime.Time.FrameCount, _current, runtime.Time.UnscaledDeltaTime);
 
         // The previous frame's fingers were seen by a fixed step when the fixed clock moved since then.
         var fixedTime = runtime.Time.FixedTime;

@@ -55,7 +55,7 @@ internal sealed class DemoBuild : IBuildController
 /// <summary>
 /// A window over the demo town with the game's interface on it: the 3D pass, the blurred still behind windows and the
 /// interface pass, a world with the first city open and the head-up display bound to it. Screenshots are read back
-/// before the frame is shown and kept in <see cref="UiWindowHarnessFolder"/>.
+/// before the frame is shown and kept in the run's own screenshot folder.
 /// </summary>
 internal sealed class HudWindowHarness : IDisposable
 {
@@ -98,11 +98,6 @@ internal sealed class HudWindowHarness : IDisposable
         Frames(90);
     }
 
-    public static string UiWindowHarnessFolder =>
-        Environment.GetEnvironmentVariable("BURGMARK_SCREENSHOTS") is { Length: > 0 } dir
-            ? dir
-            : Path.Combine(AppContext.BaseDirectory, "screenshots");
-
     public int Width { get; }
 
     public int Height { get; }
@@ -128,8 +123,7 @@ internal sealed class HudWindowHarness : IDisposable
     /// <summary>Runs a frame and saves it; the picture's pixels come back for checks.</summary>
     public Shot Capture(string name)
     {
-        Directory.CreateDirectory(UiWindowHarnessFolder);
-        var path = Path.Combine(UiWindowHarnessFolder, name + ".png");
+        var path = Support.ScreenshotFolder.For(name);
         _window.Frame(Host.Runtime, Host.FrameTime, path);
         var image = RL.LoadImage(path);
         try

@@ -34,6 +34,11 @@ internal static class Gestures
 
         At(drop, true, 10);
         At(drop, false, 30);
+
+        // A still pointer writes no lines, so the script would end at the release. Its last line comes 30 frames later
+        // (a one-pixel move with no button held, which the game does not see), so "played to its end" means the release
+        // has been handled.
+        script.Add(frame, RawInput.None(drop + Vector2.UnitX));
         return script;
     }
 

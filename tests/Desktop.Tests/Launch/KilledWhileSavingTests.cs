@@ -92,7 +92,7 @@ public sealed partial class KilledWhileSavingTests
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
         var startDeadline = Stopwatch.StartNew();
-        while (startDeadline.Elapsed < TimeSpan.FromSeconds(60) && !process.HasExited)
+        while (startDeadline.Elapsed < DesktopProcess.DefaultTimeout && !process.HasExited)
         {
             lock (stderr)
             {

@@ -47,7 +47,7 @@ public sealed class LaunchOptionsTests
         var path = folder.Combine("build.txt");
         script.Save(path);
 
-        var result = DesktopProcess.Run(["--headless", "--frames", "335", "--data-dir", data, "--replay", path]);
+        var result = DesktopProcess.Run(["--headless", "--frames", (script.LastFrame + 10).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data, "--replay", path]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("Input script played to its end at frame", result.Stderr, StringComparison.Ordinal);
@@ -72,7 +72,7 @@ public sealed class LaunchOptionsTests
     }
 
     [WindowFact]
-    public void ARecordedRunWritesItsInputScript()
+    public void ARecordedScriptedRunWritesItsInputWithTheFixedFrameTimes()
     {
         using var folder = new TempFolder();
         var path = folder.Combine("rec", "input.txt");
@@ -80,8 +80,29 @@ public sealed class LaunchOptionsTests
         var result = DesktopProcess.Run(["--size", "640x400", "--frames", "20", "--data-dir", folder.Combine("data"), "--record", path]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
-        var lines = File.ReadAllLines(path);
-        Assert.Equal(InputScript.Header, lines[0]);
-        Assert.True(lines.Length >= 2, "no input line was recorded");
+        Assert.Equal(InputScript.TimedHeader, File.ReadLines(path).First());
+        var script = InputScript.Load(path);
+        Assert.NotEmpty(script.Entries);
+
+        // A run of counted frames steps the headless run's fixed time, whatever the machine's speed, and says so.
+        Assert.All(script.Entries, e => Assert.Equal(DesktopApp.HeadlessFrameTime, e.FrameTime));
+        Assert.Contains("Window run finished after 20 frames (0.333 s of game time)", result.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AScriptWithFrameTimesReplaysHeadlessAtThoseTimes()
+    {
+        using var folder = new TempFolder();
+        var script = new InputScript();
+        script.Add(0, RawInput.None(new Vector2(10, 10)), 0.05f);
+        script.Add(20, RawInput.None(new Vector2(10, 10)), 0.1f);
+        var path = folder.Combine("timed.txt");
+        script.Save(path);
+
+        var result = DesktopProcess.Run(["--headless", "--frames", "30", "--data-dir", folder.Combine("data"), "--replay", path]);
+
+        // 20 frames of 0.05 s, then 10 of 0.1 s (the last line's time holds).
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("Headless run finished after 30 frames (2.000 s of game time)", result.Stderr, StringComparison.Ordinal);
     }
 }

@@ -97,12 +97,12 @@ public sealed class QuitAndStartAgainTests
         process.BeginOutputReadLine();
         try
         {
-            Assert.True(seen.Wait(TimeSpan.FromSeconds(120)), $"the game never logged \"{ready}\":\n{stderr}");
+            Assert.True(seen.Wait(DesktopProcess.DefaultTimeout), $"the game never logged \"{ready}\":\n{stderr}");
 
-            // A few frames more, so the release has been handled.
-            Thread.Sleep(500);
-            Assert.True(X11Window.RequestClose("Burgmark"), $"no window titled Burgmark to close:\n{stderr}");
-            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), $"the game did not quit after its close button:\n{stderr}");
+            // The script ends well after its release, so the release has been handled by now. The window is found by
+            // the child's process id: other games may be open under the same title.
+            Assert.True(X11Window.RequestClose(process.Id), $"process {process.Id} has no window to close:\n{stderr}");
+            Assert.True(process.WaitForExit(DesktopProcess.DefaultTimeout), $"the game did not quit after its close button:\n{stderr}");
             process.WaitForExit();
         }
         finally

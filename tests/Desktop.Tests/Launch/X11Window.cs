@@ -5,15 +5,19 @@ namespace Burgmark.Desktop.Tests.Launch;
 
 /// <summary>
 /// What a window manager does when its close button is clicked: it sends the window the WM_DELETE_WINDOW message of
-/// the WM_PROTOCOLS protocol. The virtual X screen of the tests has no window manager, so the test sends it itself.
+/// the WM_PROTOCOLS protocol. The virtual X screen of the tests has no window manager, so the test sends it itself, to
+/// the window of the game process it started.
 /// </summary>
 internal static class X11Window
 {
     private const string LibX11 = "libX11.so.6";
     private const int ClientMessage = 33;
 
-    /// <summary>Asks the top-level window titled <paramref name="title"/> to close; false when there is no such window.</summary>
-    public static bool RequestClose(string title)
+    /// <summary>
+    /// Asks the top-level window of process <paramref name="pid"/> (its _NET_WM_PID, which GLFW sets) to close; false
+    /// when that process has no window. Several games may be open at once under one title, so the title does not do.
+    /// </summary>
+    public static bool RequestClose(int pid)
     {
         var display = XOpenDisplay(IntPtr.Zero);
         if (display == IntPtr.Zero)
@@ -23,7 +27,7 @@ internal static class X11Window
 
         try
         {
-            var window = Find(display, XDefaultRootWindow(display), title, 0);
+            var window = FindByPid(display, pid);
             if (window == 0)
             {
                 return false;
@@ -53,35 +57,17 @@ internal static class X11Window
         }
     }
 
-    /// <summary>True while a window of that title exists.</summary>
-    public static bool Exists(string title)
+    private static ulong FindByPid(IntPtr display, int pid)
     {
-        var display = XOpenDisplay(IntPtr.Zero);
-        if (display == IntPtr.Zero)
-        {
-            return false;
-        }
-
-        try
-        {
-            return Find(display, XDefaultRootWindow(display), title, 0) != 0;
-        }
-        finally
-        {
-            XCloseDisplay(display);
-        }
+        var property = XInternAtom(display, "_NET_WM_PID", true);
+        return property == 0 ? 0 : Find(display, XDefaultRootWindow(display), property, pid, 0);
     }
 
-    private static ulong Find(IntPtr display, ulong window, string title, int depth)
+    private static ulong Find(IntPtr display, ulong window, ulong pidProperty, int pid, int depth)
     {
-        if (XFetchName(display, window, out var name) != 0 && name != IntPtr.Zero)
+        if (PidOf(display, window, pidProperty) == pid)
         {
-            var text = Marshal.PtrToStringUTF8(name);
-            XFree(name);
-            if (text == title)
-            {
-                return window;
-            }
+            return window;
         }
 
         if (depth > 3 || XQueryTree(display, window, out _, out _, out var children, out var count) == 0)
@@ -94,7 +80,7 @@ internal static class X11Window
             for (var i = 0; i < count; i++)
             {
                 var child = (ulong)Marshal.ReadInt64(children, i * sizeof(long));
-                if (Find(display, child, title, depth + 1) is var found and not 0)
+                if (Find(display, child, pidProperty, pid, depth + 1) is var found and not 0)
                 {
                     return found;
                 }
@@ -107,6 +93,29 @@ internal static class X11Window
             if (children != IntPtr.Zero)
             {
                 XFree(children);
+            }
+        }
+    }
+
+    /// <summary>The window's _NET_WM_PID, or -1 when it has none.</summary>
+    private static long PidOf(IntPtr display, ulong window, ulong pidProperty)
+    {
+        const ulong cardinal = 6; // XA_CARDINAL
+        if (XGetWindowProperty(display, window, pidProperty, 0, 1, false, cardinal, out _, out var format, out var items, out _, out var data) != 0)
+        {
+            return -1;
+        }
+
+        try
+        {
+            // Format-32 properties come back as C longs.
+            return data != IntPtr.Zero && format == 32 && items >= 1 ? Marshal.ReadInt64(data) : -1;
+        }
+        finally
+        {
+            if (data != IntPtr.Zero)
+            {
+                XFree(data);
             }
         }
     }
@@ -124,7 +133,9 @@ internal static class X11Window
     private static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
 
     [DllImport(LibX11)]
-    private static extern int XFetchName(IntPtr display, ulong window, out IntPtr name);
+    private static extern int XGetWindowProperty(
+        IntPtr display, ulong window, ulong property, long offset, long length, [MarshalAs(UnmanagedType.Bool)] bool delete, ulong type,
+        out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr data);
 
     [DllImport(LibX11, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     private static extern ulong XInternAtom(IntPtr display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);

@@ -41,15 +41,6 @@ internal static class Shot
 
         return n;
     }
-
-    public static string Folder()
-    {
-        var dir = Environment.GetEnvironmentVariable("BURGMARK_SCREENSHOTS") is { Length: > 0 } d
-            ? d
-            : Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
 }
 
 /// <summary>The game as the play command starts it, in a window: the loading screen, then the game scene.</summary>
@@ -74,7 +65,7 @@ public sealed class PreloaderWindowTests
         var scene = window.Add(new SceneRenderPass(), host.Runtime);
         window.Add(new SnapshotPass(scene), host.Runtime);
         window.Add(new UiRenderPass(), host.Runtime);
-        var loading = Path.Combine(Shot.Folder(), "loading-screen.png");
+        var loading = ScreenshotFolder.For("loading-screen");
         for (var i = 0; i < 30; i++)
         {
             window.Frame(host.Runtime, screenshot: i == 29 ? loading : null);
@@ -100,7 +91,7 @@ public sealed class PreloaderWindowTests
         }
 
         Assert.NotNull(IngameScene.Current(host.Runtime));
-        var game = Path.Combine(Shot.Folder(), "after-loading.png");
+        var game = ScreenshotFolder.For("after-loading");
         for (var i = 0; i < 10; i++)
         {
             window.Frame(host.Runtime, screenshot: i == 9 ? game : null);
@@ -161,7 +152,7 @@ public sealed class MarketWindowTests
             window.Frame(host.Runtime);
         }
 
-        var before = Path.Combine(Shot.Folder(), "market-idle.png");
+        var before = ScreenshotFolder.For("market-idle");
         window.Frame(host.Runtime, screenshot: before);
         Assert.True(houses.Count >= 3, $"only {houses.Count} houses could be placed around {centre}");
         Assert.All(houses, h => Assert.Equal(market.GetRange(), h.ResultBoost, 4));
@@ -178,7 +169,7 @@ public sealed class MarketWindowTests
             window.Frame(host.Runtime);
         }
 
-        var during = Path.Combine(Shot.Folder(), "market-region.png");
+        var during = ScreenshotFolder.For("market-region");
         window.Frame(host.Runtime, screenshot: during);
         Assert.True(market.regionBooster.view.region.ActiveInHierarchy);
 

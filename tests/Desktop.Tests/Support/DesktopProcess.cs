@@ -15,7 +15,8 @@ public sealed record ProcessResult(int ExitCode, string Stdout, string Stderr)
 /// </summary>
 public static class DesktopProcess
 {
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(120);
+    /// <summary>How long a child may take: generous, because a machine loaded to twice its cores draws software GL slowly.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(5);
 
     public static string ExecutablePath
     {

@@ -60,20 +60,13 @@ public sealed class Screenshot
 /// </summary>
 public static class UiWindowHarness
 {
-    /// <summary>Where screenshots go: $BURGMARK_SCREENSHOTS, or a folder beside the test binaries.</summary>
-    public static string ScreenshotFolder =>
-        Environment.GetEnvironmentVariable("BURGMARK_SCREENSHOTS") is { Length: > 0 } dir
-            ? dir
-            : System.IO.Path.Combine(AppContext.BaseDirectory, "screenshots");
-
     public static readonly UiColor Backdrop = UiColor.Hex("#9BC061");
 
     /// <param name="inspect">Runs after the last frame, while the scene still exists, to read what the test needs.</param>
     public static Screenshot Capture(int width, int height, string name, Action<HeadlessHost, Canvas> build, Action? inspect = null, int frames = 4)
     {
         ArgumentNullException.ThrowIfNull(build);
-        Directory.CreateDirectory(ScreenshotFolder);
-        var path = System.IO.Path.Combine(ScreenshotFolder, name + ".png");
+        var path = Support.ScreenshotFolder.For(name);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib_cs.Raylib.InitWindow(width, height, "Burgmark UI test");

@@ -311,4 +311,115 @@ public class InputScriptTests
             return true;
         }
     }
+
+    public static TheoryData<string, (long Frame, float? Time)[]> TimedScripts => new()
+    {
+        // what the script is, its lines' frames and times
+        { "every frame timed, as a live recording", [(0, 0.016f), (1, 0.0331f), (2, 0.0167f), (3, 0.25f)] },
+        { "a still stretch keeps one line per change of time", [(0, 1f / 60f), (10, 0.05f), (25, 1f / 60f)] },
+        { "lines with and without times mixed", [(0, null), (4, 0.02f), (9, null)] },
+        { "a zero-length first frame", [(0, 0f), (1, 1f / 60f)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimedScripts))]
+    public void FrameTimesRoundTripThroughTheTextExactly(string what, (long Frame, float? Time)[] lines)
+    {
+        var script = new InputScript();
+        foreach (var (frame, time) in lines)
+        {
+            script.Add(frame, RawInput.None(new Vector2(frame, 2 * frame)), time);
+        }
+
+        var text = script.ToText();
+        var parsed = InputScript.Parse(text);
+
+        Assert.True(text.StartsWith(InputScript.TimedHeader + "\n", StringComparison.Ordinal), what);
+        Assert.Equal(script.Entries, parsed.Entries);
+        Assert.Equal(lines.Select(l => l.Time), parsed.Entries.Select(e => e.FrameTime));
+    }
+
+    [Fact]
+    public void AScriptWithoutTimesKeepsTheFirstVersionsTextAndTellsNoTimes()
+    {
+        var script = new InputScript();
+        script.Add(0, RawInput.None(new Vector2(1, 2)));
+        script.Add(5, new RawInput(new Vector2(3, 4), true, false, 0f));
+
+        Assert.Equal(InputScript.Header + "\n0 1 2 0 0\n5 3 4 1 0\n", script.ToText());
+        var replayer = InputScript.Parse(script.ToText()).CreateReplayer();
+        for (var frame = 0; frame < 8; frame++)
+        {
+            Assert.Null(replayer.NextFrameTime);
+            replayer.Read(100 + frame);
+        }
+    }
+
+    [Fact]
+    public void BadFrameTimesAreRefusedOrSkippedAndLogged()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new InputScript().Add(0, RawInput.None(Vector2.Zero), -0.1f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new InputScript().Add(0, RawInput.None(Vector2.Zero), float.NaN));
+
+        using var host = new HeadlessHost();
+        var parsed = InputScript.Parse(InputScript.TimedHeader + "\n0 1 2 0 0 0.5\n1 1 2 0 0 -1\n2 1 2 0 0 soon\n3 1 2 0 0 Infinity\n4 1 2 0 0\n5 1 2 1 0 0.25 7\n");
+        Assert.Equal(new (long, float?)[] { (0, 0.5f), (4, null) }, parsed.Entries.Select(e => (e.Frame, e.FrameTime)));
+        Assert.Equal(4, host.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Message.Contains("InputScript.Parse: line")));
+
+        // A first-version script has no time field: a sixth number is a bad line there.
+        Assert.Single(InputScript.Parse(InputScript.Header + "\n0 1 2 0 0\n1 1 2 0 0 0.5\n").Entries);
+    }
+
+    [Fact]
+    public void TheReplayerGivesTheTimeOfTheFrameItPlaysNextAndHoldsTheLastPastTheEnd()
+    {
+        var script = new InputScript();
+        script.Add(0, RawInput.None(Vector2.Zero), 0.01f);
+        script.Add(2, new RawInput(new Vector2(5, 5), true, false, 0f), 0.02f);
+        script.Add(3, new RawInput(new Vector2(5, 5), true, false, 0f), 0.03f);
+        var r = script.CreateReplayer();
+        var times = new List<float?>();
+        for (var frame = 40; frame < 46; frame++)
+        {
+            times.Add(r.NextFrameTime);
+            r.Read(frame);
+        }
+
+        Assert.Equal(new float?[] { 0.01f, 0.01f, 0.02f, 0.03f, 0.03f, 0.03f }, times);
+    }
+
+    [Fact]
+    public void ARecordingReplayedHeadlessReachesTheSameGameMomentAtEveryFrame()
+    {
+        // The live run's frames are uneven, as a window's are; the recorder takes each frame's time.
+        var lengths = new[] { 0.016f, 0.05f, 0.0167f, 0.2f, 0.0166f, 0.033f, 0.016f, 0.1f };
+        var recorder = new InputRecorder();
+        var original = new List<(long, double, double)>();
+        using (var live = new HeadlessHost())
+        {
+            live.Input.Recorder = recorder;
+            foreach (var dt in lengths)
+            {
+                live.Input.Inject(RawInput.None(new Vector2(dt * 1000, 0)));
+                live.Runtime.Frame(dt);
+                original.Add((live.Runtime.Time.FrameCount, live.Runtime.Time.UnscaledTime, live.Runtime.Time.FixedTime));
+            }
+        }
+
+        var script = InputScript.Parse(recorder.Script.ToText());
+        var replayer = script.CreateReplayer();
+        var replayed = new List<(long, double, double)>();
+        using (var host = new HeadlessHost())
+        {
+            host.Input.Source = replayer;
+            for (var i = 0; i < lengths.Length; i++)
+            {
+                // What a scripted host does: the recorded time, else its fixed step.
+                host.Runtime.Frame(replayer.NextFrameTime ?? host.FrameTime);
+                replayed.Add((host.Runtime.Time.FrameCount, host.Runtime.Time.UnscaledTime, host.Runtime.Time.FixedTime));
+            }
+        }
+
+        Assert.Equal(original, replayed);
+    }
 }
