@@ -174,17 +174,23 @@ public sealed class MarketWindowTests
         Assert.True(market.regionBooster.view.region.ActiveInHierarchy);
 
         // Around the market, on the ground within its reach, the region's gold lies over the grass: warmer on the whole.
+        // Points that the houses' boards or the buildings hide in the idle picture show no ground, so only grass counts.
         var camera = game.Camera.MainCamera!;
         var a = PngImage.Load(before);
         var b = PngImage.Load(during);
         var warmer = 0;
         var probes = 0;
-        for (var angle = 0; angle < 360; angle += 30)
+        for (var angle = 0; angle < 360; angle += 15)
         {
             var rad = angle * MathF.PI / 180f;
             var probe = camera.WorldToScreenPoint(new Vector3(centre.x + (1.6f * MathF.Cos(rad)), 0.55f, centre.y + (1.6f * MathF.Sin(rad))));
-            var (r0, _, b0) = Shot.Rgb(a, new Vector2(probe.X, probe.Y));
+            var (r0, g0, b0) = Shot.Rgb(a, new Vector2(probe.X, probe.Y));
             var (r1, _, b1) = Shot.Rgb(b, new Vector2(probe.X, probe.Y));
+            if (g0 <= r0 || g0 <= b0)
+            {
+                continue;
+            }
+
             probes++;
             if (r1 - b1 > r0 - b0 + 8)
             {
@@ -192,6 +198,7 @@ public sealed class MarketWindowTests
             }
         }
 
+        Assert.True(probes >= 6, $"only {probes} points around the market show grass");
         Assert.True(warmer * 2 > probes, $"only {warmer} of {probes} points of the ground within reach turned gold");
 
         dragged?.Delete();
