@@ -190,8 +190,6 @@ public class CashController
     public bool subscribed;
 #pragma warning restore CA1051, SA1401
 
-    private Action? _boostHandler;
-
     public CashController(ICash model, CashView view, bool isDelayed)
     {
         this.model = model ?? throw new ArgumentNullException(nameof(model));
@@ -234,12 +232,6 @@ public class CashController
         {
             disposables.Dispose();
             disposables = new CompositeDisposable();
-            if (_boostHandler is not null)
-            {
-                Events.ProfitBoostApplied.Unsubscribe(_boostHandler);
-                _boostHandler = null;
-            }
-
             return;
         }
 
@@ -297,8 +289,7 @@ public class CashController
         {
             Observe.EveryValueChanged(() => GlobalDoubleIncomeController.IsDoubleIncome ? 2 : 1, _ => UpdateIncome(), owner).AddTo(disposables);
             Observe.EveryValueChanged(() => HudLinks.BuildController.BlocksCount, _ => UpdateIncome(), owner).AddTo(disposables);
-            _boostHandler = UpdateIncome;
-            Events.ProfitBoostApplied.Subscribe(_boostHandler);
+            Events.ProfitBoostApplied.Subscribe(UpdateIncome).AddTo(disposables);
         }
     }
 

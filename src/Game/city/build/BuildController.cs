@@ -1,4 +1,5 @@
 using System.Numerics;
+using Burgmark.Engine.Animation;
 using Burgmark.Engine.Input;
 using Burgmark.Engine.Physics;
 using Burgmark.Engine.Platform;
@@ -55,7 +56,7 @@ public sealed partial class BuildController : Singleton<BuildController>
     private int inputAggregatorMask;
     private int compositeMask;
     private bool masksReady;
-    private bool subscribed;
+    private readonly CompositeDisposable subscriptions = new();
     private Vector3Int _cachedPos = NotActedYet;
     private Vector3 cachedMouseCanvasPosition;
     private Vector3 cachedMouseWorldPosition;
@@ -265,13 +266,7 @@ public sealed partial class BuildController : Singleton<BuildController>
 
     protected override void OnDestroyed()
     {
-        if (subscribed)
-        {
-            Events.BuildStateStarted.Unsubscribe(OnBuildStateStarted);
-            Events.BuildStateEnded.Unsubscribe(OnBuildStateEnded);
-            Events.LevelCleared.Unsubscribe(OnLevelCleared);
-            subscribed = false;
-        }
+        subscriptions.Clear();
 
         if (ReferenceEquals(Live.For(SceneObject.Runtime).Controller, this))
         {
@@ -292,12 +287,11 @@ public sealed partial class BuildController : Singleton<BuildController>
     {
         _ = Site;
         EnsureMasks();
-        if (!subscribed)
+        if (subscriptions.Count == 0)
         {
-            Events.BuildStateStarted.Subscribe(OnBuildStateStarted);
-            Events.BuildStateEnded.Subscribe(OnBuildStateEnded);
-            Events.LevelCleared.Subscribe(OnLevelCleared);
-            subscribed = true;
+            Events.BuildStateStarted.Subscribe(OnBuildStateStarted).AddTo(subscriptions);
+            Events.BuildStateEnded.Subscribe(OnBuildStateEnded).AddTo(subscriptions);
+            Events.LevelCleared.Subscribe(OnLevelCleared).AddTo(subscriptions);
         }
     }
 

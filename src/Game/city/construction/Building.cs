@@ -1,4 +1,5 @@
 using System.Numerics;
+using Burgmark.Engine.Animation;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.Economy;
@@ -25,7 +26,7 @@ public abstract partial class Building : Structure, IProducingBuilding
     private int maxFloor;
     private bool destroyed;
     private bool suspended;
-    private bool subscribed;
+    private readonly CompositeDisposable subscriptions = new();
     private bool dashboardWasEnabled;
     private bool objectsGivenAway;
 
@@ -495,7 +496,7 @@ public abstract partial class Building : Structure, IProducingBuilding
     {
         if (RaiseApprovedHighPoint() && !Site.IsInitState)
         {
-            Events.NewHighPoint.Publish(Site.Economy.CityName, ApprovedHighPoint);
+            Events.NewHighPoint.Publish(new(Site.Economy.CityName, ApprovedHighPoint));
         }
     }
 
@@ -526,7 +527,7 @@ public abstract partial class Building : Structure, IProducingBuilding
         OnBlockChange(Vector3.Zero);
         BatchBlocks(BatchLog.Placemant.OnSpecializationChanged);
         JumpUp();
-        Events.SpecializationAssigned.Publish(Site.Economy.CityName, specialization?.ItemName ?? string.Empty, Cells.Count);
+        Events.SpecializationAssigned.Publish(new(Site.Economy.CityName, specialization?.ItemName ?? string.Empty, Cells.Count));
     }
 
     /// <summary>
@@ -713,12 +714,12 @@ public abstract partial class Building : Structure, IProducingBuilding
     /// <summary>Publishes the "add" or "remove" of a block, with the city's count and production of this currency after it.</summary>
     public void PublishBuildingEvent(string eventName)
     {
-        Events.Building.Publish(
+        Events.Building.Publish(new(
             Site.Economy.CityId,
             specialization?.ItemName ?? string.Empty,
             eventName,
             Site.BuildingCountByCurrency(Currency),
-            Money64.ToInt(Site.GetSummaryCollectAmount(Currency)));
+            Money64.ToInt(Site.GetSummaryCollectAmount(Currency))));
     }
 
     /// <summary>A one-block bakery when the city has fewer than two bakeries.</summary>
@@ -806,27 +807,16 @@ public abstract partial class Building : Structure, IProducingBuilding
 
     private void Subscribe()
     {
-        if (subscribed)
+        if (subscriptions.Count > 0)
         {
             return;
         }
 
-        Events.BuildStateStarted.Subscribe(OnBuildStateStarted);
-        Events.BuildStateEnded.Subscribe(OnBuildStateEnded);
-        subscribed = true;
+        Events.BuildStateStarted.Subscribe(OnBuildStateStarted).AddTo(subscriptions);
+        Events.BuildStateEnded.Subscribe(OnBuildStateEnded).AddTo(subscriptions);
     }
 
-    private void Unsubscribe()
-    {
-        if (!subscribed)
-        {
-            return;
-        }
-
-        Events.BuildStateStarted.Unsubscribe(OnBuildStateStarted);
-        Events.BuildStateEnded.Unsubscribe(OnBuildStateEnded);
-        subscribed = false;
-    }
+    private void Unsubscribe() => subscriptions.Clear();
 }
 
 /// <summary>A house building: blocks of kind <see cref="StructureTypes.Building"/> producing their currency.</summary>

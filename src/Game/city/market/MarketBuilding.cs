@@ -121,7 +121,7 @@ public sealed class MarketBuilding : Building
     public override void OnSuccessfulBuild()
     {
         base.OnSuccessfulBuild();
-        Events.MarketPlaced.Publish(Site.Economy.CityName, Site.marketBuildingList.Count);
+        Events.MarketPlaced.Publish(new(Site.Economy.CityName, Site.marketBuildingList.Count));
     }
 
     public override void Destroy()
