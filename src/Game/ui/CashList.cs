@@ -1,5 +1,4 @@
 using Burgmark.Engine.Animation;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.City;

@@ -1,5 +1,4 @@
 using Burgmark.Engine.Animation;
-using Burgmark.Engine.Core;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;

@@ -5,7 +5,6 @@ using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Citizens;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Kernel;
-using IPieceSource = Burgmark.Game.Geometry.IPieceSource;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Geometry.Roads;
