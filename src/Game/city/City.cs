@@ -163,7 +163,7 @@ public sealed partial class City
 
         Specializations.Add(currency);
         MarketSpecializationAdded?.Invoke(this, currency);
-        Events.SpecializationAdded.Publish(currency, this);
+        Events.SpecializationAdded.Publish(new(currency, this));
         InterfaceSpecializationAdded?.Invoke(this, currency);
     }
 

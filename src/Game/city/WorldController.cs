@@ -1,3 +1,4 @@
+using Burgmark.Engine.Animation;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.Economy;
@@ -17,7 +18,7 @@ public sealed class WorldController : Component
     public Dictionary<City, CityController> citiesDict = new(ReferenceEqualityComparer.Instance);
 #pragma warning restore CA1051, SA1307, SA1401
 
-    private bool _subscribed;
+    private readonly CompositeDisposable _subscriptions = new();
 
     /// <summary>The controller of the open city, or null.</summary>
     public CityController? CurrentCity => World.CurrentCity is { } city ? GetCity(city) : null;
@@ -39,11 +40,10 @@ public sealed class WorldController : Component
             controller.Initialize(country);
         }
 
-        if (!_subscribed)
+        if (_subscriptions.Count == 0)
         {
-            Events.LevelCleared.Subscribe(OnLevelCleared);
-            Events.LevelLoaded.Subscribe(OnLevelLoaded);
-            _subscribed = true;
+            Events.LevelCleared.Subscribe(OnLevelCleared).AddTo(_subscriptions);
+            Events.LevelLoaded.Subscribe(OnLevelLoaded).AddTo(_subscriptions);
         }
     }
 
@@ -67,15 +67,7 @@ public sealed class WorldController : Component
         return null;
     }
 
-    protected override void OnDestroyed()
-    {
-        if (_subscribed)
-        {
-            Events.LevelCleared.Unsubscribe(OnLevelCleared);
-            Events.LevelLoaded.Unsubscribe(OnLevelLoaded);
-            _subscribed = false;
-        }
-    }
+    protected override void OnDestroyed() => _subscriptions.Clear();
 
     private void OnLevelLoaded() => CurrentCity?.OnCityOpened();
 

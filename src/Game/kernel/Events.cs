@@ -1,5 +1,11 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Burgmark.Game.City;
+using Burgmark.Game.City.Construction;
+using Burgmark.Game.Economy;
+using Burgmark.Game.Persistence;
+using Burgmark.Game.Services;
+using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Kernel;
 
@@ -21,14 +27,13 @@ public static class Events
     public static TransferEvents Transfer => Get<TransferEvents>();
 
     // ---- Start-up, state and kernel ----
-    /// <summary>[0] the callback record of the tapped notification.</summary>
-    public static GameEvents.EventArg EnteredViaPush => Get<GameEvents.EventArg>();
+    /// <summary>The callback record of the tapped notification.</summary>
+    public static GameEvents.EventArg<NotifData> EnteredViaPush => Get<GameEvents.EventArg<NotifData>>();
 
-    /// <summary>[0] int blocks saved in all cities; [1] the global wallets; [2] long revenue of all production units.</summary>
-    public static GameEvents.EventArg SessionStarted => Get<GameEvents.EventArg>();
+    public static GameEvents.EventArg<SessionStart> SessionStarted => Get<GameEvents.EventArg<SessionStart>>();
 
-    /// <summary>[0] the player record just loaded (or the defaults).</summary>
-    public static GameEvents.EventArg PlayerDataLoaded => Get<GameEvents.EventArg>();
+    /// <summary>The player record just loaded (or the defaults).</summary>
+    public static GameEvents.EventArg<PlayerData> PlayerDataLoaded => Get<GameEvents.EventArg<PlayerData>>();
 
     public static GameEvents.Event InitStateStarted => Get<GameEvents.Event>();
 
@@ -52,14 +57,14 @@ public static class Events
 
     public static GameEvents.Event LanguageChanged => Get<GameEvents.Event>();
 
-    /// <summary>[0] the city that is now current.</summary>
-    public static GameEvents.EventArg CityChanged => Get<GameEvents.EventArg>();
+    /// <summary>The city that is now current.</summary>
+    public static GameEvents.EventArg<CityRecord> CityChanged => Get<GameEvents.EventArg<CityRecord>>();
 
-    /// <summary>[0] bool: true when pausing, false when resuming.</summary>
-    public static GameEvents.EventArg OnApplicationFocus => Get<GameEvents.EventArg>();
+    /// <summary>True when pausing, false when resuming.</summary>
+    public static GameEvents.EventArg<bool> OnApplicationFocus => Get<GameEvents.EventArg<bool>>();
 
-    /// <summary>[0] TimeSpan: the time spent away.</summary>
-    public static GameEvents.EventArg OnApplicationFocusIn => Get<GameEvents.EventArg>();
+    /// <summary>The time spent away.</summary>
+    public static GameEvents.EventArg<TimeSpan> OnApplicationFocusIn => Get<GameEvents.EventArg<TimeSpan>>();
 
     public static GameEvents.Event OnFocusFromExternalActivity => Get<GameEvents.Event>();
 
@@ -70,29 +75,23 @@ public static class Events
 
     public static GameEvents.Event BlockMoved => Get<GameEvents.Event>();
 
-    /// <summary>[0] the deny reason.</summary>
-    public static GameEvents.EventArg BlockForbidden => Get<GameEvents.EventArg>();
+    /// <summary>The deny reason.</summary>
+    public static GameEvents.EventArg<Build.DenyReasons> BlockForbidden => Get<GameEvents.EventArg<Build.DenyReasons>>();
 
-    /// <summary>[0] string city name; [1] int new approved height.</summary>
-    public static GameEvents.EventArg NewHighPoint => Get<GameEvents.EventArg>();
+    public static GameEvents.EventArg<HighPointReached> NewHighPoint => Get<GameEvents.EventArg<HighPointReached>>();
 
-    /// <summary>[0] string city name; [1] int markets in the city.</summary>
-    public static GameEvents.EventArg MarketPlaced => Get<GameEvents.EventArg>();
+    public static GameEvents.EventArg<MarketPlacement> MarketPlaced => Get<GameEvents.EventArg<MarketPlacement>>();
 
-    /// <summary>[0] string city name; [1] string specialization item name; [2] int blocks of the building.</summary>
-    public static GameEvents.EventArg SpecializationAssigned => Get<GameEvents.EventArg>();
+    public static GameEvents.EventArg<SpecializationAssignment> SpecializationAssigned => Get<GameEvents.EventArg<SpecializationAssignment>>();
 
-    /// <summary>[0] Currency; [1] the city.</summary>
-    public static GameEvents.EventArg SpecializationAdded => Get<GameEvents.EventArg>();
+    public static GameEvents.EventArg<SpecializationGain> SpecializationAdded => Get<GameEvents.EventArg<SpecializationGain>>();
 
-    /// <summary>[0] int city ID; [1] string item name; [2] "add" or "remove"; [3] int buildings of that currency; [4] int summed collect amount.</summary>
-    public static GameEvents.EventArg Building => Get<GameEvents.EventArg>();
+    public static GameEvents.EventArg<BuildingChange> Building => Get<GameEvents.EventArg<BuildingChange>>();
 
-    /// <summary>[0] int city ID.</summary>
-    public static GameEvents.EventArg CityUnlocked => Get<GameEvents.EventArg>();
+    /// <summary>The city ID.</summary>
+    public static GameEvents.EventArg<int> CityUnlocked => Get<GameEvents.EventArg<int>>();
 
-    /// <summary>[0] int city ID; [1] int area ID; [2] string payment currency; [3] "buy" or "open".</summary>
-    public static GameEvents.EventArg AreaUnlocked => Get<GameEvents.EventArg>();
+    public static GameEvents.EventArg<AreaUnlock> AreaUnlocked => Get<GameEvents.EventArg<AreaUnlock>>();
 
     // ---- Economy and trade ----
     public static GameEvents.Event RanOutOfMoney => Get<GameEvents.Event>();
@@ -103,19 +102,18 @@ public static class Events
 
     public static GameEvents.Event DoubleIncomeTemporaryStarted => Get<GameEvents.Event>();
 
-    /// <summary>[0] the reward placement.</summary>
-    public static GameEvents.EventArg RewardGiven => Get<GameEvents.EventArg>();
+    /// <summary>The reward placement.</summary>
+    public static GameEvents.EventArg<RewardPlacement> RewardGiven => Get<GameEvents.EventArg<RewardPlacement>>();
 
     public static GameEvents.Event GlobalMapSelectionState => Get<GameEvents.Event>();
 
     public static GameEvents.Event GlobalMapGraphState => Get<GameEvents.Event>();
 
     // ---- User interface ----
-    /// <summary>[0] the shop item bought.</summary>
-    public static GameEvents.EventArg ItemBought => Get<GameEvents.EventArg>();
+    /// <summary>The shop item bought.</summary>
+    public static GameEvents.EventArg<Item> ItemBought => Get<GameEvents.EventArg<Item>>();
 
-    /// <summary>[0] int city ID; [1] string item name; [2] int the item's step after the purchase.</summary>
-    public static GameEvents.EventArg SpecializationUpgraded => Get<GameEvents.EventArg>();
+    public static GameEvents.EventArg<SpecializationUpgrade> SpecializationUpgraded => Get<GameEvents.EventArg<SpecializationUpgrade>>();
 
     public static GameEvents.Event MarketScreenOpened => Get<GameEvents.Event>();
 
@@ -123,79 +121,74 @@ public static class Events
 
     public static GameEvents.Event BuildingScreenOpened => Get<GameEvents.Event>();
 
-    /// <summary>[0] the rate result; [1] int the chosen mark.</summary>
-    public static GameEvents.EventArg Rated => Get<GameEvents.EventArg>();
+    public static GameEvents.EventArg<Rating> Rated => Get<GameEvents.EventArg<Rating>>();
 
     public static GameEvents.Event IngameLayerDisabled => Get<GameEvents.Event>();
 
     public static GameEvents.Event IngameLayerEnabled => Get<GameEvents.Event>();
 
-    /// <summary>[0] WindowName.</summary>
-    public static GameEvents.EventArg WindowOpenedAny => Get<GameEvents.EventArg>();
+    public static GameEvents.EventArg<WindowName> WindowOpenedAny => Get<GameEvents.EventArg<WindowName>>();
 
-    /// <summary>[0] WindowName.</summary>
-    public static GameEvents.EventArg WindowClosedAny => Get<GameEvents.EventArg>();
+    public static GameEvents.EventArg<WindowName> WindowClosedAny => Get<GameEvents.EventArg<WindowName>>();
 
-    /// <summary>[0] WindowName, None when the last window closed.</summary>
-    public static GameEvents.EventArg WindowFocused => Get<GameEvents.EventArg>();
+    /// <summary>The window with the focus, None when the last window closed.</summary>
+    public static GameEvents.EventArg<WindowName> WindowFocused => Get<GameEvents.EventArg<WindowName>>();
 
     public static GameEvents.Event ProcessingStarted => Get<GameEvents.Event>();
 
     public static GameEvents.Event ProcessingEnded => Get<GameEvents.Event>();
 
-    /// <summary>[0] int quality level.</summary>
-    public static GameEvents.EventArg QualityLevelSelected => Get<GameEvents.EventArg>();
+    /// <summary>The quality level.</summary>
+    public static GameEvents.EventArg<int> QualityLevelSelected => Get<GameEvents.EventArg<int>>();
 
-    /// <summary>[0] float sensitivity; [1] double screen diagonal.</summary>
-    public static GameEvents.EventArg SensitivityLevelSelected => Get<GameEvents.EventArg>();
+    public static GameEvents.EventArg<SensitivitySelection> SensitivityLevelSelected => Get<GameEvents.EventArg<SensitivitySelection>>();
 
-    /// <summary>[0] bool clouds on.</summary>
-    public static GameEvents.EventArg CloudsToggleSwithed => Get<GameEvents.EventArg>();
+    /// <summary>Clouds on.</summary>
+    public static GameEvents.EventArg<bool> CloudsToggleSwithed => Get<GameEvents.EventArg<bool>>();
 
-    /// <summary>[0] bool block animation on.</summary>
-    public static GameEvents.EventArg BlocksAnimationToggleSwithed => Get<GameEvents.EventArg>();
+    /// <summary>Block animation on.</summary>
+    public static GameEvents.EventArg<bool> BlocksAnimationToggleSwithed => Get<GameEvents.EventArg<bool>>();
 
-    /// <summary>[0] bool road updates on.</summary>
-    public static GameEvents.EventArg RoadUpdateToggleSwithed => Get<GameEvents.EventArg>();
+    /// <summary>Road updates on.</summary>
+    public static GameEvents.EventArg<bool> RoadUpdateToggleSwithed => Get<GameEvents.EventArg<bool>>();
 
-    /// <summary>[0] bool sound on.</summary>
-    public static GameEvents.EventArg SoundToggleSwithced => Get<GameEvents.EventArg>();
+    /// <summary>Sound on.</summary>
+    public static GameEvents.EventArg<bool> SoundToggleSwithced => Get<GameEvents.EventArg<bool>>();
 
-    /// <summary>[0] bool music on.</summary>
-    public static GameEvents.EventArg MusicToggleSwitched => Get<GameEvents.EventArg>();
+    /// <summary>Music on.</summary>
+    public static GameEvents.EventArg<bool> MusicToggleSwitched => Get<GameEvents.EventArg<bool>>();
 
     // ---- Tutorial ----
-    /// <summary>[0] the step model.</summary>
-    public static GameEvents.EventArg TutorialStepCompleted => Get<GameEvents.EventArg>();
+    public static GameEvents.EventArg<TutorialStepReport> TutorialStepCompleted => Get<GameEvents.EventArg<TutorialStepReport>>();
 
-    /// <summary>[0] Currency to collect.</summary>
-    public static GameEvents.EventArg CollectCurrencyStepStarted => Get<GameEvents.EventArg>();
+    /// <summary>The currency to collect.</summary>
+    public static GameEvents.EventArg<Currency> CollectCurrencyStepStarted => Get<GameEvents.EventArg<Currency>>();
 
     public static GameEvents.Event MarketScreenUnlocked => Get<GameEvents.Event>();
 
     public static GameEvents.Event MarketBlockUnlocked => Get<GameEvents.Event>();
 
     // ---- Adverts and services ----
-    /// <summary>[0] placement; [1] "success" or "not_available"; [2] true.</summary>
-    public static GameEvents.EventArg VideoAvailable => Get<GameEvents.EventArg>();
+    /// <summary>Result "success" or "not_available".</summary>
+    public static GameEvents.EventArg<RewardedVideoReport> VideoAvailable => Get<GameEvents.EventArg<RewardedVideoReport>>();
 
-    /// <summary>[0] placement; [1] "start"; [2] true.</summary>
-    public static GameEvents.EventArg VideoStarted => Get<GameEvents.EventArg>();
+    /// <summary>Result "start".</summary>
+    public static GameEvents.EventArg<RewardedVideoReport> VideoStarted => Get<GameEvents.EventArg<RewardedVideoReport>>();
 
-    /// <summary>[0] placement; [1] "watched"; [2] true.</summary>
-    public static GameEvents.EventArg VideoWatched => Get<GameEvents.EventArg>();
+    /// <summary>Result "watched".</summary>
+    public static GameEvents.EventArg<RewardedVideoReport> VideoWatched => Get<GameEvents.EventArg<RewardedVideoReport>>();
 
     /// <summary>Never published.</summary>
-    public static GameEvents.EventArg VideoFailed => Get<GameEvents.EventArg>();
+    public static GameEvents.EventArg<RewardedVideoReport> VideoFailed => Get<GameEvents.EventArg<RewardedVideoReport>>();
 
-    /// <summary>[0] "success" or "not_available"; [1] true; [2] placement.</summary>
-    public static GameEvents.EventArg InterstitialAvailable => Get<GameEvents.EventArg>();
+    /// <summary>Result "success" or "not_available".</summary>
+    public static GameEvents.EventArg<InterstitialReport> InterstitialAvailable => Get<GameEvents.EventArg<InterstitialReport>>();
 
-    /// <summary>[0] "start"; [1] true; [2] placement.</summary>
-    public static GameEvents.EventArg InterstitialStarted => Get<GameEvents.EventArg>();
+    /// <summary>Result "start".</summary>
+    public static GameEvents.EventArg<InterstitialReport> InterstitialStarted => Get<GameEvents.EventArg<InterstitialReport>>();
 
-    /// <summary>[0] "watched"; [1] true; [2] placement.</summary>
-    public static GameEvents.EventArg InterstitialWatched => Get<GameEvents.EventArg>();
+    /// <summary>Result "watched".</summary>
+    public static GameEvents.EventArg<InterstitialReport> InterstitialWatched => Get<GameEvents.EventArg<InterstitialReport>>();
 
     public static GameEvents.Event RequestFailed => Get<GameEvents.Event>();
 
@@ -203,11 +196,11 @@ public static class Events
 
     public static GameEvents.Event RequestFailedDueAdProviderTroubles => Get<GameEvents.Event>();
 
-    /// <summary>[0] the callback of the window's button (never published).</summary>
-    public static GameEvents.EventArg RequestTimeIsOut => Get<GameEvents.EventArg>();
+    /// <summary>The callback of the window's button (never published).</summary>
+    public static GameEvents.EventArg<Action> RequestTimeIsOut => Get<GameEvents.EventArg<Action>>();
 
     /// <summary>Never published.</summary>
-    public static GameEvents.EventArg OnShipClaimed => Get<GameEvents.EventArg>();
+    public static GameEvents.EventArg<TransferReport> OnShipClaimed => Get<GameEvents.EventArg<TransferReport>>();
 
     /// <summary>The event of a currency, published after every change of a wallet of that currency.</summary>
     public static GameEvents.Event CashAmountChanged(Currency currency) => Registries.Value.CashEvents[currency];
@@ -222,7 +215,10 @@ public static class Events
     /// </summary>
     public static GameEvents.Event? GetEvent(string eventName) => Lookup(eventName) as GameEvents.Event;
 
-    /// <summary>The argument event named <paramref name="eventName"/>, or null when that name holds something else.</summary>
+    /// <summary>
+    /// The payload event named <paramref name="eventName"/>, or null when that name holds something else. Seen without
+    /// its payload type: subscribe with <see cref="GameEvents.EventArg.SubscribeUntyped"/>.
+    /// </summary>
     public static GameEvents.EventArg? GetEventArg(string eventName) => Lookup(eventName) as GameEvents.EventArg;
 
     /// <summary>Every member name in declaration order (for tools and data checks).</summary>
@@ -282,7 +278,7 @@ public static class Events
 
         private static IEnumerable<PropertyInfo> EventMembers() =>
             typeof(Events).GetProperties(BindingFlags.Public | BindingFlags.Static)
-                .Where(p => p.PropertyType == typeof(GameEvents.Event) || p.PropertyType == typeof(GameEvents.EventArg) || p.PropertyType == typeof(TransferEvents))
+                .Where(p => p.PropertyType == typeof(GameEvents.Event) || p.PropertyType.IsSubclassOf(typeof(GameEvents.EventArg)) || p.PropertyType == typeof(TransferEvents))
                 .OrderBy(p => p.MetadataToken);
     }
 }

@@ -2,7 +2,11 @@ using Burgmark.Engine.Platform;
 
 namespace Burgmark.Game.Kernel;
 
-/// <summary>The two kinds of event of the bus: without a payload and with an argument array.</summary>
+/// <summary>
+/// The two kinds of event of the bus: without a payload, and with one payload of a type fixed per event. Subscribing
+/// returns a handle that unsubscribes when disposed, so a component keeps its handles in one disposable group and
+/// disposes them together instead of mirroring a list of unsubscribe calls.
+/// </summary>
 public static class GameEvents
 {
     internal const string AlreadyPublishingMessage = "Is Already Publishing Exception!";
@@ -22,9 +26,9 @@ public static class GameEvents
         /// <summary>How many live subscriptions the event has (waiting changes not counted).</summary>
         public int SubscriberCount => _subscriptions.Count;
 
-        public void Subscribe(Action callback) => _subscriptions.Subscribe(callback);
+        public IDisposable Subscribe(Action callback) => _subscriptions.Subscribe(callback);
 
-        public void SubscribeDelayed(Action callback) => _subscriptions.SubscribeDelayed(callback);
+        public IDisposable SubscribeDelayed(Action callback) => _subscriptions.SubscribeDelayed(callback);
 
         public void Unsubscribe(Action callback) => _subscriptions.Unsubscribe(callback);
 
@@ -33,28 +37,53 @@ public static class GameEvents
         public void Publish() => _subscriptions.Publish(static c => c());
     }
 
-    /// <summary>An event whose callbacks receive an argument array; the same array object is handed to every callback.</summary>
-    public sealed class EventArg
+    /// <summary>
+    /// An event with a payload, seen without its type: what a subscriber that finds the event by its name (a tutorial
+    /// step waiting for it) gets. Publishers and subscribers in code use <see cref="EventArg{T}"/>.
+    /// </summary>
+    public abstract class EventArg
     {
-        private readonly Subscriptions<Action<object[]>> _subscriptions = new();
-
-        public bool IsPublishing => _subscriptions.IsPublishing;
-
-        public int SubscriberCount => _subscriptions.Count;
-
-        public void Subscribe(Action<object[]> callback) => _subscriptions.Subscribe(callback);
-
-        public void SubscribeDelayed(Action<object[]> callback) => _subscriptions.SubscribeDelayed(callback);
-
-        public void Unsubscribe(Action<object[]> callback) => _subscriptions.Unsubscribe(callback);
-
-        public void UnsubscribeDelayed(Action<object[]> callback) => _subscriptions.UnsubscribeDelayed(callback);
-
-        public void Publish(params object[] arguments)
+        private protected EventArg()
         {
-            var args = arguments ?? Array.Empty<object>();
-            _subscriptions.Publish(c => c(args));
         }
+
+        /// <summary>The type of the payload every publish carries.</summary>
+        public abstract Type PayloadType { get; }
+
+        public abstract bool IsPublishing { get; }
+
+        public abstract int SubscriberCount { get; }
+
+        /// <summary>Subscribes a callback that receives the payload boxed, for subscribers that do not know its type.</summary>
+        public abstract IDisposable SubscribeUntyped(Action<object?> callback);
+    }
+
+    /// <summary>An event whose callbacks receive a payload of type <typeparamref name="T"/>; every callback gets the same value.</summary>
+    public sealed class EventArg<T> : EventArg
+    {
+        private readonly Subscriptions<Action<T>> _subscriptions = new();
+
+        public override Type PayloadType => typeof(T);
+
+        public override bool IsPublishing => _subscriptions.IsPublishing;
+
+        public override int SubscriberCount => _subscriptions.Count;
+
+        public IDisposable Subscribe(Action<T> callback) => _subscriptions.Subscribe(callback);
+
+        public IDisposable SubscribeDelayed(Action<T> callback) => _subscriptions.SubscribeDelayed(callback);
+
+        public void Unsubscribe(Action<T> callback) => _subscriptions.Unsubscribe(callback);
+
+        public void UnsubscribeDelayed(Action<T> callback) => _subscriptions.UnsubscribeDelayed(callback);
+
+        public override IDisposable SubscribeUntyped(Action<object?> callback)
+        {
+            ArgumentNullException.ThrowIfNull(callback);
+            return Subscribe(p => callback(p));
+        }
+
+        public void Publish(T payload) => _subscriptions.Publish(c => c(payload));
     }
 
     /// <summary>
@@ -73,16 +102,18 @@ public static class GameEvents
 
         public int Count => callbacks.Count;
 
-        public void Subscribe(TCallback callback)
+        public IDisposable Subscribe(TCallback callback)
         {
             ArgumentNullException.ThrowIfNull(callback);
             (isPublishing ? callbacksToAdd : callbacks).Add(callback);
+            return new Subscription(this, callback);
         }
 
-        public void SubscribeDelayed(TCallback callback)
+        public IDisposable SubscribeDelayed(TCallback callback)
         {
             ArgumentNullException.ThrowIfNull(callback);
             callbacksToAdd.Add(callback);
+            return new Subscription(this, callback);
         }
 
         public void Unsubscribe(TCallback callback)
@@ -141,6 +172,22 @@ public static class GameEvents
             {
                 // A throwing callback ends this publish, but must not leave the event refusing every later one.
                 isPublishing = false;
+            }
+        }
+
+        /// <summary>
+        /// One subscription's handle. Disposing it unsubscribes once (later disposals do nothing, so they never take a
+        /// duplicate subscription of the same callback with them); during a publish the removal waits like any other.
+        /// </summary>
+        private sealed class Subscription(Subscriptions<TCallback> owner, TCallback callback) : IDisposable
+        {
+            private Subscriptions<TCallback>? _owner = owner;
+
+            public void Dispose()
+            {
+                var o = _owner;
+                _owner = null;
+                o?.Unsubscribe(callback);
             }
         }
     }

@@ -1,3 +1,4 @@
+using Burgmark.Engine.Animation;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
@@ -37,7 +38,7 @@ public class TimerController : Component
 #pragma warning restore SA1401
 
     private float _releaseTime;
-    private int _focusSubscriptions;
+    private readonly CompositeDisposable _focusSubscriptions = new();
     private bool _disposed;
 
     /// <summary>The full duration; also what a requested remaining time of 0 stands for.</summary>
@@ -294,14 +295,8 @@ public class TimerController : Component
         }
     }
 
-    private void OnFocusBack(object[] args)
+    private void OnFocusBack(TimeSpan away)
     {
-        if (args is not { Length: > 0 } || args[0] is not TimeSpan away)
-        {
-            Log.Error($"TimerController.OnFocusBack on '{SceneObject.Name}': the time away is missing from the event");
-            return;
-        }
-
         // Time away is never negative: a clock set back must not lengthen the countdown.
         var seconds = away > TimeSpan.Zero ? (float)away.TotalSeconds : 0f;
         currentTime -= seconds;
@@ -310,16 +305,12 @@ public class TimerController : Component
 
     private void SubscribeFocus()
     {
-        Events.OnApplicationFocusIn.Subscribe(OnFocusBack);
-        _focusSubscriptions++;
+        Events.OnApplicationFocusIn.Subscribe(OnFocusBack).AddTo(_focusSubscriptions);
     }
 
     private void UnsubscribeFocus()
     {
-        for (; _focusSubscriptions > 0; _focusSubscriptions--)
-        {
-            Events.OnApplicationFocusIn.Unsubscribe(OnFocusBack);
-        }
+        _focusSubscriptions.Clear();
     }
 
     private System.Collections.IEnumerator Animate(float from, float to, float duration)

@@ -8,14 +8,14 @@ public sealed class TransferEvents
     public readonly GameEvents.Event SetupToStarted = new();
     public readonly GameEvents.Event SetupAmountStarted = new();
 
-    /// <summary>[0] "sent"; [1] currency name; [2] long amount; [3] long duration; [4] int source city ID; [5] int target city ID.</summary>
-    public readonly GameEvents.EventArg Sent = new();
+    /// <summary>Type "sent", with the transfer's duration as its time.</summary>
+    public readonly GameEvents.EventArg<TransferReport> Sent = new();
 
-    /// <summary>[0] "received"; [1]..[5] as for <see cref="Sent"/>, with [3] the transfer's current time.</summary>
-    public readonly GameEvents.EventArg Delivered = new();
+    /// <summary>Type "received", with the transfer's current time.</summary>
+    public readonly GameEvents.EventArg<TransferReport> Delivered = new();
 
-    /// <summary>An empty argument array.</summary>
-    public readonly GameEvents.EventArg Claimed = new();
+    /// <summary>The delivered goods were claimed; it carries nothing.</summary>
+    public readonly GameEvents.Event Claimed = new();
 
     public readonly GameEvents.Event Cancelled = new();
     public readonly GameEvents.Event TimeReduced = new();

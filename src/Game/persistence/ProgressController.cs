@@ -187,7 +187,7 @@ public sealed class ProgressController : Singleton<ProgressController>
         Parts.DisplayForInitialization?.Invoke(false);
 
         Step("session started");
-        Events.SessionStarted.Publish(GetAllBlocksCount(), world.GlobalBank.Wallets, EconomyController.GetUnitsRevenue());
+        Events.SessionStarted.Publish(new(GetAllBlocksCount(), world.GlobalBank.Wallets, EconomyController.GetUnitsRevenue()));
 
         Step("double income");
         GlobalDoubleIncomeController.Instance!.Initialize();

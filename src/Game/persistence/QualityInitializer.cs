@@ -28,18 +28,7 @@ public static class QualityInitializer
     }
 
 #pragma warning disable SA1300, IDE1006 // the game's member names
-    public static void onQulityLevelSelected(object[] p)
-    {
-        ArgumentNullException.ThrowIfNull(p);
-        if (p.Length > 0 && p[0] is int level)
-        {
-            setQualityLevel(level);
-        }
-        else
-        {
-            Log.Error("QualityInitializer: QualityLevelSelected carries no quality level");
-        }
-    }
+    public static void onQulityLevelSelected(int level) => setQualityLevel(level);
 
     /// <summary>Sets the engine's level; one outside 0..<see cref="HighestLevel"/> is logged and clamped.</summary>
     public static void setQualityLevel(int index)

@@ -156,11 +156,11 @@ public static class AdsService
             return;
         }
 
-        Events.VideoAvailable.Publish(placement, p.IsRewardedAdReady ? "success" : "not_available", IsOnline);
+        Events.VideoAvailable.Publish(new(placement, p.IsRewardedAdReady ? "success" : "not_available", IsOnline));
         if (!Settings.Data.MayShowAds)
         {
             finishCallback?.Invoke();
-            Events.VideoWatched.Publish(placement, "watched", IsOnline);
+            Events.VideoWatched.Publish(new(placement, "watched", IsOnline));
             return;
         }
 
@@ -176,7 +176,7 @@ public static class AdsService
             }
 
             timer.Dispose();
-            Events.VideoStarted.Publish(placement, "start", IsOnline);
+            Events.VideoStarted.Publish(new(placement, "start", IsOnline));
             PutInFront(s);
             p.ShowRewarded(
                 placement,
@@ -184,7 +184,7 @@ public static class AdsService
                 {
                     RevertState();
                     finishCallback?.Invoke();
-                    Events.VideoWatched.Publish(placement, "watched", IsOnline);
+                    Events.VideoWatched.Publish(new(placement, "watched", IsOnline));
                     Events.ProcessingEnded.Publish();
                 },
                 () =>
@@ -208,27 +208,27 @@ public static class AdsService
 
         if (!Settings.Data.MayShowAds)
         {
-            Events.InterstitialWatched.Publish("watched", IsOnline, placement);
+            Events.InterstitialWatched.Publish(new("watched", IsOnline, placement));
             finishCallback?.Invoke();
             return;
         }
 
         if (!p.IsInterstitialAdReady)
         {
-            Events.InterstitialAvailable.Publish("not_available", IsOnline, placement);
+            Events.InterstitialAvailable.Publish(new("not_available", IsOnline, placement));
             finishCallback?.Invoke();
             return;
         }
 
-        Events.InterstitialAvailable.Publish("success", IsOnline, placement);
-        Events.InterstitialStarted.Publish("start", IsOnline, placement);
+        Events.InterstitialAvailable.Publish(new("success", IsOnline, placement));
+        Events.InterstitialStarted.Publish(new("start", IsOnline, placement));
         PutInFront(s);
         p.ShowInterstitial(
             () =>
             {
                 RevertState();
                 finishCallback?.Invoke();
-                Events.InterstitialWatched.Publish("watched", IsOnline, placement);
+                Events.InterstitialWatched.Publish(new("watched", IsOnline, placement));
             },
             () =>
             {

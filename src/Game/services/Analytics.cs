@@ -2,10 +2,7 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
-using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Services;
 
@@ -76,30 +73,30 @@ public static class AnalyticsController
 
         state.isInitialized = true;
         Events.MarketScreenOpened.Subscribe(() => TrackEvent("Market opened", null));
-        Events.TutorialStepCompleted.Subscribe(p => TrackEvent("tutorial", new() { ["step"] = StepText(p[0]) }));
-        Events.RewardGiven.Subscribe(p => TrackEvent("Reward given", new() { ["placement"] = ((RewardPlacement)p[0]).ToString() }));
+        Events.TutorialStepCompleted.Subscribe(p => TrackEvent("tutorial", new() { ["step"] = string.Create(CultureInfo.InvariantCulture, $"{p.ID}_{p.Name}") }));
+        Events.RewardGiven.Subscribe(p => TrackEvent("Reward given", new() { ["placement"] = p.ToString() }));
         Events.SpecializationScreenOpened.Subscribe(() => TrackEvent("Specializations opened", null));
-        Events.CityUnlocked.Subscribe(p => TrackEvent("open_city", new() { ["city_id"] = (int)p[0] }));
+        Events.CityUnlocked.Subscribe(id => TrackEvent("open_city", new() { ["city_id"] = id }));
         Events.SpecializationAdded.Subscribe(p => TrackEvent("Specialization added", new()
         {
-            ["city_id"] = ((CityRecord)p[1]).ID,
-            ["specialization"] = ((Currency)p[0]).ToString(),
+            ["city_id"] = p.City.ID,
+            ["specialization"] = p.Currency.ToString(),
         }));
-        Events.SpecializationUpgraded.Subscribe(p => TrackEvent("upgrade_city", new() { ["city_id"] = (int)p[0], ["type"] = (string)p[1], ["level"] = (int)p[2] }));
+        Events.SpecializationUpgraded.Subscribe(p => TrackEvent("upgrade_city", new() { ["city_id"] = p.CityId, ["type"] = p.ItemName, ["level"] = p.Step }));
         Events.Building.Subscribe(p => TrackEvent("building", new()
         {
-            ["city_id"] = (int)p[0],
-            ["type"] = (string)p[1],
-            ["action"] = (string)p[2],
-            ["number"] = (int)p[3],
-            ["income"] = (int)p[4],
+            ["city_id"] = p.CityId,
+            ["type"] = p.ItemName,
+            ["action"] = p.Action,
+            ["number"] = p.Buildings,
+            ["income"] = p.CollectAmount,
         }));
         Events.AreaUnlocked.Subscribe(p => TrackEvent("open_map", new()
         {
-            ["city_id"] = (int)p[0],
-            ["map_id"] = (int)p[1] + 2,
-            ["currency"] = (string)p[2],
-            ["type"] = (string)p[3],
+            ["city_id"] = p.CityId,
+            ["map_id"] = p.AreaId + 2,
+            ["currency"] = p.Currency,
+            ["type"] = p.Kind,
         }));
         Events.VideoAvailable.Subscribe(p => TrackEvent("video_ads_available", Rewarded(p)));
         Events.VideoStarted.Subscribe(p => TrackEvent("video_ads_started", Rewarded(p)));
@@ -109,10 +106,10 @@ public static class AnalyticsController
         Events.InterstitialWatched.Subscribe(p => TrackEvent("video_ads_watch", Interstitial(p)));
         Events.Rated.Subscribe(p =>
         {
-            var parameters = new Dictionary<string, object> { ["show_reason"] = p[0].ToString()! };
-            if (p[0].ToString() == "Store")
+            var parameters = new Dictionary<string, object> { ["show_reason"] = p.Result.ToString() };
+            if (p.Result == RateResult.Store)
             {
-                parameters["mark"] = ((int)p[1]).ToString(CultureInfo.InvariantCulture);
+                parameters["mark"] = p.Mark.ToString(CultureInfo.InvariantCulture);
             }
 
             TrackEvent("rate_us", parameters);
@@ -133,39 +130,31 @@ public static class AnalyticsController
         }
     }
 
-    private static Dictionary<string, object> Rewarded(object[] p) => new()
+    private static Dictionary<string, object> Rewarded(RewardedVideoReport p) => new()
     {
         ["ad_type"] = "rewarded",
-        ["placement"] = ((AdPlacement)p[0]).ToString(),
-        ["result"] = (string)p[1],
-        ["connection"] = ((bool)p[2]).ToString(CultureInfo.InvariantCulture),
+        ["placement"] = p.Placement.ToString(),
+        ["result"] = p.Result,
+        ["connection"] = p.Connection.ToString(CultureInfo.InvariantCulture),
     };
 
-    private static Dictionary<string, object> Interstitial(object[] p) => new()
+    private static Dictionary<string, object> Interstitial(InterstitialReport p) => new()
     {
         ["ad_type"] = "interstitial",
-        ["result"] = (string)p[0],
-        ["connection"] = ((bool)p[1]).ToString(CultureInfo.InvariantCulture),
-        ["placement"] = ((InterstitialPlacement)p[2]).ToString(),
+        ["result"] = p.Result,
+        ["connection"] = p.Connection.ToString(CultureInfo.InvariantCulture),
+        ["placement"] = p.Placement.ToString(),
     };
 
-    private static Dictionary<string, object> Transfer(object[] p) => new()
+    private static Dictionary<string, object> Transfer(TransferReport p) => new()
     {
-        ["type"] = (string)p[0],
-        ["resource"] = (string)p[1],
-        ["value"] = (long)p[2],
-        ["time"] = (long)p[3],
-        ["city_id_from"] = (int)p[4],
-        ["city_id_to"] = (int)p[5],
+        ["type"] = p.Type,
+        ["resource"] = p.Resource,
+        ["value"] = p.Value,
+        ["time"] = p.Time,
+        ["city_id_from"] = p.FromCityId,
+        ["city_id_to"] = p.ToCityId,
     };
-
-    /// <summary>A tutorial step as "ID_Name": the step's ID and the name of its scene object.</summary>
-    private static string StepText(object step)
-    {
-        var id = step.GetType().GetProperty("ID")?.GetValue(step) ?? step.GetType().GetField("ID")?.GetValue(step);
-        var name = step is Component c ? c.SceneObject.Name : step.ToString();
-        return string.Create(CultureInfo.InvariantCulture, $"{id}_{name}");
-    }
 
     private sealed class AnalyticsState
     {

@@ -1,5 +1,4 @@
 using Burgmark.Engine.Animation;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.City;
@@ -190,8 +189,6 @@ public class CashController
     public bool subscribed;
 #pragma warning restore CA1051, SA1401
 
-    private Action? _boostHandler;
-
     public CashController(ICash model, CashView view, bool isDelayed)
     {
         this.model = model ?? throw new ArgumentNullException(nameof(model));
@@ -234,12 +231,6 @@ public class CashController
         {
             disposables.Dispose();
             disposables = new CompositeDisposable();
-            if (_boostHandler is not null)
-            {
-                Events.ProfitBoostApplied.Unsubscribe(_boostHandler);
-                _boostHandler = null;
-            }
-
             return;
         }
 
@@ -297,8 +288,7 @@ public class CashController
         {
             Observe.EveryValueChanged(() => GlobalDoubleIncomeController.IsDoubleIncome ? 2 : 1, _ => UpdateIncome(), owner).AddTo(disposables);
             Observe.EveryValueChanged(() => HudLinks.BuildController.BlocksCount, _ => UpdateIncome(), owner).AddTo(disposables);
-            _boostHandler = UpdateIncome;
-            Events.ProfitBoostApplied.Subscribe(_boostHandler);
+            Events.ProfitBoostApplied.Subscribe(UpdateIncome).AddTo(disposables);
         }
     }
 

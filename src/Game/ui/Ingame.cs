@@ -31,7 +31,7 @@ public sealed class IngameController : Component
     public Bank? bank;
 #pragma warning restore CA1051, SA1401
 
-    private bool _subscribed;
+    private readonly CompositeDisposable _subscriptions = new();
 
     public static IngameController? Instance
     {
@@ -81,17 +81,12 @@ public sealed class IngameController : Component
     {
         Instance = this;
         ingameView ??= GetComponentInChildren<IngameView>(includeInactive: true);
-        Events.LevelCleared.Subscribe(unsubscribeControllers);
-        _subscribed = true;
+        Events.LevelCleared.Subscribe(unsubscribeControllers).AddTo(_subscriptions);
     }
 
     protected override void OnDestroyed()
     {
-        if (_subscribed)
-        {
-            Events.LevelCleared.Unsubscribe(unsubscribeControllers);
-            _subscribed = false;
-        }
+        _subscriptions.Clear();
 
         var slot = Slots.For(SceneObject.Runtime);
         if (ReferenceEquals(slot.Controller, this))
@@ -156,7 +151,7 @@ public sealed class IngameView : Component
 #pragma warning restore CA1051, SA1401
 
     private IDisposable? _poolWatch;
-    private bool _subscribed;
+    private readonly CompositeDisposable _subscriptions = new();
 
     /// <summary>Roots of other panels whose texts are redrawn with the display's (the tutorial's goal panel adds itself).</summary>
     public static List<SceneObject> ExtraTextRoots => Roots.Value.List;
@@ -185,9 +180,10 @@ public sealed class IngameView : Component
     }
 
     /// <summary>[0] true when the game is being paused, false when it resumes; only the resume redraws.</summary>
-    public void OnFocus(object[] parameters)
+    /// <summary>The game was paused or resumed: on resume the texts are laid out afresh and the dashboards refreshed.</summary>
+    public void OnApplicationFocus(bool paused)
     {
-        if (parameters is { Length: > 0 } && parameters[0] is bool paused && !paused)
+        if (!paused)
         {
             OnFocusFromExternalActivity();
         }
@@ -260,9 +256,8 @@ public sealed class IngameView : Component
     protected override void OnStart()
     {
         debugButton?.SetActive(Runtime.Services.Application.IsDebugBuild);
-        Events.OnApplicationFocus.Subscribe(OnFocus);
-        Events.LevelLoaded.Subscribe(OnLevelLoaded);
-        _subscribed = true;
+        Events.OnApplicationFocus.Subscribe(OnApplicationFocus).AddTo(_subscriptions);
+        Events.LevelLoaded.Subscribe(OnLevelLoaded).AddTo(_subscriptions);
         Scroll_InitPos = ScrollBarRoot?.AnchoredPosition ?? Vector2.Zero;
         Bank_InitPos = BankRoot?.AnchoredPosition ?? Vector2.Zero;
         _poolWatch = Observe.EveryValueChanged(
@@ -274,12 +269,7 @@ public sealed class IngameView : Component
     protected override void OnDestroyed()
     {
         _poolWatch?.Dispose();
-        if (_subscribed)
-        {
-            Events.OnApplicationFocus.Unsubscribe(OnFocus);
-            Events.LevelLoaded.Unsubscribe(OnLevelLoaded);
-            _subscribed = false;
-        }
+        _subscriptions.Clear();
     }
 
     private static void SetPosition(RectTransform? rt, Vector2 position)

@@ -1,14 +1,12 @@
 using System.Numerics;
 using Burgmark.Engine.Animation;
-using Burgmark.Engine.Input;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.City;
+using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Input;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.City.Construction;
 
 namespace Burgmark.Game.UI;
 
@@ -34,7 +32,7 @@ public sealed class ObjectItemController : Component, IDraggableHandler
 #pragma warning restore CA1051, SA1401
 
     private readonly CompositeDisposable _watches = new();
-    private bool _windowSubscribed;
+    private readonly CompositeDisposable _windowSubscriptions = new();
 
     public Draggable.States DragState => draggable?.State ?? Draggable.States.Inactive;
 
@@ -55,10 +53,9 @@ public sealed class ObjectItemController : Component, IDraggableHandler
         radialBarController?.Initialize(this, specs);
         currentItem = radialBarController?.GetItem(Currency.Soft);
 
-        if (!_windowSubscribed)
+        if (_windowSubscriptions.Count == 0)
         {
-            Events.WindowOpenedAny.Subscribe(OnWindowOpened);
-            _windowSubscribed = true;
+            Events.WindowOpenedAny.Subscribe(OnWindowOpened).AddTo(_windowSubscriptions);
         }
 
         _watches.Clear();
@@ -243,14 +240,10 @@ public sealed class ObjectItemController : Component, IDraggableHandler
     protected override void OnDestroyed()
     {
         _watches.Dispose();
-        if (_windowSubscribed)
-        {
-            Events.WindowOpenedAny.Unsubscribe(OnWindowOpened);
-            _windowSubscribed = false;
-        }
+        _windowSubscriptions.Clear();
     }
 
-    private void OnWindowOpened(object[] args)
+    private void OnWindowOpened(WindowName window)
     {
         if (draggable is not null && draggable.State != Draggable.States.Inactive)
         {
@@ -301,7 +294,7 @@ public sealed class ObjectItemView : Component
     public SceneObject? binGO;
 #pragma warning restore CA1051, SA1401
 
-    private bool _subscribed;
+    private readonly CompositeDisposable _subscriptions = new();
 
     public bool IsBinShown => binGO is { ActiveSelf: true };
 
@@ -381,22 +374,11 @@ public sealed class ObjectItemView : Component
         }
     }
 
-    protected override void OnStart()
-    {
-        Events.WindowOpenedAny.Subscribe(OnWindowOpened);
-        _subscribed = true;
-    }
+    protected override void OnStart() => Events.WindowOpenedAny.Subscribe(OnWindowOpened).AddTo(_subscriptions);
 
-    protected override void OnDestroyed()
-    {
-        if (_subscribed)
-        {
-            Events.WindowOpenedAny.Unsubscribe(OnWindowOpened);
-            _subscribed = false;
-        }
-    }
+    protected override void OnDestroyed() => _subscriptions.Clear();
 
-    private void OnWindowOpened(object[] args)
+    private void OnWindowOpened(WindowName window)
     {
         tween?.Kill();
         tween = null;

@@ -25,7 +25,7 @@ public sealed class ProcessingController : Component
     public ProcessingView? view;
 #pragma warning restore CA1051, SA1401
 
-    private bool _subscribed;
+    private readonly CompositeDisposable _subscriptions = new();
     private bool _leftDuringWait;
     private float _shownFor;
 
@@ -49,14 +49,13 @@ public sealed class ProcessingController : Component
     }
 
     /// <summary>A request ran out of time: offers to try again, unless that popup is in front already.</summary>
-    public void OnRequestTimeIsOut(object[] args)
+    public void OnRequestTimeIsOut(Action retry)
     {
         if (UiController.IsShowing(WindowName.RequestTimeIsOut))
         {
             return;
         }
 
-        var retry = args is { Length: > 0 } ? args[0] as Action : null;
         UiController.ShowWindow(WindowName.RequestTimeIsOut, new object[]
         {
             new SharedPopupModel
@@ -71,12 +70,11 @@ public sealed class ProcessingController : Component
 
     protected override void OnStart()
     {
-        Events.ProcessingStarted.Subscribe(OnStarted);
-        Events.ProcessingEnded.Subscribe(OnEnded);
-        Events.RequestFailedDueAdProviderTroubles.Subscribe(OnAdsFailed);
-        Events.RequestFailedDueConnectionTrouble.Subscribe(OnNoConnection);
-        Events.RequestTimeIsOut.Subscribe(OnRequestTimeIsOut);
-        _subscribed = true;
+        Events.ProcessingStarted.Subscribe(OnStarted).AddTo(_subscriptions);
+        Events.ProcessingEnded.Subscribe(OnEnded).AddTo(_subscriptions);
+        Events.RequestFailedDueAdProviderTroubles.Subscribe(OnAdsFailed).AddTo(_subscriptions);
+        Events.RequestFailedDueConnectionTrouble.Subscribe(OnNoConnection).AddTo(_subscriptions);
+        Events.RequestTimeIsOut.Subscribe(OnRequestTimeIsOut).AddTo(_subscriptions);
     }
 
     protected override void OnUpdate()
@@ -112,20 +110,7 @@ public sealed class ProcessingController : Component
         }
     }
 
-    protected override void OnDestroyed()
-    {
-        if (!_subscribed)
-        {
-            return;
-        }
-
-        Events.ProcessingStarted.Unsubscribe(OnStarted);
-        Events.ProcessingEnded.Unsubscribe(OnEnded);
-        Events.RequestFailedDueAdProviderTroubles.Unsubscribe(OnAdsFailed);
-        Events.RequestFailedDueConnectionTrouble.Unsubscribe(OnNoConnection);
-        Events.RequestTimeIsOut.Unsubscribe(OnRequestTimeIsOut);
-        _subscribed = false;
-    }
+    protected override void OnDestroyed() => _subscriptions.Clear();
 
     private void OnAdsFailed() => UiController.ShowWindow(WindowName.AdsFailed, Array.Empty<object>());
 
@@ -184,7 +169,7 @@ public sealed class OverlapLayerController : Singleton<OverlapLayerController>
     public SceneObject? fillGO;
 #pragma warning restore CA1051, SA1401
 
-    private bool _subscribed;
+    private readonly CompositeDisposable _subscriptions = new();
 
     /// <summary>The fill's opacity, 0..1.</summary>
     public float FillAlpha => Fill?.Color.A ?? 0f;
@@ -244,8 +229,7 @@ public sealed class OverlapLayerController : Singleton<OverlapLayerController>
         }
 
         animation.ClipFinished += OnClipFinished;
-        Events.InitStateEnded.Subscribe(FadeOut);
-        _subscribed = true;
+        Events.InitStateEnded.Subscribe(FadeOut).AddTo(_subscriptions);
     }
 
     /// <summary>This singleton handles its own destruction: a later look-up may find or make a new one.</summary>
@@ -256,11 +240,7 @@ public sealed class OverlapLayerController : Singleton<OverlapLayerController>
             animation.ClipFinished -= OnClipFinished;
         }
 
-        if (_subscribed)
-        {
-            Events.InitStateEnded.Unsubscribe(FadeOut);
-            _subscribed = false;
-        }
+        _subscriptions.Clear();
     }
 
     private AnimationClip Clip(string name, float length, float from, float to) =>

@@ -2,9 +2,9 @@ using System.Numerics;
 using Burgmark.Engine.Animation;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
+using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 using GameState = Burgmark.Game.Kernel.State;
-using Burgmark.Game.City.Construction;
 
 namespace Burgmark.Game.UI;
 
@@ -44,7 +44,7 @@ public sealed class RadialBarConroller : Component
     public Tween? tween;
 #pragma warning restore CA1051, SA1401
 
-    private bool _subscribed;
+    private readonly CompositeDisposable _subscriptions = new();
 
     public List<RadialItem> CurrentCityItems => _currentCityItems;
 
@@ -155,28 +155,22 @@ public sealed class RadialBarConroller : Component
         }
     }
 
-    public void OnWindowOpened(object[] args) => SetState(false);
+    public void OnWindowOpened(WindowName window) => SetState(false);
 
-    public void OnCityChanged(object[] args)
+    public void OnCityChanged(City.City city)
     {
     }
 
     protected override void OnCreate()
     {
         SetRest(GetComponent<RectTransform>());
-        Events.CityChanged.Subscribe(OnCityChanged);
-        Events.WindowOpenedAny.Subscribe(OnWindowOpened);
-        _subscribed = true;
+        Events.CityChanged.Subscribe(OnCityChanged).AddTo(_subscriptions);
+        Events.WindowOpenedAny.Subscribe(OnWindowOpened).AddTo(_subscriptions);
     }
 
     protected override void OnDestroyed()
     {
-        if (_subscribed)
-        {
-            Events.CityChanged.Unsubscribe(OnCityChanged);
-            Events.WindowOpenedAny.Unsubscribe(OnWindowOpened);
-            _subscribed = false;
-        }
+        _subscriptions.Clear();
     }
 
     private void SetRest(RectTransform? rt)
@@ -202,6 +196,8 @@ public sealed class RadialItem : Component, IPointerDownHandler
 
     public bool _isInitialized;
 
+    private IDisposable? _unlockSubscription;
+
     public Button? _button;
 
     public RadialBarConroller? _controller;
@@ -226,7 +222,7 @@ public sealed class RadialItem : Component, IPointerDownHandler
             _button.Interactable = HudLinks.Tutorial.IsMarketBlockUnlocked;
         }
 
-        Events.MarketBlockUnlocked.Subscribe(OnMarketBlockUnlocked);
+        _unlockSubscription = Events.MarketBlockUnlocked.Subscribe(OnMarketBlockUnlocked);
     }
 
     public void OnClick() => _controller?.OnItemClick(this);
@@ -255,13 +251,7 @@ public sealed class RadialItem : Component, IPointerDownHandler
         }
     }
 
-    protected override void OnDestroyed()
-    {
-        if (_isInitialized)
-        {
-            Events.MarketBlockUnlocked.Unsubscribe(OnMarketBlockUnlocked);
-        }
-    }
+    protected override void OnDestroyed() => _unlockSubscription?.Dispose();
 }
 
 /// <summary>Places the active children of its object on an arc around its centre.</summary>

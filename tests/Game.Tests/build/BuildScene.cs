@@ -1,4 +1,5 @@
 using System.Numerics;
+using Burgmark.Engine.Animation;
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Input;
 using Burgmark.Engine.Physics;
@@ -105,7 +106,7 @@ public sealed class BuildScene : IDisposable
     /// <summary>Money added to the start wallets so that prices never stand in the way unless a test wants them to.</summary>
     public const long Funds = 10_000_000;
 
-    private readonly List<Action> unsubscribe = new();
+    private readonly CompositeDisposable subscriptions = new();
 
     public BuildScene(Action<SettingsData>? tune = null, int cityId = 0)
     {
@@ -265,10 +266,7 @@ public sealed class BuildScene : IDisposable
     public void Dispose()
     {
         Host.Runtime.MakeCurrent();
-        foreach (var u in unsubscribe)
-        {
-            u();
-        }
+        subscriptions.Dispose();
 
         Host.Dispose();
     }
@@ -283,22 +281,14 @@ public sealed class BuildScene : IDisposable
         Plain(nameof(Events.BuildStateEnded), Events.BuildStateEnded);
         Plain(nameof(Events.BlockMoved), Events.BlockMoved);
         Plain(nameof(Events.BlockBuilded), Events.BlockBuilded);
-        WithArgs(nameof(Events.BlockForbidden), Events.BlockForbidden);
-        WithArgs(nameof(Events.Building), Events.Building);
-        WithArgs(nameof(Events.NewHighPoint), Events.NewHighPoint);
+        WithArgs(nameof(Events.BlockForbidden), Events.BlockForbidden, r => [r]);
+        WithArgs(nameof(Events.Building), Events.Building, b => [b.CityId, b.ItemName, b.Action, b.Buildings, b.CollectAmount]);
+        WithArgs(nameof(Events.NewHighPoint), Events.NewHighPoint, h => [h.CityName, h.Height]);
     }
 
-    private void Plain(string name, GameEvents.Event e)
-    {
-        Action a = () => Heard.Add(name);
-        e.Subscribe(a);
-        unsubscribe.Add(() => e.Unsubscribe(a));
-    }
+    private void Plain(string name, GameEvents.Event e) => e.Subscribe(() => Heard.Add(name)).AddTo(subscriptions);
 
-    private void WithArgs(string name, GameEvents.EventArg e)
-    {
-        Action<object[]> a = args => Heard.Add(name + " " + string.Join(" ", args.Select(o => Convert.ToString(o, System.Globalization.CultureInfo.InvariantCulture))));
-        e.Subscribe(a);
-        unsubscribe.Add(() => e.Unsubscribe(a));
-    }
+    /// <summary>Hears an event as its name and the payload's values in order, each written invariantly.</summary>
+    private void WithArgs<T>(string name, GameEvents.EventArg<T> e, Func<T, object[]> values) =>
+        e.Subscribe(p => Heard.Add(name + " " + string.Join(" ", values(p).Select(o => Convert.ToString(o, System.Globalization.CultureInfo.InvariantCulture))))).AddTo(subscriptions);
 }

@@ -165,7 +165,7 @@ public class CameraTests
     {
         using var s = new BuildScene();
 
-        Events.SensitivityLevelSelected.Publish(0.5f, 15.6);
+        Events.SensitivityLevelSelected.Publish(new(0.5f, 15.6));
 
         Assert.Equal(10f, s.Camera.dragSensitivity);
     }

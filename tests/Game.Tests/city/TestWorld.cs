@@ -1,4 +1,5 @@
 using System.Numerics;
+using Burgmark.Engine.Animation;
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
@@ -16,7 +17,7 @@ namespace Burgmark.Game.Tests.City;
 /// </summary>
 internal sealed class TestWorld : IDisposable
 {
-    private readonly List<Action> _unsubscribe = new();
+    private readonly CompositeDisposable _subscriptions = new();
 
     /// <summary>The countries are made once the game runs (wallets need its scrambler).</summary>
     public TestWorld(Func<(string Country, CityRecord[] Cities)[]> countries)
@@ -70,25 +71,18 @@ internal sealed class TestWorld : IDisposable
     public void Dispose()
     {
         Host.Runtime.MakeCurrent();
-        foreach (var u in _unsubscribe)
-        {
-            u();
-        }
+        _subscriptions.Dispose();
 
         Host.Dispose();
     }
 
     private void Record()
     {
-        Action ran = () => Heard.Add("RanOutOfMoney");
-        Events.RanOutOfMoney.Subscribe(ran);
-        _unsubscribe.Add(() => Events.RanOutOfMoney.Unsubscribe(ran));
+        Events.RanOutOfMoney.Subscribe(() => Heard.Add("RanOutOfMoney")).AddTo(_subscriptions);
         foreach (var c in Enum.GetValues<Currency>())
         {
             var currency = c;
-            Action heard = () => Heard.Add("Cash:" + currency);
-            Events.CashAmountChanged(currency).Subscribe(heard);
-            _unsubscribe.Add(() => Events.CashAmountChanged(currency).Unsubscribe(heard));
+            Events.CashAmountChanged(currency).Subscribe(() => Heard.Add("Cash:" + currency)).AddTo(_subscriptions);
         }
     }
 }

@@ -73,16 +73,15 @@ public sealed class WorldTests
     public void SetCityUnlocked_unlocks_and_announces_every_time()
     {
         using var t = TwoCountries();
-        var heard = new List<object>();
-        Action<object[]> listener = args => heard.Add(args[0]);
-        Events.CityUnlocked.Subscribe(listener);
+        var heard = new List<int>();
+        var listener = Events.CityUnlocked.Subscribe(heard.Add);
 
         t.World.SetCityUnlocked(2);
         t.World.SetCityUnlocked(2);
 
-        Events.CityUnlocked.Unsubscribe(listener);
+        listener.Dispose();
         Assert.True(t[2].IsUnlocked);
-        Assert.Equal(new object[] { 2, 2 }, heard);
+        Assert.Equal(new[] { 2, 2 }, heard);
         Assert.Equal(3, t.World.GetUnlockedCitiesCount());
         Assert.Throws<ArgumentOutOfRangeException>(() => t.World.SetCityUnlocked(3));
     }
@@ -136,15 +135,14 @@ public sealed class WorldTests
         using var t = TwoCountries();
         var city = t[0];
         var order = new List<string>();
-        Action<object[]> listener = args => order.Add($"event {args[0]} {((CityRecord)args[1]).Name}");
-        Events.SpecializationAdded.Subscribe(listener);
+        var listener = Events.SpecializationAdded.Subscribe(p => order.Add($"event {p.Currency} {p.City.Name}"));
         CityRecord.MarketSpecializationAdded = (c, cur) => order.Add($"market {cur}");
         CityRecord.InterfaceSpecializationAdded = (c, cur) => order.Add($"interface {cur}");
 
         city.AddSpecialization(Currency.Wood);
         city.AddSpecialization(Currency.Wood);
 
-        Events.SpecializationAdded.Unsubscribe(listener);
+        listener.Dispose();
         Assert.Equal(new[] { Currency.Wood }, city.Specializations);
         Assert.Equal(new[] { "market Wood", "event Wood a1", "interface Wood" }, order);
         Assert.True(t.Host.Log.Contains(LogLevel.Error, "a1 already contains Wood"));

@@ -40,8 +40,8 @@ public sealed class HighPointTests
         var city = World.CurrentCity!.Name;
         Events.NewHighPoint.Subscribe(a =>
         {
-            Assert.Equal(city, a[0]);
-            heights.Add((int)a[1]);
+            Assert.Equal(city, a.CityName);
+            heights.Add(a.Height);
         });
 
         foreach (var step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))

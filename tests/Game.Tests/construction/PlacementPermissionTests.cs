@@ -54,7 +54,7 @@ public class PlacementPermissionTests
             Checks[i].Break(f);
         }
 
-        var published = new List<object[]>();
+        var published = new List<Build.DenyReasons>();
         Events.BlockForbidden.Subscribe(published.Add);
         var block = f.Drag(5, 1, 4);
         var soft = f.Economy.Wallets[Currency.Soft];
@@ -72,7 +72,7 @@ public class PlacementPermissionTests
         {
             Assert.Equal(Checks[first].Reason, licence.DenyReason);
             Assert.True(block.IsDeleted);
-            Assert.Equal(Checks[first].Reason, Assert.Single(Assert.Single(published)));
+            Assert.Equal(Checks[first].Reason, Assert.Single(published));
             Assert.Equal(soft, f.Economy.Wallets[Currency.Soft]);
         }
     }

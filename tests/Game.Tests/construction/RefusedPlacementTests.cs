@@ -46,7 +46,7 @@ public class RefusedPlacementTests
 
         var snapshot = new SiteSnapshot();
         var before = snapshot.Take(f.Site);
-        var published = new List<object[]>();
+        var published = new List<Build.DenyReasons>();
         Events.BlockForbidden.Subscribe(published.Add);
         f.Economy.Wallets[Currency.Soft] = 0;
 
@@ -63,7 +63,7 @@ public class RefusedPlacementTests
         var licence = cell.Release();
 
         Assert.True(Build.DenyReasons.RunOutOfMoney == licence.DenyReason, name);
-        Assert.Equal(Build.DenyReasons.RunOutOfMoney, Assert.Single(Assert.Single(published)));
+        Assert.Equal(Build.DenyReasons.RunOutOfMoney, Assert.Single(published));
         Assert.Equal(before, snapshot.Take(f.Site));
         SiteInvariants.Check(f.Site);
     }
@@ -150,14 +150,14 @@ public class RefusedPlacementTests
     public void AHeightIsAnnouncedOnceTheFirstTimeItIsReached()
     {
         using var f = new ConstructionFixture();
-        var heights = new List<object[]>();
+        var heights = new List<HighPointReached>();
         Events.NewHighPoint.Subscribe(heights.Add);
         f.Drag(2, 1, 2).Release();
         Assert.Empty(heights);
 
         f.Drag(2, 2, 2).Release();
         var announced = Assert.Single(heights);
-        Assert.Equal(new object[] { "Testburg", 2 }, announced);
+        Assert.Equal(new HighPointReached("Testburg", 2), announced);
 
         f.Grid.GetInstance<Block>(2, 2, 2)!.Delete();
         f.Drag(2, 2, 2).Release();
@@ -168,16 +168,16 @@ public class RefusedPlacementTests
     public void ReleasesAndGrabsPublishTheBuildingsOfTheirCurrencyAfterTheChange()
     {
         using var f = new ConstructionFixture();
-        var published = new List<object[]>();
+        var published = new List<BuildingChange>();
         Events.Building.Subscribe(published.Add);
 
         f.Drag(2, 1, 2).Release();
         f.Drag(6, 1, 6).Release();
         f.Grid.GetInstance<Block>(6, 1, 6)!.Grab();
 
-        Assert.Equal(new object[] { 0, "Living", "add", 1, 10 }, published[0]);
-        Assert.Equal(new object[] { 0, "Living", "add", 2, 20 }, published[1]);
-        Assert.Equal(new object[] { 0, "Living", "remove", 1, 10 }, published[2]);
+        Assert.Equal(new BuildingChange(0, "Living", "add", 1, 10), published[0]);
+        Assert.Equal(new BuildingChange(0, "Living", "add", 2, 20), published[1]);
+        Assert.Equal(new BuildingChange(0, "Living", "remove", 1, 10), published[2]);
     }
 
     private static (int Soft, int Bread, int Wood) Counts(ConstructionFixture f) =>

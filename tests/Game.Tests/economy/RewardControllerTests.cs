@@ -15,18 +15,17 @@ public sealed class RewardControllerTests
     {
         using var t = new TestWorld(() => new[] { ("A", new[] { TestWorld.City("a", 0, soft: 1) }) }).Open(0);
         var rewards = new SceneObject("Rewards").AddComponent<RewardController>();
-        var given = new List<object>();
-        Action<object[]> listener = args => given.Add(args[0]);
-        Events.RewardGiven.Subscribe(listener);
+        var given = new List<RewardPlacement>();
+        var listener = Events.RewardGiven.Subscribe(given.Add);
         var completed = 0;
 
         rewards.GiveReward(new List<Cash> { new(10, Currency.Soft), new(4, Currency.Wood) }, placement, onComplete: () => completed++);
 
-        Events.RewardGiven.Unsubscribe(listener);
+        listener.Dispose();
         Assert.Equal(11, t.Amount(0, Currency.Soft));
         Assert.Equal(4, t.Amount(0, Currency.Wood));
         Assert.Equal(1, completed);
-        Assert.Equal(announced ? new object[] { placement } : Array.Empty<object>(), given);
+        Assert.Equal(announced ? [placement] : Array.Empty<RewardPlacement>(), given);
         Assert.Equal(new[] { "Cash:Soft", "Cash:Wood" }, t.Heard);
     }
 }

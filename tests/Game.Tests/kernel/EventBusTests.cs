@@ -1,3 +1,4 @@
+using Burgmark.Engine.Animation;
 using Burgmark.Engine.Platform;
 using Burgmark.Game.Kernel;
 
@@ -176,18 +177,88 @@ public class EventBusTests
     }
 
     [Fact]
-    public void EveryCallbackOfAnArgumentEventGetsTheSameArray()
+    public void EveryCallbackOfAPayloadEventGetsTheSamePayload()
     {
-        var e = new GameEvents.EventArg();
-        var seen = new List<object[]>();
+        var e = new GameEvents.EventArg<List<int>>();
+        var seen = new List<List<int>>();
         e.Subscribe(seen.Add);
         e.Subscribe(seen.Add);
-        var payload = new object[] { 7, "x" };
+        var payload = new List<int> { 7, 8 };
 
         e.Publish(payload);
 
         Assert.Equal(2, seen.Count);
         Assert.All(seen, a => Assert.Same(payload, a));
+    }
+
+    [Fact]
+    public void DisposingAHandleUnsubscribesOnceAndLeavesADuplicateInPlace()
+    {
+        var e = new GameEvents.Event();
+        var first = e.Subscribe(A);
+        e.Subscribe(A);
+
+        first.Dispose();
+        first.Dispose();
+        e.Publish();
+
+        Assert.Equal(["A"], _calls);
+        Assert.Equal(1, e.SubscriberCount);
+    }
+
+    [Fact]
+    public void AHandleDisposedDuringAPublishTakesEffectFromTheNextPublish()
+    {
+        var e = new GameEvents.EventArg<int>();
+        IDisposable? later = null;
+        e.Subscribe(v =>
+        {
+            _calls.Add("first " + v);
+            later!.Dispose();
+        });
+        later = e.Subscribe(v => _calls.Add("later " + v));
+
+        e.Publish(1);
+        e.Publish(2);
+
+        Assert.Equal(["first 1", "later 1", "first 2"], _calls);
+    }
+
+    [Fact]
+    public void NestedPublishOfTheSamePayloadEventIsRefusedAndLogged()
+    {
+        using var host = TestHosts.Create();
+        var e = new GameEvents.EventArg<int>();
+        e.Subscribe(v =>
+        {
+            _calls.Add("outer " + v);
+            e.Publish(v + 1);
+        });
+
+        e.Publish(1);
+
+        Assert.Equal(["outer 1"], _calls);
+        Assert.True(host.Log.Contains(LogLevel.Exception, "Is Already Publishing Exception!"));
+    }
+
+    [Fact]
+    public void AGroupOfHandlesEndsEverySubscriptionOfAComponentAtOnce()
+    {
+        var plain = new GameEvents.Event();
+        var withPayload = new GameEvents.EventArg<string>();
+        var group = new CompositeDisposable();
+        plain.Subscribe(A).AddTo(group);
+        withPayload.Subscribe(_calls.Add).AddTo(group);
+        withPayload.SubscribeUntyped(p => _calls.Add("untyped " + p)).AddTo(group);
+
+        withPayload.Publish("x");
+        group.Clear();
+        plain.Publish();
+        withPayload.Publish("y");
+
+        Assert.Equal(["x", "untyped x"], _calls);
+        Assert.Equal(0, plain.SubscriberCount);
+        Assert.Equal(0, withPayload.SubscriberCount);
     }
 
     [Fact]

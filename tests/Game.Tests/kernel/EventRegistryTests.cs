@@ -1,3 +1,4 @@
+using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Tests.Kernel;
@@ -48,6 +49,20 @@ public class EventRegistryTests
         Assert.Same(Events.CityChanged, Events.GetEventArg("CityChanged"));
         Assert.Null(Events.GetEvent("Transfer"));
         Assert.Null(Events.GetEventArg("Transfer"));
+    }
+
+    [Fact]
+    public void AnEventFoundByNameHearsItsTypedPublishesWithTheirPayload()
+    {
+        using var host = TestHosts.Create();
+        var byName = Events.GetEventArg("BlockForbidden")!;
+        var heard = new List<object?>();
+        using var subscription = byName.SubscribeUntyped(heard.Add);
+
+        Events.BlockForbidden.Publish(Build.DenyReasons.OutOfGround);
+
+        Assert.Equal(typeof(Build.DenyReasons), byName.PayloadType);
+        Assert.Equal([Build.DenyReasons.OutOfGround], heard);
     }
 
     [Theory]

@@ -118,11 +118,11 @@ public sealed class MarketBuildingTests : IDisposable
     [Fact]
     public void Each_placed_market_is_announced_with_the_city_and_the_number_of_markets()
     {
-        var announced = new List<object[]>();
+        var announced = new List<MarketPlacement>();
         Events.MarketPlaced.Subscribe(announced.Add);
         PlaceMarket(3, 3);
         PlaceMarket(10, 10);
-        Assert.Equal([["Testburg", 1], ["Testburg", 2]], announced.Select(a => a.ToArray()).ToList());
+        Assert.Equal([new("Testburg", 1), new("Testburg", 2)], announced);
     }
 
     [Fact]

@@ -130,7 +130,7 @@ public sealed class DamagedSaveTests
         File.WriteAllBytes(folder.File(ProgressController.PlayerDataFileName + ".bak"), Garbage);
         using var game = new GameLaunch(folder.Path, launch: false);
         var loaded = new List<PlayerData>();
-        Events.PlayerDataLoaded.Subscribe(a => loaded.Add((PlayerData)a[0]));
+        Events.PlayerDataLoaded.Subscribe(loaded.Add);
 
         Assert.False(ProgressController.TryLoadPlayerData(out var data));
 

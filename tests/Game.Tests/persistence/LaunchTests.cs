@@ -45,7 +45,7 @@ public sealed class LaunchTests
                 scene.Progress.StepStarted = step => order.Add($"step {step} ({World.CurrentCity?.Name ?? "none"}, {StateController.CurrentState})");
                 Events.LevelLoaded.Subscribe(() => order.Add("LevelLoaded"));
                 Events.IdleStateStarted.Subscribe(() => order.Add("IdleStateStarted"));
-                Events.SessionStarted.Subscribe(a => order.Add($"SessionStarted {a[0]} {((IReadOnlyList<object>)a[1]).Count} {a[2]}"));
+                Events.SessionStarted.Subscribe(a => order.Add($"SessionStarted {a.Blocks} {a.Wallets.Count} {a.Revenue}"));
             },
         };
         using var game = new GameLaunch(folder.Path, options);
@@ -162,7 +162,7 @@ public sealed class LaunchTests
         var options = new IngameOptions
         {
             Notifications = new LaunchNotification(2, "tap-2"),
-            Configure = _ => Events.EnteredViaPush.Subscribe(a => heard.Add(((NotifData)a[0]).EnterID)),
+            Configure = _ => Events.EnteredViaPush.Subscribe(a => heard.Add(a.EnterID)),
         };
         using var game = new GameLaunch(folder.Path, options);
 

@@ -20,7 +20,7 @@ public sealed class OutsideActivityTests
 
         public void Listen()
         {
-            Events.VideoAvailable.Subscribe(a => Lines.Add($"VideoAvailable {a[1]}"));
+            Events.VideoAvailable.Subscribe(a => Lines.Add($"VideoAvailable {a.Result}"));
             Events.VideoStarted.Subscribe(_ => Lines.Add("VideoStarted"));
             Events.VideoWatched.Subscribe(_ => Lines.Add("VideoWatched"));
             Events.ProcessingStarted.Subscribe(() => Lines.Add("ProcessingStarted"));

@@ -26,9 +26,9 @@ public sealed class PauseResumeQuitTests
         {
             Configure = _ =>
             {
-                Events.OnApplicationFocus.Subscribe(a => heard.Focus.Add((bool)a[0]));
-                Events.OnApplicationFocusIn.Subscribe(a => heard.TimeAway.Add((TimeSpan)a[0]));
-                Events.CityChanged.Subscribe(a => heard.Cities.Add(((Burgmark.Game.City.City)a[0]).Name));
+                Events.OnApplicationFocus.Subscribe(heard.Focus.Add);
+                Events.OnApplicationFocusIn.Subscribe(heard.TimeAway.Add);
+                Events.CityChanged.Subscribe(c => heard.Cities.Add(c.Name));
             },
         };
         return (new GameLaunch(folder.Path, options, tune: tune), heard);

@@ -40,14 +40,14 @@ public sealed class RelaunchTests
         }
 
         Assert.Equal(3, built.Count);
-        var sessions = new List<object[]>();
-        using var again = new GameLaunch(folder.Path, new Scenes.IngameOptions { Configure = _ => Events.SessionStarted.Subscribe(a => sessions.Add(a)) });
+        var sessions = new List<SessionStart>();
+        using var again = new GameLaunch(folder.Path, new Scenes.IngameOptions { Configure = _ => Events.SessionStarted.Subscribe(sessions.Add) });
 
         Assert.Equal("Ashford0", World.CurrentCity!.Name);
         Assert.Equal(built, again.LiveBuildings());
         Assert.Equal(wallets, Wallets(again.World));
         Assert.Equal(6, again.Site.BlocksCount);
-        Assert.Equal(6, Assert.Single(sessions)[0]);
+        Assert.Equal(6, Assert.Single(sessions).Blocks);
         Assert.True(again.Site.houseBuildingList.All(b => !b.Cells.OfType<Block>().Any(c => !c.IsPlaced)), "every rebuilt block is placed");
         Assert.Equal(State.idle, StateController.CurrentState);
     }
@@ -85,7 +85,7 @@ public sealed class RelaunchTests
         var savedAtClear = new List<string>();
         var changed = new List<string>();
         Events.LevelCleared.Subscribe(() => savedAtClear = game.SavedBuildings("Ashford0"));
-        Events.CityChanged.Subscribe(a => changed.Add(((Burgmark.Game.City.City)a[0]).Name));
+        Events.CityChanged.Subscribe(c => changed.Add(c.Name));
 
         game.Progress.ChangeCity(thornbury);
 

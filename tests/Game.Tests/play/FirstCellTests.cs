@@ -56,9 +56,7 @@ public sealed class FirstCellTests
         }
 
         var moves = 0;
-        Action moved = () => moves++;
-        Events.BlockMoved.Subscribe(moved);
-        try
+        using (Events.BlockMoved.Subscribe(() => moves++))
         {
             StraightTo(g, row.First);
             var block = Assert.IsType<Block>(g.Scene.Builder.CurrentCell);
@@ -69,10 +67,6 @@ public sealed class FirstCellTests
             Assert.Same(block, g.Scene.Builder.CurrentCell);
             Assert.Equal(0, moves);
             Assert.Equal(1, g.Site.BlocksCount);
-        }
-        finally
-        {
-            Events.BlockMoved.Unsubscribe(moved);
         }
 
         g.Release();

@@ -33,7 +33,7 @@ internal sealed class FakeAreaScreens : IAreaScreens
         var args = Shown[^1];
         var model = (AreaModel)args[0];
         model.Currency = "soft";
-        Events.AreaUnlocked.Publish(model.City!.ID, model.Id, model.Currency, "buy");
+        Events.AreaUnlocked.Publish(new(model.City!.ID, model.Id, model.Currency, "buy"));
         ((Action)args[1])();
         return model;
     }
@@ -55,7 +55,7 @@ internal sealed class SceneryGame : IDisposable
                 {
                     Parts = scene.Scenery;
                     AreaController.Screens = Screens;
-                    Events.AreaUnlocked.Subscribe(a => Unlocks.Add(string.Join(" ", a)));
+                    Events.AreaUnlocked.Subscribe(a => Unlocks.Add($"{a.CityId} {a.AreaId} {a.Currency} {a.Kind}"));
                 },
             },
             clock,

@@ -1,3 +1,4 @@
+using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Sound;
 
@@ -5,6 +6,9 @@ namespace Burgmark.Game.Tests.Sound;
 
 public sealed class SoundControllerTests
 {
+    private static readonly TransferReport Sent = new("sent", nameof(Currency.Wood), 40, 60, 0, 1);
+    private static readonly TransferReport Received = Sent with { Type = "received" };
+
     public static TheoryData<string, string, string> Triggers => new()
     {
         { "BlockBuilded", "Sounds/Build", "BlockBuildedSource" },
@@ -77,12 +81,12 @@ public sealed class SoundControllerTests
     {
         using var f = new SoundFixture();
         Assert.Equal(0.6f, f.MusicVolume, 3);
-        Events.Transfer.Delivered.Publish("received");
+        Events.Transfer.Delivered.Publish(Received);
         f.Host.RunSeconds(0.5f);
         Assert.Equal(0.6f * SoundController.MuteRate, f.MusicVolume, 3);
 
         f.Host.RunSeconds(0.5f);
-        Events.Transfer.Delivered.Publish("received");
+        Events.Transfer.Delivered.Publish(Received);
         f.Host.RunSeconds(0.8f);
 
         // The first duck would be on its way back by now; the second keeps the music down, from its own volume.
@@ -118,7 +122,7 @@ public sealed class SoundControllerTests
         using var f = new SoundFixture(musicOff: true);
         Assert.Equal(0f, f.MusicVolume);
         Assert.True(f.Controller.MusicSource!.IsPlaying);
-        Events.Transfer.Delivered.Publish("received");
+        Events.Transfer.Delivered.Publish(Received);
         f.Host.RunSeconds(2.5f);
         Assert.Equal(0f, f.MusicVolume);
     }
@@ -205,10 +209,10 @@ public sealed class SoundControllerTests
             case "BlockBuilded": Events.BlockBuilded.Publish(); break;
             case "BlockMoved": Events.BlockMoved.Publish(); break;
             case "BlockForbidden": Events.BlockForbidden.Publish(0); break;
-            case "ItemBought": Events.ItemBought.Publish(new object()); break;
+            case "ItemBought": Events.ItemBought.Publish(new Item()); break;
             case "Transfer.NodeSelected": Events.Transfer.NodeSelected.Publish(); break;
-            case "Transfer.Sent": Events.Transfer.Sent.Publish("sent"); break;
-            case "Transfer.Delivered": Events.Transfer.Delivered.Publish("received"); break;
+            case "Transfer.Sent": Events.Transfer.Sent.Publish(Sent); break;
+            case "Transfer.Delivered": Events.Transfer.Delivered.Publish(Received); break;
             case "Transfer.TimeReduced": Events.Transfer.TimeReduced.Publish(); break;
             case "Transfer.Claimed": Events.Transfer.Claimed.Publish(); break;
             case "goal": c.OnTutorialStepCompleted(); break;

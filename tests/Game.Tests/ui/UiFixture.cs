@@ -210,9 +210,9 @@ public sealed class UiFixture : IDisposable
 
     private void Listen()
     {
-        Events.WindowOpenedAny.Subscribe(a => Journal.Add("Opened:" + a[0]));
-        Events.WindowClosedAny.Subscribe(a => Journal.Add("Closed:" + a[0]));
-        Events.WindowFocused.Subscribe(a => Journal.Add("Focused:" + a[0]));
+        Events.WindowOpenedAny.Subscribe(w => Journal.Add("Opened:" + w));
+        Events.WindowClosedAny.Subscribe(w => Journal.Add("Closed:" + w));
+        Events.WindowFocused.Subscribe(w => Journal.Add("Focused:" + w));
         Events.IngameLayerDisabled.Subscribe(() => Journal.Add("LayerOff"));
         Events.IngameLayerEnabled.Subscribe(() => Journal.Add("LayerOn"));
         Events.UiStateStarted.Subscribe(() => Journal.Add("State:ui"));

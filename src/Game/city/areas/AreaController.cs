@@ -171,7 +171,7 @@ public sealed class AreaController : Component
                 }
 
                 CleanupController.Instance?.OnAreaUnlocked(model);
-                Events.AreaUnlocked.Publish(model.City?.ID ?? -1, model.Id, model.Currency, "open");
+                Events.AreaUnlocked.Publish(new(model.City?.ID ?? -1, model.Id, model.Currency, "open"));
                 break;
             case TimeState.Proceccing:
                 StartTimer();

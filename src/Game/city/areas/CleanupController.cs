@@ -1,3 +1,4 @@
+using Burgmark.Engine.Animation;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.Geometry.Environment;
@@ -16,7 +17,7 @@ public sealed class CleanupController : Singleton<CleanupController>
     public const string AwayBeyondMessage = "userAwaySeconds > areaModel.CurrentTime";
     public const string AwayWithinMessage = "userAwaySeconds <= areaModel.CurrentTime";
 
-    private bool subscribed;
+    private readonly CompositeDisposable subscriptions = new();
 
     /// <summary>The time spent away since the last session; the progress controller's unless set (tests, tools).</summary>
     public Func<TimeSpan>? OfflineTime { get; set; }
@@ -180,12 +181,7 @@ public sealed class CleanupController : Singleton<CleanupController>
 
     protected override void OnDestroyed()
     {
-        if (subscribed)
-        {
-            Events.LevelLoaded.Unsubscribe(OnLevelLoaded);
-            Events.LevelCleared.Unsubscribe(onLevelCleared);
-            subscribed = false;
-        }
+        subscriptions.Clear();
 
         base.OnDestroyed();
     }
@@ -193,11 +189,10 @@ public sealed class CleanupController : Singleton<CleanupController>
     private void EnsureSubscribed()
     {
         // The launch opens the first city before the first frame's start step: the subscriptions must be in place by then.
-        if (!subscribed)
+        if (subscriptions.Count == 0)
         {
-            Events.LevelLoaded.Subscribe(OnLevelLoaded);
-            Events.LevelCleared.Subscribe(onLevelCleared);
-            subscribed = true;
+            Events.LevelLoaded.Subscribe(OnLevelLoaded).AddTo(subscriptions);
+            Events.LevelCleared.Subscribe(onLevelCleared).AddTo(subscriptions);
         }
     }
 }

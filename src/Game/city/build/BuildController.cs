@@ -1,12 +1,11 @@
 using System.Numerics;
+using Burgmark.Engine.Animation;
 using Burgmark.Engine.Input;
 using Burgmark.Engine.Physics;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
-using Burgmark.Game.City.Input;
-using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Tutorial;
@@ -55,7 +54,7 @@ public sealed partial class BuildController : Singleton<BuildController>
     private int inputAggregatorMask;
     private int compositeMask;
     private bool masksReady;
-    private bool subscribed;
+    private readonly CompositeDisposable subscriptions = new();
     private Vector3Int _cachedPos = NotActedYet;
     private Vector3 cachedMouseCanvasPosition;
     private Vector3 cachedMouseWorldPosition;
@@ -265,13 +264,7 @@ public sealed partial class BuildController : Singleton<BuildController>
 
     protected override void OnDestroyed()
     {
-        if (subscribed)
-        {
-            Events.BuildStateStarted.Unsubscribe(OnBuildStateStarted);
-            Events.BuildStateEnded.Unsubscribe(OnBuildStateEnded);
-            Events.LevelCleared.Unsubscribe(OnLevelCleared);
-            subscribed = false;
-        }
+        subscriptions.Clear();
 
         if (ReferenceEquals(Live.For(SceneObject.Runtime).Controller, this))
         {
@@ -292,12 +285,11 @@ public sealed partial class BuildController : Singleton<BuildController>
     {
         _ = Site;
         EnsureMasks();
-        if (!subscribed)
+        if (subscriptions.Count == 0)
         {
-            Events.BuildStateStarted.Subscribe(OnBuildStateStarted);
-            Events.BuildStateEnded.Subscribe(OnBuildStateEnded);
-            Events.LevelCleared.Subscribe(OnLevelCleared);
-            subscribed = true;
+            Events.BuildStateStarted.Subscribe(OnBuildStateStarted).AddTo(subscriptions);
+            Events.BuildStateEnded.Subscribe(OnBuildStateEnded).AddTo(subscriptions);
+            Events.LevelCleared.Subscribe(OnLevelCleared).AddTo(subscriptions);
         }
     }
 

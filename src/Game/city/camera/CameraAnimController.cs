@@ -18,7 +18,7 @@ public sealed class CameraAnimController : Component
 
     private static readonly RuntimeLocal<Holder> Instances = new(() => new Holder());
 
-    private bool subscribed;
+    private readonly CompositeDisposable subscriptions = new();
 
     /// <summary>The shake of the running game, set when created.</summary>
     public static CameraAnimController? CameraAnimCtrl => Instances.Value.Controller is { IsAlive: true } c ? c : null;
@@ -48,20 +48,15 @@ public sealed class CameraAnimController : Component
     protected override void OnStart()
     {
         anim = GetComponent<AnimationPlayer>();
-        if (!subscribed)
+        if (subscriptions.Count == 0)
         {
-            Events.BlockBuilded.Subscribe(OnBlockBuilded);
-            subscribed = true;
+            Events.BlockBuilded.Subscribe(OnBlockBuilded).AddTo(subscriptions);
         }
     }
 
     protected override void OnDestroyed()
     {
-        if (subscribed)
-        {
-            Events.BlockBuilded.Unsubscribe(OnBlockBuilded);
-            subscribed = false;
-        }
+        subscriptions.Clear();
     }
 
     private void OnBlockBuilded() => anim?.Play(ShakeClipName);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Burgmark.Engine.Animation;
 using Burgmark.Engine.Input;
 using Burgmark.Engine.Physics;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
@@ -39,7 +38,7 @@ public sealed class CameraController : Component
     private static readonly RuntimeLocal<Holder> Instances = new(() => new Holder());
 
     private NavStates _navState = NavStates.idle;
-    private bool subscribed;
+    private readonly CompositeDisposable subscriptions = new();
 
     /// <summary>The navigation states; read by the tutorial and tests as their integer values.</summary>
     public enum NavStates
@@ -230,28 +229,19 @@ public sealed class CameraController : Component
             dragSensitivity = PlayerSensitivity() * maxDragSensitivity;
         }
 
-        if (!subscribed)
+        if (subscriptions.Count == 0)
         {
-            Events.IngameLayerDisabled.Subscribe(OnIngameLayerDisabled);
-            Events.IngameLayerEnabled.Subscribe(OnIngameLayerEnabled);
-            Events.UiStateStarted.Subscribe(OnUiStateStarted);
-            Events.UiStateEnded.Subscribe(OnUiStateEnded);
-            Events.SensitivityLevelSelected.Subscribe(OnUpdateSensetivity);
-            subscribed = true;
+            Events.IngameLayerDisabled.Subscribe(OnIngameLayerDisabled).AddTo(subscriptions);
+            Events.IngameLayerEnabled.Subscribe(OnIngameLayerEnabled).AddTo(subscriptions);
+            Events.UiStateStarted.Subscribe(OnUiStateStarted).AddTo(subscriptions);
+            Events.UiStateEnded.Subscribe(OnUiStateEnded).AddTo(subscriptions);
+            Events.SensitivityLevelSelected.Subscribe(OnUpdateSensetivity).AddTo(subscriptions);
         }
     }
 
     protected override void OnDestroyed()
     {
-        if (subscribed)
-        {
-            Events.IngameLayerDisabled.Unsubscribe(OnIngameLayerDisabled);
-            Events.IngameLayerEnabled.Unsubscribe(OnIngameLayerEnabled);
-            Events.UiStateStarted.Unsubscribe(OnUiStateStarted);
-            Events.UiStateEnded.Unsubscribe(OnUiStateEnded);
-            Events.SensitivityLevelSelected.Unsubscribe(OnUpdateSensetivity);
-            subscribed = false;
-        }
+        subscriptions.Clear();
 
         if (ReferenceEquals(Instances.For(SceneObject.Runtime).Controller, this))
         {
@@ -400,15 +390,9 @@ public sealed class CameraController : Component
 
     private void OnUiStateEnded() => Enabled = true;
 
-    private void OnUpdateSensetivity(object[] payload)
+    private void OnUpdateSensetivity(SensitivitySelection selection)
     {
-        if (payload is not [float value, ..])
-        {
-            Log.Error("CameraController: SensitivityLevelSelected needs the slider value as a 32-bit float first");
-            return;
-        }
-
-        dragSensitivity = value * maxDragSensitivity;
+        dragSensitivity = selection.Sensitivity * maxDragSensitivity;
         Settings.Data.DragSensitivity = dragSensitivity;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Burgmark.Engine.Animation;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.Economy;
@@ -25,7 +26,7 @@ public abstract partial class Building : Structure, IProducingBuilding
     private int maxFloor;
     private bool destroyed;
     private bool suspended;
-    private bool subscribed;
+    private readonly CompositeDisposable subscriptions = new();
     private bool dashboardWasEnabled;
     private bool objectsGivenAway;
 
@@ -431,300 +432,6 @@ public abstract partial class Building : Structure, IProducingBuilding
 
     public bool IsSuspended => suspended;
 
-    // ---- mesh combining ----
-
-    /// <summary>Combines the blocks into chunks (once) and hides the single blocks.</summary>
-    public void BatchBlocks(BatchLog.Placemant placement)
-    {
-        batchLogs.Add(new BatchLog(placement, BatchTypes.Batch));
-        if (IsBatched)
-        {
-            return;
-        }
-
-        if (Site.MeshBatcher.Batch(this))
-        {
-            DisplayBlocks(false);
-            IsBatched = true;
-        }
-    }
-
-    /// <summary>Shows the single blocks again.</summary>
-    public void UnbatchBlocks(BatchLog.Placemant placement)
-    {
-        if (!IsBatched)
-        {
-            return;
-        }
-
-        batchLogs.Add(new BatchLog(placement, BatchTypes.UnBatch));
-        Site.MeshBatcher.Unbatch(this);
-        DisplayBlocks(true);
-        IsBatched = false;
-    }
-
-    public void DisplayBlocks(bool value)
-    {
-        foreach (var cell in Cells)
-        {
-            if (cell is Block b)
-            {
-                b.DisplayBlock(value);
-            }
-        }
-    }
-
-    public void Tint(bool value) => Site.MeshBatcher.Tint(this, value);
-
-    public void DisplayBoosters(bool value) => Tint(value);
-
-    public void JumpUp() => Site.MeshBatcher.PlayJump(this);
-
-    // ---- placement and heights ----
-
-    /// <summary>A block of the building was placed: combine, announce a new height, jump.</summary>
-    public virtual void OnSuccessfulBuild()
-    {
-        BatchBlocks(BatchLog.Placemant.onSeccesBuild);
-        ApproveHighPoint();
-        JumpUp();
-    }
-
-    /// <summary>A height above the ground floor that was never reached before is announced once.</summary>
-    public void ApproveHighPoint()
-    {
-        if (RaiseApprovedHighPoint() && !Site.IsInitState)
-        {
-            Events.NewHighPoint.Publish(Site.Economy.CityName, ApprovedHighPoint);
-        }
-    }
-
-    /// <summary>The same without the announcement (a city being opened).</summary>
-    public void ApproveHighPointShady() => RaiseApprovedHighPoint();
-
-    /// <summary>
-    /// A building made of the blocks of others (a merge, a part cut off by a split) carries over the heights they
-    /// already announced, so regaining one is not announced a second time.
-    /// </summary>
-    internal void KeepApprovedHighPoint(int announced) => ApprovedHighPoint = Math.Max(ApprovedHighPoint, announced);
-
-    private bool RaiseApprovedHighPoint()
-    {
-        if (HighPoint > ApprovedHighPoint && HighPoint > 1)
-        {
-            ApprovedHighPoint = HighPoint;
-            return true;
-        }
-
-        return false;
-    }
-
-    /// <summary>After a change of specialization: redraw everything in the new style, recombine, announce it.</summary>
-    public void OnSpecializationChanged()
-    {
-        UnbatchBlocks(BatchLog.Placemant.OnSpecializationChanged);
-        OnBlockChange(Vector3.Zero);
-        BatchBlocks(BatchLog.Placemant.OnSpecializationChanged);
-        JumpUp();
-        Events.SpecializationAssigned.Publish(Site.Economy.CityName, specialization?.ItemName ?? string.Empty, Cells.Count);
-    }
-
-    /// <summary>
-    /// The building's side of the placement permission: the tutorial's specialization lock and the building's own
-    /// lock come before the structure's checks.
-    /// </summary>
-    public override Licence Licence
-    {
-        get
-        {
-            if (!IsAllowedSpecialization())
-            {
-                return Licence.Denied(Build.DenyReasons.WrongSpecialization);
-            }
-
-            return isLocked ? Licence.Denied(Build.DenyReasons.IsLocked) : base.Licence;
-        }
-    }
-
-    public bool IsAllowedSpecialization() =>
-        !Site.Tutorial.HasLockedSpecializations || Currency == Site.Tutorial.AvailableSpecialization;
-
-    /// <summary>The saved form: kind, currency and the positions of the placed blocks (a block still being dragged is not paid for, so it is not saved).</summary>
-    public BuildingData GetBuildingData()
-    {
-        var data = new BuildingData(Currency, Cells.Count > 0 ? Cells[0].Type : Type);
-        foreach (var cell in Cells)
-        {
-            if (cell is Block { IsPlaced: true } b)
-            {
-                data.BlockPositions.Add(b.Pos.ToVector3());
-            }
-        }
-
-        return data;
-    }
-
-    // ---- gestures ----
-
-    /// <summary>
-    /// A tap opens the building's window when the tutorial allows it (or has locked this building); the building
-    /// jumps to show it heard the tap.
-    /// </summary>
-    public override void OnTouch(Cell cell)
-    {
-        if (!Site.Tutorial.IsBuildingScreenUnlocked && !isLocked)
-        {
-            return;
-        }
-
-        Opened.Publish();
-        JumpUp();
-        if (Site.OpenBuildingWindow is { } open)
-        {
-            open(this);
-        }
-        else
-        {
-            Log.Debug("Building.OnTouch: there is no building window to open");
-        }
-    }
-
-    /// <summary>
-    /// A long press takes a placed block out: the price is refunded, the block deleted and made again in the same
-    /// place in build mode. A locked building and the last bakery refuse silently; a bakery still feeding houses
-    /// refuses with a reason.
-    /// </summary>
-    public override bool OnGrab(Cell cell)
-    {
-        ArgumentNullException.ThrowIfNull(cell);
-        if (isLocked || IsLastBakery())
-        {
-            return false;
-        }
-
-        if (Currency == Currency.Bread && Site.GetUnusedLivingHousesCount() < Site.GetLivingHousesPoolStep())
-        {
-            Events.BlockForbidden.Publish(Build.DenyReasons.UnableToRemoveWorkingBakery);
-            return false;
-        }
-
-        Site.SelectedSpecialization = Currency;
-        if (cell is Block block)
-        {
-            // Priced without the grabbed block among the placed ones, exactly as putting it back is charged:
-            // otherwise every grab and release in place would pay out the difference.
-            Site.Unlist(block);
-        }
-
-        Sell();
-        var pos = cell.Pos;
-        var type = cell.Type;
-        cell.Delete();
-        PublishBuildingEvent("remove");
-        _ = new Block(Site, pos, type);
-        return true;
-    }
-
-    /// <summary>The dragged block moved: it is deleted and, where allowed, made again rejoining only its own specialization.</summary>
-    public override void OnMove(Cell cell, Vector3Int Pos, Licence licence)
-    {
-        ArgumentNullException.ThrowIfNull(cell);
-        ArgumentNullException.ThrowIfNull(licence);
-        // Every drag step passes here: only a refusal is worth the info log.
-        if (licence.IsAllowed)
-        {
-            Log.Debug("Move licence: " + licence);
-        }
-        else
-        {
-            Log.Info("Move licence: " + licence);
-        }
-
-        var name = (cell as Block)?.SpecializationName ?? string.Empty;
-        var type = cell.Type;
-        cell.Delete();
-        if (!licence.IsAllowed)
-        {
-            return;
-        }
-
-        if (Site.Grid.IsStored(Pos))
-        {
-            Log.Warning($"Building.OnMove: {Pos} is already taken; the block is not made there");
-            return;
-        }
-
-        var moved = new Block(Site, Pos, type, name);
-        if (Site.BlockAnimationEnabled())
-        {
-            moved.Anim?.OnBlockMoved();
-        }
-    }
-
-    /// <summary>
-    /// The finger lifted: the building's licence, then the block's. Allowed, the price is paid and the block built;
-    /// refused (or the payment failing after all), the block is deleted and the reason published.
-    /// </summary>
-    public override Licence OnRelease(Cell cell)
-    {
-        ArgumentNullException.ThrowIfNull(cell);
-        Log.Info("OnRelease");
-        var licence = Licence + cell.Licence;
-        if (licence.IsAllowed)
-        {
-            if (Buy())
-            {
-                cell.OnBuildSuccess();
-                PublishBuildingEvent("add");
-                return licence;
-            }
-
-            licence = Licence.Denied(Build.DenyReasons.RunOutOfMoney);
-        }
-
-        Log.Info($"Release refused at {cell.Pos}: {licence.DenyReason}");
-        cell.Delete();
-        Events.BlockForbidden.Publish(licence.DenyReason);
-        return licence;
-    }
-
-    /// <summary>The dragged block went on to another structure: combine again.</summary>
-    public override void OnLeave()
-    {
-        if (Cells.Count > 0)
-        {
-            BatchBlocks(BatchLog.Placemant.batchPrevBuildingWhileBuildMode);
-            dashboard?.SetOffset(false);
-        }
-    }
-
-    public void OnBuildStateStarted() => dashboard?.Activate(false);
-
-    public void OnBuildStateEnded()
-    {
-        if (dashboard is { } d)
-        {
-            d.Activate(true);
-            d.SetSize(false);
-            d.SetOffset(false);
-        }
-    }
-
-    /// <summary>Publishes the "add" or "remove" of a block, with the city's count and production of this currency after it.</summary>
-    public void PublishBuildingEvent(string eventName)
-    {
-        Events.Building.Publish(
-            Site.Economy.CityId,
-            specialization?.ItemName ?? string.Empty,
-            eventName,
-            Site.BuildingCountByCurrency(Currency),
-            Money64.ToInt(Site.GetSummaryCollectAmount(Currency)));
-    }
-
-    /// <summary>A one-block bakery when the city has fewer than two bakeries.</summary>
-    public bool IsLastBakery() =>
-        Currency == Currency.Bread && Cells.Count <= 1 && Site.BuildingCountByCurrency(Currency.Bread) < 2;
-
     // ---- bookkeeping ----
 
     private void AddCounted(Block block)
@@ -806,27 +513,16 @@ public abstract partial class Building : Structure, IProducingBuilding
 
     private void Subscribe()
     {
-        if (subscribed)
+        if (subscriptions.Count > 0)
         {
             return;
         }
 
-        Events.BuildStateStarted.Subscribe(OnBuildStateStarted);
-        Events.BuildStateEnded.Subscribe(OnBuildStateEnded);
-        subscribed = true;
+        Events.BuildStateStarted.Subscribe(OnBuildStateStarted).AddTo(subscriptions);
+        Events.BuildStateEnded.Subscribe(OnBuildStateEnded).AddTo(subscriptions);
     }
 
-    private void Unsubscribe()
-    {
-        if (!subscribed)
-        {
-            return;
-        }
-
-        Events.BuildStateStarted.Unsubscribe(OnBuildStateStarted);
-        Events.BuildStateEnded.Unsubscribe(OnBuildStateEnded);
-        subscribed = false;
-    }
+    private void Unsubscribe() => subscriptions.Clear();
 }
 
 /// <summary>A house building: blocks of kind <see cref="StructureTypes.Building"/> producing their currency.</summary>

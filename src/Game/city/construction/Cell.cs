@@ -30,7 +30,7 @@ public class Cell : IGridContent, ICell
     public const string AccessForbidMaterial = "Access_mat_Forb";
 
     private bool _buildmode;
-    private bool softSubscribed;
+    private IDisposable? softSubscription;
 
     protected Cell(ConstructionSite site, Vector3Int pos)
     {
@@ -168,11 +168,7 @@ public class Cell : IGridContent, ICell
             SetCollidersEnabled(false);
             _buildmode = true;
             DisplayAccessCube(true);
-            if (!softSubscribed)
-            {
-                Events.CashAmountChanged(Currency.Soft).Subscribe(OnSoftCountChanged);
-                softSubscribed = true;
-            }
+            softSubscription ??= Events.CashAmountChanged(Currency.Soft).Subscribe(OnSoftCountChanged);
         }
         else
         {
@@ -180,11 +176,8 @@ public class Cell : IGridContent, ICell
             _buildmode = false;
             DisplayAccessCube(false);
             ReturnDashBoard();
-            if (softSubscribed)
-            {
-                Events.CashAmountChanged(Currency.Soft).Unsubscribe(OnSoftCountChanged);
-                softSubscribed = false;
-            }
+            softSubscription?.Dispose();
+            softSubscription = null;
         }
     }
 

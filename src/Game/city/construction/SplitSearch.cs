@@ -25,47 +25,44 @@ internal static class SplitSearch
     /// </summary>
     public static Result Run(Building building, List<Block> links)
     {
-        var n = links.Count;
-        var group = new int[n];
-        var frontier = new List<Block>[n];
-        var claimed = new List<Block>[n];
-        for (var i = 0; i < n; i++)
-        {
-            group[i] = i;
-            frontier[i] = new List<Block>();
-            claimed[i] = new List<Block>();
-        }
+        var branches = new Branches(links);
+        Grow(building, branches);
+        var growingRoot = branches.GrowingRoot();
+        var roots = branches.RootsInLinkOrder(out var keepRoot);
 
-        for (var i = 0; i < n; i++)
+        var detached = new List<List<Block>>();
+        foreach (var r in roots)
         {
-            var link = links[i];
-            if (link.isChecked)
+            if (r != keepRoot)
             {
-                // The same block can only be a link once, but stay safe: join the branches.
-                Union(group, i, link.cashedBranchId);
-                continue;
+                detached.Add(r == growingRoot ? UnreachedPart(building, branches, r, growingRoot) : ClaimedPart(branches, r));
             }
-
-            Claim(link, i, frontier[i], claimed[i]);
         }
 
+        Detach(building, detached);
+        branches.Reset(detached);
+        return new Result(detached);
+    }
+
+    /// <summary>Grows every branch one ring per round, joining branches that meet, until at most one group still grows.</summary>
+    private static void Grow(Building building, Branches branches)
+    {
         var grid = building.Site.Grid;
         var next = new List<Block>();
-        while (CountGrowing(group, frontier) > 1)
+        while (CountGrowing(branches.Group, branches.Frontier) > 1)
         {
-            for (var b = 0; b < n; b++)
+            for (var b = 0; b < branches.Count; b++)
             {
-                if (frontier[b].Count == 0)
+                if (branches.Frontier[b].Count == 0)
                 {
                     continue;
                 }
 
                 next.Clear();
-                foreach (var x in frontier[b])
+                foreach (var x in branches.Frontier[b])
                 {
-                    for (var k = 0; k < FaceOffsets.Length; k++)
+                    foreach (var (dx, dy, dz) in FaceOffsets)
                     {
-                        var (dx, dy, dz) = FaceOffsets[k];
                         if (grid.GetInstance<Block>(x.X + dx, x.Y + dy, x.Z + dz) is not { } y || !ReferenceEquals(y.Building, building))
                         {
                             continue;
@@ -73,99 +70,64 @@ internal static class SplitSearch
 
                         if (!y.isChecked)
                         {
-                            Claim(y, b, next, claimed[b]);
+                            Claim(y, b, next, branches.Claimed[b]);
                         }
-                        else if (Find(group, y.cashedBranchId) != Find(group, b))
+                        else if (Find(branches.Group, y.cashedBranchId) != Find(branches.Group, b))
                         {
-                            Union(group, b, y.cashedBranchId);
+                            Union(branches.Group, b, y.cashedBranchId);
                         }
                     }
                 }
 
-                (frontier[b], next) = (next, frontier[b]);
+                (branches.Frontier[b], next) = (next, branches.Frontier[b]);
             }
         }
+    }
 
-        // The one group still growing, if any, owns every block nobody reached.
-        var growingRoot = -1;
-        for (var b = 0; b < n; b++)
+    /// <summary>The part of the group still growing: its link and every block of the building nobody else reached.</summary>
+    private static List<Block> UnreachedPart(Building building, Branches branches, int root, int growingRoot)
+    {
+        var first = branches.Links[root];
+        var part = new List<Block> { first };
+        foreach (var cell in building.Cells)
         {
-            if (frontier[b].Count > 0)
+            if (cell is Block blk && !ReferenceEquals(blk, first)
+                && (blk.isChecked ? Find(branches.Group, blk.cashedBranchId) : growingRoot) == root)
             {
-                growingRoot = Find(group, b);
-                break;
+                part.Add(blk);
             }
         }
 
-        // Groups in the order of their first link; a group several links reach stays, the first of them keeping the building.
-        var roots = new List<int>();
-        var linksPerRoot = new Dictionary<int, int>();
-        for (var b = 0; b < n; b++)
+        return part;
+    }
+
+    /// <summary>The part of a group that ran dry: its link, then what each of its branches claimed.</summary>
+    private static List<Block> ClaimedPart(Branches branches, int root)
+    {
+        var first = branches.Links[root];
+        var part = new List<Block> { first };
+        for (var b = 0; b < branches.Count; b++)
         {
-            var r = Find(group, b);
-            if (!linksPerRoot.TryGetValue(r, out var count))
-            {
-                roots.Add(r);
-            }
-
-            linksPerRoot[r] = count + 1;
-        }
-
-        var keepRoot = -1;
-        foreach (var r in roots)
-        {
-            if (linksPerRoot[r] >= 2)
-            {
-                keepRoot = r;
-                break;
-            }
-        }
-
-        int RootOf(Block block) => block.isChecked ? Find(group, block.cashedBranchId) : growingRoot;
-
-        var detached = new List<List<Block>>();
-        foreach (var r in roots)
-        {
-            if (r == keepRoot)
+            if (Find(branches.Group, b) != root)
             {
                 continue;
             }
 
-            var first = links[r];
-            var part = new List<Block> { first };
-            if (r == growingRoot)
+            foreach (var blk in branches.Claimed[b])
             {
-                foreach (var cell in building.Cells)
+                if (!ReferenceEquals(blk, first))
                 {
-                    if (cell is Block blk && !ReferenceEquals(blk, first) && RootOf(blk) == r)
-                    {
-                        part.Add(blk);
-                    }
+                    part.Add(blk);
                 }
             }
-            else
-            {
-                for (var b = 0; b < n; b++)
-                {
-                    if (Find(group, b) != r)
-                    {
-                        continue;
-                    }
-
-                    foreach (var blk in claimed[b])
-                    {
-                        if (!ReferenceEquals(blk, first))
-                        {
-                            part.Add(blk);
-                        }
-                    }
-                }
-            }
-
-            detached.Add(part);
         }
 
-        // Mark what leaves, keep the rest: the kept part, and any block the search could not reach.
+        return part;
+    }
+
+    /// <summary>Marks what leaves and keeps the rest: the kept part, and any block the search could not reach.</summary>
+    private static void Detach(Building building, List<List<Block>> detached)
+    {
         foreach (var part in detached)
         {
             foreach (var blk in part)
@@ -178,26 +140,6 @@ internal static class SplitSearch
         {
             building.KeepOnly(blk => blk.cashedBranchId != Leaving);
         }
-
-        foreach (var part in detached)
-        {
-            foreach (var blk in part)
-            {
-                blk.isChecked = false;
-                blk.cashedBranchId = -1;
-            }
-        }
-
-        for (var b = 0; b < n; b++)
-        {
-            foreach (var blk in claimed[b])
-            {
-                blk.isChecked = false;
-                blk.cashedBranchId = -1;
-            }
-        }
-
-        return new Result(detached);
     }
 
     private static void Claim(Block block, int branch, List<Block> frontier, List<Block> claimed)
@@ -257,6 +199,105 @@ internal static class SplitSearch
             else
             {
                 group[ra] = rb;
+            }
+        }
+    }
+
+    /// <summary>The search's branches, one per link: the group each belongs to, its last ring and all it claimed.</summary>
+    private sealed class Branches
+    {
+        public Branches(List<Block> links)
+        {
+            Links = links;
+            Count = links.Count;
+            Group = new int[Count];
+            Frontier = new List<Block>[Count];
+            Claimed = new List<Block>[Count];
+            for (var i = 0; i < Count; i++)
+            {
+                Group[i] = i;
+                Frontier[i] = new List<Block>();
+                Claimed[i] = new List<Block>();
+            }
+
+            for (var i = 0; i < Count; i++)
+            {
+                var link = links[i];
+                if (link.isChecked)
+                {
+                    // The same block can only be a link once, but stay safe: join the branches.
+                    Union(Group, i, link.cashedBranchId);
+                    continue;
+                }
+
+                Claim(link, i, Frontier[i], Claimed[i]);
+            }
+        }
+
+        public List<Block> Links { get; }
+
+        public int Count { get; }
+
+        public int[] Group { get; }
+
+        public List<Block>[] Frontier { get; }
+
+        public List<Block>[] Claimed { get; }
+
+        /// <summary>The one group still growing, which owns every block nobody reached; -1 when none grows.</summary>
+        public int GrowingRoot()
+        {
+            for (var b = 0; b < Count; b++)
+            {
+                if (Frontier[b].Count > 0)
+                {
+                    return Find(Group, b);
+                }
+            }
+
+            return -1;
+        }
+
+        /// <summary>Groups in the order of their first link; the first group several links reach keeps the building.</summary>
+        public List<int> RootsInLinkOrder(out int keepRoot)
+        {
+            var roots = new List<int>();
+            var linksPerRoot = new Dictionary<int, int>();
+            for (var b = 0; b < Count; b++)
+            {
+                var r = Find(Group, b);
+                if (!linksPerRoot.TryGetValue(r, out var count))
+                {
+                    roots.Add(r);
+                }
+
+                linksPerRoot[r] = count + 1;
+            }
+
+            keepRoot = roots.FirstOrDefault(r => linksPerRoot[r] >= 2, -1);
+            return roots;
+        }
+
+        /// <summary>Clears the search's marks from every block it touched.</summary>
+        public void Reset(List<List<Block>> detached)
+        {
+            foreach (var part in detached)
+            {
+                Unmark(part);
+            }
+
+            foreach (var claimed in Claimed)
+            {
+                Unmark(claimed);
+            }
+        }
+
+        private static void Unmark(List<Block> blocks)
+        {
+            foreach (var blk in blocks)
+            {
+                blk.isChecked = false;
+                blk.cashedBranchId = -1;
             }
         }
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
@@ -121,7 +120,7 @@ public sealed class MarketBuilding : Building
     public override void OnSuccessfulBuild()
     {
         base.OnSuccessfulBuild();
-        Events.MarketPlaced.Publish(Site.Economy.CityName, Site.marketBuildingList.Count);
+        Events.MarketPlaced.Publish(new(Site.Economy.CityName, Site.marketBuildingList.Count));
     }
 
     public override void Destroy()

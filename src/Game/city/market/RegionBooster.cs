@@ -1,4 +1,4 @@
-using Burgmark.Engine.Core;
+using Burgmark.Engine.Animation;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
@@ -32,7 +32,7 @@ public sealed class RegionBooster : Component
 
     private List<Building>? _currentBuildings;
     private bool _initialized;
-    private bool _subscribed;
+    private readonly CompositeDisposable _subscriptions = new();
     private bool _shutDown;
 
     /// <summary>
@@ -283,39 +283,25 @@ public sealed class RegionBooster : Component
         Refresh(rangeChanged: false);
     }
 
-    private void OnBuildingChanged(object[] args) => Refresh(rangeChanged: false);
+    private void OnBuildingChanged(BuildingChange change) => Refresh(rangeChanged: false);
 
-    private void OnBlockForbidden(object[] args) => Refresh(rangeChanged: false);
+    private void OnBlockForbidden(Build.DenyReasons reason) => Refresh(rangeChanged: false);
 
     private void Subscribe()
     {
-        if (_subscribed)
+        if (_subscriptions.Count > 0)
         {
             return;
         }
 
-        Events.BuildStateEnded.Subscribe(OnBuildStateEnded);
-        Events.BlockBuilded.Subscribe(OnBlockMoved);
-        Events.BlockMoved.Subscribe(OnBlockMoved);
-        Events.Building.Subscribe(OnBuildingChanged);
-        Events.BlockForbidden.Subscribe(OnBlockForbidden);
-        _subscribed = true;
+        Events.BuildStateEnded.Subscribe(OnBuildStateEnded).AddTo(_subscriptions);
+        Events.BlockBuilded.Subscribe(OnBlockMoved).AddTo(_subscriptions);
+        Events.BlockMoved.Subscribe(OnBlockMoved).AddTo(_subscriptions);
+        Events.Building.Subscribe(OnBuildingChanged).AddTo(_subscriptions);
+        Events.BlockForbidden.Subscribe(OnBlockForbidden).AddTo(_subscriptions);
     }
 
-    private void Unsubscribe()
-    {
-        if (!_subscribed)
-        {
-            return;
-        }
-
-        Events.BuildStateEnded.Unsubscribe(OnBuildStateEnded);
-        Events.BlockBuilded.Unsubscribe(OnBlockMoved);
-        Events.BlockMoved.Unsubscribe(OnBlockMoved);
-        Events.Building.Unsubscribe(OnBuildingChanged);
-        Events.BlockForbidden.Unsubscribe(OnBlockForbidden);
-        _subscribed = false;
-    }
+    private void Unsubscribe() => _subscriptions.Clear();
 
     private sealed class CellSource
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Burgmark.Engine.Animation;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
@@ -38,7 +39,7 @@ public abstract class BuildingDashboard : Component, IBuildingDashboard
     public ResourceState state = ResourceState.Processing;
 #pragma warning restore CA1051, SA1401, SA1307
 
-    private bool _subscribed;
+    private readonly CompositeDisposable _subscriptions = new();
     private bool _disposed;
 
     /// <summary>The board's states; a running board stays in <see cref="Processing"/>.</summary>
@@ -82,11 +83,10 @@ public abstract class BuildingDashboard : Component, IBuildingDashboard
         _disposed = false;
         TurnAutomation(true);
         StartNewCycle();
-        if (!_subscribed)
+        if (_subscriptions.Count == 0)
         {
-            Events.LanguageChanged.Subscribe(UpdateFields);
-            Events.OnApplicationFocusIn.Subscribe(OnFocusBack);
-            _subscribed = true;
+            Events.LanguageChanged.Subscribe(UpdateFields).AddTo(_subscriptions);
+            Events.OnApplicationFocusIn.Subscribe(OnFocusBack).AddTo(_subscriptions);
         }
 
         SetCurrency(building.Currency);
@@ -105,12 +105,7 @@ public abstract class BuildingDashboard : Component, IBuildingDashboard
         CancelProduction();
         _disposed = true;
         building = null;
-        if (_subscribed)
-        {
-            Events.LanguageChanged.Unsubscribe(UpdateFields);
-            Events.OnApplicationFocusIn.Unsubscribe(OnFocusBack);
-            _subscribed = false;
-        }
+        _subscriptions.Clear();
 
         if (SceneObject.IsAlive)
         {
@@ -169,15 +164,8 @@ public abstract class BuildingDashboard : Component, IBuildingDashboard
     public void StartCycleAt(double seconds) => currentTime = double.IsFinite(seconds) && seconds > 0 ? seconds : 0;
 
     /// <summary>The game came back after time away: the cycle moves on by it; the time away is paid elsewhere.</summary>
-    public void OnFocusBack(object[] args)
+    public void OnFocusBack(TimeSpan away)
     {
-        ArgumentNullException.ThrowIfNull(args);
-        if (args.Length == 0 || args[0] is not TimeSpan away)
-        {
-            Log.Error($"{GetType().Name}.{nameof(OnFocusBack)}: expected the time away as a time span");
-            return;
-        }
-
         var seconds = Math.Max(0d, away.TotalSeconds);
         var cycle = building?.CollectTime ?? 0f;
         currentTime = isAutomated && cycle > 0f ? (currentTime + seconds) % cycle : currentTime + seconds;

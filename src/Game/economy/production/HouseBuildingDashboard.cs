@@ -1,3 +1,4 @@
+using Burgmark.Engine.Animation;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 
@@ -8,26 +9,21 @@ namespace Burgmark.Game.Economy;
 public sealed class HouseBuilding_Dashboard_script : BuildingDashboard
 #pragma warning restore CA1707, SA1300
 {
-    private bool _boostSubscribed;
+    private readonly CompositeDisposable _boostSubscriptions = new();
 
     public override void Initialize(Building building)
     {
         base.Initialize(building);
-        if (!_boostSubscribed)
+        if (_boostSubscriptions.Count == 0)
         {
-            Events.ProfitBoostApplied.Subscribe(OnProfitBoostBought);
-            _boostSubscribed = true;
+            Events.ProfitBoostApplied.Subscribe(OnProfitBoostBought).AddTo(_boostSubscriptions);
         }
     }
 
     public override void Dispose()
     {
         base.Dispose();
-        if (_boostSubscribed)
-        {
-            Events.ProfitBoostApplied.Unsubscribe(OnProfitBoostBought);
-            _boostSubscribed = false;
-        }
+        _boostSubscriptions.Clear();
     }
 
     /// <summary>Soft money is doubled while double income runs; the sum saturates instead of wrapping.</summary>

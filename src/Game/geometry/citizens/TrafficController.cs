@@ -1,5 +1,7 @@
 using System.Numerics;
+using Burgmark.Engine.Animation;
 using Burgmark.Engine.Scene;
+using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Roads;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
@@ -25,7 +27,7 @@ public sealed class TrafficController : Component
 
     private static readonly RuntimeLocal<Holder> Instances = new(() => new Holder());
 
-    private bool subscribed;
+    private readonly CompositeDisposable subscriptions = new();
     private IPieceSource? fallback;
 
 #pragma warning disable SA1401, CA1051, SA1307 // scene values
@@ -86,7 +88,7 @@ public sealed class TrafficController : Component
     }
 
     /// <summary>The same, for an event with an argument array (the arguments are not read).</summary>
-    public void SpawnPeople(object[] parameters) => spawnPeople();
+    public void SpawnPeople(Build.DenyReasons reason) => spawnPeople();
 
     /// <summary>
     /// One walker at a random linked waypoint, heading for one of its neighbours. Waypoints whose links were all lost are
@@ -132,28 +134,19 @@ public sealed class TrafficController : Component
     protected override void OnCreate()
     {
         Instances.For(Runtime).Controller = this;
-        if (!subscribed)
+        if (subscriptions.Count == 0)
         {
-            Events.BuildStateStarted.Subscribe(DeletePeople);
-            Events.LevelCleared.Subscribe(DeletePeople);
-            Events.LevelLoaded.Subscribe(spawnPeople);
-            Events.BlockBuilded.Subscribe(spawnPeople);
-            Events.BlockForbidden.Subscribe(SpawnPeople);
-            subscribed = true;
+            Events.BuildStateStarted.Subscribe(DeletePeople).AddTo(subscriptions);
+            Events.LevelCleared.Subscribe(DeletePeople).AddTo(subscriptions);
+            Events.LevelLoaded.Subscribe(spawnPeople).AddTo(subscriptions);
+            Events.BlockBuilded.Subscribe(spawnPeople).AddTo(subscriptions);
+            Events.BlockForbidden.Subscribe(SpawnPeople).AddTo(subscriptions);
         }
     }
 
     protected override void OnDestroyed()
     {
-        if (subscribed)
-        {
-            Events.BuildStateStarted.Unsubscribe(DeletePeople);
-            Events.LevelCleared.Unsubscribe(DeletePeople);
-            Events.LevelLoaded.Unsubscribe(spawnPeople);
-            Events.BlockBuilded.Unsubscribe(spawnPeople);
-            Events.BlockForbidden.Unsubscribe(SpawnPeople);
-            subscribed = false;
-        }
+        subscriptions.Clear();
 
         var holder = Instances.For(Runtime);
         if (ReferenceEquals(holder.Controller, this))

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Burgmark.Engine.Animation;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
@@ -19,7 +20,7 @@ public sealed class CloudController : Component
 
     private static readonly RuntimeLocal<Holder> Instances = new(() => new Holder());
 
-    private bool subscribed;
+    private readonly CompositeDisposable subscriptions = new();
 
 #pragma warning disable SA1401, CA1051, SA1307 // scene values
     public MeshRenderer? cloudRenderer;
@@ -63,13 +64,7 @@ public sealed class CloudController : Component
 
     public void displayClouds(bool value) => CloudsGO?.SetActive(value);
 
-    public void onCloudsToggleSwithed(object[] p)
-    {
-        if (p is { Length: > 0 } && p[0] is bool on)
-        {
-            displayClouds(on);
-        }
-    }
+    public void onCloudsToggleSwithed(bool on) => displayClouds(on);
 
     /// <summary>The texture offset at a time: it drifts along z, kept within one repeat so it never loses precision.</summary>
     public Vector2 OffsetAt(double seconds) => new(0f, (float)(seconds * scrollSpeed % 1.0));
@@ -77,10 +72,9 @@ public sealed class CloudController : Component
     protected override void OnCreate()
     {
         Instances.For(Runtime).Controller = this;
-        if (!subscribed)
+        if (subscriptions.Count == 0)
         {
-            Events.CloudsToggleSwithed.Subscribe(onCloudsToggleSwithed);
-            subscribed = true;
+            Events.CloudsToggleSwithed.Subscribe(onCloudsToggleSwithed).AddTo(subscriptions);
         }
     }
 
@@ -99,11 +93,7 @@ public sealed class CloudController : Component
 
     protected override void OnDestroyed()
     {
-        if (subscribed)
-        {
-            Events.CloudsToggleSwithed.Unsubscribe(onCloudsToggleSwithed);
-            subscribed = false;
-        }
+        subscriptions.Clear();
 
         var holder = Instances.For(Runtime);
         if (ReferenceEquals(holder.Controller, this))

@@ -1,10 +1,10 @@
+using Burgmark.Engine.Animation;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Citizens;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Kernel;
-using IPieceSource = Burgmark.Game.Geometry.IPieceSource;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Geometry.Roads;
@@ -16,7 +16,7 @@ namespace Burgmark.Game.Geometry.Roads;
 /// </summary>
 public sealed class RoadController : Component
 {
-    private bool subscribed;
+    private readonly CompositeDisposable subscriptions = new();
 
     /// <summary>The open city's roads; none before a site is attached.</summary>
     public RoadNetwork? Network { get; private set; }
@@ -90,21 +90,16 @@ public sealed class RoadController : Component
 
     protected override void OnDestroyed()
     {
-        if (subscribed)
-        {
-            Events.LevelCleared.Unsubscribe(OnLevelCleared);
-            subscribed = false;
-        }
+        subscriptions.Clear();
     }
 
     private void OnLevelCleared() => Network?.Clear();
 
     private void EnsureSubscribed()
     {
-        if (!subscribed)
+        if (subscriptions.Count == 0)
         {
-            Events.LevelCleared.Subscribe(OnLevelCleared);
-            subscribed = true;
+            Events.LevelCleared.Subscribe(OnLevelCleared).AddTo(subscriptions);
         }
     }
 }

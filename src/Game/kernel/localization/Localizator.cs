@@ -14,7 +14,7 @@ public sealed class Localizator : Component
     private WorldText? worldText;
     private string? key;
     private bool isRichText;
-    private bool subscribed;
+    private IDisposable? languageSubscription;
 
     /// <summary>The key shown; setting it shows that key's text at once (once the component has started).</summary>
     public string? Key
@@ -23,7 +23,7 @@ public sealed class Localizator : Component
         set
         {
             key = value;
-            if (subscribed)
+            if (languageSubscription is not null)
             {
                 LocalizeText();
             }
@@ -49,8 +49,7 @@ public sealed class Localizator : Component
 
     protected override void OnStart()
     {
-        Events.LanguageChanged.Subscribe(LocalizeText);
-        subscribed = true;
+        languageSubscription ??= Events.LanguageChanged.Subscribe(LocalizeText);
         text = GetComponent<Text>();
         worldText = text is null ? GetComponent<WorldText>() : null;
         if (text is not null)
@@ -73,10 +72,7 @@ public sealed class Localizator : Component
 
     protected override void OnDestroyed()
     {
-        if (subscribed)
-        {
-            Events.LanguageChanged.Unsubscribe(LocalizeText);
-            subscribed = false;
-        }
+        languageSubscription?.Dispose();
+        languageSubscription = null;
     }
 }

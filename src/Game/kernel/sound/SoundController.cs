@@ -80,7 +80,7 @@ public sealed class SoundController : Component
     private bool duckEverStarted;
     private bool duckInProgress;
     private bool musicSilenced;
-    private bool subscribed;
+    private readonly CompositeDisposable subscriptions = new();
     private bool warnedNoTrack;
 
     /// <summary>The scene's controller, or null.</summary>
@@ -335,7 +335,7 @@ public sealed class SoundController : Component
         PlaySound((int)SoundFXnames.BuildSound, BlockBuildedSource);
     }
 
-    private void OnBlockForbidden(object[] args)
+    private void OnBlockForbidden()
     {
         ResetMoveSound();
         PlaySound((int)SoundFXnames.ForbiddenSound, BlockBuildedSource);
@@ -343,11 +343,10 @@ public sealed class SoundController : Component
 
     private void OnBuildStateEnded() => moveSoundModifGO?.SetActive(false);
 
-    private void OnItemBought(object[] args) => PlaySound(8, PopupOpeningSource);
+    private void OnItemBought() => PlaySound(8, PopupOpeningSource);
 
-    private void OnWindowOpened(object[] args)
+    private void OnWindowOpened(WindowName name)
     {
-        var name = args.Length > 0 && args[0] is WindowName w ? w : WindowName.None;
         switch (name)
         {
             case WindowName.Building:
@@ -370,34 +369,18 @@ public sealed class SoundController : Component
 
     private void OnTransferSelectedOrSent() => PlaySound(13, PopupOpeningSource);
 
-    private void OnTransferSent(object[] args) => OnTransferSelectedOrSent();
+    private void OnTransferSent() => OnTransferSelectedOrSent();
 
-    private void OnTransferDelivered(object[] args) => PlaySound(14, JingleSource, mayFade: true, fadeDuration: 1.5f);
+    private void OnTransferDelivered() => PlaySound(14, JingleSource, mayFade: true, fadeDuration: 1.5f);
 
     private void OnTransferTimeReduced() => PlaySound(15, JingleSource);
 
-    private void OnTransferClaimed(object[] args) => PlaySound(16, PopupOpeningSource);
+    private void OnTransferClaimed() => PlaySound(16, PopupOpeningSource);
 
-    private void OnSoundSwitched(object[] args)
+    private void OnSoundSwitched(bool on) => TurnSound(on);
+
+    private void OnMusicSwitched(bool on)
     {
-        if (args.Length > 0 && args[0] is bool on)
-        {
-            TurnSound(on);
-        }
-        else
-        {
-            Log.Warning("SoundController: the sound switch came without its on/off value");
-        }
-    }
-
-    private void OnMusicSwitched(object[] args)
-    {
-        if (args.Length == 0 || args[0] is not bool on)
-        {
-            Log.Warning("SoundController: the music switch came without its on/off value");
-            return;
-        }
-
         if (duckEverStarted)
         {
             StopDuck();
@@ -416,49 +399,27 @@ public sealed class SoundController : Component
 
     private void Subscribe()
     {
-        if (subscribed)
+        if (subscriptions.Count > 0)
         {
             return;
         }
 
-        Events.ItemBought.Subscribe(OnItemBought);
-        Events.BuildStateEnded.Subscribe(OnBuildStateEnded);
-        Events.BlockMoved.Subscribe(OnBlockMoved);
-        Events.BlockBuilded.Subscribe(OnBlockBuilded);
-        Events.BlockForbidden.Subscribe(OnBlockForbidden);
-        Events.WindowOpenedAny.Subscribe(OnWindowOpened);
-        Events.Transfer.Claimed.Subscribe(OnTransferClaimed);
-        Events.Transfer.Delivered.Subscribe(OnTransferDelivered);
-        Events.Transfer.Sent.Subscribe(OnTransferSent);
-        Events.Transfer.TimeReduced.Subscribe(OnTransferTimeReduced);
-        Events.Transfer.NodeSelected.Subscribe(OnTransferSelectedOrSent);
-        Events.SoundToggleSwithced.Subscribe(OnSoundSwitched);
-        Events.MusicToggleSwitched.Subscribe(OnMusicSwitched);
-        subscribed = true;
+        Events.ItemBought.Subscribe(_ => OnItemBought()).AddTo(subscriptions);
+        Events.BuildStateEnded.Subscribe(OnBuildStateEnded).AddTo(subscriptions);
+        Events.BlockMoved.Subscribe(OnBlockMoved).AddTo(subscriptions);
+        Events.BlockBuilded.Subscribe(OnBlockBuilded).AddTo(subscriptions);
+        Events.BlockForbidden.Subscribe(_ => OnBlockForbidden()).AddTo(subscriptions);
+        Events.WindowOpenedAny.Subscribe(OnWindowOpened).AddTo(subscriptions);
+        Events.Transfer.Claimed.Subscribe(OnTransferClaimed).AddTo(subscriptions);
+        Events.Transfer.Delivered.Subscribe(_ => OnTransferDelivered()).AddTo(subscriptions);
+        Events.Transfer.Sent.Subscribe(_ => OnTransferSent()).AddTo(subscriptions);
+        Events.Transfer.TimeReduced.Subscribe(OnTransferTimeReduced).AddTo(subscriptions);
+        Events.Transfer.NodeSelected.Subscribe(OnTransferSelectedOrSent).AddTo(subscriptions);
+        Events.SoundToggleSwithced.Subscribe(OnSoundSwitched).AddTo(subscriptions);
+        Events.MusicToggleSwitched.Subscribe(OnMusicSwitched).AddTo(subscriptions);
     }
 
-    private void Unsubscribe()
-    {
-        if (!subscribed)
-        {
-            return;
-        }
-
-        Events.ItemBought.Unsubscribe(OnItemBought);
-        Events.BuildStateEnded.Unsubscribe(OnBuildStateEnded);
-        Events.BlockMoved.Unsubscribe(OnBlockMoved);
-        Events.BlockBuilded.Unsubscribe(OnBlockBuilded);
-        Events.BlockForbidden.Unsubscribe(OnBlockForbidden);
-        Events.WindowOpenedAny.Unsubscribe(OnWindowOpened);
-        Events.Transfer.Claimed.Unsubscribe(OnTransferClaimed);
-        Events.Transfer.Delivered.Unsubscribe(OnTransferDelivered);
-        Events.Transfer.Sent.Unsubscribe(OnTransferSent);
-        Events.Transfer.TimeReduced.Unsubscribe(OnTransferTimeReduced);
-        Events.Transfer.NodeSelected.Unsubscribe(OnTransferSelectedOrSent);
-        Events.SoundToggleSwithced.Unsubscribe(OnSoundSwitched);
-        Events.MusicToggleSwitched.Unsubscribe(OnMusicSwitched);
-        subscribed = false;
-    }
+    private void Unsubscribe() => subscriptions.Clear();
 
     private sealed class Holder
     {
