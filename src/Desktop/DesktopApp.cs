@@ -6,6 +6,7 @@ using Burgmark.Engine.Platform;
 using Burgmark.Engine.Raylib;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Raylib.UI;
+using Burgmark.Engine.Rendering;
 using Burgmark.Engine.UI;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
@@ -149,6 +150,7 @@ public static class DesktopApp
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             VerboseNativeLog = options.LogLevel == LogLevel.Debug,
+            Graphics = options.Graphics ?? GraphicsChoice.Load(runtime.Services.Preferences, runtime.Logger),
         });
         host.BackPressed += () => Game.UI.BackButton.Press(runtime);
         host.PausedLabel = () => Game.Kernel.Localization.Localization.GetString("Pause.Label");

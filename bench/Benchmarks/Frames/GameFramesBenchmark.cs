@@ -6,11 +6,12 @@ using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Raylib;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Raylib.UI;
+using Burgmark.Engine.Rendering;
 using Burgmark.Engine.UI;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
 
-// Run: dotnet run -c Release --project bench/Benchmarks -- game-frames [--window] [--frames 600] [--types]
+// Run: dotnet run -c Release --project bench/Benchmarks -- game-frames [--window] [--graphics auto|light|full] [--screenshot PATH] [--frames 600] [--types]
 namespace Burgmark.Benchmarks.Frames;
 
 /// <summary>
@@ -27,6 +28,8 @@ public static class GameFramesBenchmark
     public static int Run(string[] args)
     {
         var window = args.Contains("--window");
+        var graphics = GraphicsPreference.Auto;
+        var screenshot = (string?)null;
         var types = args.Contains("--types");
         var frames = 600;
         var warmup = 300;
@@ -39,6 +42,15 @@ public static class GameFramesBenchmark
             else if (args[i] == "--warmup")
             {
                 warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            }
+            else if (args[i] == "--graphics" && !GraphicsChoice.TryParse(args[i + 1], out graphics))
+            {
+                Console.Error.WriteLine("game-frames: --graphics takes auto, light or full");
+                return 2;
+            }
+            else if (args[i] == "--screenshot")
+            {
+                screenshot = args[i + 1];
             }
         }
 
@@ -61,13 +73,21 @@ public static class GameFramesBenchmark
                 return 1;
             }
 
-            var wh = new RaylibWindowHost(runtime, new WindowHostOptions { Audio = false });
+            var wh = new RaylibWindowHost(runtime, new WindowHostOptions { Audio = false, Graphics = graphics });
             var scene = new SceneRenderPass();
             wh.AddPass(scene);
             wh.AddPass(new SnapshotPass(scene));
             wh.AddPass(new UiRenderPass());
+            if (screenshot is not null)
+            {
+                wh.AddPass(new ScreenshotPass(screenshot, () => probe.Finishing));
+            }
+
             probe.Done = runtime.Quit;
             wh.Run();
+            var stats = scene.LastFrame;
+            var mode = GraphicsSettings.Of(runtime);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  graphics {0} on '{1}'; last frame: {2} renderers ({3} culled), {4} draw calls, {5} instanced calls of {6} copies, {7:N0} vertices", mode.Mode, mode.Renderer, stats.Renderers, stats.Culled, stats.DrawCalls, stats.InstancedCalls, stats.Instances, stats.Vertices));
         }
         else
         {
@@ -110,6 +130,9 @@ public static class GameFramesBenchmark
         public FrameStage Stage => FrameStage.EndFrame;
 
         public bool Finished { get; private set; }
+
+        /// <summary>The frame before the last measured one (the last quits the game before it is drawn).</summary>
+        public bool Finishing => _cityFrames == _warmup + _frames - 1;
 
         public Action? Done { get; set; }
 
@@ -230,6 +253,44 @@ public static class GameFramesBenchmark
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    {0,10:F0}  {1}", (double)bytes / frames, type));
                 }
             }
+        }
+    }
+
+    /// <summary>Saves the frame drawn as the measured frames end, after every other pass drew.</summary>
+    private sealed class ScreenshotPass : IRenderPass
+    {
+        private readonly string _path;
+        private readonly Func<bool> _finished;
+        private bool _saved;
+
+        public ScreenshotPass(string path, Func<bool> finished)
+        {
+            _path = path;
+            _finished = finished;
+        }
+
+        public int Order => int.MaxValue;
+
+        public void Initialize(GameRuntime runtime)
+        {
+        }
+
+        public void Draw(GameRuntime runtime, RenderContext context)
+        {
+            if (_saved || !_finished())
+            {
+                return;
+            }
+
+            _saved = true;
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            var image = Raylib_cs.Raylib.LoadImageFromScreen();
+            Raylib_cs.Raylib.ExportImage(image, _path);
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+
+        public void Dispose()
+        {
         }
     }
 }

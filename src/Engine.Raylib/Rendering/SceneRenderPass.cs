@@ -10,7 +10,7 @@ using EngineMesh = Burgmark.Engine.Rendering.Mesh;
 namespace Burgmark.Engine.Raylib.Rendering;
 
 /// <summary>What the last drawn frame cost.</summary>
-public readonly record struct RenderStats(int Renderers, int Culled, int DrawCalls, int InstancedCalls, int Instances, int GpuMeshes);
+public readonly record struct RenderStats(int Renderers, int Culled, int DrawCalls, int InstancedCalls, int Instances, int GpuMeshes, long Vertices = 0);
 
 /// <summary>
 /// Draws every active mesh renderer through the main camera: culled by world box, grouped by mesh, material, colour
@@ -92,7 +92,7 @@ public sealed class SceneRenderPass : IRenderPass
         foreach (var r in RenderWorld.Of(runtime).Renderers)
         {
             var obj = r.SceneObject;
-            if (!r.IsActiveAndEnabled || (camera.CullingMask & (1 << (obj.Layer & 31))) == 0)
+            if (!r.IsActiveAndEnabled || r.MergedInto is not null || (camera.CullingMask & (1 << (obj.Layer & 31))) == 0)
             {
                 continue;
             }
@@ -146,6 +146,7 @@ public sealed class SceneRenderPass : IRenderPass
         var draws = 0;
         var instancedCalls = 0;
         var instances = 0;
+        long vertices = 0;
         var transparent = false;
         foreach (var (key, items) in _ordered)
         {
@@ -186,6 +187,7 @@ public sealed class SceneRenderPass : IRenderPass
                 RL.DrawMeshInstanced(gpu, _instanced, _instanceBuffer, items.Count);
                 instancedCalls++;
                 instances += items.Count;
+                vertices += (long)key.Mesh.VertexCount * items.Count;
                 continue;
             }
 
@@ -196,6 +198,8 @@ public sealed class SceneRenderPass : IRenderPass
                 RL.DrawMesh(gpu, _single, Matrix4x4.Transpose(world));
                 draws++;
             }
+
+            vertices += (long)key.Mesh.VertexCount * items.Count;
         }
 
         if (transparent)
@@ -206,7 +210,7 @@ public sealed class SceneRenderPass : IRenderPass
 
         RL.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);
-        LastFrame = new RenderStats(renderers, culled, draws, instancedCalls, instances, Meshes.Count);
+        LastFrame = new RenderStats(renderers, culled, draws, instancedCalls, instances, Meshes.Count, vertices);
     }
 
     public void Dispose()
