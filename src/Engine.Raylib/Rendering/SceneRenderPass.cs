@@ -22,6 +22,7 @@ public sealed class SceneRenderPass : IRenderPass
     private readonly Dictionary<GroupKey, List<Matrix4x4>> _groups = new();
     private readonly List<(GroupKey Key, List<Matrix4x4> Items)> _ordered = new();
     private readonly Stack<List<Matrix4x4>> _spareLists = new();
+    private readonly Plane[] _planes = new Plane[6];
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
     private LitShader? _shader;
     private Raylib_cs.Material _single;
@@ -79,7 +80,8 @@ public sealed class SceneRenderPass : IRenderPass
             throw new InvalidOperationException("SceneRenderPass.Render: Initialize was not called after the window opened");
         }
 
-        var planes = view.FrustumPlanes();
+        var planes = _planes;
+        view.FrustumPlanes(planes);
         var renderers = 0;
         var culled = 0;
         foreach (var list in _groups.Values)
@@ -89,8 +91,10 @@ public sealed class SceneRenderPass : IRenderPass
         }
 
         _groups.Clear();
-        foreach (var r in RenderWorld.Of(runtime).Renderers)
+        var all = RenderWorld.Of(runtime).Renderers;
+        for (var ri = 0; ri < all.Count; ri++)
         {
+            var r = all[ri];
             var obj = r.SceneObject;
             if (!r.IsActiveAndEnabled || r.MergedInto is not null || (camera.CullingMask & (1 << (obj.Layer & 31))) == 0)
             {
