@@ -112,6 +112,8 @@ public static class GameFramesBenchmark
         private readonly long[] _bytes;
         private long _lastBytes;
         private double? _firstCityFrame;
+        private double? _firstFrame;
+        private double? _loadingScreenLeft;
         private int _cityFrames;
         private long _bytesAtStart;
         private long _lastTick;
@@ -148,6 +150,16 @@ public static class GameFramesBenchmark
             var now = _since.ElapsedTicks;
             if (_firstCityFrame is null)
             {
+                if (_loadingScreenLeft is null && runtime.Scenes.ActiveSceneName == IngameScene.Name)
+                {
+                    _loadingScreenLeft = _since.Elapsed.TotalSeconds;
+                }
+
+                if (_firstFrame is null)
+                {
+                    _firstFrame = _since.Elapsed.TotalSeconds;
+                }
+
                 if (IngameScene.Current(runtime) is { Progress.IsWorldLoaded: true })
                 {
                     _firstCityFrame = _since.Elapsed.TotalSeconds;
@@ -196,6 +208,7 @@ public static class GameFramesBenchmark
             Console.WriteLine();
             Console.WriteLine(string.Format(culture, "The start city, {0}, {1} frames after {2} warm-up:", mode, _frames, _warmup));
             Console.WriteLine(string.Format(culture, "  start-up to the first city frame: {0,8:F2} s      goal < {1:F1} s", _firstCityFrame, StartupGoalSeconds));
+            Console.WriteLine(string.Format(culture, "    of which: to the loading screen's first frame {0:F2} s, on the loading screen {1:F2} s, the city's opening {2:F2} s", _firstFrame, _loadingScreenLeft - _firstFrame, _firstCityFrame - _loadingScreenLeft));
             Console.WriteLine(string.Format(culture, "  allocated per frame:             {0,8:F0} bytes  goal 0 bytes", perFrame));
             Console.WriteLine(string.Format(culture, "  frame time mean / median / p95:  {0:F2} / {1:F2} / {2:F2} ms", mean, _times[_frames / 2], _times[(int)(_frames * 0.95)]));
             if (window)
