@@ -27,6 +27,11 @@ public static class GameFramesBenchmark
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--compare"))
+        {
+            return Compare(args.Where(a => a != "--compare").ToArray());
+        }
+
         var window = args.Contains("--window");
         var graphics = GraphicsPreference.Auto;
         var screenshot = (string?)null;
@@ -98,6 +103,42 @@ public static class GameFramesBenchmark
         }
 
         probe.Report(window ? "window" : "headless", window);
+        return 0;
+    }
+
+    /// <summary>
+    /// The window run twice, full then light, each in a process of its own (a process opens one GL window well), and
+    /// the light mode's frame time against the full one's.
+    /// </summary>
+    private static int Compare(string[] args)
+    {
+        var self = Environment.ProcessPath ?? "dotnet";
+        var prefix = Path.GetFileNameWithoutExtension(self) == "dotnet" ? new[] { typeof(GameFramesBenchmark).Assembly.Location } : Array.Empty<string>();
+        var means = new Dictionary<string, double>();
+        foreach (var mode in new[] { "full", "light" })
+        {
+            var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in prefix.Concat(["game-frames", "--window"]).Concat(args.Where(a => a != "--window")).Concat(["--graphics", mode]))
+            {
+                info.ArgumentList.Add(a);
+            }
+
+            using var child = Process.Start(info) ?? throw new InvalidOperationException("game-frames: could not start the measuring run");
+            var output = child.StandardOutput.ReadToEnd();
+            child.WaitForExit();
+            Console.Write(output);
+            var line = output.Split('\n').FirstOrDefault(l => l.Contains("frame time mean", StringComparison.Ordinal));
+            if (child.ExitCode != 0 || line is null)
+            {
+                Console.Error.WriteLine($"game-frames: the {mode} run failed");
+                return 1;
+            }
+
+            means[mode] = double.Parse(line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Split('/')[0].Trim(), CultureInfo.InvariantCulture);
+        }
+
+        Console.WriteLine();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Light against full, one after the other on this machine: {0:F2} ms against {1:F2} ms a frame, {2:F2}x as fast ({3:F1} against {4:F1} fps; goal >= {5:F0} fps in light)", means["light"], means["full"], means["full"] / means["light"], 1000.0 / means["light"], 1000.0 / means["full"], FpsGoal));
         return 0;
     }
 
