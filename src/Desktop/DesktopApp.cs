@@ -6,6 +6,7 @@ using Burgmark.Engine.Platform;
 using Burgmark.Engine.Raylib;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Raylib.UI;
+using Burgmark.Engine.Rendering;
 using Burgmark.Engine.UI;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
@@ -161,6 +162,7 @@ public static class DesktopApp
             FixedFrameTime = options.Frames is not null || options.ReplayPath is not null ? HeadlessFrameTime : null,
             ScreenshotPath = options.ScreenshotPath,
             VerboseNativeLog = options.LogLevel == LogLevel.Debug,
+            Graphics = options.Graphics ?? GraphicsChoice.Load(runtime.Services.Preferences, runtime.Logger),
         });
         host.BackPressed += () => Game.UI.BackButton.Press(runtime);
         host.PausedLabel = () => Game.Kernel.Localization.Localization.GetString("Pause.Label");

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Raylib;
+using Burgmark.Engine.Rendering;
 
 namespace Burgmark.Desktop;
 
@@ -41,6 +42,7 @@ public sealed record DesktopOptions
           --record FILE       write the mouse input and frame times of the run to FILE as an input script
           --replay FILE       play the input script in FILE instead of the mouse, at its recorded frame times
           --notification ID   start as if a notification naming city ID had been tapped
+          --graphics MODE     light or full for this run (default: the saved choice, else light on a software renderer)
           --help              show this text
         """;
 
@@ -67,6 +69,9 @@ public sealed record DesktopOptions
 
     /// <summary>The input script --replay plays instead of the mouse.</summary>
     public string? ReplayPath { get; init; }
+
+    /// <summary>The graphics mode --graphics asks for this run; null leaves the saved preference to decide.</summary>
+    public GraphicsPreference? Graphics { get; init; }
 
     /// <summary>The city ID of the notification --notification acts out.</summary>
     public int? NotificationCity { get; init; }
@@ -162,6 +167,15 @@ public sealed record DesktopOptions
                     break;
                 case "--replay":
                     options = options with { ReplayPath = ParseFile(name, Value("a file")) };
+                    break;
+                case "--graphics":
+                    var mode = Value("light or full");
+                    if (!GraphicsChoice.TryParse(mode, out var graphics) || graphics == GraphicsPreference.Auto)
+                    {
+                        throw new DesktopOptionsException($"--graphics must be light or full (got '{mode}')");
+                    }
+
+                    options = options with { Graphics = graphics };
                     break;
                 case "--notification":
                     options = options with { NotificationCity = ParseCity(Value("a city ID")) };

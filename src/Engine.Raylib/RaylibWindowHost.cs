@@ -3,6 +3,7 @@ using Burgmark.Engine.Audio;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Input;
 using Burgmark.Engine.Raylib.Audio;
+using Burgmark.Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -73,6 +74,9 @@ public sealed class RaylibWindowHost
     /// <summary>True when the audio device opened; false means sound stays silent.</summary>
     public bool AudioAvailable { get; private set; }
 
+    /// <summary>The graphics mode the window opened in.</summary>
+    public GraphicsMode Graphics { get; private set; }
+
     /// <summary>Engine frames run so far.</summary>
     public int FramesRun { get; private set; }
 
@@ -117,18 +121,11 @@ public sealed class RaylibWindowHost
         }
 
         RL.SetTraceLogLevel(_options.VerboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (_options.Multisampling)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        var opened = OpenWindow();
 
         // The window holds its own connection now (or never will): the probe's may go.
         lease.Dispose();
-        if (!RL.IsWindowReady())
+        if (!opened)
         {
             Problem = "Could not open a window: the X display refused it or lacks OpenGL 3.3 (the lines above say which)";
             _runtime.Logger.Error(Problem);
@@ -161,6 +158,66 @@ public sealed class RaylibWindowHost
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// Opens the window in the graphics mode the options ask for. Multisampling has to be chosen before the window
+    /// exists, but whether the renderer is a software one is known only after: so an automatic choice opens the window
+    /// hidden and without it, reads the renderer, and either shows that window (light) or opens it again with
+    /// multisampling (full, a hardware renderer, where opening twice costs little).
+    /// </summary>
+    private bool OpenWindow()
+    {
+        var preference = _options.Multisampling ? _options.Graphics : GraphicsPreference.Light;
+        var probe = preference == GraphicsPreference.Auto;
+        if (!Open(multisampling: preference == GraphicsPreference.Full, hidden: probe))
+        {
+            return false;
+        }
+
+        var renderer = GlRendererInfo.Renderer();
+        var mode = GraphicsChoice.Resolve(preference, renderer);
+        if (probe)
+        {
+            if (mode == GraphicsMode.Full)
+            {
+                RL.CloseWindow();
+                if (!Open(multisampling: true, hidden: false))
+                {
+                    return false;
+                }
+            }
+            else
+            {
+                RL.ClearWindowState(ConfigFlags.HiddenWindow);
+            }
+        }
+
+        var settings = GraphicsSettings.Of(_runtime);
+        settings.Mode = mode;
+        settings.Renderer = renderer;
+        Graphics = mode;
+        var why = preference == GraphicsPreference.Auto ? (mode == GraphicsMode.Light ? ", chosen for a software renderer" : ", chosen for a hardware renderer") : string.Empty;
+        _runtime.Logger.Info($"Graphics: {(mode == GraphicsMode.Light ? "light" : "full")}{why} (renderer '{renderer}')");
+        return true;
+    }
+
+    private bool Open(bool multisampling, bool hidden)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisampling)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        if (hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        return RL.IsWindowReady();
     }
 
     private WindowRunResult Loop()

@@ -1,3 +1,4 @@
+using Burgmark.Engine.Rendering;
 using Raylib_cs;
 
 namespace Burgmark.Engine.Raylib;
@@ -30,8 +31,11 @@ public sealed class WindowHostOptions
     /// <summary>When set (with <see cref="Frames"/>), the last frame is saved here as a PNG.</summary>
     public string? ScreenshotPath { get; init; }
 
-    /// <summary>Four-times multisampling, if the GL driver offers it; without it roof edges and trims stair-step.</summary>
+    /// <summary>Four-times multisampling, if the GL driver offers it and the graphics mode is full; off, never.</summary>
     public bool Multisampling { get; init; } = true;
+
+    /// <summary>The graphics mode: automatic (light on a software renderer) unless the player chose one.</summary>
+    public GraphicsPreference Graphics { get; init; } = GraphicsPreference.Auto;
 
     /// <summary>Try to open the audio device. Without one the game runs silently either way.</summary>
     public bool Audio { get; init; } = true;

@@ -1,4 +1,5 @@
 using Burgmark.Engine.Platform;
+using Burgmark.Engine.Rendering;
 
 namespace Burgmark.Desktop.Tests;
 
@@ -19,6 +20,8 @@ public class DesktopOptionsTests
         { ["--log-level", "debug"], new DesktopOptions { LogLevel = LogLevel.Debug } },
         { ["--log-level", "WARNING"], new DesktopOptions { LogLevel = LogLevel.Warning } },
         { ["--log-level=error"], new DesktopOptions { LogLevel = LogLevel.Error } },
+        { ["--graphics", "light"], new DesktopOptions { Graphics = GraphicsPreference.Light } },
+        { ["--graphics=FULL"], new DesktopOptions { Graphics = GraphicsPreference.Full } },
         { ["--help"], new DesktopOptions { ShowHelp = true } },
         { ["-h"], new DesktopOptions { ShowHelp = true } },
 
@@ -56,6 +59,9 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--log-level", "loud" }, "--log-level must be debug, info, warning or error")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder")]
     [InlineData(new[] { "--data-dir" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--graphics", "auto" }, "--graphics must be light or full")]
+    [InlineData(new[] { "--graphics", "ultra" }, "--graphics must be light or full")]
+    [InlineData(new[] { "--graphics" }, "--graphics needs a value")]
     [InlineData(new[] { "--fullscreen" }, "Unknown option --fullscreen")]
     [InlineData(new[] { "play" }, "Unexpected argument 'play'")]
     [InlineData(new[] { "-x" }, "Unexpected argument '-x'")]
@@ -71,7 +77,7 @@ public class DesktopOptionsTests
     [Fact]
     public void Usage_lists_every_option()
     {
-        foreach (var option in new[] { "--data-dir", "--size", "--frames", "--screenshot", "--headless", "--log-level", "--help" })
+        foreach (var option in new[] { "--data-dir", "--size", "--frames", "--screenshot", "--headless", "--log-level", "--graphics", "--help" })
         {
             Assert.Contains(option, DesktopOptions.Usage, StringComparison.Ordinal);
         }

@@ -6,11 +6,12 @@ using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Raylib;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Raylib.UI;
+using Burgmark.Engine.Rendering;
 using Burgmark.Engine.UI;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
 
-// Run: dotnet run -c Release --project bench/Benchmarks -- game-frames [--window] [--frames 600] [--types]
+// Run: dotnet run -c Release --project bench/Benchmarks -- game-frames [--window] [--graphics auto|light|full] [--screenshot PATH] [--frames 600] [--types]
 namespace Burgmark.Benchmarks.Frames;
 
 /// <summary>
@@ -26,7 +27,14 @@ public static class GameFramesBenchmark
 
     public static int Run(string[] args)
     {
+        if (args.Contains("--compare"))
+        {
+            return Compare(args.Where(a => a != "--compare").ToArray());
+        }
+
         var window = args.Contains("--window");
+        var graphics = GraphicsPreference.Auto;
+        var screenshot = (string?)null;
         var types = args.Contains("--types");
         var frames = 600;
         var warmup = 300;
@@ -39,6 +47,15 @@ public static class GameFramesBenchmark
             else if (args[i] == "--warmup")
             {
                 warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            }
+            else if (args[i] == "--graphics" && !GraphicsChoice.TryParse(args[i + 1], out graphics))
+            {
+                Console.Error.WriteLine("game-frames: --graphics takes auto, light or full");
+                return 2;
+            }
+            else if (args[i] == "--screenshot")
+            {
+                screenshot = args[i + 1];
             }
         }
 
@@ -61,13 +78,21 @@ public static class GameFramesBenchmark
                 return 1;
             }
 
-            var wh = new RaylibWindowHost(runtime, new WindowHostOptions { Audio = false });
+            var wh = new RaylibWindowHost(runtime, new WindowHostOptions { Audio = false, Graphics = graphics });
             var scene = new SceneRenderPass();
             wh.AddPass(scene);
             wh.AddPass(new SnapshotPass(scene));
             wh.AddPass(new UiRenderPass());
+            if (screenshot is not null)
+            {
+                wh.AddPass(new ScreenshotPass(screenshot, () => probe.Finishing));
+            }
+
             probe.Done = runtime.Quit;
             wh.Run();
+            var stats = scene.LastFrame;
+            var mode = GraphicsSettings.Of(runtime);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  graphics {0} on '{1}'; last frame: {2} renderers ({3} culled), {4} draw calls, {5} instanced calls of {6} copies, {7:N0} vertices", mode.Mode, mode.Renderer, stats.Renderers, stats.Culled, stats.DrawCalls, stats.InstancedCalls, stats.Instances, stats.Vertices));
         }
         else
         {
@@ -78,6 +103,42 @@ public static class GameFramesBenchmark
         }
 
         probe.Report(window ? "window" : "headless", window);
+        return 0;
+    }
+
+    /// <summary>
+    /// The window run twice, full then light, each in a process of its own (a process opens one GL window well), and
+    /// the light mode's frame time against the full one's.
+    /// </summary>
+    private static int Compare(string[] args)
+    {
+        var self = Environment.ProcessPath ?? "dotnet";
+        var prefix = Path.GetFileNameWithoutExtension(self) == "dotnet" ? new[] { typeof(GameFramesBenchmark).Assembly.Location } : Array.Empty<string>();
+        var means = new Dictionary<string, double>();
+        foreach (var mode in new[] { "full", "light" })
+        {
+            var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in prefix.Concat(["game-frames", "--window"]).Concat(args.Where(a => a != "--window")).Concat(["--graphics", mode]))
+            {
+                info.ArgumentList.Add(a);
+            }
+
+            using var child = Process.Start(info) ?? throw new InvalidOperationException("game-frames: could not start the measuring run");
+            var output = child.StandardOutput.ReadToEnd();
+            child.WaitForExit();
+            Console.Write(output);
+            var line = output.Split('\n').FirstOrDefault(l => l.Contains("frame time mean", StringComparison.Ordinal));
+            if (child.ExitCode != 0 || line is null)
+            {
+                Console.Error.WriteLine($"game-frames: the {mode} run failed");
+                return 1;
+            }
+
+            means[mode] = double.Parse(line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Split('/')[0].Trim(), CultureInfo.InvariantCulture);
+        }
+
+        Console.WriteLine();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Light against full, one after the other on this machine: {0:F2} ms against {1:F2} ms a frame, {2:F2}x as fast ({3:F1} against {4:F1} fps; goal >= {5:F0} fps in light)", means["light"], means["full"], means["full"] / means["light"], 1000.0 / means["light"], 1000.0 / means["full"], FpsGoal));
         return 0;
     }
 
@@ -92,6 +153,8 @@ public static class GameFramesBenchmark
         private readonly long[] _bytes;
         private long _lastBytes;
         private double? _firstCityFrame;
+        private double? _firstFrame;
+        private double? _loadingScreenLeft;
         private int _cityFrames;
         private long _bytesAtStart;
         private long _lastTick;
@@ -111,6 +174,9 @@ public static class GameFramesBenchmark
 
         public bool Finished { get; private set; }
 
+        /// <summary>The frame before the last measured one (the last quits the game before it is drawn).</summary>
+        public bool Finishing => _cityFrames == _warmup + _frames - 1;
+
         public Action? Done { get; set; }
 
         public long Bytes { get; private set; }
@@ -125,6 +191,16 @@ public static class GameFramesBenchmark
             var now = _since.ElapsedTicks;
             if (_firstCityFrame is null)
             {
+                if (_loadingScreenLeft is null && runtime.Scenes.ActiveSceneName == IngameScene.Name)
+                {
+                    _loadingScreenLeft = _since.Elapsed.TotalSeconds;
+                }
+
+                if (_firstFrame is null)
+                {
+                    _firstFrame = _since.Elapsed.TotalSeconds;
+                }
+
                 if (IngameScene.Current(runtime) is { Progress.IsWorldLoaded: true })
                 {
                     _firstCityFrame = _since.Elapsed.TotalSeconds;
@@ -173,6 +249,7 @@ public static class GameFramesBenchmark
             Console.WriteLine();
             Console.WriteLine(string.Format(culture, "The start city, {0}, {1} frames after {2} warm-up:", mode, _frames, _warmup));
             Console.WriteLine(string.Format(culture, "  start-up to the first city frame: {0,8:F2} s      goal < {1:F1} s", _firstCityFrame, StartupGoalSeconds));
+            Console.WriteLine(string.Format(culture, "    of which: to the loading screen's first frame {0:F2} s, on the loading screen {1:F2} s, the city's opening {2:F2} s", _firstFrame, _loadingScreenLeft - _firstFrame, _firstCityFrame - _loadingScreenLeft));
             Console.WriteLine(string.Format(culture, "  allocated per frame:             {0,8:F0} bytes  goal 0 bytes", perFrame));
             Console.WriteLine(string.Format(culture, "  frame time mean / median / p95:  {0:F2} / {1:F2} / {2:F2} ms", mean, _times[_frames / 2], _times[(int)(_frames * 0.95)]));
             if (window)
@@ -230,6 +307,44 @@ public static class GameFramesBenchmark
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    {0,10:F0}  {1}", (double)bytes / frames, type));
                 }
             }
+        }
+    }
+
+    /// <summary>Saves the frame drawn as the measured frames end, after every other pass drew.</summary>
+    private sealed class ScreenshotPass : IRenderPass
+    {
+        private readonly string _path;
+        private readonly Func<bool> _finished;
+        private bool _saved;
+
+        public ScreenshotPass(string path, Func<bool> finished)
+        {
+            _path = path;
+            _finished = finished;
+        }
+
+        public int Order => int.MaxValue;
+
+        public void Initialize(GameRuntime runtime)
+        {
+        }
+
+        public void Draw(GameRuntime runtime, RenderContext context)
+        {
+            if (_saved || !_finished())
+            {
+                return;
+            }
+
+            _saved = true;
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            var image = Raylib_cs.Raylib.LoadImageFromScreen();
+            Raylib_cs.Raylib.ExportImage(image, _path);
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+
+        public void Dispose()
+        {
         }
     }
 }

@@ -95,12 +95,43 @@ public sealed class GpuMeshCache : IDisposable
         }
     }
 
-    private void Unload(Entry e)
+    private unsafe void Unload(Entry e)
     {
-        // Frees the CPU arrays raylib allocated for the copy as well as the buffers on the GPU.
-        Raylib_cs.Raylib.UnloadMesh(e.Gpu);
+        // The CPU arrays went at upload; the stand-in index pointer is shared and must not be freed with the mesh.
+        var gpu = e.Gpu;
+        if (gpu.Indices == IndexedMarker)
+        {
+            gpu.Indices = null;
+        }
+
+        Raylib_cs.Raylib.UnloadMesh(gpu);
         Unloads++;
     }
+
+    /// <summary>
+    /// Drawing reads only the GPU buffers, so raylib's CPU copy of the arrays is freed once uploaded rather than held
+    /// beside every mesh for its life. One pointer has to stay: raylib draws indexed only while the mesh's index
+    /// pointer is set (it checks the pointer, then reads the GPU's index buffer), so that pointer is pointed at a
+    /// small shared block instead of the freed array.
+    /// </summary>
+    private static unsafe void FreeCpuCopy(ref RlMesh m)
+    {
+        Raylib_cs.Raylib.MemFree(m.Vertices);
+        Raylib_cs.Raylib.MemFree(m.Normals);
+        Raylib_cs.Raylib.MemFree(m.TexCoords);
+        Raylib_cs.Raylib.MemFree(m.Colors);
+        Raylib_cs.Raylib.MemFree(m.Indices);
+        m.Vertices = null;
+        m.Normals = null;
+        m.TexCoords = null;
+        m.Colors = null;
+        m.Indices = IndexedMarker;
+    }
+
+    /// <summary>The shared stand-in for a freed index array (never read; allocated once for the process).</summary>
+    private static unsafe ushort* IndexedMarker => _indexedMarker != null ? _indexedMarker : (_indexedMarker = (ushort*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(16));
+
+    private static unsafe ushort* _indexedMarker;
 
     private unsafe RlMesh Upload(EngineMesh source)
     {
@@ -143,6 +174,7 @@ public sealed class GpuMeshCache : IDisposable
         }
 
         Raylib_cs.Raylib.UploadMesh(ref m, false);
+        FreeCpuCopy(ref m);
         Uploads++;
         return m;
     }

@@ -10,7 +10,7 @@ using EngineMesh = Burgmark.Engine.Rendering.Mesh;
 namespace Burgmark.Engine.Raylib.Rendering;
 
 /// <summary>What the last drawn frame cost.</summary>
-public readonly record struct RenderStats(int Renderers, int Culled, int DrawCalls, int InstancedCalls, int Instances, int GpuMeshes);
+public readonly record struct RenderStats(int Renderers, int Culled, int DrawCalls, int InstancedCalls, int Instances, int GpuMeshes, long Vertices = 0);
 
 /// <summary>
 /// Draws every active mesh renderer through the main camera: culled by world box, grouped by mesh, material, colour
@@ -22,6 +22,7 @@ public sealed class SceneRenderPass : IRenderPass
     private readonly Dictionary<GroupKey, List<Matrix4x4>> _groups = new();
     private readonly List<(GroupKey Key, List<Matrix4x4> Items)> _ordered = new();
     private readonly Stack<List<Matrix4x4>> _spareLists = new();
+    private readonly Plane[] _planes = new Plane[6];
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
     private LitShader? _shader;
     private Raylib_cs.Material _single;
@@ -79,7 +80,8 @@ public sealed class SceneRenderPass : IRenderPass
             throw new InvalidOperationException("SceneRenderPass.Render: Initialize was not called after the window opened");
         }
 
-        var planes = view.FrustumPlanes();
+        var planes = _planes;
+        view.FrustumPlanes(planes);
         var renderers = 0;
         var culled = 0;
         foreach (var list in _groups.Values)
@@ -89,10 +91,12 @@ public sealed class SceneRenderPass : IRenderPass
         }
 
         _groups.Clear();
-        foreach (var r in RenderWorld.Of(runtime).Renderers)
+        var all = RenderWorld.Of(runtime).Renderers;
+        for (var ri = 0; ri < all.Count; ri++)
         {
+            var r = all[ri];
             var obj = r.SceneObject;
-            if (!r.IsActiveAndEnabled || (camera.CullingMask & (1 << (obj.Layer & 31))) == 0)
+            if (!r.IsActiveAndEnabled || r.MergedInto is not null || (camera.CullingMask & (1 << (obj.Layer & 31))) == 0)
             {
                 continue;
             }
@@ -146,6 +150,7 @@ public sealed class SceneRenderPass : IRenderPass
         var draws = 0;
         var instancedCalls = 0;
         var instances = 0;
+        long vertices = 0;
         var transparent = false;
         foreach (var (key, items) in _ordered)
         {
@@ -186,6 +191,7 @@ public sealed class SceneRenderPass : IRenderPass
                 RL.DrawMeshInstanced(gpu, _instanced, _instanceBuffer, items.Count);
                 instancedCalls++;
                 instances += items.Count;
+                vertices += (long)key.Mesh.VertexCount * items.Count;
                 continue;
             }
 
@@ -196,6 +202,8 @@ public sealed class SceneRenderPass : IRenderPass
                 RL.DrawMesh(gpu, _single, Matrix4x4.Transpose(world));
                 draws++;
             }
+
+            vertices += (long)key.Mesh.VertexCount * items.Count;
         }
 
         if (transparent)
@@ -206,7 +214,7 @@ public sealed class SceneRenderPass : IRenderPass
 
         RL.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);
-        LastFrame = new RenderStats(renderers, culled, draws, instancedCalls, instances, Meshes.Count);
+        LastFrame = new RenderStats(renderers, culled, draws, instancedCalls, instances, Meshes.Count, vertices);
     }
 
     public void Dispose()

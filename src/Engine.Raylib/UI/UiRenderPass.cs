@@ -57,8 +57,10 @@ public sealed class UiRenderPass : IRenderPass
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         UiRect? clip = null;
-        foreach (var batch in list.Batches)
+        var batches = list.Batches;
+        for (var bi = 0; bi < batches.Count; bi++)
         {
+            var batch = batches[bi];
             if (batch.Clip != clip)
             {
                 SetClip(batch.Clip, context);

@@ -249,7 +249,7 @@ public sealed class GameRuntime : IDisposable
 
         MakeCurrent();
         IsPaused = paused;
-        Components.Broadcast(c => c.OnPause(paused), nameof(Component.OnPause), activeOnly: true);
+        BroadcastPause(paused);
     }
 
     public void SetFocus(bool focused)
@@ -261,8 +261,14 @@ public sealed class GameRuntime : IDisposable
 
         MakeCurrent();
         HasFocus = focused;
-        Components.Broadcast(c => c.OnFocus(focused), nameof(Component.OnFocus), activeOnly: true);
+        BroadcastFocus(focused);
     }
+
+    // The lambdas live apart from the callers, which the window asks every frame: a captured parameter is copied into
+    // its closure when the method starts, so in the caller it would cost an allocation per frame, changed or not.
+    private void BroadcastPause(bool paused) => Components.Broadcast(c => c.OnPause(paused), nameof(Component.OnPause), activeOnly: true);
+
+    private void BroadcastFocus(bool focused) => Components.Broadcast(c => c.OnFocus(focused), nameof(Component.OnFocus), activeOnly: true);
 
     /// <summary>Asks the host to quit after this frame (the host then calls <see cref="Quit"/>).</summary>
     public void RequestQuit() => QuitRequested = true;

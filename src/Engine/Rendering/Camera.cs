@@ -48,8 +48,11 @@ public sealed class Camera : EngineComponent
             return null;
         }
 
-        foreach (var cam in RenderWorld.Of(runtime).Cameras)
+        // By index: asked every frame, and an enumerator over the read-only list would be a new object each time.
+        var cameras = RenderWorld.Of(runtime).Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var cam = cameras[i];
             if (cam.IsActiveAndEnabled && cam.SceneObject.CompareTag(MainCameraTag))
             {
                 return cam;

@@ -69,19 +69,30 @@ public readonly record struct CameraMath(Vector3 Position, Quaternion Rotation, 
     /// <summary>Six inward planes of the view volume (for culling).</summary>
     public Plane[] FrustumPlanes()
     {
+        var planes = new Plane[6];
+        FrustumPlanes(planes);
+        return planes;
+    }
+
+    /// <summary>The six inward planes written into <paramref name="planes"/> (at least six long), so a frame allocates nothing.</summary>
+    public void FrustumPlanes(Plane[] planes)
+    {
+        ArgumentNullException.ThrowIfNull(planes);
+        if (planes.Length < 6)
+        {
+            throw new ArgumentException("CameraMath.FrustumPlanes: the array needs room for six planes", nameof(planes));
+        }
+
         var m = ViewProjection;
 
         // Gribb-Hartmann on a row-vector matrix: combine columns. Depth here is D3D-style, 0..w.
-        Plane P(float a, float b, float c, float d) => Plane.Normalize(new Plane(a, b, c, d));
-        return new[]
-        {
-            P(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41),
-            P(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41),
-            P(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42),
-            P(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42),
-            P(m.M13, m.M23, m.M33, m.M43),
-            P(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43),
-        };
+        static Plane P(float a, float b, float c, float d) => Plane.Normalize(new Plane(a, b, c, d));
+        planes[0] = P(m.M14 + m.M11, m.M24 + m.M21, m.M34 + m.M31, m.M44 + m.M41);
+        planes[1] = P(m.M14 - m.M11, m.M24 - m.M21, m.M34 - m.M31, m.M44 - m.M41);
+        planes[2] = P(m.M14 + m.M12, m.M24 + m.M22, m.M34 + m.M32, m.M44 + m.M42);
+        planes[3] = P(m.M14 - m.M12, m.M24 - m.M22, m.M34 - m.M32, m.M44 - m.M42);
+        planes[4] = P(m.M13, m.M23, m.M33, m.M43);
+        planes[5] = P(m.M14 - m.M13, m.M24 - m.M23, m.M34 - m.M33, m.M44 - m.M43);
     }
 
     /// <summary>False only when the box lies wholly outside one plane of the view volume.</summary>

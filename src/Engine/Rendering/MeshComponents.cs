@@ -64,10 +64,26 @@ public sealed class MeshFilter : EngineComponent
 /// </summary>
 public sealed class MeshRenderer : EngineComponent
 {
+    private Vector4 _color = Vector4.One;
+
     public Material? SharedMaterial { get; set; }
 
     /// <summary>Multiplies the material's colour (1, 1, 1, 1 leaves it).</summary>
-    public Vector4 Color { get; set; } = Vector4.One;
+    public Vector4 Color
+    {
+        get => _color;
+        set
+        {
+            if (_color != value)
+            {
+                _color = value;
+                MergedInto?.MarkDirty();
+            }
+        }
+    }
+
+    /// <summary>The group that draws this renderer's mesh merged with its neighbours'; the renderer itself is then not drawn.</summary>
+    public MergedRenderers? MergedInto { get; internal set; }
 
     /// <summary>Added to the material's texture offset.</summary>
     public Vector2 UvOffset { get; set; }
@@ -93,16 +109,29 @@ public sealed class MeshRenderer : EngineComponent
 
     internal int WorldIndex { get; set; } = -1;
 
-    protected internal override void OnEnabled() => RenderWorld.Of(Runtime).Add(this);
+    protected internal override void OnEnabled()
+    {
+        RenderWorld.Of(Runtime).Add(this);
+        MergedInto?.MarkDirty();
+    }
 
-    protected internal override void OnDisabled() => SceneObject.Runtime?.GetService<RenderWorld>()?.Remove(this);
+    protected internal override void OnDisabled()
+    {
+        SceneObject.Runtime?.GetService<RenderWorld>()?.Remove(this);
+        MergedInto?.MarkDirty();
+    }
 
-    protected internal override void OnDestroyed() => SceneObject.Runtime?.GetService<RenderWorld>()?.Remove(this);
+    protected internal override void OnDestroyed()
+    {
+        SceneObject.Runtime?.GetService<RenderWorld>()?.Remove(this);
+        MergedInto?.MarkDirty();
+    }
 
     protected internal override Component CloneFor(CloneMap map)
     {
         var clone = (MeshRenderer)base.CloneFor(map);
         clone.WorldIndex = -1;
+        clone.MergedInto = null;
         return clone;
     }
 }

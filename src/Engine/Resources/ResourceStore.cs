@@ -232,6 +232,24 @@ public sealed class ResourceStore
         return null;
     }
 
+    /// <summary>
+    /// As <see cref="GetOrCreate{T}(string, Func{T})"/>, the maker taking its input as an argument: with a static
+    /// lambda, a look-up made every frame allocates no closure.
+    /// </summary>
+    public T GetOrCreate<T, TState>(string name, TState state, Func<TState, T> create)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        if (_assets.TryGetValue(name, out var a) && a is T t)
+        {
+            return t;
+        }
+
+        var made = create(state);
+        _assets[name] = made;
+        return made;
+    }
+
     /// <summary>A generated asset cached by name: made once, then handed out again.</summary>
     public T GetOrCreate<T>(string name, Func<T> create)
         where T : class

@@ -52,7 +52,7 @@ public sealed class FontLibrary
             return Detached;
         }
 
-        return runtime.Resources.GetOrCreate("UI/FontLibrary", () => new FontLibrary(runtime.Resources.ContentRoot));
+        return runtime.Resources.GetOrCreate("UI/FontLibrary", runtime.Resources.ContentRoot, static root => new FontLibrary(root));
     }
 
     private static readonly Lazy<FontLibrary> DetachedLazy = new(() => new FontLibrary(Hosting.HeadlessHost.FindContentRoot()));

@@ -306,28 +306,32 @@ public sealed class Image : Graphic
         Span<float> cuts = stackalloc float[6];
         var n = 0;
         cuts[n++] = 0f;
-        var cornerAngles = new[]
-        {
-            MathF.Atan2(half.Y, half.X) * 180f / MathF.PI,
-            180f - (MathF.Atan2(half.Y, half.X) * 180f / MathF.PI),
-            180f + (MathF.Atan2(half.Y, half.X) * 180f / MathF.PI),
-            360f - (MathF.Atan2(half.Y, half.X) * 180f / MathF.PI),
-        };
-        var offsets = new List<float>(4);
+        var corner = MathF.Atan2(half.Y, half.X) * 180f / MathF.PI;
+        Span<float> cornerAngles = [corner, 180f - corner, 180f + corner, 360f - corner];
+
+        // At most four offsets, kept in order as they come: no list or sort per frame.
+        Span<float> offsets = stackalloc float[4];
+        var count = 0;
         foreach (var a in cornerAngles)
         {
             var off = dir > 0 ? a - start : start - a;
             off = ((off % 360f) + 360f) % 360f;
             if (off > 0f && off < sweep)
             {
-                offsets.Add(off);
+                var at = count++;
+                while (at > 0 && offsets[at - 1] > off)
+                {
+                    offsets[at] = offsets[at - 1];
+                    at--;
+                }
+
+                offsets[at] = off;
             }
         }
 
-        offsets.Sort();
-        foreach (var off in offsets)
+        for (var i = 0; i < count; i++)
         {
-            cuts[n++] = off;
+            cuts[n++] = offsets[i];
         }
 
         cuts[n++] = sweep;

@@ -62,6 +62,12 @@ public sealed class Text : Graphic
 
     public UiColor OutlineColor { get; set; } = Palette.Outline;
 
+    /// <summary>
+    /// How many times the text was laid out. A layout is kept until the content, the face, the size, the spacing, the
+    /// slant or (when wrapping) the width changes, so a steady frame lays out nothing.
+    /// </summary>
+    public int LayoutBuilds { get; private set; }
+
     /// <summary>The styled stretches and sprites of the content.</summary>
     public IReadOnlyList<RichElement> Elements
     {
@@ -102,6 +108,7 @@ public sealed class Text : Graphic
 
         _layout = TextLayout.Build(elements, key, Fonts, Atlas);
         _layoutKey = key;
+        LayoutBuilds++;
         return _layout;
     }
 
@@ -118,6 +125,7 @@ public sealed class Text : Graphic
 
             _unwrapped = TextLayout.Build(elements, key, Fonts, Atlas);
             _unwrappedKey = key;
+            LayoutBuilds++;
             return _unwrapped;
         }
     }
@@ -159,6 +167,7 @@ public sealed class WorldText : EngineComponent
     public static readonly int[] PixelSizes = [10, 12, 14, 16, 18, 20, 22, 24, 26, 28, 32, 36, 40, 48, 56, 64, 80, 96, 128];
 
     private string _content = string.Empty;
+    private bool _richText = true;
     private IReadOnlyList<RichElement>? _elements;
     private TextLayout? _layout;
     private TextSettings _key;
@@ -168,7 +177,14 @@ public sealed class WorldText : EngineComponent
         get => _content;
         set
         {
-            _content = value ?? string.Empty;
+            value ??= string.Empty;
+            if (value == _content)
+            {
+                // Boards set their text every frame; the same words keep their layout.
+                return;
+            }
+
+            _content = value;
             _elements = null;
             _layout = null;
         }
@@ -184,7 +200,19 @@ public sealed class WorldText : EngineComponent
     /// <summary>Which point of the text's box sits on the anchor point.</summary>
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
 
-    public bool RichText { get; set; } = true;
+    public bool RichText
+    {
+        get => _richText;
+        set
+        {
+            if (value != _richText)
+            {
+                _richText = value;
+                _elements = null;
+                _layout = null;
+            }
+        }
+    }
 
     public float OutlineWidth { get; set; }
 
@@ -200,6 +228,9 @@ public sealed class WorldText : EngineComponent
 
     public bool IsCulled { get; internal set; } = true;
 
+    /// <summary>How many times the text was laid out (again only when the content, face or size changes).</summary>
+    public int LayoutBuilds { get; private set; }
+
     internal TextLayout Layout(FontLibrary fonts, SpriteAtlas atlas)
     {
         var key = new TextSettings(Face, Size, false, 0f, 1.2f, false);
@@ -211,6 +242,7 @@ public sealed class WorldText : EngineComponent
         _elements ??= RichText ? UI.RichText.Parse(_content) : [RichElement.Plain(_content)];
         _layout = TextLayout.Build(_elements, key, fonts, atlas);
         _key = key;
+        LayoutBuilds++;
         return _layout;
     }
 

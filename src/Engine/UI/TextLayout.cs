@@ -30,19 +30,22 @@ public readonly record struct TextSettings(FontFace Face, float Size, bool Wrap,
 /// </summary>
 public sealed class TextLayout
 {
+    private readonly List<LaidGlyph> _glyphs;
+    private readonly List<TextLine> _lines;
+
     private TextLayout(List<LaidGlyph> glyphs, List<TextLine> lines, float width, float height, float ascentRatio, float descentRatio)
     {
-        Glyphs = glyphs;
-        Lines = lines;
+        _glyphs = glyphs;
+        _lines = lines;
         Width = width;
         Height = height;
         AscentRatio = ascentRatio;
         DescentRatio = descentRatio;
     }
 
-    public IReadOnlyList<LaidGlyph> Glyphs { get; }
+    public IReadOnlyList<LaidGlyph> Glyphs => _glyphs;
 
-    public IReadOnlyList<TextLine> Lines { get; }
+    public IReadOnlyList<TextLine> Lines => _lines;
 
     /// <summary>The widest line.</summary>
     public float Width { get; }
@@ -236,13 +239,18 @@ public sealed class TextLayout
         var axisX = new Vector2(toScreen.M11, toScreen.M12);
         var axisY = -new Vector2(toScreen.M21, toScreen.M22);
         GlyphRun? run = null;
-        foreach (var line in Lines)
+
+        // By index over the concrete lists: this runs for every label every frame.
+        var lines = _lines;
+        var glyphs = _glyphs;
+        for (var li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             var x0 = rect.X + ((rect.Width - line.Width) * alignment.Horizontal());
             var baseY = topY - line.Baseline;
             for (var i = line.First; i < line.First + line.Count; i++)
             {
-                var g = Glyphs[i];
+                var g = glyphs[i];
                 var c = g.Color is { } own ? own with { A = own.A * color.A } : color;
                 if (g.Kind == LaidKind.Space)
                 {
@@ -275,18 +283,7 @@ public sealed class TextLayout
                 fonts.NoteCodepoint(g.Codepoint);
                 if (run is null || run.Face != g.Face || run.FontSize != g.Size || run.Italic != g.Italic || run.Color != c)
                 {
-                    run = list.AddGlyphRun(new GlyphRun
-                    {
-                        Face = g.Face,
-                        FontSize = g.Size,
-                        PixelSize = pixelSize(g.Size * pixelScale),
-                        AxisX = axisX,
-                        AxisY = axisY,
-                        Italic = g.Italic,
-                        Color = c,
-                        OutlineWidth = outlineWidth,
-                        OutlineColor = outlineColor with { A = outlineColor.A * color.A },
-                    });
+                    run = list.AddGlyphRun(g.Face, g.Size, pixelSize(g.Size * pixelScale), axisX, axisY, g.Italic, c, outlineWidth, outlineColor with { A = outlineColor.A * color.A });
                 }
 
                 var origin = new Vector2(x0 + g.X, baseY + (AscentRatio * g.Size));

@@ -30,50 +30,50 @@ public readonly record struct PlacedGlyph(int Codepoint, Vector2 Origin);
 /// </summary>
 public sealed class GlyphRun
 {
-    public FontFace Face { get; init; }
+    public FontFace Face { get; internal set; }
 
     /// <summary>Size in canvas units (ascent to descent).</summary>
-    public float FontSize { get; init; }
+    public float FontSize { get; internal set; }
 
     /// <summary>The size in pixels to rasterise the font at: the size at the canvas scale, rounded.</summary>
-    public int PixelSize { get; init; }
+    public int PixelSize { get; internal set; }
 
-    public Vector2 AxisX { get; init; }
+    public Vector2 AxisX { get; internal set; }
 
-    public Vector2 AxisY { get; init; }
+    public Vector2 AxisY { get; internal set; }
 
-    public bool Italic { get; init; }
+    public bool Italic { get; internal set; }
 
-    public UiColor Color { get; init; }
+    public UiColor Color { get; internal set; }
 
     /// <summary>Outline width in canvas units; 0 for none.</summary>
-    public float OutlineWidth { get; init; }
+    public float OutlineWidth { get; internal set; }
 
-    public UiColor OutlineColor { get; init; }
+    public UiColor OutlineColor { get; internal set; }
 
     public List<PlacedGlyph> Glyphs { get; } = new();
 }
 
-/// <summary>A stretch of the draw list with one texture, one clip and one kind.</summary>
+/// <summary>A stretch of the draw list with one texture, one clip and one kind. Valid until the list is built again.</summary>
 public sealed class UiBatch
 {
-    public UiBatchKind Kind { get; init; }
+    public UiBatchKind Kind { get; internal set; }
 
-    public SpriteAtlas? Atlas { get; init; }
+    public SpriteAtlas? Atlas { get; internal set; }
 
-    public int Page { get; init; }
+    public int Page { get; internal set; }
 
-    public int VertexStart { get; init; }
+    public int VertexStart { get; internal set; }
 
     public int VertexCount { get; internal set; }
 
     /// <summary>Screen rectangle (pixels, y down) outside of which nothing of this batch shows; null for no clip.</summary>
-    public UiRect? Clip { get; init; }
+    public UiRect? Clip { get; internal set; }
 
-    public GlyphRun? Glyphs { get; init; }
+    public GlyphRun? Glyphs { get; internal set; }
 
     /// <summary>The graphic that produced the batch (tests and debugging).</summary>
-    public Graphic? Source { get; init; }
+    public Graphic? Source { get; internal set; }
 }
 
 /// <summary>
@@ -84,6 +84,11 @@ public sealed class UiDrawList
 {
     private readonly List<UiVertex> _vertices = new();
     private readonly List<UiBatch> _batches = new();
+
+    // Batches and glyph runs are kept from frame to frame and handed out again, so a steady frame allocates nothing.
+    private readonly List<UiBatch> _batchPool = new();
+    private readonly List<GlyphRun> _runPool = new();
+    private int _runsUsed;
 
     public IReadOnlyList<UiVertex> Vertices => _vertices;
 
@@ -97,6 +102,7 @@ public sealed class UiDrawList
     {
         _vertices.Clear();
         _batches.Clear();
+        _runsUsed = 0;
         Clip = null;
         Source = null;
     }
@@ -123,11 +129,59 @@ public sealed class UiDrawList
         batch.VertexCount += 6;
     }
 
-    public GlyphRun AddGlyphRun(GlyphRun run)
+    /// <summary>Starts a run of glyphs in one face, size and colour; the caller adds its glyphs.</summary>
+    public GlyphRun AddGlyphRun(FontFace face, float fontSize, int pixelSize, Vector2 axisX, Vector2 axisY, bool italic, UiColor color, float outlineWidth, UiColor outlineColor)
     {
-        ArgumentNullException.ThrowIfNull(run);
-        _batches.Add(new UiBatch { Kind = UiBatchKind.Glyphs, Glyphs = run, Clip = Clip, Source = Source, VertexStart = _vertices.Count });
+        GlyphRun run;
+        if (_runsUsed < _runPool.Count)
+        {
+            run = _runPool[_runsUsed];
+            run.Glyphs.Clear();
+        }
+        else
+        {
+            run = new GlyphRun();
+            _runPool.Add(run);
+        }
+
+        _runsUsed++;
+        run.Face = face;
+        run.FontSize = fontSize;
+        run.PixelSize = pixelSize;
+        run.AxisX = axisX;
+        run.AxisY = axisY;
+        run.Italic = italic;
+        run.Color = color;
+        run.OutlineWidth = outlineWidth;
+        run.OutlineColor = outlineColor;
+        var batch = NextBatch(UiBatchKind.Glyphs, null, 0);
+        batch.Glyphs = run;
         return run;
+    }
+
+    private UiBatch NextBatch(UiBatchKind kind, SpriteAtlas? atlas, int page)
+    {
+        UiBatch batch;
+        if (_batches.Count < _batchPool.Count)
+        {
+            batch = _batchPool[_batches.Count];
+        }
+        else
+        {
+            batch = new UiBatch();
+            _batchPool.Add(batch);
+        }
+
+        batch.Kind = kind;
+        batch.Atlas = atlas;
+        batch.Page = page;
+        batch.Clip = Clip;
+        batch.Source = Source;
+        batch.VertexStart = _vertices.Count;
+        batch.VertexCount = 0;
+        batch.Glyphs = null;
+        _batches.Add(batch);
+        return batch;
     }
 
     /// <summary>Every glyph run in drawing order (tests).</summary>
@@ -155,8 +209,6 @@ public sealed class UiDrawList
             }
         }
 
-        var batch = new UiBatch { Kind = UiBatchKind.Sprites, Atlas = atlas, Page = page, Clip = Clip, Source = Source, VertexStart = _vertices.Count };
-        _batches.Add(batch);
-        return batch;
+        return NextBatch(UiBatchKind.Sprites, atlas, page);
     }
 }

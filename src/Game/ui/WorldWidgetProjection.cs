@@ -34,9 +34,12 @@ public sealed class WorldWidgetProjection : Component
     private void Apply()
     {
         var ui = UiSystem.Install(Runtime);
-        _projection ??= new CameraProjection(() => IsAlive ? GetComponent<Camera>() : null, () => ui.ScreenSize);
+        _projection ??= Project(ui);
         ui.WorldToScreen = _projection;
     }
+
+    // Apart from Apply, which runs every frame: its lambdas' captures would otherwise be allocated on every call.
+    private CameraProjection Project(UiSystem ui) => new(() => IsAlive ? GetComponent<Camera>() : null, () => ui.ScreenSize);
 
     private void Release()
     {

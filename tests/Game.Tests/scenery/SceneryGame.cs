@@ -45,7 +45,7 @@ internal sealed class FakeAreaScreens : IAreaScreens
 /// </summary>
 internal sealed class SceneryGame : IDisposable
 {
-    public SceneryGame(SaveFolder folder, ManualClock clock, Action<SettingsData>? tune = null)
+    public SceneryGame(SaveFolder folder, ManualClock clock, Action<SettingsData>? tune = null, GraphicsMode graphics = GraphicsMode.Full)
     {
         Launch = new GameLaunch(
             folder.Path,
@@ -59,7 +59,12 @@ internal sealed class SceneryGame : IDisposable
                 },
             },
             clock,
+            launch: false,
             tune: tune);
+
+        // As the window host does before the first frame, once it knows the renderer.
+        GraphicsSettings.Of(Launch.Host.Runtime).Mode = graphics;
+        Launch.Launch();
     }
 
     public GameLaunch Launch { get; }

@@ -90,18 +90,31 @@ public static class CloudMeshes
     /// margins (where the alpha changes) and one span across the grid (where it does not).
     /// </summary>
     public static Mesh Plane(GameRuntime runtime, int gridX, int gridZ) =>
-        SceneryKit.Cached(runtime, $"Clouds_{gridX}x{gridZ}", b => BuildPlane(b, gridX, gridZ));
+        GraphicsSettings.Of(runtime).IsLight
+            ? SceneryKit.Cached(runtime, $"Clouds_Light_{gridX}x{gridZ}", b => BuildPlane(b, gridX, gridZ, light: true))
+            : SceneryKit.Cached(runtime, $"Clouds_{gridX}x{gridZ}", b => BuildPlane(b, gridX, gridZ));
 
-    public static void BuildPlane(MeshBuilder b, int gridX, int gridZ)
+    /// <summary>
+    /// The plane's pieces. Light, the lattice is three times coarser and the span over the grid is left out: the thin
+    /// veil there (a tenth) costs a blended layer over the whole town for little to see, while the thick cloud round the
+    /// edge, which hides the world's end, stays.
+    /// </summary>
+    public static void BuildPlane(MeshBuilder b, int gridX, int gridZ, bool light = false)
     {
         ArgumentNullException.ThrowIfNull(b);
         float sx = gridX + CloudController.CloudBorderOffset, sz = gridZ + CloudController.CloudBorderOffset;
-        var xs = Lattice(sx / 2f, gridX / 2f);
-        var zs = Lattice(sz / 2f, gridZ / 2f);
+        var step = light ? 3f : 1f;
+        var xs = Lattice(sx / 2f, gridX / 2f, step);
+        var zs = Lattice(sz / 2f, gridZ / 2f, step);
         for (var i = 0; i + 1 < xs.Count; i++)
         {
             for (var j = 0; j + 1 < zs.Count; j++)
             {
+                if (light && xs[i] >= -gridX / 2f && xs[i + 1] <= gridX / 2f && zs[j] >= -gridZ / 2f && zs[j + 1] <= gridZ / 2f)
+                {
+                    continue;
+                }
+
                 var corners = new[]
                 {
                     new Vector2(xs[i], zs[j]), new Vector2(xs[i + 1], zs[j]), new Vector2(xs[i + 1], zs[j + 1]), new Vector2(xs[i], zs[j + 1]),
@@ -133,17 +146,17 @@ public static class CloudMeshes
         return clouds;
     }
 
-    private static List<float> Lattice(float planeHalf, float gridHalf)
+    private static List<float> Lattice(float planeHalf, float gridHalf, float step)
     {
         var list = new List<float>();
-        for (var v = -planeHalf; v < -gridHalf - 1e-3f; v += 1f)
+        for (var v = -planeHalf; v < -gridHalf - 1e-3f; v += step)
         {
             list.Add(v);
         }
 
         list.Add(-gridHalf);
         list.Add(gridHalf);
-        for (var v = gridHalf + 1f; v < planeHalf - 1e-3f; v += 1f)
+        for (var v = gridHalf + step; v < planeHalf - 1e-3f; v += step)
         {
             list.Add(v);
         }

@@ -114,8 +114,12 @@ public sealed class EnvironmentView : Component
             foreach (var renderer in obstacle.GetComponentsInChildren<MeshRenderer>())
             {
                 var part = renderer.SceneObject;
-                var box = part.GetComponent<BoxCollider>() ?? part.AddComponent<BoxCollider>();
-                box.FitToMesh();
+                // A box the environment brought keeps its shape (the light mode's simpler obstacles block what the full ones do).
+                if (part.GetComponent<BoxCollider>() is null)
+                {
+                    part.AddComponent<BoxCollider>().FitToMesh();
+                }
+
                 part.Layer = Math.Max(0, obstacleLayer);
             }
         }

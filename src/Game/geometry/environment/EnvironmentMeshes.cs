@@ -52,13 +52,21 @@ public static class EnvironmentMeshes
         _ => 1,
     };
 
-    /// <summary>A scenery mesh, cached by kind and variant.</summary>
+    /// <summary>A scenery mesh in the running graphics mode, cached by kind and variant.</summary>
     public static Mesh Scenery(GameRuntime runtime, SceneryKind kind, int variant) =>
-        SceneryKit.Cached(runtime, $"Scenery/{kind}_{variant}", b => BuildScenery(b, kind, variant));
+        Scenery(runtime, kind, variant, GraphicsSettings.Of(runtime).IsLight);
 
-    /// <summary>An obstacle mesh, cached by kind ("Tree" or "Rock") and variant.</summary>
+    public static Mesh Scenery(GameRuntime runtime, SceneryKind kind, int variant, bool light) => light
+        ? SceneryKit.Cached(runtime, $"Scenery/Light/{kind}_{variant}", b => BuildLightScenery(b, kind, variant))
+        : SceneryKit.Cached(runtime, $"Scenery/{kind}_{variant}", b => BuildScenery(b, kind, variant));
+
+    /// <summary>An obstacle mesh in the running graphics mode, cached by kind ("Tree" or "Rock") and variant.</summary>
     public static Mesh Obstacle(GameRuntime runtime, string kind, int variant) =>
-        SceneryKit.Cached(runtime, $"Obstacle/{kind}_{variant}", b => BuildObstacle(b, kind, variant));
+        Obstacle(runtime, kind, variant, GraphicsSettings.Of(runtime).IsLight);
+
+    public static Mesh Obstacle(GameRuntime runtime, string kind, int variant, bool light) => light
+        ? SceneryKit.Cached(runtime, $"Obstacle/Light/{kind}_{variant}", b => BuildLightObstacle(b, kind, variant))
+        : SceneryKit.Cached(runtime, $"Obstacle/{kind}_{variant}", b => BuildObstacle(b, kind, variant));
 
     /// <summary>The grass colour at a world point: between the dark and light grass, in slow patches.</summary>
     public static Color32 GrassAt(float x, float z) =>
@@ -151,6 +159,76 @@ public static class EnvironmentMeshes
                 Fence(b, kind);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The light mode's scenery: the same kinds, sizes, colours and places with about half the vertices: four-sided
+    /// trunks, one canopy lump where the full tree has three, five-sided pine tiers, one lump per bush and stone,
+    /// flower heads without their leaves. Fields, fences and hay are cheap already and stay as they are.
+    /// </summary>
+    public static void BuildLightScenery(MeshBuilder b, SceneryKind kind, int variant)
+    {
+        ArgumentNullException.ThrowIfNull(b);
+        var seed = (int)kind * 31 + variant;
+        switch (kind)
+        {
+            case SceneryKind.Oak:
+                var (leaf, under, light) = variant switch
+                {
+                    7 => (SceneryPalette.Autumn, SceneryPalette.Autumn.Scaled(0.8f), SceneryPalette.Autumn.Scaled(1.1f)),
+                    6 => (SceneryPalette.Blossom, SceneryPalette.Blossom.Scaled(0.82f), SceneryPalette.Blossom.Scaled(1.06f)),
+                    _ => (Palette.Leaf, Palette.LeafDark, Palette.LeafLight),
+                };
+                MeshKit.Prism(b, Vector3.Zero, 0.05f, 0f, 0.45f, 4, Palette.Bark, bottom: false, top: false);
+                SceneryKit.ShadedBlob(b, new Vector3(0, 0.7f, 0), new Vector3(0.33f, 0.32f, 0.33f), seed, leaf, under, light);
+                break;
+            case SceneryKind.Pine:
+                var h = 0.9f + (0.1f * variant);
+                MeshKit.Prism(b, Vector3.Zero, 0.04f, 0f, 0.22f, 4, Palette.Bark, bottom: false, top: false);
+                MeshKit.Cone(b, Vector3.Zero, 0.3f, 0.16f, 0.16f + (h * 0.62f), 5, Palette.Pine.Scaled(0.9f), variant * 11f, bottom: false);
+                MeshKit.Cone(b, Vector3.Zero, 0.22f, 0.16f + (h * 0.36f), 0.16f + h, 5, Palette.Pine, 36f + (variant * 11f), bottom: false);
+                break;
+            case SceneryKind.Birch:
+                MeshKit.Prism(b, Vector3.Zero, 0.035f, 0f, 0.56f, 4, SceneryPalette.BirchBark, bottom: false, top: false);
+                SceneryKit.ShadedBlob(b, new Vector3(0, 0.74f, 0), new Vector3(0.21f, 0.3f, 0.21f), seed, Palette.LeafLight, Palette.Leaf);
+                break;
+            case SceneryKind.Bush:
+                SceneryKit.ShadedBlob(b, new Vector3(0f, 0.12f, 0f), new Vector3(0.2f, 0.14f, 0.18f), seed, Palette.LeafDark, Palette.LeafDark.Scaled(0.85f), Palette.Leaf);
+                break;
+            case SceneryKind.Flowers:
+                var colours = new[] { SceneryPalette.FlowerRed, SceneryPalette.FlowerPink, SceneryPalette.FlowerCream };
+                var rng = new Kernel.SeededRandom(seed);
+                for (var i = 0; i < 5; i++)
+                {
+                    var p = new Vector3((float)((rng.NextDouble() * 0.56) - 0.28), 0f, (float)((rng.NextDouble() * 0.56) - 0.28));
+                    MeshKit.Cone(b, p, 0.05f, 0f, 0.11f, 3, colours[(i + variant) % 3], i * 37f, bottom: false);
+                }
+
+                break;
+            case SceneryKind.Stone:
+                SceneryKit.ShadedBlob(b, new Vector3(0, 0.05f, 0), new Vector3(0.17f + (0.03f * variant), 0.11f, 0.14f), seed, Palette.StoneLight, Palette.Stone);
+                break;
+            default:
+                BuildScenery(b, kind, variant);
+                break;
+        }
+    }
+
+    /// <summary>The light mode's obstacles: a four-sided trunk under two lumps, a rock of two stones and its grass.</summary>
+    public static void BuildLightObstacle(MeshBuilder b, string kind, int variant)
+    {
+        ArgumentNullException.ThrowIfNull(b);
+        var seed = 500 + (variant * 13) + (kind == ObstacleKinds.Tree ? 0 : 7);
+        if (kind == ObstacleKinds.Tree)
+        {
+            MeshKit.Prism(b, Vector3.Zero, 0.09f, 0f, 0.55f, 4, Palette.Bark, bottom: false, top: false);
+            SceneryKit.ShadedBlob(b, new Vector3(0, 0.86f, 0), new Vector3(0.44f, 0.4f, 0.44f), seed, Palette.Leaf, Palette.LeafDark.Scaled(0.85f), Palette.LeafLight);
+            SceneryKit.ShadedBlob(b, new Vector3(0.08f, 1.14f, -0.04f), new Vector3(0.27f), seed + 1, Palette.LeafLight, Palette.Leaf);
+            return;
+        }
+
+        SceneryKit.ShadedBlob(b, new Vector3(0, 0.2f, 0), new Vector3(0.42f, 0.3f, 0.38f), seed, Palette.Stone, Palette.StoneDark, Palette.StoneLight);
+        SceneryKit.ShadedBlob(b, new Vector3(0.02f, 0.46f, 0.02f), new Vector3(0.22f, 0.07f, 0.2f), seed + 3, Palette.GrassLight, Palette.Grass);
     }
 
     public static void BuildObstacle(MeshBuilder b, string kind, int variant)

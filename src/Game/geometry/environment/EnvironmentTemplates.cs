@@ -151,6 +151,7 @@ public static class EnvironmentTemplates
         private readonly HashSet<(int, int)> obstacleCells = new();
         private readonly HashSet<(int, int)> border;
         private readonly HashSet<(int, int)> signs = new();
+        private readonly bool light;
 
         public Builder(SceneObject root, EnvironmentData data, CityRecord city, GameRuntime runtime)
         {
@@ -158,6 +159,7 @@ public static class EnvironmentTemplates
             this.city = city;
             this.runtime = runtime;
             seed = 7919 + (city.ID * 104729);
+            light = GraphicsSettings.Of(runtime).IsLight;
             layout = EnvironmentLayout.Load(runtime.Resources, city.Name);
             var contentObject = new SceneObject(ContentName, root.Transform);
             contentObject.Transform.LocalPosition = new Vector3(-city.GridSize.x / 2f, 0f, -city.GridSize.z / 2f);
@@ -249,6 +251,15 @@ public static class EnvironmentTemplates
             var h = SceneryKit.Hash(spot.x, spot.y, seed + 11);
             var variant = (int)(h * 3f) % 3;
             var obstacle = Piece(parent, $"Obstacle_{spot.Kind}_{spot.x}_{spot.y}", EnvironmentMeshes.Obstacle(runtime, spot.Kind, variant));
+            if (light)
+            {
+                // Nothing may be built where the full obstacle stands, whatever the picture: the collider keeps its box.
+                var full = EnvironmentMeshes.Obstacle(runtime, spot.Kind, variant, light: false).Bounds;
+                var box = obstacle.AddComponent<BoxCollider>();
+                box.Center = full.Center;
+                box.Size = full.Size;
+            }
+
             obstacle.Transform.LocalPosition = new Vector3(spot.x, EnvironmentMeshes.GroundY, spot.y);
             obstacle.Transform.LocalEulerAngles = new Vector3(0, h * 360f, 0);
             return obstacle;
@@ -292,6 +303,11 @@ public static class EnvironmentTemplates
                     var name = id == city.InitialArea.Id ? EnvironmentRegister.InitialAreaGroupName : "Area_" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
                     g = new SceneObject(name, dynamic.Transform).Transform;
                     groups[id] = g;
+                    if (light)
+                    {
+                        // Hundreds of small pieces per area: one merged draw per area and look, made again when one is hidden.
+                        g.SceneObject.AddComponent<MergedRenderers>();
+                    }
                 }
 
                 return g;

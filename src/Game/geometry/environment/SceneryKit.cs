@@ -69,7 +69,14 @@ public static class SceneryKit
     }
 
     /// <summary>A lumpy ball whose downward faces take <paramref name="under"/>: canopies lit from above, dark beneath.</summary>
-    public static void ShadedBlob(MeshBuilder b, Vector3 center, Vector3 scale, int seed, Color32 top, Color32 under)
+    public static void ShadedBlob(MeshBuilder b, Vector3 center, Vector3 scale, int seed, Color32 top, Color32 under) =>
+        ShadedBlob(b, center, scale, seed, top, under, top);
+
+    /// <summary>
+    /// A lumpy ball in three tones: upward faces <paramref name="crown"/>, downward ones <paramref name="under"/>, the
+    /// rest <paramref name="top"/>. One ball so coloured reads like the light-topped cluster of three.
+    /// </summary>
+    public static void ShadedBlob(MeshBuilder b, Vector3 center, Vector3 scale, int seed, Color32 top, Color32 under, Color32 crown)
     {
         ArgumentNullException.ThrowIfNull(b);
         var part = new MeshBuilder();
@@ -78,7 +85,8 @@ public static class SceneryKit
         var colors = new Color32[mesh.VertexCount];
         for (var i = 0; i < colors.Length; i++)
         {
-            colors[i] = mesh.Normals[i].Y < -0.2f ? under : top;
+            var y = mesh.Normals[i].Y;
+            colors[i] = y < -0.2f ? under : y > 0.6f ? crown : top;
         }
 
         mesh.SetColors(colors);
