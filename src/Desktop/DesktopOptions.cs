@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Raylib;
@@ -80,110 +82,34 @@ public sealed record DesktopOptions
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        if (args.Any(a => a is "--help" or "-h"))
+        var result = CommandLine.Command.Parse(args, CommandLine.Configuration);
+
+        // Help wins over anything else on the line, even a bad value.
+        if (result.GetResult(CommandLine.Help) is { Implicit: false })
         {
             return new DesktopOptions { ShowHelp = true };
         }
 
-        var options = new DesktopOptions();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (var i = 0; i < args.Count; i++)
+        if (CommandLine.FirstProblem(args, result) is { } problem)
         {
-            var arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
-            {
-                throw new DesktopOptionsException($"Unexpected argument '{arg}'");
-            }
-
-            var name = arg;
-            string? inlineValue = null;
-            var eq = arg.IndexOf('=', StringComparison.Ordinal);
-            if (eq > 0)
-            {
-                name = arg[..eq];
-                inlineValue = arg[(eq + 1)..];
-            }
-
-            if (!seen.Add(name))
-            {
-                throw new DesktopOptionsException($"{name} is given more than once");
-            }
-
-            string Value(string what)
-            {
-                if (inlineValue is not null)
-                {
-                    return inlineValue;
-                }
-
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    throw new DesktopOptionsException($"{name} needs a value ({what})");
-                }
-
-                return args[++i];
-            }
-
-            switch (name)
-            {
-                case "--headless":
-                    if (inlineValue is not null)
-                    {
-                        throw new DesktopOptionsException("--headless takes no value");
-                    }
-
-                    options = options with { Headless = true };
-                    break;
-                case "--data-dir":
-                    var dir = Value("a folder");
-                    if (string.IsNullOrWhiteSpace(dir))
-                    {
-                        throw new DesktopOptionsException("--data-dir needs a folder");
-                    }
-
-                    options = options with { DataDir = dir };
-                    break;
-                case "--size":
-                    var (w, h) = ParseSize(Value("WIDTHxHEIGHT"));
-                    options = options with { Width = w, Height = h };
-                    break;
-                case "--frames":
-                    options = options with { Frames = ParseFrames(Value("a number of frames")) };
-                    break;
-                case "--screenshot":
-                    var path = Value("a .png file");
-                    if (!Path.GetExtension(path).Equals(".png", StringComparison.OrdinalIgnoreCase) || Path.GetFileNameWithoutExtension(path).Length == 0)
-                    {
-                        throw new DesktopOptionsException($"--screenshot must name a .png file (got '{path}')");
-                    }
-
-                    options = options with { ScreenshotPath = path };
-                    break;
-                case "--log-level":
-                    options = options with { LogLevel = ParseLogLevel(Value("debug, info, warning or error")) };
-                    break;
-                case "--record":
-                    options = options with { RecordPath = ParseFile(name, Value("a file")) };
-                    break;
-                case "--replay":
-                    options = options with { ReplayPath = ParseFile(name, Value("a file")) };
-                    break;
-                case "--graphics":
-                    var mode = Value("light or full");
-                    if (!GraphicsChoice.TryParse(mode, out var graphics) || graphics == GraphicsPreference.Auto)
-                    {
-                        throw new DesktopOptionsException($"--graphics must be light or full (got '{mode}')");
-                    }
-
-                    options = options with { Graphics = graphics };
-                    break;
-                case "--notification":
-                    options = options with { NotificationCity = ParseCity(Value("a city ID")) };
-                    break;
-                default:
-                    throw new DesktopOptionsException($"Unknown option {name}");
-            }
+            throw new DesktopOptionsException(problem);
         }
+
+        var size = result.GetValue(CommandLine.Size);
+        var options = new DesktopOptions
+        {
+            DataDir = result.GetValue(CommandLine.DataDir),
+            Width = size?.Width ?? WindowHostOptions.DefaultWidth,
+            Height = size?.Height ?? WindowHostOptions.DefaultHeight,
+            Frames = result.GetValue(CommandLine.Frames),
+            ScreenshotPath = result.GetValue(CommandLine.Screenshot),
+            Headless = result.GetValue(CommandLine.Headless),
+            LogLevel = result.GetValue(CommandLine.LogLevel) ?? LogLevel.Info,
+            RecordPath = result.GetValue(CommandLine.Record),
+            ReplayPath = result.GetValue(CommandLine.Replay),
+            Graphics = result.GetValue(CommandLine.Graphics),
+            NotificationCity = result.GetValue(CommandLine.Notification),
+        };
 
         if (options.ScreenshotPath is not null && options.Frames is null)
         {
@@ -231,6 +157,16 @@ public sealed record DesktopOptions
         return text;
     }
 
+    private static GraphicsPreference? ParseGraphics(string text)
+    {
+        if (GraphicsChoice.TryParse(text, out var graphics) && graphics != GraphicsPreference.Auto)
+        {
+            return graphics;
+        }
+
+        throw new DesktopOptionsException($"--graphics must be light or full (got '{text}')");
+    }
+
     private static int ParseCity(string text)
     {
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
@@ -275,4 +211,130 @@ public sealed record DesktopOptions
         "error" => LogLevel.Error,
         _ => throw new DesktopOptionsException($"--log-level must be debug, info, warning or error (got '{text}')"),
     };
+
+    /// <summary>
+    /// The options as System.CommandLine symbols. Each value is checked by the parser of its option, so a bad value is
+    /// reported in the words of <see cref="DesktopOptionsException"/>; the usage text stays <see cref="Usage"/>.
+    /// </summary>
+    private static class CommandLine
+    {
+        /// <summary>No response files ("@file" is a path like any other) and no bundling of short options.</summary>
+        public static readonly ParserConfiguration Configuration = new() { EnablePosixBundling = false, ResponseFileTokenReplacer = null };
+
+        /// <summary>What each option's value is, by option name, for the message when it is missing.</summary>
+        private static readonly Dictionary<string, string> Needs = new(StringComparer.Ordinal);
+
+        public static readonly Option<bool> Help = new("--help", "-h") { Arity = ArgumentArity.Zero };
+
+        public static readonly Option<bool> Headless = new("--headless") { Arity = ArgumentArity.Zero };
+
+        public static readonly Option<string?> DataDir = Value<string?>("--data-dir", "a folder", text => string.IsNullOrWhiteSpace(text) ? throw new DesktopOptionsException("--data-dir needs a folder") : text);
+
+        public static readonly Option<(int Width, int Height)?> Size = Value<(int Width, int Height)?>("--size", "WIDTHxHEIGHT", text => ParseSize(text));
+
+        public static readonly Option<int?> Frames = Value<int?>("--frames", "a number of frames", text => ParseFrames(text));
+
+        public static readonly Option<string?> Screenshot = Value<string?>("--screenshot", "a .png file", ParseScreenshot);
+
+        public static readonly Option<LogLevel?> LogLevel = Value<LogLevel?>("--log-level", "debug, info, warning or error", text => ParseLogLevel(text));
+
+        public static readonly Option<string?> Record = Value<string?>("--record", "a file", text => ParseFile("--record", text));
+
+        public static readonly Option<string?> Replay = Value<string?>("--replay", "a file", text => ParseFile("--replay", text));
+
+        public static readonly Option<GraphicsPreference?> Graphics = Value<GraphicsPreference?>("--graphics", "light or full", ParseGraphics);
+
+        public static readonly Option<int?> Notification = Value<int?>("--notification", "a city ID", text => ParseCity(text));
+
+        public static readonly Command Command = new("Burgmark")
+        {
+            Options = { Help, Headless, DataDir, Size, Frames, Screenshot, LogLevel, Record, Replay, Graphics, Notification },
+            TreatUnmatchedTokensAsErrors = true,
+        };
+
+        /// <summary>The first thing wrong with the command line, in the player's words; null when it reads well.</summary>
+        public static string? FirstProblem(IReadOnlyList<string> args, ParseResult result)
+        {
+            foreach (var arg in args)
+            {
+                // "--" would end the options for the parser; "--headless=yes" would hand it a stray value.
+                if (arg == "--")
+                {
+                    return "Unexpected argument '--'";
+                }
+
+                if (arg.StartsWith("--headless=", StringComparison.Ordinal))
+                {
+                    return "--headless takes no value";
+                }
+            }
+
+            foreach (var option in Command.Options)
+            {
+                if (result.GetResult(option) is { IdentifierTokenCount: > 1 })
+                {
+                    return $"{option.Name} is given more than once";
+                }
+            }
+
+            foreach (var error in result.Errors)
+            {
+                if (error.SymbolResult is OptionResult { Tokens.Count: 0 } missing && Needs.TryGetValue(missing.Option.Name, out var what))
+                {
+                    return NeedsValue(missing.Option.Name, what);
+                }
+
+                if (error.SymbolResult is OptionResult)
+                {
+                    return error.Message;
+                }
+            }
+
+            if (result.UnmatchedTokens.FirstOrDefault() is { } stray)
+            {
+                return stray.StartsWith("--", StringComparison.Ordinal) ? $"Unknown option {stray}" : $"Unexpected argument '{stray}'";
+            }
+
+            return result.Errors.FirstOrDefault()?.Message;
+        }
+
+        private static string NeedsValue(string name, string what) => $"{name} needs a value ({what})";
+
+        /// <summary>
+        /// An option with one value, read by <paramref name="parse"/>, whose exception message becomes the parse error.
+        /// <paramref name="what"/> says what the value is when it is missing; a following option is never taken for it.
+        /// </summary>
+        private static Option<T> Value<T>(string name, string what, Func<string, T> parse)
+        {
+            Needs[name] = what;
+            return new Option<T>(name)
+            {
+                Arity = ArgumentArity.ExactlyOne,
+                CustomParser = argument =>
+                {
+                    var text = argument.Tokens[0].Value;
+                    if (text.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        argument.AddError(NeedsValue(name, what));
+                        return default;
+                    }
+
+                    try
+                    {
+                        return parse(text);
+                    }
+                    catch (DesktopOptionsException e)
+                    {
+                        argument.AddError(e.Message);
+                        return default;
+                    }
+                },
+            };
+        }
+
+        private static string ParseScreenshot(string path) =>
+            Path.GetExtension(path).Equals(".png", StringComparison.OrdinalIgnoreCase) && Path.GetFileNameWithoutExtension(path).Length > 0
+                ? path
+                : throw new DesktopOptionsException($"--screenshot must name a .png file (got '{path}')");
+    }
 }

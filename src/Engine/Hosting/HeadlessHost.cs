@@ -53,7 +53,7 @@ public sealed class HeadlessHost : IDisposable
             DataFolder = options.DataFolder;
         }
 
-        Directory.CreateDirectory(DataFolder);
+        LocalFiles.CreateFolder(DataFolder);
         Log = new MemoryLogSink();
         var services = options.Services ?? CreateServices(DataFolder, options.Clock ?? new ManualClock());
         services.Logger.AddSink(Log);
@@ -196,16 +196,8 @@ public sealed class HeadlessHost : IDisposable
         Runtime.Dispose();
         if (_ownsDataFolder)
         {
-            try
-            {
-                Directory.Delete(DataFolder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-            catch (UnauthorizedAccessException)
-            {
-            }
+            // A file still held open leaves the folder behind in the temporary folder, which is harmless.
+            LocalFiles.TryDeleteFolder(DataFolder);
         }
     }
 

@@ -255,16 +255,7 @@ public sealed class InputScript
     public void Save(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-
-        var temp = full + ".tmp";
-        File.WriteAllText(temp, ToText(), new UTF8Encoding(false));
-        File.Move(temp, full, overwrite: true);
+        LocalFiles.ReplaceText(path, ToText());
     }
 
     /// <summary>A source that plays this script back.</summary>

@@ -105,3 +105,20 @@ public sealed class NullRemoteSettings : IRemoteSettings
 
     public string GetString(string key, string defaultValue) => defaultValue;
 }
+
+/// <summary>
+/// The machine's clock as it stands, for code that runs before or outside a runtime and so has no clock service to ask
+/// (a runtime's own clock is <see cref="SystemClock"/>, which also guards against the clock being set back).
+/// </summary>
+public sealed class MachineClock : IClock
+{
+    public static readonly MachineClock Instance = new();
+
+    private MachineClock()
+    {
+    }
+
+    public DateTime Now => DateTime.Now;
+
+    public DateTime UtcNow => DateTime.UtcNow;
+}

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Burgmark.Engine.Core;
+using Burgmark.Engine.Platform;
 
 namespace Burgmark.Game.Kernel;
 
@@ -110,12 +111,11 @@ public static class Rand
         return count == 0 ? largestIndex : candidates[generator.Next(count)];
     }
 
-    /// <summary>The millisecond tick count, from the runtime's clock when there is one.</summary>
+    /// <summary>The millisecond count of the clock service: the runtime's when there is one, else the machine's.</summary>
     private static int TickSeed()
     {
-        var ms = GameRuntime.Current is { } runtime
-            ? runtime.Services.Clock.UtcNow.Ticks / TimeSpan.TicksPerMillisecond
-            : Environment.TickCount64;
+        var clock = GameRuntime.Current?.Services.Clock ?? MachineClock.Instance;
+        var ms = clock.UtcNow.Ticks / TimeSpan.TicksPerMillisecond;
         return unchecked((int)ms);
     }
 

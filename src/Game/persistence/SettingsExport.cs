@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
 
 namespace Burgmark.Game.Persistence;
@@ -42,10 +43,14 @@ public static class SettingsExport
 
         Log.Info("maxIndex is " + maxIndex.ToString(CultureInfo.InvariantCulture));
         var folder = Path.Combine(settingsFolder, ExportFolderName);
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, ExportPrefix + (maxIndex + 1).ToString(CultureInfo.InvariantCulture) + ".txt");
-        File.WriteAllText(path, DataJson.Write(data, Log.Current), new UTF8Encoding(false));
-        return path;
+        var name = ExportPrefix + (maxIndex + 1).ToString(CultureInfo.InvariantCulture) + ".txt";
+        var clock = GameRuntime.Current?.Services.Clock ?? MachineClock.Instance;
+        if (!new SaveStore(folder, clock, Log.Current).Write(name, DataJson.Write(data, Log.Current)))
+        {
+            throw new IOException($"SettingsExport.SaveLoFile: could not write {name} in {folder}");
+        }
+
+        return Path.Combine(folder, name);
     }
 
     /// <summary>Overwrites <paramref name="data"/> from the export numbered by its version; false (logged) when there is none.</summary>

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Numerics;
 using Burgmark.Engine.Hosting;
@@ -17,20 +18,39 @@ namespace Burgmark.Game.Tools;
 /// </summary>
 public static class MapPlaceCommand
 {
-    public static int Run(ToolOptions options, TextWriter output, TextWriter error)
+    public static Command Create()
     {
-        ArgumentNullException.ThrowIfNull(options);
+        var dataDir = ToolOptions.Text("data-dir");
+        var city = ToolOptions.Text("city");
+        var type = ToolOptions.Text("type");
+        var at = ToolOptions.WholeNumbers("at", 3);
+        return ToolOptions.Define(
+            "map-place",
+            """
+            map-place --data-dir DIR --city NAME --type wood|stone|wheat --at X,Y,Z
+                Places a map resource in a city and writes the city's save file in DIR (the game must not be running).
+            """,
+            [dataDir, city, type, at],
+            (result, output, error) => Run(
+                result.GetRequiredValue(dataDir)!,
+                result.GetRequiredValue(city)!,
+                result.GetRequiredValue(type)!,
+                result.GetRequiredValue(at),
+                output,
+                error));
+    }
+
+    public static int Run(string dataDir, string cityName, string typeText, int[] at, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(dataDir);
+        ArgumentNullException.ThrowIfNull(at);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
-        var dataDir = options.Require("data-dir");
-        var cityName = options.Require("city");
-        var typeText = options.Require("type");
         if (!Enum.TryParse<CityResourceType>(typeText, ignoreCase: false, out var type) || !Enum.IsDefined(type))
         {
             throw new ToolOptionsException($"--type must be wood, stone or wheat, not '{typeText}'");
         }
 
-        var at = options.RequireInts("at", 3);
         var logger = new Logger { MinimumLevel = LogLevel.Warning };
         var services = PlatformServices.CreateDesktop(DataPaths.InOneFolder(dataDir), logger);
         try

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Burgmark.Engine.Hosting;
 using Burgmark.Game.Kernel.Pools;
 using Burgmark.Game.Scenes;
@@ -15,12 +16,28 @@ public static class PrefabListsCommand
     /// <summary>Where every listed template lives, by resource path.</summary>
     public const string ObjectsFolder = "Prefabs/Objects/";
 
-    public static int Run(ToolOptions options, TextWriter output, TextWriter error)
+    public static Command Create()
     {
-        ArgumentNullException.ThrowIfNull(options);
+        var content = ToolOptions.Content();
+        return ToolOptions.Define(
+            "prefab-lists",
+            """
+            prefab-lists [--content DIR]
+                Starts the game headless on DIR and writes the template lists the object pools are built from:
+                DIR/PrefabsList/COUNTRY.xml for each country of the world with the templates registered under
+                Prefabs/Objects/COUNTRY/, and DIR/PrefabsList/UiObjects.xml with those under Prefabs/Objects/UiObjects/.
+                Earlier lists in that folder are removed first. Within a list the templates go folder by folder: the
+                folder itself, its direct sub-folders, then the deeper sub-folders of each of those depth first.
+            """,
+            [content],
+            (result, output, error) => Run(result.GetValue(content) ?? ToolCommands.FindRepositoryContent(), output, error));
+    }
+
+    public static int Run(string content, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(content);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
-        var content = options.Get("content") ?? ToolCommands.FindRepositoryContent();
         IReadOnlyList<(string Name, string Xml)> lists;
         try
         {

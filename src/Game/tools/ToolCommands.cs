@@ -1,4 +1,7 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Text;
 using Burgmark.Game.Tools.Areas;
 using Burgmark.Game.Tools.Audio;
 
@@ -9,36 +12,23 @@ namespace Burgmark.Game.Tools;
 /// generator. They write the same files the game reads (clips under content/, area position files, a city's save file,
 /// the pools' template lists); the game never calls them.
 /// Run them with <c>dotnet run --project tools/Burgmark.Tools -- COMMAND ...</c>.
+/// To add a command: write a class with a <c>Create()</c> that returns a <see cref="Command"/> made with
+/// <see cref="ToolOptions.Define"/> (its name, its usage paragraph, its options and what it runs), and list it in
+/// <see cref="All"/>; the usage text and the parsing follow from that.
 /// </summary>
 public static class ToolCommands
 {
-    public const string Usage = """
-        Usage: Burgmark.Tools COMMAND [options]
+    /// <summary>Every command, in the order the usage lists them.</summary>
+    public static IReadOnlyList<Command> All() =>
+    [
+        SoundsCommand(),
+        AreaFloodCommand.Create(),
+        PrefabListsCommand.Create(),
+        MapPlaceCommand.Create(),
+    ];
 
-          sounds [--content DIR]
-              Generates the sound effects and the two music tracks as WAV files under DIR/Sounds and DIR/Music
-              (DIR defaults to the repository's content folder).
-
-          area-flood --map FILE --start X,Z --city NAME --city-id N --area N [--content DIR] [--max-iterations N]
-              Builds an authoring scene from a city map (a box collider on each border cell), floods its ground
-              from a start cell frame by frame until the borders stop it, and writes the cells as the area
-              position file DIR/PermanentData/Cities/NAME/Area<city-id><area>.txt. NAME is letters and digits.
-              The map has one line per grid row z (the first line is z = 0), one character per column x:
-              '#' or any of "TRX^" blocks the flood, anything else is ground; outside the map is border.
-
-          prefab-lists [--content DIR]
-              Starts the game headless on DIR and writes the template lists the object pools are built from:
-              DIR/PrefabsList/COUNTRY.xml for each country of the world with the templates registered under
-              Prefabs/Objects/COUNTRY/, and DIR/PrefabsList/UiObjects.xml with those under Prefabs/Objects/UiObjects/.
-              Earlier lists in that folder are removed first. Within a list the templates go folder by folder: the
-              folder itself, its direct sub-folders, then the deeper sub-folders of each of those depth first.
-
-          map-place --data-dir DIR --city NAME --type wood|stone|wheat --at X,Y,Z
-              Places a map resource in a city and writes the city's save file in DIR (the game must not be running).
-
-          help
-              Shows this text.
-        """;
+    /// <summary>The usage text: each command's paragraph, then help.</summary>
+    public static string Usage { get; } = ToolOptions.UsageOf("Burgmark.Tools", All());
 
     /// <summary>Runs one command; returns the process exit code (0 done, 1 failed, 2 wrong command line).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
@@ -54,15 +44,7 @@ public static class ToolCommands
 
         try
         {
-            var options = ToolOptions.Parse(args.Skip(1).ToList());
-            return args[0] switch
-            {
-                "sounds" => Sounds(options, output),
-                "area-flood" => AreaFloodCommand.Run(options, output, error),
-                "map-place" => MapPlaceCommand.Run(options, output, error),
-                "prefab-lists" => PrefabListsCommand.Run(options, output, error),
-                _ => throw new ToolOptionsException($"unknown command '{args[0]}'"),
-            };
+            return ToolOptions.Invoke(All(), args, output, error);
         }
         catch (ToolOptionsException e)
         {
@@ -108,18 +90,29 @@ public static class ToolCommands
         return written;
     }
 
-    private static int Sounds(ToolOptions options, TextWriter output)
+    private static Command SoundsCommand()
     {
-        var content = options.Get("content") ?? FindRepositoryContent();
-        long total = 0;
-        foreach (var (file, bytes) in WriteSounds(content))
-        {
-            total += bytes;
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{file}  {bytes / 1024.0:0.0} KB"));
-        }
+        var content = ToolOptions.Content();
+        return ToolOptions.Define(
+            "sounds",
+            """
+            sounds [--content DIR]
+                Generates the sound effects and the two music tracks as WAV files under DIR/Sounds and DIR/Music
+                (DIR defaults to the repository's content folder).
+            """,
+            [content],
+            (result, output, _) =>
+            {
+                long total = 0;
+                foreach (var (file, bytes) in WriteSounds(result.GetValue(content) ?? FindRepositoryContent()))
+                {
+                    total += bytes;
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{file}  {bytes / 1024.0:0.0} KB"));
+                }
 
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{total / 1024.0:0.0} KB in all"));
-        return 0;
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{total / 1024.0:0.0} KB in all"));
+                return 0;
+            });
     }
 }
 
@@ -141,58 +134,164 @@ public sealed class ToolOptionsException : Exception
     }
 }
 
-/// <summary>"--name value" pairs of a command, read with the invariant culture.</summary>
-public sealed class ToolOptions
+/// <summary>
+/// The tools' command line on System.CommandLine: options of the kinds the commands take, each value read with the
+/// invariant culture, and a wrong command line reported as a <see cref="ToolOptionsException"/> in our own words.
+/// </summary>
+public static class ToolOptions
 {
-    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    /// <summary>No response files ("@file" is a path like any other) and no bundling of short options.</summary>
+    private static readonly ParserConfiguration Configuration = new() { EnablePosixBundling = false, ResponseFileTokenReplacer = null };
 
-    public static ToolOptions Parse(IReadOnlyList<string> args)
+    /// <summary>
+    /// A command: its name, its usage paragraph (the synopsis, then the description indented by four), its options and
+    /// what it runs, given the parsed line, the output and the error writer; it returns the exit code.
+    /// </summary>
+    public static Command Define(string name, string usage, IEnumerable<Option> options, Func<ParseResult, TextWriter, TextWriter, int> run)
     {
-        var options = new ToolOptions();
-        for (var i = 0; i < args.Count; i++)
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(run);
+        var command = new Command(name, usage) { TreatUnmatchedTokensAsErrors = true };
+        foreach (var option in options)
         {
-            var arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+            command.Options.Add(option);
+        }
+
+        command.SetAction(result => run(result, result.InvocationConfiguration.Output, result.InvocationConfiguration.Error));
+        return command;
+    }
+
+    /// <summary>--content DIR, the content folder to write into (the repository's when not given).</summary>
+    public static Option<string?> Content() => Text("content", required: false);
+
+    /// <summary>--NAME TEXT.</summary>
+    public static Option<string?> Text(string name, bool required = true) => new("--" + name) { Required = required, Arity = ArgumentArity.ExactlyOne };
+
+    /// <summary>--NAME N, a whole number; <paramref name="fallback"/> when it is not given (required when there is none).</summary>
+    public static Option<int> WholeNumber(string name, int? fallback = null)
+    {
+        var option = new Option<int>("--" + name)
+        {
+            Required = fallback is null,
+            Arity = ArgumentArity.ExactlyOne,
+            CustomParser = argument => ParseInt(argument, name, argument.Tokens[0].Value),
+        };
+        if (fallback is { } value)
+        {
+            option.DefaultValueFactory = _ => value;
+        }
+
+        return option;
+    }
+
+    /// <summary>--NAME A,B,..., exactly <paramref name="count"/> comma-separated whole numbers.</summary>
+    public static Option<int[]> WholeNumbers(string name, int count) => new("--" + name)
+    {
+        Required = true,
+        Arity = ArgumentArity.ExactlyOne,
+        CustomParser = argument =>
+        {
+            var parts = argument.Tokens[0].Value.Split(',');
+            if (parts.Length != count)
             {
-                throw new ToolOptionsException($"unexpected argument '{arg}'");
+                argument.AddError($"--{name} needs {count} comma-separated whole numbers");
+                return [];
             }
 
-            if (i + 1 >= args.Count)
-            {
-                throw new ToolOptionsException($"{arg} needs a value");
-            }
+            return parts.Select(p => ParseInt(argument, name, p.Trim())).ToArray();
+        },
+    };
 
-            if (!options._values.TryAdd(arg[2..], args[++i]))
+    /// <summary>The usage text of a set of commands: a header, each command's paragraph, then help.</summary>
+    public static string UsageOf(string program, IEnumerable<Command> commands)
+    {
+        ArgumentNullException.ThrowIfNull(commands);
+        var text = new StringBuilder($"Usage: {program} COMMAND [options]\n");
+        foreach (var command in commands)
+        {
+            text.Append('\n').Append(Indent(command.Description ?? command.Name)).Append('\n');
+        }
+
+        text.Append('\n').Append(Indent("help\n    Shows this text."));
+        return text.ToString();
+    }
+
+    /// <summary>Parses the line against the commands and runs the one it names; throws for a line that does not read.</summary>
+    public static int Invoke(IReadOnlyList<Command> commands, IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(commands);
+        ArgumentNullException.ThrowIfNull(args);
+        var root = new Command("tools") { TreatUnmatchedTokensAsErrors = true };
+        foreach (var command in commands)
+        {
+            root.Subcommands.Add(command);
+        }
+
+        var result = root.Parse(args, Configuration);
+        if (ReferenceEquals(result.CommandResult.Command, root))
+        {
+            throw new ToolOptionsException($"unknown command '{args[0]}'");
+        }
+
+        if (FirstProblem(result) is { } problem)
+        {
+            throw new ToolOptionsException(problem);
+        }
+
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+    }
+
+    private static string? FirstProblem(ParseResult result)
+    {
+        var options = result.CommandResult.Command.Options;
+        foreach (var option in options)
+        {
+            if (result.GetResult(option) is { IdentifierTokenCount: > 1 })
             {
-                throw new ToolOptionsException($"{arg} is given twice");
+                return $"{option.Name} is given twice";
             }
         }
 
-        return options;
-    }
-
-    public string? Get(string name) => _values.GetValueOrDefault(name);
-
-    public string Require(string name) => Get(name) ?? throw new ToolOptionsException($"--{name} is missing");
-
-    public int RequireInt(string name) => ParseInt(name, Require(name));
-
-    public int GetInt(string name, int fallback) => Get(name) is { } text ? ParseInt(name, text) : fallback;
-
-    /// <summary>Comma-separated whole numbers, exactly <paramref name="count"/> of them.</summary>
-    public int[] RequireInts(string name, int count)
-    {
-        var parts = Require(name).Split(',');
-        if (parts.Length != count)
+        if (result.UnmatchedTokens.FirstOrDefault() is { } stray)
         {
-            throw new ToolOptionsException($"--{name} needs {count} comma-separated whole numbers");
+            return $"unexpected argument '{stray}'";
         }
 
-        return parts.Select(p => ParseInt(name, p.Trim())).ToArray();
+        foreach (var error in result.Errors)
+        {
+            if (error.SymbolResult is OptionResult { Tokens.Count: 0, Implicit: false } bare)
+            {
+                return $"{bare.Option.Name} needs a value";
+            }
+
+            if (error.SymbolResult is OptionResult or ArgumentResult)
+            {
+                return error.Message;
+            }
+        }
+
+        foreach (var option in options)
+        {
+            if (option.Required && result.GetResult(option) is null)
+            {
+                return $"{option.Name} is missing";
+            }
+        }
+
+        return result.Errors.FirstOrDefault()?.Message;
     }
 
-    private static int ParseInt(string name, string text) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
-            ? v
-            : throw new ToolOptionsException($"--{name}: '{text}' is not a whole number");
+    private static string Indent(string paragraph) =>
+        string.Join('\n', paragraph.Replace("\r", string.Empty, StringComparison.Ordinal).Trim('\n').Split('\n').Select(line => line.Length == 0 ? line : "  " + line));
+
+    private static int ParseInt(ArgumentResult argument, string name, string text)
+    {
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+        {
+            return v;
+        }
+
+        argument.AddError($"--{name}: '{text}' is not a whole number");
+        return 0;
+    }
 }

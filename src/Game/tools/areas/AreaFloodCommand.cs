@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Numerics;
 using Burgmark.Engine.Hosting;
@@ -16,18 +17,44 @@ public static class AreaFloodCommand
 {
     public const int DefaultMaxIterations = 100_000;
 
-    public static int Run(ToolOptions options, TextWriter output, TextWriter error)
+    public static Command Create()
     {
-        ArgumentNullException.ThrowIfNull(options);
+        var map = ToolOptions.Text("map");
+        var start = ToolOptions.WholeNumbers("start", 2);
+        var city = ToolOptions.Text("city");
+        var cityId = ToolOptions.WholeNumber("city-id");
+        var area = ToolOptions.WholeNumber("area");
+        var content = ToolOptions.Content();
+        var max = ToolOptions.WholeNumber("max-iterations", DefaultMaxIterations);
+        return ToolOptions.Define(
+            "area-flood",
+            """
+            area-flood --map FILE --start X,Z --city NAME --city-id N --area N [--content DIR] [--max-iterations N]
+                Builds an authoring scene from a city map (a box collider on each border cell), floods its ground
+                from a start cell frame by frame until the borders stop it, and writes the cells as the area
+                position file DIR/PermanentData/Cities/NAME/Area<city-id><area>.txt. NAME is letters and digits.
+                The map has one line per grid row z (the first line is z = 0), one character per column x:
+                '#' or any of "TRX^" blocks the flood, anything else is ground; outside the map is border.
+            """,
+            [map, start, city, cityId, area, content, max],
+            (result, output, error) => Run(
+                result.GetRequiredValue(map)!,
+                result.GetRequiredValue(start),
+                result.GetRequiredValue(city)!,
+                result.GetValue(cityId),
+                result.GetValue(area),
+                result.GetValue(content) ?? ToolCommands.FindRepositoryContent(),
+                result.GetValue(max),
+                output,
+                error));
+    }
+
+    public static int Run(string mapFile, int[] start, string city, int cityId, int area, string content, int max, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(mapFile);
+        ArgumentNullException.ThrowIfNull(start);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
-        var mapFile = options.Require("map");
-        var start = options.RequireInts("start", 2);
-        var city = options.Require("city");
-        var cityId = options.RequireInt("city-id");
-        var area = options.RequireInt("area");
-        var content = options.Get("content") ?? ToolCommands.FindRepositoryContent();
-        var max = options.GetInt("max-iterations", DefaultMaxIterations);
         if (string.IsNullOrEmpty(city) || !city.All(char.IsLetterOrDigit) || cityId < 0 || area < 0)
         {
             throw new ToolOptionsException("--city must be letters and digits and --city-id and --area must not be negative");
