@@ -395,16 +395,3 @@ public sealed class InputReplayer : IInputSource, IKeyPressSource, IFrameTimeSou
         return e.Frame == relative ? e.Input : e.Input with { Wheel = 0f };
     }
 }
-
-/// <summary>A source set by hand (tests, tools); a wheel turn is read once.</summary>
-public sealed class ManualInputSource : IInputSource
-{
-    public RawInput State { get; set; }
-
-    public RawInput Read(long frame)
-    {
-        var s = State;
-        State = s with { Wheel = 0f };
-        return s;
-    }
-}

@@ -89,8 +89,3 @@ public abstract class Singleton<T> : Component
         public bool isQuitingProcess;
     }
 }
-
-/// <summary>An empty scene singleton; nothing refers to it.</summary>
-public sealed class ConnectionController : Singleton<ConnectionController>
-{
-}

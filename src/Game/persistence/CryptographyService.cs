@@ -1,6 +1,5 @@
 using System.Text;
 using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Persistence;
@@ -188,15 +187,4 @@ public static class CryptographyService
 
         public string Key { get; set; } = string.Empty;
     }
-}
-
-/// <summary>Authoring helper: scrambles or unscrambles a text by hand.</summary>
-public sealed class CryptoTool : Component
-{
-    public string input = string.Empty;
-    public string result = string.Empty;
-
-    public void Encrypt() => result = CryptographyService.Encrypt(input);
-
-    public void Decrypt() => result = CryptographyService.Decrypt(input);
 }

@@ -215,19 +215,6 @@ public class FullScreenView : WindowView
     }
 }
 
-/// <summary>A full-screen view holding a scroll list; it shows and hides as any view does.</summary>
-public class ScrollWindowView : FullScreenView
-{
-    public override void Show() => base.Show();
-
-    public override void Close() => base.Close();
-}
-
-/// <summary>A marker component of window objects; it does nothing.</summary>
-public sealed class WindowViewer : Component
-{
-}
-
 /// <summary>
 /// A window's scroll list: the child position at which new shop items are inserted. Showing the window switches
 /// multi-finger input off (scrolling must not turn the camera), closing it switches it back on.
