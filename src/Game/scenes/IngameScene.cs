@@ -102,6 +102,7 @@ public sealed class IngameScene
         Game.Economy.DashboardSetup.AddTo(this);
         BuildModeViews.AddTo(this);
         Kernel.Sound.SoundSetup.AddTo(this);
+        RemoteLogger.Install(runtime);
 
         options.Configure?.Invoke(this);
         kernel.AddComponent<Kernel.Kernel>();
