@@ -158,6 +158,7 @@ public static class DesktopApp
             VerboseNativeLog = options.LogLevel == LogLevel.Debug,
         });
         host.BackPressed += () => Game.UI.BackButton.Press(runtime);
+        host.DebugKeyPressed += () => Game.Services.DebugTools.DebugSetup.ToggleFromKey(runtime);
         host.PausedLabel = () => Game.Kernel.Localization.Localization.GetString("Pause.Label");
         if (runtime.GetService<InputState>()?.Source is { } replay)
         {

@@ -103,6 +103,7 @@ public sealed class IngameScene
         BuildModeViews.AddTo(this);
         Kernel.Sound.SoundSetup.AddTo(this);
         RemoteLogger.Install(runtime);
+        Services.DebugTools.DebugSetup.AddTo(this);
 
         options.Configure?.Invoke(this);
         kernel.AddComponent<Kernel.Kernel>();
