@@ -36,6 +36,16 @@ public static class ToolCommands
           map-place --data-dir DIR --city NAME --type wood|stone|wheat --at X,Y,Z
               Places a map resource in a city and writes the city's save file in DIR (the game must not be running).
 
+          import-sheet (--sheet FILE|URL | --file-id ID (--drive-folder DIR | --drive URL)) [--out FILE]
+              Reads the page "Specializations" of an OpenDocument spreadsheet (a header row, then one row per
+              currency) and writes the game's content file (default: the repository's content/World/Specializations.json).
+              The sheet comes from a file, an https address, or a drive's export of file ID: DIR/ID.ods of a local
+              folder, or GET URL/files/ID/export. Nothing is written when the game's content check refuses the result.
+
+          log-receiver [--port N] [--max N]
+              Listens on 127.0.0.1:N (default 8787) for the game's remote logger and prints each line it receives;
+              stops after N requests with --max. Point the game at it with BURGMARK_REMOTE_LOG_URL.
+
           help
               Shows this text.
         """;
@@ -61,6 +71,8 @@ public static class ToolCommands
                 "area-flood" => AreaFloodCommand.Run(options, output, error),
                 "map-place" => MapPlaceCommand.Run(options, output, error),
                 "prefab-lists" => PrefabListsCommand.Run(options, output, error),
+                "import-sheet" => SheetImportCommand.Run(options, output, error),
+                "log-receiver" => LogReceiverCommand.Run(options, output, error),
                 _ => throw new ToolOptionsException($"unknown command '{args[0]}'"),
             };
         }
@@ -71,7 +83,7 @@ public static class ToolCommands
             error.WriteLine(Usage);
             return 2;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
         {
             error.WriteLine("Burgmark.Tools: " + e.Message);
             return 1;
