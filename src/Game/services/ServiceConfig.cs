@@ -10,7 +10,7 @@ namespace Burgmark.Game.Services;
 /// </summary>
 public sealed class ServiceConfig
 {
-    public const string RemoteLogUrlKey = "Services.RemoteLogUrl";
+    public const string RemoteLogUrlKey = "RemoteLogUrl";
     public const string RemoteLogUrlVariable = "BURGMARK_REMOTE_LOG_URL";
 
     /// <summary>Where the remote logger sends log lines; empty by default.</summary>
