@@ -52,6 +52,12 @@ public static class Program
             return Scenery.SceneryBenchmark.Run(args[1..]);
         }
 
+        // A burst of log lines through the remote logger to a server on 127.0.0.1.
+        if (args.Length > 0 && args[0] == "remote-log-burst")
+        {
+            return Services.RemoteLogBurstBenchmark.Run(args[1..]);
+        }
+
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         foreach (var summary in summaries)
         {

@@ -165,6 +165,7 @@ public static class DesktopApp
             Graphics = options.Graphics ?? GraphicsChoice.Load(runtime.Services.Preferences, runtime.Logger),
         });
         host.BackPressed += () => Game.UI.BackButton.Press(runtime);
+        host.DebugKeyPressed += () => Game.Services.DebugTools.DebugSetup.ToggleFromKey(runtime);
         host.PausedLabel = () => Game.Kernel.Localization.Localization.GetString("Pause.Label");
         if (runtime.GetService<InputState>()?.Source is { } replay)
         {

@@ -20,6 +20,7 @@ public sealed class RaylibInputSource : IInputSource, IKeyPressSource
     {
         ScriptKeys.Pause => RL.IsKeyPressed(KeyboardKey.P),
         ScriptKeys.Back => RL.IsKeyPressed(KeyboardKey.Escape),
+        ScriptKeys.Debug => RL.IsKeyPressed(KeyboardKey.F1),
         _ => false,
     };
 }

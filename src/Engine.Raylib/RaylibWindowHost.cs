@@ -58,6 +58,9 @@ public sealed class RaylibWindowHost
     /// <summary>Escape was pressed: what a phone's back button does.</summary>
     public event Action? BackPressed;
 
+    /// <summary>The debug key (F1) was pressed while the game runs.</summary>
+    public event Action? DebugKeyPressed;
+
     /// <summary>The words shown over the dimmed view while P holds the game paused (the game's own language); none when null.</summary>
     public Func<string>? PausedLabel { get; set; }
 
@@ -232,6 +235,11 @@ public sealed class RaylibWindowHost
             if (!_state.Paused && (keys?.TakePress(ScriptKeys.Back) ?? false))
             {
                 BackPressed?.Invoke();
+            }
+
+            if (!_state.Paused && (keys?.TakePress(ScriptKeys.Debug) ?? false))
+            {
+                DebugKeyPressed?.Invoke();
             }
 
             var ranFrame = false;

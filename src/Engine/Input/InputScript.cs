@@ -30,7 +30,10 @@ public static class ScriptKeys
     /// <summary>What a phone's back button does.</summary>
     public const string Back = "Escape";
 
-    public static IReadOnlyList<string> All { get; } = [Pause, Back];
+    /// <summary>Shows or hides the debug console and its buttons (debug builds).</summary>
+    public const string Debug = "F1";
+
+    public static IReadOnlyList<string> All { get; } = [Pause, Back, Debug];
 }
 
 /// <summary>

@@ -8,10 +8,16 @@ public sealed class DesktopApplicationInfo : IApplicationInfo
 {
     public const string GameIdentifier = "com.burgmark.game";
 
+    /// <summary>Set to "1", a release build behaves as a debug build (debug settings, debug tools).</summary>
+    public const string DebugBuildVariable = "BURGMARK_DEBUG_BUILD";
+
     /// <param name="paths">The folders; saves go to its data folder.</param>
     /// <param name="assembly">Whose informational version is the game's; the entry assembly when null.</param>
     /// <param name="uiCulture">The user's language; the current UI culture when null.</param>
-    /// <param name="debugBuild">A setting that forces the debug flag; when null, whether this is a DEBUG build.</param>
+    /// <param name="debugBuild">
+    /// A setting that forces the debug flag; when null, whether this is a DEBUG build or the environment variable
+    /// <see cref="DebugBuildVariable"/> is "1" (a release build run as a debug one, for the debug tools).
+    /// </param>
     public DesktopApplicationInfo(DataPaths paths, Assembly? assembly = null, CultureInfo? uiCulture = null, bool? debugBuild = null)
     {
         ArgumentNullException.ThrowIfNull(paths);
@@ -19,7 +25,7 @@ public sealed class DesktopApplicationInfo : IApplicationInfo
         assembly ??= Assembly.GetEntryAssembly() ?? typeof(DesktopApplicationInfo).Assembly;
         Version = VersionOf(assembly);
         SystemLanguage = LanguageOf(uiCulture ?? CultureInfo.CurrentUICulture);
-        IsDebugBuild = debugBuild ?? IsDebugCompiled;
+        IsDebugBuild = debugBuild ?? (IsDebugCompiled || Environment.GetEnvironmentVariable(DebugBuildVariable) == "1");
     }
 
     public string Version { get; }

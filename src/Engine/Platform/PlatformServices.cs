@@ -9,6 +9,7 @@ public sealed class PlatformServices
     private SaveStore? _saves;
     private JsonObjectSerializer? _json;
     private DataPaths? _paths;
+    private IWebRequests? _web;
 
     /// <summary>
     /// Services from their parts. <see cref="Saves"/> and <see cref="Paths"/> default to the application's persistent data folder,
@@ -55,6 +56,13 @@ public sealed class PlatformServices
     {
         get => _paths ??= DataPaths.InOneFolder(Application.PersistentDataPath);
         init => _paths = value;
+    }
+
+    /// <summary>Web requests; tests point them at a server of their own on 127.0.0.1.</summary>
+    public IWebRequests Web
+    {
+        get => _web ??= new HttpWebRequests();
+        init => _web = value;
     }
 
     /// <summary>Closed by <see cref="Shutdown"/>: the file log sink of the desktop build.</summary>

@@ -102,6 +102,8 @@ public sealed class IngameScene
         Game.Economy.DashboardSetup.AddTo(this);
         BuildModeViews.AddTo(this);
         Kernel.Sound.SoundSetup.AddTo(this);
+        RemoteLogger.Install(runtime);
+        Services.DebugTools.DebugSetup.AddTo(this);
 
         options.Configure?.Invoke(this);
         kernel.AddComponent<Kernel.Kernel>();

@@ -25,6 +25,8 @@ public static class ToolCommands
         AreaFloodCommand.Create(),
         PrefabListsCommand.Create(),
         MapPlaceCommand.Create(),
+        SheetImportCommand.Create(),
+        LogReceiverCommand.Create(),
     ];
 
     /// <summary>The usage text: each command's paragraph, then help.</summary>
@@ -53,7 +55,7 @@ public static class ToolCommands
             error.WriteLine(Usage);
             return 2;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
         {
             error.WriteLine("Burgmark.Tools: " + e.Message);
             return 1;
