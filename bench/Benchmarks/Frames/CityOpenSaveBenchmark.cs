@@ -7,14 +7,16 @@ using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
 
-// Run: dotnet run -c Release --project bench/Benchmarks -- city-open-save [--blocks 2000] [--saves 20]
+// Run: dotnet run -c Release --project bench/Benchmarks -- city-open-save [--blocks 2000] [--saves 20] [--big-blocks 4000] [--big-city Kazemori7]
 namespace Burgmark.Benchmarks.Frames;
 
 /// <summary>
-/// The launched game headless, its start city grown block by block as the player places them, then: the main-thread
-/// time of saving the city (the whole call: the set built, written and flushed), and the time of opening the city
-/// again (cleared and rebuilt from its record, combined), each beside its goal. Opening is timed twice so that a
-/// reopen that grows with each time shows.
+/// The launched game headless, its start city (every area opened) grown block by block as the player places them,
+/// then: the main-thread time of saving the city (the whole call: the set built, written and flushed), and the time of
+/// opening the city again (cleared and rebuilt from its record, combined), each beside its goal. Opening is timed twice
+/// so that a reopen that grows with each time shows. The start city holds about 2,300 blocks at most, so the reopen at
+/// 4,000 blocks is measured in a larger city of the world, grown the same way. A run that cannot place the blocks it
+/// was asked for says so and fails instead of timing a smaller city.
 /// </summary>
 public static class CityOpenSaveBenchmark
 {
@@ -25,6 +27,8 @@ public static class CityOpenSaveBenchmark
     {
         var blocks = 2000;
         var saves = 20;
+        var bigBlocks = 4000;
+        var bigCity = "Kazemori7";
         for (var i = 0; i + 1 < args.Length; i++)
         {
             switch (args[i])
@@ -34,6 +38,12 @@ public static class CityOpenSaveBenchmark
                     break;
                 case "--saves":
                     saves = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--big-blocks":
+                    bigBlocks = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--big-city":
+                    bigCity = args[i + 1];
                     break;
             }
         }
@@ -46,57 +56,124 @@ public static class CityOpenSaveBenchmark
         runtime.Scenes.Load(IngameScene.Name);
         host.Frame();
         var scene = IngameScene.Current(runtime)!;
-        foreach (var c in new[] { Currency.Soft, Currency.Wood, Currency.Stone })
+        var culture = CultureInfo.InvariantCulture;
+
+        var start = World.CurrentCity ?? throw new InvalidOperationException("CityOpenSaveBenchmark: no open city");
+        var placed = Grow(host, scene, blocks);
+        if (placed < blocks)
         {
-            scene.Economy.Change(1_000_000_000, c);
+            Console.Error.WriteLine(string.Format(culture, "city-open-save: only {0} of {1} blocks fit in {2}; ask for fewer with --blocks", placed, blocks, start.Name));
+            return 1;
         }
 
-        var placed = Grow(scene, blocks);
-        host.RunFrames(5);
-        var city = World.CurrentCity ?? throw new InvalidOperationException("CityOpenSaveBenchmark: no open city");
+        // Written on the main thread, as every save was before the writer thread, then with the writer thread as the
+        // desktop game runs: the same city, a coin more in its wallet each time so that every save has something to write.
+        var store = runtime.Services.Saves;
+        var inline = TimeSaves(host, scene, start, saves);
+        store.Writer = new Burgmark.Engine.Platform.SaveWriter(runtime.Logger);
+        var saveTimes = TimeSaves(host, scene, start, saves);
+        var wall = Stopwatch.StartNew();
+        scene.Progress.SaveCityProgress(start);
+        scene.Progress.WaitForSaves();
+        var writerMs = wall.Elapsed.TotalMilliseconds;
+        var opens = OpenTwice(host, scene);
+        var reopened = BlocksInGrid(scene);
 
-        var saveTimes = new List<double>();
+        Console.WriteLine();
+        Console.WriteLine(string.Format(culture, "{0}, every area open, {1} blocks placed by the player's path, headless:", start.Name, placed));
+        Console.WriteLine(string.Format(culture, "  save, main-thread time: median {0,8:F2} ms, p90 {1,8:F2} ms   goal < {2:F0} ms (median / goal {3:F1}; against the write on the main thread: {4:F2}x)", Pct(saveTimes, 0.5), Pct(saveTimes, 0.9), SaveMainThreadGoalMs, Pct(saveTimes, 0.5) / SaveMainThreadGoalMs, Pct(saveTimes, 0.5) / Pct(inline, 0.5)));
+        Console.WriteLine(string.Format(culture, "  the same save written on the main thread: median {0,8:F2} ms, p90 {1,8:F2} ms; one save until the writer thread is done: {2:F2} ms", Pct(inline, 0.5), Pct(inline, 0.9), writerMs));
+        Console.WriteLine(string.Format(culture, "  open (clear, rebuild, combine, one frame): first {0,8:F0} ms, again {1,8:F0} ms   goal < {2:F0} ms (first / goal {3:F1}; again / first {4:F2})", opens[0], opens[1], OpenGoalMs, opens[0] / OpenGoalMs, opens[1] / opens[0]));
+        Console.WriteLine(string.Format(culture, "  blocks in the grid after reopening: {0}", reopened));
+        if (bigBlocks <= 0)
+        {
+            return reopened == placed ? 0 : 1;
+        }
+
+        if (World.Instance?.AllCities.FirstOrDefault(c => c.Name == bigCity) is not { } big)
+        {
+            Console.Error.WriteLine($"city-open-save: the world has no city {bigCity}");
+            return 1;
+        }
+
+        big.IsUnlocked = true;
+        scene.Progress.ChangeCity(big);
+        host.RunFrames(2);
+        var bigPlaced = Grow(host, scene, bigBlocks);
+        if (bigPlaced < bigBlocks)
+        {
+            Console.Error.WriteLine(string.Format(culture, "city-open-save: only {0} of {1} blocks fit in {2}; ask for fewer with --big-blocks", bigPlaced, bigBlocks, big.Name));
+            return 1;
+        }
+
+        scene.Progress.SaveCityProgress(big);
+        host.Frame();
+        var bigOpens = OpenTwice(host, scene);
+        var bigReopened = BlocksInGrid(scene);
+        Console.WriteLine(string.Format(culture, "{0}, every area open, {1} blocks placed by the player's path, headless:", big.Name, bigPlaced));
+        Console.WriteLine(string.Format(culture, "  open: first {0,8:F0} ms, again {1,8:F0} ms   goal < {2:F0} ms (again / goal {3:F1}; against {4} blocks above: {5:F2}x the time for {6:F2}x the blocks)", bigOpens[0], bigOpens[1], OpenGoalMs, bigOpens[1] / OpenGoalMs, start.Name, bigOpens[1] / opens[1], (double)bigPlaced / placed));
+        Console.WriteLine(string.Format(culture, "  blocks in the grid after reopening: {0}", bigReopened));
+        return reopened == placed && bigReopened == bigPlaced ? 0 : 1;
+    }
+
+    private static List<double> TimeSaves(HeadlessHost host, IngameScene scene, Burgmark.Game.City.City city, int saves)
+    {
+        var times = new List<double>();
         for (var i = 0; i < saves; i++)
         {
+            scene.Economy.Change(1, Currency.Soft);
             var w = Stopwatch.StartNew();
             scene.Progress.SaveCityProgress(city);
-            saveTimes.Add(w.Elapsed.TotalMilliseconds);
+            times.Add(w.Elapsed.TotalMilliseconds);
             host.Frame();
         }
 
-        saveTimes.Sort();
-        var opens = new List<double>();
+        scene.Progress.WaitForSaves();
+        times.Sort();
+        return times;
+    }
+
+    private static double[] OpenTwice(HeadlessHost host, IngameScene scene)
+    {
+        var opens = new double[2];
         for (var i = 0; i < 2; i++)
         {
             var w = Stopwatch.StartNew();
             scene.Progress.Clear();
             scene.Progress.OpenCurrentCity();
             host.Frame();
-            opens.Add(w.Elapsed.TotalMilliseconds);
+            opens[i] = w.Elapsed.TotalMilliseconds;
             host.RunFrames(5);
         }
 
-        var culture = CultureInfo.InvariantCulture;
-        Console.WriteLine();
-        Console.WriteLine(string.Format(culture, "The start city of the launched game with {0} blocks placed by the player's path, headless:", placed));
-        Console.WriteLine(string.Format(culture, "  save, main-thread time: median {0,8:F2} ms, p90 {1,8:F2} ms   goal < {2:F0} ms (median / goal {3:F1})", Pct(saveTimes, 0.5), Pct(saveTimes, 0.9), SaveMainThreadGoalMs, Pct(saveTimes, 0.5) / SaveMainThreadGoalMs));
-        Console.WriteLine(string.Format(culture, "  open (clear, rebuild, combine, one frame): first {0,8:F0} ms, again {1,8:F0} ms   goal < {2:F0} ms (first / goal {3:F1}; again / first {4:F2})", opens[0], opens[1], OpenGoalMs, opens[0] / OpenGoalMs, opens[1] / opens[0]));
-        Console.WriteLine(string.Format(culture, "  blocks in the grid after reopening: {0}", scene.Site.buildingList.Sum(b => b.Cells.Count)));
-        return 0;
+        return opens;
     }
 
-    /// <summary>Places living blocks floor by floor over the start city's open ground until <paramref name="wanted"/> stand.</summary>
-    private static int Grow(IngameScene scene, int wanted)
+    private static int BlocksInGrid(IngameScene scene) => scene.Site.buildingList.Sum(b => b.Cells.Count);
+
+    /// <summary>
+    /// Opens every area of the open city, then places living blocks floor by floor over its open ground until
+    /// <paramref name="wanted"/> stand. The wallets are topped up before each block: a big building's next block costs
+    /// more than any fixed purse holds.
+    /// </summary>
+    private static int Grow(HeadlessHost host, IngameScene scene, int wanted)
     {
+        Util.UnlockCurrentCityAllAreas();
+        host.RunFrames(2);
         var site = scene.Site;
-        var placed = 0;
-        for (var y = 1; y < 200 && placed < wanted; y++)
+        var size = World.CurrentCity!.GridSize;
+        var placed = BlocksInGrid(scene);
+        for (var y = 1; y < size.y && placed < wanted; y++)
         {
-            var onFloor = 0;
-            for (var z = 0; z < 40 && placed < wanted; z++)
+            for (var z = 0; z < size.z && placed < wanted; z++)
             {
-                for (var x = 0; x < 40 && placed < wanted; x++)
+                for (var x = 0; x < size.x && placed < wanted; x++)
                 {
+                    foreach (var c in new[] { Currency.Soft, Currency.Wood, Currency.Stone })
+                    {
+                        scene.Economy.Change(1_000_000_000_000, c);
+                    }
+
                     StateController.CurrentState = State.build;
                     site.selectedItemType = StructureTypes.Building;
                     site.SelectedSpecialization = Currency.Soft;
@@ -105,17 +182,12 @@ public static class CityOpenSaveBenchmark
                     if (cell is Block block && block.Release().IsAllowed)
                     {
                         placed++;
-                        onFloor++;
                     }
                 }
             }
-
-            if (onFloor == 0)
-            {
-                break;
-            }
         }
 
+        host.RunFrames(5);
         return placed;
     }
 
