@@ -13,7 +13,11 @@ public static class DesktopServices
         ArgumentNullException.ThrowIfNull(paths);
         var logger = new Logger { MinimumLevel = logLevel };
         logger.AddSink(new StderrLogSink());
-        return PlatformServices.CreateDesktop(paths, logger);
+        var services = PlatformServices.CreateDesktop(paths, logger);
+
+        // The game's saves are written and flushed away from the frame; the quit waits for them.
+        services.Saves.Writer = new SaveWriter(logger);
+        return services;
     }
 }
 

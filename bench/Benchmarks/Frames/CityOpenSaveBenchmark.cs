@@ -66,22 +66,23 @@ public static class CityOpenSaveBenchmark
             return 1;
         }
 
-        var saveTimes = new List<double>();
-        for (var i = 0; i < saves; i++)
-        {
-            var w = Stopwatch.StartNew();
-            scene.Progress.SaveCityProgress(start);
-            saveTimes.Add(w.Elapsed.TotalMilliseconds);
-            host.Frame();
-        }
-
-        saveTimes.Sort();
+        // Written on the main thread, as every save was before the writer thread, then with the writer thread as the
+        // desktop game runs: the same city, a coin more in its wallet each time so that every save has something to write.
+        var store = runtime.Services.Saves;
+        var inline = TimeSaves(host, scene, start, saves);
+        store.Writer = new Burgmark.Engine.Platform.SaveWriter(runtime.Logger);
+        var saveTimes = TimeSaves(host, scene, start, saves);
+        var wall = Stopwatch.StartNew();
+        scene.Progress.SaveCityProgress(start);
+        scene.Progress.WaitForSaves();
+        var writerMs = wall.Elapsed.TotalMilliseconds;
         var opens = OpenTwice(host, scene);
         var reopened = BlocksInGrid(scene);
 
         Console.WriteLine();
         Console.WriteLine(string.Format(culture, "{0}, every area open, {1} blocks placed by the player's path, headless:", start.Name, placed));
-        Console.WriteLine(string.Format(culture, "  save, main-thread time: median {0,8:F2} ms, p90 {1,8:F2} ms   goal < {2:F0} ms (median / goal {3:F1})", Pct(saveTimes, 0.5), Pct(saveTimes, 0.9), SaveMainThreadGoalMs, Pct(saveTimes, 0.5) / SaveMainThreadGoalMs));
+        Console.WriteLine(string.Format(culture, "  save, main-thread time: median {0,8:F2} ms, p90 {1,8:F2} ms   goal < {2:F0} ms (median / goal {3:F1}; against the write on the main thread: {4:F2}x)", Pct(saveTimes, 0.5), Pct(saveTimes, 0.9), SaveMainThreadGoalMs, Pct(saveTimes, 0.5) / SaveMainThreadGoalMs, Pct(saveTimes, 0.5) / Pct(inline, 0.5)));
+        Console.WriteLine(string.Format(culture, "  the same save written on the main thread: median {0,8:F2} ms, p90 {1,8:F2} ms; one save until the writer thread is done: {2:F2} ms", Pct(inline, 0.5), Pct(inline, 0.9), writerMs));
         Console.WriteLine(string.Format(culture, "  open (clear, rebuild, combine, one frame): first {0,8:F0} ms, again {1,8:F0} ms   goal < {2:F0} ms (first / goal {3:F1}; again / first {4:F2})", opens[0], opens[1], OpenGoalMs, opens[0] / OpenGoalMs, opens[1] / opens[0]));
         Console.WriteLine(string.Format(culture, "  blocks in the grid after reopening: {0}", reopened));
         if (bigBlocks <= 0)
@@ -113,6 +114,23 @@ public static class CityOpenSaveBenchmark
         Console.WriteLine(string.Format(culture, "  open: first {0,8:F0} ms, again {1,8:F0} ms   goal < {2:F0} ms (again / goal {3:F1}; against {4} blocks above: {5:F2}x the time for {6:F2}x the blocks)", bigOpens[0], bigOpens[1], OpenGoalMs, bigOpens[1] / OpenGoalMs, start.Name, bigOpens[1] / opens[1], (double)bigPlaced / placed));
         Console.WriteLine(string.Format(culture, "  blocks in the grid after reopening: {0}", bigReopened));
         return reopened == placed && bigReopened == bigPlaced ? 0 : 1;
+    }
+
+    private static List<double> TimeSaves(HeadlessHost host, IngameScene scene, Burgmark.Game.City.City city, int saves)
+    {
+        var times = new List<double>();
+        for (var i = 0; i < saves; i++)
+        {
+            scene.Economy.Change(1, Currency.Soft);
+            var w = Stopwatch.StartNew();
+            scene.Progress.SaveCityProgress(city);
+            times.Add(w.Elapsed.TotalMilliseconds);
+            host.Frame();
+        }
+
+        scene.Progress.WaitForSaves();
+        times.Sort();
+        return times;
     }
 
     private static double[] OpenTwice(HeadlessHost host, IngameScene scene)

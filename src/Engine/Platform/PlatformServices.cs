@@ -114,9 +114,15 @@ public sealed class PlatformServices
         };
     }
 
-    /// <summary>At quit: saves the preferences, writes the clock's mark and closes the log file.</summary>
+    /// <summary>At quit: finishes the saves being written, saves the preferences, writes the clock's mark and closes the log file.</summary>
     public void Shutdown()
     {
+        if (_saves?.Writer is { } writer)
+        {
+            writer.Dispose();
+            _saves.Writer = null;
+        }
+
         Preferences.Save();
         (Clock as SystemClock)?.Persist();
         if (FileLog is { } fileLog)

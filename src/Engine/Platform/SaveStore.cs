@@ -32,6 +32,8 @@ public interface ISaveStoreFaults
 /// so that at any moment of a crash the old text or the new one is whole. Reading falls back to the backup when the file is
 /// missing or damaged; a damaged file is moved aside as "name.corrupt-yyyyMMdd-HHmmss", logged, and never deleted.
 /// Names are checked, never built from file contents: no folders, no "..", only letters, digits, space, '.', '_' and '-'.
+/// With a <see cref="Writer"/> the game's saves are written on its thread; every other use of the store from another
+/// thread (a read, a list, a delete, a write of its own) first waits for those writes, so it sees what was saved last.
 /// </summary>
 public sealed class SaveStore
 {
@@ -63,6 +65,26 @@ public sealed class SaveStore
 
     /// <summary>Crash points for tests; null in the game.</summary>
     public ISaveStoreFaults? Faults { get; set; }
+
+    /// <summary>The thread the game's saves are written on; none writes them on the caller's thread.</summary>
+    public SaveWriter? Writer { get; set; }
+
+    /// <summary>Waits (bounded) until the writes posted to <see cref="Writer"/> have finished; true when none is left.</summary>
+    public bool WaitForWrites()
+    {
+        if (Writer is not { } writer || writer.IsWriterThread)
+        {
+            return true;
+        }
+
+        if (writer.WaitIdle(SaveWriter.WaitBound))
+        {
+            return true;
+        }
+
+        _logger.Warning(string.Create(CultureInfo.InvariantCulture, $"SaveStore: saves still being written in {Folder} after {SaveWriter.WaitBound.TotalSeconds:F0} s; going on without them"));
+        return false;
+    }
 
     /// <summary>True when the name is one the store accepts.</summary>
     public static bool IsValidFileName(string? fileName)
@@ -99,6 +121,7 @@ public sealed class SaveStore
     {
         ValidateName(fileName, nameof(Write));
         ArgumentNullException.ThrowIfNull(text);
+        WaitForWrites();
         var main = PathOf(fileName);
         var temp = main + TempSuffix;
         lock (_gate)
@@ -110,6 +133,7 @@ public sealed class SaveStore
                 KeepBackup(fileName, main);
                 Faults?.Reached(SaveStoreStep.BackupKept, fileName);
                 File.Move(temp, main, overwrite: true);
+
                 Faults?.Reached(SaveStoreStep.Renamed, fileName);
                 return true;
             }
@@ -138,6 +162,7 @@ public sealed class SaveStore
     {
         ValidateName(fileName, nameof(TryRead));
         ArgumentNullException.ThrowIfNull(parse);
+        WaitForWrites();
         var main = PathOf(fileName);
         var backup = main + BackupSuffix;
         lock (_gate)
@@ -191,6 +216,7 @@ public sealed class SaveStore
     public bool Delete(string fileName)
     {
         ValidateName(fileName, nameof(Delete));
+        WaitForWrites();
         var main = PathOf(fileName);
         lock (_gate)
         {
@@ -207,6 +233,7 @@ public sealed class SaveStore
     /// <summary>Names of the stored files (those with a file or a backup), in ordinal order.</summary>
     public IReadOnlyList<string> List()
     {
+        WaitForWrites();
         if (!Directory.Exists(Folder))
         {
             return [];
@@ -246,6 +273,7 @@ public sealed class SaveStore
     /// </summary>
     public int Clear()
     {
+        WaitForWrites();
         if (!Directory.Exists(Folder))
         {
             return 0;
@@ -317,6 +345,8 @@ public sealed class SaveStore
     /// <summary>
     /// Copies the current file to "name.bak" (through its own temporary file, so the backup is whole too) before it is replaced.
     /// A current file that is not even readable text is moved aside instead, so it never takes the place of a good backup.
+    /// The copy is not flushed to disk on its own: it only ever stands in for a file that was flushed before it was
+    /// renamed into place, so a save costs one flush per file, not two.
     /// </summary>
     private void KeepBackup(string fileName, string main)
     {
@@ -344,7 +374,6 @@ public sealed class SaveStore
             using (var stream = new FileStream(backupTemp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
             }
 
             File.Move(backupTemp, backup, overwrite: true);
@@ -364,6 +393,7 @@ public sealed class SaveStore
     public int RemoveStaleTemporaries(IEnumerable<string> fileNames)
     {
         ArgumentNullException.ThrowIfNull(fileNames);
+        WaitForWrites();
         var removed = 0;
         lock (_gate)
         {

@@ -39,6 +39,22 @@ public sealed class BuildingStyleDrawer : IBlockDrawer
         _materializers.AddOrUpdate(block, materializer);
     }
 
+    /// <summary>Every choice of a drawing without a piece taken: the door and chimney it would hand on settle (see <see cref="MaterializerContext.Sketching"/>).</summary>
+    public void Sketch(Block block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        var relation = BlockRelation.Of(block);
+        Context.Sketching = true;
+        try
+        {
+            _ = Materializer.GetMaterializer(block, relation, Context);
+        }
+        finally
+        {
+            Context.Sketching = false;
+        }
+    }
+
     public void Erase(Block block)
     {
         ArgumentNullException.ThrowIfNull(block);

@@ -477,6 +477,11 @@ public class Materializer
     /// </summary>
     public SceneObject? DrawAsset(string path, Vector3 position, Vector3 rotation)
     {
+        if (context.Sketching)
+        {
+            return null;
+        }
+
         var obj = context.Pieces.Take(path, position, rotation);
         if (obj is null)
         {
@@ -500,8 +505,13 @@ public class Materializer
 
     public string GetDecoreGOPath(string tag, string decoreName) => PiecePaths.GetDecoreGOPath(country, tag, decoreName);
 
-    protected SceneObject TakeBlockObject(string path)
+    protected SceneObject? TakeBlockObject(string path)
     {
+        if (context.Sketching)
+        {
+            return null;
+        }
+
         var go = context.Pieces.Take(path, P, parentBlock.Rot);
         if (go is null)
         {

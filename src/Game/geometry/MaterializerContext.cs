@@ -98,6 +98,12 @@ public sealed class MaterializerContext
 
     public IPieceSource Pieces { get; set; } = new PoolPieceSource();
 
+    /// <summary>
+    /// While set, a drawing makes every choice but takes no piece: what drawings hand on to the next (doors, the
+    /// chimney) settles as the real drawings would settle it, while a city being opened draws each block once at the end.
+    /// </summary>
+    public bool Sketching { get; set; }
+
     /// <summary>The current country's name; the world's current country unless set.</summary>
     public Func<string?> CountryName { get; set; } = static () => World.CurrentCountry?.Name;
 

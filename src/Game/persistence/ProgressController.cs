@@ -298,7 +298,8 @@ public sealed class ProgressController : Singleton<ProgressController>
 
     /// <summary>
     /// Rebuilds the city's saved buildings block by block, last record and last block first, as placed blocks in
-    /// the init state. Each building's meshes are combined once, after every block is in place.
+    /// the init state. Meanwhile blocks are only sketched (their doors and chimneys settle as drawing them would
+    /// settle them); once every block is in place each is drawn once, and each building's meshes are combined once.
     /// </summary>
     public void PlaceBuildings(CityRecord city)
     {
@@ -312,6 +313,7 @@ public sealed class ProgressController : Singleton<ProgressController>
         var records = CityFile.Buildings(city);
         var batcher = open.MeshBatcher;
         open.MeshBatcher = NoMeshBatcher.Instance;
+        open.DrawingPutOff = true;
         try
         {
             for (var i = records.Count - 1; i >= 0; i--)
@@ -322,8 +324,13 @@ public sealed class ProgressController : Singleton<ProgressController>
         }
         finally
         {
+            open.DrawingPutOff = false;
             open.MeshBatcher = batcher;
         }
+
+        // Every block stands now, so each is drawn once, with its final neighbours.
+        DrawOnce(open.houseBuildingList);
+        DrawOnce(open.marketBuildingList);
 
         foreach (var building in open.houseBuildingList.ToArray())
         {
@@ -333,6 +340,17 @@ public sealed class ProgressController : Singleton<ProgressController>
         foreach (var building in open.marketBuildingList.ToArray())
         {
             building.BatchBlocks(BatchLog.Placemant.Init);
+        }
+    }
+
+    private static void DrawOnce(IReadOnlyList<Building> buildings)
+    {
+        foreach (var building in buildings)
+        {
+            foreach (var cell in building.Cells)
+            {
+                cell.Redraw();
+            }
         }
     }
 
@@ -740,6 +758,8 @@ public sealed class ProgressController : Singleton<ProgressController>
 
     protected override void OnUpdate()
     {
+        // Outcomes of saves finished on the writer thread are taken in on this one.
+        saveSet?.DeliverOutcomes();
         if (!worldLoaded)
         {
             return;
@@ -791,7 +811,18 @@ public sealed class ProgressController : Singleton<ProgressController>
         }
     }
 
-    protected override void OnQuit() => SaveProgress();
+    /// <summary>The last save, then the wait (bounded) for every save still being written.</summary>
+    protected override void OnQuit()
+    {
+        SaveProgress();
+        WaitForSaves();
+    }
+
+    /// <summary>Waits (bounded) until every save handed to the writer thread is on disk; true when none is left.</summary>
+    public bool WaitForSaves() => saveSet?.WaitForWrites() ?? CurrentRuntime().Services.Saves.WaitForWrites();
+
+    /// <summary>Whether the last save whose outcome is known was written whole (logged when not).</summary>
+    public bool LastSaveSucceeded => saveSet?.LastSucceeded ?? true;
 
     /// <summary>This controller lives and dies with its scene; a later look-up may find the next scene's.</summary>
     protected override void OnDestroyed()

@@ -13,6 +13,9 @@ public sealed record SaveFile(string Name, string Text);
 /// set goes into one journal file, "SaveSet.txt", which is removed once every file is in place. A journal found at
 /// launch means a save was cut off after the set was decided: its files are written again before anything is read.
 /// Without a journal the files on disk are all from one save.
+/// When the save store has a writer thread, the set is decided on the caller's thread and written on the writer's: a
+/// set asked for while an earlier one waits joins it (the later text of a file wins), and the outcome comes back to
+/// the caller's thread through <see cref="DeliverOutcomes"/>.
 /// </summary>
 public sealed class SaveSet
 {
@@ -21,6 +24,10 @@ public sealed class SaveSet
     private readonly SaveStore _store;
     private readonly JsonObjectSerializer _json;
     private readonly Logger _log;
+    private readonly object _pendingGate = new();
+    private readonly Queue<bool> _outcomes = new();
+    private List<SaveFile>? _pending;
+    private int _generation;
 
     public SaveSet(SaveStore store, JsonObjectSerializer json, Logger log)
     {
@@ -30,12 +37,22 @@ public sealed class SaveSet
     }
 
     /// <summary>Saves written since this object was made; a debug line names each with the digest of its files.</summary>
-    public int Generation { get; private set; }
+    public int Generation => Volatile.Read(ref _generation);
+
+    /// <summary>Sets asked for that joined one still waiting for the writer instead of being written on their own.</summary>
+    public int Coalesced { get; private set; }
+
+    /// <summary>The outcome of the last set whose outcome has reached the caller's thread; true before any.</summary>
+    public bool LastSucceeded { get; private set; } = true;
+
+    /// <summary>Told, on the caller's thread, the outcome of every set written on the writer's (see <see cref="Write"/>).</summary>
+    public event Action<bool>? Finished;
 
     /// <summary>
-    /// Writes the files as one set. False when the set could not be decided (the journal could not be written: the
-    /// files on disk stay as they were) or when some file could not be written (logged per file; the journal stays,
-    /// so the next launch completes the set).
+    /// Writes the files as one set. Without a writer thread: false when the set could not be decided (the journal could
+    /// not be written: the files on disk stay as they were) or when some file could not be written (logged per file;
+    /// the journal stays, so the next launch completes the set). With one the set is only handed over and this returns
+    /// true; the same outcome comes later through <see cref="DeliverOutcomes"/>.
     /// </summary>
     public bool Write(IReadOnlyList<SaveFile> files)
     {
@@ -45,10 +62,110 @@ public sealed class SaveSet
             return true;
         }
 
-        Generation++;
+        if (_store.Writer is not { } writer)
+        {
+            var written = WriteNow(files);
+            LastSucceeded = written;
+            return written;
+        }
+
+        lock (_pendingGate)
+        {
+            if (_pending is null)
+            {
+                _pending = new List<SaveFile>(files);
+                writer.Post(WritePending);
+            }
+            else
+            {
+                Coalesced++;
+                foreach (var f in files)
+                {
+                    var at = _pending.FindIndex(p => p.Name == f.Name);
+                    if (at >= 0)
+                    {
+                        _pending[at] = f;
+                    }
+                    else
+                    {
+                        _pending.Add(f);
+                    }
+                }
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Waits (bounded) until every set handed to the writer thread is written; true when none is left.</summary>
+    public bool WaitForWrites()
+    {
+        var done = _store.WaitForWrites();
+        DeliverOutcomes();
+        return done;
+    }
+
+    /// <summary>
+    /// On the caller's thread: takes the outcomes of the sets the writer thread has finished, in order, into
+    /// <see cref="LastSucceeded"/> and <see cref="Finished"/>. The writer has logged why a set failed.
+    /// </summary>
+    public void DeliverOutcomes()
+    {
+        while (true)
+        {
+            bool outcome;
+            lock (_outcomes)
+            {
+                if (!_outcomes.TryDequeue(out outcome))
+                {
+                    return;
+                }
+            }
+
+            LastSucceeded = outcome;
+            if (!outcome)
+            {
+                _log.Error("Save: the last save was not written whole; the files keep the save before it until the next one");
+            }
+
+            Finished?.Invoke(outcome);
+        }
+    }
+
+    private void WritePending()
+    {
+        List<SaveFile>? files;
+        lock (_pendingGate)
+        {
+            files = _pending;
+            _pending = null;
+        }
+
+        if (files is null)
+        {
+            return;
+        }
+
+        var written = false;
+        try
+        {
+            written = WriteNow(files);
+        }
+        finally
+        {
+            lock (_outcomes)
+            {
+                _outcomes.Enqueue(written);
+            }
+        }
+    }
+
+    private bool WriteNow(IReadOnlyList<SaveFile> files)
+    {
+        var generation = Interlocked.Increment(ref _generation);
         if (_log.MinimumLevel <= LogLevel.Debug)
         {
-            _log.Debug(string.Create(CultureInfo.InvariantCulture, $"Save set {Generation}: {Describe(files)}"));
+            _log.Debug(string.Create(CultureInfo.InvariantCulture, $"Save set {generation}: {Describe(files)}"));
         }
 
         if (files.Count > 1)

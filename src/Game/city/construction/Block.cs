@@ -284,6 +284,12 @@ public sealed class Block : Cell
 
     public override void Draw()
     {
+        if (Site.DrawingPutOff)
+        {
+            Sketch();
+            return;
+        }
+
         UpdateBlockLinks();
         ReleasePieces();
         Site.Drawer.Draw(this);
@@ -294,12 +300,25 @@ public sealed class Block : Cell
 
     public override void Redraw()
     {
+        if (Site.DrawingPutOff)
+        {
+            Sketch();
+            return;
+        }
+
         UpdateBlockLinks();
         ReleasePieces();
         Site.Drawer.Redraw(this);
         HoldPiecesOutOfRays();
         building?.SetParentFor(this);
         Anim = GO?.GetComponent<Block_Anim_Script>();
+    }
+
+    // While a city is opened, every drawing but the last is only sketched: the block is drawn once, when all stand.
+    private void Sketch()
+    {
+        UpdateBlockLinks();
+        Site.Drawer.Sketch(this);
     }
 
     public void Erase()

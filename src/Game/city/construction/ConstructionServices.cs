@@ -70,6 +70,14 @@ public interface IBlockDrawer
         Draw(block);
     }
 
+    /// <summary>
+    /// A drawing that takes no piece, for a block whose drawing is put off (a city being opened): what drawings hand on
+    /// from block to block (a door, a chimney) settles as if it had been drawn.
+    /// </summary>
+    void Sketch(Block block)
+    {
+    }
+
     /// <summary>Whether the block floats while dragged: a lone block or the top of a free column.</summary>
     bool IsFloatable(Block block);
 

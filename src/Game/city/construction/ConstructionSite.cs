@@ -201,6 +201,12 @@ public sealed class ConstructionSite
         selectedItemType = StructureTypes.Building;
     }
 
+    /// <summary>
+    /// While set, blocks are sketched instead of drawn (see <see cref="IBlockDrawer.Sketch"/>): a city being opened
+    /// puts every block in place first and then draws each once.
+    /// </summary>
+    public bool DrawingPutOff { get; set; }
+
     /// <summary>True while <see cref="Clear"/> runs: deletions then neither split nor redraw.</summary>
     internal bool Clearing { get; private set; }
 

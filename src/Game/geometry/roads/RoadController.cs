@@ -127,6 +127,8 @@ public sealed class SceneryBlockDrawer : IBlockDrawer
 
     public void Redraw(Block block) => Inner.Redraw(block);
 
+    public void Sketch(Block block) => Inner.Sketch(block);
+
     public bool IsFloatable(Block block) => Inner.IsFloatable(block);
 
     public void LeaveDoor(Block block) => Inner.LeaveDoor(block);

@@ -1,0 +1,169 @@
+using Burgmark.Engine.Platform;
+using Burgmark.Game.City;
+using Burgmark.Game.City.Construction;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Persistence;
+
+namespace Burgmark.Game.Tests.Persistence;
+
+/// <summary>
+/// Saves written on the save store's writer thread, as the desktop game writes them: the frame only decides the set,
+/// a set asked for while one waits joins it, a failure comes back to the game's thread, and quitting waits for the disk.
+/// </summary>
+public sealed class BackgroundSaveTests
+{
+    /// <summary>Notes the thread of every write step; can hold the writer at its first step, slow it, or fail it.</summary>
+    private sealed class WriterWatch : ISaveStoreFaults
+    {
+        public ManualResetEventSlim Gate { get; } = new(initialState: true);
+
+        public List<int> Threads { get; } = new();
+
+        public TimeSpan Delay { get; set; }
+
+        public bool Fail { get; set; }
+
+        public void Reached(SaveStoreStep step, string fileName)
+        {
+            lock (Threads)
+            {
+                Threads.Add(Environment.CurrentManagedThreadId);
+            }
+
+            Gate.Wait(TimeSpan.FromSeconds(20));
+            if (Delay > TimeSpan.Zero)
+            {
+                Thread.Sleep(Delay);
+            }
+
+            if (Fail)
+            {
+                throw new IOException("No space left on device");
+            }
+        }
+    }
+
+    private static (GameLaunch Game, WriterWatch Watch) Launch(SaveFolder folder)
+    {
+        var game = new GameLaunch(folder.Path, launch: false);
+        var watch = new WriterWatch();
+        game.Store.Writer = new SaveWriter(game.Host.Runtime.Logger);
+        game.Store.Faults = watch;
+        game.Launch();
+        game.Fund();
+        return (game, watch);
+    }
+
+    [Fact]
+    public void TheFrameOnlyDecidesTheSetAndTheWriterThreadWritesIt()
+    {
+        using var folder = new SaveFolder();
+        var (game, watch) = Launch(folder);
+        using (game)
+        using (game.Store.Writer!)
+        {
+            Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 10, 1, 5), game.LastRefusal);
+            watch.Gate.Reset();
+            game.Progress.SaveProgress();
+
+            // Held at its first step, the writer has not touched the city's file; the frame went on regardless.
+            Assert.False(File.Exists(folder.File("Ashford0Data.txt")));
+            watch.Gate.Set();
+            Assert.True(game.Progress.WaitForSaves());
+
+            Assert.Equal(["Building Soft (10,1,5)"], game.SavedBuildings("Ashford0"));
+            Assert.True(game.Progress.LastSaveSucceeded);
+            Assert.DoesNotContain(Environment.CurrentManagedThreadId, watch.Threads);
+            Assert.DoesNotContain(SaveSet.JournalFileName, folder.Names());
+        }
+    }
+
+    [Fact]
+    public void SavesAskedForWhileOneIsWaitingJoinItAndTheLatestWins()
+    {
+        using var folder = new SaveFolder();
+        var (game, watch) = Launch(folder);
+        using (game)
+        using (game.Store.Writer!)
+        {
+            watch.Gate.Reset();
+            game.Progress.SaveProgress();
+            WaitUntil(() => watch.Threads.Count > 0);
+
+            // The first set is being written; three more asked for meanwhile are written as one, with the last houses.
+            var before = game.SavesWritten;
+            for (var x = 10; x < 13; x++)
+            {
+                Assert.True(game.Build(StructureTypes.Building, Currency.Soft, x, 1, 5), game.LastRefusal);
+                game.Progress.SaveProgress();
+            }
+
+            watch.Gate.Set();
+            Assert.True(game.Progress.WaitForSaves());
+
+            Assert.Equal(1, game.SavesWritten - before);
+            Assert.Equal(["Building Soft (10,1,5) (11,1,5) (12,1,5)"], game.SavedBuildings("Ashford0"));
+            Assert.DoesNotContain(SaveSet.JournalFileName, folder.Names());
+        }
+    }
+
+    [Fact]
+    public void AWriteThatFailsOnTheWriterThreadIsReportedOnTheGamesThread()
+    {
+        using var folder = new SaveFolder();
+        var (game, watch) = Launch(folder);
+        using (game)
+        using (game.Store.Writer!)
+        {
+            game.Progress.SaveProgress();
+            Assert.True(game.Progress.WaitForSaves());
+            var good = game.ReadPlayer().LastPlayDate;
+
+            watch.Fail = true;
+            game.Clock.AdvanceSeconds(600);
+            game.Progress.SaveProgress();
+            Assert.True(game.Progress.WaitForSaves());
+
+            Assert.False(game.Progress.LastSaveSucceeded);
+            Assert.True(game.HasLogged(LogLevel.Error, "could not write"));
+            Assert.True(game.HasLogged(LogLevel.Error, "the last save was not written whole"));
+            Assert.Equal(good, game.ReadPlayer().LastPlayDate);
+
+            // The disk takes the next save again: it goes through and says so.
+            watch.Fail = false;
+            game.Progress.SaveProgress();
+            Assert.True(game.Progress.WaitForSaves());
+            Assert.True(game.Progress.LastSaveSucceeded);
+            Assert.Equal(game.Clock.Now.Ticks, game.ReadPlayer().LastPlayDate);
+        }
+    }
+
+    [Fact]
+    public void QuittingWaitsForTheSaveOnASlowDisk()
+    {
+        using var folder = new SaveFolder();
+        var (game, watch) = Launch(folder);
+        using (game)
+        using (game.Store.Writer!)
+        {
+            Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 10, 1, 5), game.LastRefusal);
+            game.Clock.AdvanceSeconds(600);
+            watch.Delay = TimeSpan.FromMilliseconds(20);
+            game.Quit();
+
+            Assert.True(game.Store.Writer!.IsIdle);
+            Assert.Equal(game.Clock.Now.Ticks, game.ReadPlayer().LastPlayDate);
+            Assert.Equal(["Building Soft (10,1,5)"], game.SavedBuildings("Ashford0"));
+        }
+    }
+
+    private static void WaitUntil(Func<bool> condition)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(20), "the writer thread never began");
+            Thread.Sleep(1);
+        }
+    }
+}
