@@ -98,20 +98,29 @@ public sealed class FirstHouseReplayTests
             return new Point((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
         }
 
-        // The ring: the paving of every road tile round the house, where the fresh city had grass.
-        var unpaved = ring.Where(c => !IsPaving(MeanAround(picture, Screen(c.x, 0.42f, c.z)))).ToList();
-        Assert.True(unpaved.Count <= 3, $"{unpaved.Count} of the ring's {ring.Count} tiles show no paving: {string.Join(", ", unpaved.Select(c => $"({c.x},{c.z}) {MeanAround(picture, Screen(c.x, 0.42f, c.z))}"))}");
-        var inside = MeanAround(picture, Screen(Cell.x, 1f, Cell.z));
-        Assert.False(IsGrass(inside), $"the aimed cell shows grass {inside}, no house");
-
-        // The board over the roof: a parchment panel, the gold coin badge at its left end, dark income letters, and
-        // the cycle's bar under them, filled part way.
+        // The board over the roof: a parchment panel (its rows and columns, so that a walker's pale hat beside it
+        // does not count) with the gold coin badge at its left end, dark income letters, and the cycle's bar under
+        // them, filled part way.
         var roof = Screen(Cell.x, Cell.y + 0.5f, Cell.z);
         var search = new Box(roof.X - 160, roof.Y - 130, roof.X + 160, roof.Y + 30);
-        var board = BoundsOf(picture, search, IsParchment);
+        var board = DenseBounds(picture, search, IsParchment, perRow: 30, perColumn: 6);
         Assert.True(board.Count > 1500, $"{board.Count} parchment pixels over the house (searched {search})");
         var panel = board.Bounds;
         Assert.True(panel.Bottom <= roof.Y + 12 && Math.Abs(panel.CentreX - roof.X) < 40, $"the board {panel} is not above the roof at {roof}");
+
+        // The ring: the paving of every road tile round the house, where the fresh city had grass. A tile counts as
+        // paved when most of five points over its middle are (a walker hides one or two); the board, with its frame,
+        // hides points of the far tiles.
+        var hidden = panel.Grown(10);
+        var offsets = new[] { (0f, 0f), (0.25f, 0f), (-0.25f, 0f), (0f, 0.25f), (0f, -0.25f) };
+        List<Point> Seen(Vector3Int c) => offsets.Select(d => Screen(c.x + d.Item1, 0.42f, c.z + d.Item2)).Where(p => !hidden.Contains(p)).ToList();
+        var shown = ring.Where(c => Seen(c).Count >= 3).ToList();
+        var unpaved = shown.Where(c => Seen(c).Count(p => IsPaving(MeanAround(picture, p))) * 2 <= Seen(c).Count).ToList();
+        Assert.True(shown.Count >= ring.Count - 3, $"the board hides {ring.Count - shown.Count} of the ring's tiles");
+        Assert.True(unpaved.Count == 0, $"{unpaved.Count} of the ring's {shown.Count} tiles in view show no paving: {string.Join(", ", unpaved.Select(c => $"({c.x},{c.z}) {string.Join(" ", Seen(c).Select(p => MeanAround(picture, p)))}"))}");
+        var inside = MeanAround(picture, Screen(Cell.x, 1f, Cell.z));
+        Assert.False(IsGrass(inside), $"the aimed cell shows grass {inside}, no house");
+
         var left = panel with { Right = panel.Left + (panel.Width / 3) };
         var coin = Count(picture, left.Grown(12), IsCoin);
         Assert.True(coin > 300, $"{coin} pixels of the gold coin badge at the board's left end {left}");
@@ -183,10 +192,42 @@ public sealed class FirstHouseReplayTests
 
         public Box Grown(int by) => new(Left - by, Top - by, Right + by, Bottom + by);
 
+        public bool Contains(Point p) => p.X >= Left && p.X <= Right && p.Y >= Top && p.Y <= Bottom;
+
         public override string ToString() => $"({Left},{Top})-({Right},{Bottom})";
     }
 
     private static int Count(PngImage picture, Box box, Func<int, int, int, bool> test) => BoundsOf(picture, box, test).Count;
+
+    /// <summary>
+    /// How many pixels of the box pass the test, and the box round the rows and columns that hold at least
+    /// <paramref name="perRow"/> and <paramref name="perColumn"/> of them: a panel without the specks around it.
+    /// </summary>
+    private static (int Count, Box Bounds) DenseBounds(PngImage picture, Box box, Func<int, int, int, bool> test, int perRow, int perColumn)
+    {
+        var rows = new Dictionary<int, int>();
+        var columns = new Dictionary<int, int>();
+        var n = 0;
+        for (var y = Math.Max(0, box.Top); y <= Math.Min(picture.Height - 1, box.Bottom); y++)
+        {
+            for (var x = Math.Max(0, box.Left); x <= Math.Min(picture.Width - 1, box.Right); x++)
+            {
+                var (pr, pg, pb) = Rgb(picture[x, y]);
+                if (test(pr, pg, pb))
+                {
+                    rows[y] = rows.GetValueOrDefault(y) + 1;
+                    columns[x] = columns.GetValueOrDefault(x) + 1;
+                    n++;
+                }
+            }
+        }
+
+        var denseRows = rows.Where(r => r.Value >= perRow).Select(r => r.Key).ToList();
+        var denseColumns = columns.Where(c => c.Value >= perColumn).Select(c => c.Key).ToList();
+        return denseRows.Count == 0 || denseColumns.Count == 0
+            ? (n, default)
+            : (n, new Box(denseColumns.Min(), denseRows.Min(), denseColumns.Max(), denseRows.Max()));
+    }
 
     /// <summary>How many pixels of the box pass the test, and the box round them.</summary>
     private static (int Count, Box Bounds) BoundsOf(PngImage picture, Box box, Func<int, int, int, bool> test)
