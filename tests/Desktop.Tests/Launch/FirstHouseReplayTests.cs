@@ -18,7 +18,7 @@ namespace Burgmark.Desktop.Tests.Launch;
 /// <remarks>
 /// The script was recorded from the window: the executable run with <c>--size 1280x720 --frames 700 --record FILE</c> on a
 /// fresh <c>--data-dir</c>, the pointer pressed on the construction button once the city had faded in, dragged to the
-/// aimed cell and let go there. Record it again so whenever the head-up display, the camera or the start city move; the
+/// aimed cell and let go there. Record it again whenever the head-up display, the camera or the start city move; the
 /// test first checks that the recorded press and release still fall on the button and the cell, and says so if not.
 /// </remarks>
 public sealed class FirstHouseReplayTests
@@ -88,7 +88,7 @@ public sealed class FirstHouseReplayTests
     /// The picture shows the house on the aimed cell, the road ring round it and its board above it, as the camera
     /// <paramref name="toScreen"/> sees them; <paramref name="fills"/> are the bar's fill colours.
     /// </summary>
-    internal static void AssertBoardAndRing(PngImage picture, Func<Vector3, Vector3> toScreen, IReadOnlyList<(int r, int g, int b)> fills)
+    private static void AssertBoardAndRing(PngImage picture, Func<Vector3, Vector3> toScreen, IReadOnlyList<(int r, int g, int b)> fills)
     {
         Assert.Equal((Width, Height), (picture.Width, picture.Height));
         var ring = RingCells().ToList();
@@ -98,9 +98,8 @@ public sealed class FirstHouseReplayTests
             return new Point((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
         }
 
-        // The board over the roof: a parchment panel (its rows and columns, so that a walker's pale hat beside it
-        // does not count) with the gold coin badge at its left end, dark income letters, and the cycle's bar under
-        // them, filled part way.
+        // The board over the roof: a parchment panel (its dense rows and columns, so that a walker's pale hat beside
+        // it does not count).
         var roof = Screen(Cell.x, Cell.y + 0.5f, Cell.z);
         var search = new Box(roof.X - 160, roof.Y - 130, roof.X + 160, roof.Y + 30);
         var board = DenseBounds(picture, search, IsParchment, perRow: 30, perColumn: 6);
@@ -121,6 +120,8 @@ public sealed class FirstHouseReplayTests
         var inside = MeanAround(picture, Screen(Cell.x, 1f, Cell.z));
         Assert.False(IsGrass(inside), $"the aimed cell shows grass {inside}, no house");
 
+        // On the board: the gold coin badge at its left end, dark income letters, and the cycle's bar under them,
+        // filled part way.
         var left = panel with { Right = panel.Left + (panel.Width / 3) };
         var coin = Count(picture, left.Grown(12), IsCoin);
         Assert.True(coin > 300, $"{coin} pixels of the gold coin badge at the board's left end {left}");
