@@ -88,12 +88,23 @@ internal sealed class SavedGame : IDisposable
     {
         Host.Runtime.MakeCurrent();
         Assert.True(Store.TryRead(cityName + ProgressController.CityDataSuffix, out var text));
+        return Describe(ReadCity(text));
+    }
+
+    /// <summary>The text of a city file (from this save or any other) read as a launch reads it, into a record of its own.</summary>
+    public CityRecord ReadCity(string text)
+    {
+        Host.Runtime.MakeCurrent();
         var city = new CityRecord();
         CityFile.Overwrite(CryptographyService.Decrypt(text), city, Host.Runtime.Services.Json);
-        return CityFile.Buildings(city)
+        return city;
+    }
+
+    /// <summary>A city record's saved buildings, described: type, currency and the cells of the blocks.</summary>
+    public static List<string> Describe(CityRecord city) =>
+        CityFile.Buildings(city)
             .Select(b => $"{b.Type} {b.Currency} " + string.Join(" ", b.BlockPositions.Select(p => $"({p.X},{p.Y},{p.Z})")))
             .ToList();
-    }
 
     /// <summary>Where on a 1280 × 720 screen the construction button is, and where a finger drops a block on the cell.</summary>
     public (Vector2 Button, Vector2 Drop) BuildGesture(Vector3Int cell)
