@@ -82,6 +82,14 @@ public sealed class BuildingStyleDrawer : IBlockDrawer
 
     public void LeaveDoor(Block block) => Materializer.LeaveDoor(block);
 
+    /// <summary>The building's chimney goes to the first block of the saved order that draws one, and its door is settled.</summary>
+    public void OnBuildingReopened(Building building, IReadOnlyList<Block> blocks)
+    {
+        ArgumentNullException.ThrowIfNull(building);
+        Context.ReleaseChimney(building);
+        Materializer.SettleReopenedDoor(blocks);
+    }
+
     /// <summary>Every piece a block shows now: its object and its decorations.</summary>
     public static IEnumerable<SceneObject> PiecesOf(Block block)
     {

@@ -455,6 +455,53 @@ public class Materializer
         _ => wallSide.forward,
     };
 
+    /// <summary>
+    /// The door of a building rebuilt from its save, before its blocks are drawn: the save keeps no door, and the
+    /// rebuild's own placements (last block first) would hand it on otherwise than the player's did, or lose it (an
+    /// upper floor placed first never has one, and a ground block under it then finds none to take over). So the first
+    /// ground-floor block of the saved order with a free side, the one a building grown from a lone block started
+    /// from, holds it, on a free side seeded by its grid position. A lone block still draws its side anew.
+    /// </summary>
+    public static void SettleReopenedDoor(IReadOnlyList<Block> blocks)
+    {
+        ArgumentNullException.ThrowIfNull(blocks);
+        foreach (var b in blocks)
+        {
+            b.DoorWallIndex = 0;
+        }
+
+        var free = new List<wallSide>(4);
+        foreach (var b in blocks)
+        {
+            if (!b.IsFirstFloor)
+            {
+                continue;
+            }
+
+            b.UpdateBlockLinks();
+            free.Clear();
+            AddIfFree(free, wallSide.forward, b.ForwardBlock);
+            AddIfFree(free, wallSide.right, b.RightBlock);
+            AddIfFree(free, wallSide.backward, b.BackwardBlock);
+            AddIfFree(free, wallSide.left, b.LeftBlock);
+            if (free.Count == 0)
+            {
+                continue;
+            }
+
+            b.DoorWallIndex = (int)free[Rand.NextBySeed(unchecked(b.X * b.Z), 0, free.Count)] + 1;
+            return;
+        }
+    }
+
+    private static void AddIfFree(List<wallSide> free, wallSide side, Block? neighbour)
+    {
+        if (neighbour is null)
+        {
+            free.Add(side);
+        }
+    }
+
     /// <summary>A removed block's door passes to its first base link, on the side that faced the gap.</summary>
     public static void LeaveDoor(Block block)
     {

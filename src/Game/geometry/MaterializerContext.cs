@@ -134,6 +134,9 @@ public sealed class MaterializerContext
 
     public void ClaimChimney(Building building, Block block) => _chimneys.AddOrUpdate(building, block);
 
+    /// <summary>The building has no chimney block until one of its blocks draws one again.</summary>
+    public void ReleaseChimney(Building building) => _chimneys.Remove(building);
+
     /// <summary>The first active child named like the model child of a piece, or its first child, or the object itself.</summary>
     public static Transform DecorationParent(SceneObject go)
     {

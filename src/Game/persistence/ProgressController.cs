@@ -328,6 +328,8 @@ public sealed class ProgressController : Singleton<ProgressController>
             open.MeshBatcher = batcher;
         }
 
+        SettleReopened(open, records);
+
         // Every block stands now, so each is drawn once, with its final neighbours.
         DrawOnce(open.houseBuildingList);
         DrawOnce(open.marketBuildingList);
@@ -340,6 +342,52 @@ public sealed class ProgressController : Singleton<ProgressController>
         foreach (var building in open.marketBuildingList.ToArray())
         {
             building.BatchBlocks(BatchLog.Placemant.Init);
+        }
+    }
+
+    /// <summary>
+    /// Puts each rebuilt building's blocks back in their saved order (they were placed last first, and the next save
+    /// would otherwise write them reversed) and lets the drawer settle what drawings hand from block to block.
+    /// </summary>
+    private static void SettleReopened(ConstructionSite open, IReadOnlyList<BuildingData> records)
+    {
+        var order = new Dictionary<Building, List<Block>>();
+        var buildings = new List<Building>();
+        var seen = new HashSet<Block>();
+        foreach (var record in records)
+        {
+            foreach (var p in record.BlockPositions)
+            {
+                if (!TryRound(p, out var position) || !open.IsInsideGrid(position)
+                    || open.Grid.GetInstance<Block>(position) is not { Building: { } building } block)
+                {
+                    continue;
+                }
+
+                if (!order.TryGetValue(building, out var blocks))
+                {
+                    blocks = new List<Block>();
+                    order.Add(building, blocks);
+                    buildings.Add(building);
+                }
+
+                if (seen.Add(block))
+                {
+                    blocks.Add(block);
+                }
+            }
+        }
+
+        foreach (var building in buildings)
+        {
+            var blocks = order[building];
+            if (blocks.Count == building.Cells.Count && building.Cells.TrueForAll(c => c is Block b && seen.Contains(b)))
+            {
+                building.Cells.Clear();
+                building.Cells.AddRange(blocks);
+            }
+
+            open.Drawer.OnBuildingReopened(building, blocks);
         }
     }
 

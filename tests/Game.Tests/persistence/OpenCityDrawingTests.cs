@@ -36,6 +36,8 @@ public sealed class OpenCityDrawingTests
 
         public void LeaveDoor(Block block) => inner.LeaveDoor(block);
 
+        public void OnBuildingReopened(Building building, IReadOnlyList<Block> blocks) => inner.OnBuildingReopened(building, blocks);
+
         public void OnBlockMade(Block block) => inner.OnBlockMade(block);
 
         public void OnBlockPlaced(Block block) => inner.OnBlockPlaced(block);

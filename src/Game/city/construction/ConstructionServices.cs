@@ -86,6 +86,15 @@ public interface IBlockDrawer
     {
     }
 
+    /// <summary>
+    /// A building rebuilt from its saved record: every block stands, none is drawn yet; <paramref name="blocks"/> in the
+    /// saved order. The save keeps what drawings hand from block to block (a door, a chimney) in no form, and replaying
+    /// the placements would hand them on differently, so the drawer settles them here, the same way at every opening.
+    /// </summary>
+    void OnBuildingReopened(Building building, IReadOnlyList<Block> blocks)
+    {
+    }
+
     /// <summary>A block was made (in build mode): where the road ring follows the dragged block, it is laid now.</summary>
     void OnBlockMade(Block block)
     {

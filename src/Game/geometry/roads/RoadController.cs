@@ -133,6 +133,8 @@ public sealed class SceneryBlockDrawer : IBlockDrawer
 
     public void LeaveDoor(Block block) => Inner.LeaveDoor(block);
 
+    public void OnBuildingReopened(Building building, IReadOnlyList<Block> blocks) => Inner.OnBuildingReopened(building, blocks);
+
     public void OnBlockMade(Block block)
     {
         Inner.OnBlockMade(block);
