@@ -61,6 +61,8 @@ public sealed class RemoteLogger : Component
     /// <summary>Preference written when forwarding is switched on.</summary>
     public const string PreferenceKey = "remoteLogger";
 
+    public const string EmptyUrlMessage = "Remote Logger - Error: Google Script Url is empty";
+
     private static readonly RuntimeLocal<LoggerState> States = new(() => new LoggerState());
 
     [ThreadStatic]
@@ -314,7 +316,13 @@ public sealed class RemoteLogger : Component
         SceneObject.MarkPersistent(SceneObject);
         if (string.IsNullOrWhiteSpace(googleScriptUrl))
         {
-            Runtime.Logger.Info("Remote Logger - Google Script Url is empty; remote logging stays off");
+            // A warning, once per launch: an empty address is the shipped default, so it is no failure of the game,
+            // but a tester who switched remote debugging on should see why nothing arrives.
+            if (!state.warnedEmptyUrl)
+            {
+                state.warnedEmptyUrl = true;
+                Runtime.Logger.Warning(EmptyUrlMessage);
+            }
         }
         else if (!ServiceAddress.TryParse(googleScriptUrl, out _address, out var problem))
         {
@@ -408,6 +416,7 @@ public sealed class RemoteLogger : Component
     {
         public RemoteLogger? instance;
         public bool isEnable;
+        public bool warnedEmptyUrl;
         public ILogSink? sink;
         public Routine? sender;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
+using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.City;
@@ -234,5 +235,157 @@ public sealed class DebugToolsInGameTests
         DebugSetup.ToggleFromKey(host.Runtime);
         Assert.False(tools.Buttons.DebugBtnsRoot!.ActiveSelf);
         Assert.Equal(string.Empty, tools.Console.ConsoleText);
+    }
+
+    private static void TapTesting(HeadlessHost host, string key, int times = 1)
+    {
+        var tools = host.Runtime.GetService<DebugToolsParts>()!;
+        for (var i = 0; i < times; i++)
+        {
+            Tap(host, tools.TestingButtons[key]);
+        }
+    }
+
+    private static DebugToolsParts OpenPanel(HeadlessHost host)
+    {
+        // As in the panel test above: the head-up display takes taps once the launch has settled.
+        host.RunFrames(300);
+        var scene = IngameScene.Current(host.Runtime)!;
+        Tap(host, scene.Ui.Hud.debugButton!.GetComponent<Engine.UI.Button>()!);
+        var tools = host.Runtime.GetService<DebugToolsParts>()!;
+        Assert.True(tools.TestingButtons[DebugSetup.CubeKey].SceneObject.ActiveInHierarchy);
+        return tools;
+    }
+
+    [Fact]
+    public void The_marker_cube_lands_where_the_screen_centre_looks_and_is_gone_after_its_life_time()
+    {
+        using var folder = new SaveFolder();
+        using var host = LaunchedGame(folder.Path, debugBuild: true, frameTime: 0.02f);
+        OpenPanel(host);
+        TapTesting(host, DebugSetup.CubeKey);
+        host.Frame();
+
+        var cube = Assert.Single(host.Runtime.Scenes.FindAllOfType<DebugCube>()).SceneObject;
+        Assert.Equal(new System.Numerics.Vector3(DebugCubeTool.size), cube.Transform.LocalScale);
+        Assert.Equal(1f, cube.Transform.Position.Y);
+        Assert.False(cube.GetComponent<Engine.Physics.BoxCollider>()!.Enabled);
+
+        // 0.3 s at 50 frames a second: there for the first 14 frames, gone by the 16th.
+        host.RunFrames(13);
+        Assert.True(cube.IsAlive);
+        host.RunFrames(3);
+        Assert.False(cube.IsAlive);
+    }
+
+    public static TheoryData<string, int, string[]> NumberPresses => new()
+    {
+        { DebugSetup.NumberUpKey, 3, ["3"] },
+        { DebugSetup.NumberDownKey, 2, ["-2"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NumberPresses))]
+    public void The_inspector_number_follows_its_buttons_and_is_read_by_name(string key, int presses, string[] shown)
+    {
+        using var folder = new SaveFolder();
+        using var host = LaunchedGame(folder.Path, debugBuild: true);
+        var tools = OpenPanel(host);
+        Assert.Same(tools.Inspector, DebugInspector.Instance);
+        TapTesting(host, key, presses);
+
+        Assert.Equal(shown[0], tools.InspectorText.Content);
+        var value = int.Parse(shown[0], CultureInfo.InvariantCulture);
+        Assert.Equal(value, DebugInspector.GetInt("roadWidth"));
+        Assert.Equal("roadWidth", tools.Inspector.Int.Name);
+        TapTesting(host, DebugSetup.NumberUpKey);
+        Assert.Equal("roadWidth: " + (value + 1).ToString(CultureInfo.InvariantCulture), tools.InspectorText.Content);
+    }
+
+    public static TheoryData<string[], ShadowQuality, ShadowResolution, ShadowProjection, float, GraphicsMode> ShadowPresses => new()
+    {
+        { [DebugSetup.ShadowsOffKey], ShadowQuality.Disable, ShadowResolution.Medium, ShadowProjection.StableFit, 0f, GraphicsMode.Light },
+        { [DebugSetup.ShadowsOffKey, DebugSetup.ShadowsOnKey], ShadowQuality.All, ShadowResolution.Medium, ShadowProjection.StableFit, 0f, GraphicsMode.Full },
+        { [DebugSetup.ShadowResolutionKey, DebugSetup.ShadowResolutionKey, DebugSetup.ShadowResolutionKey], ShadowQuality.All, ShadowResolution.Low, ShadowProjection.StableFit, 0f, GraphicsMode.Full },
+        { [DebugSetup.ShadowFitKey], ShadowQuality.All, ShadowResolution.Medium, ShadowProjection.CloseFit, 0f, GraphicsMode.Full },
+        { [DebugSetup.ShadowFartherKey, DebugSetup.ShadowFartherKey], ShadowQuality.All, ShadowResolution.Medium, ShadowProjection.StableFit, 20f, GraphicsMode.Full },
+        { [DebugSetup.ShadowFartherKey, DebugSetup.ShadowResetKey], ShadowQuality.All, ShadowResolution.Medium, ShadowProjection.StableFit, 0f, GraphicsMode.Full },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShadowPresses))]
+    public void The_shadow_buttons_set_the_settings_and_no_shadows_is_the_light_mode(string[] keys, ShadowQuality quality, ShadowResolution resolution, ShadowProjection fit, float distance, GraphicsMode mode)
+    {
+        using var folder = new SaveFolder();
+        using var host = LaunchedGame(folder.Path, debugBuild: true);
+        var tools = OpenPanel(host);
+        foreach (var key in keys)
+        {
+            TapTesting(host, key);
+        }
+
+        var settings = ShadowSettings.Of(host.Runtime);
+        Assert.Equal((quality, resolution, fit, distance), (settings.Quality, settings.Resolution, settings.Projection, settings.Distance));
+        Assert.Equal(mode, GraphicsSettings.Of(host.Runtime).Mode);
+        Assert.Equal(tools.Quality.Readout, tools.Quality.ShadowDistField!.Content);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(3)]
+    public void A_shadow_quality_out_of_range_is_logged_and_changes_nothing(int n)
+    {
+        using var folder = new SaveFolder();
+        using var host = LaunchedGame(folder.Path, debugBuild: true);
+        var tools = host.Runtime.GetService<DebugToolsParts>()!;
+        tools.Quality.SetShadowQuality(n);
+        tools.Quality.IncreaseShadowDistance(-5);
+        Assert.Equal(ShadowQuality.All, ShadowSettings.Of(host.Runtime).Quality);
+        Assert.Equal(0f, ShadowSettings.Of(host.Runtime).Distance);
+        Assert.Equal(GraphicsMode.Full, GraphicsSettings.Of(host.Runtime).Mode);
+        Assert.True(host.Log.Contains(LogLevel.Warning, "is no ShadowQuality"));
+    }
+
+    [Fact]
+    public void The_data_sample_is_saved_to_the_data_folder_and_loads_back_with_its_nested_lists()
+    {
+        using var folder = new SaveFolder();
+        using var host = LaunchedGame(folder.Path, debugBuild: true);
+        var tools = OpenPanel(host);
+        var harness = tools.DataTesting;
+        Assert.Equal(host.Runtime.Services.Saves.Folder.TrimEnd('/') + "/data.txt", harness.playerData);
+
+        // Loading before anything was saved keeps the record and says why.
+        TapTesting(host, DebugSetup.DataLoadKey);
+        Assert.True(host.Log.Contains(LogLevel.Warning, "no data.txt"));
+
+        TapTesting(host, DebugSetup.DataSampleKey);
+        TapTesting(host, DebugSetup.DataSaveKey);
+        Assert.True(File.Exists(Path.Combine(host.Runtime.Services.Saves.Folder, _DataTesting.FileName)));
+        var text = File.ReadAllText(Path.Combine(host.Runtime.Services.Saves.Folder, _DataTesting.FileName));
+        Assert.Equal(
+            "{\"pos\":{\"x\":1,\"y\":1,\"z\":1},\"soft\":133,\"hard\":233,\"nestedDataList\":[{\"count\":12,\"subItems\":[{\"state\":1,\"count\":3},{\"state\":2,\"count\":6}]},{\"count\":23,\"subItems\":[{\"state\":1,\"count\":3},{\"state\":2,\"count\":6}]}]}",
+            text);
+
+        harness.data = new data();
+        TapTesting(host, DebugSetup.DataLoadKey);
+        var loaded = harness.data;
+        Assert.Equal((133, 233, new System.Numerics.Vector3(1f)), (loaded.soft, loaded.hard, loaded.pos));
+        Assert.Equal([12, 23], loaded.nestedDataList.Select(n => n.count));
+        Assert.All(loaded.nestedDataList, n => Assert.Equal([(TimeState.Proceccing, 3), (TimeState.Unlocked, 6)], n.subItems.Select(i => (i.state, i.count))));
+    }
+
+    [Fact]
+    public void A_damaged_data_file_is_logged_and_the_record_stays()
+    {
+        using var folder = new SaveFolder();
+        using var host = LaunchedGame(folder.Path, debugBuild: true);
+        var harness = host.Runtime.GetService<DebugToolsParts>()!.DataTesting;
+        harness.createNewDataSample();
+        var before = harness.data;
+        host.Runtime.Services.Saves.Write(_DataTesting.FileName, "{\"soft\":\"lots\"");
+        Assert.False(harness.Load());
+        Assert.Same(before, harness.data);
+        Assert.True(host.Log.Contains(LogLevel.Error, "data.txt could not be read"));
     }
 }

@@ -23,6 +23,18 @@ public sealed class DebugToolsParts
     public required Button UnlockButton { get; init; }
 
     public required Button MoneyButton { get; init; }
+
+    public required DebugInspector Inspector { get; init; }
+
+    public required TestingQuality Quality { get; init; }
+
+    public required _DataTesting DataTesting { get; init; }
+
+    /// <summary>The testing panel's buttons by their label keys (<see cref="DebugSetup.TestingKeys"/>).</summary>
+    public required IReadOnlyDictionary<string, Button> TestingButtons { get; init; }
+
+    /// <summary>The inspector's number as the panel shows it.</summary>
+    public required Text InspectorText { get; init; }
 }
 
 /// <summary>
@@ -37,6 +49,28 @@ public static class DebugSetup
     public const string ResetKey = "DebugConsole.ResetCity";
     public const string UnlockKey = "DebugConsole.UnlockAreas";
     public const string MoneyKey = "DebugConsole.Money";
+    public const string CubeKey = "DebugConsole.Cube";
+    public const string NumberUpKey = "DebugConsole.NumberUp";
+    public const string NumberDownKey = "DebugConsole.NumberDown";
+    public const string ShadowsOffKey = "DebugConsole.ShadowsOff";
+    public const string ShadowsOnKey = "DebugConsole.ShadowsOn";
+    public const string ShadowResolutionKey = "DebugConsole.ShadowResolution";
+    public const string ShadowFitKey = "DebugConsole.ShadowFit";
+    public const string ShadowFartherKey = "DebugConsole.ShadowFarther";
+    public const string ShadowResetKey = "DebugConsole.ShadowReset";
+    public const string DataSampleKey = "DebugConsole.DataSample";
+    public const string DataSaveKey = "DebugConsole.DataSave";
+    public const string DataLoadKey = "DebugConsole.DataLoad";
+
+    /// <summary>How far one press of the farther button moves the shadow distance.</summary>
+    public const int ShadowDistanceStep = 10;
+
+    /// <summary>The testing panel's buttons, in their order on it (two to a row).</summary>
+    public static readonly IReadOnlyList<string> TestingKeys =
+    [
+        CubeKey, NumberUpKey, NumberDownKey, ShadowsOffKey, ShadowsOnKey, ShadowResolutionKey, ShadowFitKey,
+        ShadowFartherKey, ShadowResetKey, DataSampleKey, DataSaveKey, DataLoadKey,
+    ];
 
     /// <summary>The frame-time label's colour: dark blue.</summary>
     public static readonly UiColor MeterColor = new(0f, 0f, 0.5f, 1f);
@@ -65,6 +99,7 @@ public static class DebugSetup
         unlock.OnClick.AddListener(buttons.UnlockCurrentCityAllAreas);
         var builder = scene.Builder;
         money.OnClick.AddListener(() => builder.CheatAlotMoney());
+        var (inspector, quality, dataTesting, testingButtons, inspectorText) = BuildTestingPanel(scene, panel);
         panel.SceneObject.SetActive(false);
 
         if (scene.Ui.Hud.debugButton?.GetComponent<Button>() is { } hudButton)
@@ -93,6 +128,11 @@ public static class DebugSetup
             ResetButton = reset,
             UnlockButton = unlock,
             MoneyButton = money,
+            Inspector = inspector,
+            Quality = quality,
+            DataTesting = dataTesting,
+            TestingButtons = testingButtons,
+            InspectorText = inspectorText,
         };
         scene.Runtime.SetService(parts);
         return parts;
@@ -109,6 +149,71 @@ public static class DebugSetup
         }
 
         parts.Buttons.Toggle();
+    }
+
+    /// <summary>
+    /// The testing panel beside the debug buttons, shown and hidden with them: the marker cube, the inspector's number,
+    /// the shadow settings and the JSON harness, with two read-outs above the buttons.
+    /// </summary>
+    private static (DebugInspector, TestingQuality, _DataTesting, IReadOnlyDictionary<string, Button>, Text) BuildTestingPanel(IngameScene scene, RectTransform buttonsPanel)
+    {
+        const float width = 260f;
+        const float step = 76f;
+        var rows = (TestingKeys.Count + 1) / 2;
+        var size = new Vector2((2f * width) + 72f, 132f + (rows * step));
+        var node = UiKit.CreateNode(buttonsPanel.Transform, "DebugTesting", Vector2.Zero, size);
+        node.Set(Vector2.Zero, Vector2.Zero, new Vector2(1f, 0f), new Vector2(-24f, 0f), size);
+        AddPanel(node);
+
+        var inspectorText = ReadOut(node, "Inspector", -28f);
+        var qualityText = ReadOut(node, "Quality", -72f);
+        var inspector = new DebugInspector();
+        node.SceneObject.AddComponent(inspector);
+        var quality = new TestingQuality { ShadowDistField = qualityText };
+        node.SceneObject.AddComponent(quality);
+        var dataTesting = new _DataTesting();
+        node.SceneObject.AddComponent(dataTesting);
+
+        var runtime = scene.Runtime;
+        var buttons = new Dictionary<string, Button>(StringComparer.Ordinal);
+        for (var i = 0; i < TestingKeys.Count; i++)
+        {
+            var key = TestingKeys[i];
+            var position = new Vector2((i % 2 == 0 ? -1f : 1f) * ((width / 2f) + 8f), -120f - ((i / 2) * step));
+            var button = UiKit.CreateButton(node.Transform, key, key, ButtonStyle.Blue, new Vector2(0.5f, 1f), new Vector2(width, 64f), position);
+            if (UiKit.ButtonLabel(button) is { } label)
+            {
+                label.FontSize = 24f;
+                label.SceneObject.AddComponent<Kernel.Localization.Localizator>();
+            }
+
+            buttons[key] = button;
+        }
+
+        void ShowNumber() => inspectorText.Content = inspector.Readout;
+        buttons[CubeKey].OnClick.AddListener(() => DebugCubeTool.SpawnAtScreenCentre(runtime));
+        buttons[NumberUpKey].OnClick.AddListener(() => { inspector.Add(1); ShowNumber(); });
+        buttons[NumberDownKey].OnClick.AddListener(() => { inspector.Add(-1); ShowNumber(); });
+        buttons[ShadowsOffKey].OnClick.AddListener(() => quality.SetShadowQuality((int)ShadowQuality.Disable));
+        buttons[ShadowsOnKey].OnClick.AddListener(() => quality.SetShadowQuality((int)ShadowQuality.All));
+        buttons[ShadowResolutionKey].OnClick.AddListener(() => quality.SetShadowResolution(((int)quality.Settings.Resolution + 1) % 4));
+        buttons[ShadowFitKey].OnClick.AddListener(() => quality.SetFit(((int)quality.Settings.Projection + 1) % 2));
+        buttons[ShadowFartherKey].OnClick.AddListener(() => quality.IncreaseShadowDistance(ShadowDistanceStep));
+        buttons[ShadowResetKey].OnClick.AddListener(quality.ResetShadowDistance);
+        buttons[DataSampleKey].OnClick.AddListener(dataTesting.createNewDataSample);
+        buttons[DataSaveKey].OnClick.AddListener(() => dataTesting.Save());
+        buttons[DataLoadKey].OnClick.AddListener(() => dataTesting.Load());
+        ShowNumber();
+        return (inspector, quality, dataTesting, buttons, inspectorText);
+    }
+
+    private static Text ReadOut(RectTransform panel, string name, float y)
+    {
+        var text = UiKit.CreateText(panel.Transform, name, string.Empty, TextRole.Caption, new Vector2(0.5f, 1f), new Vector2(panel.SizeDelta.X - 48f, 40f), new Vector2(0f, y));
+        text.RichText = false;
+        text.Wrap = false;
+        text.RaycastTarget = false;
+        return text;
     }
 
     private static SceneObject BuildConsolePanel(Transform parent, out Text text)
