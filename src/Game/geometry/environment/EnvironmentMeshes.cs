@@ -72,6 +72,14 @@ public static class EnvironmentMeshes
     public static Color32 GrassAt(float x, float z) =>
         Color32.Lerp(Palette.GrassDark, Palette.GrassLight, SceneryKit.ValueNoise(x + 100f, z + 100f, GrassWavelength, 17));
 
+    /// <summary>An oak's canopy colours: leaf, underside and highlight. One oak in eight blossoms and one turns: accents, not the rule.</summary>
+    private static (Color32 Leaf, Color32 Under, Color32 Light) OakLeaves(int variant) => variant switch
+    {
+        7 => (SceneryPalette.Autumn, SceneryPalette.Autumn.Scaled(0.8f), SceneryPalette.Autumn.Scaled(1.1f)),
+        6 => (SceneryPalette.Blossom, SceneryPalette.Blossom.Scaled(0.82f), SceneryPalette.Blossom.Scaled(1.06f)),
+        _ => (Palette.Leaf, Palette.LeafDark, Palette.LeafLight),
+    };
+
     public static void BuildScenery(MeshBuilder b, SceneryKind kind, int variant)
     {
         ArgumentNullException.ThrowIfNull(b);
@@ -79,13 +87,7 @@ public static class EnvironmentMeshes
         switch (kind)
         {
             case SceneryKind.Oak:
-                var (leaf, under, light) = variant switch
-                {
-                    // One oak in eight blossoms and one turns: accents, not the rule.
-                    7 => (SceneryPalette.Autumn, SceneryPalette.Autumn.Scaled(0.8f), SceneryPalette.Autumn.Scaled(1.1f)),
-                    6 => (SceneryPalette.Blossom, SceneryPalette.Blossom.Scaled(0.82f), SceneryPalette.Blossom.Scaled(1.06f)),
-                    _ => (Palette.Leaf, Palette.LeafDark, Palette.LeafLight),
-                };
+                var (leaf, under, light) = OakLeaves(variant);
                 MeshKit.Prism(b, Vector3.Zero, 0.05f, 0f, 0.45f, 5, Palette.Bark, bottom: false, top: false);
                 SceneryKit.ShadedBlob(b, new Vector3(0, 0.62f, 0), new Vector3(0.31f, 0.27f, 0.31f), seed, leaf, under);
                 SceneryKit.ShadedBlob(b, new Vector3(0.08f, 0.84f, -0.05f), new Vector3(0.2f), seed + 1, light, leaf);
@@ -173,12 +175,7 @@ public static class EnvironmentMeshes
         switch (kind)
         {
             case SceneryKind.Oak:
-                var (leaf, under, light) = variant switch
-                {
-                    7 => (SceneryPalette.Autumn, SceneryPalette.Autumn.Scaled(0.8f), SceneryPalette.Autumn.Scaled(1.1f)),
-                    6 => (SceneryPalette.Blossom, SceneryPalette.Blossom.Scaled(0.82f), SceneryPalette.Blossom.Scaled(1.06f)),
-                    _ => (Palette.Leaf, Palette.LeafDark, Palette.LeafLight),
-                };
+                var (leaf, under, light) = OakLeaves(variant);
                 MeshKit.Prism(b, Vector3.Zero, 0.05f, 0f, 0.45f, 4, Palette.Bark, bottom: false, top: false);
                 SceneryKit.ShadedBlob(b, new Vector3(0, 0.7f, 0), new Vector3(0.33f, 0.32f, 0.33f), seed, leaf, under, light);
                 break;
