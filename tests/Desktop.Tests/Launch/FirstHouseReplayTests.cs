@@ -21,6 +21,8 @@ namespace Burgmark.Desktop.Tests.Launch;
 /// aimed cell and let go there. Record it again whenever the head-up display, the camera or the start city move; the
 /// test first checks that the recorded press and release still fall on the button and the cell, and says so if not.
 /// </remarks>
+// Opens a game in this process (static game state), so never beside another test that does.
+[Collection("Raylib window")]
 public sealed class FirstHouseReplayTests
 {
     private const int Width = 1280;

@@ -10,6 +10,8 @@ namespace Burgmark.Desktop.Tests.Launch;
 /// The real game, headless in a child process, saving a big world over and over, killed at random moments: every time
 /// the next launch finds one whole set of files, all from one save.
 /// </summary>
+// Opens a game in this process (static game state), so never beside another test that does.
+[Collection("Raylib window")]
 public sealed partial class KilledWhileSavingTests
 {
     [GeneratedRegex(@"Save set (\d+): (.*)$", RegexOptions.Multiline)]
