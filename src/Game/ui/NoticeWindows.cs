@@ -217,7 +217,7 @@ public static class ChangeLogLayout
         var panel = parts.Panel.Transform;
         var glyph = UiKit.CreateImage(panel, "Icon", icon, new Vector2(0.5f, 1f), new Vector2(112f, 112f), new Vector2(0f, -120f));
         glyph.RaycastTarget = false;
-        var text = UiKit.CreateText(panel, "Text", textKey, TextRole.Body, new Vector2(0.5f), new Vector2(840f, 250f), new Vector2(0f, -10f));
+        var text = UiKit.CreateText(panel, "Text", textKey, TextRole.Body, new Vector2(0.5f), new Vector2(840f, 200f), new Vector2(0f, -40f));
         text.SceneObject.AddComponent<Localizator>();
         text.RaycastTarget = false;
         var ok = UiKit.CreateButton(panel, "Button", "Common.OK", ButtonStyle.Green, new Vector2(0.5f, 0f), new Vector2(280f, 96f), new Vector2(0f, 84f));
@@ -242,9 +242,9 @@ public static class IssueRewardLayout
         var parts = WindowLayout.Popup<IssueRewardController, IssueRewardView>(parent, WindowName.IssueReward, "IssueReward.Title", new Vector2(900f, 660f));
         var view = parts.View;
         var panel = parts.Panel.Transform;
-        var gift = UiKit.CreateImage(panel, "Gift", GameSprites.Gift, new Vector2(0.5f, 1f), new Vector2(112f, 112f), new Vector2(0f, -118f));
+        var gift = UiKit.CreateImage(panel, "Gift", GameSprites.Gift, new Vector2(0.5f, 1f), new Vector2(112f, 112f), new Vector2(0f, -110f));
         gift.RaycastTarget = false;
-        var text = UiKit.CreateText(panel, "Text", "IssueReward.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(800f, 90f), new Vector2(0f, -225f));
+        var text = UiKit.CreateText(panel, "Text", "IssueReward.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(800f, 90f), new Vector2(0f, -228f));
         text.SceneObject.AddComponent<Localizator>();
         text.RaycastTarget = false;
         view.SoftField = Row(panel, 0, Currency.Soft);
@@ -287,7 +287,7 @@ public static class NotifyMeLayout
         var panel = parts.Panel.Transform;
         var bell = UiKit.CreateImage(panel, "Bell", WindowSprites.Bell, new Vector2(0.5f, 1f), new Vector2(112f, 112f), new Vector2(0f, -120f));
         bell.RaycastTarget = false;
-        var content = UiKit.CreateText(panel, "Content", string.Empty, TextRole.Body, new Vector2(0.5f), new Vector2(800f, 200f), new Vector2(0f, -20f));
+        var content = UiKit.CreateText(panel, "Content", string.Empty, TextRole.Body, new Vector2(0.5f), new Vector2(800f, 200f), new Vector2(0f, -50f));
         content.RaycastTarget = false;
         view.ContentText = content;
         var button = UiKit.CreateButton(panel, "ActionButton", string.Empty, ButtonStyle.Green, new Vector2(0.5f, 0f), new Vector2(320f, 96f), new Vector2(0f, 84f));

@@ -132,6 +132,9 @@ public sealed class RateUsScreenController : WindowController
     {
         isCurrent = true;
         RateView.ResetScreen();
+
+        // The city may have loaded before this window first listened.
+        CheckRateGiven();
         base.Invoke();
     }
 
@@ -396,15 +399,15 @@ public static class RateUsScreenLayout
         parts.Controller.SceneObject.AddComponent<RatingController>();
         var panel = parts.Panel.Transform;
 
-        var stars = UiKit.CreateNode(panel, "Stars", new Vector2(0.5f, 1f), new Vector2(760f, 340f), new Vector2(0f, -250f));
-        var text = UiKit.CreateText(stars.Transform, "Text", "RateUs.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(740f, 100f), new Vector2(0f, -50f));
+        var stars = UiKit.CreateNode(panel, "Stars", new Vector2(0.5f, 1f), new Vector2(760f, 340f), new Vector2(0f, -110f));
+        var text = UiKit.CreateText(stars.Transform, "Text", "RateUs.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(740f, 100f), new Vector2(0f, -10f));
         text.SceneObject.AddComponent<Localizator>();
         text.RaycastTarget = false;
         var buttons = new List<Button>();
         var lit = new List<SceneObject>();
         for (var i = 0; i < 5; i++)
         {
-            var node = UiKit.CreateNode(stars.Transform, "Star" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f), new Vector2(112f, 112f), new Vector2((i - 2) * 132f, -20f));
+            var node = UiKit.CreateNode(stars.Transform, "Star" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f), new Vector2(112f, 112f), new Vector2((i - 2) * 132f, -40f));
             var empty = UiKit.AddImage(node, UiSprites.StarEmpty);
             var button = node.SceneObject.AddComponent<Button>();
             button.TargetGraphic = empty;

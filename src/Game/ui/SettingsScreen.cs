@@ -386,7 +386,7 @@ public static class SettingsScreenLayout
         view.QualityLevelLabel = level;
 
         var sensitivity = Row(right, 3, "Sensitivity", WindowSprites.Hand, "Settings.Sensitivity");
-        view.SensitivitySlider = SliderControl(sensitivity, 0.1f, 1f, 380f);
+        view.SensitivitySlider = SliderControl(sensitivity, 0.1f, 1f, 340f);
 
         var rate = UiKit.CreateButton(right, "RateUsButton", "Settings.RateUs", ButtonStyle.Gold, new Vector2(0.5f, 1f), new Vector2(420f, 96f), new Vector2(0f, -(RowHeight * 4f) - 70f), UiSprites.Star);
         UiKit.ButtonLabel(rate)?.SceneObject.AddComponent<Localizator>();
@@ -459,7 +459,7 @@ public static class SettingsScreenLayout
 
     private static Button Choice(Transform row, int index, string key)
     {
-        var button = UiKit.CreateButton(row, "Choice" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), key, ButtonStyle.Grey, new Vector2(0f, 0.5f), new Vector2(150f, 64f), new Vector2(440f + (index * 156f) - 75f + 75f, 0f));
+        var button = UiKit.CreateButton(row, "Choice" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), key, ButtonStyle.Grey, new Vector2(0f, 0.5f), new Vector2(130f, 64f), new Vector2(440f + (index * 136f), 0f));
         if (UiKit.ButtonLabel(button) is { } label)
         {
             label.FontSize = 24f;
