@@ -62,10 +62,14 @@ public sealed class IssueRewardController : WindowController
     /// <summary>The button: the three amounts once, then the window closes.</summary>
     public void OnButtonClick()
     {
-        // A second press in the same opening (before the close has run) pays nothing more.
-        if (!paid)
+        // A second press in the same opening pays nothing more and closes nothing more (not the window behind).
+        if (paid)
         {
-            paid = true;
+            return;
+        }
+
+        paid = true;
+        {
             var cashes = new List<Cash>
             {
                 new(Math.Max(0, SoftAmount), Currency.Soft),
