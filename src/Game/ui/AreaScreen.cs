@@ -243,12 +243,12 @@ public static class AreaScreenLayout
 
         view._titleField = parts.Title;
         var panel = parts.Panel.Transform;
-        var text = UiKit.CreateText(panel, "Text", "AreaScreen.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(720f, 110f), new Vector2(0f, -130f));
+        var text = UiKit.CreateText(panel, "Text", "AreaScreen.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(720f, 110f), new Vector2(0f, -100f));
         text.SceneObject.AddComponent<Localizator>();
         text.RaycastTarget = false;
 
         // The price on an inset card: a coin and the amount, or "free" in green.
-        var card = UiKit.CreateImage(panel, "PriceCard", UiSprites.Card, new Vector2(0.5f, 1f), new Vector2(420f, 96f), new Vector2(0f, -262f), Palette.ParchmentDark);
+        var card = UiKit.CreateImage(panel, "PriceCard", UiSprites.Card, new Vector2(0.5f, 1f), new Vector2(420f, 96f), new Vector2(0f, -240f), Palette.ParchmentDark);
         card.RaycastTarget = false;
         var row = UiKit.CreateNode(card.Transform, "Row", new Vector2(0.5f), new Vector2(0f, 80f));
         var layout = row.SceneObject.AddComponent<HorizontalLayoutGroup>();

@@ -105,7 +105,7 @@ public sealed class SettingsWindowTests
     }
 
     [Fact]
-    public void The_sensitivity_set_in_the_window_scales_the_pinch_and_the_pan_from_its_closing()
+    public void The_sensitivity_set_in_the_window_scales_the_pinch_the_turn_and_the_pan_from_its_closing()
     {
         using var g = new PlayGame();
         var camera = g.Scene.Camera;
@@ -121,6 +121,27 @@ public sealed class SettingsWindowTests
             return zoomed;
         }
 
+        // A right drag (the desktop's two-finger twist) of 100 units, turning the view.
+        float Turn()
+        {
+            var pivot = camera.rotator!.pivot!;
+            var before = pivot.LocalEulerAngles.Y;
+            var at = new Vector2(640, 360);
+            g.Host.SecondaryDown(at);
+            g.Host.RunFrames(4);
+            for (var x = 10; x <= 100; x += 10)
+            {
+                g.Host.PointerMove(at + new Vector2(x, 0));
+                g.Host.Frame();
+            }
+
+            g.Host.RunFrames(3);
+            g.Host.SecondaryUp(at + new Vector2(100, 0));
+            g.Host.RunFrames(4);
+            var d = (pivot.LocalEulerAngles.Y - before) % 360f;
+            return MathF.Abs(d > 180f ? d - 360f : d < -180f ? d + 360f : d);
+        }
+
         float SetSensitivity(float fraction)
         {
             WindowPlay.Press(g.Host, WindowPlay.SettingsButton(g.Scene.Ui.Hud));
@@ -134,14 +155,18 @@ public sealed class SettingsWindowTests
 
         var low = SetSensitivity(0.1f);
         var lowZoom = Zoom();
+        var lowTurn = Turn();
         Assert.Equal(low, ProgressController.PlayerData.Prefs!.Sensitivity);
         Assert.Equal(low * 20f, camera.dragSensitivity, 3);
 
         var high = SetSensitivity(0.95f);
         var highZoom = Zoom();
+        var highTurn = Turn();
         Assert.True(high > 2f * low, $"the slider gave {low} then {high}");
         Assert.Equal(high * 20f, camera.dragSensitivity, 3);
         Assert.Equal(high / low, highZoom / lowZoom, 2);
+        Assert.True(lowTurn > 0.5f, $"the low sensitivity turned the view {lowTurn}°");
+        Assert.Equal(high / low, highTurn / lowTurn, 1);
     }
 
     /// <summary>A change made in one opening of the window, and the events its closing publishes.</summary>
