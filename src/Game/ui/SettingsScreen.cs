@@ -381,12 +381,12 @@ public static class SettingsScreenLayout
 
         var quality = Row(right, 2, "Quality", WindowSprites.Screen, "Settings.Quality");
         view.QualitySlider = SliderControl(quality, 0f, QualityInitializer.HighestLevel, 300f);
-        var level = UiKit.CreateText(quality, "Level", "0", TextRole.Heading, new Vector2(1f, 0.5f), new Vector2(60f, 60f), new Vector2(-30f, 0f));
+        var level = UiKit.CreateText(quality, "Level", "0", TextRole.Heading, new Vector2(1f, 0.5f), new Vector2(60f, 60f), new Vector2(-24f, 0f));
         level.RaycastTarget = false;
         view.QualityLevelLabel = level;
 
         var sensitivity = Row(right, 3, "Sensitivity", WindowSprites.Hand, "Settings.Sensitivity");
-        view.SensitivitySlider = SliderControl(sensitivity, 0.1f, 1f, 340f);
+        view.SensitivitySlider = SliderControl(sensitivity, 0.1f, 1f, 360f);
 
         var rate = UiKit.CreateButton(right, "RateUsButton", "Settings.RateUs", ButtonStyle.Gold, new Vector2(0.5f, 1f), new Vector2(420f, 96f), new Vector2(0f, -(RowHeight * 4f) - 70f), UiSprites.Star);
         UiKit.ButtonLabel(rate)?.SceneObject.AddComponent<Localizator>();
@@ -412,10 +412,10 @@ public static class SettingsScreenLayout
         var card = UiKit.CreateImage(column, name, UiSprites.Card, new Vector2(0.5f, 1f), new Vector2(ColumnWidth, RowHeight - 18f), new Vector2(0f, -(index * RowHeight)), Palette.ParchmentDark);
         card.RectTransform.Pivot = new Vector2(0.5f, 1f);
         card.RaycastTarget = false;
-        var glyph = UiKit.CreateImage(card.Transform, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(52f, 0f));
+        var glyph = UiKit.CreateImage(card.Transform, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(28f, 0f));
         glyph.RaycastTarget = false;
         glyph.PreserveAspect = true;
-        var caption = UiKit.CreateText(card.Transform, "Caption", captionKey, TextRole.Heading, new Vector2(0f, 0.5f), new Vector2(260f, 60f), new Vector2(230f, 0f), TextAnchor.MiddleLeft);
+        var caption = UiKit.CreateText(card.Transform, "Caption", captionKey, TextRole.Heading, new Vector2(0f, 0.5f), new Vector2(250f, 60f), new Vector2(112f, 0f), TextAnchor.MiddleLeft);
         caption.RaycastTarget = false;
         caption.Wrap = false;
         caption.SceneObject.AddComponent<Localizator>();
@@ -443,13 +443,11 @@ public static class SettingsScreenLayout
         var row = Row(column, index, name, icon, captionKey);
         var node = UiKit.CreateNode(row, "Toggle", new Vector2(1f, 0.5f), new Vector2(96f, 48f), new Vector2(-80f, 0f));
         var track = UiKit.AddImage(node, UiSprites.Pill, Palette.ButtonGrey);
-        var offKnob = UiKit.CreateImage(node.Transform, "Knob", UiSprites.Knob, new Vector2(0f, 0.5f), new Vector2(40f, 40f), new Vector2(24f, 0f), Palette.Cream);
-        offKnob.RaycastTarget = false;
+        Knob(node.Transform, new Vector2(0f, 0.5f), new Vector2(4f, 0f));
         var on = UiKit.CreateStretched(node.Transform, "On");
         var onTrack = UiKit.AddImage(on, UiSprites.Pill, Palette.ButtonGreen);
         onTrack.RaycastTarget = false;
-        var onKnob = UiKit.CreateImage(on.Transform, "Knob", UiSprites.Knob, new Vector2(1f, 0.5f), new Vector2(40f, 40f), new Vector2(-24f, 0f), Palette.Cream);
-        onKnob.RaycastTarget = false;
+        Knob(on.Transform, new Vector2(1f, 0.5f), new Vector2(-4f, 0f));
         var toggle = node.SceneObject.AddComponent<Toggle>();
         toggle.TargetGraphic = track;
         toggle.Graphic = onTrack;
@@ -457,9 +455,18 @@ public static class SettingsScreenLayout
         return toggle;
     }
 
+    /// <summary>The switch's knob: a cream disc in a thin dark ring.</summary>
+    private static void Knob(Transform parent, Vector2 anchor, Vector2 position)
+    {
+        var ring = UiKit.CreateImage(parent, "Knob", UiSprites.Disc, anchor, new Vector2(44f, 44f), position, Palette.Outline);
+        ring.RaycastTarget = false;
+        var face = UiKit.CreateImage(ring.Transform, "Face", UiSprites.Disc, new Vector2(0.5f), new Vector2(40f, 40f), Vector2.Zero, Palette.Cream);
+        face.RaycastTarget = false;
+    }
+
     private static Button Choice(Transform row, int index, string key)
     {
-        var button = UiKit.CreateButton(row, "Choice" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), key, ButtonStyle.Grey, new Vector2(0f, 0.5f), new Vector2(130f, 64f), new Vector2(440f + (index * 136f), 0f));
+        var button = UiKit.CreateButton(row, "Choice" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), key, ButtonStyle.Grey, new Vector2(0f, 0.5f), new Vector2(130f, 64f), new Vector2(370f + (index * 136f), 0f));
         if (UiKit.ButtonLabel(button) is { } label)
         {
             label.FontSize = 24f;
@@ -472,7 +479,7 @@ public static class SettingsScreenLayout
     /// <summary>A slider: a dark track, a gold fill and a coin knob; the whole track takes the pointer.</summary>
     private static Slider SliderControl(Transform row, float min, float max, float width)
     {
-        var node = UiKit.CreateNode(row, "Slider", new Vector2(0f, 0.5f), new Vector2(width, 44f), new Vector2(420f + (width / 2f), 0f));
+        var node = UiKit.CreateNode(row, "Slider", new Vector2(0f, 0.5f), new Vector2(width, 44f), new Vector2(380f, 0f));
         var hit = UiKit.AddImage(node, null, UiColor.Clear);
         var track = UiKit.CreateNode(node.Transform, "Track", new Vector2(0.5f), new Vector2(width, 16f));
         UiKit.AddImage(track, UiSprites.Pill, Palette.WoodFrameDark).RaycastTarget = false;

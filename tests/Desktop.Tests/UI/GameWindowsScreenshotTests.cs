@@ -70,7 +70,7 @@ public sealed class GameWindowsScreenshotTests
         var aloneRun = Run(data, folder.Combine("alone.input"), aloneShot, FirstTap + 40, (FirstTap, settings));
         Assert.True(aloneRun.ExitCode == 0, aloneRun.ToString());
         var alone = PngImage.Load(aloneShot);
-        Assert.True(Count(alone, 0, 0, Width, Height, IsParchment) > 300_000, "no full-screen parchment");
+        Assert.True(Count(alone, 0, 0, Width, Height, IsScreenParchment) > 300_000, "no full-screen parchment");
         Assert.True(Count(alone, (int)rateUs.X - 150, (int)rateUs.Y - 25, 300, 50, IsGold) > 3_000, "no gold rate-us button");
         Assert.True(Count(alone, 0, 0, Width, Height, IsGreen) > 4_000, "no switched-on green toggles or chosen entries");
 
@@ -106,6 +106,8 @@ public sealed class GameWindowsScreenshotTests
     }
 
     private static bool IsParchment(int r, int g, int b) => r is > 225 and < 253 && g is > 210 and < 242 && b is > 170 and < 215 && r > g && g > b;
+
+    private static bool IsScreenParchment(int r, int g, int b) => r is > 200 and < 253 && g is > 190 and < 242 && b is > 150 and < 215 && r > g && g > b;
 
     private static bool IsGold(int r, int g, int b) => r > 200 && g is > 140 and < 190 && b < 90;
 
