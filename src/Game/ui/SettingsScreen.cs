@@ -224,9 +224,8 @@ public sealed class SettingsScreenController : WindowController
             Events.QualityLevelSelected.Publish(prefs.QualityLevel);
         }
 
-#pragma warning disable S1244 // the stored value is compared exactly: moving the slider back publishes nothing
+        // Compared exactly: a slider moved away and back to the stored value publishes nothing.
         if (v.SensitivitySlider is { } sensitivity && sensitivity.Value != prefs.Sensitivity)
-#pragma warning restore S1244
         {
             prefs.Sensitivity = sensitivity.Value;
             var diagonal = (UiModel.Instance?.actualScreenDiagonal) ?? 0d;
