@@ -208,4 +208,21 @@ public sealed class AreaWindowTests
         Assert.Equal(held >= price ? held - price : held, p.Soft);
         Assert.Equal(held >= price ? null : (WindowName?)WindowName.NotEnoughMoney, UiController.CurrentWindow?.Name);
     }
+
+    [Fact]
+    public void An_opening_without_an_area_is_logged_and_sells_nothing()
+    {
+        using var p = new AreaPlay();
+        var soft = p.Soft;
+        UiController.ShowWindow(WindowName.Area);
+        Assert.True(UiController.IsShowing(WindowName.Area));
+        Assert.True(p.Game.Launch.HasLogged(Engine.Platform.LogLevel.Error, "opened without an area"));
+        Assert.False(p.Window._buyButton!.Interactable);
+        p.Window._buyButton.OnClick.Invoke();
+        p.Window._rewardedButton!.OnClick.Invoke();
+        p.RunSeconds(p.Ads.Duration + 0.5f);
+        Assert.Empty(p.Unlocks);
+        Assert.Equal(soft, p.Soft);
+        Assert.False(p.Ads.IsShowing);
+    }
 }
