@@ -87,6 +87,24 @@ public sealed class Switch : Component, IPointerClickHandler
     }
 }
 
+/// <summary>The face of a switch-like toggle: the green track with its knob at the right shows exactly while it is on.</summary>
+public sealed class ToggleLook : Component
+{
+#pragma warning disable CA1051, SA1401 // scene data
+    public Toggle? toggle;
+
+    public SceneObject? onFace;
+#pragma warning restore CA1051, SA1401
+
+    protected override void OnLateUpdate()
+    {
+        if (toggle is not null && onFace is not null && onFace.ActiveSelf != toggle.IsOn)
+        {
+            onFace.SetActive(toggle.IsOn);
+        }
+    }
+}
+
 /// <summary>
 /// The settings window: sound and music act at once, and so do the language and the graphics mode; roads, block
 /// animation, clouds, quality and camera sensitivity are the window's working copy, stored and announced when it closes.
@@ -451,6 +469,9 @@ public static class SettingsScreenLayout
         toggle.TargetGraphic = track;
         toggle.Graphic = onTrack;
         toggle.SetIsOnWithoutNotify(true);
+        var look = node.SceneObject.AddComponent<ToggleLook>();
+        look.toggle = toggle;
+        look.onFace = on.SceneObject;
         return toggle;
     }
 

@@ -226,6 +226,7 @@ public sealed class SettingsWindowTests
                 WindowPlay.Press(game.Host, v.CloudsToggle!);
                 WindowPlay.Press(game.Host, v.RoadsUpdatesToggle!);
                 WindowPlay.Press(game.Host, v.BlocksAnimatesToggle!);
+                Assert.False(v.CloudsToggle!.Transform.Find("On")!.SceneObject.ActiveSelf, "an off toggle still shows its green face");
                 break;
         }
 
