@@ -31,7 +31,7 @@ public sealed class GameWindowsScreenshotTests
     {
         using var folder = new TempFolder();
         var data = folder.Combine("data");
-        Vector2 sign, settings, rateUs, star;
+        Vector2 sign, settings, rateUs, star, english, russian;
         using (var game = new SavedGame(data))
         {
             game.Host.Runtime.MakeCurrent();
@@ -44,7 +44,10 @@ public sealed class GameWindowsScreenshotTests
             settings = Centre(game.Scene.Ui.Hud.Transform.Find("SettingsBtn")!.SceneObject);
             UiController.ShowWindow(WindowName.Settings);
             game.Host.RunFrames(3);
-            rateUs = Centre(UiController.GetWindowView<SettingsScreenView>()!.RateUsButton!.SceneObject);
+            var view = UiController.GetWindowView<SettingsScreenView>()!;
+            rateUs = Centre(view.RateUsButton!.SceneObject);
+            english = Centre(view.LanguageButtons.Single(b => b.Language == Engine.Platform.SystemLanguage.English).Button.SceneObject);
+            russian = Centre(view.LanguageButtons.Single(b => b.Language == Engine.Platform.SystemLanguage.Russian).Button.SceneObject);
             UiController.ShowWindow(WindowName.RateUs);
             game.Host.RunFrames(3);
             star = Centre(UiController.GetWindowView<RateUsScreenView>()!._rateStarButtons[3].SceneObject);
@@ -73,6 +76,15 @@ public sealed class GameWindowsScreenshotTests
         Assert.True(Count(alone, 0, 0, Width, Height, IsScreenParchment) > 300_000, "no full-screen parchment");
         Assert.True(Count(alone, (int)rateUs.X - 150, (int)rateUs.Y - 25, 300, 50, IsGold) > 3_000, "no gold rate-us button");
         Assert.True(Count(alone, 0, 0, Width, Height, IsGreen) > 4_000, "no switched-on green toggles or chosen entries");
+
+        // A tap on "Русский": the chosen language's green moves from English to it, and the texts follow.
+        var russianShot = ScreenshotFolder.For("settings-russian");
+        var russianRun = Run(data, folder.Combine("russian.input"), russianShot, FirstTap + 60, (FirstTap, settings), (FirstTap + 30, russian));
+        Assert.True(russianRun.ExitCode == 0, russianRun.ToString());
+        var ru = PngImage.Load(russianShot);
+        Assert.True(Count(ru, (int)russian.X - 40, (int)russian.Y - 15, 80, 30, IsGreen) > 600, "the Russian entry is not the chosen one");
+        Assert.True(Count(ru, (int)english.X - 40, (int)english.Y - 15, 80, 30, IsGreen) < 100, "English is still the chosen entry");
+        Assert.True(Count(alone, (int)english.X - 40, (int)english.Y - 15, 80, 30, IsGreen) > 600, "English is not the chosen entry at first");
 
         var settingsShot = ScreenshotFolder.For("settings-rate-us");
         var settingsRun = Run(data, folder.Combine("settings.input"), settingsShot, FirstTap + 100, (FirstTap, settings), (FirstTap + 30, rateUs), (FirstTap + 60, star));
