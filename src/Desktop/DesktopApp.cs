@@ -63,6 +63,7 @@ public static class DesktopApp
         var services = DesktopServices.CreateServices(paths, options.LogLevel);
         using var runtime = new GameRuntime(services, HeadlessHost.FindContentRoot());
         ConfigureGame(runtime, options);
+        runtime.SetService<IUrlOpener>(new DesktopUrlOpener(runtime.Logger));
         try
         {
             var code = display is null ? RunHeadless(runtime, options) : RunWindow(runtime, options, display, error);

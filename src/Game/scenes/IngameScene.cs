@@ -84,6 +84,7 @@ public sealed class IngameScene
         // The interface: window manager, head-up display and window roots.
         Ui = UiRoot.Build();
         Ui.Canvas.Transform.SetParent(Root.Transform, keepWorld: false);
+        GameWindows.AddTo(this);
         Installer.rootView = Ui.Canvas.SceneObject;
         Installer.rootPopups = Ui.PopupsRoot.SceneObject;
 

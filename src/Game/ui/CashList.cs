@@ -289,6 +289,7 @@ public class CashController
             Observe.EveryValueChanged(() => GlobalDoubleIncomeController.IsDoubleIncome ? 2 : 1, _ => UpdateIncome(), owner).AddTo(disposables);
             Observe.EveryValueChanged(() => HudLinks.BuildController.BlocksCount, _ => UpdateIncome(), owner).AddTo(disposables);
             Events.ProfitBoostApplied.Subscribe(UpdateIncome).AddTo(disposables);
+            Events.LanguageChanged.Subscribe(UpdateIncome).AddTo(disposables);
         }
     }
 

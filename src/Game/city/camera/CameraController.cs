@@ -229,6 +229,11 @@ public sealed class CameraController : Component
             dragSensitivity = PlayerSensitivity() * maxDragSensitivity;
         }
 
+        if (rotator is not null)
+        {
+            rotator.TurnScale ??= () => PlayerSensitivity() / DefaultSensitivity;
+        }
+
         if (subscriptions.Count == 0)
         {
             Events.IngameLayerDisabled.Subscribe(OnIngameLayerDisabled).AddTo(subscriptions);

@@ -21,6 +21,9 @@ public sealed class TouchCamera : Component
     /// <summary>The transform it turns.</summary>
     public Transform? pivot { get; set; }
 
+    /// <summary>How many degrees the pivot turns per degree of twist: the player's camera sensitivity, 1 at its default.</summary>
+    public Func<float>? TurnScale { get; set; }
+
     protected override void OnCreate()
     {
         camera = GetComponentInChildren<Camera>(includeInactive: true);
@@ -60,7 +63,7 @@ public sealed class TouchCamera : Component
         if (oldTouchDistance > 0f && d > 0f && pivot is { } p)
         {
             var s = Math.Clamp(((oldTouchVector.X * v.Y) - (oldTouchVector.Y * v.X)) / oldTouchDistance / d, -1f, 1f);
-            var angle = MathF.Asin(s) * 180f / MathF.PI;
+            var angle = MathF.Asin(s) * 180f / MathF.PI * (TurnScale?.Invoke() ?? 1f);
             p.LocalRotation = Quaternion.Concatenate(EulerMath.FromEuler(new Vector3(0f, angle, 0f)), p.LocalRotation);
         }
 

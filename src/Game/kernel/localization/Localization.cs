@@ -50,6 +50,19 @@ public static class Localization
     }
 
     /// <summary>
+    /// Makes <paramref name="language"/> current (the settings window's choice): its texts are loaded, the choice is
+    /// stored in the player preferences and <c>LanguageChanged</c> is published. A language without a file, or the one
+    /// shown already, changes nothing.
+    /// </summary>
+    public static void SwitchTo(SystemLanguage language)
+    {
+        if (LocalizationModel.GoTo(language))
+        {
+            Events.LanguageChanged.Publish();
+        }
+    }
+
+    /// <summary>
     /// Shows the language the preferences hold, after they have changed hands (to the player record at launch): its
     /// texts are loaded and <c>LanguageChanged</c> is published when it is not the language shown. A language without
     /// a file gives English, which the preferences then hold.
@@ -182,6 +195,25 @@ public static class LocalizationModel
         s.Languages.Current = target;
         Preferences.SelectedLanguage = (int)s.Current;
         return changed;
+    }
+
+    /// <summary>Makes a given language current; false when it has no file or is current already.</summary>
+    internal static bool GoTo(SystemLanguage language)
+    {
+        var s = Ready();
+        if (!s.Order.Contains(language))
+        {
+            Log.Error("LocalizationModel.GoTo: there is no language file for " + language);
+            return false;
+        }
+
+        if (s.Current == language && s.Languages!.Current == language)
+        {
+            return false;
+        }
+
+        s.Languages!.Current = language;
+        return true;
     }
 
     /// <summary>Makes the next language current; false when there is no language to switch to.</summary>
