@@ -86,6 +86,7 @@ public sealed class IngameScene
         Ui.Canvas.Transform.SetParent(Root.Transform, keepWorld: false);
         Installer.rootView = Ui.Canvas.SceneObject;
         Installer.rootPopups = Ui.PopupsRoot.SceneObject;
+        ShopWindows.AddTo(this);
 
         var parts = Progress.Parts;
         parts.DisplayForInitialization = show => Ui.Manager.DisplayForInitialization(show);
