@@ -58,6 +58,7 @@ public class ItemView : Component
 
     private readonly CompositeDisposable _subscriptions = new();
     private IDisposable? _language;
+    private bool _listening;
 
     /// <summary>The last affordability shown.</summary>
     public bool IsAvailable
@@ -106,6 +107,7 @@ public class ItemView : Component
 
         UpdatePrice();
         SetItemState();
+        ListenToButton();
         _language?.Dispose();
         _language = Events.LanguageChanged.Subscribe(DisplayTextField);
     }
@@ -180,9 +182,15 @@ public class ItemView : Component
         Events.LevelCleared.Subscribe(OnLevelCleared).AddTo(_subscriptions);
         Events.MarketScreenOpened.Subscribe(SetItemState).AddTo(_subscriptions);
         Events.ItemBought.Subscribe(OnOtherItemBought).AddTo(_subscriptions);
-        if (BuyButton is not null)
+        ListenToButton();
+    }
+
+    private void ListenToButton()
+    {
+        if (BuyButton is not null && !_listening)
         {
             BuyButton.OnClick.AddListener(OnItemPressed);
+            _listening = true;
         }
     }
 
