@@ -230,7 +230,7 @@ public sealed class BuildingScreenView : PopupView
     {
         if (SpecializationTitle is not null)
         {
-            SpecializationTitle.Content = L10n.GetString(key);
+            SpecializationTitle.Content = string.IsNullOrEmpty(key) ? string.Empty : L10n.GetString(key);
         }
     }
 

@@ -117,7 +117,7 @@ public class ItemView : Component
     {
         if (Title is not null)
         {
-            Title.Content = L10n.GetString(_cachedString);
+            Title.Content = _cachedString.Length > 0 ? L10n.GetString(_cachedString) : string.Empty;
         }
 
         if (Line is not null && LineKey.Length > 0)
@@ -237,7 +237,7 @@ public sealed class UpgradableItemView : ItemView
         if (BonusTitle is not null)
         {
             var percent = (int)(upgItem.GetBonusMultiplier() * 100f * upgItem.Step);
-            BonusTitle.Content = L10n.GetString(upgItem.BonusType) + " +" + percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+            BonusTitle.Content = (upgItem.BonusType.Length > 0 ? L10n.GetString(upgItem.BonusType) : string.Empty) + " +" + percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
         }
 
         if (Title is not null)

@@ -52,7 +52,7 @@ public static class ShopWindows
         var titleNode = UiKit.CreateStretched(ribbon.Transform, "Title");
         titleNode.OffsetMin = new Vector2(40f, 88f * 14f / 64f);
         titleNode.OffsetMax = new Vector2(-40f, -88f * 4f / 64f);
-        var title = UiKit.AddText(titleNode, Localization.GetString(titleKey), TextRole.Title);
+        var title = UiKit.AddText(titleNode, titleKey.Length > 0 ? Localization.GetString(titleKey) : string.Empty, TextRole.Title);
         title.Wrap = false;
         title.RaycastTarget = false;
         return (node, window, title);
