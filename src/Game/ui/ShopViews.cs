@@ -382,7 +382,7 @@ public static class ShopCards
             line.Content = string.Empty;
         }
 
-        var mark = UiKit.CreateImage(node.Transform, "StableMark", UiSprites.Check, Vector2.One, new Vector2(48f, 48f), new Vector2(-18f, -18f));
+        var mark = UiKit.CreateImage(node.Transform, "StableMark", UiSprites.Check, Vector2.One, new Vector2(48f, 48f), new Vector2(14f, 14f));
         mark.RaycastTarget = false;
         mark.SceneObject.SetActive(false);
         view.StableMark = mark.SceneObject;
@@ -401,37 +401,38 @@ public static class ShopCards
         view.priceLabel = price;
         view.buyButton = button;
         view.buttonImage = button.TargetGraphic as Image;
-        var caption = UiKit.CreateText(node.Transform, "Caption", L10n.GetString("MarketScreen.Capacity.Caption"), TextRole.Caption, new Vector2(0.5f, 0f), new Vector2(200f, 52f), new Vector2(0f, 112f));
+        var caption = UiKit.CreateText(node.Transform, "Caption", L10n.GetString("MarketScreen.Capacity.Caption"), TextRole.Caption, new Vector2(0.5f, 1f), new Vector2(200f, 30f), new Vector2(0f, -198f));
         caption.Color = Palette.InkSoft;
         caption.RaycastTarget = false;
         caption.SceneObject.AddComponent<Localizator>().Key = "MarketScreen.Capacity.Caption";
         return view;
     }
 
+    // Nodes are placed by the edge they are anchored to: a top-anchored node's top, a bottom-anchored node's bottom.
     private static (RectTransform Node, Image Header, Text Title, Image Icon, Text Line, Button Button, Text Price, Image Coin) Frame(Transform parent, string name)
     {
         var node = UiKit.CreateNode(parent, name, new Vector2(0.5f), CardSize);
         var layout = node.SceneObject.AddComponent<LayoutElement>();
         layout.PreferredWidth = CardSize.X;
         layout.PreferredHeight = CardSize.Y;
-        UiKit.AddImage(node, UiSprites.Card).RaycastTarget = false;
+        UiKit.AddImage(node, UiSprites.Card, Palette.ParchmentDark).RaycastTarget = false;
 
-        var header = UiKit.CreateImage(node.Transform, "Header", null, new Vector2(0.5f, 1f), new Vector2(CardSize.X, 48f), new Vector2(0f, -24f));
+        var header = UiKit.CreateImage(node.Transform, "Header", null, new Vector2(0.5f, 1f), new Vector2(CardSize.X, 48f));
         header.Type = ImageType.Sliced;
         header.RaycastTarget = false;
         var title = UiKit.CreateText(header.Transform, "Title", string.Empty, TextRole.Caption, new Vector2(0.5f), new Vector2(CardSize.X - 16f, 44f));
         title.Wrap = false;
         title.RaycastTarget = false;
 
-        var icon = UiKit.CreateImage(node.Transform, "Icon", null, new Vector2(0.5f, 1f), new Vector2(96f, 96f), new Vector2(0f, -112f));
+        var icon = UiKit.CreateImage(node.Transform, "Icon", null, new Vector2(0.5f, 1f), new Vector2(96f, 96f), new Vector2(0f, -62f));
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
 
-        var line = UiKit.CreateText(node.Transform, "Line", string.Empty, TextRole.Secondary, new Vector2(0.5f, 1f), new Vector2(CardSize.X - 16f, 36f), new Vector2(0f, -184f));
+        var line = UiKit.CreateText(node.Transform, "Line", string.Empty, TextRole.Secondary, new Vector2(0.5f, 1f), new Vector2(CardSize.X - 16f, 34f), new Vector2(0f, -164f));
         line.Wrap = false;
         line.RaycastTarget = false;
 
-        var button = UiKit.CreateButton(node.Transform, "BuyButton", string.Empty, ButtonStyle.Gold, new Vector2(0.5f, 0f), new Vector2(188f, 64f), new Vector2(0f, 52f), UiSprites.IconName(nameof(Currency.Soft)));
+        var button = UiKit.CreateButton(node.Transform, "BuyButton", string.Empty, ButtonStyle.Gold, new Vector2(0.5f, 0f), new Vector2(188f, 64f), new Vector2(0f, 20f), UiSprites.IconName(nameof(Currency.Soft)));
         var price = UiKit.ButtonLabel(button)!;
         var coin = button.Transform.Find("Content")!.Find("Icon")!.SceneObject.GetComponent<Image>()!;
         return (node, header, title, icon, line, button, price, coin);

@@ -64,8 +64,9 @@ public static class ShopWindows
         var view = UiKit.CreateNode(parent, name, new Vector2(0.5f), size, position);
         UiKit.AddImage(view, null, UiColor.White.WithAlpha(0f));
         view.SceneObject.AddComponent<RectMask>().ShowMaskGraphic = false;
-        var content = UiKit.CreateNode(view.Transform, "Content", new Vector2(0f, 0.5f), new Vector2(size.X, size.Y));
-        content.Pivot = new Vector2(0f, 0.5f);
+        // Centred while the cards fit; wider, it scrolls.
+        var content = UiKit.CreateNode(view.Transform, "Content", new Vector2(0.5f), new Vector2(size.X, size.Y));
+        content.Pivot = new Vector2(0.5f);
         var layout = content.SceneObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 16f;
         layout.Padding = new RectOffset(16, 16, 0, 0);
@@ -91,10 +92,10 @@ public static class ShopWindows
         view.crossAnchor = window;
 
         // The two tabs, top left inside the frame; the chosen one shares the panel's fill.
-        var tabs = UiKit.CreateNode(window.Transform, "Tabs", new Vector2(0f, 1f), new Vector2(360f, 64f), new Vector2(230f, -64f));
+        var tabs = UiKit.CreateNode(window.Transform, "Tabs", new Vector2(0f, 1f), new Vector2(416f, 64f), new Vector2(48f, -56f));
         var group = tabs.SceneObject.AddComponent<ToggleGroup>();
-        view.SpecializationTabToggle = Tab(tabs.Transform, "SpecializationTab", GameSprites.MarketIngame, "MarketScreen.Tab.Specializations", new Vector2(-88f, 0f), group);
-        view.BuildingsTabToggle = Tab(tabs.Transform, "BuildingsTab", GameSprites.House, "MarketScreen.Tab.Buildings", new Vector2(88f, 0f), group);
+        view.SpecializationTabToggle = Tab(tabs.Transform, "SpecializationTab", GameSprites.MarketIngame, "MarketScreen.Tab.Specializations", new Vector2(-108f, 0f), group);
+        view.BuildingsTabToggle = Tab(tabs.Transform, "BuildingsTab", GameSprites.House, "MarketScreen.Tab.Buildings", new Vector2(108f, 0f), group);
         view.SpecializationTabToggle.OnValueChanged.AddListener(on =>
         {
             if (on)
@@ -146,15 +147,15 @@ public static class ShopWindows
 
     private static Toggle Tab(Transform parent, string name, string icon, string key, Vector2 position, ToggleGroup group)
     {
-        var node = UiKit.CreateNode(parent, name, new Vector2(0.5f), new Vector2(168f, 64f), position);
+        var node = UiKit.CreateNode(parent, name, new Vector2(0.5f), new Vector2(200f, 64f), position);
         var back = UiKit.AddImage(node, UiSprites.Card, Palette.ParchmentDark);
         var on = UiKit.CreateStretched(node.Transform, "On");
         var onImage = UiKit.AddImage(on, UiSprites.Card, Palette.Parchment.Lightened(0.35f));
         onImage.RaycastTarget = false;
-        var glyph = UiKit.CreateImage(node.Transform, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(48f, 48f), new Vector2(32f, 0f));
+        var glyph = UiKit.CreateImage(node.Transform, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(48f, 48f), new Vector2(10f, 0f));
         glyph.PreserveAspect = true;
         glyph.RaycastTarget = false;
-        var label = UiKit.CreateText(node.Transform, "Label", Localization.GetString(key), TextRole.Caption, new Vector2(0.5f), new Vector2(108f, 56f), new Vector2(26f, 0f));
+        var label = UiKit.CreateText(node.Transform, "Label", Localization.GetString(key), TextRole.Caption, new Vector2(0f, 0.5f), new Vector2(138f, 56f), new Vector2(60f, 0f));
         label.Wrap = false;
         label.RaycastTarget = false;
         label.SceneObject.AddComponent<Localizator>().Key = key;
@@ -177,8 +178,8 @@ public static class ShopWindows
         view.SpecializationTitle = title;
 
         // The level and block-count chips, top left inside the frame.
-        view.Lvl = Chip(window.Transform, "Lvl", GameSprites.House, new Vector2(150f, -64f));
-        view.BlockCount = Chip(window.Transform, "BlockCount", GameSprites.Block, new Vector2(340f, -64f));
+        view.Lvl = Chip(window.Transform, "Lvl", GameSprites.House, new Vector2(48f, -56f));
+        view.BlockCount = Chip(window.Transform, "BlockCount", GameSprites.Block, new Vector2(232f, -56f));
 
         var (scroll, content) = Row(window.Transform, "Scroll", new Vector2(BuildingSize.X - 80f, ShopCards.CardSize.Y + 24f), new Vector2(0f, -10f));
         view.scroll = scroll;
@@ -206,10 +207,10 @@ public static class ShopWindows
     {
         var node = UiKit.CreateNode(parent, name, new Vector2(0f, 1f), new Vector2(168f, 56f), position);
         UiKit.AddImage(node, UiSprites.Pill, Palette.ParchmentDark).RaycastTarget = false;
-        var glyph = UiKit.CreateImage(node.Transform, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(44f, 44f), new Vector2(30f, 0f));
+        var glyph = UiKit.CreateImage(node.Transform, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(44f, 44f), new Vector2(14f, 0f));
         glyph.PreserveAspect = true;
         glyph.RaycastTarget = false;
-        var text = UiKit.CreateText(node.Transform, "Text", string.Empty, TextRole.Heading, new Vector2(0.5f), new Vector2(100f, 48f), new Vector2(22f, 0f));
+        var text = UiKit.CreateText(node.Transform, "Text", string.Empty, TextRole.Heading, new Vector2(0f, 0.5f), new Vector2(104f, 48f), new Vector2(62f, 0f));
         text.Wrap = false;
         text.RaycastTarget = false;
         return text;

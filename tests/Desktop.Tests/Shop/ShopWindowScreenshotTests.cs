@@ -47,7 +47,8 @@ public sealed class ShopWindowScreenshotTests
         var parchment = Palette.Parchment;
         foreach (var (shot, cards) in new[] { (market, 5), (building, 1) })
         {
-            Assert.True(Count(shot, Width / 2 - 300, Height / 2 - 40, 600, 60, c => Near(c, parchment, 0.08f) || Near(c, Palette.ParchmentDark, 0.08f)) > 4000, $"no parchment panel in {shot.Path}");
+            Assert.True(Count(shot, Width / 2 - 300, Height / 2 + 138, 600, 12, c => Near(c, parchment, 0.06f)) > 3000, $"no parchment panel under the cards in {shot.Path}");
+            Assert.True(Count(shot, Width / 2 - 200, 120, 400, 80, c => Near(c, Palette.Ribbon, 0.08f)) > 2000, $"no title ribbon in {shot.Path}");
             var gold = Count(shot, 60, Height / 2 - 40, Width - 120, 260, c => Near(c, Palette.ButtonGold, 0.08f));
             Assert.True(gold > 400 * cards, $"{gold} pixels of gold buy buttons in {shot.Path}");
         }
