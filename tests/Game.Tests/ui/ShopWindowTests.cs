@@ -68,6 +68,9 @@ public sealed class ShopWindowTests
         view.EnableSpecialization(true, [Currency.Soft]);
         view.EnableSpecialization(true, [Currency.Soft]);
         view.UpdateView();
+
+        // The row lays its one shown card out again before the finger comes.
+        g.Hold(2);
         Assert.Equal([Currency.Soft], view._specializationMask);
         Assert.Equal(["Soft 2"], Shown(g));
         var first = Card(g, i => i is SpecItem { Specialization: Currency.Soft, Step: 2 });
