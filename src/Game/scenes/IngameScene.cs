@@ -87,6 +87,7 @@ public sealed class IngameScene
         GameWindows.AddTo(this);
         Installer.rootView = Ui.Canvas.SceneObject;
         Installer.rootPopups = Ui.PopupsRoot.SceneObject;
+        ShopWindows.AddTo(this);
 
         var parts = Progress.Parts;
         parts.DisplayForInitialization = show => Ui.Manager.DisplayForInitialization(show);

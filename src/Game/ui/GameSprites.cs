@@ -27,6 +27,8 @@ public static class GameSprites
     public const string Gift = "Icon.Gift";
     public const string Plus = "Icon.Plus";
     public const string MarketIngame = "Icon.Market.Ingame";
+    public const string Block = "Icon.Block";
+    public const string Crate = "Icon.Crate";
     public const string NodeFilled = "Node.Filled";
     public const string NodeEmpty = "Node.Empty";
     public const string GlobalMapBlurBackground = "Background.GlobalMap";
@@ -100,6 +102,8 @@ public static class GameSprites
             (Gift, Glyph(DrawGiftGlyph), Vector4.Zero),
             (Plus, Glyph(DrawPlusGlyph), Vector4.Zero),
             (MarketIngame, Glyph(DrawMarketStall), Vector4.Zero),
+            (Block, Glyph(DrawBlockGlyph), Vector4.Zero),
+            (Crate, Glyph(DrawCrateGlyph), Vector4.Zero),
             (NodeEmpty, DrawNode(false), Vector4.Zero),
             (NodeFilled, DrawNode(true), Vector4.Zero),
             (GlobalMapBlurBackground, DrawBackground(Palette.Parchment, Palette.ParchmentDark, UiColor.Hex("#6BB3C9")), Vector4.Zero),
@@ -272,6 +276,31 @@ public static class GameSprites
         img.Fill(wall, Palette.Cream);
         img.Fill(roof, Palette.Ribbon);
         img.Fill(Shape.RoundedRect(new UiRect(27, 38, 10, 16), 2), Palette.WoodFrame);
+    }
+
+    /// <summary>A small cube seen from above: a light top and two shaded sides.</summary>
+    private static void DrawBlockGlyph(PixelImage img)
+    {
+        var top = Shape.Polygon(new Vector2(32, 8), new Vector2(54, 20), new Vector2(32, 32), new Vector2(10, 20));
+        var left = Shape.Polygon(new Vector2(10, 20), new Vector2(32, 32), new Vector2(32, 56), new Vector2(10, 44));
+        var right = Shape.Polygon(new Vector2(32, 32), new Vector2(54, 20), new Vector2(54, 44), new Vector2(32, 56));
+        img.Fill(top.Union(left).Union(right).Grow(2.5f), Ink);
+        img.Fill(top, Palette.Cream);
+        img.Fill(left, Palette.ParchmentDark);
+        img.Fill(right, Palette.WoodFrame);
+    }
+
+    /// <summary>An empty wooden crate, open at the top.</summary>
+    private static void DrawCrateGlyph(PixelImage img)
+    {
+        var box = Shape.Rect(new UiRect(10, 22, 44, 32));
+        var rim = Shape.Polygon(new Vector2(10, 22), new Vector2(18, 12), new Vector2(46, 12), new Vector2(54, 22));
+        img.Fill(box.Union(rim).Grow(2.5f), Ink);
+        img.Fill(rim, Palette.WoodFrameDark);
+        img.Fill(box, Palette.WoodFrame);
+        img.Fill(Shape.Rect(new UiRect(10, 32, 44, 3)), Palette.WoodFrameDark);
+        img.Fill(Shape.Rect(new UiRect(10, 43, 44, 3)), Palette.WoodFrameDark);
+        img.Fill(Shape.Line(new Vector2(14, 50), new Vector2(50, 26), 3f), Palette.Lumber);
     }
 
     private static void DrawMapGlyph(PixelImage img)

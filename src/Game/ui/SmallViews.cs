@@ -209,6 +209,8 @@ public sealed class RewardView : Component
     {
         ArgumentNullException.ThrowIfNull(from);
         ArgumentNullException.ThrowIfNull(to);
+        // Icons whose target went (a city closed under them) never land: forget them, or the list grows for ever.
+        Particles.RemoveAll(p => !p.IsAlive);
         var icon = Instantiation.Instantiate(iconTemplate, to.Transform);
         if (icon is null)
         {

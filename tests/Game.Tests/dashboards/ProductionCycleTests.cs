@@ -189,21 +189,31 @@ public class ProductionCycleTests
     }
 
     [Fact]
-    public void MarketBoardsAreHiddenAndProduceNothing()
+    public void MarketBoardsProduceNothingAndShowTheirMarketButtonOnceTheMarketIsOpened()
     {
         var (t, site) = Open();
         using var _ = t;
         MarketWiring.Attach(site);
+        site.Tutorial.IsMarketPlaceUnlocked = false;
         var block = (Block)site.CreateCell(StructureTypes.Market, new Vector3Int(8, 1, 8))!;
         block.Release();
         var board = Assert.IsType<MarketBuilding_Dashboard_Script>(block.Building!.dashboard);
         var soft = t.Amount(0, Currency.Soft);
+        var opened = 0;
+        MarketBuilding.OpenMarketWindow = () => opened++;
 
         board.SendCash(1000);
         t.Host.RunFrames(600);
+        board.OnMarketPlaceButton();
 
         Assert.Equal(soft, t.Amount(0, Currency.Soft));
-        Assert.False(board.SceneObject.ActiveSelf);
+        Assert.False(board.MarketPlaceBtnShown);
+        Assert.Equal(0, opened);
+
+        Events.MarketScreenUnlocked.Publish();
+        board.OnMarketPlaceButton();
+        Assert.True(board.MarketPlaceBtnShown);
+        Assert.Equal(1, opened);
     }
 
     [Fact]

@@ -9,9 +9,9 @@ namespace Burgmark.Game.Tests.Play;
 public sealed class TapTests
 {
     [Theory]
-    [InlineData(StructureTypes.Building, Currency.Soft)]
-    [InlineData(StructureTypes.Market, Currency.Hard)]
-    public void A_tap_on_a_building_publishes_Opened_and_makes_it_jump_without_an_error_popup(StructureTypes type, Currency currency)
+    [InlineData(StructureTypes.Building, Currency.Soft, WindowName.Building)]
+    [InlineData(StructureTypes.Market, Currency.Hard, WindowName.MarketPlace)]
+    public void A_tap_on_a_building_publishes_Opened_makes_it_jump_and_opens_its_window(StructureTypes type, Currency currency, WindowName window)
     {
         using var g = new PlayGame();
         var cell = new Vector3Int(12, 1, 6);
@@ -30,9 +30,9 @@ public sealed class TapTests
         g.Hold(60);
         Assert.Equal(System.Numerics.Vector3.One, container.LocalScale);
 
-        // No window of its own yet: nothing shows, and the city still answers the finger.
-        Assert.Null(UiController.CurrentWindow);
-        Assert.Equal(State.idle, StateController.CurrentState);
-        Assert.True(g.Launch.HasLogged(Engine.Platform.LogLevel.Debug, "window"));
+        // Its own window, never the popup that stands in for a missing one.
+        Assert.Equal(window, UiController.Instance!.CurrentWindowName);
+        Assert.IsNotType<SharedPopupController>(UiController.CurrentWindow);
+        Assert.Equal(State.ui, StateController.CurrentState);
     }
 }

@@ -69,11 +69,18 @@ public sealed class Market
     /// <summary>House places each bakery block adds: the step of the first capacity item, 0 without one.</summary>
     public int CapacityStep => BuildingCapacityItems.Count > 0 ? BuildingCapacityItems[0]?.Step ?? 0 : 0;
 
-    /// <summary>A city gained a specialization: its upgrade joins the shop at step 2 and the offer to buy it goes.</summary>
+    /// <summary>
+    /// A city gained a specialization: its upgrade joins the shop at step 2, the offer to buy it goes, and buildings may
+    /// be switched to it.
+    /// </summary>
     public void OnSpecializationAdded(Currency currency)
     {
         SpecItems.Add(new SpecItem(currency, 2));
         RemoveBuySpecItem(currency);
+        if (MarketShop.IsSwitchable(currency))
+        {
+            MarketShop.AddBuildingItem(this, currency);
+        }
     }
 }
 

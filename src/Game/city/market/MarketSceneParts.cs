@@ -34,7 +34,11 @@ public sealed class MarketSceneParts : Component
             city.Market.FillSpecItems(city.Specializations.Where(c => c != Currency.Bread));
             city.Market.FiilBuildingCapacityItems();
         };
-        launch.FillBuySpecItems = city => city.Market.FillBuySpecItems(city.Specializations);
+        launch.FillBuySpecItems = city =>
+        {
+            city.Market.FillBuySpecItems(city.Specializations);
+            MarketShop.FillBuildingItems(city);
+        };
         launch.PlaceResources = city =>
         {
             CityResources.Current.Site = scene.Site;

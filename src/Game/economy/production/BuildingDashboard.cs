@@ -41,6 +41,7 @@ public abstract class BuildingDashboard : Component, IBuildingDashboard
 
     private readonly CompositeDisposable _subscriptions = new();
     private bool _disposed;
+    private Vector3 _position;
 
     /// <summary>The board's states; a running board stays in <see cref="Processing"/>.</summary>
     public enum ResourceState
@@ -62,8 +63,11 @@ public abstract class BuildingDashboard : Component, IBuildingDashboard
     /// <summary>The fill of the progress bar, 0 to 1.</summary>
     public float ProgressFill { get; protected set; }
 
-    /// <summary>Where the board hangs in the world.</summary>
-    public Vector3 AnchorPosition { get; private set; }
+    /// <summary>Where the board hangs in the world: above its building, or beside the cell being built while the player builds.</summary>
+    public Vector3 AnchorPosition => OffsetPosition ?? _position;
+
+    /// <summary>Where the board floats while a block of its building is being placed; none otherwise.</summary>
+    public Vector3? OffsetPosition { get; private set; }
 
     /// <summary>The board's scale: grows with the camera zoom while the player builds.</summary>
     public float Size { get; private set; } = 1f;
@@ -153,13 +157,35 @@ public abstract class BuildingDashboard : Component, IBuildingDashboard
     {
     }
 
-    public void SetSize(bool mayZoomToCamera) => Size = 1f;
-
-    public void SetOffset(bool value)
+    /// <summary>While the player builds the board grows with the zoom, so it stays readable zoomed out; otherwise its own size.</summary>
+    public void SetSize(bool mayZoomToCamera)
     {
+        var zoom = CameraController.Instance?.CurrentZoomFactor ?? 0f;
+        Size = !mayZoomToCamera || StateController.CurrentState == State.init || !float.IsFinite(zoom) ? 1f : 1f + Math.Clamp(zoom, 0f, 1f);
     }
 
-    public void SetPosition(Vector3 position) => AnchorPosition = position;
+    /// <summary>
+    /// While a block of the building is being placed, the board floats beside the cell being edited (down and to the
+    /// left as the camera sees it, further the more it is zoomed out), so it never hides the block; off, it goes back
+    /// above its building.
+    /// </summary>
+    public void SetOffset(bool value)
+    {
+        if (!value || BuildController.Instance is not { IsAlive: true } builder)
+        {
+            OffsetPosition = null;
+            return;
+        }
+
+        var zoom = CameraController.Instance?.CurrentZoomFactor ?? 0f;
+        var view = CameraController.Instance?.MainCamera?.Transform;
+        var right = view?.Right ?? Vector3.UnitX;
+        var up = view?.Up ?? Vector3.UnitY;
+        var p = builder.currentPos;
+        OffsetPosition = new Vector3(p.x, p.y, p.z) - ((right + up) * ((float.IsFinite(zoom) ? zoom : 0f) + 1f) * offsetMultiplier);
+    }
+
+    public void SetPosition(Vector3 position) => _position = position;
 
     public void StartCycleAt(double seconds) => currentTime = double.IsFinite(seconds) && seconds > 0 ? seconds : 0;
 

@@ -20,6 +20,11 @@ public sealed class DashboardView : Component
     private Image? _icon;
     private Text? _label;
     private Image? _fill;
+    private Transform? _body;
+    private SceneObject? _production;
+    private SceneObject? _bakery;
+    private Text? _bakeryLabel;
+    private SceneObject? _marketButton;
     private string _shownIcon = string.Empty;
 
     public BuildingDashboard? Board => _board;
@@ -37,23 +42,61 @@ public sealed class DashboardView : Component
 
         // Boards shrink away once the camera is zoomed far out, rather than cluttering the whole city.
         anchor.HideBelowPixelsPerUnit = HideBelowPixelsPerUnit;
-        var back = UiKit.AddImage(node, UiSprites.Panel);
+        var body = UiKit.CreateStretched(node.Transform, "Body");
+        var back = UiKit.AddImage(body, UiSprites.Panel);
         back.RaycastTarget = false;
-        var label = UiKit.CreateText(node.Transform, "RevenueText", string.Empty, TextRole.Secondary, new Vector2(0.5f), new Vector2(150f, 40f), new Vector2(22f, 7f));
+        var production = UiKit.CreateStretched(body.Transform, "Processing");
+        var label = UiKit.CreateText(production.Transform, "RevenueText", string.Empty, TextRole.Secondary, new Vector2(0.5f), new Vector2(150f, 40f), new Vector2(22f, 7f));
         label.RaycastTarget = false;
         label.Wrap = false;
         label.Color = Palette.Ink;
-        var track = UiKit.CreateImage(node.Transform, "ProgressBar", null, new Vector2(0.5f), new Vector2(136f, 8f), new Vector2(22f, -19f), BarTrack);
+        var track = UiKit.CreateImage(production.Transform, "ProgressBar", null, new Vector2(0.5f), new Vector2(136f, 8f), new Vector2(22f, -19f), BarTrack);
         track.RaycastTarget = false;
         var fill = UiKit.CreateImage(track.Transform, "Fill", null, new Vector2(0.5f), new Vector2(136f, 8f), default, DefaultFillColor);
         fill.RaycastTarget = false;
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
-        var icon = UiKit.CreateImage(node.Transform, "CurrencyIcon", null, new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(8f, 0f));
+        var icon = UiKit.CreateImage(production.Transform, "CurrencyIcon", null, new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(8f, 0f));
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
+        // A bakery shows the house places it gives instead of an income.
+        var bakery = UiKit.CreateStretched(body.Transform, "Bakery");
+        var house = UiKit.CreateImage(bakery.Transform, "Icon", Game.UI.GameSprites.House, new Vector2(0f, 0.5f), new Vector2(60f, 60f), new Vector2(10f, 0f));
+        house.RaycastTarget = false;
+        house.PreserveAspect = true;
+        var bakeryLabel = UiKit.CreateText(bakery.Transform, "Label", string.Empty, TextRole.Heading, new Vector2(0.5f), new Vector2(120f, 48f), new Vector2(26f, 0f));
+        bakeryLabel.Wrap = false;
+        bakeryLabel.RaycastTarget = false;
+        bakeryLabel.Color = Palette.Ink;
+        bakery.SceneObject.SetActive(false);
+
+        // A market's board is its button into the market window.
+        var market = UiKit.CreateNode(node.Transform, "MarketPlaceBtn", new Vector2(0.5f), new Vector2(96f, 96f));
+        var ring = UiKit.AddImage(market, Game.UI.GameSprites.RoundButton);
+        var button = market.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = ring;
+        button.PressedOffset = new Vector2(0f, -3f);
+        var stall = UiKit.CreateImage(market.Transform, "Icon", Game.UI.GameSprites.MarketIngame, new Vector2(0.5f), new Vector2(72f, 72f), new Vector2(0f, 2f));
+        stall.RaycastTarget = false;
+        stall.PreserveAspect = true;
+        if (board is MarketBuilding_Dashboard_Script marketBoard)
+        {
+            button.OnClick.AddListener(marketBoard.OnMarketPlaceButton);
+
+            // A market hangs its board lower than a house; the button floats over the stall's roof instead, clear of
+            // the stall itself so a tap on the market still reaches it.
+            anchor.WorldOffset = new Vector3(0f, 1.9f, 0f);
+        }
+
+        market.SceneObject.SetActive(false);
+
         var view = node.SceneObject.AddComponent<DashboardView>();
+        view._body = body.Transform;
+        view._production = production.SceneObject;
+        view._bakery = bakery.SceneObject;
+        view._bakeryLabel = bakeryLabel;
+        view._marketButton = market.SceneObject;
         view._board = board;
         view._anchor = anchor;
         view._icon = icon;
@@ -73,7 +116,10 @@ public sealed class DashboardView : Component
             return;
         }
 
-        var shown = board.SceneObject.ActiveInHierarchy && board.Enabled && board.ProcessingFieldShown;
+        var live = board.SceneObject.ActiveInHierarchy && board.Enabled;
+        var market = board as MarketBuilding_Dashboard_Script;
+        var bakery = board is HouseBuilding_Dashboard_script { BakeryLabel.Length: > 0 } house ? house : null;
+        var shown = live && market is null && (board.ProcessingFieldShown || bakery is not null);
         if (_anchor is not null)
         {
             _anchor.WorldPosition = board.AnchorPosition;
@@ -100,14 +146,18 @@ public sealed class DashboardView : Component
             _icon.Sprite = UiSprites.For(Runtime).Find(_shownIcon);
         }
 
-        foreach (var child in SceneObject.Transform.Children)
+        _body?.SceneObject.SetActive(shown);
+        _production?.SetActive(board.ProcessingFieldShown);
+        _bakery?.SetActive(bakery is not null && !board.ProcessingFieldShown);
+        if (bakery is not null && _bakeryLabel is not null)
         {
-            child.SceneObject.SetActive(shown);
+            _bakeryLabel.Content = bakery.BakeryLabel;
         }
 
-        if (GetComponent<Image>() is { } back)
+        _marketButton?.SetActive(live && market is { MarketPlaceBtnShown: true });
+        if (_body is not null)
         {
-            back.Enabled = shown;
+            _body.LocalScale = new Vector3(board.Size, board.Size, 1f);
         }
     }
 }

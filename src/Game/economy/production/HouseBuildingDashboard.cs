@@ -10,6 +10,8 @@ public sealed class HouseBuilding_Dashboard_script : BuildingDashboard
 #pragma warning restore CA1707, SA1300
 {
     private readonly CompositeDisposable _boostSubscriptions = new();
+    private int _bakeryStep = -1;
+    private int _bakeryBlocks = -1;
 
     public override void Initialize(Building building)
     {
@@ -102,5 +104,32 @@ public sealed class HouseBuilding_Dashboard_script : BuildingDashboard
         ProgressFill = (float)Math.Clamp(currentTime / cycle, 0d, 1d);
     }
 
-    protected override void OnUpdate() => Advance(Runtime.Time.DeltaTime);
+    /// <summary>A bakery's label: the house places it gives, "+" and places per block × its blocks.</summary>
+    public string BakeryLabel { get; private set; } = string.Empty;
+
+    /// <summary>Keeps the bakery label on the capacity step and the block count, rebuilt only when either changes.</summary>
+    public void UpdateBakeryLabel()
+    {
+        if (building is not { IsDestroyed: false, Currency: Currency.Bread } b)
+        {
+            _bakeryStep = _bakeryBlocks = -1;
+            BakeryLabel = string.Empty;
+            return;
+        }
+
+        var step = b.Site.GetLivingHousesPoolStep();
+        var blocks = b.Cells.Count;
+        if (step != _bakeryStep || blocks != _bakeryBlocks)
+        {
+            _bakeryStep = step;
+            _bakeryBlocks = blocks;
+            BakeryLabel = "+" + Money64.Multiply(step, blocks).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        Advance(Runtime.Time.DeltaTime);
+        UpdateBakeryLabel();
+    }
 }

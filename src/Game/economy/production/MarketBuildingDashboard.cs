@@ -1,19 +1,53 @@
+using Burgmark.Engine.Animation;
+using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
+using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Economy;
 
-/// <summary>The board of a market building: produces nothing and stays hidden.</summary>
+/// <summary>
+/// The board of a market building: it produces nothing; it carries the market button that opens the market window,
+/// shown once the tutorial has opened the market to the player.
+/// </summary>
 #pragma warning disable CA1707, SA1300 // the template's script name
 public sealed class MarketBuilding_Dashboard_Script : BuildingDashboard
 #pragma warning restore CA1707, SA1300
 {
+    private readonly CompositeDisposable _marketSubscriptions = new();
+
+    /// <summary>The market button shows.</summary>
+    public bool MarketPlaceBtnShown { get; private set; }
+
     public override void Initialize(Building building)
     {
         base.Initialize(building);
-        SceneObject.SetActive(false);
+        if (_marketSubscriptions.Count == 0)
+        {
+            Events.MarketScreenUnlocked.Subscribe(OnMarketScreenUnlocked).AddTo(_marketSubscriptions);
+            Events.BlockMoved.Subscribe(UpdateFields).AddTo(_marketSubscriptions);
+        }
+
+        MarketPlaceBtnShown = building.Site.Tutorial.IsMarketPlaceUnlocked;
+    }
+
+    public override void Dispose()
+    {
+        _marketSubscriptions.Clear();
+        base.Dispose();
     }
 
     public override void SendCash(long amount)
     {
+    }
+
+    public void OnMarketScreenUnlocked() => MarketPlaceBtnShown = true;
+
+    /// <summary>The market button: opens the market window, as a tap on the market does.</summary>
+    public void OnMarketPlaceButton()
+    {
+        if (MarketPlaceBtnShown)
+        {
+            MarketBuilding.OpenMarketWindow?.Invoke();
+        }
     }
 }
