@@ -143,4 +143,33 @@ public sealed class WelcomeBackLaunchTests
         Assert.True(UiController.IsShowing(WindowName.AdsFailed));
         Assert.NotEqual(State.externalActivity, StateController.CurrentState);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheAdvertServiceRunsWhateverTheConsentAndTheNetworkIsToldTheConsentAtEveryStart(bool consent)
+    {
+        using var folder = new SaveFolder();
+        var clock = new ManualClock(GameLaunch.Start);
+        using (var first = new GameLaunch(folder.Path, clock: clock))
+        {
+            Burgmark.Game.Services.Gdpr.Settings.ConsentIsSelect = true;
+            Burgmark.Game.Services.Gdpr.Settings.Consent = !consent;
+            first.Quit();
+        }
+
+        using var game = new GameLaunch(folder.Path, clock: clock, launch: false);
+        Burgmark.Game.Services.Gdpr.Settings.ConsentIsSelect = true;
+        Burgmark.Game.Services.Gdpr.Settings.Consent = consent;
+        game.Launch();
+        game.Host.RunSeconds(2f);
+
+        Assert.True(AdsService.isInitialized);
+        var network = Assert.IsType<MediationAdsProvider>(AdsService.provider).Network;
+        Assert.Equal(consent, network.HasUserConsent);
+        var paid = 0;
+        AdsService.ShowRewardedVideo(AdPlacement.VideoGifts, () => paid++);
+        game.Host.RunSeconds(31f);
+        Assert.Equal(1, paid);
+    }
 }
