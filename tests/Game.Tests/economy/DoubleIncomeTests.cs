@@ -141,6 +141,21 @@ public sealed class DoubleIncomeTests
         Assert.Equal(7_200_000_000_000_000, results[1]);
     }
 
+    [Theory]
+    [InlineData(16_777_217L, 4f, 16_777_217L)]
+    [InlineData(123_456_789L, 28_800f, 888_888_880_800L)]
+    public void LargeIncomesArePaidToTheUnitWhereSinglePrecisionWouldDropSome(long revenue, float away, long paid)
+    {
+        using var folder = new SaveFolder();
+        using var game = new GameLaunch(folder.Path);
+        SetRevenues((Currency.Wood, revenue));
+        var before = OpenBank.GetWallet(Currency.Wood).Amount;
+
+        Controller.Advance(away);
+
+        Assert.Equal(paid, OpenBank.GetWallet(Currency.Wood).Amount - before);
+    }
+
     [Fact]
     public void FurtherAdvertsExtendTheOneCountdownUpToItsCeiling()
     {
