@@ -48,7 +48,7 @@ public sealed class AdvertLayer : Component
         title.SceneObject.AddComponent<Localizator>();
 
         // The "advert" itself: a sunny scene of coins standing in for a video.
-        var picture = UiKit.CreateImage(card.Transform, "Picture", null, new Vector2(0.5f, 1f), new Vector2(960f, 340f), new Vector2(0f, -250f), UiColor.Hex("#BFDDE8"));
+        var picture = UiKit.CreateImage(card.Transform, "Picture", null, new Vector2(0.5f, 1f), new Vector2(960f, 330f), new Vector2(0f, -110f), UiColor.Hex("#BFDDE8"));
         picture.RaycastTarget = false;
         for (var i = 0; i < 5; i++)
         {
@@ -57,10 +57,10 @@ public sealed class AdvertLayer : Component
             coin.RaycastTarget = false;
         }
 
-        layer.KindText = UiKit.CreateText(card.Transform, "Body", "Advert.Body", TextRole.Body, new Vector2(0.5f, 0f), new Vector2(960f, 60f), new Vector2(0f, 170f));
+        layer.KindText = UiKit.CreateText(card.Transform, "Body", "Advert.Body", TextRole.Body, new Vector2(0.5f, 0f), new Vector2(960f, 60f), new Vector2(0f, 190f));
         layer.KindText.SceneObject.AddComponent<Localizator>();
 
-        var track = UiKit.CreateImage(card.Transform, "ProgressTrack", UiSprites.Pill, new Vector2(0.5f, 0f), new Vector2(900f, 28f), new Vector2(0f, 110f), Palette.Outline.WithAlpha(0.7f));
+        var track = UiKit.CreateImage(card.Transform, "ProgressTrack", UiSprites.Pill, new Vector2(0.5f, 0f), new Vector2(900f, 28f), new Vector2(0f, 130f), Palette.Outline.WithAlpha(0.7f));
         track.RaycastTarget = false;
         var fill = UiKit.AddImage(UiKit.CreateStretched(track.Transform, "Progress", 3f), null, Palette.ButtonBlue);
         fill.Type = ImageType.Filled;
@@ -69,7 +69,7 @@ public sealed class AdvertLayer : Component
         fill.RaycastTarget = false;
         layer.ProgressFill = fill;
 
-        layer.CountdownText = UiKit.CreateText(card.Transform, "Countdown", string.Empty, TextRole.Heading, new Vector2(0.5f, 0f), new Vector2(900f, 50f), new Vector2(0f, 56f));
+        layer.CountdownText = UiKit.CreateText(card.Transform, "Countdown", string.Empty, TextRole.Heading, new Vector2(0.5f, 0f), new Vector2(900f, 50f), new Vector2(0f, 60f));
         layer.CountdownText.Wrap = false;
 
         layer.CloseButton = UiKit.CreateCross(card.Transform, "Close", Vector2.One, new Vector2(-12f, -12f));

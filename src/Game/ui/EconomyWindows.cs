@@ -344,23 +344,23 @@ public static class EconomyWindows
         var view = parts.View;
         var panel = parts.Panel.Transform;
 
-        var about = UiKit.CreateText(panel, "About", "Automation.Description", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(860f, 80f), new Vector2(0f, -110f));
+        var about = UiKit.CreateText(panel, "About", "Automation.Description", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(860f, 80f), new Vector2(0f, -100f));
         about.SceneObject.AddComponent<Localizator>();
 
         // The countdown: hourglass, time left and how full the bank of double income is.
-        var timerRow = UiKit.CreateImage(panel, "TimerRow", UiSprites.Card, new Vector2(0.5f, 1f), new Vector2(860f, 96f), new Vector2(0f, -210f), Palette.ParchmentDark);
+        var timerRow = UiKit.CreateImage(panel, "TimerRow", UiSprites.Card, new Vector2(0.5f, 1f), new Vector2(860f, 96f), new Vector2(0f, -196f), Palette.ParchmentDark);
         UiKit.CreateImage(timerRow.Transform, "Icon", GameSprites.Hourglass, new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(48f, 0f)).RaycastTarget = false;
         view.TimerFill = Bar(timerRow.Transform, "TimerFill", new Vector2(520f, 24f), new Vector2(-40f, 0f), Palette.AutomatedFill);
         view.TimerText = UiKit.CreateText(timerRow.Transform, "TimerText", string.Empty, TextRole.Heading, new Vector2(1f, 0.5f), new Vector2(180f, 56f), new Vector2(-110f, 0f));
         view.TimerText.Wrap = false;
 
         // The bonus card with its three panels in one place.
-        var card = UiKit.CreateImage(panel, "Bonus", UiSprites.Card, new Vector2(0.5f, 1f), new Vector2(860f, 220f), new Vector2(0f, -390f), Palette.ParchmentDark);
+        var card = UiKit.CreateImage(panel, "Bonus", UiSprites.Card, new Vector2(0.5f, 1f), new Vector2(860f, 230f), new Vector2(0f, -312f), Palette.ParchmentDark);
         view.Wait = BuildWait(card.Transform);
         view.Reward = BuildReward(card.Transform);
         view.Take = BuildTake(card.Transform);
 
-        view.AdsButton = UiKit.CreateButton(panel, "AdsButton", "Automation.Watch", ButtonStyle.Blue, new Vector2(0.5f, 0f), new Vector2(520f, UiKit.ButtonHeight), new Vector2(0f, 80f), UiSprites.Play);
+        view.AdsButton = UiKit.CreateButton(panel, "AdsButton", "Automation.Watch", ButtonStyle.Blue, new Vector2(0.5f, 0f), new Vector2(520f, UiKit.ButtonHeight), new Vector2(0f, 40f), UiSprites.Play);
         UiKit.ButtonLabel(view.AdsButton)?.SceneObject.AddComponent<Localizator>();
     }
 
@@ -452,8 +452,8 @@ public static class EconomyWindows
         var rt = o.GetComponent<RectTransform>() ?? o.AddComponent<RectTransform>();
         rt.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400f, 72f));
         var back = UiKit.CreateStretched(o.Transform, "Back");
-        UiKit.AddImage(back, UiSprites.Pill, Palette.Parchment).RaycastTarget = false;
-        var icon = UiKit.CreateImage(o.Transform, "Icon", null, new Vector2(0f, 0.5f), new Vector2(56f, 56f), new Vector2(44f, 0f));
+        UiKit.AddImage(back, UiSprites.Pill, Palette.ParchmentDark).RaycastTarget = false;
+        var icon = UiKit.CreateImage(o.Transform, "Icon", null, new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(16f, 0f));
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         var amount = UiKit.CreateText(o.Transform, "Amount", "0", TextRole.Heading, new Vector2(0.5f), new Vector2(260f, 48f), new Vector2(30f, 0f));
