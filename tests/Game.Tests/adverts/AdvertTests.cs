@@ -241,6 +241,39 @@ public sealed class AdvertTests
     }
 
     [Fact]
+    public void ASimulatedInterstitialRunsItsShortCountdownAndTheGameGoesOnInEveryOutcome()
+    {
+        using var host = Host();
+        var (network, provider) = Simulated(host);
+        var watched = new List<InterstitialPlacement>();
+        Events.InterstitialWatched.Subscribe(r => watched.Add(r.Placement));
+        var continued = 0;
+
+        // Not loaded yet: reported not available, and the game goes on at once.
+        AdsService.ShowInterstitial(InterstitialPlacement.CityChange, () => continued++);
+        Assert.Equal(1, continued);
+
+        host.RunSeconds(2f);
+        Assert.True(provider.IsInterstitialAdReady);
+        AdsService.ShowInterstitial(InterstitialPlacement.Ship, () => continued++);
+        Assert.True(network.IsShowing);
+        Assert.Equal(AdKind.Interstitial, network.ShowingKind);
+        Assert.Equal(State.externalActivity, StateController.CurrentState);
+        host.RunSeconds(3.2f);
+
+        Assert.Equal(2, continued);
+        Assert.Equal([InterstitialPlacement.Ship], watched);
+        Assert.Equal(State.idle, StateController.CurrentState);
+
+        // One that fails to display: the game still goes on, and nothing is reported watched.
+        host.RunSeconds(2f);
+        network.ForceDisplayFailure = true;
+        AdsService.ShowInterstitial(InterstitialPlacement.GamePaused, () => continued++);
+        Assert.Equal(3, continued);
+        Assert.Single(watched);
+    }
+
+    [Fact]
     public void ReadinessIsFalseUntilTheNetworkHasStarted()
     {
         using var host = Host();
