@@ -223,6 +223,10 @@ public sealed class DoubleIncomeTests
         using (var second = new GameLaunch(folder.Path, clock: clock))
         {
             Assert.True(GlobalDoubleIncomeController.IsDoubleIncome);
+            var hud = second.Scene.Runtime.Scenes.FindFirstOfType<AutomationTimerView>(includeInactive: true)!;
+            Assert.True(hud.SceneObject.ActiveSelf);
+            Assert.False(hud.AutomationButton!.SceneObject.ActiveSelf);
+
             // The launch's own frame counts as time away too.
             Assert.Equal(left - 100f, GlobalDoubleIncomeController.CurrentDoubleIncomeTime, 0.05f);
             Assert.Equal(100f * 0.25f, GlobalDoubleIncomeController.DoubleIncomeTimeDumped, 0.05f);
@@ -430,5 +434,56 @@ public sealed class DoubleIncomeTests
 
         Assert.Equal(before + (long)((250f + 100f) * 4), OpenBank.GetWallet(Currency.Soft).Amount);
         Assert.Equal(1000L, window.cashes.Single().amount);
+    }
+
+    [Fact]
+    public void TheOpenWindowFollowsTheCountdownUntilItEnds()
+    {
+        using var folder = new SaveFolder();
+        using var game = new GameLaunch(folder.Path, tune: s => s.AutomationMaxDuration = 21_600);
+        StartDoubleIncome(5_400f);
+        var window = (AutomationScreenController)UiController.ShowWindow(WindowName.Automation)!;
+        var view = window._view!;
+
+        Assert.Equal(SecondsToString.GetShortString(5_400, 2), view.TimerText!.Content);
+        Assert.Equal(0.25f, view.TimerFill!.FillAmount, 4);
+        Assert.True(view.TimerText.SceneObject.ActiveSelf);
+
+        GlobalDoubleIncomeController.Timer!.currentTime = 2f;
+        game.Host.RunSeconds(3.2f);
+
+        Assert.False(GlobalDoubleIncomeController.IsDoubleIncome);
+        Assert.Equal(0f, view.TimerFill.FillAmount);
+        Assert.False(view.TimerText.SceneObject.ActiveSelf);
+    }
+
+    public static TheoryData<Currency[], bool, bool, bool> GridCases => new()
+    {
+        // wallets with income, taller, as wide as the grid, shown
+        { [Currency.Soft], true, true, true },
+        { [Currency.Soft, Currency.Wood], true, false, true },
+        { [Currency.Soft, Currency.Wood, Currency.Stone], false, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(GridCases))]
+    public void TheWelcomeBackGridGrowsForFewRowsAndIsPutBackOnClose(Currency[] earning, bool taller, bool wide, bool shown)
+    {
+        using var folder = new SaveFolder();
+        using var game = new GameLaunch(folder.Path);
+        SetRevenues(earning.Select(c => (c, 10L)).ToArray());
+        var window = OpenWelcome(100f);
+        var view = window.DailyView!;
+        var grid = (Burgmark.Engine.UI.GridLayoutGroup)view.cashListView!.Layout!;
+        var initial = view.initialGridSize;
+        var parentWidth = grid.Transform.Parent!.SceneObject.GetComponent<Burgmark.Engine.UI.RectTransform>()!.Rect.Width;
+
+        Assert.Equal(earning.Length, view.cashListView.AdditionalCashesCount);
+        Assert.Equal(taller ? initial.Y * DailyDoubleView.ThicknessMultiplier : initial.Y, grid.CellSize.Y, 3);
+        Assert.Equal(wide ? parentWidth - grid.Spacing.X : initial.X, grid.CellSize.X, 3);
+        Assert.Equal(shown, grid.SceneObject.ActiveSelf);
+
+        UiController.Instance!.CloseCurrentWindow();
+        Assert.Equal(initial, grid.CellSize);
     }
 }
