@@ -171,8 +171,7 @@ public sealed class GlobalDoubleIncomeController : Singleton<GlobalDoubleIncomeC
     public void Advance(float timeSpan)
     {
         // A clock set back gives no negative pay-out, and a broken value pays nothing.
-        var away = float.IsFinite(timeSpan) && timeSpan > 0f ? Math.Min(SettingsValues.MaxAutomationAwayTime, timeSpan) : 0f;
-        away = Math.Max(0f, away);
+        var away = float.IsFinite(timeSpan) && timeSpan > 0f ? Math.Max(0f, Math.Min(SettingsValues.MaxAutomationAwayTime, timeSpan)) : 0f;
         var dbl = 0f;
         if (IsDoubleIncome)
         {

@@ -486,4 +486,22 @@ public sealed class DoubleIncomeTests
         UiController.Instance!.CloseCurrentWindow();
         Assert.Equal(initial, grid.CellSize);
     }
+
+    [Fact]
+    public void ComingBackToTheForegroundTakesTheTimeAwayOffTheCountdownOnceAndPaysIt()
+    {
+        using var folder = new SaveFolder();
+        using var game = new GameLaunch(folder.Path);
+        StartDoubleIncome(1000f);
+
+        // The pause saves, and the save sums the revenue from the buildings; the test's revenue is set after it.
+        game.Host.Runtime.SetPaused(true);
+        SetRevenues((Currency.Soft, 4));
+        var before = OpenBank.GetWallet(Currency.Soft).Amount;
+        game.Clock.AdvanceSeconds(300);
+        game.Host.Runtime.SetPaused(false);
+
+        Assert.Equal(700f, GlobalDoubleIncomeController.CurrentDoubleIncomeTime, 0.5f);
+        Assert.Equal(before + (long)((75f + 75f) * 4), OpenBank.GetWallet(Currency.Soft).Amount);
+    }
 }
