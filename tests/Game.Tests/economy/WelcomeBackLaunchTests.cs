@@ -118,6 +118,41 @@ public sealed class WelcomeBackLaunchTests
     }
 
     [Fact]
+    public void ADayLaterTheWelcomeBackWindowOffersTheDailyDoubleWhichAnAdvertPays()
+    {
+        using var folder = new SaveFolder();
+        var clock = new ManualClock(GameLaunch.Start);
+        var saved = PlayAndQuit(folder, clock);
+
+        clock.Advance(TimeSpan.FromHours(26));
+        using var game = new GameLaunch(folder.Path, clock: clock);
+        var soft = game.City(StartCity).Bank.GetWallet(Currency.Soft);
+
+        // Eight hours at most are paid: two hours of production.
+        var listed = (long)(7200f * saved.Revenue);
+        Assert.Equal(saved.Soft + listed, soft.Amount);
+        game.Host.RunUntil(() => UiController.IsShowing(WindowName.DailyDouble), 180);
+        var window = (DailyDoubleController)UiController.CurrentWindow!;
+        Assert.Equal(listed, window.cashes.Single(c => c.currency == Currency.Soft).amount);
+        Assert.True(window.DailyView!.DailyDoubleButtonGO!.ActiveSelf);
+        game.Host.RunSeconds(0.5f);
+
+        var before = soft.Amount;
+        Tap(game, window.DailyView.DailyDoubleButtonGO.GetComponent<Button>()!);
+        var layer = game.Scene.Runtime.Scenes.FindFirstOfType<AdvertLayer>(includeInactive: true)!;
+        Assert.True(layer.IsShown);
+        game.Host.RunSeconds(31f);
+
+        // Paid a second time (the houses kept producing meanwhile), stamped for today, and offered no more.
+        Assert.InRange(soft.Amount - before, listed, listed + (saved.Revenue * 2 * 32));
+        Assert.Equal(2 * listed, window.cashes.Single(c => c.currency == Currency.Soft).amount);
+        Assert.Equal(TimeService.Today, new DateTime(game.City(StartCity).Bank.LastDailyDoubleDate).Date);
+        Assert.False(window.DailyView.DailyDoubleButtonGO.ActiveSelf);
+        Assert.True(window.DailyView.ConfirmButtonGO!.ActiveSelf);
+        Assert.False(DailyDoubleController.mustSuggestDailyDouble);
+    }
+
+    [Fact]
     public void ClosingTheAdvertEarlyPaysNothingAndSaysSoOnce()
     {
         using var folder = new SaveFolder();
