@@ -240,6 +240,14 @@ public static class AdsService
             return;
         }
 
+        if (s.inProgress)
+        {
+            // One request at a time: the service holds one wait and one saved state.
+            Log.Warning($"AdsService.ShowRewardedVideo({placement}): another advert request is in progress; this one is dropped");
+            return;
+        }
+
+        s.inProgress = true;
         Events.ProcessingStarted.Publish();
         var timer = TimerService.New;
         s.timer = timer;
@@ -254,10 +262,20 @@ public static class AdsService
             timer.Dispose();
             Events.VideoStarted.Publish(new(placement, "start", IsOnline));
             PutInFront(s);
+
+            // A back end that reports twice (a reward and then a failure, or the reward twice) settles the request once.
+            var settled = false;
             p.ShowRewarded(
                 placement,
                 () =>
                 {
+                    if (settled)
+                    {
+                        return;
+                    }
+
+                    settled = true;
+                    s.inProgress = false;
                     RevertState();
                     finishCallback?.Invoke();
                     Events.VideoWatched.Publish(new(placement, "watched", IsOnline));
@@ -265,6 +283,13 @@ public static class AdsService
                 },
                 () =>
                 {
+                    if (settled)
+                    {
+                        return;
+                    }
+
+                    settled = true;
+                    s.inProgress = false;
                     RevertState();
                     Events.RequestFailedDueAdProviderTroubles.Publish();
                     Events.ProcessingEnded.Publish();
@@ -333,6 +358,7 @@ public static class AdsService
 
     private static void OnAwaitingExpired()
     {
+        States.Value.inProgress = false;
         Log.Info("onAwaitingExpired");
         Events.RequestFailedDueConnectionTrouble.Publish();
         Events.ProcessingEnded.Publish();
@@ -345,5 +371,8 @@ public static class AdsService
         public IAdProvider? provider;
         public TimerController? timer;
         public State cachedState;
+
+        /// <summary>A rewarded request is between its processing start and end.</summary>
+        public bool inProgress;
     }
 }

@@ -141,6 +141,35 @@ public sealed class AdvertTests
     }
 
     [Fact]
+    public void ABackEndThatReportsTwiceSettlesTheRequestOnceAndASecondRequestWaitsForTheFirst()
+    {
+        using var host = Host();
+        var journal = new Journal();
+        journal.Listen();
+        var provider = new FakeProvider { Ready = true };
+        AdsService.Initialize(provider);
+        var paid = 0;
+
+        AdsService.ShowRewardedVideo(AdPlacement.RoyalShip, () => paid++);
+        AdsService.ShowRewardedVideo(AdPlacement.Area, () => paid += 100);
+        Assert.Equal(1, provider.Shows);
+        var finish = provider.Finish!;
+        var fail = provider.Fail!;
+        finish();
+        fail();
+        finish();
+
+        Assert.Equal(1, paid);
+        Assert.Equal(1, journal.Lines.Count(l => l == "ProcessingEnded"));
+        Assert.DoesNotContain("ProviderTrouble", journal.Lines);
+
+        // Once settled, the next request goes ahead.
+        AdsService.ShowRewardedVideo(AdPlacement.Area, () => paid += 100);
+        provider.Finish!();
+        Assert.Equal(101, paid);
+    }
+
+    [Fact]
     public void BeforeTheServiceStartsARewardedRequestDoesNothingAndAnInterstitialOnlyCallsBack()
     {
         using var host = Host();
