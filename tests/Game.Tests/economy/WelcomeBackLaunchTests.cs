@@ -115,6 +115,20 @@ public sealed class WelcomeBackLaunchTests
         var before = GlobalDoubleIncomeController.CurrentDoubleIncomeTime;
         game.Host.RunSeconds(3f);
         Assert.InRange(before - GlobalDoubleIncomeController.CurrentDoubleIncomeTime, 2f, 4f);
+
+        // Closed, the window is opened again from the countdown's plus button; a second advert extends the countdown.
+        UiController.Instance!.CloseCurrentWindow();
+        game.Host.RunSeconds(0.5f);
+        Assert.False(hudButton.automateButton!.SceneObject.ActiveInHierarchy);
+        Tap(game, timer.PlusButton!);
+        game.Host.RunSeconds(0.5f);
+        Assert.True(UiController.IsShowing(WindowName.Automation));
+        Assert.Equal(AutomationPanel.Reward, automation.ShownPanel);
+        Assert.Equal("1 / 6", automation._view.Reward!.countText!.Content);
+        Tap(game, automation._view.AdsButton!);
+        game.Host.RunSeconds(31f);
+        Assert.InRange(GlobalDoubleIncomeController.CurrentDoubleIncomeTime, 3550f, 3600f);
+        Assert.Equal(2, GlobalDoubleIncomeController.AdsViewCount);
     }
 
     [Fact]
