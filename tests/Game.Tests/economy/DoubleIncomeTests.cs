@@ -504,4 +504,20 @@ public sealed class DoubleIncomeTests
         Assert.Equal(700f, GlobalDoubleIncomeController.CurrentDoubleIncomeTime, 0.5f);
         Assert.Equal(before + (long)((75f + 75f) * 4), OpenBank.GetWallet(Currency.Soft).Amount);
     }
+
+    [Fact]
+    public void TheBonusNameFollowsAChangeOfLanguage()
+    {
+        using var folder = new SaveFolder();
+        using var game = new GameLaunch(folder.Path);
+        var window = (AutomationScreenController)UiController.ShowWindow(WindowName.Automation)!;
+        var name = window._view!.Reward!.textReward!;
+        var before = name.Content;
+        Assert.Equal(Game.Kernel.Localization.Localization.GetString("DoubleBonus.Reward.0.Title"), before);
+
+        Game.Kernel.Localization.Localization.SwitchToNextLanguage();
+
+        Assert.NotEqual(before, name.Content);
+        Assert.Equal(Game.Kernel.Localization.Localization.GetString("DoubleBonus.Reward.0.Title"), name.Content);
+    }
 }
