@@ -89,6 +89,12 @@ public sealed class IngameScene
         Installer.rootPopups = Ui.PopupsRoot.SceneObject;
         ShopWindows.AddTo(this);
 
+        // The double-income and welcome-back windows, the advert service (every run, whatever the consent) and the
+        // advert layer over everything.
+        EconomyWindows.Add(Ui.PopupsRoot);
+        kernel.AddComponent<AdsInitializer>();
+        AdvertLayer.Build(Ui.Canvas.Transform);
+
         var parts = Progress.Parts;
         parts.DisplayForInitialization = show => Ui.Manager.DisplayForInitialization(show);
         parts.DisplayEnvironment = show => Ground.Display(World.CurrentCity, show);

@@ -40,12 +40,66 @@ public interface IAdProvider
     void ShowInterstitial(Action onFinish, Action onFailed);
 }
 
+/// <summary>One rewarded ad unit of a back end.</summary>
+public interface IRewardedAdProvider
+{
+    bool IsAdReady { get; }
+
+    void Initialize(string adUnitId);
+
+    void Show(AdPlacement placement, Action onFinish, Action onFailed);
+}
+
+/// <summary>One interstitial ad unit of a back end.</summary>
+public interface IInterstitialAdProvider
+{
+    bool IsAdReady { get; }
+
+    void Initialize(string adUnitId);
+
+    void Show(Action onFinish, Action onFailed);
+}
+
+/// <summary>
+/// Starts the advertising service when the game scene starts, on every run whatever the player's consent (consent
+/// decides whether adverts are personalised, never whether a reward can be earned). The back end is the mediation
+/// provider over the simulated advert network, unless a back end of its own was placed in the scene (tests, manual
+/// runs). The network is kept across scene loads, as the service is.
+/// </summary>
+public sealed class AdsInitializer : Component
+{
+    public const string NetworkObjectName = "AdvertNetwork";
+
+    protected override void OnCreate()
+    {
+        if (AdsService.isInitialized)
+        {
+            AdsService.UpdateConsent();
+            return;
+        }
+
+        IAdProvider? placed = Runtime.Scenes.FindFirstOfType<SimulatedAdProvider>(includeInactive: true);
+        placed ??= Runtime.Scenes.FindFirstOfType<DebugProvider>(includeInactive: true);
+        if (placed is not null)
+        {
+            AdsService.Initialize(placed);
+            return;
+        }
+
+        var o = new SceneObject(NetworkObjectName);
+        SceneObject.MarkPersistent(o);
+        var network = o.AddComponent<SimulatedAdNetwork>();
+        AdsService.Initialize(new MediationAdsProvider(network, ServiceConfig.For(Runtime)));
+        AdsService.UpdateConsent();
+    }
+}
+
 /// <summary>
 /// The desktop's advert: no network, just a countdown of <see cref="Duration"/> seconds (unscaled frame time) that
 /// earns the reward when it runs out; closing it early fails. A view may draw it from <see cref="IsShowing"/> and
 /// <see cref="Remaining"/> and call <see cref="Close"/>.
 /// </summary>
-public sealed class SimulatedAdProvider : Component, IAdProvider
+public sealed class SimulatedAdProvider : Component, IAdProvider, IAdvertScreen
 {
     private Action? onFinish;
     private Action? onFailed;
@@ -56,6 +110,10 @@ public sealed class SimulatedAdProvider : Component, IAdProvider
 
     public float Remaining { get; private set; }
 
+    public AdKind ShowingKind { get; private set; }
+
+    public float ShowingDuration => Duration;
+
     public bool IsRewardedAdReady => !IsShowing;
 
     public bool IsInterstitialAdReady => !IsShowing;
@@ -64,9 +122,9 @@ public sealed class SimulatedAdProvider : Component, IAdProvider
     {
     }
 
-    public void ShowRewarded(AdPlacement placement, Action onFinish, Action onFailed) => Show(onFinish, onFailed);
+    public void ShowRewarded(AdPlacement placement, Action onFinish, Action onFailed) => Show(AdKind.Rewarded, onFinish, onFailed);
 
-    public void ShowInterstitial(Action onFinish, Action onFailed) => Show(onFinish, onFailed);
+    public void ShowInterstitial(Action onFinish, Action onFailed) => Show(AdKind.Interstitial, onFinish, onFailed);
 
     /// <summary>The player closes the advert before it ran out.</summary>
     public void Close()
@@ -94,7 +152,7 @@ public sealed class SimulatedAdProvider : Component, IAdProvider
         }
     }
 
-    private void Show(Action finish, Action failed)
+    private void Show(AdKind kind, Action finish, Action failed)
     {
         ArgumentNullException.ThrowIfNull(finish);
         ArgumentNullException.ThrowIfNull(failed);
@@ -105,6 +163,7 @@ public sealed class SimulatedAdProvider : Component, IAdProvider
         }
 
         Remaining = Duration;
+        ShowingKind = kind;
         onFinish = finish;
         onFailed = failed;
     }
@@ -128,6 +187,23 @@ public static class AdsService
     public static IAdProvider? provider => States.Value.provider;
 
     public static bool isInitialized => States.Value.isInitialized;
+
+    /// <summary>What the advert layer draws: the back end's advert in front, when the back end shows one itself.</summary>
+    public static IAdvertScreen? Screen => States.Value.provider switch
+    {
+        IAdvertScreen screen => screen,
+        MediationAdsProvider { Network: IAdvertScreen network } => network,
+        _ => null,
+    };
+
+    /// <summary>Tells the network the player's current consent, at every start (a withdrawn consent is withdrawn there too).</summary>
+    public static void UpdateConsent()
+    {
+        if (States.Value.provider is MediationAdsProvider { Network: { } network })
+        {
+            network.HasUserConsent = Gdpr.Settings.Consent;
+        }
+    }
 
     /// <summary>Sets up the back end once; later calls do nothing.</summary>
     public static void Initialize(IAdProvider adProvider)
@@ -164,6 +240,14 @@ public static class AdsService
             return;
         }
 
+        if (s.inProgress)
+        {
+            // One request at a time: the service holds one wait and one saved state.
+            Log.Warning($"AdsService.ShowRewardedVideo({placement}): another advert request is in progress; this one is dropped");
+            return;
+        }
+
+        s.inProgress = true;
         Events.ProcessingStarted.Publish();
         var timer = TimerService.New;
         s.timer = timer;
@@ -178,10 +262,20 @@ public static class AdsService
             timer.Dispose();
             Events.VideoStarted.Publish(new(placement, "start", IsOnline));
             PutInFront(s);
+
+            // A back end that reports twice (a reward and then a failure, or the reward twice) settles the request once.
+            var settled = false;
             p.ShowRewarded(
                 placement,
                 () =>
                 {
+                    if (settled)
+                    {
+                        return;
+                    }
+
+                    settled = true;
+                    s.inProgress = false;
                     RevertState();
                     finishCallback?.Invoke();
                     Events.VideoWatched.Publish(new(placement, "watched", IsOnline));
@@ -189,6 +283,13 @@ public static class AdsService
                 },
                 () =>
                 {
+                    if (settled)
+                    {
+                        return;
+                    }
+
+                    settled = true;
+                    s.inProgress = false;
                     RevertState();
                     Events.RequestFailedDueAdProviderTroubles.Publish();
                     Events.ProcessingEnded.Publish();
@@ -257,6 +358,7 @@ public static class AdsService
 
     private static void OnAwaitingExpired()
     {
+        States.Value.inProgress = false;
         Log.Info("onAwaitingExpired");
         Events.RequestFailedDueConnectionTrouble.Publish();
         Events.ProcessingEnded.Publish();
@@ -269,5 +371,8 @@ public static class AdsService
         public IAdProvider? provider;
         public TimerController? timer;
         public State cachedState;
+
+        /// <summary>A rewarded request is between its processing start and end.</summary>
+        public bool inProgress;
     }
 }

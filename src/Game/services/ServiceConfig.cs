@@ -6,7 +6,9 @@ namespace Burgmark.Game.Services;
 /// <summary>
 /// Addresses of the outside services, from the player's own settings and never from the repository: the preference
 /// <see cref="RemoteLogUrlKey"/> in the settings folder, or the environment variable <see cref="RemoteLogUrlVariable"/>,
-/// which wins. Empty means the service is off. The values may carry keys, so nothing here is ever logged.
+/// which wins. Empty means the service is off. The advert network's key and unit ids come the same way (preferences
+/// <see cref="AdSdkKeyKey"/>, <see cref="RewardedAdUnitIdKey"/>, <see cref="InterstitialAdUnitIdKey"/>, or the variables
+/// beside them), with placeholders by default. The values may carry keys, so nothing here is ever logged.
 /// </summary>
 public sealed class ServiceConfig
 {
@@ -15,6 +17,30 @@ public sealed class ServiceConfig
 
     /// <summary>Where the remote logger sends log lines; empty by default.</summary>
     public string RemoteLogUrl { get; init; } = string.Empty;
+
+    public const string AdSdkKeyKey = "AdSdkKey";
+    public const string AdSdkKeyVariable = "BURGMARK_AD_SDK_KEY";
+    public const string RewardedAdUnitIdKey = "RewardedAdUnitId";
+    public const string RewardedAdUnitIdVariable = "BURGMARK_REWARDED_AD_UNIT";
+    public const string InterstitialAdUnitIdKey = "InterstitialAdUnitId";
+    public const string InterstitialAdUnitIdVariable = "BURGMARK_INTERSTITIAL_AD_UNIT";
+
+    /// <summary>What the simulated advert network is started with when the player configured nothing: no real secret.</summary>
+    public const string PlaceholderSdkKey = "simulated-advert-network-key";
+    public const string PlaceholderRewardedAdUnitId = "00000000000000a1";
+    public const string PlaceholderInterstitialAdUnitId = "00000000000000b2";
+
+    /// <summary>The advert network's key; a placeholder unless configured. A secret: never logged or shown.</summary>
+    public string AdSdkKey { get; init; } = PlaceholderSdkKey;
+
+    /// <summary>The rewarded ad unit's id; a placeholder unless configured.</summary>
+    public string RewardedAdUnitId { get; init; } = PlaceholderRewardedAdUnitId;
+
+    /// <summary>The interstitial ad unit's id; a placeholder unless configured.</summary>
+    public string InterstitialAdUnitId { get; init; } = PlaceholderInterstitialAdUnitId;
+
+    /// <summary>Never the values: they may be secrets.</summary>
+    public override string ToString() => nameof(ServiceConfig);
 
     /// <summary>The runtime's configuration: one set with <see cref="GameRuntime.SetService{T}"/> (tests), else read from the settings.</summary>
     public static ServiceConfig For(GameRuntime runtime)
@@ -40,6 +66,24 @@ public sealed class ServiceConfig
             url = preferences.GetString(RemoteLogUrlKey, string.Empty);
         }
 
-        return new ServiceConfig { RemoteLogUrl = url?.Trim() ?? string.Empty };
+        return new ServiceConfig
+        {
+            RemoteLogUrl = url?.Trim() ?? string.Empty,
+            AdSdkKey = Value(AdSdkKeyVariable, AdSdkKeyKey, PlaceholderSdkKey),
+            RewardedAdUnitId = Value(RewardedAdUnitIdVariable, RewardedAdUnitIdKey, PlaceholderRewardedAdUnitId),
+            InterstitialAdUnitId = Value(InterstitialAdUnitIdVariable, InterstitialAdUnitIdKey, PlaceholderInterstitialAdUnitId),
+        };
+
+        // The environment wins over the preference; an empty value keeps the placeholder.
+        string Value(string variable, string key, string placeholder)
+        {
+            var value = environment(variable);
+            if (string.IsNullOrWhiteSpace(value))
+            {
+                value = preferences.GetString(key, string.Empty);
+            }
+
+            return string.IsNullOrWhiteSpace(value) ? placeholder : value.Trim();
+        }
     }
 }

@@ -1,0 +1,467 @@
+using System.Globalization;
+using System.Numerics;
+using Burgmark.Engine.Core;
+using Burgmark.Engine.Scene;
+using Burgmark.Engine.UI;
+using Burgmark.Game.Economy;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Kernel.Localization;
+using Burgmark.Game.Persistence;
+
+namespace Burgmark.Game.UI;
+
+/// <summary>Which bonus panel the double-income window shows.</summary>
+public enum AutomationPanel
+{
+    None = 0,
+    Wait = 1,
+    Reward = 2,
+    Take = 3,
+}
+
+/// <summary>The double-income window's view: the advert button, the countdown and one of three bonus panels.</summary>
+public sealed class AutomationScreenView : PopupView
+{
+#pragma warning disable CA1051, SA1401 // scene data, in order
+    public Button? AdsButton;
+
+    public Text? TimerText;
+
+    public Image? TimerFill;
+
+    public AutomationScreenViewReward? Reward;
+
+    public AutomationScreenViewTake? Take;
+
+    public AutomationScreenViewWait? Wait;
+
+    public SettingsData? _settings;
+#pragma warning restore CA1051, SA1401
+
+    public Button? TakeRewardButton => Take?.btnTake;
+
+    public AutomationPanel ShownPanel { get; private set; }
+
+    public void Inject(SettingsData settings)
+    {
+        _settings = settings;
+        if (Reward is not null)
+        {
+            Reward._settings = settings;
+        }
+
+        if (Take is not null)
+        {
+            Take._settings = settings;
+        }
+    }
+
+    public AutomationScreenView Initialize(int rewardTakeCount, int adsViewCount, long timeToReward)
+    {
+        Take?.Hide();
+        Reward?.Hide();
+        Wait?.Hide();
+        var ads = (_settings ?? Settings.Data).DoubleBonusAds;
+        if (timeToReward > 0)
+        {
+            Wait?.Show();
+            Wait?.Initialize(timeToReward);
+            ShownPanel = AutomationPanel.Wait;
+        }
+        else if (adsViewCount < ads)
+        {
+            Reward?.Initialize(rewardTakeCount, adsViewCount);
+            Reward?.Show();
+            ShownPanel = AutomationPanel.Reward;
+        }
+        else
+        {
+            Take?.Initialize(rewardTakeCount);
+            Take?.Show();
+            ShownPanel = AutomationPanel.Take;
+        }
+
+        return this;
+    }
+}
+
+/// <summary>A bonus panel that shows and hides its own object.</summary>
+public abstract class AutomationPanelView : Component
+{
+    public void Show() => SceneObject.SetActive(true);
+
+    public void Hide() => SceneObject.SetActive(false);
+
+    protected static string RowSprite(DoubleBonusReward row) =>
+        string.IsNullOrEmpty(row.Sprite) || row.Sprite.Length < 6 ? UiSprites.IconName(row.currency.ToString()) : row.Sprite;
+}
+
+/// <summary>The wait until the next bonus may be taken: the time left of the day's wait, and its fraction of a day.</summary>
+public sealed class AutomationScreenViewWait : AutomationPanelView
+{
+#pragma warning disable CA1051, SA1401 // scene data
+    public Text? timerText;
+
+    public Image? timerFill;
+#pragma warning restore CA1051, SA1401
+
+    public void Initialize(long seconds)
+    {
+        if (timerText is not null)
+        {
+            timerText.Content = SecondsToString.GetShortString(seconds, 2);
+        }
+
+        if (timerFill is not null)
+        {
+            timerFill.FillAmount = Math.Clamp(seconds / 86_400f, 0f, 1f);
+        }
+    }
+}
+
+/// <summary>The bonus on its way: its picture and name, and how many of the adverts it needs were watched.</summary>
+public sealed class AutomationScreenViewReward : AutomationPanelView
+{
+#pragma warning disable CA1051, SA1401 // scene data
+    public Image? imageReward;
+
+    public Text? textReward;
+
+    public Image? timerFill;
+
+    public Text? countText;
+
+    /// <summary>The fill shown after 0, 1, 2 … adverts; one more entry than adverts are needed.</summary>
+    public float[] fills = Array.Empty<float>();
+
+    public SettingsData? _settings;
+#pragma warning restore CA1051, SA1401
+
+    private string _nameKey = string.Empty;
+    private bool _subscribed;
+
+    public void Initialize(int rewardTakeCount, int adsViewCount)
+    {
+        var settings = _settings ?? Settings.Data;
+        if (settings.DoubleBonusRewards.Length == 0)
+        {
+            return;
+        }
+
+        var row = settings.DoubleBonusRewards[Math.Clamp(rewardTakeCount, 0, settings.DoubleBonusRewards.Length - 1)];
+        if (imageReward is not null)
+        {
+            imageReward.Sprite = GameSprites.Find(SceneObject.Runtime, RowSprite(row));
+        }
+
+        _nameKey = row.Name;
+        ShowName();
+        if (!_subscribed)
+        {
+            _subscribed = true;
+            Events.LanguageChanged.Subscribe(ShowName);
+        }
+
+        var ads = Math.Max(1, settings.DoubleBonusAds);
+        if (fills.Length < ads + 1)
+        {
+            fills = Enumerable.Range(0, ads + 1).Select(i => i / (float)ads).ToArray();
+        }
+
+        if (timerFill is not null)
+        {
+            timerFill.FillAmount = fills[Math.Clamp(adsViewCount, 0, fills.Length - 1)];
+        }
+
+        if (countText is not null)
+        {
+            countText.Content = string.Create(CultureInfo.InvariantCulture, $"{Math.Min(adsViewCount, ads)} / {ads}");
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_subscribed)
+        {
+            Events.LanguageChanged.Unsubscribe(ShowName);
+        }
+    }
+
+    private void ShowName()
+    {
+        if (textReward is not null && _nameKey.Length > 0)
+        {
+            textReward.Content = Localization.GetString(_nameKey);
+        }
+    }
+}
+
+/// <summary>The bonus ready to take: its picture and the take button.</summary>
+public sealed class AutomationScreenViewTake : AutomationPanelView
+{
+#pragma warning disable CA1051, SA1401 // scene data
+    public Image? imageReward;
+
+    public Button? btnTake;
+
+    public Text? textReward;
+
+    public SettingsData? _settings;
+#pragma warning restore CA1051, SA1401
+
+    public Button? ButtonTake => btnTake;
+
+    public void Initialize(int rewardTakeCount)
+    {
+        var settings = _settings ?? Settings.Data;
+        if (settings.DoubleBonusRewards.Length == 0)
+        {
+            return;
+        }
+
+        var row = settings.DoubleBonusRewards[Math.Clamp(rewardTakeCount, 0, settings.DoubleBonusRewards.Length - 1)];
+        if (imageReward is not null)
+        {
+            imageReward.Sprite = GameSprites.Find(SceneObject.Runtime, RowSprite(row));
+        }
+
+        if (textReward is not null)
+        {
+            textReward.Content = "+" + BigNumber.Get(row.Amount);
+        }
+    }
+}
+
+/// <summary>The welcome-back window's view: the upper text, the grid of earnings, and the double or the confirm button.</summary>
+public sealed class DailyDoubleView : PopupView
+{
+    public const int CashCountToThick = 2;
+    public const int CashCountToSetAsWide = 1;
+    public const float ThicknessMultiplier = 1.35f;
+
+#pragma warning disable CA1051, SA1401 // scene data, in order
+    public Text? ContentUpperText;
+
+    public SceneObject? DailyDoubleButtonGO;
+
+    public SceneObject? ConfirmButtonGO;
+
+    public Vector2 initialGridSize;
+
+    public CashListView? cashListView;
+#pragma warning restore CA1051, SA1401
+
+    private bool _sizeKept;
+
+    public void Initialize(string cityName, bool mustSuggestDailyDouble, CashListView cashListView)
+    {
+        this.cashListView = cashListView;
+        if (ContentUpperText is not null)
+        {
+            ContentUpperText.Content = Localization.GetString("City." + cityName) + " " + Localization.GetString("DailyDouble.UpperContentText");
+        }
+
+        if (DailyDoubleButtonGO?.GetComponent<Button>() is { } doubleButton)
+        {
+            doubleButton.OnClick.RemoveAllListeners();
+            doubleButton.OnClick.AddListener(() => DailyDoubleController.Instance?.OnDailyButtonPressed());
+        }
+
+        if (ConfirmButtonGO?.GetComponent<Button>() is { } confirm)
+        {
+            confirm.OnClick.RemoveAllListeners();
+            confirm.OnClick.AddListener(() => UiController.Instance?.CloseCurrentWindow());
+        }
+
+        DisplayDailyDoubleButton(mustSuggestDailyDouble);
+    }
+
+    public void DisplayDailyDoubleButton(bool value)
+    {
+        DailyDoubleButtonGO?.SetActive(value);
+        ConfirmButtonGO?.SetActive(!value);
+    }
+
+    public void SetupCashGrid()
+    {
+        if (cashListView?.Layout is not GridLayoutGroup grid)
+        {
+            return;
+        }
+
+        if (!_sizeKept)
+        {
+            initialGridSize = grid.CellSize;
+            _sizeKept = true;
+        }
+
+        var (w, h) = (initialGridSize.X, initialGridSize.Y);
+        var n = cashListView.AdditionalCashesCount;
+        if (n <= CashCountToThick)
+        {
+            h *= ThicknessMultiplier;
+            if (n == CashCountToSetAsWide && grid.Transform.Parent?.SceneObject.GetComponent<RectTransform>() is { } parent)
+            {
+                w = parent.Rect.Width - grid.Spacing.X;
+            }
+        }
+
+        grid.CellSize = new Vector2(w, h);
+        grid.SceneObject.SetActive(n != 0);
+    }
+
+    public void RevertCashGrid()
+    {
+        if (_sizeKept && cashListView?.Layout is GridLayoutGroup grid)
+        {
+            grid.CellSize = initialGridSize;
+        }
+    }
+}
+
+/// <summary>Builds the double-income and welcome-back windows under the window manager's popup root.</summary>
+public static class EconomyWindows
+{
+    public const string WelcomeCashRow = "UI/WelcomeCashRow";
+
+    public static readonly Vector2 AutomationSize = new(980f, 700f);
+
+    public static readonly Vector2 DailyDoubleSize = new(960f, 640f);
+
+    /// <summary>Adds both windows (before the window manager starts, which registers them).</summary>
+    public static void Add(Transform popupsRoot)
+    {
+        ArgumentNullException.ThrowIfNull(popupsRoot);
+        var runtime = popupsRoot.SceneObject.Runtime ?? GameRuntime.Current;
+        runtime?.Resources.RegisterTemplate(WelcomeCashRow, BuildCashRow);
+        BuildAutomation(popupsRoot);
+        BuildDailyDouble(popupsRoot);
+    }
+
+    private static void BuildAutomation(Transform parent)
+    {
+        var parts = WindowLayout.Popup<AutomationScreenController, AutomationScreenView>(parent, WindowName.Automation, "Automation.Title", AutomationSize);
+        var view = parts.View;
+        var panel = parts.Panel.Transform;
+
+        var about = UiKit.CreateText(panel, "About", "Automation.Description", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(860f, 80f), new Vector2(0f, -100f));
+        about.SceneObject.AddComponent<Localizator>();
+
+        // The countdown: hourglass, time left and how full the bank of double income is.
+        var timerRow = UiKit.CreateImage(panel, "TimerRow", UiSprites.Card, new Vector2(0.5f, 1f), new Vector2(860f, 96f), new Vector2(0f, -196f), Palette.ParchmentDark);
+        UiKit.CreateImage(timerRow.Transform, "Icon", GameSprites.Hourglass, new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(48f, 0f)).RaycastTarget = false;
+        view.TimerFill = Bar(timerRow.Transform, "TimerFill", new Vector2(520f, 24f), new Vector2(-40f, 0f), Palette.AutomatedFill);
+        view.TimerText = UiKit.CreateText(timerRow.Transform, "TimerText", string.Empty, TextRole.Heading, new Vector2(1f, 0.5f), new Vector2(180f, 56f), new Vector2(-110f, 0f));
+        view.TimerText.Wrap = false;
+
+        // The bonus card with its three panels in one place.
+        var card = UiKit.CreateImage(panel, "Bonus", UiSprites.Card, new Vector2(0.5f, 1f), new Vector2(860f, 230f), new Vector2(0f, -312f), Palette.ParchmentDark);
+        view.Wait = BuildWait(card.Transform);
+        view.Reward = BuildReward(card.Transform);
+        view.Take = BuildTake(card.Transform);
+
+        view.AdsButton = UiKit.CreateButton(panel, "AdsButton", "Automation.Watch", ButtonStyle.Blue, new Vector2(0.5f, 0f), new Vector2(520f, UiKit.ButtonHeight), new Vector2(0f, 40f), UiSprites.Play);
+        UiKit.ButtonLabel(view.AdsButton)?.SceneObject.AddComponent<Localizator>();
+    }
+
+    private static AutomationScreenViewWait BuildWait(Transform card)
+    {
+        var node = UiKit.CreateStretched(card, "Wait");
+        var wait = node.SceneObject.AddComponent<AutomationScreenViewWait>();
+        UiKit.CreateImage(node.Transform, "Icon", GameSprites.Hourglass, new Vector2(0f, 0.5f), new Vector2(96f, 96f), new Vector2(80f, 0f)).RaycastTarget = false;
+        var label = UiKit.CreateText(node.Transform, "Label", "Automation.Wait", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(600f, 60f), new Vector2(60f, -50f));
+        label.SceneObject.AddComponent<Localizator>();
+        wait.timerText = UiKit.CreateText(node.Transform, "Time", string.Empty, TextRole.Heading, new Vector2(0.5f), new Vector2(600f, 50f), new Vector2(60f, 0f));
+        wait.timerFill = Bar(node.Transform, "Fill", new Vector2(600f, 24f), new Vector2(60f, -60f), Palette.Coin);
+        return wait;
+    }
+
+    private static AutomationScreenViewReward BuildReward(Transform card)
+    {
+        var node = UiKit.CreateStretched(card, "Reward");
+        var reward = node.SceneObject.AddComponent<AutomationScreenViewReward>();
+        reward.imageReward = UiKit.CreateImage(node.Transform, "Image", null, new Vector2(0f, 0.5f), new Vector2(112f, 112f), new Vector2(90f, 0f));
+        reward.imageReward.PreserveAspect = true;
+        reward.imageReward.RaycastTarget = false;
+        reward.textReward = UiKit.CreateText(node.Transform, "Name", string.Empty, TextRole.Heading, new Vector2(0.5f, 1f), new Vector2(600f, 60f), new Vector2(60f, -50f));
+        var hint = UiKit.CreateText(node.Transform, "Hint", "Automation.Progress", TextRole.Secondary, new Vector2(0.5f), new Vector2(600f, 40f), new Vector2(60f, 4f));
+        hint.SceneObject.AddComponent<Localizator>();
+        reward.timerFill = Bar(node.Transform, "Fill", new Vector2(480f, 24f), new Vector2(0f, -60f), Palette.ProgressFill);
+        reward.countText = UiKit.CreateText(node.Transform, "Count", string.Empty, TextRole.Heading, new Vector2(1f, 0.5f), new Vector2(120f, 50f), new Vector2(-90f, -60f));
+        return reward;
+    }
+
+    private static AutomationScreenViewTake BuildTake(Transform card)
+    {
+        var node = UiKit.CreateStretched(card, "Take");
+        var take = node.SceneObject.AddComponent<AutomationScreenViewTake>();
+        take.imageReward = UiKit.CreateImage(node.Transform, "Image", null, new Vector2(0f, 0.5f), new Vector2(112f, 112f), new Vector2(90f, 0f));
+        take.imageReward.PreserveAspect = true;
+        take.imageReward.RaycastTarget = false;
+        take.textReward = UiKit.CreateText(node.Transform, "Amount", string.Empty, TextRole.Heading, new Vector2(0.5f, 1f), new Vector2(500f, 60f), new Vector2(0f, -56f));
+        take.btnTake = UiKit.CreateButton(node.Transform, "TakeButton", "Automation.Take", ButtonStyle.Green, new Vector2(0.5f), new Vector2(360f, 80f), new Vector2(60f, -34f));
+        UiKit.ButtonLabel(take.btnTake)?.SceneObject.AddComponent<Localizator>();
+        return take;
+    }
+
+    private static void BuildDailyDouble(Transform parent)
+    {
+        var parts = WindowLayout.Popup<DailyDoubleController, DailyDoubleView>(parent, WindowName.DailyDouble, "DailyDouble.Title", DailyDoubleSize);
+        var view = parts.View;
+        var panel = parts.Panel.Transform;
+        view.ContentUpperText = UiKit.CreateText(panel, "UpperText", string.Empty, TextRole.Body, new Vector2(0.5f, 1f), new Vector2(860f, 80f), new Vector2(0f, -110f));
+
+        var gridParent = UiKit.CreateNode(panel, "Cashes", new Vector2(0.5f, 1f), new Vector2(820f, 260f), new Vector2(0f, -300f));
+        var gridNode = UiKit.CreateStretched(gridParent.Transform, "Grid");
+        var grid = gridNode.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(400f, 72f);
+        grid.Spacing = new Vector2(20f, 16f);
+        grid.ChildAlignment = TextAnchor.UpperCenter;
+        var list = gridNode.SceneObject.AddComponent<CashListView>();
+        list.sampleCashGO = WelcomeCashRow;
+        list.additionalWalletsRootTransform = gridNode.SceneObject;
+        view.cashListView = list;
+
+        var doubleButton = UiKit.CreateButton(panel, "DailyDoubleButton", "DailyDouble.Double", ButtonStyle.Blue, new Vector2(0.5f, 0f), new Vector2(520f, UiKit.ButtonHeight), new Vector2(0f, 90f), UiSprites.Play);
+        UiKit.ButtonLabel(doubleButton)?.SceneObject.AddComponent<Localizator>();
+        view.DailyDoubleButtonGO = doubleButton.SceneObject;
+        var confirm = UiKit.CreateButton(panel, "ConfirmButton", "Common.OK", ButtonStyle.Green, new Vector2(0.5f, 0f), new Vector2(360f, UiKit.ButtonHeight), new Vector2(0f, 90f));
+        UiKit.ButtonLabel(confirm)?.SceneObject.AddComponent<Localizator>();
+        view.ConfirmButtonGO = confirm.SceneObject;
+        confirm.SceneObject.SetActive(false);
+    }
+
+    /// <summary>A progress bar: a dark track and a fill from the left.</summary>
+    private static Image Bar(Transform parent, string name, Vector2 size, Vector2 position, UiColor fillColour)
+    {
+        var track = UiKit.CreateImage(parent, name + "Track", UiSprites.Pill, new Vector2(0.5f), size, position, Palette.Outline.WithAlpha(0.7f));
+        track.RaycastTarget = false;
+        var fillNode = UiKit.CreateStretched(track.Transform, name, 2f);
+        var fill = UiKit.AddImage(fillNode, null, fillColour);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        fill.RaycastTarget = false;
+        return fill;
+    }
+
+    /// <summary>One earning of the welcome-back grid: the currency icon and the amount on a pill.</summary>
+    private static void BuildCashRow(SceneObject o)
+    {
+        o.Layer = Layers.UI;
+        var rt = o.GetComponent<RectTransform>() ?? o.AddComponent<RectTransform>();
+        rt.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400f, 72f));
+        var back = UiKit.CreateStretched(o.Transform, "Back");
+        UiKit.AddImage(back, UiSprites.Pill, Palette.ParchmentDark).RaycastTarget = false;
+        var icon = UiKit.CreateImage(o.Transform, "Icon", null, new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(16f, 0f));
+        icon.PreserveAspect = true;
+        icon.RaycastTarget = false;
+        var amount = UiKit.CreateText(o.Transform, "Amount", "0", TextRole.Heading, new Vector2(0.5f), new Vector2(260f, 48f), new Vector2(30f, 0f));
+        amount.Wrap = false;
+        amount.RaycastTarget = false;
+        var view = o.AddComponent<CashView>();
+        view.DisplayBigIcon = true;
+        view.CurrencyIconGO = icon.SceneObject;
+        view.TextFiledGO = amount.SceneObject;
+    }
+}
