@@ -105,12 +105,16 @@ public static class DesktopApp
         }
 
         UiSystem.Install(runtime);
+        // Notifications are kept in a file of the data folder; --notification acts out a tap on one of them.
         IngameScene.Register(runtime, new IngameOptions
         {
-            Notifications = options.NotificationCity is { } city
-                ? new LaunchNotification(city, "command-line-" + Guid.NewGuid().ToString("N"))
-                : null,
+            Notifications = new FileNotificationScheduler(options.NotificationId),
         });
+        if (runtime.GetService<IUrlOpener>() is null)
+        {
+            runtime.SetService<IUrlOpener>(new XdgUrlOpener(runtime.Logger));
+        }
+
         // The game starts at its loading screen, which loads the game scene once the start-up is done.
         PreloaderScene.Register(runtime);
         runtime.Scenes.Load(PreloaderScene.Name);

@@ -146,6 +146,32 @@ public sealed class SaveStore
         }
     }
 
+    /// <summary>
+    /// Appends the text to the end of the file (made when missing) and flushes it, for logs of one line per entry. No
+    /// backup is kept: a line is either there or not. False, with an error in the log, when the disk refuses.
+    /// </summary>
+    public bool Append(string fileName, string text)
+    {
+        ValidateName(fileName, nameof(Append));
+        ArgumentNullException.ThrowIfNull(text);
+        lock (_gate)
+        {
+            try
+            {
+                Directory.CreateDirectory(Folder);
+                using var stream = new FileStream(PathOf(fileName), FileMode.Append, FileAccess.Write, FileShare.Read);
+                stream.Write(WriteEncoding.GetBytes(text));
+                stream.Flush();
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _logger.Error($"SaveStore: could not append to {fileName} in {Folder}: {e.Message}");
+                return false;
+            }
+        }
+    }
+
     /// <summary>The file's text, or its backup's when the file is missing or unreadable. False when neither can be read.</summary>
     public bool TryRead(string fileName, out string text)
     {

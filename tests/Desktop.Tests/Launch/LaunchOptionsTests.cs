@@ -14,7 +14,7 @@ public sealed class LaunchOptionsTests
     {
         { ["--record", "run.txt"], new DesktopOptions { RecordPath = "run.txt" } },
         { ["--replay=scripts/a b.txt", "--headless"], new DesktopOptions { ReplayPath = "scripts/a b.txt", Headless = true } },
-        { ["--notification", "4"], new DesktopOptions { NotificationCity = 4 } },
+        { ["--notification", "4"], new DesktopOptions { NotificationId = 4 } },
     };
 
     [Theory]
@@ -24,8 +24,8 @@ public sealed class LaunchOptionsTests
     [Theory]
     [InlineData(new[] { "--record", "a.txt", "--replay", "b.txt" }, "cannot be used together")]
     [InlineData(new[] { "--record", "a.txt", "--headless" }, "--record needs a window")]
-    [InlineData(new[] { "--notification", "-1" }, "--notification must be a city ID")]
-    [InlineData(new[] { "--notification", "Ashford0" }, "--notification must be a city ID")]
+    [InlineData(new[] { "--notification", "-1" }, "--notification must be a notification ID")]
+    [InlineData(new[] { "--notification", "Ashford0" }, "--notification must be a notification ID")]
     [InlineData(new[] { "--replay" }, "--replay needs a value")]
     [InlineData(new[] { "--headless", "--replay", "no-such-script.txt" }, "--replay: there is no input script 'no-such-script.txt'")]
     public void RefusesLaunchOptionsItCannotRunWith(string[] args, string message)
