@@ -102,7 +102,8 @@ public sealed class PushNotificationFabric
                 return NotifData.Empty;
             }
 
-            text = text.Replace(KeyAutomationProfit, BigNumber.Get(bestProfit), StringComparison.Ordinal);
+            // The number form ends in a blank for small numbers; the text supplies its own spacing.
+            text = text.Replace(KeyAutomationProfit, BigNumber.Get(bestProfit).TrimEnd(), StringComparison.Ordinal);
             return GetNotification(AutomationExpired_ID, text, WholeSeconds(best.Bank.CurrentAutomationTime), NotifType.Automation, best.ID);
         }
     }
