@@ -1,3 +1,4 @@
+using System.Globalization;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
@@ -162,10 +163,13 @@ public sealed class PushNotificationsController : Component
 
         notificationsBuilded = true;
         var json = Json;
-        foreach (var data in Fabric.GetNotifications())
+        var list = Fabric.GetNotifications();
+        foreach (var data in list)
         {
             BuildNotification(data.ID, data.Body, data.Delay, json.ToJson(data));
         }
+
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Notifications: {list.Count} scheduled"));
     }
 
     public void BuildNotification(int id, string alertBody, TimeSpan delay, string callbackData) =>
@@ -177,6 +181,7 @@ public sealed class PushNotificationsController : Component
         {
             notificationsBuilded = false;
             Platform.CancelAll();
+            Log.Info("Notifications: all cancelled");
         }
     }
 
