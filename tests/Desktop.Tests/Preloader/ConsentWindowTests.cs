@@ -20,8 +20,8 @@ public sealed class ConsentWindowTests
     private const float FrameTime = 1f / 60f;
 
     // Where the dialog's widgets are at 1280×720: the accept box and OK.
-    private static readonly Vector2 AcceptBox = new(368, 377);
-    private static readonly Vector2 Ok = new(640, 477);
+    private static readonly Vector2 AcceptBox = new(368, 359);
+    private static readonly Vector2 Ok = new(640, 504);
 
     [WindowFact]
     public void The_first_start_shows_the_consent_dialog_and_the_loading_screen_waits_for_it()
@@ -44,7 +44,7 @@ public sealed class ConsentWindowTests
         var (ar, ag, ab) = Shot.Rgb(image, AcceptBox);
         Assert.False(ag > ar + 30 && ag > ab + 30, $"the accept box shows a green check ({ar}, {ag}, {ab}) before any tap");
         Assert.True(Shot.DarkPixels(image, (int)AcceptBox.X - 34, (int)AcceptBox.Y - 34, (int)AcceptBox.X + 34, (int)AcceptBox.Y + 34) > 80, "no dark frame round the accept box");
-        var (or, og, ob) = Shot.Rgb(image, Ok + new Vector2(-120, 0));
+        var (or, og, ob) = Shot.Rgb(image, Ok + new Vector2(-60, 8));
         Assert.True(Math.Abs(or - og) < 25 && Math.Abs(og - ob) < 25 && or > 110, $"OK is ({or}, {og}, {ob}), not grey");
         Assert.True(Shot.DarkPixels(image, 300, 190, 980, 330) > 400, "no text on the panel");
 
@@ -52,6 +52,40 @@ public sealed class ConsentWindowTests
         Assert.False(File.Exists(Path.Combine(data, ProgressController.PlayerDataFileName)), "the game scene started behind the dialog");
         Assert.False(File.Exists(Path.Combine(data, JsonLinesAnalyticsBackend.FileName)));
         Assert.DoesNotContain("GDPR_SETTINGS_FIRST", ReadPreferences(data), StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void A_tap_on_the_accept_box_shows_the_green_check_and_the_green_OK()
+    {
+        using var folder = new TempFolder();
+        var data = folder.Combine("data");
+        var shot = ScreenshotFolder.For("consent-dialog-accepted");
+        var script = new InputScript();
+        script.Add(0, RawInput.None(AcceptBox), FrameTime);
+        script.Add(150, new RawInput(AcceptBox, true, false, 0f), FrameTime);
+        script.Add(152, RawInput.None(AcceptBox), FrameTime);
+        script.Add(154, RawInput.None(AcceptBox + new Vector2(200, 150)), FrameTime);
+        var path = folder.Combine("accept.input");
+        script.Save(path);
+
+        var result = DesktopProcess.Run(["--size", $"{Width}x{Height}", "--data-dir", data, "--replay", path, "--frames", "200", "--screenshot", shot], firstStart: true);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var image = PngImage.Load(shot);
+        var greenInBox = 0;
+        for (var y = (int)AcceptBox.Y - 20; y < AcceptBox.Y + 20; y++)
+        {
+            for (var x = (int)AcceptBox.X - 20; x < AcceptBox.X + 20; x++)
+            {
+                var (r, g, b) = Shot.Rgb(image, new Vector2(x, y));
+                greenInBox += g > r + 30 && g > b + 30 ? 1 : 0;
+            }
+        }
+
+        Assert.True(greenInBox > 60, $"{greenInBox} green pixels of the check in the accept box");
+        var (or, og, ob) = Shot.Rgb(image, Ok + new Vector2(-60, 8));
+        Assert.True(og > or + 30 && og > ob + 30, $"OK is ({or}, {og}, {ob}), not green");
+        Assert.Contains("\"GDPR_SETTINGS_CONSENT\":1", ReadPreferences(data), StringComparison.Ordinal);
     }
 
     [WindowFact]

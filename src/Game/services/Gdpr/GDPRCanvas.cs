@@ -252,22 +252,22 @@ public sealed class GDPRCanvas : Component
         });
         var window = popup.Window.Transform;
         var body = popup.Body.GetComponent<RectTransform>()!;
-        body.OffsetMin = new Vector2(72f, 330f);
+        body.OffsetMin = new Vector2(72f, 380f);
         body.OffsetMax = new Vector2(-72f, -80f);
 
         // The accept box and its label, in one row.
-        var box = UiKit.CreateImage(window, "BtnAccept", UiSprites.Card, new Vector2(0f, 0f), new Vector2(64f, 64f), new Vector2(110f, 262f), Palette.WoodFrameDark);
+        var box = UiKit.CreateImage(window, "BtnAccept", UiSprites.Card, new Vector2(0f, 0f), new Vector2(64f, 64f), new Vector2(110f, 290f), Palette.WoodFrameDark);
         var inner = UiKit.CreateImage(box.Transform, "Inside", UiSprites.Card, new Vector2(0.5f), new Vector2(50f, 50f), default, Palette.Parchment);
         inner.RaycastTarget = false;
         var mark = UiKit.CreateImage(box.Transform, "ImageAccept", UiSprites.Check, new Vector2(0.5f), new Vector2(56f, 56f), default, Palette.ButtonGreen);
         mark.RaycastTarget = false;
         var accept = box.SceneObject.AddComponent<Button>();
         accept.TargetGraphic = box;
-        var acceptLabel = UiKit.CreateText(window, "AcceptLabel", string.Empty, TextRole.Body, new Vector2(0f, 0f), new Vector2(860f, 90f), new Vector2(590f, 262f), TextAnchor.MiddleLeft);
+        var acceptLabel = UiKit.CreateText(window, "AcceptLabel", string.Empty, TextRole.Body, new Vector2(0f, 0f), new Vector2(830f, 90f), new Vector2(198f, 277f), TextAnchor.MiddleLeft);
         acceptLabel.RaycastTarget = false;
 
         // The privacy link: link-blue and underlined.
-        var link = UiKit.CreateNode(window, "PrivacyLink", new Vector2(0.5f, 0f), new Vector2(700f, 56f), new Vector2(0f, 180f));
+        var link = UiKit.CreateNode(window, "PrivacyLink", new Vector2(0.5f, 0f), new Vector2(700f, 56f), new Vector2(0f, 190f));
         var linkHit = UiKit.AddImage(link, null, UiColor.White.WithAlpha(0f));
         var linkText = UiKit.CreateText(link.Transform, "Label", string.Empty, TextRole.Body, new Vector2(0.5f), new Vector2(700f, 50f));
         linkText.Color = Palette.Link;
@@ -280,7 +280,7 @@ public sealed class GDPRCanvas : Component
         link.SceneObject.AddComponent<OpenUrlInHref>();
 
         // OK: the grey face always answers; the green one lies over it while consent is on.
-        var ok = UiKit.CreateButton(window, "BtnOk", string.Empty, ButtonStyle.Grey, new Vector2(0.5f, 0f), new Vector2(320f, UiKit.ButtonHeight), new Vector2(0f, 96f));
+        var ok = UiKit.CreateButton(window, "BtnOk", string.Empty, ButtonStyle.Grey, new Vector2(0.5f, 0f), new Vector2(320f, UiKit.ButtonHeight), new Vector2(0f, 56f));
         var okEnable = UiKit.CreateButton(ok.Transform, "BtnOkEnable", string.Empty, ButtonStyle.Green, new Vector2(0.5f), new Vector2(320f, UiKit.ButtonHeight));
 
         var dialog = root.AddComponent<GDPRCanvas>();
