@@ -147,7 +147,21 @@ public sealed class PushNotificationsController : Component
         return data.EnterID;
     }
 
+    /// <summary>The suggestion to allow notifications may be made: its timer has run out (nothing asks yet).</summary>
+    public static bool MaySuggestNotification =>
+        Persistence.ProgressController.Instance is not null && (Persistence.ProgressController.PlayerData.Prefs?.NotifySuggestionTime ?? 0f) == 0f;
+
     public static bool AreNotificationsEnabled() => true;
+
+    /// <summary>Starts the suggestion's timer from where it stood, writing what is left back to the player record (nothing calls it yet).</summary>
+    public static void CreateNotifyTimer()
+    {
+        Log.Info("CreateNotifyTimer");
+        var player = Persistence.ProgressController.PlayerData.Prefs ??= new Persistence.PlayerPreferences();
+        var timer = TimerService.New;
+        timer.Initialize(Persistence.Settings.Data.NotifySuggestionTime, () => player.NotifySuggestionTime = 0f, currentTime: player.NotifySuggestionTime);
+        timer.SetOnTick(left => player.NotifySuggestionTime = left).Play();
+    }
 
     public static void EnableNotifications()
     {

@@ -120,6 +120,9 @@ public sealed class ConsentTests
                     p.SetInt(key, v);
                 }
             }
+
+            // What an earlier start told the advertising network.
+            AdvertisingConsent.HasUserConsent = consent == 1;
         }, tune: s => s.ForceGDPRScreen = force);
         game.PastTheWait();
         Assert.True(game.DialogShown);
@@ -142,6 +145,9 @@ public sealed class ConsentTests
         Assert.Null(game.Dialog);
         Assert.Equal(storedConsent, game.Stored(GdprSettings.ConsentKey));
         Assert.Equal(storedConsent == 1, AnalyticsController.IsInitialized);
+
+        // The advertising network hears the answer of this start, a withdrawal as well as a consent.
+        Assert.Equal(storedConsent == 1, AdvertisingConsent.HasUserConsent);
     }
 
     [Fact]

@@ -65,6 +65,7 @@ public static class PreloaderScene
         // The consent dialog speaks the loading screen's language; data collection starts only with consent.
         preloader.Consent = new Services.Gdpr.ConsentDialog(key => preloader.localization.GetValueOrDefault(key, string.Empty));
         preloader.DataCollectionServices = [.. Services.DataCollection.Paths];
+        preloader.SetAdvertisingConsent = consent => Services.AdvertisingConsent.HasUserConsent = consent;
         configure?.Invoke(preloader);
         return preloader;
     }
