@@ -240,6 +240,14 @@ public static class AnalyticsController
         Events.Transfer.Delivered.Subscribe(p => TrackEvent("resource_send", Transfer(p)));
     }
 
+    /// <summary>A one-entry parameter dictionary (nothing calls it).</summary>
+    public static Dictionary<string, object> eventParams(string value, object obj) => new() { [value] = obj };
+
+    /// <summary>Does nothing: the back ends start with their own start-up objects.</summary>
+    public static void InitializePlugins()
+    {
+    }
+
     /// <summary>Sends one event to every back end, then flushes each: there is no batching.</summary>
     public static void TrackEvent(string eventName, Dictionary<string, object>? eventParams)
     {

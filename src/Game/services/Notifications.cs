@@ -2,7 +2,10 @@ using System.Globalization;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
+using Burgmark.Game.City;
+using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Services;
 
@@ -108,6 +111,9 @@ public sealed class PushNotificationsController : Component
 {
     public const string MalformedDataMessage = "Malformed notification data";
 
+    /// <summary>The large icon a platform notification shows.</summary>
+    public const string LargeIcon = "app_icon";
+
 #pragma warning disable CA1051, SA1307, SA1401 // the game's field names
     /// <summary>Notifications are scheduled and not yet cancelled.</summary>
     public bool notificationsBuilded;
@@ -116,6 +122,17 @@ public sealed class PushNotificationsController : Component
     public NotifData? cachedCallbackData;
 
     public PushNotificationFabric? _fabric;
+
+    [Bind]
+    public WorldController? _world;
+
+    [Bind]
+    public TransferController? _transferController;
+
+    [Bind]
+    public ProgressController? _progressController;
+
+    public SettingsData? _settings;
 #pragma warning restore CA1051, SA1307, SA1401
 
     /// <summary>Where notifications are scheduled and read back; none by default.</summary>
@@ -152,6 +169,11 @@ public sealed class PushNotificationsController : Component
         Persistence.ProgressController.Instance is not null && (Persistence.ProgressController.PlayerData.Prefs?.NotifySuggestionTime ?? 0f) == 0f;
 
     public static bool AreNotificationsEnabled() => true;
+
+    /// <summary>Never subscribed: a watched video changes nothing here.</summary>
+    public void OnVideoWatched()
+    {
+    }
 
     /// <summary>Starts the suggestion's timer from where it stood, writing what is left back to the player record (nothing calls it yet).</summary>
     public static void CreateNotifyTimer()

@@ -88,6 +88,9 @@ public sealed class GDPRCanvas : Component
         private set => State.Value.NeedShow = value;
     }
 
+    /// <summary>What runs when the dialog is over.</summary>
+    public static Action? actionAfterClose => State.Value.ActionAfterClose;
+
     /// <summary>The texts the dialog shows, by key; the loading screen gives its own language file. Empty texts by default.</summary>
     public static Func<string, string> Texts
     {
