@@ -50,6 +50,9 @@ public sealed class SaveStore
     private readonly HashSet<string> _keptOnClear = new(StringComparer.Ordinal);
     private readonly object _gate = new();
 
+    // Appends touch only their own file, so they never wait behind a save being written on the writer thread.
+    private readonly object _appendGate = new();
+
     public SaveStore(string folder, IClock clock, Logger logger, ISaveStoreFaults? faults = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
@@ -154,7 +157,7 @@ public sealed class SaveStore
     {
         ValidateName(fileName, nameof(Append));
         ArgumentNullException.ThrowIfNull(text);
-        lock (_gate)
+        lock (_appendGate)
         {
             try
             {
