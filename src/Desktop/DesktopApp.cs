@@ -76,6 +76,8 @@ public static class DesktopApp
         }
         finally
         {
+            runtime.GetService<DbusPopupNotifications>()?.Dispose();
+
             // Preferences, the clock's mark and the log file are closed last, after the quit hooks have saved.
             services.Shutdown();
         }
@@ -105,10 +107,19 @@ public static class DesktopApp
         }
 
         UiSystem.Install(runtime);
-        // Notifications are kept in a file of the data folder; --notification acts out a tap on one of them.
+        // Notifications are kept in a file of the data folder; --notification acts out a tap on one of them. Where a
+        // session bus exists, a window run also pops up those that fall due while it still runs.
+        INotificationPlatform notifications = new FileNotificationScheduler(options.NotificationId);
+        if (!options.Headless && Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS") is { Length: > 0 } bus)
+        {
+            var popups = new DbusPopupNotifications(notifications, bus, runtime.Logger);
+            runtime.SetService(popups);
+            notifications = popups;
+        }
+
         IngameScene.Register(runtime, new IngameOptions
         {
-            Notifications = new FileNotificationScheduler(options.NotificationId),
+            Notifications = notifications,
         });
         if (runtime.GetService<IUrlOpener>() is null)
         {
