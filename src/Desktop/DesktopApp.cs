@@ -77,6 +77,8 @@ public static class DesktopApp
         }
         finally
         {
+            runtime.GetService<DbusPopupNotifications>()?.Dispose();
+
             // Preferences, the clock's mark and the log file are closed last, after the quit hooks have saved.
             services.Shutdown();
         }
@@ -106,12 +108,25 @@ public static class DesktopApp
         }
 
         UiSystem.Install(runtime);
+        // Notifications are kept in a file of the data folder; --notification acts out a tap on one of them. Where a
+        // session bus exists, a window run also pops up those that fall due while it still runs.
+        INotificationPlatform notifications = new FileNotificationScheduler(options.NotificationId);
+        if (!options.Headless && Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS") is { Length: > 0 } bus)
+        {
+            var popups = new DbusPopupNotifications(notifications, bus, runtime.Logger);
+            runtime.SetService(popups);
+            notifications = popups;
+        }
+
         IngameScene.Register(runtime, new IngameOptions
         {
-            Notifications = options.NotificationCity is { } city
-                ? new LaunchNotification(city, "command-line-" + Guid.NewGuid().ToString("N"))
-                : null,
+            Notifications = notifications,
         });
+        if (runtime.GetService<IUrlOpener>() is null)
+        {
+            runtime.SetService<IUrlOpener>(new XdgUrlOpener(runtime.Logger));
+        }
+
         // The game starts at its loading screen, which loads the game scene once the start-up is done.
         PreloaderScene.Register(runtime);
         runtime.Scenes.Load(PreloaderScene.Name);

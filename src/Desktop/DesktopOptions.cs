@@ -43,7 +43,7 @@ public sealed record DesktopOptions
           --log-level LEVEL   debug, info, warning or error (default info)
           --record FILE       write the mouse input and frame times of the run to FILE as an input script
           --replay FILE       play the input script in FILE instead of the mouse, at its recorded frame times
-          --notification ID   start as if a notification naming city ID had been tapped
+          --notification ID   start as if the scheduled notification ID had been tapped (it opens its city)
           --graphics MODE     light or full for this run (default: the saved choice, else light on a software renderer)
           --help              show this text
         """;
@@ -75,8 +75,8 @@ public sealed record DesktopOptions
     /// <summary>The graphics mode --graphics asks for this run; null leaves the saved preference to decide.</summary>
     public GraphicsPreference? Graphics { get; init; }
 
-    /// <summary>The city ID of the notification --notification acts out.</summary>
-    public int? NotificationCity { get; init; }
+    /// <summary>The id of the scheduled notification whose tap --notification acts out.</summary>
+    public int? NotificationId { get; init; }
 
     /// <summary>Reads the command line; throws <see cref="DesktopOptionsException"/> naming the first bad argument.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -108,7 +108,7 @@ public sealed record DesktopOptions
             RecordPath = result.GetValue(CommandLine.Record),
             ReplayPath = result.GetValue(CommandLine.Replay),
             Graphics = result.GetValue(CommandLine.Graphics),
-            NotificationCity = result.GetValue(CommandLine.Notification),
+            NotificationId = result.GetValue(CommandLine.Notification),
         };
 
         if (options.ScreenshotPath is not null && options.Frames is null)
@@ -167,14 +167,14 @@ public sealed record DesktopOptions
         throw new DesktopOptionsException($"--graphics must be light or full (got '{text}')");
     }
 
-    private static int ParseCity(string text)
+    private static int ParseNotification(string text)
     {
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
         {
             return id;
         }
 
-        throw new DesktopOptionsException($"--notification must be a city ID, a whole number of 0 or more (got '{text}')");
+        throw new DesktopOptionsException($"--notification must be a notification ID, a whole number of 0 or more (got '{text}')");
     }
 
     private static (int Width, int Height) ParseSize(string text)
@@ -244,7 +244,7 @@ public sealed record DesktopOptions
 
         public static readonly Option<GraphicsPreference?> Graphics = Value<GraphicsPreference?>("--graphics", "light or full", ParseGraphics);
 
-        public static readonly Option<int?> Notification = Value<int?>("--notification", "a city ID", text => ParseCity(text));
+        public static readonly Option<int?> Notification = Value<int?>("--notification", "a notification ID", text => ParseNotification(text));
 
         public static readonly Command Command = new("Burgmark")
         {

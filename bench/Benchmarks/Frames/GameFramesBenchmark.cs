@@ -65,6 +65,9 @@ public static class GameFramesBenchmark
         runtime.MakeCurrent();
         UiSystem.Install(runtime);
         IngameScene.Register(runtime, new IngameOptions());
+
+        // A player who has answered the consent dialog (declined): the loading screen goes straight on.
+        runtime.Services.Preferences.SetInt(Burgmark.Game.Services.Gdpr.Settings.FirstKey, 1);
         PreloaderScene.Register(runtime);
         runtime.Scenes.Load(PreloaderScene.Name);
         var probe = new FrameProbe(startup, warmup, frames, types);

@@ -50,6 +50,9 @@ public sealed class SaveStore
     private readonly HashSet<string> _keptOnClear = new(StringComparer.Ordinal);
     private readonly object _gate = new();
 
+    // Appends touch only their own file, so they never wait behind a save being written on the writer thread.
+    private readonly object _appendGate = new();
+
     public SaveStore(string folder, IClock clock, Logger logger, ISaveStoreFaults? faults = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
@@ -141,6 +144,32 @@ public sealed class SaveStore
             {
                 _logger.Error($"SaveStore: could not write {fileName} in {Folder}: {e.Message}");
                 TryDelete(temp);
+                return false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Appends the text to the end of the file (made when missing) and flushes it, for logs of one line per entry. No
+    /// backup is kept: a line is either there or not. False, with an error in the log, when the disk refuses.
+    /// </summary>
+    public bool Append(string fileName, string text)
+    {
+        ValidateName(fileName, nameof(Append));
+        ArgumentNullException.ThrowIfNull(text);
+        lock (_appendGate)
+        {
+            try
+            {
+                Directory.CreateDirectory(Folder);
+                using var stream = new FileStream(PathOf(fileName), FileMode.Append, FileAccess.Write, FileShare.Read);
+                stream.Write(WriteEncoding.GetBytes(text));
+                stream.Flush();
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _logger.Error($"SaveStore: could not append to {fileName} in {Folder}: {e.Message}");
                 return false;
             }
         }

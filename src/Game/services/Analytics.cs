@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
 using Burgmark.Game.Kernel;
 
@@ -37,6 +39,123 @@ public sealed class LogAnalyticsBackend : IAnalyticsBackend
     }
 }
 
+/// <summary>
+/// One back end's events as JSON lines in "analytics.jsonl" in the data folder: {"ts","backend","name","params"}, the
+/// parameters in their order with their types (numbers stay numbers). Nothing leaves the machine.
+/// </summary>
+public class JsonLinesAnalyticsBackend : IAnalyticsBackend
+{
+    public const string FileName = "analytics.jsonl";
+
+    public JsonLinesAnalyticsBackend(string backendName)
+    {
+        BackendName = backendName ?? throw new ArgumentNullException(nameof(backendName));
+    }
+
+    public string BackendName { get; }
+
+    public virtual void TrackEvent(string eventName, IReadOnlyDictionary<string, object>? parameters) => Write(Line(eventName, parameters));
+
+    public virtual void Flush()
+    {
+    }
+
+    /// <summary>The line of one event, without its line end.</summary>
+    public string Line(string eventName, IReadOnlyDictionary<string, object>? parameters)
+    {
+        ArgumentNullException.ThrowIfNull(eventName);
+        var clock = GameRuntime.Current?.Services.Clock ?? MachineClock.Instance;
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteString("ts", clock.UtcNow.ToString("O", CultureInfo.InvariantCulture));
+            w.WriteString("backend", BackendName);
+            w.WriteString("name", eventName);
+            w.WriteStartObject("params");
+            foreach (var (key, value) in parameters ?? new Dictionary<string, object>())
+            {
+                switch (value)
+                {
+                    case int i:
+                        w.WriteNumber(key, i);
+                        break;
+                    case long l:
+                        w.WriteNumber(key, l);
+                        break;
+                    case string text:
+                        w.WriteString(key, text);
+                        break;
+                    default:
+                        w.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture));
+                        break;
+                }
+            }
+
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    protected static void Write(string line)
+    {
+        if (GameRuntime.Current is not { } runtime)
+        {
+            Log.Warning("JsonLinesAnalyticsBackend: no game is running; the event is not written");
+            return;
+        }
+
+        runtime.Services.Saves.Append(FileName, line + "\n");
+    }
+}
+
+/// <summary>
+/// The mobile analytics SDK's stand-in: events wait in its buffer until <see cref="Flush"/> sends them (as lines of the
+/// same file), and until its start-up object has activated it every event is dropped.
+/// </summary>
+public sealed class SdkAnalyticsBackend : JsonLinesAnalyticsBackend
+{
+    private readonly List<string> _buffer = new();
+
+    public SdkAnalyticsBackend()
+        : base("sdk")
+    {
+    }
+
+    public bool Activated { get; private set; }
+
+    /// <summary>Flushes that sent at least one event.</summary>
+    public int Sends { get; private set; }
+
+    public void Activate() => Activated = true;
+
+    public override void TrackEvent(string eventName, IReadOnlyDictionary<string, object>? parameters)
+    {
+        if (Activated)
+        {
+            _buffer.Add(Line(eventName, parameters));
+        }
+    }
+
+    public override void Flush()
+    {
+        if (_buffer.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var line in _buffer)
+        {
+            Write(line);
+        }
+
+        _buffer.Clear();
+        Sends++;
+    }
+}
+
 /// <summary>Keeps the events it hears (tests).</summary>
 public sealed class MemoryAnalyticsBackend : IAnalyticsBackend
 {
@@ -57,8 +176,11 @@ public static class AnalyticsController
 {
     private static readonly RuntimeLocal<AnalyticsState> States = new(() => new AnalyticsState());
 
-    /// <summary>Where events go; the game's log unless replaced before <see cref="Initialize"/>.</summary>
+    /// <summary>Where events go: the engine's analytics and the SDK, both as lines of "analytics.jsonl", unless replaced.</summary>
     public static IList<IAnalyticsBackend> Backends => States.Value.Backends;
+
+    /// <summary>The SDK's stand-in of this run, which its start-up object activates.</summary>
+    public static SdkAnalyticsBackend Sdk => States.Value.Sdk;
 
     public static bool IsInitialized => States.Value.isInitialized;
 
@@ -118,6 +240,14 @@ public static class AnalyticsController
         Events.Transfer.Delivered.Subscribe(p => TrackEvent("resource_send", Transfer(p)));
     }
 
+    /// <summary>A one-entry parameter dictionary (nothing calls it).</summary>
+    public static Dictionary<string, object> eventParams(string value, object obj) => new() { [value] = obj };
+
+    /// <summary>Does nothing: the back ends start with their own start-up objects.</summary>
+    public static void InitializePlugins()
+    {
+    }
+
     /// <summary>Sends one event to every back end, then flushes each: there is no batching.</summary>
     public static void TrackEvent(string eventName, Dictionary<string, object>? eventParams)
     {
@@ -160,6 +290,13 @@ public static class AnalyticsController
     {
         public bool isInitialized;
 
-        public List<IAnalyticsBackend> Backends { get; } = new() { new LogAnalyticsBackend() };
+        public AnalyticsState()
+        {
+            Backends = new() { new JsonLinesAnalyticsBackend("engine"), Sdk };
+        }
+
+        public SdkAnalyticsBackend Sdk { get; } = new();
+
+        public List<IAnalyticsBackend> Backends { get; }
     }
 }

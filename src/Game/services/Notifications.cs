@@ -1,7 +1,11 @@
+using System.Globalization;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
+using Burgmark.Game.City;
+using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Services;
 
@@ -99,21 +103,47 @@ public sealed class LaunchNotification : INotificationPlatform
 }
 
 /// <summary>
-/// Local notifications as the game uses them. This desktop form answers whether the game was opened through a
-/// notification and which city that notification names; scheduling comes with the notifications' texts.
+/// Local notifications as the game uses them: when the player leaves (the window minimised or losing focus, or the
+/// game quitting) the fabric's notifications are scheduled once; coming back cancels them all. It also answers whether
+/// the game was opened through a notification and which city that notification names.
 /// </summary>
 public sealed class PushNotificationsController : Component
 {
+    public const string MalformedDataMessage = "Malformed notification data";
+
+    /// <summary>The large icon a platform notification shows.</summary>
+    public const string LargeIcon = "app_icon";
+
 #pragma warning disable CA1051, SA1307, SA1401 // the game's field names
     /// <summary>Notifications are scheduled and not yet cancelled.</summary>
     public bool notificationsBuilded;
 
     /// <summary>The last record read back.</summary>
     public NotifData? cachedCallbackData;
+
+    public PushNotificationFabric? _fabric;
+
+    [Bind]
+    public WorldController? _world;
+
+    [Bind]
+    public TransferController? _transferController;
+
+    [Bind]
+    public ProgressController? _progressController;
+
+    public SettingsData? _settings;
 #pragma warning restore CA1051, SA1307, SA1401
 
     /// <summary>Where notifications are scheduled and read back; none by default.</summary>
     public INotificationPlatform Platform { get; set; } = NoNotifications.Instance;
+
+    /// <summary>Builds the notifications; made on first use.</summary>
+    public PushNotificationFabric Fabric
+    {
+        get => _fabric ??= new PushNotificationFabric();
+        set => _fabric = value;
+    }
 
     /// <summary>The game was opened by a notification whose record has not been read back yet.</summary>
     public bool EnteredViaPush => ReadCallback() is { } data && !string.Equals(data.GUID, cachedCallbackData?.GUID, StringComparison.Ordinal);
@@ -130,9 +160,56 @@ public sealed class PushNotificationsController : Component
         }
 
         cachedCallbackData = data;
-        Events.EnteredViaPush.Publish(data);
+        Events.EnteredViaPush.Publish(ReadCallback() ?? data);
         return data.EnterID;
     }
+
+    /// <summary>The suggestion to allow notifications may be made: its timer has run out (nothing asks yet).</summary>
+    public static bool MaySuggestNotification =>
+        Persistence.ProgressController.Instance is not null && (Persistence.ProgressController.PlayerData.Prefs?.NotifySuggestionTime ?? 0f) == 0f;
+
+    public static bool AreNotificationsEnabled() => true;
+
+    /// <summary>Never subscribed: a watched video changes nothing here.</summary>
+    public void OnVideoWatched()
+    {
+    }
+
+    /// <summary>Starts the suggestion's timer from where it stood, writing what is left back to the player record (nothing calls it yet).</summary>
+    public static void CreateNotifyTimer()
+    {
+        Log.Info("CreateNotifyTimer");
+        var player = Persistence.ProgressController.PlayerData.Prefs ??= new Persistence.PlayerPreferences();
+        var timer = TimerService.New;
+        timer.Initialize(Persistence.Settings.Data.NotifySuggestionTime, () => player.NotifySuggestionTime = 0f, currentTime: player.NotifySuggestionTime);
+        timer.SetOnTick(left => player.NotifySuggestionTime = left).Play();
+    }
+
+    public static void EnableNotifications()
+    {
+    }
+
+    /// <summary>Schedules the fabric's notifications, once until they are cancelled.</summary>
+    public void BuildAllNotifications()
+    {
+        if (notificationsBuilded)
+        {
+            return;
+        }
+
+        notificationsBuilded = true;
+        var json = Json;
+        var list = Fabric.GetNotifications();
+        foreach (var data in list)
+        {
+            BuildNotification(data.ID, data.Body, data.Delay, json.ToJson(data));
+        }
+
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Notifications: {list.Count} scheduled"));
+    }
+
+    public void BuildNotification(int id, string alertBody, TimeSpan delay, string callbackData) =>
+        Platform.Schedule(id, alertBody, delay, callbackData);
 
     public void CancelAllNotifications()
     {
@@ -140,10 +217,36 @@ public sealed class PushNotificationsController : Component
         {
             notificationsBuilded = false;
             Platform.CancelAll();
+            Log.Info("Notifications: all cancelled");
         }
     }
 
-    /// <summary>The launch callback as a record; a damaged one is logged and counts as none.</summary>
+    protected override void OnPause(bool paused) => Leave(paused);
+
+    /// <summary>On the desktop losing the focus is leaving the game too, and getting it back is coming back.</summary>
+    protected override void OnFocus(bool focused) => Leave(!focused);
+
+    /// <summary>Quitting leaves the game as a pause would, so the reminders are there after it.</summary>
+    protected override void OnQuit() => Leave(true);
+
+    private void Leave(bool away)
+    {
+        if (!Burgmark.Game.City.World.IsInitialized)
+        {
+            return;
+        }
+
+        if (away)
+        {
+            BuildAllNotifications();
+        }
+        else
+        {
+            CancelAllNotifications();
+        }
+    }
+
+    /// <summary>The launch callback as a record; damaged data is logged and counts as none.</summary>
     private NotifData? ReadCallback()
     {
         var text = Platform.GetLaunchCallbackData();
@@ -158,7 +261,7 @@ public sealed class PushNotificationsController : Component
         }
         catch (FormatException e)
         {
-            Log.Error($"PushNotificationsController: the notification's data cannot be read ({e.Message}); it opens no city");
+            Log.Error($"{MalformedDataMessage}: {e.Message}; the notification opens no city");
             return null;
         }
     }

@@ -14,6 +14,12 @@ public sealed class ServiceConfig
 {
     public const string RemoteLogUrlKey = "RemoteLogUrl";
     public const string RemoteLogUrlVariable = "BURGMARK_REMOTE_LOG_URL";
+    public const string GeoLocationUrlKey = "GeoLocationUrl";
+    public const string GeoLocationUrlVariable = "BURGMARK_GEOLOCATION_URL";
+    public const string PrivacyUrlKey = "PrivacyUrl";
+    public const string PrivacyUrlVariable = "BURGMARK_PRIVACY_URL";
+    public const string AttributionKeyKey = "AttributionKey";
+    public const string AttributionKeyVariable = "BURGMARK_ATTRIBUTION_KEY";
 
     /// <summary>Where the remote logger sends log lines; empty by default.</summary>
     public string RemoteLogUrl { get; init; } = string.Empty;
@@ -42,6 +48,18 @@ public sealed class ServiceConfig
     /// <summary>Never the values: they may be secrets.</summary>
     public override string ToString() => nameof(ServiceConfig);
 
+    /// <summary>
+    /// The location service the consent check asks (its "json" resource is requested); empty by default, which leaves the
+    /// player counted as in a country that asks, so the consent dialog shows.
+    /// </summary>
+    public string GeoLocationUrl { get; init; } = string.Empty;
+
+    /// <summary>The privacy page the consent dialog links to; empty by default (the link then opens nothing).</summary>
+    public string PrivacyUrl { get; init; } = string.Empty;
+
+    /// <summary>The attribution service's developer key; empty by default (attribution then does not start).</summary>
+    public string AttributionKey { get; init; } = string.Empty;
+
     /// <summary>The runtime's configuration: one set with <see cref="GameRuntime.SetService{T}"/> (tests), else read from the settings.</summary>
     public static ServiceConfig For(GameRuntime runtime)
     {
@@ -60,22 +78,7 @@ public sealed class ServiceConfig
     {
         ArgumentNullException.ThrowIfNull(preferences);
         ArgumentNullException.ThrowIfNull(environment);
-        var url = environment(RemoteLogUrlVariable);
-        if (string.IsNullOrWhiteSpace(url))
-        {
-            url = preferences.GetString(RemoteLogUrlKey, string.Empty);
-        }
-
-        return new ServiceConfig
-        {
-            RemoteLogUrl = url?.Trim() ?? string.Empty,
-            AdSdkKey = Value(AdSdkKeyVariable, AdSdkKeyKey, PlaceholderSdkKey),
-            RewardedAdUnitId = Value(RewardedAdUnitIdVariable, RewardedAdUnitIdKey, PlaceholderRewardedAdUnitId),
-            InterstitialAdUnitId = Value(InterstitialAdUnitIdVariable, InterstitialAdUnitIdKey, PlaceholderInterstitialAdUnitId),
-        };
-
-        // The environment wins over the preference; an empty value keeps the placeholder.
-        string Value(string variable, string key, string placeholder)
+        string Value(string variable, string key)
         {
             var value = environment(variable);
             if (string.IsNullOrWhiteSpace(value))
@@ -83,7 +86,21 @@ public sealed class ServiceConfig
                 value = preferences.GetString(key, string.Empty);
             }
 
-            return string.IsNullOrWhiteSpace(value) ? placeholder : value.Trim();
+            return value?.Trim() ?? string.Empty;
         }
+
+        return new ServiceConfig
+        {
+            RemoteLogUrl = Value(RemoteLogUrlVariable, RemoteLogUrlKey),
+            GeoLocationUrl = Value(GeoLocationUrlVariable, GeoLocationUrlKey),
+            PrivacyUrl = Value(PrivacyUrlVariable, PrivacyUrlKey),
+            AttributionKey = Value(AttributionKeyVariable, AttributionKeyKey),
+            AdSdkKey = Or(Value(AdSdkKeyVariable, AdSdkKeyKey), PlaceholderSdkKey),
+            RewardedAdUnitId = Or(Value(RewardedAdUnitIdVariable, RewardedAdUnitIdKey), PlaceholderRewardedAdUnitId),
+            InterstitialAdUnitId = Or(Value(InterstitialAdUnitIdVariable, InterstitialAdUnitIdKey), PlaceholderInterstitialAdUnitId),
+        };
+
+        // An empty value keeps the placeholder.
+        static string Or(string value, string placeholder) => value.Length == 0 ? placeholder : value;
     }
 }

@@ -71,7 +71,11 @@ public sealed partial class KilledWhileSavingTests
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var a in new[] { DesktopProcess.ExecutablePath, "--headless", "--frames", "100000000", "--data-dir", dataDir, "--log-level", "debug" })
+        string[] args = [DesktopProcess.ExecutablePath, "--headless", "--frames", "100000000", "--data-dir", dataDir, "--log-level", "debug"];
+
+        // A player who has answered the consent dialog before, as DesktopProcess.Run starts one.
+        DesktopProcess.AnswerConsent(args);
+        foreach (var a in args)
         {
             info.ArgumentList.Add(a);
         }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Burgmark.Desktop.Tests.Support;
 using Burgmark.Engine.Input;
+using Burgmark.Engine.Platform;
 using Burgmark.Game.City;
+using Burgmark.Game.Services;
 
 namespace Burgmark.Desktop.Tests.Launch;
 
@@ -14,7 +16,7 @@ public sealed class LaunchOptionsTests
     {
         { ["--record", "run.txt"], new DesktopOptions { RecordPath = "run.txt" } },
         { ["--replay=scripts/a b.txt", "--headless"], new DesktopOptions { ReplayPath = "scripts/a b.txt", Headless = true } },
-        { ["--notification", "4"], new DesktopOptions { NotificationCity = 4 } },
+        { ["--notification", "4"], new DesktopOptions { NotificationId = 4 } },
     };
 
     [Theory]
@@ -24,8 +26,8 @@ public sealed class LaunchOptionsTests
     [Theory]
     [InlineData(new[] { "--record", "a.txt", "--replay", "b.txt" }, "cannot be used together")]
     [InlineData(new[] { "--record", "a.txt", "--headless" }, "--record needs a window")]
-    [InlineData(new[] { "--notification", "-1" }, "--notification must be a city ID")]
-    [InlineData(new[] { "--notification", "Ashford0" }, "--notification must be a city ID")]
+    [InlineData(new[] { "--notification", "-1" }, "--notification must be a notification ID")]
+    [InlineData(new[] { "--notification", "Ashford0" }, "--notification must be a notification ID")]
     [InlineData(new[] { "--replay" }, "--replay needs a value")]
     [InlineData(new[] { "--headless", "--replay", "no-such-script.txt" }, "--replay: there is no input script 'no-such-script.txt'")]
     public void RefusesLaunchOptionsItCannotRunWith(string[] args, string message)
@@ -58,19 +60,32 @@ public sealed class LaunchOptionsTests
         Assert.Matches(@"^Building Soft \(1[1-3],1,[5-7]\)$", built);
     }
 
-    [Fact]
-    public void ANotificationOnTheCommandLineOpensItsCityOnceTheGameHasBeenPlayed()
+    [Theory]
+    [InlineData(600, "Kallipolis3")]
+    [InlineData(4, "Ashford0")]
+    [InlineData(999, "Ashford0")]
+    public void ANotificationOnTheCommandLineOpensTheCityItsScheduledEntryNames(int id, string opened)
     {
         using var folder = new TempFolder();
         var data = folder.Combine("data");
-        // Past the loading screen: the game scene loads after its two seconds.
+        // Past the loading screen: the game scene loads after its two seconds. Quitting leaves the game, so the
+        // reminders are scheduled into the notifications file.
         Assert.Equal(0, DesktopProcess.Run(["--headless", "--frames", "150", "--data-dir", data]).ExitCode);
+        var file = Path.Combine(data, FileNotificationScheduler.FileName);
+        var entries = FileNotificationScheduler.Parse(File.ReadAllText(file));
+        Assert.Equal(Enumerable.Range(0, 11), entries.Select(e => e.Id).Where(i => i < 500).Order());
 
-        var result = DesktopProcess.Run(["--headless", "--frames", "150", "--data-dir", data, "--notification", "3"]);
+        // A caravan on its way to city 3, as the game schedules it when one is running.
+        var caravan = new NotifData { GUID = Guid.NewGuid().ToString("D"), ID = 600, Body = "Your caravan has arrived in Kallipolis.", Type = NotifType.TransferDelivered, EnterID = 3 };
+        entries.Add(new ScheduledNotification(600, DateTime.UtcNow.AddSeconds(90), caravan.Body, new JsonObjectSerializer().ToJson(caravan)));
+        File.WriteAllText(file, FileNotificationScheduler.Format(entries));
+
+        var result = DesktopProcess.Run(["--headless", "--frames", "150", "--data-dir", data, "--notification", id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Equal(id == 999, result.Stderr.Contains("no notification 999 is scheduled", StringComparison.Ordinal));
         using var saved = new SavedGame(data);
-        Assert.Equal("Kallipolis3", World.CurrentCity?.Name);
+        Assert.Equal(opened, World.CurrentCity?.Name);
     }
 
     [WindowFact]

@@ -52,6 +52,8 @@ public sealed class QuitAndStartAgainTests
     /// <summary>Runs the game until its log shows <paramref name="ready"/>, then closes its window as the close button does.</summary>
     private static ProcessResult RunUntilClosed(IEnumerable<string> args, string ready)
     {
+        // A player who has answered the consent dialog before, as DesktopProcess.Run starts one.
+        DesktopProcess.AnswerConsent(args.ToList());
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var info = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet) ? "dotnet" : dotnet)
         {

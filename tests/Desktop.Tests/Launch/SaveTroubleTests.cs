@@ -147,7 +147,9 @@ public sealed class SaveTroubleTests
 
         File.WriteAllText(Path.Combine(install, "content", "World", "World.json"), "{\"Countries\":[]}");
 
-        var result = DesktopProcess.RunAt(Path.Combine(install, "Burgmark.dll"), ["--headless", "--frames", Frames, "--data-dir", temp.Combine("data")], DesktopProcess.WithoutDisplay());
+        string[] args = ["--headless", "--frames", Frames, "--data-dir", temp.Combine("data")];
+        DesktopProcess.AnswerConsent(args);
+        var result = DesktopProcess.RunAt(Path.Combine(install, "Burgmark.dll"), args, DesktopProcess.WithoutDisplay());
 
         Assert.True(result.ExitCode == 1, result.ToString());
         Assert.Contains("could not open a city", result.Stderr, StringComparison.Ordinal);

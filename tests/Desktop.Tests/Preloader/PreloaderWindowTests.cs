@@ -58,6 +58,9 @@ public sealed class PreloaderWindowTests
         host.Runtime.SetService(new ScreenInfo(Width, Height));
         UiSystem.Install(host.Runtime);
         IngameScene.Register(host.Runtime);
+
+        // A player who has answered the consent dialog before: the loading screen goes straight on.
+        host.Runtime.Services.Preferences.SetInt(Burgmark.Game.Services.Gdpr.Settings.FirstKey, 1);
         PreloaderScene.Register(host.Runtime);
         host.Runtime.Scenes.Load(PreloaderScene.Name);
 

@@ -34,10 +34,51 @@ public static class DesktopProcess
 
     /// <summary>
     /// Runs the executable with <paramref name="args"/>. <paramref name="environment"/> sets variables, or removes them
-    /// when the value is null; the rest of the environment is inherited.
+    /// when the value is null; the rest of the environment is inherited. A fresh --data-dir gets a player who has
+    /// already answered the consent dialog (declined), so the loading screen goes straight on, unless
+    /// <paramref name="firstStart"/> asks for a player who never saw it.
     /// </summary>
-    public static ProcessResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null) =>
-        RunAt(ExecutablePath, args, environment, timeout);
+    public static ProcessResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null, bool firstStart = false)
+    {
+        var list = args.ToList();
+        if (!firstStart)
+        {
+            AnswerConsent(list);
+        }
+
+        return RunAt(ExecutablePath, list, environment, timeout);
+    }
+
+    /// <summary>Stores a consent choice (declined) in the settings of the run's --data-dir when it has no settings yet.</summary>
+    public static void AnswerConsent(IReadOnlyList<string> args)
+    {
+        string? data = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--data-dir" && i + 1 < args.Count)
+            {
+                data = args[i + 1];
+            }
+            else if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal))
+            {
+                data = args[i]["--data-dir=".Length..];
+            }
+        }
+
+        if (data is null)
+        {
+            return;
+        }
+
+        var preferences = System.IO.Path.Combine(data, "config", "preferences.json");
+        if (File.Exists(preferences))
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(preferences)!);
+        File.WriteAllText(preferences, """{"ints":{"GDPR_SETTINGS_CONSENT":0,"GDPR_SETTINGS_FIRST":1},"floats":{},"strings":{}}""");
+    }
 
     /// <summary>As <see cref="Run"/>, for a copy of the executable elsewhere (an install of its own).</summary>
     public static ProcessResult RunAt(string executable, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null)

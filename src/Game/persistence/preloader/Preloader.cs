@@ -85,6 +85,12 @@ public sealed class Preloader : Component
 
     /// <summary>Sets the advertising service's consent flag, when it does not hold it yet.</summary>
     public Action? GrantAdvertisingConsent;
+
+    /// <summary>
+    /// Tells the advertising service the player's current choice at every start, consent or not, so a consent withdrawn
+    /// in the dialog is withdrawn there too.
+    /// </summary>
+    public Action<bool>? SetAdvertisingConsent;
 #pragma warning restore CA1051, SA1307, SA1401
 
     private bool remoteSettingsArrived;
@@ -193,6 +199,7 @@ public sealed class Preloader : Component
     {
         Enabled = true;
         Note("consent passed");
+        SetAdvertisingConsent?.Invoke(Gdpr.Settings.Consent);
         if (!Gdpr.Settings.Consent)
         {
             Note("no consent");

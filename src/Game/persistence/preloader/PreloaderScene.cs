@@ -25,6 +25,8 @@ public static class PreloaderScene
     public static void Register(GameRuntime runtime, Action<Preloader>? configure = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        Services.Gdpr.GDPRCanvas.Register(runtime);
+        Services.DataCollection.Register(runtime);
         runtime.Scenes.Register(Name, _ => Build(configure));
     }
 
@@ -59,6 +61,11 @@ public static class PreloaderScene
         preloader.PreloaderScreenRoot = screen.SceneObject;
         preloader.CanvasScaler = canvas;
         preloader.ProgressFill = fill;
+
+        // The consent dialog speaks the loading screen's language; data collection starts only with consent.
+        preloader.Consent = new Services.Gdpr.ConsentDialog(key => preloader.localization.GetValueOrDefault(key, string.Empty));
+        preloader.DataCollectionServices = [.. Services.DataCollection.Paths];
+        preloader.SetAdvertisingConsent = consent => Services.AdvertisingConsent.HasUserConsent = consent;
         configure?.Invoke(preloader);
         return preloader;
     }
