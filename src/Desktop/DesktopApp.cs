@@ -122,11 +122,6 @@ public static class DesktopApp
         {
             Notifications = notifications,
         });
-        if (runtime.GetService<IUrlOpener>() is null)
-        {
-            runtime.SetService<IUrlOpener>(new XdgUrlOpener(runtime.Logger));
-        }
-
         // The game starts at its loading screen, which loads the game scene once the start-up is done.
         PreloaderScene.Register(runtime);
         runtime.Scenes.Load(PreloaderScene.Name);

@@ -3,18 +3,16 @@ using Burgmark.Engine.Platform;
 
 namespace Burgmark.Game.Services;
 
-/// <summary>Opens a web page in the system's browser (the desktop sets one on the runtime).</summary>
-public interface IUrlOpener
-{
-    void Open(Uri address);
-}
-
 /// <summary>Keeps the pages it was asked to open (tests).</summary>
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     public List<Uri> Opened { get; } = new();
 
-    public void Open(Uri address) => Opened.Add(address);
+    public bool Open(Uri address)
+    {
+        Opened.Add(address);
+        return true;
+    }
 }
 
 /// <summary>
@@ -57,7 +55,6 @@ public static class UrlOpening
             return false;
         }
 
-        opener.Open(uri);
-        return true;
+        return opener.Open(uri);
     }
 }
