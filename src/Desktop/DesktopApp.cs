@@ -110,6 +110,7 @@ public static class DesktopApp
             Notifications = options.NotificationCity is { } city
                 ? new LaunchNotification(city, "command-line-" + Guid.NewGuid().ToString("N"))
                 : null,
+            RunTutorial = !options.SkipTutorial,
         });
         // The game starts at its loading screen, which loads the game scene once the start-up is done.
         PreloaderScene.Register(runtime);

@@ -10,13 +10,13 @@ namespace Burgmark.Game.Tutorial;
 /// </summary>
 public static class TutorialSprites
 {
-    public const string Guide = "Tutorial.Guide";
-    public const string FaceHappy = "Tutorial.Face.Happy";
-    public const string FaceSad = "Tutorial.Face.Sad";
-    public const string Bubble = "Tutorial.Bubble";
-    public const string BubbleTail = "Tutorial.BubbleTail";
-    public const string GoalCard = "Tutorial.GoalCard";
-    public const string Bar = "Tutorial.Bar";
+    public const string Guide = "Hud.Guide";
+    public const string FaceHappy = "Hud.Guide.FaceHappy";
+    public const string FaceSad = "Hud.Guide.FaceSad";
+    public const string Bubble = "Hud.Guide.Bubble";
+    public const string BubbleTail = "Hud.Guide.BubbleTail";
+    public const string GoalCard = "Hud.GoalCard";
+    public const string Bar = "Hud.GoalBar";
 
     private static readonly UiColor Ink = Palette.Outline;
     private static readonly UiColor Skin = UiColor.Hex("#E8B690");
