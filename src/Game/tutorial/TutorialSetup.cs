@@ -94,9 +94,11 @@ public static class TutorialSetup
     {
         var layer = UiKit.CreateStretched(canvas, "TutorialLayer");
         var view = layer.SceneObject.AddComponent<TutorialView>();
+        // The lock darkens the town and the interface below it; the goal, the guide and the hand stay clear above it.
+        var (pointer, overlay) = BuildPointer(layer.Transform);
         var (goal, goalController) = BuildGoalPanel(layer.Transform);
         var guide = BuildGuide(layer.Transform);
-        var (pointer, overlay) = BuildPointer(layer.Transform);
+        pointer.pointerGO = BuildHand(layer.Transform);
         return new Views(view, goal, goalController, guide, pointer, overlay);
     }
 
@@ -113,7 +115,7 @@ public static class TutorialSetup
             var image = UiKit.AddImage(card, TutorialSprites.GoalCard);
             image.Type = ImageType.Sliced;
             image.RaycastTarget = false;
-            text = UiKit.CreateText(card.Transform, "Text", string.Empty, TextRole.Body, new Vector2(0f, 1f), new Vector2(520f, textHeight), new Vector2(36f, -14f), TextAnchor.MiddleLeft);
+            text = UiKit.CreateText(card.Transform, "Text", string.Empty, TextRole.Heading, new Vector2(0f, 1f), new Vector2(520f, textHeight), new Vector2(36f, -14f), TextAnchor.MiddleLeft);
             text.RectTransform.Pivot = new Vector2(0f, 1f);
             text.RaycastTarget = false;
             card.SceneObject.SetActive(false);
@@ -228,15 +230,18 @@ public static class TutorialSetup
         overlay._tint = tint;
         lockNode.SceneObject.SetActive(false);
         view.inputLockOverlay = overlay;
+        return (view, overlay);
+    }
 
-        // The hand, its fingertip on its pivot.
-        var hand = UiKit.CreateImage(holder.Transform, "Hand", UiSprites.Hand, new Vector2(0.5f), new Vector2(96f, 96f));
+    /// <summary>The hand, its fingertip on its pivot.</summary>
+    private static SceneObject BuildHand(Transform parent)
+    {
+        var hand = UiKit.CreateImage(parent, "Hand", UiSprites.Hand, new Vector2(0.5f), new Vector2(96f, 96f));
         hand.RectTransform.Pivot = new Vector2(0.4f, 1f);
         hand.RaycastTarget = false;
         hand.SceneObject.AddComponent<HandView>();
         hand.SceneObject.SetActive(false);
-        view.pointerGO = hand.SceneObject;
-        return (view, overlay);
+        return hand.SceneObject;
     }
 
     /// <summary>The panel's texts are laid out again with the display's when the game comes back to the front.</summary>
