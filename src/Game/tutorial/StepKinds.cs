@@ -56,6 +56,7 @@ public sealed class StepKindTable
     [
         new StepKind("TapOnTarget", static () => new TapOnTargetModel(), static () => new TapOnTargetController(), TapOnTargetModel.Read),
         new StepKind("OnScreenMessage", static () => new OnScreenMessageModel(), static () => new OnScreenMessageController(), OnScreenMessageModel.Read),
+        new StepKind("TapOn3DTarget", static () => new TapOn3DTargetModel(), static () => new TapOn3DTargetController(), TapOn3DTargetModel.Read),
     ]);
 
     public IReadOnlyCollection<StepKind> Kinds => _byName.Values;

@@ -26,6 +26,8 @@ public sealed class TutorialParts
 
     public required InputLockOverlay Lock { get; init; }
 
+    public required TapOn3DTargetView Marks { get; init; }
+
     /// <summary>What the step file held (its problems when it was refused).</summary>
     public required StepsFileContent Steps { get; init; }
 }
@@ -83,11 +85,12 @@ public static class TutorialSetup
             Guide = views.Guide,
             Pointer = views.Pointer,
             Lock = views.Lock,
+            Marks = views.Marks,
             Steps = steps,
         };
     }
 
-    private sealed record Views(TutorialView View, GoalView Goal, GoalController GoalController, CharSpeech Guide, TapOnTargetView Pointer, InputLockOverlay Lock);
+    private sealed record Views(TutorialView View, GoalView Goal, GoalController GoalController, CharSpeech Guide, TapOnTargetView Pointer, InputLockOverlay Lock, TapOn3DTargetView Marks);
 
     /// <summary>The tutorial's layer over everything else of the interface.</summary>
     private static Views BuildViews(Transform canvas)
@@ -96,10 +99,31 @@ public static class TutorialSetup
         var view = layer.SceneObject.AddComponent<TutorialView>();
         // The lock darkens the town and the interface below it; the goal, the guide and the hand stay clear above it.
         var (pointer, overlay) = BuildPointer(layer.Transform);
+        var marks = BuildMarks(layer.Transform);
         var (goal, goalController) = BuildGoalPanel(layer.Transform);
         var guide = BuildGuide(layer.Transform);
         pointer.pointerGO = BuildHand(layer.Transform);
-        return new Views(view, goal, goalController, guide, pointer, overlay);
+        return new Views(view, goal, goalController, guide, pointer, overlay, marks);
+    }
+
+    /// <summary>The 3D tap step's arrows: over the target, and at the screen's edge.</summary>
+    private static TapOn3DTargetView BuildMarks(Transform parent)
+    {
+        var holder = UiKit.CreateStretched(parent, "TapOn3DTargetView");
+        var view = holder.SceneObject.AddComponent<TapOn3DTargetView>();
+        RectTransform Arrow(string name)
+        {
+            var image = UiKit.CreateImage(holder.Transform, name, TutorialSprites.Arrow, new Vector2(0.5f), new Vector2(72f, 84f));
+            image.RectTransform.Pivot = new Vector2(0.5f, 0f);
+            image.RaycastTarget = false;
+            image.SceneObject.SetActive(false);
+            return image.RectTransform;
+        }
+
+        view.Arrow3DRectTransform = Arrow("Arrow3D");
+        view.Arrow2DRectTransform = Arrow("Arrow2D");
+        view.Arrow2DRectTransform.Pivot = new Vector2(0.5f);
+        return view;
     }
 
     private static (GoalView, GoalController) BuildGoalPanel(Transform parent)

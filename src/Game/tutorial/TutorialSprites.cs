@@ -17,6 +17,7 @@ public static class TutorialSprites
     public const string BubbleTail = "Hud.Guide.BubbleTail";
     public const string GoalCard = "Hud.GoalCard";
     public const string Bar = "Hud.GoalBar";
+    public const string Arrow = "Hud.GuideArrow";
 
     private static readonly UiColor Ink = Palette.Outline;
     private static readonly UiColor Skin = UiColor.Hex("#E8B690");
@@ -35,6 +36,7 @@ public static class TutorialSprites
         (BubbleTail, DrawTail(), Vector4.Zero),
         (GoalCard, DrawCard(), new Vector4(22, 22, 22, 22)),
         (Bar, DrawBar(), new Vector4(10, 0, 10, 0)),
+        (Arrow, DrawArrow(), Vector4.Zero),
     ]);
 
     /// <summary>Adds the pictures to the running game's interface atlas once.</summary>
@@ -146,6 +148,17 @@ public static class TutorialSprites
         img.Fill(Shape.RoundedRect(r, 14).Grow(2), Ink);
         img.Fill(Shape.RoundedRect(r, 14), Palette.Parchment);
         img.Fill(Shape.RoundedRect(r, 14).Intersect(Shape.Rect(new UiRect(0, 0, 10, 64))), Palette.Ribbon);
+        return img;
+    }
+
+    /// <summary>The mark over a target: a gold arrow pointing down, in a thick outline.</summary>
+    private static PixelImage DrawArrow()
+    {
+        var img = new PixelImage(96, 112);
+        var arrow = Shape.Polygon(new Vector2(30, 8), new Vector2(66, 8), new Vector2(66, 54), new Vector2(88, 54), new Vector2(48, 104), new Vector2(8, 54), new Vector2(30, 54));
+        img.Fill(arrow.Grow(4), Ink);
+        img.Fill(arrow, Palette.Coin);
+        img.Fill(arrow.Intersect(Shape.Rect(new UiRect(0, 0, 48, 112))), Palette.Coin.Lightened(0.25f));
         return img;
     }
 
