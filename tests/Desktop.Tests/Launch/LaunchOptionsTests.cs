@@ -49,7 +49,7 @@ public sealed class LaunchOptionsTests
         var path = folder.Combine("build.txt");
         script.Save(path);
 
-        var result = DesktopProcess.Run(["--headless", "--frames", (script.LastFrame + 10).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data, "--replay", path]);
+        var result = DesktopProcess.Run(["--headless", "--frames", (script.LastFrame + 10).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data, "--skip-tutorial", "--replay", path]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("Input script played to its end at frame", result.Stderr, StringComparison.Ordinal);
@@ -64,7 +64,7 @@ public sealed class LaunchOptionsTests
         using var folder = new TempFolder();
         var data = folder.Combine("data");
         // Past the loading screen: the game scene loads after its two seconds.
-        Assert.Equal(0, DesktopProcess.Run(["--headless", "--frames", "150", "--data-dir", data]).ExitCode);
+        Assert.Equal(0, DesktopProcess.Run(["--headless", "--frames", "150", "--data-dir", data, "--skip-tutorial"]).ExitCode);
 
         var result = DesktopProcess.Run(["--headless", "--frames", "150", "--data-dir", data, "--notification", "3"]);
 
