@@ -129,7 +129,7 @@ public sealed class ProgressTypeGoalStagedView : ProgressTypeGoalView
         base.UpdateProgress(currentProgress);
         if (ProgressTextField is not null)
         {
-            ProgressTextField.Content = BigNumber.Get(currentProgress) + "/" + BigNumber.Get(maxProgressStageCached);
+            ProgressTextField.Content = BigNumber.Get(currentProgress).Trim() + "/" + BigNumber.Get(maxProgressStageCached).Trim();
         }
     }
 }
