@@ -62,6 +62,27 @@ public sealed class StepFields
             ? new Vector2((float)x, (float)y)
             : throw new FormatException("must be two numbers [x, y]"));
 
+    /// <summary>
+    /// The name of an event of the game's event registry that something publishes, for a step that waits for it; any
+    /// other name (a misspelling, the transfer holder, an event nothing publishes) is refused.
+    /// </summary>
+    public string EventName(string key)
+    {
+        var name = String(key);
+        if (!Events.Names.Contains(name) || UnpublishedEvents.Contains(name))
+        {
+            Problem($"{key} '{name}' is not an event a step can wait for");
+        }
+
+        return name;
+    }
+
+    /// <summary>Events a step must not wait for: never published, or not an event at all.</summary>
+    public static readonly IReadOnlySet<string> UnpublishedEvents = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "Transfer", "VideoFailed", "RequestFailed", "RequestTimeIsOut", "OnShipClaimed", "TutorialStepCompleted",
+    };
+
     /// <summary>An enumeration value by name (exactly) or by number; numbers and names outside the enumeration are refused.</summary>
     public T Enum<T>(string key, T fallback = default)
         where T : struct, System.Enum => Read(key, fallback, ParseEnum<T>);

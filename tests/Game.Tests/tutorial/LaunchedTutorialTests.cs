@@ -123,6 +123,22 @@ public sealed class LaunchedTutorialTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_step_that_ends_without_its_tap_takes_the_lock_with_it()
+    {
+        using var game = new GameLaunch(folder.Path, tutorial: true);
+        RunUntilTapStep(game);
+        Parts(game).Controller.RunningController!.EndStep();
+        Assert.False(UiModel.Instance!.IsInputLocked);
+        Assert.False(Parts(game).Lock.SceneObject.ActiveSelf);
+        Assert.False(Parts(game).Pointer.PointerGO.ActiveSelf);
+
+        // The game takes taps again: the world map opens.
+        game.Host.Tap(CentreOf(game.Scene.Ui.Hud.GlobalMapBtn!));
+        game.Host.RunFrames(5);
+        Assert.NotEqual(WindowName.None, UiController.Instance!.CurrentWindowName);
+    }
+
+    [Fact]
     public void A_pointer_without_the_lock_answers_the_first_tap_once_and_leaves_the_buttons_own_handling_alone()
     {
         using var game = new GameLaunch(folder.Path);

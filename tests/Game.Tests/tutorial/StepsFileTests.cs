@@ -64,6 +64,27 @@ public sealed class StepsFileTests : IDisposable
         Assert.Empty(content.StepObjects);
     }
 
+    [Theory]
+    [InlineData("BlockBuilded", true)]
+    [InlineData("MarketScreenOpened", true)]
+    [InlineData("blockbuilded", false)]
+    [InlineData("Transfer", false)]
+    [InlineData("VideoFailed", false)]
+    [InlineData("TutorialStepCompleted", false)]
+    [InlineData("CashAmountChanged", false)]
+    public void A_waited_for_event_is_checked_against_the_event_registry_at_load(string name, bool accepted)
+    {
+        host.Runtime.MakeCurrent();
+        var kinds = new StepKindTable([new StepKind("Wait", static () => new FakeStep(), static () => new FakeController(), static (m, f) => f.EventName("EventName"))]);
+        StepsFileContent? content = null;
+        host.LoadScene(() => content = StepsFile.Load(File("{ \"name\": \"Wait (" + name + ")\", \"kind\": \"Wait\", \"fields\": { \"EventName\": \"" + name + "\" } }"), new SceneObject("TutorialModel").Transform, kinds, _ => null), "Wait" + name);
+        Assert.Equal(accepted, content!.IsValid);
+        if (!accepted)
+        {
+            Assert.Contains($"Tutorial step 'Wait ({name})': fields: EventName '{name}' is not an event a step can wait for", content.Problems);
+        }
+    }
+
     [Fact]
     public void Every_field_of_a_step_is_read_into_its_model_and_add_ons()
     {
