@@ -51,6 +51,8 @@ public sealed class TapOn3DTargetController : StepController
 
     private IDisposable? _cityChanged;
     private Action? _opened;
+    private SignButton? _signButton;
+    private Action? _signTapped;
 
     public static TapOn3DTargetController? Instance { get; private set; }
 
@@ -72,7 +74,17 @@ public sealed class TapOn3DTargetController : StepController
         switch (type)
         {
             case TapOn3DTargetModel.ObjectTypes.Area:
-                var sign = AreaController.FirstElement ?? throw new InvalidOperationException("TapOn3DTargetController: there is no area sign to mark");
+                var sign = FeatureGates.FirstAreaSign() ?? throw new InvalidOperationException("TapOn3DTargetController: there is no area sign to mark");
+                if (sign.GetComponentInChildren<SignButton>(includeInactive: true) is { } signButton)
+                {
+                    // The sign's buy button in the town: a tap on it (the sign's own click handling) ends the step.
+                    _signButton = signButton;
+                    _signTapped = OnSignTapped;
+                    signButton.AddListener(_signTapped);
+                    _target = signButton.Transform.Position;
+                    return;
+                }
+
                 var button = sign.GetComponentInChildren<Button>(includeInactive: true)
                     ?? throw new InvalidOperationException($"TapOn3DTargetController: the area sign '{sign.Name}' has no button");
                 _aggregator = button.SceneObject.AddComponent<Target3DAggregator>();
@@ -118,11 +130,19 @@ public sealed class TapOn3DTargetController : StepController
 
     public void OnColliderPress() => EndStep();
 
+    private void OnSignTapped() => EndStep();
+
     public override void Dispose()
     {
         _view?.Display(false);
         _aggregator?.Dispose();
         _aggregator = null;
+        if (_signButton is { } signButton && _signTapped is not null)
+        {
+            signButton.RemoveListener(_signTapped);
+        }
+
+        _signButton = null;
         if (_building is { } building)
         {
             building.isLocked = false;

@@ -105,3 +105,43 @@ public sealed class TapOn3DTargetTests : IDisposable
         Assert.True(game.Site.marketBuildingList[0].isLocked);
     }
 }
+
+public sealed class TapOnAreaSignTests : IDisposable
+{
+    private readonly SaveFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void The_first_area_sign_is_marked_and_a_tap_on_its_button_ends_the_step_once()
+    {
+        using var game = new GameLaunch(folder.Path);
+        game.Host.RunFrames(60);
+        // The first sign waits for the tutorial's area gate, as an earlier step would open it.
+        var sign = AreaController.FirstElement;
+        Assert.NotNull(sign);
+        Assert.False(sign!.ActiveSelf);
+        FeatureGates.GetFeatureAction(FeatureType.Area, true)!();
+        game.Host.RunFrames(2);
+        var engine = game.Scene.TutorialParts.Controller;
+        var completed = new List<string>();
+        Events.TutorialStepCompleted.Subscribe(r => completed.Add(r.Name));
+        var o = new SceneObject("TapOn3DTarget (Area)", game.Scene.Tutorial.Transform);
+        var step = o.AddComponent<TapOn3DTargetModel>();
+        step.ObjectType = TapOn3DTargetModel.ObjectTypes.Area;
+        step.Worldwide = true;
+        engine.StartStep(step);
+
+        // The camera travels to the sign; then the sign's buy button is tapped where it is seen.
+        game.Host.RunSeconds(2f);
+        var button = sign!.GetComponentInChildren<SignButton>(includeInactive: true)!;
+        var seen = game.Scene.Camera.MainCamera!.WorldToScreenPoint(button.Transform.Position);
+        var at = new Vector2(seen.X, seen.Y);
+        Assert.True(button.IsActiveAndEnabled && seen.Z > 0 && at.X is > 0 and < 1280 && at.Y is > 0 and < 720, $"sign button {button.Name} active {button.IsActiveAndEnabled} seen at {seen} layer {button.SceneObject.Layer}");
+        game.Host.Tap(at);
+        Burgmark.Game.UI.UiController.Instance?.CloseWindows();
+        game.Host.RunFrames(5);
+        game.Host.Tap(at);
+        Assert.Equal([step.Name], completed);
+    }
+}
