@@ -277,7 +277,10 @@ public sealed class TapOn3DTargetView : Component
         return centre + (d * MathF.Min(sx, sy));
     }
 
-    /// <summary>The angle, in degrees about the screen's normal, that turns a downward arrow to point from a to b.</summary>
+    /// <summary>The counter-clockwise turn, in degrees, of a downward arrow to point along a screen direction (y down).</summary>
+    public static float EdgeArrowAngle(Vector2 towards) => MathF.Atan2(towards.X, towards.Y) * 180f / MathF.PI;
+
+    /// <summary>The signed angle in degrees between the right direction and the line from a to b; 0 for points closer than 3.</summary>
     public static float AngleBetweenVector2(Vector2 vec1, Vector2 vec2)
     {
         var d = vec2 - vec1;
@@ -312,9 +315,10 @@ public sealed class TapOn3DTargetView : Component
         {
             edgeArrow.SetScreenPosition(e);
 
-            // The arrow's picture points down the screen; it turns towards the target (screen y runs down).
+            // The arrow's picture points down the screen; turned counter-clockwise by this angle it points towards the
+            // target (the direction is in screen pixels, y running down).
             var towards = p.Z < 0f ? (screen / 2f) - seen : seen - (screen / 2f);
-            edgeArrow.ZRotation = (MathF.Atan2(towards.X, towards.Y) * 180f / MathF.PI) * -1f;
+            edgeArrow.ZRotation = EdgeArrowAngle(towards);
         }
         else if (Arrow3DRectTransform is { } over)
         {

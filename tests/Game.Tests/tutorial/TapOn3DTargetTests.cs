@@ -43,6 +43,29 @@ public sealed class TapOn3DTargetTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(1f, 0f, 90f)]
+    [InlineData(0f, -1f, 180f)]
+    [InlineData(-1f, 0f, -90f)]
+    public void The_edge_arrow_turns_its_downward_point_towards_the_target(float x, float y, float degrees)
+    {
+        var angle = TapOn3DTargetView.EdgeArrowAngle(new Vector2(x, y));
+        Assert.Equal(degrees, angle, 0.01f);
+
+        // Turned counter-clockwise on the screen (y up there), the arrow's down direction meets the target's direction.
+        var r = angle * MathF.PI / 180f;
+        var turned = new Vector2(MathF.Sin(r), -MathF.Cos(r));
+        Assert.Equal(new Vector2(x, -y), turned, new Vector2Comparer());
+    }
+
+    private sealed class Vector2Comparer : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-4f;
+
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
     private static TapOn3DTargetModel Step(GameLaunch game, TapOn3DTargetModel.ObjectTypes type, bool forceSpawn = false)
     {
         var o = new SceneObject("TapOn3DTarget (" + type + ")", game.Scene.Tutorial.Transform);
