@@ -121,6 +121,7 @@ public static class DesktopApp
         IngameScene.Register(runtime, new IngameOptions
         {
             Notifications = notifications,
+            RunTutorial = !options.SkipTutorial,
         });
         // The game starts at its loading screen, which loads the game scene once the start-up is done.
         PreloaderScene.Register(runtime);

@@ -45,6 +45,7 @@ public sealed record DesktopOptions
           --replay FILE       play the input script in FILE instead of the mouse, at its recorded frame times
           --notification ID   start as if the scheduled notification ID had been tapped (it opens its city)
           --graphics MODE     light or full for this run (default: the saved choice, else light on a software renderer)
+          --skip-tutorial     start past the tutorial, with every feature open
           --help              show this text
         """;
 
@@ -78,6 +79,9 @@ public sealed record DesktopOptions
     /// <summary>The id of the scheduled notification whose tap --notification acts out.</summary>
     public int? NotificationId { get; init; }
 
+    /// <summary>--skip-tutorial: the game starts past the tutorial.</summary>
+    public bool SkipTutorial { get; init; }
+
     /// <summary>Reads the command line; throws <see cref="DesktopOptionsException"/> naming the first bad argument.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -109,6 +113,7 @@ public sealed record DesktopOptions
             ReplayPath = result.GetValue(CommandLine.Replay),
             Graphics = result.GetValue(CommandLine.Graphics),
             NotificationId = result.GetValue(CommandLine.Notification),
+            SkipTutorial = result.GetValue(CommandLine.SkipTutorial),
         };
 
         if (options.ScreenshotPath is not null && options.Frames is null)
@@ -246,9 +251,11 @@ public sealed record DesktopOptions
 
         public static readonly Option<int?> Notification = Value<int?>("--notification", "a notification ID", text => ParseNotification(text));
 
+        public static readonly Option<bool> SkipTutorial = new("--skip-tutorial") { Arity = ArgumentArity.Zero };
+
         public static readonly Command Command = new("Burgmark")
         {
-            Options = { Help, Headless, DataDir, Size, Frames, Screenshot, LogLevel, Record, Replay, Graphics, Notification },
+            Options = { Help, Headless, DataDir, Size, Frames, Screenshot, LogLevel, Record, Replay, Graphics, Notification, SkipTutorial },
             TreatUnmatchedTokensAsErrors = true,
         };
 

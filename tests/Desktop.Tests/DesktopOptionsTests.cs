@@ -15,6 +15,7 @@ public class DesktopOptionsTests
         { ["--screenshot", "A.PNG", "--frames", "1"], new DesktopOptions { Frames = 1, ScreenshotPath = "A.PNG" } },
         { ["--headless"], new DesktopOptions { Headless = true } },
         { ["--headless", "--frames", "10"], new DesktopOptions { Headless = true, Frames = 10 } },
+        { ["--skip-tutorial"], new DesktopOptions { SkipTutorial = true } },
         { ["--data-dir", "/tmp/some where"], new DesktopOptions { DataDir = "/tmp/some where" } },
         { ["--data-dir=rel/dir"], new DesktopOptions { DataDir = "rel/dir" } },
         { ["--log-level", "debug"], new DesktopOptions { LogLevel = LogLevel.Debug } },
@@ -77,7 +78,7 @@ public class DesktopOptionsTests
     [Fact]
     public void Usage_lists_every_option()
     {
-        foreach (var option in new[] { "--data-dir", "--size", "--frames", "--screenshot", "--headless", "--log-level", "--graphics", "--help" })
+        foreach (var option in new[] { "--data-dir", "--size", "--frames", "--screenshot", "--headless", "--log-level", "--graphics", "--skip-tutorial", "--help" })
         {
             Assert.Contains(option, DesktopOptions.Usage, StringComparison.Ordinal);
         }

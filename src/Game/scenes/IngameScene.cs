@@ -23,6 +23,9 @@ public sealed class IngameOptions
     /// <summary>Where the notification that opened the game comes from; none by default.</summary>
     public INotificationPlatform? Notifications { get; init; }
 
+    /// <summary>False starts the game past the tutorial: no step runs and every feature is open.</summary>
+    public bool RunTutorial { get; init; } = true;
+
     /// <summary>Runs last in the scene's construction, before any of its components is created (tests, tools).</summary>
     public Action<IngameScene>? Configure { get; init; }
 }
@@ -112,6 +115,7 @@ public sealed class IngameScene
         Kernel.Sound.SoundSetup.AddTo(this);
         RemoteLogger.Install(runtime);
         Services.DebugTools.DebugSetup.AddTo(this);
+        TutorialParts = TutorialSetup.AddTo(this, options.RunTutorial);
 
         options.Configure?.Invoke(this);
         kernel.AddComponent<Kernel.Kernel>();
@@ -126,6 +130,9 @@ public sealed class IngameScene
     public World World { get; }
 
     public TutorialModel Tutorial { get; }
+
+    /// <summary>The tutorial's engine, views and step list.</summary>
+    public TutorialParts TutorialParts { get; }
 
     public ProgressController Progress { get; }
 

@@ -250,3 +250,9 @@ public static class UIExtensions
         clickEvent.SetListener(call);
     }
 }
+
+/// <summary>Whether the tutorial's input lock is shown, for the city's touch handling (false without an interface).</summary>
+public static class InputLockState
+{
+    public static bool IsLocked => UiModel.HasInstance && UiModel.Instance is { IsInputLocked: true };
+}

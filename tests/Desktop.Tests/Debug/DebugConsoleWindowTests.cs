@@ -35,9 +35,9 @@ public sealed class DebugConsoleWindowTests
         var keyPath = folder.Combine("key.input");
         withKey.Save(keyPath);
 
-        var first = DesktopProcess.Run(["--size", $"{Width}x{Height}", "--data-dir", folder.Combine("data"), "--frames", $"{KeyFrame + 30}", "--screenshot", plainShot, "--replay", plainPath], debug);
+        var first = DesktopProcess.Run(["--size", $"{Width}x{Height}", "--data-dir", folder.Combine("data"), "--skip-tutorial", "--frames", $"{KeyFrame + 30}", "--screenshot", plainShot, "--replay", plainPath], debug);
         Assert.True(first.ExitCode == 0, first.ToString());
-        var second = DesktopProcess.Run(["--size", $"{Width}x{Height}", "--data-dir", folder.Combine("data2"), "--frames", $"{KeyFrame + 30}", "--screenshot", consoleShot, "--replay", keyPath], debug);
+        var second = DesktopProcess.Run(["--size", $"{Width}x{Height}", "--data-dir", folder.Combine("data2"), "--skip-tutorial", "--frames", $"{KeyFrame + 30}", "--screenshot", consoleShot, "--replay", keyPath], debug);
         Assert.True(second.ExitCode == 0, second.ToString());
 
         var before = PngImage.Load(plainShot);

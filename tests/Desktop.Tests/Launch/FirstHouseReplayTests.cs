@@ -70,7 +70,7 @@ public sealed class FirstHouseReplayTests
 
         var frames = (release.Frame + FramesAfterRelease).ToString(CultureInfo.InvariantCulture);
         var result = DesktopProcess.Run(
-            ["--size", $"{Width}x{Height}", "--data-dir", data, "--replay", ScriptPath(), "--frames", frames, "--screenshot", shot],
+            ["--size", $"{Width}x{Height}", "--data-dir", data, "--skip-tutorial", "--replay", ScriptPath(), "--frames", frames, "--screenshot", shot],
             timeout: TimeSpan.FromMinutes(10));
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("Input script played to its end at frame", result.Stderr, StringComparison.Ordinal);

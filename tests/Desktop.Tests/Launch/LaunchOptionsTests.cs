@@ -51,7 +51,7 @@ public sealed class LaunchOptionsTests
         var path = folder.Combine("build.txt");
         script.Save(path);
 
-        var result = DesktopProcess.Run(["--headless", "--frames", (script.LastFrame + 10).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data, "--replay", path]);
+        var result = DesktopProcess.Run(["--headless", "--frames", (script.LastFrame + 10).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data, "--skip-tutorial", "--replay", path]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("Input script played to its end at frame", result.Stderr, StringComparison.Ordinal);
@@ -70,7 +70,7 @@ public sealed class LaunchOptionsTests
         var data = folder.Combine("data");
         // Past the loading screen: the game scene loads after its two seconds. Quitting leaves the game, so the
         // reminders are scheduled into the notifications file.
-        Assert.Equal(0, DesktopProcess.Run(["--headless", "--frames", "150", "--data-dir", data]).ExitCode);
+        Assert.Equal(0, DesktopProcess.Run(["--headless", "--frames", "150", "--data-dir", data, "--skip-tutorial"]).ExitCode);
         var file = Path.Combine(data, FileNotificationScheduler.FileName);
         var entries = FileNotificationScheduler.Parse(File.ReadAllText(file));
         Assert.Equal(Enumerable.Range(0, 11), entries.Select(e => e.Id).Where(i => i < 500).Order());
@@ -80,7 +80,7 @@ public sealed class LaunchOptionsTests
         entries.Add(new ScheduledNotification(600, DateTime.UtcNow.AddSeconds(90), caravan.Body, new JsonObjectSerializer().ToJson(caravan)));
         File.WriteAllText(file, FileNotificationScheduler.Format(entries));
 
-        var result = DesktopProcess.Run(["--headless", "--frames", "150", "--data-dir", data, "--notification", id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        var result = DesktopProcess.Run(["--headless", "--frames", "150", "--data-dir", data, "--notification", id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--skip-tutorial"]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Equal(id == 999, result.Stderr.Contains("no notification 999 is scheduled", StringComparison.Ordinal));

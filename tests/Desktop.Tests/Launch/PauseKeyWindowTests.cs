@@ -37,11 +37,11 @@ public sealed class PauseKeyWindowTests
         withPause.Save(pausePath);
         Assert.Contains($"{PauseFrame} key P", File.ReadAllText(pausePath), StringComparison.Ordinal);
 
-        var first = DesktopProcess.Run(["--size", $"{Width}x{Height}", "--data-dir", data, "--frames", $"{PauseFrame}", "--screenshot", running, "--replay", plainPath]);
+        var first = DesktopProcess.Run(["--size", $"{Width}x{Height}", "--data-dir", data, "--skip-tutorial", "--frames", $"{PauseFrame}", "--screenshot", running, "--replay", plainPath]);
         Assert.True(first.ExitCode == 0, first.ToString());
 
         // Twenty frames drawn while paused after the pause: the run still ends, and its last frame is the paused view.
-        var second = DesktopProcess.Run(["--size", $"{Width}x{Height}", "--data-dir", folder.Combine("data2"), "--frames", $"{PauseFrame + 20}", "--screenshot", paused, "--replay", pausePath]);
+        var second = DesktopProcess.Run(["--size", $"{Width}x{Height}", "--data-dir", folder.Combine("data2"), "--skip-tutorial", "--frames", $"{PauseFrame + 20}", "--screenshot", paused, "--replay", pausePath]);
         Assert.True(second.ExitCode == 0, second.ToString());
 
         var before = PngImage.Load(running);

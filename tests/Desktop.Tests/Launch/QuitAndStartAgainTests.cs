@@ -28,7 +28,7 @@ public sealed class QuitAndStartAgainTests
         var script = folder.Combine("build.txt");
         Gestures.DragOutAndDrop(gesture.Button, gesture.Drop).Save(script);
 
-        var first = RunUntilClosed(["--size", "1280x720", "--data-dir", data, "--replay", script], "Input script played to its end");
+        var first = RunUntilClosed(["--size", "1280x720", "--data-dir", data, "--skip-tutorial", "--replay", script], "Input script played to its end");
         Assert.True(first.ExitCode == 0, first.ToString());
 
         List<string> afterFirst;
@@ -42,7 +42,7 @@ public sealed class QuitAndStartAgainTests
         Assert.Matches(@"^Building Soft \(1[1-3],1,[5-7]\)$", afterFirst[0]);
 
         var shot = folder.Combine("again.png");
-        var second = DesktopProcess.Run(["--size", "1280x720", "--data-dir", data, "--frames", "30", "--screenshot", shot]);
+        var second = DesktopProcess.Run(["--size", "1280x720", "--data-dir", data, "--skip-tutorial", "--frames", "30", "--screenshot", shot]);
         Assert.True(second.ExitCode == 0, second.ToString());
         using var again = new SavedGame(data);
         Assert.Equal(afterFirst, again.SavedBuildings("Ashford0"));

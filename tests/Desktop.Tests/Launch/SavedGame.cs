@@ -18,7 +18,7 @@ internal sealed class SavedGame : IDisposable
     {
         Host = new HeadlessHost(new HostOptions { DataFolder = folder });
         Host.Runtime.MakeCurrent();
-        IngameScene.Register(Host.Runtime);
+        IngameScene.Register(Host.Runtime, new IngameOptions { RunTutorial = false });
         Host.Runtime.Scenes.Load(IngameScene.Name);
         Host.Frame();
     }

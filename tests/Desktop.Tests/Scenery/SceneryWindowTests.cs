@@ -45,7 +45,7 @@ public sealed class SceneryWindowTests : IDisposable
         using var host = new HeadlessHost(new HostOptions { ScreenSize = new Vector2(Width, Height) });
         host.Runtime.MakeCurrent();
         SceneryParts? parts = null;
-        IngameScene.Register(host.Runtime, new IngameOptions { Configure = s => parts = s.Scenery });
+        IngameScene.Register(host.Runtime, new IngameOptions { Configure = s => parts = s.Scenery, RunTutorial = false });
         host.Runtime.Scenes.Load(IngameScene.Name);
         host.Frame();
         var scene = IngameScene.Current(host.Runtime)!;

@@ -149,7 +149,7 @@ public sealed class DebugToolsInGameTests
         var services = new PlatformServices(new Logger { MinimumLevel = LogLevel.Debug }, clock, new MemoryPreferences(), new FixedApplicationInfo(folder) { IsDebugBuild = debugBuild }, new NullRemoteSettings());
         var host = new HeadlessHost(new HostOptions { DataFolder = folder, Services = services, FrameTime = frameTime });
         host.Runtime.MakeCurrent();
-        IngameScene.Register(host.Runtime);
+        IngameScene.Register(host.Runtime, new IngameOptions { RunTutorial = false });
         host.Runtime.Scenes.Load(IngameScene.Name);
         host.Frame();
         return host;

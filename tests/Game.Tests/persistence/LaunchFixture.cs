@@ -48,8 +48,10 @@ internal sealed class GameLaunch : IDisposable
     public static readonly DateTime Start = new(2030, 5, 1, 12, 0, 0, DateTimeKind.Utc);
 
     /// <param name="wallClock">The clock the game reads instead of <see cref="Clock"/> (a machine clock with its own wall time and zone).</param>
-    public GameLaunch(string folder, IngameOptions? options = null, ManualClock? clock = null, bool launch = true, Action<SettingsData>? tune = null, IClock? wallClock = null, string? contentRoot = null)
+    /// <param name="tutorial">Runs the tutorial as a new player meets it; by default the game starts past it, every feature open.</param>
+    public GameLaunch(string folder, IngameOptions? options = null, ManualClock? clock = null, bool launch = true, Action<SettingsData>? tune = null, IClock? wallClock = null, string? contentRoot = null, bool tutorial = false)
     {
+        options = new IngameOptions { Notifications = options?.Notifications, Configure = options?.Configure, RunTutorial = tutorial && (options?.RunTutorial ?? true) };
         Clock = clock ?? new ManualClock(Start);
         Host = new HeadlessHost(new HostOptions { DataFolder = folder, Clock = wallClock ?? Clock, ContentRoot = contentRoot });
         Host.Runtime.MakeCurrent();

@@ -60,6 +60,9 @@ public sealed class SignButton : Component, IClickHandler
 
     public void RemoveAllListeners() => listeners = null;
 
+    /// <summary>Removes one listener, leaving the others.</summary>
+    public void RemoveListener(Action action) => listeners -= action;
+
     /// <summary>The press: runs the listeners while the button is shown.</summary>
     public void HandleClick()
     {

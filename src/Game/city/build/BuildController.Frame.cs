@@ -19,6 +19,12 @@ public sealed partial class BuildController
 
     private void HandleState()
     {
+        // While the tutorial's input lock is shown only its target may be tapped: the city takes no touch.
+        if (UI.InputLockState.IsLocked)
+        {
+            return;
+        }
+
         switch (StateController.CurrentState)
         {
             case State.idle:

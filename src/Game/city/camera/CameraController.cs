@@ -257,7 +257,7 @@ public sealed class CameraController : Component
     protected override void OnFixedUpdate()
     {
         var state = StateController.CurrentState;
-        if (state is State.ui or State.build || !BuildController.NavigationEnabled)
+        if (state is State.ui or State.build || !BuildController.NavigationEnabled || UI.InputLockState.IsLocked)
         {
             StopCamera();
             return;

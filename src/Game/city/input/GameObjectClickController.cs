@@ -46,7 +46,7 @@ public sealed class GameObjectClickController : Component
 
         var down = input.PointerPressedThisFrame;
         var up = input.PointerReleasedThisFrame;
-        if (!(down || up) || StateController.CurrentState != State.idle)
+        if (!(down || up) || StateController.CurrentState != State.idle || UI.InputLockState.IsLocked)
         {
             return;
         }

@@ -1,0 +1,78 @@
+namespace Burgmark.Game.Tutorial;
+
+/// <summary>
+/// One kind of step: the name the step file writes, its model and its controller, and how the kind's own fields are
+/// read from the file. Model and controller are paired here, once, instead of by their class names.
+/// </summary>
+public sealed class StepKind
+{
+    public StepKind(string name, Func<StepModel> newModel, Func<StepController> newController, Action<StepModel, StepFields>? readFields = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Name = name;
+        NewModel = newModel ?? throw new ArgumentNullException(nameof(newModel));
+        NewController = newController ?? throw new ArgumentNullException(nameof(newController));
+        ReadFields = readFields;
+        ModelType = newModel().GetType();
+    }
+
+    public string Name { get; }
+
+    public Type ModelType { get; }
+
+    public Func<StepModel> NewModel { get; }
+
+    public Func<StepController> NewController { get; }
+
+    /// <summary>Reads the kind's "fields" object into a new model; none for a kind without fields.</summary>
+    public Action<StepModel, StepFields>? ReadFields { get; }
+}
+
+/// <summary>
+/// The closed table of step kinds the engine knows. A step file naming any other kind is refused at load, and a model
+/// whose type is in no row has no controller.
+/// </summary>
+public sealed class StepKindTable
+{
+    private readonly Dictionary<string, StepKind> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, StepKind> _byModel = new();
+
+    public StepKindTable(IEnumerable<StepKind> kinds, Func<TutorialDemand, StepModel?>? dynamicCollect = null)
+    {
+        ArgumentNullException.ThrowIfNull(kinds);
+        foreach (var k in kinds)
+        {
+            if (!_byName.TryAdd(k.Name, k) || !_byModel.TryAdd(k.ModelType, k))
+            {
+                throw new ArgumentException($"StepKindTable: the kind {k.Name} is listed twice", nameof(kinds));
+            }
+        }
+
+        DynamicCollect = dynamicCollect;
+    }
+
+    /// <summary>The kinds the game ships.</summary>
+    public static StepKindTable Default { get; } = new(
+    [
+        new StepKind("TapOnTarget", static () => new TapOnTargetModel(), static () => new TapOnTargetController(), TapOnTargetModel.Read),
+        new StepKind("OnScreenMessage", static () => new OnScreenMessageModel(), static () => new OnScreenMessageController(), OnScreenMessageModel.Read),
+        new StepKind("TapOn3DTarget", static () => new TapOn3DTargetModel(), static () => new TapOn3DTargetController(), TapOn3DTargetModel.Read),
+    ]);
+
+    public IReadOnlyCollection<StepKind> Kinds => _byName.Values;
+
+    /// <summary>
+    /// Makes the collect step that stands in while the player lacks the money a city costs; none when no kind for it
+    /// is known (the demand then stays until the resolve limit).
+    /// </summary>
+    public Func<TutorialDemand, StepModel?>? DynamicCollect { get; }
+
+    public bool TryGet(string name, out StepKind? kind) => _byName.TryGetValue(name, out kind);
+
+    /// <summary>The kind of a model, or none.</summary>
+    public StepKind? KindOf(StepModel model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        return _byModel.GetValueOrDefault(model.GetType());
+    }
+}
