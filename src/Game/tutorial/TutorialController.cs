@@ -55,7 +55,7 @@ public sealed class TutorialController : Component
 
     /// <summary>Pays a step's reward, then calls back; the reward controller's unless set.</summary>
     public Action<List<Cash>, Action> PayReward { get; set; } = static (cashes, done) =>
-        RewardController.Instance?.GiveReward(cashes, RewardPlacement.TutorialGoal, null, done);
+        RewardController.Instance?.GiveReward(cashes, RewardPlacement.TutorialGoal, (System.Numerics.Vector3?)null, done);
 
     public StepModel? CurrentStep
     {
