@@ -14,6 +14,8 @@ using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Pools;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Tutorial;
+using Burgmark.Game.City.Cameras;
+using Burgmark.Game.City.Placement;
 
 // Run: dotnet run -c Release --project bench/Benchmarks -- build-drag [steps]
 namespace Burgmark.Benchmarks.Build;

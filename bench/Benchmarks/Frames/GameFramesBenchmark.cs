@@ -10,6 +10,7 @@ using Burgmark.Engine.Rendering;
 using Burgmark.Engine.UI;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
+using Burgmark.Game.Persistence.Preloading;
 
 // Run: dotnet run -c Release --project bench/Benchmarks -- game-frames [--window] [--graphics auto|light|full] [--screenshot PATH] [--frames 600] [--types]
 namespace Burgmark.Benchmarks.Frames;

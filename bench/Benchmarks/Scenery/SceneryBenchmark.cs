@@ -11,6 +11,8 @@ using Burgmark.Game.Geometry.Citizens;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Geometry.Roads;
 using Burgmark.Game.Persistence;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Scenes;
 
 namespace Burgmark.Benchmarks.Scenery;
 

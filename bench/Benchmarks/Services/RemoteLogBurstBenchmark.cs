@@ -7,6 +7,7 @@ using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Services;
+using Burgmark.Game.Kernel;
 
 namespace Burgmark.Benchmarks.Services;
 

@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using Burgmark.Engine.Platform;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.City.Markets;
 
 namespace Burgmark.Game.City;
 

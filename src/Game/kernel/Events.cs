@@ -5,6 +5,7 @@ using Burgmark.Game.City.Construction;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Services;
+using Burgmark.Game.City.Markets;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Kernel;

@@ -9,6 +9,7 @@ using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Kernel.Pools;
 using Burgmark.Game.Services;
+using Burgmark.Game.City.Placement;
 using CityRecord = Burgmark.Game.City.City;
 using L10n = Burgmark.Game.Kernel.Localization.Localization;
 
@@ -98,7 +99,7 @@ public sealed class ProgressController : Singleton<ProgressController>
     /// <summary>True once every city has been loaded: from then on a save writes the game's own state.</summary>
     public bool IsWorldLoaded => worldLoaded;
 
-    private SettingsData Settings => settings ??= Persistence.Settings.Data;
+    private SettingsData Settings => settings ??= Kernel.Settings.Data;
 
     private static SaveStore Store => CurrentRuntime().Services.Saves;
 
@@ -575,7 +576,7 @@ public sealed class ProgressController : Singleton<ProgressController>
     {
         ArgumentNullException.ThrowIfNull(data);
         var minutes = (TimeService.Now - DateOf(data.LastPlayDate)).TotalMinutes;
-        if (minutes > Persistence.Settings.Data.MinSessionLength && data.SessionId < int.MaxValue)
+        if (minutes > Kernel.Settings.Data.MinSessionLength && data.SessionId < int.MaxValue)
         {
             data.SessionId++;
         }
@@ -775,7 +776,7 @@ public sealed class ProgressController : Singleton<ProgressController>
 
     protected override void OnCreate()
     {
-        settings = Persistence.Settings.Data;
+        settings = Kernel.Settings.Data;
         saveDeltaTime = settings.SaveDataTime;
         if (!(saveDeltaTime >= MinimumSaveInterval))
         {
@@ -1067,7 +1068,7 @@ public sealed class ProgressController : Singleton<ProgressController>
                 building.Currency = record.Currency;
 
                 // Each rebuilt building starts at its own point of its first cycle, so the boards fill out of step.
-                building.dashboard?.StartCycleAt(Rand.NextFloat(0f, Persistence.Settings.Data.MinResourceCollectTime));
+                building.dashboard?.StartCycleAt(Rand.NextFloat(0f, Kernel.Settings.Data.MinResourceCollectTime));
                 building.OnSpecializationChanged();
             }
         }

@@ -9,6 +9,8 @@ using Burgmark.Engine.Resources;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.City.Placement;
+using Burgmark.Game.City.Resources;
 
 namespace Burgmark.Game.Tools;
 

@@ -434,7 +434,7 @@ public sealed class LongTapView : Component
 #pragma warning disable CA1051, SA1401 // scene data
     public Image? image;
 
-    public Persistence.SettingsData? settings;
+    public Kernel.SettingsData? settings;
 
     public float fillDelta;
 #pragma warning restore CA1051, SA1401
@@ -475,7 +475,7 @@ public sealed class LongTapView : Component
             return;
         }
 
-        var hold = (settings ?? Persistence.Settings.Data).HoldTime;
+        var hold = (settings ?? Kernel.Settings.Data).HoldTime;
         image.FillAmount = hold > 0f ? Math.Min(1f, image.FillAmount + (Runtime.Time.FixedDeltaTime / hold)) : 1f;
     }
 }

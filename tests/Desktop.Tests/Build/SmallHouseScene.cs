@@ -13,6 +13,9 @@ using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Tutorial;
 using Burgmark.Game.UI;
+using Burgmark.Game.City.Cameras;
+using Burgmark.Game.City.Markets;
+using Burgmark.Game.City.Placement;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Desktop.Tests.Builder;

@@ -7,6 +7,7 @@ using CryptographyService = Burgmark.Game.Persistence.CryptographyService;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
+using Burgmark.Game.City.Placement;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Desktop.Tests.Launch;

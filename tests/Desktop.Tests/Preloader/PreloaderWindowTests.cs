@@ -11,6 +11,8 @@ using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
+using Burgmark.Game.City.Markets;
+using Burgmark.Game.Persistence.Preloading;
 
 namespace Burgmark.Desktop.Tests.Loading;
 

@@ -8,6 +8,8 @@ using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Scenes;
+using Burgmark.Game.City.Cameras;
+using Burgmark.Game.City.Markets;
 using RL = Raylib_cs.Raylib;
 
 namespace Burgmark.Desktop.Tests.Scenery;

@@ -9,6 +9,7 @@ using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Scenes;
+using Burgmark.Game.City.Areas;
 using Color = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
 

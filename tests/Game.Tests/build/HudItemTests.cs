@@ -8,6 +8,7 @@ using Burgmark.Game.UI;
 using static Burgmark.Game.Tests.Builder.BuildScene;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Input;
+using Burgmark.Game.City.Placement;
 
 namespace Burgmark.Game.Tests.Builder;
 

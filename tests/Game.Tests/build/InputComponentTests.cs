@@ -7,6 +7,7 @@ using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Input;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.City.Placement;
 
 namespace Burgmark.Game.Tests.Builder;
 

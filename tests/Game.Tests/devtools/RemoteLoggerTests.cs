@@ -5,6 +5,7 @@ using Burgmark.Game.Persistence;
 using Burgmark.Game.Services;
 using Burgmark.Game.Tests.Kernel;
 using Burgmark.Game.Tests.Persistence;
+using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Tests.DevTools;
 

@@ -9,6 +9,7 @@ using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry;
 using Burgmark.Game.Geometry.Pieces;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.City.Markets;
 
 namespace Burgmark.Game.Tests.Geometry;
 

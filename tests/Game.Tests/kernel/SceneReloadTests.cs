@@ -4,6 +4,7 @@ using Burgmark.Game.Kernel;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.UI;
+using Burgmark.Game.City.Placement;
 
 namespace Burgmark.Game.Tests.Kernel;
 

@@ -3,6 +3,7 @@ using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Construction;
+using Burgmark.Game.City.Markets;
 
 namespace Burgmark.Game.Tests.Market;
 

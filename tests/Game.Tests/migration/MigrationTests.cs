@@ -5,6 +5,7 @@ using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.Tests.Persistence;
+using Burgmark.Game.Persistence.Migration;
 using CryptographyService = Burgmark.Game.Persistence.CryptographyService;
 
 namespace Burgmark.Game.Tests.Migration;

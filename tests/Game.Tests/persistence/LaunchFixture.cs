@@ -6,7 +6,7 @@ using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
 using CryptographyService = Burgmark.Game.Persistence.CryptographyService;
-using Settings = Burgmark.Game.Persistence.Settings;
+using Settings = Burgmark.Game.Kernel.Settings;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tests.Persistence;

@@ -4,6 +4,7 @@ using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.Kernel;
+using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Tests.Persistence;
 

@@ -8,6 +8,7 @@ using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.Tests.Persistence;
+using Burgmark.Game.City.Areas;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tests.Scenery;

@@ -8,6 +8,8 @@ using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Geometry.Roads;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Persistence;
+using Burgmark.Game.City.Placement;
+using Burgmark.Game.Scenes;
 
 namespace Burgmark.Game.Tests.Scenery;
 

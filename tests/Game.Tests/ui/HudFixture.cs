@@ -9,6 +9,7 @@ using Burgmark.Game.Tests.City;
 using Burgmark.Game.UI;
 using CityRecord = Burgmark.Game.City.City;
 using Burgmark.Game.City.Construction;
+using Burgmark.Game.City.Markets;
 
 namespace Burgmark.Game.Tests.UI;
 

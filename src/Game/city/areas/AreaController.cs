@@ -8,7 +8,7 @@ using Burgmark.Game.Kernel;
 using Burgmark.Game.Services;
 using Burgmark.Game.UI;
 
-namespace Burgmark.Game.City;
+namespace Burgmark.Game.City.Areas;
 
 /// <summary>What the areas ask of the window manager: the area window with its model, and closing every window.</summary>
 public interface IAreaScreens

@@ -6,8 +6,9 @@ using Burgmark.Engine.Resources;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Input;
 using Burgmark.Game.Geometry.Environment;
+using Burgmark.Game.City.Placement;
 
-namespace Burgmark.Game.City;
+namespace Burgmark.Game.City.Areas;
 
 /// <summary>
 /// The entrance sign of a locked area, built by code: a wooden signpost whose board faces the camera, a padlock on the

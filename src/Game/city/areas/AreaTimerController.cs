@@ -3,7 +3,7 @@ using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
 
-namespace Burgmark.Game.City;
+namespace Burgmark.Game.City.Areas;
 
 /// <summary>
 /// The countdown of an area being unlocked: it steps once a second, and between the steps its progress bar fills

@@ -1,7 +1,7 @@
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Input;
 
-namespace Burgmark.Game.City;
+namespace Burgmark.Game.City.Areas;
 
 /// <summary>
 /// What the entrance sign of a locked area shows: the buy button, or the countdown of an unlock under way.

@@ -69,7 +69,7 @@ public sealed class ConstructionSite
     /// <summary>The tuning asset; the loaded settings unless another is given.</summary>
     public SettingsData Settings
     {
-        get => settings ??= Persistence.Settings.Data;
+        get => settings ??= Kernel.Settings.Data;
         set => settings = value;
     }
 

@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
 using Burgmark.Game.City.Construction;
 
-namespace Burgmark.Game.City;
+namespace Burgmark.Game.City.Resources;
 
 /// <summary>The kinds of map resource.</summary>
 public enum CityResourceType
@@ -33,11 +33,3 @@ public sealed class CityResource : IGridContent
     public override string ToString() => $"{type} at {inGridPosition}";
 }
 
-/// <summary>The city's map resources join its file after the saved buildings.</summary>
-public sealed partial class City
-{
-#pragma warning disable CA1051, SA1307, SA1401 // saved field name
-    [JsonPropertyOrder(11)]
-    public List<CityResource> cityResources = new();
-#pragma warning restore CA1051, SA1307, SA1401
-}

@@ -6,7 +6,7 @@ using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 
-namespace Burgmark.Game.City;
+namespace Burgmark.Game.City.Resources;
 
 /// <summary>A map-editor element: an object that knows how to register itself where it stands.</summary>
 public interface IMapEditorElement

@@ -7,7 +7,7 @@ using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
 
-namespace Burgmark.Game.Economy;
+namespace Burgmark.Game.Economy.Production;
 
 /// <summary>
 /// The board above a building of the open city. The living and production kind runs the building's production cycle;

@@ -1,7 +1,8 @@
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
+using Burgmark.Game.City.Cameras;
 
-namespace Burgmark.Game.Economy;
+namespace Burgmark.Game.Economy.Production;
 
 /// <summary>Tells when the camera's zoom crosses a threshold: visible while the zoom factor is below it.</summary>
 public sealed class CullingByCameraZoom : Component

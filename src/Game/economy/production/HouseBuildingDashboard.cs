@@ -2,7 +2,7 @@ using Burgmark.Engine.Animation;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 
-namespace Burgmark.Game.Economy;
+namespace Burgmark.Game.Economy.Production;
 
 /// <summary>The board of a living or production building: runs its production cycle every frame.</summary>
 #pragma warning disable CA1707, SA1300 // the template's script name

@@ -1,6 +1,6 @@
 using Burgmark.Game.City.Construction;
 
-namespace Burgmark.Game.Economy;
+namespace Burgmark.Game.Economy.Production;
 
 /// <summary>The board of a market building: produces nothing and stays hidden.</summary>
 #pragma warning disable CA1707, SA1300 // the template's script name

@@ -6,6 +6,7 @@ using Burgmark.Engine.Resources;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.City.Placement;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Geometry.Environment;

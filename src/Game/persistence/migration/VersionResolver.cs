@@ -6,7 +6,7 @@ using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
 using CityRecord = Burgmark.Game.City.City;
 
-namespace Burgmark.Game.Persistence;
+namespace Burgmark.Game.Persistence.Migration;
 
 /// <summary>The build's version and change log; carried for the authors, not read by the game.</summary>
 public sealed class VersionData
