@@ -12,7 +12,6 @@ using Burgmark.Game.Geometry;
 using Burgmark.Game.Geometry.Pieces;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Pools;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tutorial;
 using Burgmark.Game.City.Cameras;
 using Burgmark.Game.City.Placement;

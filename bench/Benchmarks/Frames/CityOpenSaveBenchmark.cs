@@ -4,7 +4,6 @@ using Burgmark.Engine.Hosting;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
 
 // Run: dotnet run -c Release --project bench/Benchmarks -- city-open-save [--blocks 2000] [--saves 20] [--big-blocks 4000] [--big-city Kazemori7]

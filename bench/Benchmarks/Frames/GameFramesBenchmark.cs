@@ -8,7 +8,6 @@ using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Raylib.UI;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.UI;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.Persistence.Preloading;
 

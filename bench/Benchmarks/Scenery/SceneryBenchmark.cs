@@ -10,7 +10,6 @@ using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Citizens;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Geometry.Roads;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Scenes;
 

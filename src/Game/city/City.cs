@@ -3,7 +3,6 @@ using System.Text.Json.Serialization;
 using Burgmark.Engine.Platform;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.City.Markets;
 
 namespace Burgmark.Game.City;
 

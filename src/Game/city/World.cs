@@ -1,5 +1,4 @@
 using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 

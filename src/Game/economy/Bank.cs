@@ -1,7 +1,6 @@
 using System.Text.Json.Serialization;
 using Burgmark.Engine.Platform;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Economy;
 

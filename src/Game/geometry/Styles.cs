@@ -1,6 +1,5 @@
 using System.Numerics;
 using Burgmark.Game.City.Construction;
-using Burgmark.Game.Geometry.Pieces;
 
 namespace Burgmark.Game.Geometry;
 

@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Persistence;

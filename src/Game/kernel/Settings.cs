@@ -1,5 +1,4 @@
 using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 

@@ -1,5 +1,3 @@
-using Burgmark.Game.Kernel;
-
 namespace Burgmark.Game.Kernel;
 
 /// <summary>A row of the double-bonus reward table, taken in turn once the player has watched enough adverts.</summary>

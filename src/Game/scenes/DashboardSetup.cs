@@ -1,5 +1,4 @@
 using Burgmark.Engine.Scene;
-using Burgmark.Game.Scenes;
 using Burgmark.Game.Economy.Production;
 
 namespace Burgmark.Game.Scenes;

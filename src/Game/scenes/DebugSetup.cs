@@ -2,7 +2,6 @@ using System.Numerics;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
-using Burgmark.Game.Scenes;
 using Burgmark.Game.UI;
 using Burgmark.Game.Services.DebugTools;
 

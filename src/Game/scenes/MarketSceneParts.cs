@@ -1,7 +1,5 @@
 using Burgmark.Engine.Scene;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Scenes;
 using Burgmark.Game.UI;
 using Burgmark.Game.City.Markets;
 using Burgmark.Game.City.Resources;

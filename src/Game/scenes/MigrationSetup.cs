@@ -1,5 +1,4 @@
 using Burgmark.Engine.Scene;
-using Burgmark.Game.Scenes;
 using Burgmark.Game.Persistence.Migration;
 
 namespace Burgmark.Game.Scenes;

@@ -5,7 +5,6 @@ using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Services;
 

@@ -7,7 +7,6 @@ using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Resources;
 using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.City.Placement;
 using Burgmark.Game.City.Resources;

@@ -5,10 +5,8 @@ using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.City.Resources;
-using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tools;
 

@@ -10,11 +10,9 @@ using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tutorial;
 using Burgmark.Game.UI;
 using Burgmark.Game.City.Cameras;
-using Burgmark.Game.City.Markets;
 using Burgmark.Game.City.Placement;
 using CityRecord = Burgmark.Game.City.City;
 

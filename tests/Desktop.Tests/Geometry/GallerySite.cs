@@ -9,7 +9,6 @@ using Burgmark.Game.Geometry;
 using Burgmark.Game.Geometry.Pieces;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Pools;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tutorial;
 
 namespace Burgmark.Desktop.Tests.Geometry;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Burgmark.Engine.UI;
 
 namespace Burgmark.Desktop.Tests.UI;

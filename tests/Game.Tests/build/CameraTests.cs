@@ -1,5 +1,4 @@
 using System.Numerics;
-using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.City.Cameras;
 using Burgmark.Game.City.Placement;

@@ -5,7 +5,6 @@ using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Construction;
 using Burgmark.Game.City.Placement;
 using static Burgmark.Game.Tests.Builder.BuildScene;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;

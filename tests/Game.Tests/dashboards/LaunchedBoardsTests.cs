@@ -3,7 +3,6 @@ using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.UI;
 using Burgmark.Game.City.Construction;
-using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Tests.Persistence;

@@ -1,4 +1,3 @@
-using Burgmark.Game.City;
 using Burgmark.Game.Geometry;
 using Burgmark.Game.Geometry.Pieces;
 using Burgmark.Game.City.Cameras;

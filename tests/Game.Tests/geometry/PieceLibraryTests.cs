@@ -4,12 +4,10 @@ using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Resources;
 using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry;
 using Burgmark.Game.Geometry.Pieces;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.City.Markets;
 
 namespace Burgmark.Game.Tests.Geometry;
 

@@ -1,7 +1,6 @@
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using KernelComponent = Burgmark.Game.Kernel.Kernel;
 
 namespace Burgmark.Game.Tests.Kernel;

@@ -1,5 +1,4 @@
 using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.Tests.Persistence;

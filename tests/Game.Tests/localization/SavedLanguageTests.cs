@@ -1,8 +1,6 @@
 using Burgmark.Engine.Platform;
 using Burgmark.Game.City.Construction;
-using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.Economy.Production;

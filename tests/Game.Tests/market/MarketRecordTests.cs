@@ -1,6 +1,5 @@
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.City.Markets;
 using CityRecord = Burgmark.Game.City.City;

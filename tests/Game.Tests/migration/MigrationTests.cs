@@ -1,8 +1,6 @@
 using System.Runtime.CompilerServices;
 using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.Persistence.Migration;

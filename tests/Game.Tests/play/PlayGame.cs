@@ -3,11 +3,9 @@ using Burgmark.Engine.Platform;
 using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.UI;
-using Burgmark.Game.City.Markets;
 using Burgmark.Game.City.Placement;
 using CityRecord = Burgmark.Game.City.City;
 

@@ -1,7 +1,6 @@
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence.Preloading;
 using Gdpr = Burgmark.Game.Services.Gdpr;

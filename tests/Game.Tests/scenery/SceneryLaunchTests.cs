@@ -1,7 +1,6 @@
 using System.Numerics;
 using Burgmark.Engine.Physics;
 using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Environment;

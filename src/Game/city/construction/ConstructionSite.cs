@@ -2,7 +2,6 @@ using System.Numerics;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tutorial;
 
 namespace Burgmark.Game.City.Construction;

@@ -1,5 +1,3 @@
-using Burgmark.Game.City.Markets;
-
 namespace Burgmark.Game.City.Construction;
 
 /// <summary>Kind of a grid cell's structure; saved as its integer value.</summary>

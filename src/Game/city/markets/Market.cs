@@ -1,4 +1,3 @@
-using System.Text.Json.Serialization;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
 

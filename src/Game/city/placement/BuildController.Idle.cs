@@ -1,6 +1,5 @@
 using System.Numerics;
 using Burgmark.Engine.Input;
-using Burgmark.Engine.Rendering;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Input;
 using Burgmark.Game.Kernel;

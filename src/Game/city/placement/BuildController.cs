@@ -7,7 +7,6 @@ using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tutorial;
 using Burgmark.Game.City.Cameras;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Input;
 using Burgmark.Game.Economy;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Burgmark.Engine.Rendering;
 using Burgmark.Game.City.Construction;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.City.Placement;

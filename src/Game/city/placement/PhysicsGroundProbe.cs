@@ -3,7 +3,6 @@ using Burgmark.Engine.Core;
 using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
 using Burgmark.Game.City.Construction;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.City.Placement;

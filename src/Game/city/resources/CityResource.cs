@@ -1,4 +1,3 @@
-using System.Text.Json.Serialization;
 using Burgmark.Game.City.Construction;
 
 namespace Burgmark.Game.City.Resources;

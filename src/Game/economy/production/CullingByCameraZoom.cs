@@ -1,5 +1,4 @@
 using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
 using Burgmark.Game.City.Cameras;
 
 namespace Burgmark.Game.Economy.Production;

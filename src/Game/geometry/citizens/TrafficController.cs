@@ -4,7 +4,6 @@ using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Roads;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Geometry.Citizens;
 

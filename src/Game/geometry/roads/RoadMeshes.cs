@@ -1,7 +1,6 @@
 using System.Numerics;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Resources;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Kernel;
 

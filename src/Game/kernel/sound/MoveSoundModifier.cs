@@ -1,5 +1,4 @@
 using Burgmark.Engine.Audio;
-using Burgmark.Engine.Core;
 using Burgmark.Engine.Scene;
 
 namespace Burgmark.Game.Kernel.Sound;

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;

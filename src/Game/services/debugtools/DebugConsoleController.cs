@@ -3,7 +3,6 @@ using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Services.DebugTools;
 
