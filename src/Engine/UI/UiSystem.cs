@@ -878,12 +878,10 @@ public sealed class UiSystem : IFrameSystem
             {
                 call(handler, data);
             }
-#pragma warning disable CA1031 // a failing handler is logged; the pointer keeps working for everything else
             catch (Exception e)
             {
                 _runtime.Logger.Exception(e, $"{c.GetType().Name}.{kind} on '{target.Name}'");
             }
-#pragma warning restore CA1031
         }
     }
 

@@ -6,8 +6,6 @@ namespace Burgmark.Game.City;
 /// <summary>The city's market record joins the city file after its specializations.</summary>
 public sealed partial class City
 {
-#pragma warning disable CA1051, SA1401 // saved field name
     [JsonPropertyOrder(9)]
     public Market Market = new();
-#pragma warning restore CA1051, SA1401
 }

@@ -13,7 +13,6 @@ namespace Burgmark.Game.Economy;
 /// </summary>
 public sealed class Wallet : ICash
 {
-#pragma warning disable CA1051, SA1307, SA1401 // saved field names, in their saved order
     [JsonInclude]
     public Currency currency;
 
@@ -30,7 +29,6 @@ public sealed class Wallet : ICash
     /// <summary>Production multiplier of this currency in this city; upgrades add to it.</summary>
     [JsonInclude]
     public float SpecRevenueMultiplier = 1f;
-#pragma warning restore CA1051, SA1307, SA1401
 
     private string? _cachedText;
     private object? _cachedModule;

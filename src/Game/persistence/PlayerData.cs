@@ -9,7 +9,6 @@ namespace Burgmark.Game.Persistence;
 /// </summary>
 public sealed class PlayerData
 {
-#pragma warning disable CA1051, SA1307, SA1401 // saved field names, in their saved order
     /// <summary>The city open at the last save.</summary>
     public string LastOpenedCityName = string.Empty;
 
@@ -62,13 +61,11 @@ public sealed class PlayerData
     /// again gains nothing even without the clock's mark.
     /// </summary>
     public long LastPlayDateUtc;
-#pragma warning restore CA1051, SA1307, SA1401
 }
 
 /// <summary>The player's options, saved inside <see cref="PlayerData.Prefs"/>.</summary>
 public sealed class PlayerPreferences
 {
-#pragma warning disable CA1051, SA1307, SA1401 // saved field names, in their saved order
     /// <summary>The language as the engine numbers it.</summary>
     public int SelectedLanguage = (int)SystemLanguage.English;
 
@@ -89,13 +86,11 @@ public sealed class PlayerPreferences
     public bool iOSNotificationsRegistered;
 
     public float NotifySuggestionTime;
-#pragma warning restore CA1051, SA1307, SA1401
 }
 
 /// <summary>Tutorial progress, saved inside <see cref="PlayerData.Tutorial"/>.</summary>
 public sealed class TutorialData
 {
-#pragma warning disable CA1051, SA1307, SA1401 // saved field names, in their saved order
     /// <summary>ID of the current step; 0 before the first.</summary>
     public int StepID;
 
@@ -103,7 +98,6 @@ public sealed class TutorialData
     public string StepName = string.Empty;
 
     public List<long> CachedGoals = new();
-#pragma warning restore CA1051, SA1307, SA1401
 }
 
 /// <summary>The hints a player can learn; saved as their numbers.</summary>

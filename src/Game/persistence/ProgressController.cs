@@ -29,7 +29,6 @@ public sealed class ProgressController : Singleton<ProgressController>
     /// <summary>Shortest autosave interval: a smaller setting would save every frame.</summary>
     public const float MinimumSaveInterval = 1f;
 
-#pragma warning disable CA1051, SA1307, SA1401 // the game's field names
     public SettingsData settings = null!;
 
     /// <summary>Filled from the scene's container, or found in the scene.</summary>
@@ -46,7 +45,6 @@ public sealed class ProgressController : Singleton<ProgressController>
     public float currentTime;
 
     public float saveDeltaTime;
-#pragma warning restore CA1051, SA1307, SA1401
 
     private static readonly RuntimeLocal<LaunchRecord> Launches = new(() => new LaunchRecord());
 
@@ -92,9 +90,7 @@ public sealed class ProgressController : Singleton<ProgressController>
     /// <summary>The save folder: the save store's.</summary>
     public static string RootPath => Store.Folder;
 
-#pragma warning disable SA1300, IDE1006 // the game's member name
     public static string playerDataPath => PlayerDataFileName;
-#pragma warning restore SA1300, IDE1006
 
     /// <summary>True once every city has been loaded: from then on a save writes the game's own state.</summary>
     public bool IsWorldLoaded => worldLoaded;
@@ -985,9 +981,7 @@ public sealed class ProgressController : Singleton<ProgressController>
             CityFile.Overwrite(json, new CityRecord(), Json);
             return true;
         }
-#pragma warning disable CA1031 // any failure means the text is not one to put in place of a file
         catch (Exception)
-#pragma warning restore CA1031
         {
             return false;
         }
@@ -1110,9 +1104,7 @@ public sealed class ProgressController : Singleton<ProgressController>
                             building.Cells[j].Delete();
                         }
                     }
-#pragma warning disable CA1031 // one block that cannot be deleted must not leave the rest of the city standing
                     catch (Exception e)
-#pragma warning restore CA1031
                     {
                         Log.Error(string.Create(CultureInfo.InvariantCulture, $"OutOfRange with building {i} and block {j}, blocks count is {building.Cells.Count}: {e.Message}"));
                     }
@@ -1129,9 +1121,7 @@ public sealed class ProgressController : Singleton<ProgressController>
             Save(data);
             return new SaveFile(PlayerDataFileName, CryptographyService.Encrypt(Json.ToJson(data)));
         }
-#pragma warning disable CA1031 // a record that cannot be written must not stop the other files
         catch (Exception e)
-#pragma warning restore CA1031
         {
             Log.Exception(e, $"Saving {PlayerDataFileName}; the file keeps its last save");
             return null;
@@ -1159,9 +1149,7 @@ public sealed class ProgressController : Singleton<ProgressController>
 
             return new SaveFile(name, CryptographyService.Encrypt(CityFile.ToJson(city, Json)));
         }
-#pragma warning disable CA1031 // a city that cannot be written must not stop the other files
         catch (Exception e)
-#pragma warning restore CA1031
         {
             Log.Exception(e, $"Saving {name}; the file keeps its last save");
             return null;

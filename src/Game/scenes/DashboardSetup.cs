@@ -7,9 +7,7 @@ namespace Burgmark.Game.Scenes;
 [ExecutionOrder(-890)]
 public sealed class DashboardSetup : Component
 {
-#pragma warning disable CA1051, SA1401 // set by the scene
     public IngameScene? Scene;
-#pragma warning restore CA1051, SA1401
 
     public static DashboardSetup AddTo(IngameScene scene)
     {

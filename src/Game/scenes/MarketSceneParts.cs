@@ -13,9 +13,7 @@ namespace Burgmark.Game.Scenes;
 [ExecutionOrder(-900)]
 public sealed class MarketSceneParts : Component
 {
-#pragma warning disable CA1051, SA1401 // set by the scene
     public IngameScene? Scene;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>Adds the market's and the map resources' objects to the game scene.</summary>
     public static MarketSceneParts AddTo(IngameScene scene)

@@ -23,7 +23,6 @@ public sealed class NotifData
     /// <summary>No city to open.</summary>
     public const int EnterIDEmpty = -1;
 
-#pragma warning disable CA1051, SA1307, SA1401 // the callback data's keys, in their order
     /// <summary>Tells one notification from another: a record already handled is not handled again.</summary>
     public string GUID = string.Empty;
 
@@ -39,7 +38,6 @@ public sealed class NotifData
 
     /// <summary>ID of the city to open when tapped.</summary>
     public int EnterID = EnterIDEmpty;
-#pragma warning restore CA1051, SA1307, SA1401
 
     public static NotifData Empty => new() { Type = NotifType.Empty };
 }
@@ -104,13 +102,11 @@ public sealed class LaunchNotification : INotificationPlatform
 /// </summary>
 public sealed class PushNotificationsController : Component
 {
-#pragma warning disable CA1051, SA1307, SA1401 // the game's field names
     /// <summary>Notifications are scheduled and not yet cancelled.</summary>
     public bool notificationsBuilded;
 
     /// <summary>The last record read back.</summary>
     public NotifData? cachedCallbackData;
-#pragma warning restore CA1051, SA1307, SA1401
 
     /// <summary>Where notifications are scheduled and read back; none by default.</summary>
     public INotificationPlatform Platform { get; set; } = NoNotifications.Instance;

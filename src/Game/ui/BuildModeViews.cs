@@ -9,9 +9,7 @@ namespace Burgmark.Game.UI;
 /// </summary>
 public sealed class BuildModeViews : Component
 {
-#pragma warning disable CA1051, SA1401 // set by the scene
     public IngameScene? Scene;
-#pragma warning restore CA1051, SA1401
 
     public static BuildModeViews AddTo(IngameScene scene)
     {

@@ -17,7 +17,6 @@ namespace Burgmark.Game.UI;
 /// </summary>
 public sealed class ObjectItemController : Component, IDraggableHandler
 {
-#pragma warning disable CA1051, SA1401 // scene data and state, in order
     public RadialItem? currentItem;
 
     public SceneObject? aggregatorGO;
@@ -29,7 +28,6 @@ public sealed class ObjectItemController : Component, IDraggableHandler
     public DragArea? agregatorCollider;
 
     public RadialBarConroller? radialBarController;
-#pragma warning restore CA1051, SA1401
 
     private readonly CompositeDisposable _watches = new();
     private readonly CompositeDisposable _windowSubscriptions = new();
@@ -268,7 +266,6 @@ public sealed class ObjectItemView : Component
     public const string ShowUpState = "ShowUp";
     public const string ExitState = "Exit";
 
-#pragma warning disable CA1051, SA1401 // scene data, in order
     public Animator? animator;
 
     public Image? image;
@@ -292,7 +289,6 @@ public sealed class ObjectItemView : Component
 
     /// <summary>The bin drawn over the button while a block is dragged.</summary>
     public SceneObject? binGO;
-#pragma warning restore CA1051, SA1401
 
     private readonly CompositeDisposable _subscriptions = new();
 
@@ -389,13 +385,11 @@ public sealed class ObjectItemView : Component
 /// <summary>The long-press ring: it appears at the block under a resting finger and fills until the block is grabbed.</summary>
 public sealed class LongTapController : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data and state
     public LongTapView? view;
 
     public bool isLongTapPressing;
 
     public bool isLongTapPressingInPreviousFrame;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>Written by the build controller: true while a finger rests on a placed block past the delay.</summary>
     public bool IsLongTapPressing
@@ -431,13 +425,11 @@ public sealed class LongTapController : Component
 /// <summary>The ring of the long press: a radial fill that is full after the settings' hold time.</summary>
 public sealed class LongTapView : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public Image? image;
 
     public Kernel.SettingsData? settings;
 
     public float fillDelta;
-#pragma warning restore CA1051, SA1401
 
     public void ShowProgressBar(Vector3 position)
     {

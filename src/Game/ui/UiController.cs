@@ -40,7 +40,6 @@ public sealed class UiController : Component, IEconomyScreens
 
     private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
 
-#pragma warning disable CA1051, SA1401 // scene data and the manager's state, in the order the game's design lists them
     public UiModel? model;
 
     public Canvas? Canvas;
@@ -82,7 +81,6 @@ public sealed class UiController : Component, IEconomyScreens
 
     /// <summary>Template path of a shared popup controller.</summary>
     public string sharedPopupGO = UiTemplates.SharedPopupController;
-#pragma warning restore CA1051, SA1401
 
     private readonly List<WindowController> _shownDuringClose = new();
     private WindowController? _closing;
@@ -284,12 +282,10 @@ public sealed class UiController : Component, IEconomyScreens
         {
             closed.Close();
         }
-#pragma warning disable CA1031 // a failing close must not leave the window in the queue for ever
         catch (Exception e)
         {
             Log.Exception(e, $"UiController.CloseCurrentWindow: closing {closed.Name} failed");
         }
-#pragma warning restore CA1031
         finally
         {
             _closing = null;
@@ -442,12 +438,10 @@ public sealed class UiController : Component, IEconomyScreens
             {
                 action();
             }
-#pragma warning disable CA1031 // one broken action must not drop the ones after it
             catch (Exception e)
             {
                 Log.Exception(e, "UiController.ExecuteAllUIActions");
             }
-#pragma warning restore CA1031
         }
     }
 

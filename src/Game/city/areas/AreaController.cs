@@ -34,7 +34,6 @@ public sealed class AreaController : Component
 
     private static readonly RuntimeLocal<Hooks> HookSlots = new(() => new Hooks());
 
-#pragma warning disable SA1401, CA1051, SA1307 // scene values
     public AreaModel? model;
 
     public AreaView? view;
@@ -43,7 +42,6 @@ public sealed class AreaController : Component
 
     /// <summary>The speed-up button, shown once the unlock runs.</summary>
     public SceneObject? rewardButton;
-#pragma warning restore SA1401, CA1051, SA1307
 
     /// <summary>The window manager, when the scene has one.</summary>
     public static IAreaScreens? Screens

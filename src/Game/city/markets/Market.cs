@@ -11,7 +11,6 @@ public sealed class Market
 {
     public const int DefaultItemsCount = 1;
 
-#pragma warning disable CA1051, SA1307, SA1401 // saved field names, in their saved order
     /// <summary>The specializations a city can buy, in this order.</summary>
     public List<Currency> upgradableCurrencies = new() { Currency.Soft, Currency.Bread, Currency.Wood, Currency.Stone };
 
@@ -22,7 +21,6 @@ public sealed class Market
 
     /// <summary>The offers to buy a specialization; saved with the base item's fields only.</summary>
     public List<Item> Items = new();
-#pragma warning restore CA1051, SA1307, SA1401
 
     /// <summary>Appends one new capacity item.</summary>
     public void FiilBuildingCapacityItems() => BuildingCapacityItems.Add(new BuildingCapacityItem());
@@ -79,7 +77,5 @@ public sealed class Market
 /// <summary>The scene's market component; it only holds the open city's record.</summary>
 public sealed class MarketController : Component
 {
-#pragma warning disable CA1051, SA1307, SA1401 // the scene's field name
     public Market? model;
-#pragma warning restore CA1051, SA1307, SA1401
 }

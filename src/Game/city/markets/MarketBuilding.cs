@@ -45,9 +45,7 @@ public sealed class MarketBuilding : Building
         set => WindowHooks.Value.Open = value;
     }
 
-#pragma warning disable CA1051, SA1307, SA1401 // the design's saved field name
     public RegionBooster? regionBooster;
-#pragma warning restore CA1051, SA1307, SA1401
 
     protected override string DashboardTemplateName => "Hard";
 

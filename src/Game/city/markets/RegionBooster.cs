@@ -24,11 +24,9 @@ public sealed class RegionBooster : Component
 
     private static readonly RuntimeLocal<CellSource> CellSources = new(() => new CellSource());
 
-#pragma warning disable CA1051, SA1307, SA1401 // the scene's field names
     public bool marketBuildStateStarted;
     public RegionView? view;
     public BoosterData? model;
-#pragma warning restore CA1051, SA1307, SA1401
 
     private List<Building>? _currentBuildings;
     private bool _initialized;

@@ -20,10 +20,8 @@ public sealed class RegionView : Component
     /// <summary>The disc's radius at scale 1: one cell of reach, stretched by the reach test's 1.2.</summary>
     public const float DiscRadius = RegionBooster.ReachFactor;
 
-#pragma warning disable CA1051, SA1307, SA1401 // the scene's field names
     public SceneObject? region;
     public Tween? tween;
-#pragma warning restore CA1051, SA1307, SA1401
 
     /// <summary>Shows or hides the region; hiding also puts its scale back to 1.</summary>
     public RegionView Display(bool value)

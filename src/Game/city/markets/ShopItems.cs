@@ -4,7 +4,6 @@ namespace Burgmark.Game.City.Markets;
 
 // The shop items a city's market saves. Only their fields below are saved, base fields first; names and pictures
 // belong to the market window and are not.
-#pragma warning disable CA1051, SA1307, SA1401, SA1402 // saved field names, in their saved order; the item family stays together
 
 /// <summary>A shop item: what it is paid with. The base of every item, and the payload of <c>ItemBought</c>.</summary>
 public class Item
@@ -83,4 +82,3 @@ public sealed class BuildingItem : Item
 public sealed class DecoreItem : Item
 {
 }
-#pragma warning restore CA1051, SA1307, SA1401, SA1402

@@ -13,11 +13,9 @@ public enum CityResourceType
 /// <summary>A deposit of wood, stone or wheat standing on a cell of a city's grid; saved in its city.</summary>
 public sealed class CityResource : IGridContent
 {
-#pragma warning disable CA1051, SA1307, SA1401 // saved field names, in their saved order
     public CityResourceType type;
 
     public Vector3Int inGridPosition;
-#pragma warning restore CA1051, SA1307, SA1401
 
     public CityResource()
     {

@@ -23,7 +23,6 @@ public abstract class BuildingDashboard : Component, IBuildingDashboard
 
     public const float offsetMultiplier = 1.0f;
 
-#pragma warning disable CA1051, SA1401, SA1307 // the board's state, named as the designers name it
     /// <summary>Seconds spent in the current cycle.</summary>
     public double currentTime;
 
@@ -37,7 +36,6 @@ public abstract class BuildingDashboard : Component, IBuildingDashboard
     public Building? building;
 
     public ResourceState state = ResourceState.Processing;
-#pragma warning restore CA1051, SA1401, SA1307
 
     private readonly CompositeDisposable _subscriptions = new();
     private bool _disposed;

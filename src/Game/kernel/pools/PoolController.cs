@@ -187,9 +187,7 @@ public sealed class PoolController : Component
         {
             return new ObjectPool(path, this);
         }
-#pragma warning disable CA1031 // a template that cannot be built must not stop the other pools
         catch (Exception e)
-#pragma warning restore CA1031
         {
             Log.Warning($"PoolController: no pool for {path}: {e.Message}");
             return null;

@@ -32,7 +32,6 @@ public sealed class SoundController : Component
 
     private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
 
-#pragma warning disable CA1051, SA1307, SA1401 // the scene's field names
     public AudioSource? BlockMovedSource;
     public AudioSource? BlockBuildedSource;
     public AudioSource? TutorialGoalSource;
@@ -69,7 +68,6 @@ public sealed class SoundController : Component
 
     /// <summary>How much each move lowers the move pop's volume.</summary>
     public float popSoundVolumeDelta = 0.15f;
-#pragma warning restore CA1051, SA1307, SA1401
 
     private AudioSource? cachedSource;
     private float cachedVolume;

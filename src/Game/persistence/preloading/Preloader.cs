@@ -56,7 +56,6 @@ public sealed class Preloader : Component
 
     public static readonly string[] ConsentKeys = [Gdpr.Settings.ConsentKey, Gdpr.Settings.EuKey, Gdpr.Settings.FirstKey];
 
-#pragma warning disable CA1051, SA1307, SA1401 // the scene's field names
     public Text? HintText;
 
     /// <summary>The game's name on the ribbon, from the key "Preloader.Title".</summary>
@@ -84,7 +83,6 @@ public sealed class Preloader : Component
 
     /// <summary>Sets the advertising service's consent flag, when it does not hold it yet.</summary>
     public Action? GrantAdvertisingConsent;
-#pragma warning restore CA1051, SA1307, SA1401
 
     private bool remoteSettingsArrived;
 
