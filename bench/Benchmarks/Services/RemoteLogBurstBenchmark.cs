@@ -4,7 +4,6 @@ using System.Net;
 using System.Net.Sockets;
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Services;
 using Burgmark.Game.Kernel;
 

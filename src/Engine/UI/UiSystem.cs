@@ -1,7 +1,6 @@
 using System.Numerics;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Input;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 
 namespace Burgmark.Engine.UI;

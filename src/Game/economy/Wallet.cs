@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json.Serialization;
 using Burgmark.Engine.Platform;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Economy;
 

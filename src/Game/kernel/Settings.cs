@@ -1,6 +1,4 @@
 using Burgmark.Engine.Core;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Kernel;
 

@@ -2,7 +2,6 @@ using System.Text.Json.Serialization;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
 using Burgmark.Game.Economy;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Kernel;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Kernel;
 

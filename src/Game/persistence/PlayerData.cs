@@ -1,5 +1,6 @@
 using Burgmark.Engine.Platform;
 using Burgmark.Game.Economy;
+using Burgmark.Game.Kernel.Sound;
 
 namespace Burgmark.Game.Persistence;
 
@@ -64,7 +65,7 @@ public sealed class PlayerData
 }
 
 /// <summary>The player's options, saved inside <see cref="PlayerData.Prefs"/>.</summary>
-public sealed class PlayerPreferences
+public sealed class PlayerPreferences : ISoundSwitches
 {
     /// <summary>The language as the engine numbers it.</summary>
     public int SelectedLanguage = (int)SystemLanguage.English;
@@ -82,6 +83,10 @@ public sealed class PlayerPreferences
     public bool SoundOff;
 
     public bool MusicOff;
+
+    bool ISoundSwitches.SoundOff => SoundOff;
+
+    bool ISoundSwitches.MusicOff => MusicOff;
 
     public bool iOSNotificationsRegistered;
 

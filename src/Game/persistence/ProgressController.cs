@@ -251,7 +251,7 @@ public sealed class ProgressController : Singleton<ProgressController>
     {
         var city = World.CurrentCity ?? throw new InvalidOperationException("ProgressController.OpenCurrentCity: there is no current city");
         StateController.CurrentState = State.init;
-        PoolController.Instance?.Initialize();
+        PoolController.Instance?.Initialize(World.CurrentCountry?.Name);
         CreateEnvironment(city);
         Parts.InitializeHud?.Invoke();
         Parts.InitializeObjectItems?.Invoke();

@@ -102,8 +102,8 @@ public sealed class IngameScene
         Scenery = SceneryInstaller.Install(this);
         MarketSceneParts.AddTo(this);
         DashboardSetup.AddTo(this);
-        BuildModeViews.AddTo(this);
-        Kernel.Sound.SoundSetup.AddTo(this);
+        BuildModeSetup.AddTo(this);
+        SoundSetup.AddTo(this);
         RemoteLogger.Install(runtime);
         DebugSetup.AddTo(this);
 

@@ -6,7 +6,6 @@ using Burgmark.Game.City;
 using Burgmark.Game.City.Input;
 using Burgmark.Game.Geometry.Citizens;
 using Burgmark.Game.Geometry.Roads;
-using Burgmark.Game.Scenes;
 using Burgmark.Game.City.Areas;
 using Burgmark.Game.City.Placement;
 using Burgmark.Game.Geometry.Environment;

@@ -5,6 +5,7 @@ using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Input;
+using Burgmark.Game.City.Placement;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 
@@ -383,7 +384,7 @@ public sealed class ObjectItemView : Component
 }
 
 /// <summary>The long-press ring: it appears at the block under a resting finger and fills until the block is grabbed.</summary>
-public sealed class LongTapController : Component
+public sealed class LongTapController : Component, ILongTapIndicator
 {
     public LongTapView? view;
 
@@ -411,6 +412,19 @@ public sealed class LongTapController : Component
             else if (HudLinks.BuildController.EditingEnabled)
             {
                 view?.ShowProgressBar(HudLinks.BuildController.CurrentCellPosition);
+            }
+        }
+    }
+
+    /// <summary>The build controller's indicator: a ring that went with its scene is left alone.</summary>
+    bool ILongTapIndicator.IsLongTapPressing
+    {
+        get => IsLongTapPressing;
+        set
+        {
+            if (IsAlive)
+            {
+                IsLongTapPressing = value;
             }
         }
     }

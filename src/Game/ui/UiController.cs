@@ -34,7 +34,7 @@ public record struct DisplaySetup
 /// the idle state and runs the small actions that waited for it.
 /// </summary>
 [ExecutionOrder(-50)]
-public sealed class UiController : Component, IEconomyScreens
+public sealed class UiController : Component, IEconomyScreens, IWindowRequests
 {
     internal const string AlreadyOpenedMessage = "Window is alredy opened";
 
@@ -587,6 +587,10 @@ public sealed class UiController : Component, IEconomyScreens
 
     bool IEconomyScreens.IsInputLocked => (model ?? UiModel.Instance)?.IsInputLocked ?? false;
 
+    void IWindowRequests.ShowWindow(WindowName name, object[] arguments) => ShowWindow(name, arguments);
+
+    void IWindowRequests.ShowWindowIfBuilt(WindowName name, object[] arguments) => ShowWindowIfBuilt(name, arguments);
+
     void IEconomyScreens.DisplayCashView(Currency currency, bool state) => IngameController.Instance?.GetCashView(currency)?.Display(state);
 
     // ---- lifecycle ----
@@ -603,6 +607,7 @@ public sealed class UiController : Component, IEconomyScreens
         TutorialBoyGO?.SetActive(true);
         MatchPopups();
         EconomyController.Screens = this;
+        WindowRequests.Link(this);
         CityRecord.InterfaceSpecializationAdded += OnSpecializationAdded;
     }
 

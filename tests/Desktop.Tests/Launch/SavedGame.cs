@@ -3,7 +3,7 @@ using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
-using CryptographyService = Burgmark.Game.Persistence.CryptographyService;
+using CryptographyService = Burgmark.Game.Kernel.CryptographyService;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Burgmark.Desktop.Tests.Rendering;
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Raylib.Rendering;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;

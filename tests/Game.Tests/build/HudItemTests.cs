@@ -1,12 +1,10 @@
 using System.Numerics;
 using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.UI;
 using static Burgmark.Game.Tests.Builder.BuildScene;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Input;
-using Burgmark.Game.City.Placement;
 
 namespace Burgmark.Game.Tests.Builder;
 

@@ -4,7 +4,7 @@ using Burgmark.Game.Kernel;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.Persistence.Migration;
-using CryptographyService = Burgmark.Game.Persistence.CryptographyService;
+using CryptographyService = Burgmark.Game.Kernel.CryptographyService;
 
 namespace Burgmark.Game.Tests.Migration;
 

@@ -5,7 +5,7 @@ using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
-using CryptographyService = Burgmark.Game.Persistence.CryptographyService;
+using CryptographyService = Burgmark.Game.Kernel.CryptographyService;
 using Settings = Burgmark.Game.Kernel.Settings;
 using CityRecord = Burgmark.Game.City.City;
 

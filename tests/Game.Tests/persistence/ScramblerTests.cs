@@ -1,6 +1,5 @@
 using System.Text;
 using Burgmark.Engine.Platform;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.Kernel;
 using Burgmark.Game.Kernel;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.Kernel;
 using Burgmark.Game.Kernel;
 

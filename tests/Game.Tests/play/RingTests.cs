@@ -1,5 +1,4 @@
 using Burgmark.Game.City;
-using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Tests.Play;
 

@@ -6,7 +6,6 @@ using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Geometry.Roads;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Services;
-using Burgmark.Game.UI;
 
 namespace Burgmark.Game.City.Areas;
 
@@ -198,7 +197,7 @@ public sealed class AreaController : Component
             return;
         }
 
-        if ((Screens ?? (UiController.Instance is not null ? WindowManagerScreens.Instance : null)) is not { } screens)
+        if ((Screens ?? (WindowRequests.Current is not null ? WindowManagerScreens.Instance : null)) is not { } screens)
         {
             Log.Warning($"AreaController: there is no window manager to sell area {model.Id}");
             return;
@@ -210,7 +209,7 @@ public sealed class AreaController : Component
     /// <summary>The area was paid: it opens at once, or its countdown starts and the speed-up is offered.</summary>
     public void OnAreaBuy()
     {
-        (Screens ?? (UiController.Instance is not null ? WindowManagerScreens.Instance : null))?.CloseWindows();
+        (Screens ?? (WindowRequests.Current is not null ? WindowManagerScreens.Instance : null))?.CloseWindows();
         if (model is null)
         {
             return;
@@ -255,8 +254,8 @@ public sealed class AreaController : Component
     {
         public static readonly WindowManagerScreens Instance = new();
 
-        public void ShowWindow(WindowName name, object[] arguments) => UiController.ShowWindowIfBuilt(name, arguments);
+        public void ShowWindow(WindowName name, object[] arguments) => WindowRequests.Current?.ShowWindowIfBuilt(name, arguments);
 
-        public void CloseWindows() => UiController.Instance?.CloseWindows();
+        public void CloseWindows() => WindowRequests.Current?.CloseWindows();
     }
 }

@@ -46,7 +46,7 @@ public sealed partial class BuildController
         }
         else
         {
-            UI.UiController.Instance?.DisplayBin();
+            WindowRequests.Current?.DisplayBin();
             ArmDragTargets();
         }
     }

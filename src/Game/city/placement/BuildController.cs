@@ -65,7 +65,6 @@ public sealed partial class BuildController : Singleton<BuildController>
     // which joins whatever it touches; a moved block rejoins only buildings of the name it carries.
     private string draggedName = string.Empty;
 
-    private BuildControllerHudLink? hudLink;
 
     /// <summary>The controller of the running game once it has been created; unlike <see cref="Singleton{T}.Instance"/> it never makes one.</summary>
     public static BuildController? Current => Live.Value.Controller is { IsAlive: true } c ? c : null;
@@ -245,8 +244,6 @@ public sealed partial class BuildController : Singleton<BuildController>
     protected override void OnCreate()
     {
         Live.Value.Controller = this;
-        hudLink = new BuildControllerHudLink(this);
-        UI.HudLinks.BuildController = hudLink;
         EnsureStarted();
     }
 
@@ -269,11 +266,6 @@ public sealed partial class BuildController : Singleton<BuildController>
         if (ReferenceEquals(Live.For(SceneObject.Runtime).Controller, this))
         {
             Live.For(SceneObject.Runtime).Controller = null;
-        }
-
-        if (hudLink is not null && ReferenceEquals(UI.HudLinks.BuildController, hudLink))
-        {
-            UI.HudLinks.BuildController = new UI.NoBuildController();
         }
 
         // The controller goes with its scene and a loaded scene brings a new one: it does not raise the quitting
@@ -316,7 +308,7 @@ public sealed partial class BuildController : Singleton<BuildController>
         return new ConstructionSite(grid, new OpenCityEconomy())
         {
             Ground = new PhysicsGroundProbe(Runtime),
-            OpenBuildingWindow = building => UI.UiController.ShowWindowIfBuilt(WindowName.Building, [building]),
+            OpenBuildingWindow = building => WindowRequests.Current?.ShowWindowIfBuilt(WindowName.Building, [building]),
         };
     }
 
@@ -333,8 +325,7 @@ public sealed partial class BuildController : Singleton<BuildController>
     }
 
     private ILongTapIndicator? FindLongTap() =>
-        Runtime.Scenes.FindFirstOfType<ILongTapIndicator>(includeInactive: true)
-        ?? (Runtime.Scenes.FindFirstOfType<UI.LongTapController>(includeInactive: true) is { } ring ? new HudLongTap(ring) : null);
+        Runtime.Scenes.FindFirstOfType<ILongTapIndicator>(includeInactive: true);
 
     private void OnLevelCleared() => Site.SelectedSpecialization = Currency.Soft;
 

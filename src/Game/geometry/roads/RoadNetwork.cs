@@ -3,7 +3,6 @@ using Burgmark.Engine.Platform;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Citizens;
-using PoolPieceSource = Burgmark.Game.Geometry.PoolPieceSource;
 
 namespace Burgmark.Game.Geometry.Roads;
 

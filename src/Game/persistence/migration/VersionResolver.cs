@@ -271,9 +271,9 @@ public sealed class VersionResolver : Singleton<VersionResolver>
             {
                 show(window);
             }
-            else if (UI.UiController.Instance is not null)
+            else if (WindowRequests.Current is { } ui)
             {
-                UI.UiController.ShowWindow(window, []);
+                ui.ShowWindow(window, []);
             }
             else
             {

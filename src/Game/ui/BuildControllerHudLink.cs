@@ -3,18 +3,21 @@ using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Input;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.UI;
 using Burgmark.Game.City.Cameras;
+using Burgmark.Game.City.Placement;
 
-namespace Burgmark.Game.City.Placement;
+namespace Burgmark.Game.UI;
 
 /// <summary>
 /// The build controller as the head-up display sees it: what the construction item selects, the pool counters, the
-/// camera stop, the long-press ring's position. The build controller links itself in when it is created.
+/// camera stop, the long-press ring's position. The head-up display links the scene's build controller in through <see cref="HudLinks.BuildController"/>.
 /// </summary>
 public sealed class BuildControllerHudLink : IBuildController
 {
     private readonly BuildController controller;
+
+    /// <summary>The build controller behind the link.</summary>
+    public BuildController Controller => controller;
     private bool hovering;
 
     public BuildControllerHudLink(BuildController controller)
@@ -76,27 +79,4 @@ public sealed class BuildControllerHudLink : IBuildController
 
     private InputController? FindInput() =>
         controller.IsAlive ? controller.Runtime.Scenes.FindFirstOfType<InputController>(includeInactive: true) : null;
-}
-
-/// <summary>The head-up display's long-press ring behind the build controller's indicator.</summary>
-internal sealed class HudLongTap : ILongTapIndicator
-{
-    private readonly LongTapController ring;
-
-    public HudLongTap(LongTapController ring)
-    {
-        this.ring = ring;
-    }
-
-    public bool IsLongTapPressing
-    {
-        get => ring.IsLongTapPressing;
-        set
-        {
-            if (ring.IsAlive)
-            {
-                ring.IsLongTapPressing = value;
-            }
-        }
-    }
 }

@@ -7,7 +7,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Burgmark.Engine.Platform;
 
-namespace Burgmark.Game.Persistence;
+namespace Burgmark.Game.Kernel;
 
 /// <summary>
 /// Reads and writes authored data records (the settings asset) as JSON by their fields: public instance fields and

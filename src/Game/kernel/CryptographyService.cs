@@ -1,8 +1,7 @@
 using System.Text;
 using Burgmark.Engine.Platform;
-using Burgmark.Game.Kernel;
 
-namespace Burgmark.Game.Persistence;
+namespace Burgmark.Game.Kernel;
 
 /// <summary>A way of turning saved text into its stored form and back.</summary>
 public interface ICrypto
