@@ -48,6 +48,8 @@ public static class GameSprites
             return atlas;
         }
 
+        CurrencyIcons.AddTo(atlas);
+
         foreach (var (name, image, border) in Drawn.Value)
         {
             atlas.Add(name, image, border);
@@ -55,7 +57,7 @@ public static class GameSprites
 
         foreach (var currency in Enum.GetValues<Currency>())
         {
-            var icon = UiSprites.IconName(currency.ToString());
+            var icon = CurrencyIcons.IconName(currency);
             foreach (var kind in new[] { "MarketItem", "Dashboard", "OnBuilding" })
             {
                 atlas.RegisterSpriteAsset(SpecializationSprite(currency, kind), icon);
@@ -122,12 +124,12 @@ public static class GameSprites
     public static UiColor Accent(Currency currency) => currency switch
     {
         Currency.Soft => Palette.Coin,
-        Currency.Hard => Palette.Amethyst,
-        Currency.Bread => Palette.Crust,
-        Currency.Meat => Palette.Ham,
-        Currency.Steel => Palette.Steel,
-        Currency.Wood => Palette.Lumber,
-        _ => Palette.Granite,
+        Currency.Hard => CurrencyIcons.Amethyst,
+        Currency.Bread => CurrencyIcons.Crust,
+        Currency.Meat => CurrencyIcons.Ham,
+        Currency.Steel => CurrencyIcons.Steel,
+        Currency.Wood => CurrencyIcons.Lumber,
+        _ => CurrencyIcons.Granite,
     };
 
     // ---- the kit pieces ----
@@ -755,7 +757,7 @@ public static class GameSprites
             img.Fill(awning.Intersect(Shape.Polygon(new Vector2(x, 10), new Vector2(x + 7, 10), new Vector2(x + 7, 48), new Vector2(x, 48))), UiColor.Hex("#F2E6CC"));
         }
 
-        img.Fill(Shape.Circle(new Vector2(22, 40), 3.5f), Palette.Crust);
+        img.Fill(Shape.Circle(new Vector2(22, 40), 3.5f), CurrencyIcons.Crust);
         img.Fill(Shape.Circle(new Vector2(42, 40), 3.5f), Palette.Coin);
     }
 }
