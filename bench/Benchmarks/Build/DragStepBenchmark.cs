@@ -365,7 +365,7 @@ public static class DragStepBenchmark
         private static Mesh MakeBox()
         {
             var b = new MeshBuilder();
-            MeshKit.Box(b, new Vector3(-0.5f), new Vector3(0.5f), Palette.Whitewash);
+            MeshKit.Box(b, new Vector3(-0.5f), new Vector3(0.5f), TownPalette.Whitewash);
             return b.ToMesh("BenchBox");
         }
     }

@@ -5,6 +5,7 @@ using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
+using Burgmark.Game.Geometry.Pieces;
 
 namespace Burgmark.Benchmarks.Rendering;
 
@@ -132,7 +133,7 @@ public static class RenderBenchmark
         var side = (int)Math.Ceiling(Math.Sqrt(n));
         var spacing = 24f / side;
         var b = new MeshBuilder();
-        MeshKit.Box(b, new Vector3(-0.3f, 0, -0.3f) * spacing, new Vector3(0.3f, 0.6f, 0.3f) * spacing, Palette.Plaster);
+        MeshKit.Box(b, new Vector3(-0.3f, 0, -0.3f) * spacing, new Vector3(0.3f, 0.6f, 0.3f) * spacing, TownPalette.Plaster);
         var box = b.ToMesh("box");
         var places = Enumerable.Range(0, n)
             .Select(i => new Vector3(((i % side) - (side / 2f)) * spacing, 0.4f, ((i / side) - (side / 2f)) * spacing))

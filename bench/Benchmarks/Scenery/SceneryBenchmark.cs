@@ -12,6 +12,7 @@ using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Geometry.Roads;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Scenes;
+using Burgmark.Game.Geometry.Pieces;
 
 namespace Burgmark.Benchmarks.Scenery;
 
@@ -133,8 +134,8 @@ public static class SceneryBenchmark
     {
         var material = SceneryKit.SharedMaterial(runtime);
         var b = new MeshBuilder();
-        MeshKit.Box(b, new Vector3(-0.5f, -0.6f, -0.5f), new Vector3(0.5f, 0.4f, 0.5f), Palette.Plaster, BoxFaces.AllButBottom);
-        MeshKit.PyramidRoof(b, new RoofSpec(new Vector2(-0.5f, -0.5f), new Vector2(0.5f, 0.5f), 0.4f, 0.45f, 0.08f, 0.04f, Palette.RedTile, Palette.RedTileEdge));
+        MeshKit.Box(b, new Vector3(-0.5f, -0.6f, -0.5f), new Vector3(0.5f, 0.4f, 0.5f), TownPalette.Plaster, BoxFaces.AllButBottom);
+        RoofKit.PyramidRoof(b, new RoofSpec(new Vector2(-0.5f, -0.5f), new Vector2(0.5f, 0.5f), 0.4f, 0.45f, 0.08f, 0.04f, TownPalette.RedTile, TownPalette.RedTileEdge));
         var block = b.ToMesh("house block");
         const int Spacing = 5;
         const int Across = 15;
@@ -168,7 +169,7 @@ public static class SceneryBenchmark
 
         var size = new Vector2((Across * Spacing) + 10, ((Buildings / Across) + 1) * Spacing + 10);
         var ground = new MeshBuilder();
-        MeshKit.Quad(ground, new Vector3(origin.x - 6, 0.4f, origin.z - 6), new Vector3(origin.x - 6 + size.X, 0.4f, origin.z - 6), new Vector3(origin.x - 6 + size.X, 0.4f, origin.z - 6 + size.Y), new Vector3(origin.x - 6, 0.4f, origin.z - 6 + size.Y), Palette.Grass, Vector3.UnitY);
+        MeshKit.Quad(ground, new Vector3(origin.x - 6, 0.4f, origin.z - 6), new Vector3(origin.x - 6 + size.X, 0.4f, origin.z - 6), new Vector3(origin.x - 6 + size.X, 0.4f, origin.z - 6 + size.Y), new Vector3(origin.x - 6, 0.4f, origin.z - 6 + size.Y), TownPalette.Grass, Vector3.UnitY);
         var sheet = new SceneObject("Ground");
         sheet.AddComponent<MeshFilter>().SetOwnedMesh(ground.ToMesh("ground"));
         sheet.AddComponent<MeshRenderer>().SharedMaterial = material;

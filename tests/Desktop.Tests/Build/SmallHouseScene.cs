@@ -15,6 +15,7 @@ using Burgmark.Game.UI;
 using Burgmark.Game.City.Cameras;
 using Burgmark.Game.City.Placement;
 using CityRecord = Burgmark.Game.City.City;
+using Burgmark.Game.Geometry.Pieces;
 
 namespace Burgmark.Desktop.Tests.Builder;
 
@@ -64,7 +65,7 @@ internal sealed class SmallHouseScene : IDisposable
         var lawn = new MeshBuilder();
         foreach (var c in cells)
         {
-            MeshKit.Box(lawn, new Vector3(c.x - 0.5f, 0f, c.y - 0.5f), new Vector3(c.x + 0.5f, GroundTop, c.y + 0.5f), (c.x + c.y) % 2 == 0 ? Palette.Grass : Palette.GrassDark, BoxFaces.AllButBottom);
+            MeshKit.Box(lawn, new Vector3(c.x - 0.5f, 0f, c.y - 0.5f), new Vector3(c.x + 0.5f, GroundTop, c.y + 0.5f), (c.x + c.y) % 2 == 0 ? TownPalette.Grass : TownPalette.GrassDark, BoxFaces.AllButBottom);
         }
 
         ground.AddComponent<MeshFilter>().SharedMesh = lawn.ToMesh("lawn");
@@ -187,8 +188,8 @@ internal sealed class SmallHouseScene : IDisposable
         private static Mesh MakeBox()
         {
             var b = new MeshBuilder();
-            MeshKit.Box(b, new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.35f, 0.5f), Palette.Whitewash, BoxFaces.AllButBottom);
-            MeshKit.Box(b, new Vector3(-0.5f, 0.35f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f), Palette.RedTile, BoxFaces.AllButBottom);
+            MeshKit.Box(b, new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.35f, 0.5f), TownPalette.Whitewash, BoxFaces.AllButBottom);
+            MeshKit.Box(b, new Vector3(-0.5f, 0.35f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f), TownPalette.RedTile, BoxFaces.AllButBottom);
             return b.ToMesh("block");
         }
     }
