@@ -41,9 +41,8 @@ public static class DragStepBenchmark
     private const int Depth = 10;
     private const int Floors = 5;
 
-    public static int Run(string[] args)
+    public static int Run(int steps)
     {
-        var steps = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 400;
         var styled = Measure(steps, Look.Styles);
         var boxes = Measure(steps, Look.Boxes);
         var bare = Measure(steps, Look.Nothing);
@@ -95,9 +94,8 @@ public static class DragStepBenchmark
     /// the building styles and combined, one headless frame each; the same with nothing drawn is the baseline of the run
     /// (the construction model's own share).
     /// </summary>
-    public static int RunSplit(string[] args)
+    public static int RunSplit(int rounds)
     {
-        var rounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 5;
         var styled = MeasureSplit(rounds, Look.Styles);
         var bare = MeasureSplit(rounds, Look.Nothing);
         var culture = CultureInfo.InvariantCulture;

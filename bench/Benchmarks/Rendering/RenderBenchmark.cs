@@ -24,39 +24,10 @@ public static class RenderBenchmark
         Instanced,
     }
 
-    public static int Run(string[] args)
+    public static int Run(int[] sizes, int frames, int width, int height)
     {
-        ArgumentNullException.ThrowIfNull(args);
-        var sizes = new[] { 2000, 8000 };
-        var frames = 120;
+        ArgumentNullException.ThrowIfNull(sizes);
         var warmup = 20;
-        var width = 1280;
-        var height = 720;
-        for (var i = 0; i < args.Length; i++)
-        {
-            var next = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--sizes" when next is not null:
-                    sizes = next.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-                    i++;
-                    break;
-                case "--frames" when next is not null:
-                    frames = int.Parse(next, CultureInfo.InvariantCulture);
-                    i++;
-                    break;
-                case "--size" when next is not null:
-                    var wh = next.Split('x');
-                    width = int.Parse(wh[0], CultureInfo.InvariantCulture);
-                    height = int.Parse(wh[1], CultureInfo.InvariantCulture);
-                    i++;
-                    break;
-                default:
-                    Console.Error.WriteLine("usage: render [--sizes 2000,8000] [--frames 120] [--size 1280x720]");
-                    return 2;
-            }
-        }
-
         if (RenderHarness.WhyNoDisplay() is { } why)
         {
             Console.Error.WriteLine(why);

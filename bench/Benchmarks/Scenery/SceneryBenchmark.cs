@@ -28,34 +28,9 @@ public static class SceneryBenchmark
     public const int Buildings = 200;
     public const int Walkers = 200;
 
-    public static int Run(string[] args)
+    public static int Run(int frames, int width, int height)
     {
-        ArgumentNullException.ThrowIfNull(args);
-        var frames = 300;
         var warmup = 30;
-        var width = 1280;
-        var height = 720;
-        for (var i = 0; i < args.Length; i++)
-        {
-            var next = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--frames" when next is not null:
-                    frames = int.Parse(next, CultureInfo.InvariantCulture);
-                    i++;
-                    break;
-                case "--size" when next is not null:
-                    var wh = next.Split('x');
-                    width = int.Parse(wh[0], CultureInfo.InvariantCulture);
-                    height = int.Parse(wh[1], CultureInfo.InvariantCulture);
-                    i++;
-                    break;
-                default:
-                    Console.Error.WriteLine("usage: scenery [--frames 300] [--size 1280x720]");
-                    return 2;
-            }
-        }
-
         if (RenderHarness.WhyNoDisplay() is { } why)
         {
             Console.Error.WriteLine(why);
