@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
 using Burgmark.Game.City;

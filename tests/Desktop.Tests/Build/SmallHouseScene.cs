@@ -5,7 +5,6 @@ using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
-using Palette = Burgmark.Engine.Rendering.Palette;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Economy;

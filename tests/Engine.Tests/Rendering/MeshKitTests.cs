@@ -38,12 +38,7 @@ public class MeshKitTests
     [MemberData(nameof(Solids))]
     public void SolidsAreClosedWithOutwardNormals(string name)
     {
-        var mesh = Build(name);
-        Assert.True(mesh.VertexCount > 0);
-        Assert.Empty(MeshChecks.OpenEdges(mesh));
-        Assert.Empty(MeshChecks.BadNormals(mesh, convex: true));
-        Assert.True(MeshChecks.SignedVolume(mesh) > 0f);
-        Assert.Equal(mesh.VertexCount, mesh.Colors.Count);
+        MeshChecks.AssertClosedSolid(Build(name));
     }
 
     [Fact]

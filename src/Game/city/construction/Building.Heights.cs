@@ -1,5 +1,4 @@
 using System.Numerics;
-using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.City.Construction;
