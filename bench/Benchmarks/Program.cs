@@ -8,54 +8,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // The render benchmark needs a GL window, which BenchmarkDotNet's child processes cannot share.
-        if (args.Length > 0 && args[0] == "render")
+        // The runs that measure whole frames, scenes or windows on their own; BenchmarkDotNet's child processes cannot
+        // share a GL window, and a single scene run gives percentiles directly.
+        if (BenchCommands.Handles(args))
         {
-            return Rendering.RenderBenchmark.Run(args[1..]);
-        }
-
-        switch (args.FirstOrDefault())
-        {
-            case "geometry-stats":
-                return Geometry.GeometryConsole.Stats();
-            case "geometry-frame":
-                return Geometry.GeometryConsole.Frame(args[1..]);
-        }
-
-        // Times whole frames of a scripted drag and reports percentiles, which a single scene run gives directly.
-        if (args.Length > 0 && args[0] == "build-drag")
-        {
-            return Build.DragStepBenchmark.Run(args[1..]);
-        }
-
-        // The launched game: start-up, allocation per frame in steady state and frame rate, headless or in the window.
-        if (args.Length > 0 && args[0] == "game-frames")
-        {
-            return Frames.GameFramesBenchmark.Run(args[1..]);
-        }
-
-        // Saving and opening a city of 2,000 blocks in the launched game.
-        if (args.Length > 0 && args[0] == "city-open-save")
-        {
-            return Frames.CityOpenSaveBenchmark.Run(args[1..]);
-        }
-
-        // A building of 5,000 blocks split in two in the game, styles and colliders on.
-        if (args.Length > 0 && args[0] == "build-split")
-        {
-            return Build.DragStepBenchmark.RunSplit(args[1..]);
-        }
-
-        // Frame times of a city's roads, trees and walkers with and without instancing, in a GL window.
-        if (args.Length > 0 && args[0] == "scenery")
-        {
-            return Scenery.SceneryBenchmark.Run(args[1..]);
-        }
-
-        // A burst of log lines through the remote logger to a server on 127.0.0.1.
-        if (args.Length > 0 && args[0] == "remote-log-burst")
-        {
-            return Services.RemoteLogBurstBenchmark.Run(args[1..]);
+            return BenchCommands.Run(args);
         }
 
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

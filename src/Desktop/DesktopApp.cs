@@ -11,6 +11,7 @@ using Burgmark.Engine.UI;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.Services;
+using Burgmark.Game.Persistence.Preloading;
 
 namespace Burgmark.Desktop;
 
@@ -177,7 +178,7 @@ public static class DesktopApp
             Graphics = options.Graphics ?? GraphicsChoice.Load(runtime.Services.Preferences, runtime.Logger),
         });
         host.BackPressed += () => Game.UI.BackButton.Press(runtime);
-        host.DebugKeyPressed += () => Game.Services.DebugTools.DebugSetup.ToggleFromKey(runtime);
+        host.DebugKeyPressed += () => Game.Scenes.DebugSetup.ToggleFromKey(runtime);
         host.PausedLabel = () => Game.Kernel.Localization.Localization.GetString("Pause.Label");
         if (runtime.GetService<InputState>()?.Source is { } replay)
         {

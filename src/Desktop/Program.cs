@@ -28,12 +28,10 @@ public static class Program
         {
             return DesktopApp.Run(options, Console.Error);
         }
-#pragma warning disable CA1031 // the last line of defence: say what happened instead of a bare crash
         catch (Exception e)
         {
             Console.Error.WriteLine($"Burgmark stopped because of an error: {e}");
             return ExitCodes.Failure;
         }
-#pragma warning restore CA1031
     }
 }

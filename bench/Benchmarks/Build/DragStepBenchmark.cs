@@ -12,8 +12,9 @@ using Burgmark.Game.Geometry;
 using Burgmark.Game.Geometry.Pieces;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Pools;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tutorial;
+using Burgmark.Game.City.Cameras;
+using Burgmark.Game.City.Placement;
 
 // Run: dotnet run -c Release --project bench/Benchmarks -- build-drag [steps]
 namespace Burgmark.Benchmarks.Build;
@@ -40,9 +41,8 @@ public static class DragStepBenchmark
     private const int Depth = 10;
     private const int Floors = 5;
 
-    public static int Run(string[] args)
+    public static int Run(int steps)
     {
-        var steps = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 400;
         var styled = Measure(steps, Look.Styles);
         var boxes = Measure(steps, Look.Boxes);
         var bare = Measure(steps, Look.Nothing);
@@ -94,9 +94,8 @@ public static class DragStepBenchmark
     /// the building styles and combined, one headless frame each; the same with nothing drawn is the baseline of the run
     /// (the construction model's own share).
     /// </summary>
-    public static int RunSplit(string[] args)
+    public static int RunSplit(int rounds)
     {
-        var rounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 5;
         var styled = MeasureSplit(rounds, Look.Styles);
         var bare = MeasureSplit(rounds, Look.Nothing);
         var culture = CultureInfo.InvariantCulture;
@@ -364,7 +363,7 @@ public static class DragStepBenchmark
         private static Mesh MakeBox()
         {
             var b = new MeshBuilder();
-            MeshKit.Box(b, new Vector3(-0.5f), new Vector3(0.5f), Palette.Whitewash);
+            MeshKit.Box(b, new Vector3(-0.5f), new Vector3(0.5f), TownPalette.Whitewash);
             return b.ToMesh("BenchBox");
         }
     }

@@ -13,7 +13,6 @@ using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tutorial;
 
 // Run: dotnet run -c Release --project bench/Benchmarks -- --filter '*Construction*'

@@ -9,7 +9,6 @@ using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Benchmarks.Economy;

@@ -4,7 +4,6 @@ using Burgmark.Engine.Hosting;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
 
 // Run: dotnet run -c Release --project bench/Benchmarks -- city-open-save [--blocks 2000] [--saves 20] [--big-blocks 4000] [--big-city Kazemori7]
@@ -23,31 +22,8 @@ public static class CityOpenSaveBenchmark
     public const double OpenGoalMs = 400;
     public const double SaveMainThreadGoalMs = 5;
 
-    public static int Run(string[] args)
+    public static int Run(int blocks, int saves, int bigBlocks, string bigCity)
     {
-        var blocks = 2000;
-        var saves = 20;
-        var bigBlocks = 4000;
-        var bigCity = "Kazemori7";
-        for (var i = 0; i + 1 < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--blocks":
-                    blocks = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-                    break;
-                case "--saves":
-                    saves = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-                    break;
-                case "--big-blocks":
-                    bigBlocks = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-                    break;
-                case "--big-city":
-                    bigCity = args[i + 1];
-                    break;
-            }
-        }
-
         using var host = new HeadlessHost(new HostOptions { FrameTime = 1f / 60f });
         var runtime = host.Runtime;
         runtime.MakeCurrent();

@@ -8,8 +8,8 @@ using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Raylib.UI;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.UI;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
+using Burgmark.Game.Persistence.Preloading;
 
 // Run: dotnet run -c Release --project bench/Benchmarks -- game-frames [--window] [--graphics auto|light|full] [--screenshot PATH] [--frames 600] [--types]
 namespace Burgmark.Benchmarks.Frames;
@@ -25,38 +25,22 @@ public static class GameFramesBenchmark
     public const double StartupGoalSeconds = 2.5;
     public const double FpsGoal = 30;
 
-    public static int Run(string[] args)
+    public static int Run(bool window, GraphicsPreference graphics, bool compare, string? screenshot, int frames, int warmup, bool types)
     {
-        if (args.Contains("--compare"))
+        if (compare)
         {
-            return Compare(args.Where(a => a != "--compare").ToArray());
-        }
+            var line = new List<string> { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--warmup", warmup.ToString(CultureInfo.InvariantCulture) };
+            if (types)
+            {
+                line.Add("--types");
+            }
 
-        var window = args.Contains("--window");
-        var graphics = GraphicsPreference.Auto;
-        var screenshot = (string?)null;
-        var types = args.Contains("--types");
-        var frames = 600;
-        var warmup = 300;
-        for (var i = 0; i + 1 < args.Length; i++)
-        {
-            if (args[i] == "--frames")
+            if (screenshot is not null)
             {
-                frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                line.AddRange(["--screenshot", screenshot]);
             }
-            else if (args[i] == "--warmup")
-            {
-                warmup = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            }
-            else if (args[i] == "--graphics" && !GraphicsChoice.TryParse(args[i + 1], out graphics))
-            {
-                Console.Error.WriteLine("game-frames: --graphics takes auto, light or full");
-                return 2;
-            }
-            else if (args[i] == "--screenshot")
-            {
-                screenshot = args[i + 1];
-            }
+
+            return Compare(line);
         }
 
         var startup = Stopwatch.StartNew();
@@ -113,7 +97,7 @@ public static class GameFramesBenchmark
     /// The window run twice, full then light, each in a process of its own (a process opens one GL window well), and
     /// the light mode's frame time against the full one's.
     /// </summary>
-    private static int Compare(string[] args)
+    private static int Compare(IReadOnlyList<string> args)
     {
         var self = Environment.ProcessPath ?? "dotnet";
         var prefix = Path.GetFileNameWithoutExtension(self) == "dotnet" ? new[] { typeof(GameFramesBenchmark).Assembly.Location } : Array.Empty<string>();
@@ -121,7 +105,7 @@ public static class GameFramesBenchmark
         foreach (var mode in new[] { "full", "light" })
         {
             var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in prefix.Concat(["game-frames", "--window"]).Concat(args.Where(a => a != "--window")).Concat(["--graphics", mode]))
+            foreach (var a in prefix.Concat(["game-frames", "--window"]).Concat(args).Concat(["--graphics", mode]))
             {
                 info.ArgumentList.Add(a);
             }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
@@ -8,7 +7,6 @@ using Burgmark.Game.Geometry;
 using Burgmark.Game.Geometry.Pieces;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Pools;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tutorial;
 
 namespace Burgmark.Benchmarks.Geometry;

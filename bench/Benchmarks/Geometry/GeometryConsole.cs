@@ -6,9 +6,7 @@ using Burgmark.Engine.Raylib;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry;
-using Burgmark.Game.Kernel;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using EngineMesh = Burgmark.Engine.Rendering.Mesh;
@@ -55,30 +53,9 @@ public static class GeometryConsole
         return 0;
     }
 
-    public static int Frame(string[] args)
+    public static int Frame(int[] sizes, int frames)
     {
-        ArgumentNullException.ThrowIfNull(args);
-        var sizes = new[] { 500, 2000 };
-        var frames = 120;
-        for (var i = 0; i < args.Length; i++)
-        {
-            var next = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--blocks" when next is not null:
-                    sizes = next.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-                    i++;
-                    break;
-                case "--frames" when next is not null:
-                    frames = int.Parse(next, CultureInfo.InvariantCulture);
-                    i++;
-                    break;
-                default:
-                    Console.Error.WriteLine("usage: geometry-frame [--blocks 500,2000] [--frames 120]");
-                    return 2;
-            }
-        }
-
+        ArgumentNullException.ThrowIfNull(sizes);
         if (RenderHarness.WhyNoDisplay() is { } why)
         {
             Console.Error.WriteLine(why);

@@ -5,6 +5,7 @@ using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
+using Burgmark.Game.Geometry.Pieces;
 
 namespace Burgmark.Benchmarks.Rendering;
 
@@ -23,39 +24,10 @@ public static class RenderBenchmark
         Instanced,
     }
 
-    public static int Run(string[] args)
+    public static int Run(int[] sizes, int frames, int width, int height)
     {
-        ArgumentNullException.ThrowIfNull(args);
-        var sizes = new[] { 2000, 8000 };
-        var frames = 120;
+        ArgumentNullException.ThrowIfNull(sizes);
         var warmup = 20;
-        var width = 1280;
-        var height = 720;
-        for (var i = 0; i < args.Length; i++)
-        {
-            var next = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--sizes" when next is not null:
-                    sizes = next.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-                    i++;
-                    break;
-                case "--frames" when next is not null:
-                    frames = int.Parse(next, CultureInfo.InvariantCulture);
-                    i++;
-                    break;
-                case "--size" when next is not null:
-                    var wh = next.Split('x');
-                    width = int.Parse(wh[0], CultureInfo.InvariantCulture);
-                    height = int.Parse(wh[1], CultureInfo.InvariantCulture);
-                    i++;
-                    break;
-                default:
-                    Console.Error.WriteLine("usage: render [--sizes 2000,8000] [--frames 120] [--size 1280x720]");
-                    return 2;
-            }
-        }
-
         if (RenderHarness.WhyNoDisplay() is { } why)
         {
             Console.Error.WriteLine(why);
@@ -132,7 +104,7 @@ public static class RenderBenchmark
         var side = (int)Math.Ceiling(Math.Sqrt(n));
         var spacing = 24f / side;
         var b = new MeshBuilder();
-        MeshKit.Box(b, new Vector3(-0.3f, 0, -0.3f) * spacing, new Vector3(0.3f, 0.6f, 0.3f) * spacing, Palette.Plaster);
+        MeshKit.Box(b, new Vector3(-0.3f, 0, -0.3f) * spacing, new Vector3(0.3f, 0.6f, 0.3f) * spacing, TownPalette.Plaster);
         var box = b.ToMesh("box");
         var places = Enumerable.Range(0, n)
             .Select(i => new Vector3(((i % side) - (side / 2f)) * spacing, 0.4f, ((i / side) - (side / 2f)) * spacing))

@@ -10,7 +10,9 @@ using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Citizens;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Geometry.Roads;
-using Burgmark.Game.Persistence;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Scenes;
+using Burgmark.Game.Geometry.Pieces;
 
 namespace Burgmark.Benchmarks.Scenery;
 
@@ -26,34 +28,9 @@ public static class SceneryBenchmark
     public const int Buildings = 200;
     public const int Walkers = 200;
 
-    public static int Run(string[] args)
+    public static int Run(int frames, int width, int height)
     {
-        ArgumentNullException.ThrowIfNull(args);
-        var frames = 300;
         var warmup = 30;
-        var width = 1280;
-        var height = 720;
-        for (var i = 0; i < args.Length; i++)
-        {
-            var next = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--frames" when next is not null:
-                    frames = int.Parse(next, CultureInfo.InvariantCulture);
-                    i++;
-                    break;
-                case "--size" when next is not null:
-                    var wh = next.Split('x');
-                    width = int.Parse(wh[0], CultureInfo.InvariantCulture);
-                    height = int.Parse(wh[1], CultureInfo.InvariantCulture);
-                    i++;
-                    break;
-                default:
-                    Console.Error.WriteLine("usage: scenery [--frames 300] [--size 1280x720]");
-                    return 2;
-            }
-        }
-
         if (RenderHarness.WhyNoDisplay() is { } why)
         {
             Console.Error.WriteLine(why);
@@ -132,8 +109,8 @@ public static class SceneryBenchmark
     {
         var material = SceneryKit.SharedMaterial(runtime);
         var b = new MeshBuilder();
-        MeshKit.Box(b, new Vector3(-0.5f, -0.6f, -0.5f), new Vector3(0.5f, 0.4f, 0.5f), Palette.Plaster, BoxFaces.AllButBottom);
-        MeshKit.PyramidRoof(b, new RoofSpec(new Vector2(-0.5f, -0.5f), new Vector2(0.5f, 0.5f), 0.4f, 0.45f, 0.08f, 0.04f, Palette.RedTile, Palette.RedTileEdge));
+        MeshKit.Box(b, new Vector3(-0.5f, -0.6f, -0.5f), new Vector3(0.5f, 0.4f, 0.5f), TownPalette.Plaster, BoxFaces.AllButBottom);
+        RoofKit.PyramidRoof(b, new RoofSpec(new Vector2(-0.5f, -0.5f), new Vector2(0.5f, 0.5f), 0.4f, 0.45f, 0.08f, 0.04f, TownPalette.RedTile, TownPalette.RedTileEdge));
         var block = b.ToMesh("house block");
         const int Spacing = 5;
         const int Across = 15;
@@ -167,7 +144,7 @@ public static class SceneryBenchmark
 
         var size = new Vector2((Across * Spacing) + 10, ((Buildings / Across) + 1) * Spacing + 10);
         var ground = new MeshBuilder();
-        MeshKit.Quad(ground, new Vector3(origin.x - 6, 0.4f, origin.z - 6), new Vector3(origin.x - 6 + size.X, 0.4f, origin.z - 6), new Vector3(origin.x - 6 + size.X, 0.4f, origin.z - 6 + size.Y), new Vector3(origin.x - 6, 0.4f, origin.z - 6 + size.Y), Palette.Grass, Vector3.UnitY);
+        MeshKit.Quad(ground, new Vector3(origin.x - 6, 0.4f, origin.z - 6), new Vector3(origin.x - 6 + size.X, 0.4f, origin.z - 6), new Vector3(origin.x - 6 + size.X, 0.4f, origin.z - 6 + size.Y), new Vector3(origin.x - 6, 0.4f, origin.z - 6 + size.Y), TownPalette.Grass, Vector3.UnitY);
         var sheet = new SceneObject("Ground");
         sheet.AddComponent<MeshFilter>().SetOwnedMesh(ground.ToMesh("ground"));
         sheet.AddComponent<MeshRenderer>().SharedMaterial = material;

@@ -4,9 +4,8 @@ using System.Net;
 using System.Net.Sockets;
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Services;
+using Burgmark.Game.Kernel;
 
 namespace Burgmark.Benchmarks.Services;
 
@@ -18,9 +17,8 @@ namespace Burgmark.Benchmarks.Services;
 /// </summary>
 public static class RemoteLogBurstBenchmark
 {
-    public static int Run(string[] args)
+    public static int Run(int lines)
     {
-        var lines = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10_000;
         var port = FreePort();
         using var listener = new HttpListener();
         listener.Prefixes.Add($"http://127.0.0.1:{port}/");

@@ -10,7 +10,6 @@ namespace Burgmark.Benchmarks.Services;
 [SheetPageRef("Rows")]
 public sealed class WideRow
 {
-#pragma warning disable CA1051, SA1401
     [SheetColumnName("C0")] public string C0 = string.Empty;
     [SheetColumnName("C1")] public int C1;
     [SheetColumnName("C2")] public float C2;
@@ -31,7 +30,6 @@ public sealed class WideRow
     [SheetColumnName("C17")] public int C17;
     [SheetColumnName("C18")] public float C18;
     [SheetColumnName("C19")] public string C19 = string.Empty;
-#pragma warning restore CA1051, SA1401
 }
 
 /// <summary>

@@ -397,9 +397,7 @@ public sealed class ComponentRegistry
         {
             hook(c);
         }
-#pragma warning disable CA1031 // one failing behaviour must not stop the frame for every other one
         catch (Exception e)
-#pragma warning restore CA1031
         {
             _runtime.Logger.Exception(e, $"{c.GetType().Name}.{name} on '{c.SceneObjectOrNull?.Name}'");
         }

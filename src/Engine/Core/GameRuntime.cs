@@ -341,9 +341,7 @@ public sealed class GameRuntime : IDisposable
             {
                 s.Tick(this);
             }
-#pragma warning disable CA1031 // a failing system must not stop the frame
             catch (Exception e)
-#pragma warning restore CA1031
             {
                 Logger.Exception(e, $"{s.GetType().Name}.Tick");
             }

@@ -172,9 +172,7 @@ public sealed class Routine
             {
                 moved = top.MoveNext();
             }
-#pragma warning disable CA1031 // an error ends its routine, never the frame
             catch (Exception e)
-#pragma warning restore CA1031
             {
                 IsRunning = false;
                 runtime.Logger.Exception(e, $"Routine of {Owner?.GetType().Name ?? "the runtime"}");
@@ -435,9 +433,7 @@ public sealed class InvokeScheduler
                 {
                     e.Action();
                 }
-#pragma warning disable CA1031 // a failing call must not stop the others
                 catch (Exception ex)
-#pragma warning restore CA1031
                 {
                     _runtime.Logger.Exception(ex, $"Invoke {e.Owner.GetType().Name}.{e.Name}");
                 }

@@ -81,11 +81,9 @@ public sealed class Logger
             {
                 sink.Write(level, message);
             }
-#pragma warning disable CA1031 // a broken sink must never take the game down with it
             catch (Exception)
             {
             }
-#pragma warning restore CA1031
         }
     }
 

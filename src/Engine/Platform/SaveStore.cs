@@ -493,9 +493,7 @@ public sealed class SaveStore
             problem = e.Message;
             return ReadOutcome.Damaged;
         }
-#pragma warning disable CA1031 // whatever a file holds, failing to read it is damage: a launch must never be stopped by one file
         catch (Exception e) when (e is not OutOfMemoryException)
-#pragma warning restore CA1031
         {
             // Not a failure the parser reports on purpose (a member written twice, say): still the file's fault, but a
             // parser that should have said so more plainly, so the kind of error is logged as well.

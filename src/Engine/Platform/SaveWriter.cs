@@ -154,9 +154,7 @@ public sealed class SaveWriter : IDisposable
         {
             work();
         }
-#pragma warning disable CA1031 // one save that fails must not stop the next from being written
         catch (Exception e)
-#pragma warning restore CA1031
         {
             _logger.Exception(e, "SaveWriter: a save could not be written");
         }

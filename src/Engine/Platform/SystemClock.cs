@@ -212,11 +212,9 @@ public sealed class SystemClock : IClock
         return mark;
     }
 
-#pragma warning disable CA1051 // a saved record is its fields
     private sealed class ClockMark
     {
         public long UtcTicks;
         public long LocalTicks;
     }
-#pragma warning restore CA1051
 }

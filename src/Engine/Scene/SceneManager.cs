@@ -90,9 +90,7 @@ public sealed class SceneManager
                 {
                     builder(_runtime);
                 }
-#pragma warning disable CA1031 // a broken builder leaves what it made; the game goes on and the log says why
                 catch (Exception e)
-#pragma warning restore CA1031
                 {
                     _runtime.Logger.Exception(e, $"Building scene {name}");
                 }

@@ -57,12 +57,10 @@ public sealed class UiEvent
             {
                 l();
             }
-#pragma warning disable CA1031 // one broken listener must not silence the others
             catch (Exception e)
             {
                 Log.Exception(e, "UiEvent.Invoke");
             }
-#pragma warning restore CA1031
         }
     }
 }
@@ -116,12 +114,10 @@ public sealed class UiEvent<T>
             {
                 l(value);
             }
-#pragma warning disable CA1031 // one broken listener must not silence the others
             catch (Exception e)
             {
                 Log.Exception(e, "UiEvent.Invoke");
             }
-#pragma warning restore CA1031
         }
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Input;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 
 namespace Burgmark.Engine.UI;
@@ -878,12 +877,10 @@ public sealed class UiSystem : IFrameSystem
             {
                 call(handler, data);
             }
-#pragma warning disable CA1031 // a failing handler is logged; the pointer keeps working for everything else
             catch (Exception e)
             {
                 _runtime.Logger.Exception(e, $"{c.GetType().Name}.{kind} on '{target.Name}'");
             }
-#pragma warning restore CA1031
         }
     }
 

@@ -197,10 +197,4 @@ public static class Palette
     public static readonly UiColor Link = UiColor.Hex("#2F6FA8");
 
     public static readonly UiColor Coin = UiColor.Hex("#F2C14E");
-    public static readonly UiColor Amethyst = UiColor.Hex("#A066E0");
-    public static readonly UiColor Crust = UiColor.Hex("#E0A458");
-    public static readonly UiColor Ham = UiColor.Hex("#D0564C");
-    public static readonly UiColor Steel = UiColor.Hex("#86A9C4");
-    public static readonly UiColor Lumber = UiColor.Hex("#B07A45");
-    public static readonly UiColor Granite = UiColor.Hex("#A9A196");
 }

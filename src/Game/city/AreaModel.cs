@@ -28,7 +28,6 @@ public interface ITimedObject
 /// <summary>One area of a city: its entrance, price, waiting time and unlock state; saved inside the city record.</summary>
 public sealed class AreaModel : ITimedObject
 {
-#pragma warning disable CA1051, SA1307, SA1401 // saved field names, in their saved order
     /// <summary>World position of the area's entrance sign.</summary>
     public Vector3 EntrancePosition;
 
@@ -59,7 +58,6 @@ public sealed class AreaModel : ITimedObject
     /// <summary>The owning city, set at launch.</summary>
     [JsonIgnore]
     public City? City;
-#pragma warning restore CA1051, SA1307, SA1401
 
     private List<Vector2Int>? positions;
 
@@ -109,9 +107,7 @@ public sealed class AreaModel : ITimedObject
 /// <summary>One entry of a city's area list; only the model is saved.</summary>
 public sealed class AreaElement
 {
-#pragma warning disable CA1051, SA1401 // saved field name
     public AreaModel Model = new();
-#pragma warning restore CA1051, SA1401
 }
 
 /// <summary>The cells of one area: {"Positions":[{"x":gx,"y":gz}, ...]}.</summary>

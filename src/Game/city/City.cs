@@ -19,7 +19,6 @@ public sealed partial class City
 
     private static readonly RuntimeLocal<SpecializationHooks> Hooks = new(() => new SpecializationHooks());
 
-#pragma warning disable CA1051, SA1307, SA1401 // saved field names, in their saved order
     /// <summary>The city's internal name: key of its display name, prefix of its save file, folder of its area files.</summary>
     [JsonPropertyOrder(0)]
     public string Name = string.Empty;
@@ -70,7 +69,6 @@ public sealed partial class City
     /// <summary>Set once the welcome-back window has been shown for this city in this run; never saved.</summary>
     [JsonIgnore]
     public bool WelcomeScreenDisplayed;
-#pragma warning restore CA1051, SA1307, SA1401
 
     /// <summary>
     /// Runs when a city gains a specialization, before <c>SpecializationAdded</c> is published: the market adds the

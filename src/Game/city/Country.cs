@@ -5,13 +5,11 @@ namespace Burgmark.Game.City;
 /// <summary>A country of the world and its cities. Building styles and template lists are chosen by its name.</summary>
 public sealed class Country : Component
 {
-#pragma warning disable CA1051, SA1401 // the scene's field names
     /// <summary>The styles know "MedievaLand", "GreekLand" and "AsianLand".</summary>
     public new string Name = string.Empty;
 
     /// <summary>The country's cities in order; the authored values are the defaults a save overwrites.</summary>
     public List<City> Cities = new();
-#pragma warning restore CA1051, SA1401
 
     /// <summary>The country that holds a city of that name, or null (not logged).</summary>
     public static Country? GetCountryByCityName(string cityName)

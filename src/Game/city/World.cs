@@ -1,5 +1,4 @@
 using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 
@@ -13,10 +12,8 @@ public sealed class World : Singleton<World>
 {
     private static readonly RuntimeLocal<CurrentHolder> Current = new(() => new CurrentHolder());
 
-#pragma warning disable CA1051, SA1401 // the scene's field names
     /// <summary>The countries in world order.</summary>
     public Country[] Countries = Array.Empty<Country>();
-#pragma warning restore CA1051, SA1401
 
     private List<City>? _allCities;
     private GlobalBank? _globalBank;

@@ -329,7 +329,6 @@ public static class WorldContent
     public static bool IsSafeName(string name) =>
         !string.IsNullOrEmpty(name) && name.Length <= 64 && name.All(ch => char.IsAsciiLetterOrDigit(ch));
 
-#pragma warning disable SA1300, IDE1006 // member names of the file format
     private sealed class WorldFile
     {
         public List<CountryEntry?>? Countries { get; set; }
@@ -443,5 +442,4 @@ public static class WorldContent
         [JsonExtensionData]
         public Dictionary<string, JsonElement>? Extra { get; set; }
     }
-#pragma warning restore SA1300, IDE1006
 }

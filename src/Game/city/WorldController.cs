@@ -12,11 +12,9 @@ namespace Burgmark.Game.City;
 /// </summary>
 public sealed class WorldController : Component
 {
-#pragma warning disable CA1051, SA1307, SA1401 // the game's field names
     public World? model;
 
     public Dictionary<City, CityController> citiesDict = new(ReferenceEqualityComparer.Instance);
-#pragma warning restore CA1051, SA1307, SA1401
 
     private readonly CompositeDisposable _subscriptions = new();
 
@@ -77,9 +75,7 @@ public sealed class WorldController : Component
 /// <summary>A country's controller: one city controller per city under it.</summary>
 public sealed class CountryController : Component
 {
-#pragma warning disable CA1051, SA1307, SA1401 // the game's field name
     public Country? model;
-#pragma warning restore CA1051, SA1307, SA1401
 
     public void Initialize(Country country)
     {
@@ -108,11 +104,9 @@ public sealed class CountryController : Component
 /// <summary>A city's controller with its bank controller.</summary>
 public sealed class CityController : Component
 {
-#pragma warning disable CA1051, SA1307, SA1401 // the game's field names
     public City? model;
 
     public BankController? Bank;
-#pragma warning restore CA1051, SA1307, SA1401
 
     public void Initialize(City city)
     {

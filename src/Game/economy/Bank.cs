@@ -1,14 +1,12 @@
 using System.Text.Json.Serialization;
 using Burgmark.Engine.Platform;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Economy;
 
 /// <summary>A city's wallets, one per currency the city uses, saved inside the city record.</summary>
 public sealed class Bank
 {
-#pragma warning disable CA1051, SA1307, SA1401 // saved field names, in their saved order
     [JsonInclude]
     public Wallet[] Wallets = Array.Empty<Wallet>();
 
@@ -23,7 +21,6 @@ public sealed class Bank
     /// <summary>Effective time away, seconds, of the last offline pay-out (not saved).</summary>
     [JsonIgnore]
     public float AwayTimeDumped;
-#pragma warning restore CA1051, SA1307, SA1401
 
     private int softIndex = -1;
     private int hardIndex = -1;

@@ -6,13 +6,11 @@ namespace Burgmark.Game.Economy;
 /// <summary>An amount of one currency: a price item, a reward, a cargo, a city's unlock price. Saved as its two fields.</summary>
 public sealed class Cash : ICash
 {
-#pragma warning disable CA1051, SA1307, SA1401 // saved field names
     [JsonInclude]
     public Currency currency;
 
     [JsonInclude]
     public long amount;
-#pragma warning restore CA1051, SA1307, SA1401
 
     public Cash()
     {

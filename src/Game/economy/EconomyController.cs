@@ -4,7 +4,6 @@ using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Economy;

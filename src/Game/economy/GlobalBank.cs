@@ -10,11 +10,9 @@ public sealed class GlobalBank
 {
     private readonly Func<IReadOnlyList<CityRecord>> _cities;
 
-#pragma warning disable CA1051, SA1307, SA1401 // the game's own field names
     public GlobalWallet[] Wallets = Array.Empty<GlobalWallet>();
 
     public Dictionary<Currency, GlobalWallet> globalWalletsDict = new();
-#pragma warning restore CA1051, SA1307, SA1401
 
     /// <summary>An empty bank over the current world's cities.</summary>
     public GlobalBank()

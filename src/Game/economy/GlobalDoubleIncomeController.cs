@@ -105,7 +105,7 @@ public sealed class GlobalDoubleIncomeController : Singleton<GlobalDoubleIncomeC
 
     public Action? OnCityClosedCallback { get; private set; }
 
-    private static SettingsData SettingsValues => Persistence.Settings.Data;
+    private static SettingsData SettingsValues => Burgmark.Game.Kernel.Settings.Data;
 
     private static float AutomationMaxDuration => SettingsValues.AutomationMaxDuration;
 

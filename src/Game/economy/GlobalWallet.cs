@@ -12,10 +12,8 @@ public sealed class GlobalWallet : ICash
 {
     private readonly Func<IReadOnlyList<CityRecord>> _cities;
 
-#pragma warning disable CA1051, SA1307, SA1401 // the game's own field name
     /// <summary>Money held by the global wallet itself, outside every city; 0 at every launch.</summary>
     public long internalPocket;
-#pragma warning restore CA1051, SA1307, SA1401
 
     /// <summary>A global wallet over the cities of the current world.</summary>
     public GlobalWallet(Currency currency)

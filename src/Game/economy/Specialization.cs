@@ -13,7 +13,6 @@ public sealed class Specialization
 {
     private static readonly RuntimeLocal<State> States = new(() => new State());
 
-#pragma warning disable CA1051, SA1401 // authored field names, in their authored order
     /// <summary>The specialization's identity; neighbouring blocks link only when these are equal.</summary>
     public string ItemName = string.Empty;
 
@@ -50,7 +49,6 @@ public sealed class Specialization
 
     /// <summary>Revenue of a one-block building, the base of the income formula.</summary>
     public int BaseRevenue;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>The records by currency, filled by <see cref="Initialize"/>.</summary>
     [JsonIgnore]

@@ -13,9 +13,7 @@ public sealed class Specializations : Component
     /// <summary>Resource path of the records.</summary>
     public const string ResourcePath = "World/Specializations";
 
-#pragma warning disable CA1051, SA1401 // the scene's field name
     public Specialization[] PlayerSpecializations = Array.Empty<Specialization>();
-#pragma warning restore CA1051, SA1401
 
     /// <summary>Reads the records from content; a missing or damaged file is logged and gives no records.</summary>
     public static Specialization[] LoadRecords(ResourceStore resources)

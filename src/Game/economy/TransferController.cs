@@ -6,7 +6,6 @@ namespace Burgmark.Game.Economy;
 /// <summary>A transfer of goods between two cities, saved in the player record.</summary>
 public sealed class TransferData
 {
-#pragma warning disable CA1051, SA1401 // saved field names, in their saved order
     /// <summary>Sending city ID.</summary>
     [JsonInclude]
     public int From;
@@ -31,7 +30,6 @@ public sealed class TransferData
 
     [JsonInclude]
     public bool IsBoosted;
-#pragma warning restore CA1051, SA1401
 }
 
 /// <summary>

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json.Serialization;
 using Burgmark.Engine.Platform;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Economy;
 
@@ -13,7 +12,6 @@ namespace Burgmark.Game.Economy;
 /// </summary>
 public sealed class Wallet : ICash
 {
-#pragma warning disable CA1051, SA1307, SA1401 // saved field names, in their saved order
     [JsonInclude]
     public Currency currency;
 
@@ -30,7 +28,6 @@ public sealed class Wallet : ICash
     /// <summary>Production multiplier of this currency in this city; upgrades add to it.</summary>
     [JsonInclude]
     public float SpecRevenueMultiplier = 1f;
-#pragma warning restore CA1051, SA1307, SA1401
 
     private string? _cachedText;
     private object? _cachedModule;

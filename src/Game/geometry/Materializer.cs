@@ -14,7 +14,6 @@ namespace Burgmark.Game.Geometry;
 /// is a fixed function of the relation or seeded from the block's grid coordinates, apart from the door side of a lone
 /// block and the turns of stacked props.
 /// </summary>
-#pragma warning disable CA1707, CA1711, SA1300 // the style's own names
 public class Materializer
 {
     public const string EmptyPath = PiecePaths.EmptyPath;
@@ -619,4 +618,3 @@ public sealed class StackElement
 
     public int MaxColumnSize { get; }
 }
-#pragma warning restore CA1707, CA1711, SA1300

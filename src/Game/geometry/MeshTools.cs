@@ -9,7 +9,6 @@ namespace Burgmark.Game.Geometry;
 /// Combines the meshes under a scene object into a few meshes sharing one material, so a building of many pieces is
 /// drawn as a handful of objects. Chunks stay at or below the 16-bit vertex limit of a mesh.
 /// </summary>
-#pragma warning disable CA1707, SA1300 // the batching's own names
 public static class MeshTools
 {
     /// <summary>The most vertices one combined chunk holds.</summary>
@@ -252,4 +251,3 @@ public static class MeshTools
         return null;
     }
 }
-#pragma warning restore CA1707, SA1300

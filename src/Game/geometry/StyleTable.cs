@@ -60,9 +60,7 @@ public static class StyleTable
         {
             if (level == 1)
             {
-                return BlockRelation.IsInner(relation)
-                    ? new StyleChoice(StyleKind.InnerMarket, "Market1", string.Empty, BasicValues.None)
-                    : new StyleChoice(StyleKind.Basic, "Market1", string.Empty, new BasicValues(true, -1, 0, 3, -1));
+                return BlockRelation.IsInner(relation) ? InnerMarket : OuterMarket;
             }
 
             return new StyleChoice(StyleKind.Basic, GetModelsRoot("Market", level, 2), ground ? "_floor1" : string.Empty, new BasicValues(true, 2, 0, -1, -1));
@@ -70,49 +68,71 @@ public static class StyleTable
 
         if (currency is { } c && c != Currency.Soft)
         {
-            return c switch
-            {
-                Currency.Bread => new StyleChoice(StyleKind.Bakery, "Bakery", string.Empty, BasicValues.None),
-                Currency.Meat or Currency.Wood => new StyleChoice(StyleKind.Bark, "Bark", string.Empty, BasicValues.None),
-                Currency.Steel or Currency.Stone => new StyleChoice(StyleKind.Smithy, "Smithy", string.Empty, BasicValues.None),
-                _ => new StyleChoice(StyleKind.Hovel, "Hovel", string.Empty, BasicValues.None),
-            };
+            return Specializations.TryGetValue(c, out var style) ? style : Plain(StyleKind.Hovel);
         }
 
-        switch (country)
+        if (country is null || !Levels.TryGetValue(country, out var levels))
         {
-            case MedievaLand:
-                return level switch
-                {
-                    1 => new StyleChoice(StyleKind.Hovel, "Hovel", string.Empty, BasicValues.None),
-                    2 => new StyleChoice(StyleKind.Wooden, "Wooden", string.Empty, BasicValues.None),
-                    3 when ground => new StyleChoice(StyleKind.Stone, "Stone", string.Empty, BasicValues.None),
-                    3 => new StyleChoice(StyleKind.Wooden, "Wooden", string.Empty, BasicValues.None),
-                    _ => new StyleChoice(StyleKind.Castle, "Castle", string.Empty, BasicValues.None),
-                };
-            case GreekLand:
-                if (level == 1)
-                {
-                    return new StyleChoice(StyleKind.Basic, "Greek1", string.Empty, new BasicValues(true, 1, 0, 7, -1));
-                }
-
-                return ground
-                    ? new StyleChoice(StyleKind.Basic, GetModelsRoot("Greek", level, 4), "_column", new BasicValues(true, -1, -1, 7, -1))
-                    : new StyleChoice(StyleKind.Basic, GetModelsRoot("Greek", level, 4), string.Empty, new BasicValues(true, 0, 0, 7, -1));
-            case AsianLand:
-                return level switch
-                {
-                    1 => new StyleChoice(StyleKind.Basic, "Asian1", string.Empty, new BasicValues(true, -1, 0, 7, -1)),
-                    2 when ground => new StyleChoice(StyleKind.Basic, "Asian2", string.Empty, new BasicValues(true, 0, 1, 7, 1)),
-                    2 => new StyleChoice(StyleKind.Basic, "Asian2", string.Empty, new BasicValues(true, 0, -1, 7, 1)),
-                    3 when ground => new StyleChoice(StyleKind.Asian3LevelCastle, "Asian3", string.Empty, new BasicValues(false, -1, 0, 7, -1)),
-                    3 => new StyleChoice(StyleKind.Basic, "Asian2", string.Empty, new BasicValues(true, 0, 0, 7, 1)),
-                    _ => new StyleChoice(StyleKind.Asian4Level, "Asian4", string.Empty, new BasicValues(true, 0, 0, 7, -1), PieceNames.BasemantTowerBase),
-                };
-            default:
-                return null;
+            return null;
         }
+
+        var (groundStyle, upperStyle) = levels[Math.Min(level, levels.Length) - 1];
+        return ground ? groundStyle : upperStyle;
     }
+
+    private static readonly StyleChoice InnerMarket = new(StyleKind.InnerMarket, "Market1", string.Empty, BasicValues.None);
+    private static readonly StyleChoice OuterMarket = new(StyleKind.Basic, "Market1", string.Empty, new BasicValues(true, -1, 0, 3, -1));
+
+    /// <summary>The specialization styles, the same in every country; any other currency is a hovel.</summary>
+    private static readonly Dictionary<Currency, StyleChoice> Specializations = new()
+    {
+        [Currency.Bread] = Plain(StyleKind.Bakery),
+        [Currency.Meat] = Plain(StyleKind.Bark),
+        [Currency.Wood] = Plain(StyleKind.Bark),
+        [Currency.Steel] = Plain(StyleKind.Smithy),
+        [Currency.Stone] = Plain(StyleKind.Smithy),
+    };
+
+    /// <summary>
+    /// Each country's houses by the building's level (the last row for every level above): the ground floor's style,
+    /// then the style of the floors above it.
+    /// </summary>
+    private static readonly Dictionary<string, (StyleChoice Ground, StyleChoice Upper)[]> Levels = new(StringComparer.Ordinal)
+    {
+        [MedievaLand] =
+        [
+            Same(Plain(StyleKind.Hovel)),
+            Same(Plain(StyleKind.Wooden)),
+            (Plain(StyleKind.Stone), Plain(StyleKind.Wooden)),
+            Same(Plain(StyleKind.Castle)),
+        ],
+        [GreekLand] =
+        [
+            Same(new StyleChoice(StyleKind.Basic, "Greek1", string.Empty, new BasicValues(true, 1, 0, 7, -1))),
+            Greek(2),
+            Greek(3),
+            Greek(4),
+        ],
+        [AsianLand] =
+        [
+            Same(new StyleChoice(StyleKind.Basic, "Asian1", string.Empty, new BasicValues(true, -1, 0, 7, -1))),
+            (new StyleChoice(StyleKind.Basic, "Asian2", string.Empty, new BasicValues(true, 0, 1, 7, 1)),
+                new StyleChoice(StyleKind.Basic, "Asian2", string.Empty, new BasicValues(true, 0, -1, 7, 1))),
+            (new StyleChoice(StyleKind.Asian3LevelCastle, "Asian3", string.Empty, new BasicValues(false, -1, 0, 7, -1)),
+                new StyleChoice(StyleKind.Basic, "Asian2", string.Empty, new BasicValues(true, 0, 0, 7, 1))),
+            Same(new StyleChoice(StyleKind.Asian4Level, "Asian4", string.Empty, new BasicValues(true, 0, 0, 7, -1), PieceNames.BasemantTowerBase)),
+        ],
+    };
+
+    /// <summary>A style with no values of its own, its tag its name ("Hovel", "Bakery").</summary>
+    private static StyleChoice Plain(StyleKind kind) => new(kind, kind.ToString(), string.Empty, BasicValues.None);
+
+    private static (StyleChoice, StyleChoice) Same(StyleChoice style) => (style, style);
+
+    /// <summary>A Greek house of the level: columns on the ground floor, windows and doors above.</summary>
+    private static (StyleChoice, StyleChoice) Greek(int level) =>
+        (new StyleChoice(StyleKind.Basic, "Greek" + level.ToString(CultureInfo.InvariantCulture), "_column", new BasicValues(true, -1, -1, 7, -1)),
+            new StyleChoice(StyleKind.Basic, "Greek" + level.ToString(CultureInfo.InvariantCulture), string.Empty, new BasicValues(true, 0, 0, 7, -1)));
 
     /// <summary>Every tag a country's folder holds: its own and the market and specialization tags every country shares.</summary>
     public static IReadOnlyList<string> TagsOf(string country) => country switch

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Burgmark.Game.City.Construction;
-using Burgmark.Game.Geometry.Pieces;
 
 namespace Burgmark.Game.Geometry;
 
-#pragma warning disable CA1707, SA1300 // the style's own names
 
 /// <summary>MedievaLand level 1, and the specialization style of any other currency: a thatched hovel with crates.</summary>
 public sealed class HovelMaterializer : Materializer
@@ -341,4 +339,3 @@ public sealed class InnerMarketMaterializer : Materializer
         block.GO = TakeBlockObject(GetBasePath(tag) + PieceNames.WallInnerFloor);
     }
 }
-#pragma warning restore CA1707, SA1300

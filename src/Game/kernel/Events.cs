@@ -1,10 +1,10 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Services;
+using Burgmark.Game.City.Markets;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Kernel;

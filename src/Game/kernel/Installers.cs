@@ -1,7 +1,5 @@
-using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Kernel;
 

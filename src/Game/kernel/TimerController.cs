@@ -24,7 +24,6 @@ public class TimerController : Component
 {
     internal const string NoViewMessage = "View has not been assigned Exception";
 
-#pragma warning disable SA1401 // fields, as the subclass (the area unlock timer) and the owners read them
     protected ITimerView? view;
     public float currentTime;
     protected float subCurrentTime;
@@ -35,7 +34,6 @@ public class TimerController : Component
     protected Action<float>? onFocusCallback;
     public bool updateEveryFrame;
     public bool isCycled;
-#pragma warning restore SA1401
 
     private float _releaseTime;
     private readonly CompositeDisposable _focusSubscriptions = new();

@@ -59,9 +59,7 @@ public static class TransformExtensions
     /// Every <typeparamref name="T"/> on <paramref name="tr"/> and below it, active or not; with <paramref name="NoSelf"/>
     /// the first one on <paramref name="tr"/> itself is left out.
     /// </summary>
-#pragma warning disable CA1707, IDE1006 // the parameter name is the game's own
     public static T[] GetComponentsInChildren<T>(this Transform tr, bool NoSelf)
-#pragma warning restore CA1707, IDE1006
         where T : class
     {
         ArgumentNullException.ThrowIfNull(tr);

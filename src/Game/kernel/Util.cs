@@ -5,6 +5,7 @@ using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
+using Burgmark.Game.City.Areas;
 
 namespace Burgmark.Game.Kernel;
 

@@ -1,5 +1,6 @@
 using Burgmark.Engine.Platform;
 using Burgmark.Game.Economy;
+using Burgmark.Game.Kernel.Sound;
 
 namespace Burgmark.Game.Persistence;
 
@@ -9,7 +10,6 @@ namespace Burgmark.Game.Persistence;
 /// </summary>
 public sealed class PlayerData
 {
-#pragma warning disable CA1051, SA1307, SA1401 // saved field names, in their saved order
     /// <summary>The city open at the last save.</summary>
     public string LastOpenedCityName = string.Empty;
 
@@ -62,13 +62,11 @@ public sealed class PlayerData
     /// again gains nothing even without the clock's mark.
     /// </summary>
     public long LastPlayDateUtc;
-#pragma warning restore CA1051, SA1307, SA1401
 }
 
 /// <summary>The player's options, saved inside <see cref="PlayerData.Prefs"/>.</summary>
-public sealed class PlayerPreferences
+public sealed class PlayerPreferences : ISoundSwitches
 {
-#pragma warning disable CA1051, SA1307, SA1401 // saved field names, in their saved order
     /// <summary>The language as the engine numbers it.</summary>
     public int SelectedLanguage = (int)SystemLanguage.English;
 
@@ -86,16 +84,18 @@ public sealed class PlayerPreferences
 
     public bool MusicOff;
 
+    bool ISoundSwitches.SoundOff => SoundOff;
+
+    bool ISoundSwitches.MusicOff => MusicOff;
+
     public bool iOSNotificationsRegistered;
 
     public float NotifySuggestionTime;
-#pragma warning restore CA1051, SA1307, SA1401
 }
 
 /// <summary>Tutorial progress, saved inside <see cref="PlayerData.Tutorial"/>.</summary>
 public sealed class TutorialData
 {
-#pragma warning disable CA1051, SA1307, SA1401 // saved field names, in their saved order
     /// <summary>ID of the current step; 0 before the first.</summary>
     public int StepID;
 
@@ -103,7 +103,6 @@ public sealed class TutorialData
     public string StepName = string.Empty;
 
     public List<long> CachedGoals = new();
-#pragma warning restore CA1051, SA1307, SA1401
 }
 
 /// <summary>The hints a player can learn; saved as their numbers.</summary>

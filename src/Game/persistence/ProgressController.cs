@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
 using Burgmark.Game.City;
@@ -9,6 +8,7 @@ using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Kernel.Pools;
 using Burgmark.Game.Services;
+using Burgmark.Game.City.Placement;
 using CityRecord = Burgmark.Game.City.City;
 using L10n = Burgmark.Game.Kernel.Localization.Localization;
 
@@ -28,7 +28,6 @@ public sealed class ProgressController : Singleton<ProgressController>
     /// <summary>Shortest autosave interval: a smaller setting would save every frame.</summary>
     public const float MinimumSaveInterval = 1f;
 
-#pragma warning disable CA1051, SA1307, SA1401 // the game's field names
     public SettingsData settings = null!;
 
     /// <summary>Filled from the scene's container, or found in the scene.</summary>
@@ -45,7 +44,6 @@ public sealed class ProgressController : Singleton<ProgressController>
     public float currentTime;
 
     public float saveDeltaTime;
-#pragma warning restore CA1051, SA1307, SA1401
 
     private static readonly RuntimeLocal<LaunchRecord> Launches = new(() => new LaunchRecord());
 
@@ -53,6 +51,7 @@ public sealed class ProgressController : Singleton<ProgressController>
     private SaveSet? saveSet;
     private bool worldLoaded;
     private ConstructionSite? site;
+    private ProgressSaves? saves;
 
     /// <summary>The steps the launch and city opening take from the scene's other parts.</summary>
     public LaunchParts Parts { get; set; } = new();
@@ -91,20 +90,20 @@ public sealed class ProgressController : Singleton<ProgressController>
     /// <summary>The save folder: the save store's.</summary>
     public static string RootPath => Store.Folder;
 
-#pragma warning disable SA1300, IDE1006 // the game's member name
     public static string playerDataPath => PlayerDataFileName;
-#pragma warning restore SA1300, IDE1006
 
     /// <summary>True once every city has been loaded: from then on a save writes the game's own state.</summary>
     public bool IsWorldLoaded => worldLoaded;
 
-    private SettingsData Settings => settings ??= Persistence.Settings.Data;
+    internal SettingsData Settings => settings ??= Kernel.Settings.Data;
 
-    private static SaveStore Store => CurrentRuntime().Services.Saves;
+    internal static SaveStore Store => CurrentRuntime().Services.Saves;
 
-    private static JsonObjectSerializer Json => CurrentRuntime().Services.Json;
+    internal static JsonObjectSerializer Json => CurrentRuntime().Services.Json;
 
-    private SaveSet SaveFiles => saveSet ??= new SaveSet(Store, Json, CurrentRuntime().Logger);
+    internal SaveSet SaveFiles => saveSet ??= new SaveSet(Store, Json, CurrentRuntime().Logger);
+
+    private ProgressSaves Saves => saves ??= new ProgressSaves(this);
 
     /// <summary>
     /// The file name of a city's save: its name and "Data.txt". A city name that is not plain letters and digits
@@ -254,7 +253,7 @@ public sealed class ProgressController : Singleton<ProgressController>
     {
         var city = World.CurrentCity ?? throw new InvalidOperationException("ProgressController.OpenCurrentCity: there is no current city");
         StateController.CurrentState = State.init;
-        PoolController.Instance?.Initialize();
+        PoolController.Instance?.Initialize(World.CurrentCountry?.Name);
         CreateEnvironment(city);
         Parts.InitializeHud?.Invoke();
         Parts.InitializeObjectItems?.Invoke();
@@ -273,8 +272,8 @@ public sealed class ProgressController : Singleton<ProgressController>
         StateController.CurrentState = State.init;
         if (Site is { } open)
         {
-            ClearBuildings(open.houseBuildingList);
-            ClearBuildings(open.marketBuildingList);
+            SavedBuildings.Clear(open.houseBuildingList);
+            SavedBuildings.Clear(open.marketBuildingList);
         }
 
         Parts.ClearResources?.Invoke();
@@ -310,189 +309,26 @@ public sealed class ProgressController : Singleton<ProgressController>
             return;
         }
 
-        var records = CityFile.Buildings(city);
-        var batcher = open.MeshBatcher;
-        open.MeshBatcher = NoMeshBatcher.Instance;
-        open.DrawingPutOff = true;
-        try
-        {
-            for (var i = records.Count - 1; i >= 0; i--)
-            {
-                PlaceBuilding(open, city, records[i], Parts);
-                open.SelectedSpecialization = Currency.Soft;
-            }
-        }
-        finally
-        {
-            open.DrawingPutOff = false;
-            open.MeshBatcher = batcher;
-        }
 
-        SettleReopened(open, records);
-
-        // Every block stands now, so each is drawn once, with its final neighbours.
-        DrawOnce(open.houseBuildingList);
-        DrawOnce(open.marketBuildingList);
-
-        foreach (var building in open.houseBuildingList.ToArray())
-        {
-            building.BatchBlocks(BatchLog.Placemant.Init);
-        }
-
-        foreach (var building in open.marketBuildingList.ToArray())
-        {
-            building.BatchBlocks(BatchLog.Placemant.Init);
-        }
-    }
-
-    /// <summary>
-    /// Puts each rebuilt building's blocks back in their saved order (they were placed last first, and the next save
-    /// would otherwise write them reversed) and lets the drawer settle what drawings hand from block to block.
-    /// </summary>
-    private static void SettleReopened(ConstructionSite open, IReadOnlyList<BuildingData> records)
-    {
-        var order = new Dictionary<Building, List<Block>>();
-        var buildings = new List<Building>();
-        var seen = new HashSet<Block>();
-        foreach (var record in records)
-        {
-            foreach (var p in record.BlockPositions)
-            {
-                if (!TryRound(p, out var position) || !open.IsInsideGrid(position)
-                    || open.Grid.GetInstance<Block>(position) is not { Building: { } building } block)
-                {
-                    continue;
-                }
-
-                if (!order.TryGetValue(building, out var blocks))
-                {
-                    blocks = new List<Block>();
-                    order.Add(building, blocks);
-                    buildings.Add(building);
-                }
-
-                if (seen.Add(block))
-                {
-                    blocks.Add(block);
-                }
-            }
-        }
-
-        foreach (var building in buildings)
-        {
-            var blocks = order[building];
-            if (blocks.Count == building.Cells.Count && building.Cells.TrueForAll(c => c is Block b && seen.Contains(b)))
-            {
-                building.Cells.Clear();
-                building.Cells.AddRange(blocks);
-            }
-
-            open.Drawer.OnBuildingReopened(building, blocks);
-        }
-    }
-
-    private static void DrawOnce(IReadOnlyList<Building> buildings)
-    {
-        foreach (var building in buildings)
-        {
-            foreach (var cell in building.Cells)
-            {
-                cell.Redraw();
-            }
-        }
+        SavedBuildings.Place(open, city, Parts);
     }
 
     // ---------------------------------------------------------------- saving
 
-    /// <summary>
-    /// Saves everything as one set: the double-income state into the player record, the player file, the running
-    /// area countdowns into their areas, and the file of every unlocked city. Nothing is written before the cities
-    /// have been loaded (a launch that failed half way must not overwrite the saves with fresh cities).
-    /// </summary>
-    public void SaveProgress()
-    {
-        if (!worldLoaded)
-        {
-            Log.Warning("ProgressController.SaveProgress: the cities are not loaded yet; nothing is saved");
-            return;
-        }
+    /// <inheritdoc cref="ProgressSaves.SaveProgress"/>
+    public void SaveProgress() => Saves.SaveProgress();
 
-        GlobalDoubleIncomeController.Instance?.SaveState();
-        var files = new List<SaveFile>();
-        if (Settings.CanSaveProgress && PlayerFile() is { } player)
-        {
-            files.Add(player);
-        }
+    /// <inheritdoc cref="ProgressSaves.SavePlayerData"/>
+    public void SavePlayerData() => Saves.SavePlayerData();
 
-        Parts.SaveAreaTimers?.Invoke();
-        foreach (var city in World.Instance!.AllCities)
-        {
-            if (city.IsUnlocked && CityFileOf(city) is { } file)
-            {
-                files.Add(file);
-            }
-        }
+    /// <inheritdoc cref="ProgressSaves.SaveAllCitiesProgress"/>
+    public void SaveAllCitiesProgress() => Saves.SaveAllCitiesProgress();
 
-        SaveFiles.Write(files);
-    }
+    /// <inheritdoc cref="ProgressSaves.SaveCityProgress"/>
+    public void SaveCityProgress(CityRecord city) => Saves.SaveCityProgress(city);
 
-    /// <summary>Writes the player file alone.</summary>
-    public void SavePlayerData()
-    {
-        if (Settings.CanSaveProgress && PlayerFile() is { } file)
-        {
-            SaveFiles.Write([file]);
-        }
-    }
-
-    /// <summary>Writes the file of every unlocked city, after the running area countdowns are copied into their areas.</summary>
-    public void SaveAllCitiesProgress()
-    {
-        Parts.SaveAreaTimers?.Invoke();
-        var files = World.Instance!.AllCities.Where(c => c.IsUnlocked).Select(CityFileOf).OfType<SaveFile>().ToList();
-        SaveFiles.Write(files);
-    }
-
-    /// <summary>Writes one city's file; the open city is first brought up to date from the live grid.</summary>
-    public void SaveCityProgress(CityRecord city)
-    {
-        ArgumentNullException.ThrowIfNull(city);
-        if (CityFileOf(city) is { } file)
-        {
-            SaveFiles.Write([file]);
-        }
-    }
-
-    /// <summary>Brings the record up to date before it is written.</summary>
-    public void Save(PlayerData data)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        if (World.CurrentCity is { } current)
-        {
-            data.LastOpenedCityName = current.Name;
-        }
-
-        data.LastPlayDate = TimeService.Now.Ticks;
-        var utcNow = TimeService.UtcNow.Ticks;
-        data.LastPlayDateUtc = SavedUtc(data) is { } saved && saved.Ticks > utcNow ? saved.Ticks : utcNow;
-        data.AppVersion = CurrentRuntime().Services.Application.Version;
-        data.InstallDate = Store.Exists(PlayerDataFileName) ? data.InstallDate : TimeService.Today.Ticks;
-        if (Parts.LearnedHints is { } hints)
-        {
-            data.LearnedHints = hints().ToList();
-        }
-
-        if (LocalizationModel.IsInitialized && LocalizationModel.Preferences is PlayerLanguagePreferences)
-        {
-            // The record may have been replaced since the language was chosen; it saves the one shown.
-            data.Prefs ??= GetInitialPrefs();
-            data.Prefs.SelectedLanguage = (int)L10n.CurrentLanguage;
-        }
-
-        data.Transfer = TransferController.Instance?.GetCurrentTransfer();
-        data.Tutorial ??= GetInitialTutorial();
-        SaveTutorial(data.Tutorial);
-    }
+    /// <inheritdoc cref="ProgressSaves.Save"/>
+    public void Save(PlayerData data) => Saves.Save(data);
 
     public void SaveTutorial(TutorialData tutorialData)
     {
@@ -575,7 +411,7 @@ public sealed class ProgressController : Singleton<ProgressController>
     {
         ArgumentNullException.ThrowIfNull(data);
         var minutes = (TimeService.Now - DateOf(data.LastPlayDate)).TotalMinutes;
-        if (minutes > Persistence.Settings.Data.MinSessionLength && data.SessionId < int.MaxValue)
+        if (minutes > Kernel.Settings.Data.MinSessionLength && data.SessionId < int.MaxValue)
         {
             data.SessionId++;
         }
@@ -749,7 +585,7 @@ public sealed class ProgressController : Singleton<ProgressController>
     /// The UTC time of the last save, or none: not saved (an older file) or not believable (not a date, or further ahead
     /// of the clock than a clock set forward could explain, which would hold back every hour away for good).
     /// </summary>
-    private static DateTime? SavedUtc(PlayerData data)
+    internal static DateTime? SavedUtc(PlayerData data)
     {
         var ticks = data.LastPlayDateUtc;
         if (ticks <= 0)
@@ -775,7 +611,7 @@ public sealed class ProgressController : Singleton<ProgressController>
 
     protected override void OnCreate()
     {
-        settings = Persistence.Settings.Data;
+        settings = Kernel.Settings.Data;
         saveDeltaTime = settings.SaveDataTime;
         if (!(saveDeltaTime >= MinimumSaveInterval))
         {
@@ -882,7 +718,7 @@ public sealed class ProgressController : Singleton<ProgressController>
     private PushNotificationsController? PushNotifications =>
         _pushNotificationsController ??= CurrentRuntime().Scenes.FindFirstOfType<PushNotificationsController>(includeInactive: true);
 
-    private static GameRuntime CurrentRuntime() =>
+    internal static GameRuntime CurrentRuntime() =>
         GameRuntime.Current ?? throw new InvalidOperationException("ProgressController: no runtime is current");
 
     private static CityRecord? FirstCity()
@@ -984,9 +820,7 @@ public sealed class ProgressController : Singleton<ProgressController>
             CityFile.Overwrite(json, new CityRecord(), Json);
             return true;
         }
-#pragma warning disable CA1031 // any failure means the text is not one to put in place of a file
         catch (Exception)
-#pragma warning restore CA1031
         {
             return false;
         }
@@ -1016,156 +850,6 @@ public sealed class ProgressController : Singleton<ProgressController>
         Parts.ScaleClouds?.Invoke(city.GridSize.x, city.GridSize.z);
     }
 
-    private static void PlaceBuilding(ConstructionSite site, CityRecord city, BuildingData record, LaunchParts parts)
-    {
-        if (!Enum.IsDefined(record.Type) || !Enum.IsDefined(record.Currency))
-        {
-            Log.Error($"ProgressController: {city.Name} saves a building of kind {(int)record.Type} and currency {(int)record.Currency}; it is left out");
-            return;
-        }
-
-        // Only houses and markets are built of blocks; any other kind would take over what already stands there.
-        if (record.Type is not (StructureTypes.Building or StructureTypes.Market))
-        {
-            Log.Error($"ProgressController: {city.Name} saves a building of kind {record.Type}, which is never built; it is left out");
-            return;
-        }
-
-        // A house may touch a building of another currency (a block moved next to it keeps to its own kind), so each
-        // record's blocks rejoin only buildings of the record's specialization, as a moved block does: a fresh block
-        // would join whatever it touches, and a house under a bakery would come back as part of the bakery.
-        var ownKind = record.Type == StructureTypes.Building ? site.Economy.GetSpecialization(record.Currency)?.ItemName : null;
-        var positions = record.BlockPositions;
-        for (var j = positions.Count - 1; j >= 0; j--)
-        {
-            if (!TryRound(positions[j], out var position) || !site.IsInsideGrid(position))
-            {
-                continue;
-            }
-
-            if (site.Grid.IsStored(position))
-            {
-                Log.Warning($"ProgressController: {city.Name} saves two blocks at {position}; one is left out");
-                continue;
-            }
-
-            site.SelectedSpecialization = record.Currency;
-            var cell = ownKind is { Length: > 0 }
-                ? new Block(site, position, record.Type, ownKind)
-                : site.CreateCell(record.Type, position);
-            if (cell is not Block block)
-            {
-                continue;
-            }
-
-            block.OnBuildSuccess();
-            var building = block.Building;
-            building?.ApproveHighPointShady();
-            parts.StoreEnvironmentAssets?.Invoke(block);
-            if (j == 0 && building is not null)
-            {
-                building.Currency = record.Currency;
-
-                // Each rebuilt building starts at its own point of its first cycle, so the boards fill out of step.
-                building.dashboard?.StartCycleAt(Rand.NextFloat(0f, Persistence.Settings.Data.MinResourceCollectTime));
-                building.OnSpecializationChanged();
-            }
-        }
-    }
-
-    /// <summary>A saved position to the nearest grid position; one far outside any grid is refused.</summary>
-    private static bool TryRound(Vector3 p, out Vector3Int position)
-    {
-        const float Far = 1_000_000f;
-        if (!(MathF.Abs(p.X) < Far && MathF.Abs(p.Y) < Far && MathF.Abs(p.Z) < Far))
-        {
-            position = default;
-            return false;
-        }
-
-        position = new Vector3Int((int)MathF.Round(p.X), (int)MathF.Round(p.Y), (int)MathF.Round(p.Z));
-        return true;
-    }
-
-    private void ClearBuildings(IReadOnlyList<Building> buildings)
-    {
-        // A deleted block may split its building into new ones at the end of the list: walk until none is left.
-        for (var pass = 0; buildings.Count > 0 && pass < 8; pass++)
-        {
-            for (var i = buildings.Count - 1; i >= 0; i--)
-            {
-                if (i >= buildings.Count)
-                {
-                    continue;
-                }
-
-                var building = buildings[i];
-                for (var j = building.Cells.Count - 1; j >= 0; j--)
-                {
-                    try
-                    {
-                        if (j < building.Cells.Count)
-                        {
-                            building.Cells[j].Delete();
-                        }
-                    }
-#pragma warning disable CA1031 // one block that cannot be deleted must not leave the rest of the city standing
-                    catch (Exception e)
-#pragma warning restore CA1031
-                    {
-                        Log.Error(string.Create(CultureInfo.InvariantCulture, $"OutOfRange with building {i} and block {j}, blocks count is {building.Cells.Count}: {e.Message}"));
-                    }
-                }
-            }
-        }
-    }
-
-    private SaveFile? PlayerFile()
-    {
-        try
-        {
-            var data = PlayerData;
-            Save(data);
-            return new SaveFile(PlayerDataFileName, CryptographyService.Encrypt(Json.ToJson(data)));
-        }
-#pragma warning disable CA1031 // a record that cannot be written must not stop the other files
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Exception(e, $"Saving {PlayerDataFileName}; the file keeps its last save");
-            return null;
-        }
-    }
-
-    /// <summary>The city's file as it is to be written, or none (logged) when it cannot be made.</summary>
-    private SaveFile? CityFileOf(CityRecord city)
-    {
-        if (!Settings.CanSaveProgress || GetCityDataPath(city.Name) is not { } name)
-        {
-            return null;
-        }
-
-        try
-        {
-            if (city.IsCurrent && Site is { } open)
-            {
-                List<BuildingData>? buildings = null;
-                FillPositions(open.marketBuildingList, ref buildings);
-                FillPositions(open.houseBuildingList, ref buildings);
-                CityFile.SetBuildings(city, buildings!);
-                EconomyController.Instance?.UpdateRevenue();
-            }
-
-            return new SaveFile(name, CryptographyService.Encrypt(CityFile.ToJson(city, Json)));
-        }
-#pragma warning disable CA1031 // a city that cannot be written must not stop the other files
-        catch (Exception e)
-#pragma warning restore CA1031
-        {
-            Log.Exception(e, $"Saving {name}; the file keeps its last save");
-            return null;
-        }
-    }
 }
 
 /// <summary>How a launch of the game went, as the process reports it.</summary>

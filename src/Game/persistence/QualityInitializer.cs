@@ -27,7 +27,6 @@ public static class QualityInitializer
         setQualityLevel(prefs.QualityLevel);
     }
 
-#pragma warning disable SA1300, IDE1006 // the game's member names
     public static void onQulityLevelSelected(int level) => setQualityLevel(level);
 
     /// <summary>Sets the engine's level; one outside 0..<see cref="HighestLevel"/> is logged and clamped.</summary>
@@ -41,7 +40,6 @@ public static class QualityInitializer
 
         States.Value.Level = level;
     }
-#pragma warning restore SA1300, IDE1006
 
     public static int GetQualityLevel() => States.Value.Level;
 

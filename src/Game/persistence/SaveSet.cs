@@ -292,16 +292,12 @@ public sealed class SaveSet
 /// <summary>The journal of a save in progress.</summary>
 public sealed class SaveSetJournal
 {
-#pragma warning disable CA1051, SA1401 // saved field names
     public List<SaveSetEntry> Files = new();
-#pragma warning restore CA1051, SA1401
 }
 
 public sealed class SaveSetEntry
 {
-#pragma warning disable CA1051, SA1401 // saved field names
     public string Name = string.Empty;
 
     public string Text = string.Empty;
-#pragma warning restore CA1051, SA1401
 }

@@ -3,8 +3,10 @@ using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
-using Burgmark.Game.Persistence;
+using Burgmark.Game.City.Placement;
+using Burgmark.Game.Kernel;
 using CityRecord = Burgmark.Game.City.City;
+using Burgmark.Game.Geometry.Pieces;
 
 namespace Burgmark.Game.Scenes;
 
@@ -41,7 +43,7 @@ public sealed class CityGround : Component
     {
         var open = available.ToHashSet();
         var b = new MeshBuilder();
-        MeshKit.Box(b, new Vector3(-0.5f, -0.6f, -0.5f), new Vector3(grid.x - 0.5f, SurfaceY - 0.01f, grid.z - 0.5f), Palette.Earth, BoxFaces.AllButBottom & ~BoxFaces.Top);
+        MeshKit.Box(b, new Vector3(-0.5f, -0.6f, -0.5f), new Vector3(grid.x - 0.5f, SurfaceY - 0.01f, grid.z - 0.5f), TownPalette.Earth, BoxFaces.AllButBottom & ~BoxFaces.Top);
         for (var x = 0; x < grid.x; x++)
         {
             for (var z = 0; z < grid.z; z++)
@@ -63,7 +65,7 @@ public sealed class CityGround : Component
     private static Color32 Grass(int x, int z)
     {
         var t = 0.5f + (0.25f * MathF.Sin(x * 0.9f)) + (0.25f * MathF.Cos((z * 0.8f) + (x * 0.3f)));
-        return Mix(Palette.GrassDark, Palette.GrassLight, t);
+        return Mix(TownPalette.GrassDark, TownPalette.GrassLight, t);
     }
 
     private static Color32 Mix(Color32 a, Color32 b, float t) =>

@@ -14,6 +14,8 @@ using Burgmark.Game.Persistence;
 using Burgmark.Game.Services;
 using Burgmark.Game.Tutorial;
 using Burgmark.Game.UI;
+using Burgmark.Game.City.Cameras;
+using Burgmark.Game.City.Placement;
 
 namespace Burgmark.Game.Scenes;
 
@@ -108,13 +110,13 @@ public sealed class IngameScene
         MigrationSetup.AddTo(this);
 
         // Roads, walkers, areas, each city's environment and clouds; takes over the stand-in ground's slot.
-        Scenery = Geometry.Environment.SceneryInstaller.Install(this);
+        Scenery = SceneryInstaller.Install(this);
         MarketSceneParts.AddTo(this);
-        Game.Economy.DashboardSetup.AddTo(this);
-        BuildModeViews.AddTo(this);
-        Kernel.Sound.SoundSetup.AddTo(this);
+        DashboardSetup.AddTo(this);
+        BuildModeSetup.AddTo(this);
+        SoundSetup.AddTo(this);
         RemoteLogger.Install(runtime);
-        Services.DebugTools.DebugSetup.AddTo(this);
+        DebugSetup.AddTo(this);
         TutorialParts = TutorialSetup.AddTo(this, options.RunTutorial);
 
         options.Configure?.Invoke(this);
@@ -147,7 +149,7 @@ public sealed class IngameScene
     public CityGround Ground { get; }
 
     /// <summary>Roads, walkers, areas, environment and clouds of this scene.</summary>
-    public Geometry.Environment.SceneryParts Scenery { get; }
+    public SceneryParts Scenery { get; }
 
     public CameraController Camera { get; }
 

@@ -27,7 +27,6 @@ public sealed class NotifData
     /// <summary>No city to open.</summary>
     public const int EnterIDEmpty = -1;
 
-#pragma warning disable CA1051, SA1307, SA1401 // the callback data's keys, in their order
     /// <summary>Tells one notification from another: a record already handled is not handled again.</summary>
     public string GUID = string.Empty;
 
@@ -43,7 +42,6 @@ public sealed class NotifData
 
     /// <summary>ID of the city to open when tapped.</summary>
     public int EnterID = EnterIDEmpty;
-#pragma warning restore CA1051, SA1307, SA1401
 
     public static NotifData Empty => new() { Type = NotifType.Empty };
 }
@@ -114,7 +112,6 @@ public sealed class PushNotificationsController : Component
     /// <summary>The large icon a platform notification shows.</summary>
     public const string LargeIcon = "app_icon";
 
-#pragma warning disable CA1051, SA1307, SA1401 // the game's field names
     /// <summary>Notifications are scheduled and not yet cancelled.</summary>
     public bool notificationsBuilded;
 
@@ -133,7 +130,6 @@ public sealed class PushNotificationsController : Component
     public ProgressController? _progressController;
 
     public SettingsData? _settings;
-#pragma warning restore CA1051, SA1307, SA1401
 
     /// <summary>Where notifications are scheduled and read back; none by default.</summary>
     public INotificationPlatform Platform { get; set; } = NoNotifications.Instance;
@@ -181,7 +177,7 @@ public sealed class PushNotificationsController : Component
         Log.Info("CreateNotifyTimer");
         var player = Persistence.ProgressController.PlayerData.Prefs ??= new Persistence.PlayerPreferences();
         var timer = TimerService.New;
-        timer.Initialize(Persistence.Settings.Data.NotifySuggestionTime, () => player.NotifySuggestionTime = 0f, currentTime: player.NotifySuggestionTime);
+        timer.Initialize(Burgmark.Game.Kernel.Settings.Data.NotifySuggestionTime, () => player.NotifySuggestionTime = 0f, currentTime: player.NotifySuggestionTime);
         timer.SetOnTick(left => player.NotifySuggestionTime = left).Play();
     }
 

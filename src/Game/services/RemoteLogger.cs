@@ -5,7 +5,6 @@ using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Services;
 
@@ -70,13 +69,11 @@ public sealed class RemoteLogger : Component
 
     private readonly object _gate = new();
 
-#pragma warning disable CA1051, SA1401 // the scene's field names
     /// <summary>The endpoint's address; from the service configuration, never logged.</summary>
     public string googleScriptUrl = string.Empty;
 
     /// <summary>Lines waiting to be sent, first in first out.</summary>
     public readonly Queue<string> logs = new();
-#pragma warning restore CA1051, SA1401
 
     private Uri? _address;
 

@@ -29,7 +29,6 @@ public sealed class AreaRegionSaver : Singleton<AreaRegionSaver>
     /// <summary>Extension of a written area file; a file of another name under the same resource path is replaced.</summary>
     public const string FileExtension = AreaModel.PositionsFileExtension;
 
-#pragma warning disable CA1051, SA1307, SA1401 // the tool's field names, set by the author
     public string descrption = string.Empty;
 
     public bool IsEnabled;
@@ -45,7 +44,6 @@ public sealed class AreaRegionSaver : Singleton<AreaRegionSaver>
     public int currentIteration;
 
     public Template? DebugBlock;
-#pragma warning restore CA1051, SA1307, SA1401
 
     /// <summary>Content folder the file is written into; the runtime's content folder unless set.</summary>
     public string? ContentFolder { get; set; }
@@ -190,11 +188,9 @@ public sealed class DebugBlock : Component
 {
     private static readonly Vector3 HalfSize = new(0.45f);
 
-#pragma warning disable CA1051, SA1307, SA1401, SA1309 // the tool's field names
     public Vector2Int pos;
 
     public BoxCollider? _collider;
-#pragma warning restore CA1051, SA1307, SA1401, SA1309
 
     private AreaRegionSaver? _saver;
     private bool _waiting;

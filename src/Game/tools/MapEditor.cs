@@ -7,8 +7,9 @@ using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Resources;
 using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.City.Placement;
+using Burgmark.Game.City.Resources;
 
 namespace Burgmark.Game.Tools;
 
@@ -40,11 +41,9 @@ public static class ToolMode
 /// <summary>The map editor: picks a map resource kind and hands its new object to the pointer until it is dropped.</summary>
 public sealed class MapEditor : Component
 {
-#pragma warning disable CA1051, SA1307, SA1401 // the tool's field names
     public Camera? mainCamera;
 
     public MapElementTransfer? currentMapElementTrasnfer;
-#pragma warning restore CA1051, SA1307, SA1401
 
     /// <summary>Makes an object of the kind and carries it with the pointer; the object carried before stays where it is.</summary>
     public void ChoseObject(CityResourceType resourceType)
@@ -106,7 +105,6 @@ public sealed class MapEditor : Component
 /// </summary>
 public sealed class MapElementTransfer : Component
 {
-#pragma warning disable CA1051, SA1307, SA1401 // the tool's field names
     public Camera? camera;
 
     public int compositeMask = ~0;
@@ -116,7 +114,6 @@ public sealed class MapElementTransfer : Component
     public List<RaycastHit> hits = new();
 
     public List<Action> OnPlace = new();
-#pragma warning restore CA1051, SA1307, SA1401
 
     public void Set(Camera? camera, IMapEditorElement? placedElement)
     {

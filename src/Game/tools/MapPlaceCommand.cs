@@ -5,9 +5,8 @@ using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
-using CityRecord = Burgmark.Game.City.City;
+using Burgmark.Game.City.Resources;
 
 namespace Burgmark.Game.Tools;
 

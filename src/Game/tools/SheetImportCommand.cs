@@ -15,7 +15,6 @@ public sealed class SpecializationRow
 {
     public const string PageName = "Specializations";
 
-#pragma warning disable CA1051, SA1401 // fields are what the sheet fills
     [SheetColumnName("ItemName", "Name")]
     public string ItemName = string.Empty;
 
@@ -64,7 +63,6 @@ public sealed class SpecializationRow
 
     [SheetColumnName("BaseRevenue")]
     public int BaseRevenue;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>The record; a sprite the sheet leaves empty takes the currency's standard picture name.</summary>
     public Specialization ToRecord()

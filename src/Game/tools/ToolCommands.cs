@@ -204,6 +204,25 @@ public static class ToolOptions
         },
     };
 
+    /// <summary>--NAME on its own, a switch that is off unless given.</summary>
+    public static Option<bool> Flag(string name) => new("--" + name) { Arity = ArgumentArity.Zero };
+
+    /// <summary>--NAME A,B,..., one or more comma-separated whole numbers; <paramref name="fallback"/> when not given.</summary>
+    public static Option<int[]> WholeNumberList(string name, params int[] fallback) => new("--" + name)
+    {
+        Arity = ArgumentArity.ExactlyOne,
+        DefaultValueFactory = _ => fallback,
+        CustomParser = argument => argument.Tokens[0].Value.Split(',').Select(p => ParseInt(argument, name, p.Trim())).ToArray(),
+    };
+
+    /// <summary>An optional whole number given by its place on the line, <paramref name="fallback"/> when it is left out.</summary>
+    public static Argument<int> Count(string name, int fallback) => new(name)
+    {
+        Arity = ArgumentArity.ZeroOrOne,
+        DefaultValueFactory = _ => fallback,
+        CustomParser = argument => argument.Tokens.Count == 0 ? fallback : ParseInt(argument, name, argument.Tokens[0].Value),
+    };
+
     /// <summary>The usage text of a set of commands: a header, each command's paragraph, then help.</summary>
     public static string UsageOf(string program, IEnumerable<Command> commands)
     {

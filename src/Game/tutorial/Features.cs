@@ -4,6 +4,7 @@ using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.UI;
+using Burgmark.Game.City.Areas;
 
 namespace Burgmark.Game.Tutorial;
 

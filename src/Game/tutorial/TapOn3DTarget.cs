@@ -6,6 +6,9 @@ using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.City.Areas;
+using Burgmark.Game.City.Cameras;
+using Burgmark.Game.City.Placement;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tutorial;

@@ -6,6 +6,8 @@ using Burgmark.Game.City;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
+using Burgmark.Game.City.Placement;
+using Burgmark.Game.Persistence.Migration;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tutorial;

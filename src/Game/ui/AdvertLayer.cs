@@ -4,6 +4,7 @@ using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Services;
+using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.UI;
 
@@ -53,7 +54,7 @@ public sealed class AdvertLayer : Component
         for (var i = 0; i < 5; i++)
         {
             var x = (i - 2) * 170f;
-            var coin = UiKit.CreateImage(picture.Transform, "Coin" + i.ToString(CultureInfo.InvariantCulture), UiSprites.IconName("Soft"), new Vector2(0.5f), new Vector2(120f, 120f), new Vector2(x, (i % 2) * 40f - 20f));
+            var coin = UiKit.CreateImage(picture.Transform, "Coin" + i.ToString(CultureInfo.InvariantCulture), CurrencyIcons.IconName(Currency.Soft), new Vector2(0.5f), new Vector2(120f, 120f), new Vector2(x, (i % 2) * 40f - 20f));
             coin.RaycastTarget = false;
         }
 

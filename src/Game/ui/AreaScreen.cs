@@ -256,7 +256,7 @@ public static class AreaScreenLayout
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.ChildControlWidth = true;
         row.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
-        var coin = UiKit.CreateImage(row.Transform, "Coin", UiSprites.IconName(nameof(Currency.Soft)), new Vector2(0.5f), new Vector2(64f, 64f));
+        var coin = UiKit.CreateImage(row.Transform, "Coin", CurrencyIcons.IconName(Currency.Soft), new Vector2(0.5f), new Vector2(64f, 64f));
         coin.RaycastTarget = false;
         coin.PreserveAspect = true;
         coin.SceneObject.AddComponent<LayoutElement>().PreferredWidth = 64f;
@@ -267,7 +267,7 @@ public static class AreaScreenLayout
         view._priceField = price;
         view.priceIcon = coin.SceneObject;
 
-        var buy = UiKit.CreateButton(panel, "BuyButton", "AreaScreen.Buy", ButtonStyle.Gold, new Vector2(0.5f, 0f), new Vector2(300f, 96f), new Vector2(-170f, 84f), UiSprites.IconName(nameof(Currency.Soft)));
+        var buy = UiKit.CreateButton(panel, "BuyButton", "AreaScreen.Buy", ButtonStyle.Gold, new Vector2(0.5f, 0f), new Vector2(300f, 96f), new Vector2(-170f, 84f), CurrencyIcons.IconName(Currency.Soft));
         UiKit.ButtonLabel(buy)?.SceneObject.AddComponent<Localizator>();
         view._buyButton = buy;
 

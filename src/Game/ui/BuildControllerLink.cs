@@ -112,10 +112,33 @@ public static class HudLinks
 {
     private static readonly RuntimeLocal<Slots> Values = new(() => new Slots());
 
+    /// <summary>
+    /// The scene's build controller once one is made after the last value set here; otherwise the value set (a stand-in
+    /// in tests, nothing at first).
+    /// </summary>
     public static IBuildController BuildController
     {
-        get => Values.Value.Build;
-        set => Values.Value.Build = value ?? throw new ArgumentNullException(nameof(value), "HudLinks.BuildController: a build controller is required");
+        get
+        {
+            var slots = Values.Value;
+            if (City.Placement.BuildController.Current is { } live && !ReferenceEquals(live, slots.LiveWhenSet))
+            {
+                if (slots.Link is null || !ReferenceEquals(slots.Link.Controller, live))
+                {
+                    slots.Link = new BuildControllerHudLink(live);
+                }
+
+                return slots.Link;
+            }
+
+            return slots.Build;
+        }
+        set
+        {
+            var slots = Values.Value;
+            slots.Build = value ?? throw new ArgumentNullException(nameof(value), "HudLinks.BuildController: a build controller is required");
+            slots.LiveWhenSet = City.Placement.BuildController.Current;
+        }
     }
 
     public static ITutorialGates Tutorial
@@ -127,6 +150,10 @@ public static class HudLinks
     private sealed class Slots
     {
         public IBuildController Build { get; set; } = new NoBuildController();
+
+        public City.Placement.BuildController? LiveWhenSet { get; set; }
+
+        public BuildControllerHudLink? Link { get; set; }
 
         public ITutorialGates Tutorial { get; set; } = new OpenTutorialGates();
     }

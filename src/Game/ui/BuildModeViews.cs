@@ -1,5 +1,5 @@
 using Burgmark.Engine.Scene;
-using Burgmark.Game.Scenes;
+using Burgmark.Game.City.Placement;
 
 namespace Burgmark.Game.UI;
 
@@ -9,28 +9,20 @@ namespace Burgmark.Game.UI;
 /// </summary>
 public sealed class BuildModeViews : Component
 {
-#pragma warning disable CA1051, SA1401 // set by the scene
-    public IngameScene? Scene;
-#pragma warning restore CA1051, SA1401
+    /// <summary>The interface layer the tags are drawn in.</summary>
+    public Transform? Layer;
 
-    public static BuildModeViews AddTo(IngameScene scene)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-        var controllers = scene.Installer.rootController ?? scene.Root;
-        var views = new SceneObject("BuildModeViews", controllers.Transform).AddComponent<BuildModeViews>();
-        views.Scene = scene;
-        return views;
-    }
+    /// <summary>The build controller whose dragged block shows the tags.</summary>
+    public BuildController? Builder;
 
     protected override void OnCreate()
     {
-        if (Scene is not { } scene)
+        if (Layer is not { } layer || Builder is not { } builder)
         {
             return;
         }
 
-        var layer = scene.Ui.Canvas.Transform;
-        scene.Site.PriceTagsShown = tags =>
+        builder.Site.PriceTagsShown = tags =>
         {
             var view = PriceTagView.Create(layer, tags);
 

@@ -4,6 +4,7 @@ using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.City.Markets;
 using L10n = Burgmark.Game.Kernel.Localization.Localization;
 
 namespace Burgmark.Game.UI;

@@ -16,11 +16,9 @@ namespace Burgmark.Game.UI;
 /// </summary>
 public sealed class CashListController
 {
-#pragma warning disable CA1051, SA1401 // the list's parts, as the game's design names them
     public CashListView cashListView;
 
     public Dictionary<Currency, CashController> controllersDict = new();
-#pragma warning restore CA1051, SA1401
 
     /// <exception cref="ArgumentException">Two values of one currency.</exception>
     public CashListController(ICash[] cashes, CashListView cashListView, bool isDelayed)
@@ -98,7 +96,6 @@ public sealed class CashListController
 /// </summary>
 public sealed class CashListView : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data, in order
     /// <summary>Template path of a view for a currency without a pinned view.</summary>
     public string sampleCashGO = UiTemplates.CashView;
 
@@ -109,7 +106,6 @@ public sealed class CashListView : Component
     public List<CashView> List = new();
 
     public bool IsInitialized;
-#pragma warning restore CA1051, SA1401
 
     public LayoutGroup? Layout => additionalWalletsRootTransform?.GetComponent<LayoutGroup>();
 
@@ -174,7 +170,6 @@ public class CashController
 
     internal const string AlreadySubscribedMessage = "Already Subscribed";
 
-#pragma warning disable CA1051, SA1401 // the controller's parts, as the game's design names them
     public CashView view;
 
     public ICash model;
@@ -187,7 +182,6 @@ public class CashController
     public float currentProgress;
 
     public bool subscribed;
-#pragma warning restore CA1051, SA1401
 
     public CashController(ICash model, CashView view, bool isDelayed)
     {
@@ -341,11 +335,9 @@ public sealed class WalletController : CashController
 /// </summary>
 public sealed class CashProgressController : CashController
 {
-#pragma warning disable CA1051, SA1401 // the controller's parts
     public ProgressBarLayeredView? progressBarView;
 
     public bool isProgressGained;
-#pragma warning restore CA1051, SA1401
 
     public CashProgressController(ICash model, CashView view)
         : base(model, view, false)
@@ -399,7 +391,6 @@ public sealed class CashProgressController : CashController
 /// <summary>Draws one money value: the currency's icon and the amount in short form.</summary>
 public class CashView : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data, in order
     public bool isInitialized;
 
     public SceneObject? CurrencyIconGO;
@@ -425,7 +416,6 @@ public class CashView : Component
     public SceneObject? TextFiledGO;
 
     public Text? textFiled;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>Lets the refresh animation play.</summary>
     public bool IsEnabled { get; set; }
@@ -496,15 +486,11 @@ public class CashView : Component
 /// <summary>A money view fixed to one currency.</summary>
 public sealed class PinnedCashView : CashView
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public Currency Currency;
-#pragma warning restore CA1051, SA1401
 }
 
 /// <summary>The hourly income text of a head-up wallet.</summary>
 public sealed class RevenueView : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public Text? Label;
-#pragma warning restore CA1051, SA1401
 }

@@ -93,7 +93,7 @@ public abstract class AutomationPanelView : Component
     public void Hide() => SceneObject.SetActive(false);
 
     protected static string RowSprite(DoubleBonusReward row) =>
-        string.IsNullOrEmpty(row.Sprite) || row.Sprite.Length < 6 ? UiSprites.IconName(row.currency.ToString()) : row.Sprite;
+        string.IsNullOrEmpty(row.Sprite) || row.Sprite.Length < 6 ? CurrencyIcons.IconName(row.currency) : row.Sprite;
 }
 
 /// <summary>The wait until the next bonus may be taken: the time left of the day's wait, and its fraction of a day.</summary>

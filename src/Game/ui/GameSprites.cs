@@ -50,6 +50,8 @@ public static class GameSprites
             return atlas;
         }
 
+        CurrencyIcons.AddTo(atlas);
+
         foreach (var (name, image, border) in Drawn.Value)
         {
             atlas.Add(name, image, border);
@@ -57,7 +59,7 @@ public static class GameSprites
 
         foreach (var currency in Enum.GetValues<Currency>())
         {
-            var icon = UiSprites.IconName(currency.ToString());
+            var icon = CurrencyIcons.IconName(currency);
             foreach (var kind in new[] { "MarketItem", "Dashboard", "OnBuilding" })
             {
                 atlas.RegisterSpriteAsset(SpecializationSprite(currency, kind), icon);
@@ -126,12 +128,12 @@ public static class GameSprites
     public static UiColor Accent(Currency currency) => currency switch
     {
         Currency.Soft => Palette.Coin,
-        Currency.Hard => Palette.Amethyst,
-        Currency.Bread => Palette.Crust,
-        Currency.Meat => Palette.Ham,
-        Currency.Steel => Palette.Steel,
-        Currency.Wood => Palette.Lumber,
-        _ => Palette.Granite,
+        Currency.Hard => CurrencyIcons.Amethyst,
+        Currency.Bread => CurrencyIcons.Crust,
+        Currency.Meat => CurrencyIcons.Ham,
+        Currency.Steel => CurrencyIcons.Steel,
+        Currency.Wood => CurrencyIcons.Lumber,
+        _ => CurrencyIcons.Granite,
     };
 
     // ---- the kit pieces ----
@@ -300,7 +302,7 @@ public static class GameSprites
         img.Fill(box, Palette.WoodFrame);
         img.Fill(Shape.Rect(new UiRect(10, 32, 44, 3)), Palette.WoodFrameDark);
         img.Fill(Shape.Rect(new UiRect(10, 43, 44, 3)), Palette.WoodFrameDark);
-        img.Fill(Shape.Line(new Vector2(14, 50), new Vector2(50, 26), 3f), Palette.Lumber);
+        img.Fill(Shape.Line(new Vector2(14, 50), new Vector2(50, 26), 3f), CurrencyIcons.Lumber);
     }
 
     private static void DrawMapGlyph(PixelImage img)
@@ -784,7 +786,7 @@ public static class GameSprites
             img.Fill(awning.Intersect(Shape.Polygon(new Vector2(x, 10), new Vector2(x + 7, 10), new Vector2(x + 7, 48), new Vector2(x, 48))), UiColor.Hex("#F2E6CC"));
         }
 
-        img.Fill(Shape.Circle(new Vector2(22, 40), 3.5f), Palette.Crust);
+        img.Fill(Shape.Circle(new Vector2(22, 40), 3.5f), CurrencyIcons.Crust);
         img.Fill(Shape.Circle(new Vector2(42, 40), 3.5f), Palette.Coin);
     }
 }

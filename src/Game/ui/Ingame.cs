@@ -19,7 +19,6 @@ public sealed class IngameController : Component
 {
     private static readonly RuntimeLocal<Slot> Slots = new(() => new Slot());
 
-#pragma warning disable CA1051, SA1401 // scene data and state, in order
     public List<ObjectItemController> objectItems = new();
 
     public RadialBarConroller? RadialBarController;
@@ -29,7 +28,6 @@ public sealed class IngameController : Component
     public CashListController? cashListController;
 
     public Bank? bank;
-#pragma warning restore CA1051, SA1401
 
     private readonly CompositeDisposable _subscriptions = new();
 
@@ -124,7 +122,6 @@ public sealed class IngameView : Component
     /// <summary>The scene object that holds the area-entrance signs, whose texts are redrawn too.</summary>
     public const string EntrancesName = "Entrances";
 
-#pragma warning disable CA1051, SA1401 // scene data and state, in order
     public UiModel? uimodel;
 
     public SceneObject? debugButton;
@@ -148,7 +145,6 @@ public sealed class IngameView : Component
     public Image? _houseCapacityBackground;
 
     public UiColor _houseCapacityBackgroundFilled = Palette.ButtonRed;
-#pragma warning restore CA1051, SA1401
 
     private IDisposable? _poolWatch;
     private readonly CompositeDisposable _subscriptions = new();

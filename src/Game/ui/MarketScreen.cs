@@ -4,6 +4,7 @@ using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.City.Markets;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.UI;

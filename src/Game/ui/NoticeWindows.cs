@@ -266,7 +266,7 @@ public static class IssueRewardLayout
     {
         var card = UiKit.CreateImage(panel, currency + "Row", UiSprites.Card, new Vector2(0.5f), new Vector2(240f, 96f), new Vector2((index - 1) * 260f, -60f), Palette.ParchmentDark);
         card.RaycastTarget = false;
-        var icon = UiKit.CreateImage(card.Transform, "Icon", UiSprites.IconName(currency.ToString()), new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(48f, 0f));
+        var icon = UiKit.CreateImage(card.Transform, "Icon", CurrencyIcons.IconName(currency), new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(48f, 0f));
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
         var amount = UiKit.CreateText(card.Transform, "Amount", "0", TextRole.Heading, new Vector2(0f, 0.5f), new Vector2(140f, 60f), new Vector2(160f, 0f), TextAnchor.MiddleLeft);

@@ -5,6 +5,7 @@ using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Input;
+using Burgmark.Game.City.Placement;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 
@@ -17,7 +18,6 @@ namespace Burgmark.Game.UI;
 /// </summary>
 public sealed class ObjectItemController : Component, IDraggableHandler
 {
-#pragma warning disable CA1051, SA1401 // scene data and state, in order
     public RadialItem? currentItem;
 
     public SceneObject? aggregatorGO;
@@ -29,7 +29,6 @@ public sealed class ObjectItemController : Component, IDraggableHandler
     public DragArea? agregatorCollider;
 
     public RadialBarConroller? radialBarController;
-#pragma warning restore CA1051, SA1401
 
     private readonly CompositeDisposable _watches = new();
     private readonly CompositeDisposable _windowSubscriptions = new();
@@ -268,7 +267,6 @@ public sealed class ObjectItemView : Component
     public const string ShowUpState = "ShowUp";
     public const string ExitState = "Exit";
 
-#pragma warning disable CA1051, SA1401 // scene data, in order
     public Animator? animator;
 
     public Image? image;
@@ -292,7 +290,6 @@ public sealed class ObjectItemView : Component
 
     /// <summary>The bin drawn over the button while a block is dragged.</summary>
     public SceneObject? binGO;
-#pragma warning restore CA1051, SA1401
 
     private readonly CompositeDisposable _subscriptions = new();
 
@@ -387,15 +384,13 @@ public sealed class ObjectItemView : Component
 }
 
 /// <summary>The long-press ring: it appears at the block under a resting finger and fills until the block is grabbed.</summary>
-public sealed class LongTapController : Component
+public sealed class LongTapController : Component, ILongTapIndicator
 {
-#pragma warning disable CA1051, SA1401 // scene data and state
     public LongTapView? view;
 
     public bool isLongTapPressing;
 
     public bool isLongTapPressingInPreviousFrame;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>Written by the build controller: true while a finger rests on a placed block past the delay.</summary>
     public bool IsLongTapPressing
@@ -421,6 +416,19 @@ public sealed class LongTapController : Component
         }
     }
 
+    /// <summary>The build controller's indicator: a ring that went with its scene is left alone.</summary>
+    bool ILongTapIndicator.IsLongTapPressing
+    {
+        get => IsLongTapPressing;
+        set
+        {
+            if (IsAlive)
+            {
+                IsLongTapPressing = value;
+            }
+        }
+    }
+
     protected override void OnStart()
     {
         view ??= Runtime.Scenes.FindFirstOfType<LongTapView>(includeInactive: true);
@@ -431,13 +439,11 @@ public sealed class LongTapController : Component
 /// <summary>The ring of the long press: a radial fill that is full after the settings' hold time.</summary>
 public sealed class LongTapView : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public Image? image;
 
-    public Persistence.SettingsData? settings;
+    public Kernel.SettingsData? settings;
 
     public float fillDelta;
-#pragma warning restore CA1051, SA1401
 
     public void ShowProgressBar(Vector3 position)
     {
@@ -475,7 +481,7 @@ public sealed class LongTapView : Component
             return;
         }
 
-        var hold = (settings ?? Persistence.Settings.Data).HoldTime;
+        var hold = (settings ?? Kernel.Settings.Data).HoldTime;
         image.FillAmount = hold > 0f ? Math.Min(1f, image.FillAmount + (Runtime.Time.FixedDeltaTime / hold)) : 1f;
     }
 }

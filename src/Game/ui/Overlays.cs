@@ -21,9 +21,7 @@ public sealed class ProcessingController : Component
     /// <summary>The longest wait the overlay shows for while the game itself is in front (real seconds).</summary>
     public const float MaxProcessingTime = 30f;
 
-#pragma warning disable CA1051, SA1401 // scene data
     public ProcessingView? view;
-#pragma warning restore CA1051, SA1401
 
     private readonly CompositeDisposable _subscriptions = new();
     private bool _leftDuringWait;
@@ -122,11 +120,9 @@ public sealed class ProcessingView : Component
 {
     public const float LapSeconds = 0.9f;
 
-#pragma warning disable CA1051, SA1401 // scene data
     public SceneObject? ProcessingRootGO;
 
     public Image[] dots = Array.Empty<Image>();
-#pragma warning restore CA1051, SA1401
 
     private float _time;
 
@@ -163,11 +159,9 @@ public sealed class OverlapLayerController : Singleton<OverlapLayerController>
     public const string FadeOutClip = "FadeOut";
     public const float FadeOutDelay = 0.7f;
 
-#pragma warning disable CA1051, SA1401 // scene data
     public AnimationPlayer? animation;
 
     public SceneObject? fillGO;
-#pragma warning restore CA1051, SA1401
 
     private readonly CompositeDisposable _subscriptions = new();
 
@@ -269,12 +263,10 @@ public sealed class CreateBlurBackground : Component
 {
     public const int ReduceFactor = SceneSnapshot.Downscale;
 
-#pragma warning disable CA1051, SA1401 // scene data
     /// <summary>The full-screen layer that stands for the snapshot in the widget tree (it draws nothing itself).</summary>
     public SceneObject? background;
 
     public Camera? mainCamera;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>How many stills were asked for.</summary>
     public int Captures { get; private set; }

@@ -21,7 +21,6 @@ public sealed class RadialBarConroller : Component
         active = 1,
     }
 
-#pragma warning disable CA1051, SA1401 // scene data and state, in order
     public ObjectItemController? itemController;
 
     public List<RadialItem> _currentCityItems = new();
@@ -42,7 +41,6 @@ public sealed class RadialBarConroller : Component
     public States State;
 
     public Tween? tween;
-#pragma warning restore CA1051, SA1401
 
     private readonly CompositeDisposable _subscriptions = new();
 
@@ -189,7 +187,6 @@ public sealed class RadialBarConroller : Component
 /// <summary>One entry of a radial menu: a house of one specialization, or the market.</summary>
 public sealed class RadialItem : Component, IPointerDownHandler
 {
-#pragma warning disable CA1051, SA1401 // scene data and state, in order
     public StructureTypes type;
 
     public Currency specialization;
@@ -201,7 +198,6 @@ public sealed class RadialItem : Component, IPointerDownHandler
     public Button? _button;
 
     public RadialBarConroller? _controller;
-#pragma warning restore CA1051, SA1401
 
     public bool IsInteractable => _button?.Interactable ?? false;
 
@@ -257,7 +253,6 @@ public sealed class RadialItem : Component, IPointerDownHandler
 /// <summary>Places the active children of its object on an arc around its centre.</summary>
 public sealed class RadialLayout : LayoutGroup
 {
-#pragma warning disable CA1051, SA1401 // scene data
     /// <summary>Spacing mode: the active entries stand <see cref="childOffset"/> degrees apart, centred on <see cref="StartAngle"/>.</summary>
     public bool mayAllignChilds;
 
@@ -271,7 +266,6 @@ public sealed class RadialLayout : LayoutGroup
     public float MaxAngle = 90f;
 
     public float StartAngle = 90f;
-#pragma warning restore CA1051, SA1401
 
     public override void CalculateLayoutInputHorizontal() => CalculateRadial();
 

@@ -508,7 +508,7 @@ public static class SettingsScreenLayout
         UiKit.AddImage(fill, UiSprites.Pill, Palette.ButtonGold).RaycastTarget = false;
         var handleArea = UiKit.CreateStretched(node.Transform, "HandleArea");
         var handle = UiKit.CreateNode(handleArea.Transform, "Handle", new Vector2(0f, 0.5f), new Vector2(44f, 44f));
-        UiKit.AddImage(handle, UiSprites.IconName(nameof(Currency.Soft))).RaycastTarget = false;
+        UiKit.AddImage(handle, CurrencyIcons.IconName(Currency.Soft)).RaycastTarget = false;
         var slider = node.SceneObject.AddComponent<Slider>();
         slider.TargetGraphic = hit;
         slider.FillRect = fill;

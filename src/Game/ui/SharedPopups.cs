@@ -9,7 +9,6 @@ namespace Burgmark.Game.UI;
 /// <summary>The one button of a shared popup.</summary>
 public sealed class ButtonModel
 {
-#pragma warning disable CA1051, SA1401 // the model's fields, in order
     /// <summary>Localization key of the label.</summary>
     public string Text = string.Empty;
 
@@ -17,13 +16,11 @@ public sealed class ButtonModel
 
     /// <summary>True: the popup's default button; false: its reward (advert) button.</summary>
     public bool IsDefault = true;
-#pragma warning restore CA1051, SA1401
 }
 
 /// <summary>What a shared popup shows; made fresh by the code that opens the popup.</summary>
 public sealed class SharedPopupModel
 {
-#pragma warning disable CA1051, SA1401 // the model's fields, in order
     public string TitleText = string.Empty;
 
     public string? UpperContentText;
@@ -37,7 +34,6 @@ public sealed class SharedPopupModel
 
     /// <summary>Whether the shared close cross shows.</summary>
     public bool CrossVisible;
-#pragma warning restore CA1051, SA1401
 }
 
 /// <summary>
@@ -50,10 +46,8 @@ public class SharedPopupController : WindowController
 
     private static readonly RuntimeLocal<RootSlot> Roots = new(() => new RootSlot());
 
-#pragma warning disable CA1051, SA1401 // scene data
     /// <summary>Template path of the popup's view.</summary>
     public string sharedPopupTemplate = UiTemplates.SharedPopupView;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>The parent of every shared popup view: the child "SharedPopups" of the manager's popup root.</summary>
     public static Transform? SharedPopupRoot
@@ -121,7 +115,6 @@ public class SharedPopupController : WindowController
 /// <summary>The shared popup's view: a title, up to two texts, optional embedded content and one button of two styles.</summary>
 public class SharedPopupView : PopupView
 {
-#pragma warning disable CA1051, SA1401 // scene data, in order
     public Text? title;
 
     public Text? upperContentText;
@@ -142,7 +135,6 @@ public class SharedPopupView : PopupView
     public RectTransform? titleRibbon;
 
     public float minimumRibbonWidth = 560f;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>Fills the view from a model; parts the model does not name stay hidden.</summary>
     public void Initialize(SharedPopupModel popupModel)

@@ -6,6 +6,7 @@ using Burgmark.Game.City;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
+using Burgmark.Game.City.Markets;
 using L10n = Burgmark.Game.Kernel.Localization.Localization;
 
 namespace Burgmark.Game.UI;
@@ -432,7 +433,7 @@ public static class ShopCards
         line.Wrap = false;
         line.RaycastTarget = false;
 
-        var button = UiKit.CreateButton(node.Transform, "BuyButton", string.Empty, ButtonStyle.Gold, new Vector2(0.5f, 0f), new Vector2(188f, 64f), new Vector2(0f, 20f), UiSprites.IconName(nameof(Currency.Soft)));
+        var button = UiKit.CreateButton(node.Transform, "BuyButton", string.Empty, ButtonStyle.Gold, new Vector2(0.5f, 0f), new Vector2(188f, 64f), new Vector2(0f, 20f), CurrencyIcons.IconName(Currency.Soft));
         var price = UiKit.ButtonLabel(button)!;
         var coin = button.Transform.Find("Content")!.Find("Icon")!.SceneObject.GetComponent<Image>()!;
         return (node, header, title, icon, line, button, price, coin);

@@ -5,6 +5,7 @@ using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Scenes;
+using Burgmark.Game.City.Markets;
 
 namespace Burgmark.Game.UI;
 

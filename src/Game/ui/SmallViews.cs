@@ -16,7 +16,6 @@ public class TimerView : Component, ITimerView
 {
     public const float BounceRate = 1.04f;
 
-#pragma warning disable CA1051, SA1401 // scene data and the view's state, in order
     public Action<float> update = _ => { };
 
     public Text? counterField;
@@ -26,7 +25,6 @@ public class TimerView : Component, ITimerView
     public string cachedValue = string.Empty;
 
     public float releaseValue;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>How many times a label popped (tests read it).</summary>
     public int Bounces { get; private set; }
@@ -91,11 +89,9 @@ public class TimerView : Component, ITimerView
 /// <summary>The head-up double-income timer, with the button that stands in its place while it is hidden and a plus button.</summary>
 public sealed class AutomationTimerView : TimerView
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public Button? AutomationButton;
 
     public Button? PlusButton;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>True shows the timer and hides the button; false the other way round.</summary>
     public void SetState(bool value)
@@ -114,11 +110,9 @@ public sealed class AutomationTimerView : TimerView
 /// <summary>The button that opens the double-income window.</summary>
 public sealed class AutomationButtonView : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public Button? automateButton;
 
     public Button? automateButtonGO;
-#pragma warning restore CA1051, SA1401
 
     public void OnClick() => UiController.ShowWindow(WindowName.Automation, Array.Empty<object>());
 
@@ -132,9 +126,7 @@ public sealed class AutomationButtonView : Component
 /// <summary>A bar drawn as an image's fill.</summary>
 public sealed class FillView : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public Image? image;
-#pragma warning restore CA1051, SA1401
 
     public void SetFill(float value)
     {
@@ -148,7 +140,6 @@ public sealed class FillView : Component
 /// <summary>A bar that stretches inside a frame: at a full rate it reaches the frame's inner margin.</summary>
 public sealed class ProgressBarLayeredView : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data, in order
     public float DebugFillRate;
 
     public RectTransform? ProgressBarTransform;
@@ -158,7 +149,6 @@ public sealed class ProgressBarLayeredView : Component
     public int BorderSize = 4;
 
     public float currentFillAmount;
-#pragma warning restore CA1051, SA1401
 
     public void UpdateFillRate(float fillRate) => Draw(Math.Min(fillRate, 1f));
 
@@ -182,7 +172,6 @@ public sealed class ProgressBarLayeredView : Component
 /// </summary>
 public sealed class RewardView : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data, in order
     /// <summary>Template path of one icon; its third child carries the currency picture.</summary>
     public string iconTemplate = UiTemplates.RewardIcon;
 
@@ -199,7 +188,6 @@ public sealed class RewardView : Component
     public List<SceneObject> Particles = new();
 
     public int PieceCount = 6;
-#pragma warning restore CA1051, SA1401
 
     // A struct that advances in place, so the field must not be read-only.
     private SeededRandom _random = new(7);
@@ -287,11 +275,9 @@ public sealed class CashFieldView : Component
     public static readonly UiColor GreenTransp = UiColor.FromBytes(38, 144, 34, 255);
     public static readonly UiColor RedTransp = UiColor.FromBytes(255, 0, 0, 255);
 
-#pragma warning disable CA1051, SA1401 // scene data
     public Text? priceField;
 
     public Image? tapeImage;
-#pragma warning restore CA1051, SA1401
 
     public void UpdateField(long value, bool isAvailable)
     {

@@ -34,13 +34,12 @@ public record struct DisplaySetup
 /// the idle state and runs the small actions that waited for it.
 /// </summary>
 [ExecutionOrder(-50)]
-public sealed class UiController : Component, IEconomyScreens
+public sealed class UiController : Component, IEconomyScreens, IWindowRequests
 {
     internal const string AlreadyOpenedMessage = "Window is alredy opened";
 
     private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
 
-#pragma warning disable CA1051, SA1401 // scene data and the manager's state, in the order the game's design lists them
     public UiModel? model;
 
     public Canvas? Canvas;
@@ -82,7 +81,6 @@ public sealed class UiController : Component, IEconomyScreens
 
     /// <summary>Template path of a shared popup controller.</summary>
     public string sharedPopupGO = UiTemplates.SharedPopupController;
-#pragma warning restore CA1051, SA1401
 
     private readonly List<WindowController> _shownDuringClose = new();
     private WindowController? _closing;
@@ -284,12 +282,10 @@ public sealed class UiController : Component, IEconomyScreens
         {
             closed.Close();
         }
-#pragma warning disable CA1031 // a failing close must not leave the window in the queue for ever
         catch (Exception e)
         {
             Log.Exception(e, $"UiController.CloseCurrentWindow: closing {closed.Name} failed");
         }
-#pragma warning restore CA1031
         finally
         {
             _closing = null;
@@ -442,12 +438,10 @@ public sealed class UiController : Component, IEconomyScreens
             {
                 action();
             }
-#pragma warning disable CA1031 // one broken action must not drop the ones after it
             catch (Exception e)
             {
                 Log.Exception(e, "UiController.ExecuteAllUIActions");
             }
-#pragma warning restore CA1031
         }
     }
 
@@ -593,6 +587,10 @@ public sealed class UiController : Component, IEconomyScreens
 
     bool IEconomyScreens.IsInputLocked => (model ?? UiModel.Instance)?.IsInputLocked ?? false;
 
+    void IWindowRequests.ShowWindow(WindowName name, object[] arguments) => ShowWindow(name, arguments);
+
+    void IWindowRequests.ShowWindowIfBuilt(WindowName name, object[] arguments) => ShowWindowIfBuilt(name, arguments);
+
     void IEconomyScreens.DisplayCashView(Currency currency, bool state) => IngameController.Instance?.GetCashView(currency)?.Display(state);
 
     // ---- lifecycle ----
@@ -609,6 +607,7 @@ public sealed class UiController : Component, IEconomyScreens
         TutorialBoyGO?.SetActive(true);
         MatchPopups();
         EconomyController.Screens = this;
+        WindowRequests.Link(this);
         CityRecord.InterfaceSpecializationAdded += OnSpecializationAdded;
     }
 

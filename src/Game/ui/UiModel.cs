@@ -16,7 +16,6 @@ namespace Burgmark.Game.UI;
 /// </summary>
 public sealed class UiModel : Singleton<UiModel>
 {
-#pragma warning disable CA1051, SA1401 // scene data and the computed ratios, in the order the game's design lists them
     /// <summary>The first half of a scale pop: quick growth.</summary>
     public Func<float, float> BounceStart = t => EngineEasing.Evaluate(EngineEase.OutQuad, t);
 
@@ -57,7 +56,6 @@ public sealed class UiModel : Singleton<UiModel>
     public bool iPhoneXChecked;
 
     public bool isIphoneX;
-#pragma warning restore CA1051, SA1401
 
     private bool _initialized;
 
@@ -196,11 +194,9 @@ public sealed class UiModel : Singleton<UiModel>
 /// <summary>Scales its elements once when it starts, then removes its own object.</summary>
 public sealed class UIElementsScaler : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public float scaleFactor = 1f;
 
     public RectTransform[] scaledElements = Array.Empty<RectTransform>();
-#pragma warning restore CA1051, SA1401
 
     protected override void OnStart()
     {

@@ -17,7 +17,6 @@ public enum WindowTypes
 /// </summary>
 public class WindowController : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data, in the order the scene sets it
     /// <summary>The registry key.</summary>
     public new WindowName Name;
 
@@ -34,7 +33,6 @@ public class WindowController : Component
 
     /// <summary>Run when the window closes (after <c>WindowClosedAny</c>, before the view hides).</summary>
     public Action? OnClose;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>The window's view; a window without one is an authoring error.</summary>
     public virtual WindowView View =>
@@ -87,7 +85,6 @@ public interface IWindowBehavior
 /// </summary>
 public abstract class WindowView : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public WindowTypes WindowType;
 
     public SceneObject? Root;
@@ -96,7 +93,6 @@ public abstract class WindowView : Component
     public SceneObject[] FocusingItems = Array.Empty<SceneObject>();
 
     public List<IWindowBehavior> behaviors = new();
-#pragma warning restore CA1051, SA1401
 
     public bool IsShown => Root is { ActiveSelf: true };
 
@@ -139,13 +135,11 @@ public abstract class WindowView : Component
 /// <summary>A view drawn as a popup: scaled to the screen and using the one shared close cross.</summary>
 public class PopupView : WindowView
 {
-#pragma warning disable CA1051, SA1401 // scene data
     /// <summary>When true the window never shows the shared close cross.</summary>
     public bool IsCrossHidden;
 
     /// <summary>The panel whose upper-right corner the shared cross sits on while this popup owns it; none leaves it where it is.</summary>
     public RectTransform? crossAnchor;
-#pragma warning restore CA1051, SA1401
 
     public override void Setup()
     {
@@ -221,9 +215,7 @@ public class FullScreenView : WindowView
 /// </summary>
 public sealed class BehaviorScroll : Component, IWindowBehavior
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public int ScrollContentIndex;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>Whether two-finger gestures reach the camera; the camera input reads it.</summary>
     public static bool MultiTouchEnabled

@@ -103,11 +103,9 @@ public static class WindowLayout
 /// <summary>Keeps a title ribbon wide enough for its (localized) title.</summary>
 public sealed class RibbonFitter : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public RectTransform? ribbon;
 
     public float minimumWidth = 560f;
-#pragma warning restore CA1051, SA1401
 
     protected override void OnLateUpdate()
     {

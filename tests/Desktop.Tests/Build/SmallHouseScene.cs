@@ -5,15 +5,16 @@ using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
-using Palette = Burgmark.Engine.Rendering.Palette;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tutorial;
 using Burgmark.Game.UI;
+using Burgmark.Game.City.Cameras;
+using Burgmark.Game.City.Placement;
 using CityRecord = Burgmark.Game.City.City;
+using Burgmark.Game.Geometry.Pieces;
 
 namespace Burgmark.Desktop.Tests.Builder;
 
@@ -63,7 +64,7 @@ internal sealed class SmallHouseScene : IDisposable
         var lawn = new MeshBuilder();
         foreach (var c in cells)
         {
-            MeshKit.Box(lawn, new Vector3(c.x - 0.5f, 0f, c.y - 0.5f), new Vector3(c.x + 0.5f, GroundTop, c.y + 0.5f), (c.x + c.y) % 2 == 0 ? Palette.Grass : Palette.GrassDark, BoxFaces.AllButBottom);
+            MeshKit.Box(lawn, new Vector3(c.x - 0.5f, 0f, c.y - 0.5f), new Vector3(c.x + 0.5f, GroundTop, c.y + 0.5f), (c.x + c.y) % 2 == 0 ? TownPalette.Grass : TownPalette.GrassDark, BoxFaces.AllButBottom);
         }
 
         ground.AddComponent<MeshFilter>().SharedMesh = lawn.ToMesh("lawn");
@@ -186,8 +187,8 @@ internal sealed class SmallHouseScene : IDisposable
         private static Mesh MakeBox()
         {
             var b = new MeshBuilder();
-            MeshKit.Box(b, new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.35f, 0.5f), Palette.Whitewash, BoxFaces.AllButBottom);
-            MeshKit.Box(b, new Vector3(-0.5f, 0.35f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f), Palette.RedTile, BoxFaces.AllButBottom);
+            MeshKit.Box(b, new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.35f, 0.5f), TownPalette.Whitewash, BoxFaces.AllButBottom);
+            MeshKit.Box(b, new Vector3(-0.5f, 0.35f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f), TownPalette.RedTile, BoxFaces.AllButBottom);
             return b.ToMesh("block");
         }
     }

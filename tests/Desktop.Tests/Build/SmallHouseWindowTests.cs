@@ -3,7 +3,6 @@ using Burgmark.Desktop.Tests.Support;
 using Burgmark.Engine.Input;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Desktop.Tests.Builder;

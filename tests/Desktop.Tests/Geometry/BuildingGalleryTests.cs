@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using Burgmark.Desktop.Tests.Rendering;
 using Burgmark.Desktop.Tests.Support;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Rendering;

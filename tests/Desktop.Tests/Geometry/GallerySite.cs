@@ -9,7 +9,6 @@ using Burgmark.Game.Geometry;
 using Burgmark.Game.Geometry.Pieces;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Pools;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tutorial;
 
 namespace Burgmark.Desktop.Tests.Geometry;
@@ -69,7 +68,7 @@ internal sealed class GallerySite : IDisposable
         };
         StateController.CurrentState = State.idle;
         var ground = new MeshBuilder();
-        MeshKit.Box(ground, new Vector3(-60, -0.2f, -60), new Vector3(size + 60, 0.4f, size + 60), Palette.Grass, BoxFaces.AllButBottom);
+        MeshKit.Box(ground, new Vector3(-60, -0.2f, -60), new Vector3(size + 60, 0.4f, size + 60), TownPalette.Grass, BoxFaces.AllButBottom);
         var g = new SceneObject("Ground");
         g.AddComponent<MeshFilter>().SharedMesh = ground.ToMesh("ground");
         g.AddComponent<MeshRenderer>();

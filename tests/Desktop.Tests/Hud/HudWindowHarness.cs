@@ -8,9 +8,7 @@ using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.UI;
-using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Burgmark.Game.City.Construction;
 

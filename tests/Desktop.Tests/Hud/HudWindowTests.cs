@@ -1,4 +1,3 @@
-using System.Numerics;
 using Burgmark.Desktop.Tests.Rendering;
 using Burgmark.Engine.Platform;
 using Burgmark.Game.Kernel.Localization;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Burgmark.Desktop.Tests.Support;
-using Burgmark.Engine.Input;
 using Burgmark.Game.City;
 
 namespace Burgmark.Desktop.Tests.Launch;

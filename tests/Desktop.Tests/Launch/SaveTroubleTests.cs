@@ -18,9 +18,7 @@ internal sealed class SmallDisk : IDisposable
             using var probe = new SmallDisk(16);
             return true;
         }
-#pragma warning disable CA1031 // any failure means no small disk on this machine
         catch (Exception)
-#pragma warning restore CA1031
         {
             return false;
         }

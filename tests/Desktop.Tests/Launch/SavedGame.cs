@@ -3,10 +3,11 @@ using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
-using CryptographyService = Burgmark.Game.Persistence.CryptographyService;
+using CryptographyService = Burgmark.Game.Kernel.CryptographyService;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
+using Burgmark.Game.City.Placement;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Desktop.Tests.Launch;

@@ -4,13 +4,13 @@ using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Raylib.UI;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
+using Burgmark.Game.City.Markets;
+using Burgmark.Game.Persistence.Preloading;
 
 namespace Burgmark.Desktop.Tests.Loading;
 

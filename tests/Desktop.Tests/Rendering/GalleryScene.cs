@@ -2,6 +2,7 @@ using System.Numerics;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
+using Burgmark.Game.Geometry.Pieces;
 
 namespace Burgmark.Desktop.Tests.Rendering;
 
@@ -43,38 +44,38 @@ internal static class GalleryScene
     public static void BuildTown(GameRuntime runtime)
     {
         _ = runtime;
-        Piece("Ground", Build(b => MeshKit.Box(b, new Vector3(-9, -0.2f, -9), new Vector3(9, 0.4f, 9), Palette.Grass, BoxFaces.AllButBottom), "ground"), Vector3.Zero);
+        Piece("Ground", Build(b => MeshKit.Box(b, new Vector3(-9, -0.2f, -9), new Vector3(9, 0.4f, 9), TownPalette.Grass, BoxFaces.AllButBottom), "ground"), Vector3.Zero);
 
         Mesh House(Color32 wall, Action<MeshBuilder> roof) => Build(b =>
         {
             MeshKit.Box(b, new Vector3(-1.5f, -0.6f, -0.5f), new Vector3(1.5f, 0.4f, 0.5f), wall, BoxFaces.AllButBottom);
-            MeshKit.Box(b, new Vector3(-0.2f, -0.6f, 0.5f), new Vector3(0.2f, 0f, 0.52f), Palette.DoorOak, BoxFaces.AllButBottom & ~BoxFaces.Back);
-            MeshKit.Box(b, new Vector3(0.6f, -0.3f, 0.5f), new Vector3(0.9f, 0.1f, 0.52f), Palette.GlassDark.WithAlpha(Palette.Flags.Glass), BoxFaces.Forward);
+            MeshKit.Box(b, new Vector3(-0.2f, -0.6f, 0.5f), new Vector3(0.2f, 0f, 0.52f), TownPalette.DoorOak, BoxFaces.AllButBottom & ~BoxFaces.Back);
+            MeshKit.Box(b, new Vector3(0.6f, -0.3f, 0.5f), new Vector3(0.9f, 0.1f, 0.52f), TownPalette.GlassDark.WithAlpha(Palette.Flags.Glass), BoxFaces.Forward);
             roof(b);
         }, "house");
 
-        var roof = new RoofSpec(new Vector2(-1.5f, -0.5f), new Vector2(1.5f, 0.5f), 0.4f, 0.7f, 0.15f, 0.06f, Palette.RedTile, Palette.RedTileEdge);
-        Piece("Gabled", House(Palette.Plaster, b => MeshKit.GableRoof(b, roof)), new Vector3(-3, 1, -3));
-        Piece("Hipped", House(Palette.Whitewash, b => MeshKit.HipRoof(b, roof with { Slope = Palette.BlueSlate, Edge = Palette.BlueSlateEdge })), new Vector3(3, 1, -3));
+        var roof = new RoofSpec(new Vector2(-1.5f, -0.5f), new Vector2(1.5f, 0.5f), 0.4f, 0.7f, 0.15f, 0.06f, TownPalette.RedTile, TownPalette.RedTileEdge);
+        Piece("Gabled", House(TownPalette.Plaster, b => RoofKit.GableRoof(b, roof)), new Vector3(-3, 1, -3));
+        Piece("Hipped", House(TownPalette.Whitewash, b => RoofKit.HipRoof(b, roof with { Slope = TownPalette.BlueSlate, Edge = TownPalette.BlueSlateEdge })), new Vector3(3, 1, -3));
         Piece("Pyramid", Build(b =>
         {
-            MeshKit.Box(b, new Vector3(-0.5f, -0.6f, -0.5f), new Vector3(0.5f, 0.4f, 0.5f), Palette.Stone, BoxFaces.AllButBottom);
-            MeshKit.PyramidRoof(b, new RoofSpec(new Vector2(-0.5f, -0.5f), new Vector2(0.5f, 0.5f), 0.4f, 0.8f, 0.12f, 0.05f, Palette.Thatch, Palette.ThatchEdge));
+            MeshKit.Box(b, new Vector3(-0.5f, -0.6f, -0.5f), new Vector3(0.5f, 0.4f, 0.5f), TownPalette.Stone, BoxFaces.AllButBottom);
+            RoofKit.PyramidRoof(b, new RoofSpec(new Vector2(-0.5f, -0.5f), new Vector2(0.5f, 0.5f), 0.4f, 0.8f, 0.12f, 0.05f, TownPalette.Thatch, TownPalette.ThatchEdge));
         }, "hut"), new Vector3(3, 1, 3));
         Piece("Tower", Build(b =>
         {
-            MeshKit.Prism(b, Vector3.Zero, 0.7f, -0.6f, 2.4f, 8, Palette.CastleStone, bottom: false);
-            MeshKit.Cone(b, Vector3.Zero, 0.85f, 2.4f, 3.8f, 8, Palette.BlueSlate);
+            MeshKit.Prism(b, Vector3.Zero, 0.7f, -0.6f, 2.4f, 8, TownPalette.CastleStone, bottom: false);
+            MeshKit.Cone(b, Vector3.Zero, 0.85f, 2.4f, 3.8f, 8, TownPalette.BlueSlate);
         }, "tower"), new Vector3(-3, 1, 3));
         Piece("Gable wall", Build(b => MeshKit.Extrude(b, new[]
         {
             new Vector3(-1, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 1, 0), new Vector3(0, 1.8f, 0), new Vector3(-1, 1, 0),
-        }, 0.2f, Palette.Brick), "gable"), new Vector3(0, 0.4f, 0));
+        }, 0.2f, TownPalette.Brick), "gable"), new Vector3(0, 0.4f, 0));
 
         var tree = Build(b =>
         {
-            MeshKit.Prism(b, Vector3.Zero, 0.08f, 0f, 0.4f, 5, Palette.Bark, bottom: false);
-            MeshKit.Cone(b, Vector3.Zero, 0.35f, 0.3f, 1.2f, 6, Palette.Leaf);
+            MeshKit.Prism(b, Vector3.Zero, 0.08f, 0f, 0.4f, 5, TownPalette.Bark, bottom: false);
+            MeshKit.Cone(b, Vector3.Zero, 0.35f, 0.3f, 1.2f, 6, TownPalette.Leaf);
         }, "tree");
         for (var i = 0; i < 12; i++)
         {

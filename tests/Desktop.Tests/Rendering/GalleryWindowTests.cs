@@ -6,6 +6,7 @@ using Burgmark.Engine.Scene;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Mesh = Burgmark.Engine.Rendering.Mesh;
+using Burgmark.Game.Geometry.Pieces;
 
 namespace Burgmark.Desktop.Tests.Rendering;
 
@@ -37,7 +38,7 @@ public sealed class GalleryWindowTests : IDisposable
         GalleryScene.BuildTown(host.Runtime);
 
         // A plain whitewashed block by the rig shows its top, its +X face and its −Z face.
-        var block = GalleryScene.Piece("Block", GalleryScene.Build(b => MeshKit.Box(b, new Vector3(-1, 0, -1), new Vector3(1, 1.4f, 1), Palette.Whitewash), "block"), new Vector3(0, 0.4f, -6.5f));
+        var block = GalleryScene.Piece("Block", GalleryScene.Build(b => MeshKit.Box(b, new Vector3(-1, 0, -1), new Vector3(1, 1.4f, 1), TownPalette.Whitewash), "block"), new Vector3(0, 0.4f, -6.5f));
         using var window = RenderHarness.Open(Width, Height);
         var scene = window.Add(new SceneRenderPass(), host.Runtime);
         var shot = Path.Combine(_folder, "gallery.png");
@@ -60,7 +61,7 @@ public sealed class GalleryWindowTests : IDisposable
         {
             var p = view.WorldToScreen(at);
             var actual = image.At((int)p.X, (int)p.Y);
-            var expected = Shade(Palette.Whitewash, normal, at, view.Position, sun, camera);
+            var expected = Shade(TownPalette.Whitewash, normal, at, view.Position, sun, camera);
             Assert.True(
                 Math.Abs(actual.R - expected.X) < 14 && Math.Abs(actual.G - expected.Y) < 14 && Math.Abs(actual.B - expected.Z) < 14,
                 $"face {normal}: expected about {expected}, drew {actual}");
@@ -164,10 +165,10 @@ public sealed class GalleryWindowTests : IDisposable
     {
         using var host = new HeadlessHost();
         GalleryScene.AddCamera();
-        var chunk = GalleryScene.Piece("CombinedChunk", Box(Palette.Stone), Vector3.Zero);
-        var reshaped = GalleryScene.Piece("Reshaped", Box(Palette.Brick), new Vector3(2, 0.4f, 0));
+        var chunk = GalleryScene.Piece("CombinedChunk", Box(TownPalette.Stone), Vector3.Zero);
+        var reshaped = GalleryScene.Piece("Reshaped", Box(TownPalette.Brick), new Vector3(2, 0.4f, 0));
         var filter = chunk.GetComponent<MeshFilter>()!;
-        filter.SetOwnedMesh(Box(Palette.Stone));
+        filter.SetOwnedMesh(Box(TownPalette.Stone));
         using var window = RenderHarness.Open(Width, Height);
         var scene = window.Add(new SceneRenderPass(), host.Runtime);
         window.Frame(host.Runtime);
@@ -177,8 +178,8 @@ public sealed class GalleryWindowTests : IDisposable
         var counts = new List<int>();
         for (var cycle = 0; cycle < 20; cycle++)
         {
-            filter.SetOwnedMesh(Box(cycle % 2 == 0 ? Palette.Plaster : Palette.Stone));
-            reshaped.GetComponent<MeshFilter>()!.SharedMesh!.SetColor(cycle % 2 == 0 ? Palette.Log : Palette.Brick);
+            filter.SetOwnedMesh(Box(cycle % 2 == 0 ? TownPalette.Plaster : TownPalette.Stone));
+            reshaped.GetComponent<MeshFilter>()!.SharedMesh!.SetColor(cycle % 2 == 0 ? TownPalette.Log : TownPalette.Brick);
             window.Frame(host.Runtime);
             counts.Add(scene.Meshes.Count);
         }
@@ -192,7 +193,7 @@ public sealed class GalleryWindowTests : IDisposable
         window.Frame(host.Runtime);
         Assert.Equal(1, scene.Meshes.Count);
         scene.Meshes.EvictAfterFrames = 3;
-        reshaped.GetComponent<MeshFilter>()!.SharedMesh = Box(Palette.Log);
+        reshaped.GetComponent<MeshFilter>()!.SharedMesh = Box(TownPalette.Log);
         for (var i = 0; i < 5; i++)
         {
             window.Frame(host.Runtime);

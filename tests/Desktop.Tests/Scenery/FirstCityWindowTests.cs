@@ -2,12 +2,11 @@ using System.Numerics;
 using Burgmark.Desktop.Tests.Rendering;
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Raylib.Rendering;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
-using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Scenes;
+using Burgmark.Game.City.Cameras;
 using RL = Raylib_cs.Raylib;
 
 namespace Burgmark.Desktop.Tests.Scenery;

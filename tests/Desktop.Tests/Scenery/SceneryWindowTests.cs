@@ -2,13 +2,11 @@ using System.Numerics;
 using Burgmark.Desktop.Tests.Rendering;
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Raylib.Rendering;
-using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
-using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Scenes;
+using Burgmark.Game.City.Areas;
 using Color = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
 

@@ -8,6 +8,8 @@ using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.Economy.Production;
+using Burgmark.Game.City.Markets;
 
 namespace Burgmark.Desktop.Tests.Shop;
 

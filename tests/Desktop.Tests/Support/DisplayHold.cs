@@ -16,9 +16,7 @@ public static class DisplayHold
     /// <summary>True when this process holds its connection.</summary>
     public static bool Holding => _connection is not null;
 
-#pragma warning disable CA2255 // the connection must exist before the first test opens or starts anything
     [ModuleInitializer]
-#pragma warning restore CA2255
     internal static void Open()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");

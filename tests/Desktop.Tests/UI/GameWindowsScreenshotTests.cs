@@ -1,3 +1,4 @@
+using Burgmark.Game.City.Areas;
 using System.Globalization;
 using System.Numerics;
 using Burgmark.Desktop.Tests.Launch;

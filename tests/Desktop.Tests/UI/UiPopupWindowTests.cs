@@ -1,5 +1,5 @@
-using System.Numerics;
 using Burgmark.Engine.UI;
+using Burgmark.Game.UI;
 
 namespace Burgmark.Desktop.Tests.UI;
 
@@ -25,7 +25,11 @@ public class UiPopupWindowTests
         foreach (var (w, h) in new[] { (1280, 720), (1600, 1000) })
         {
             PopupParts? parts = null;
-            var shot = UiWindowHarness.Capture(w, h, $"ui-popup-{w}x{h}", (host, canvas) => parts = UiKit.CreatePopup(canvas.Transform, "Popup", Content));
+            var shot = UiWindowHarness.Capture(w, h, $"ui-popup-{w}x{h}", (host, canvas) =>
+            {
+                CurrencyIcons.AddTo(UiSprites.For(canvas.Runtime));
+                parts = UiKit.CreatePopup(canvas.Transform, "Popup", Content);
+            });
             Assert.Equal(w, shot.Width);
             Assert.Equal(h, shot.Height);
             Assert.True(File.Exists(shot.Path));

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.UI;
 
 namespace Burgmark.Desktop.Tests.UI;
 
@@ -8,21 +10,20 @@ namespace Burgmark.Desktop.Tests.UI;
 [Collection(UiWindowCollection.Name)]
 public class UiWidgetSheetWindowTests
 {
-    private static readonly UiColor[] Accents = [Palette.Coin, Palette.Amethyst, Palette.Crust, Palette.Ham, Palette.Steel, Palette.Lumber, Palette.Granite];
-
     private sealed record Sheet(Image Ring, RectTransform Viewport, RectTransform Hand, Image Dashboard);
 
     private static Sheet Build(Canvas canvas)
     {
         var root = canvas.Transform;
+        CurrencyIcons.AddTo(UiSprites.For(canvas.Runtime));
 
         // Wallet strip: pills with an icon overlapping their left end.
         string[] amounts = ["12,4 K", "860", "1,23 K", "35"];
-        string[] currencies = ["Soft", "Wood", "Stone", "Hard"];
+        Currency[] currencies = [Currency.Soft, Currency.Wood, Currency.Stone, Currency.Hard];
         for (var i = 0; i < 4; i++)
         {
             var chip = UiKit.CreateImage(root, "Chip" + currencies[i], UiSprites.Pill, new Vector2(0, 1), new Vector2(200, 48), new Vector2(64 + (i * 260), -40), Palette.HudPill);
-            UiKit.CreateImage(chip.Transform, "Icon", UiSprites.IconName(currencies[i]), new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(-24, 0)).PreserveAspect = true;
+            UiKit.CreateImage(chip.Transform, "Icon", CurrencyIcons.IconName(currencies[i]), new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(-24, 0)).PreserveAspect = true;
             UiKit.CreateText(chip.Transform, "Amount", amounts[i], TextRole.HudAmount, new Vector2(0, 0.5f), new Vector2(150, 48), new Vector2(50, 0), TextAnchor.MiddleLeft);
         }
 
@@ -31,9 +32,9 @@ public class UiWidgetSheetWindowTests
         var row = icons.SceneObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 16;
         icons.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
-        foreach (var c in UiSprites.Currencies)
+        foreach (var c in Enum.GetValues<Currency>())
         {
-            UiKit.CreateImage(icons.Transform, c, UiSprites.IconName(c), new Vector2(0.5f), new Vector2(64, 64)).PreserveAspect = true;
+            UiKit.CreateImage(icons.Transform, c.ToString(), CurrencyIcons.IconName(c), new Vector2(0.5f), new Vector2(64, 64)).PreserveAspect = true;
         }
 
         // Stars, three lit.
@@ -84,15 +85,15 @@ public class UiWidgetSheetWindowTests
         group.Padding = new RectOffset(20, 20, 10, 10);
         content.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
         string[] titles = ["Houses", "Bakery", "Lumber", "Quarry", "Butcher", "Smithy"];
-        string[] icon = ["Soft", "Bread", "Wood", "Stone", "Meat", "Steel"];
+        Currency[] icon = [Currency.Soft, Currency.Bread, Currency.Wood, Currency.Stone, Currency.Meat, Currency.Steel];
         for (var i = 0; i < titles.Length; i++)
         {
             var card = UiKit.CreateImage(content.Transform, "Card" + i, UiSprites.Card, new Vector2(0.5f), new Vector2(220, 320), Vector2.Zero, Palette.ParchmentDark);
-            var header = UiKit.CreateImage(card.Transform, "Header", UiSprites.CardHeader, new Vector2(0.5f, 1), new Vector2(220, 44), Vector2.Zero, Accents[Array.IndexOf(UiSprites.Currencies, icon[i])]);
+            var header = UiKit.CreateImage(card.Transform, "Header", UiSprites.CardHeader, new Vector2(0.5f, 1), new Vector2(220, 44), Vector2.Zero, GameSprites.Accent(icon[i]));
             UiKit.CreateText(header.Transform, "Title", titles[i], TextRole.Caption, new Vector2(0.5f), new Vector2(200, 40));
-            UiKit.CreateImage(card.Transform, "Icon", UiSprites.IconName(icon[i]), new Vector2(0.5f, 1), new Vector2(96, 96), new Vector2(0, -64)).PreserveAspect = true;
+            UiKit.CreateImage(card.Transform, "Icon", CurrencyIcons.IconName(icon[i]), new Vector2(0.5f, 1), new Vector2(96, 96), new Vector2(0, -64)).PreserveAspect = true;
             UiKit.CreateText(card.Transform, "Level", "Lvl 2   +50%", TextRole.Secondary, new Vector2(0.5f, 0), new Vector2(200, 40), new Vector2(0, 100));
-            UiKit.CreateButton(card.Transform, "Buy", "1,2 K", i == 3 ? ButtonStyle.Grey : ButtonStyle.Gold, new Vector2(0.5f, 0), new Vector2(180, 64), new Vector2(0, 18), UiSprites.IconName("Soft"));
+            UiKit.CreateButton(card.Transform, "Buy", "1,2 K", i == 3 ? ButtonStyle.Grey : ButtonStyle.Gold, new Vector2(0.5f, 0), new Vector2(180, 64), new Vector2(0, 18), CurrencyIcons.IconName(Currency.Soft));
         }
 
         scroll.Content = content;
@@ -112,7 +113,7 @@ public class UiWidgetSheetWindowTests
         boardNode.Pivot = new Vector2(0.5f, 0f);
         var board = UiKit.AddImage(boardNode, UiSprites.Panel);
         board.BorderScale = 0.5f;
-        UiKit.CreateImage(boardNode.Transform, "Badge", UiSprites.IconName("Bread"), new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(-16, 0)).PreserveAspect = true;
+        UiKit.CreateImage(boardNode.Transform, "Badge", CurrencyIcons.IconName(Currency.Bread), new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(-16, 0)).PreserveAspect = true;
         var income = UiKit.CreateText(boardNode.Transform, "Income", "+90/h", TextRole.Secondary, new Vector2(0.5f), new Vector2(140, 40), new Vector2(20, 0));
         income.Color = Palette.Ink;
         boardNode.SceneObject.AddComponent<WorldAnchor>().Target = building.Transform;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Burgmark.Engine.Animation;
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Scene;

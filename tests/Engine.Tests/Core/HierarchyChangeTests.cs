@@ -1,5 +1,4 @@
 using System.Numerics;
-using Burgmark.Engine.Core;
 using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;

@@ -3,6 +3,7 @@ using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
+using Burgmark.Engine.Tests.Rendering;
 using PhysicsApi = Burgmark.Engine.Physics.Physics;
 
 namespace Burgmark.Engine.Tests.Physics;
@@ -154,7 +155,7 @@ public sealed class RaycastTests : IDisposable
     {
         var o = new SceneObject("Fitted");
         var b = new MeshBuilder();
-        MeshKit.Box(b, new Vector3(-0.5f, -0.6f, -0.5f), new Vector3(0.5f, 0.4f, 0.5f), Palette.Stone);
+        MeshKit.Box(b, new Vector3(-0.5f, -0.6f, -0.5f), new Vector3(0.5f, 0.4f, 0.5f), TestColors.Stone);
         o.AddComponent<MeshFilter>().SharedMesh = b.ToMesh();
         var box = o.AddComponent<BoxCollider>();
         Assert.True(box.FitToMesh());

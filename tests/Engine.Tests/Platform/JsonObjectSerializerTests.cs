@@ -4,7 +4,7 @@ using Burgmark.Engine.Platform;
 
 namespace Burgmark.Engine.Tests.Platform;
 
-#pragma warning disable CA1051, CA1815, CA1812, CS0169, CS0414, CS0649, CS0067 // field-shaped fixtures are the point here
+#pragma warning disable CS0414, CS0067 // field-shaped fixtures are the point here
 
 public enum Shade
 {
@@ -143,7 +143,7 @@ public class Settings
     public Vector3 Where = new(1, 2, 3);
 }
 
-#pragma warning restore CA1051, CA1815, CA1812, CS0169, CS0414, CS0649, CS0067
+#pragma warning restore CS0414, CS0067
 
 public class JsonObjectSerializerTests
 {

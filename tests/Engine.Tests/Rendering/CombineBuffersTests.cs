@@ -43,8 +43,8 @@ public class CombineBuffersTests
     [InlineData(900, 12)] // grows the rented arrays several times
     public void APooledCombineMatchesTheBuilderAndLeavesNothingBehindForTheNext(int count, int segments)
     {
-        var big = Row(count, Piece(Palette.Plaster, segments));
-        var small = Row(2, Piece(Palette.RedTile, 3), z: 4f);
+        var big = Row(count, Piece(TestColors.Plaster, segments));
+        var small = Row(2, Piece(TestColors.RedTile, 3), z: 4f);
         var first = MeshCombiner.Combine(big);
         var second = MeshCombiner.Combine(small);
 
@@ -56,7 +56,7 @@ public class CombineBuffersTests
     [Fact]
     public void ClearedBuffersStartTheNextChunkAfresh()
     {
-        var piece = Piece(Palette.Plaster, 5);
+        var piece = Piece(TestColors.Plaster, 5);
         var mirrored = new MeshInstance(piece, Matrix4x4.CreateScale(-1, 1, 1));
         using var buffers = new CombineBuffers();
         buffers.Append(piece, Matrix4x4.CreateTranslation(5, 0, 0));
@@ -77,13 +77,13 @@ public class CombineBuffersTests
         var buffers = new CombineBuffers();
         buffers.Dispose();
         buffers.Dispose();
-        Assert.Throws<ObjectDisposedException>(() => buffers.Append(Piece(Palette.Plaster, 3), Matrix4x4.Identity));
+        Assert.Throws<ObjectDisposedException>(() => buffers.Append(Piece(TestColors.Plaster, 3), Matrix4x4.Identity));
     }
 
     [Fact]
     public void EveryPartLandsInExactlyOneChunkInOrder()
     {
-        var piece = Piece(Palette.Plaster, 8);
+        var piece = Piece(TestColors.Plaster, 8);
         var parts = Row(300, piece);
         var chunks = MeshCombiner.CombineChunked(parts, maxVertices: 1000);
         var perChunk = 1000 / piece.VertexCount;

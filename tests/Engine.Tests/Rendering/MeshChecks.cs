@@ -6,6 +6,16 @@ namespace Burgmark.Engine.Tests.Rendering;
 /// <summary>Checks on triangle meshes shared by the mesh tests.</summary>
 internal static class MeshChecks
 {
+    /// <summary>A closed, convex, vertex-coloured solid with its normals pointing out and a positive volume.</summary>
+    public static void AssertClosedSolid(Mesh mesh)
+    {
+        Assert.True(mesh.VertexCount > 0);
+        Assert.Empty(OpenEdges(mesh));
+        Assert.Empty(BadNormals(mesh, convex: true));
+        Assert.True(SignedVolume(mesh) > 0f);
+        Assert.Equal(mesh.VertexCount, mesh.Colors.Count);
+    }
+
     /// <summary>
     /// Directed edges that have no partner running the other way, with positions welded at 1e-4.
     /// A closed, consistently wound surface has none.

@@ -27,8 +27,8 @@ public class MeshCombinerTests
     [MemberData(nameof(Placements))]
     public void CombinedVerticesAreTheTransformedSources(string placement)
     {
-        var a = Piece(Palette.Plaster);
-        var b = Piece(Palette.RedTile);
+        var a = Piece(TestColors.Plaster);
+        var b = Piece(TestColors.RedTile);
         var m = Placement(placement);
         var second = Matrix4x4.CreateTranslation(10, 0, 0);
         var combined = MeshCombiner.Combine(new[] { new MeshInstance(a, m), new MeshInstance(b, second) });
@@ -64,7 +64,7 @@ public class MeshCombinerTests
         var root = new Scene.SceneObject("Building");
         root.Transform.Position = new Vector3(5, 0, 5);
         root.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
-        var mesh = Piece(Palette.Plaster);
+        var mesh = Piece(TestColors.Plaster);
         Scene.SceneObject Child(string name, Vector3 local)
         {
             var o = new Scene.SceneObject(name, root.Transform);
@@ -87,7 +87,7 @@ public class MeshCombinerTests
     public void ChunksStayUnderTheLimitAndKeepEveryVertex()
     {
         var box = new MeshBuilder();
-        MeshKit.Box(box, Vector3.Zero, Vector3.One, Palette.Stone);
+        MeshKit.Box(box, Vector3.Zero, Vector3.One, TestColors.Stone);
         var mesh = box.ToMesh("box");
         var parts = Enumerable.Range(0, 3000).Select(i => new MeshInstance(mesh, Matrix4x4.CreateTranslation(i * 2, 0, 0))).ToList();
 
@@ -109,12 +109,12 @@ public class MeshCombinerTests
         var b = new MeshBuilder();
         for (var i = 0; i < 20; i++)
         {
-            MeshKit.Box(b, new Vector3(i, 0, 0), new Vector3(i + 1, 1, 1), Palette.Stone);
+            MeshKit.Box(b, new Vector3(i, 0, 0), new Vector3(i + 1, 1, 1), TestColors.Stone);
         }
 
         var big = b.ToMesh("big");
         var small = new MeshBuilder();
-        MeshKit.Box(small, Vector3.Zero, Vector3.One, Palette.Stone);
+        MeshKit.Box(small, Vector3.Zero, Vector3.One, TestColors.Stone);
         var chunks = MeshCombiner.CombineChunked(new[] { new MeshInstance(big, Matrix4x4.Identity), new MeshInstance(small.ToMesh(), Matrix4x4.Identity) }, maxVertices: 100);
         Assert.Single(chunks);
         Assert.Equal(24, chunks[0].VertexCount);
@@ -133,9 +133,9 @@ public class MeshCombinerTests
     [Fact]
     public void EveryChangeBumpsTheVersionAndReleaseEmptiesTheMesh()
     {
-        var mesh = Piece(Palette.Stone);
+        var mesh = Piece(TestColors.Stone);
         var v = mesh.Version;
-        mesh.SetColor(Palette.Brick);
+        mesh.SetColor(TestColors.Brick);
         Assert.True(mesh.Version > v);
         mesh.Release();
         Assert.True(mesh.IsReleased);

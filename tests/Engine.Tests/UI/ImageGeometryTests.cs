@@ -109,7 +109,7 @@ public class ImageGeometryTests
     [Fact]
     public void PreserveAspectFitsTheSpriteInsideTheRectangle()
     {
-        var (icon, ui) = Make(UiSprites.IconName("Wood"), 0, 0, 300, 100);
+        var (icon, ui) = Make(UiSprites.Disc, 0, 0, 300, 100);
         using var _ = ui;
         icon.PreserveAspect = true;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 
 namespace Burgmark.Engine.Tests.UI;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 
@@ -15,6 +14,7 @@ public class SamplePopupTests
     public void ThePopupTreeHasItsPanelTitleTextAndButtons()
     {
         using var ui = new UiFixture(1280, 720);
+        UiSprites.For(ui.Host.Runtime).RegisterSpriteAsset("SpriteAsset_Wood", UiSprites.Star);
         var popup = UiKit.CreatePopup(ui.Root, "Popup", Content);
         ui.Host.Frame();
 
@@ -25,7 +25,7 @@ public class SamplePopupTests
         Assert.Equal("Market", popup.Title.VisibleText);
         Assert.Equal("Collect 1,23 K  from your sawmill before the wagon leaves.", popup.Body.VisibleText);
         var inline = popup.Body.Layout.Glyphs.Single(g => g.Kind == LaidKind.Sprite);
-        Assert.Equal(UiSprites.IconName("Wood"), inline.Sprite!.Name);
+        Assert.Equal(UiSprites.Star, inline.Sprite!.Name);
         Assert.Equal(["Collect", "Watch x2"], popup.Buttons.Select(b => UiKit.ButtonLabel(b)!.Content));
         Assert.Equal(UiSprites.ButtonBlue, ((Image)popup.Buttons[1].TargetGraphic!).Sprite!.Name);
         Assert.NotNull(popup.Buttons[1].Transform.Find("Content")!.Find("Icon"));

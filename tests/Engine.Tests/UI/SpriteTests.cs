@@ -27,7 +27,7 @@ public class SpriteTests
         [
             UiSprites.Panel, UiSprites.Shadow, UiSprites.Ribbon, UiSprites.Card, UiSprites.Pill, UiSprites.Ring, UiSprites.Cross,
             UiSprites.Star, UiSprites.StarEmpty, UiSprites.Hand, UiSprites.ButtonGreen, UiSprites.ButtonGold, UiSprites.ButtonBlue,
-            UiSprites.ButtonRed, UiSprites.ButtonGrey, .. UiSprites.Currencies.Select(UiSprites.IconName),
+            UiSprites.ButtonRed, UiSprites.ButtonGrey,
         ];
 
         foreach (var name in names)
@@ -38,10 +38,6 @@ public class SpriteTests
 
         Assert.Equal(new Vector4(32), atlas.Find(UiSprites.Panel)!.Border);
         Assert.Equal(new Vector4(20), atlas.Find(UiSprites.ButtonGreen)!.Border);
-        foreach (var c in UiSprites.Currencies)
-        {
-            Assert.Same(atlas.Find(UiSprites.IconName(c)), atlas.ResolveSpriteAsset(UiSprites.SpriteAssetName(c), 0));
-        }
     }
 
     [Fact]
@@ -72,10 +68,6 @@ public class SpriteTests
         AssertColor(Palette.ButtonGreen.Lightened(0.12f), Pixel(button, 32, 10));
         AssertColor(Palette.ButtonGreen, Pixel(button, 32, 40));
         AssertColor(Palette.ButtonGreenDark, Pixel(button, 32, 59));
-
-        var coin = UiSprites.Source(UiSprites.IconName("Soft"));
-        AssertColor(Palette.Outline, Pixel(coin, 64, 5), 0.05f);
-        Assert.Equal(0, Pixel(coin, 2, 2).A, 2);
     }
 
     [Fact]

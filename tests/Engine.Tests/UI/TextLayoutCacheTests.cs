@@ -1,5 +1,4 @@
 using System.Numerics;
-using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 

@@ -131,15 +131,16 @@ public class TextTests
     }
 
     [Fact]
-    public void AnInlineCurrencySpriteTakesItsPlaceInTheLineAndUnknownOnesAreSkipped()
+    public void AnInlineSpriteTakesItsPlaceInTheLineAndUnknownOnesAreSkipped()
     {
         using var host = new HeadlessHost();
         var atlas = UiSprites.CreateAtlas();
+        atlas.RegisterSpriteAsset("SpriteAsset_Wood", UiSprites.Star);
         var settings = new TextSettings(FontFace.Regular, 30, false, 0, 1.25f, false);
 
         var layout = TextLayout.Build(RichText.Parse("Collect 1,23 K <sprite=\"SpriteAsset_Wood\" index=0>"), settings, Fonts, atlas);
         var sprite = layout.Glyphs.Single(g => g.Kind == LaidKind.Sprite);
-        Assert.Equal("Icon_Wood", sprite.Sprite!.Name);
+        Assert.Equal(UiSprites.Star, sprite.Sprite!.Name);
         Assert.Equal((30 * 1.2f) + (30 * 0.08f), sprite.Advance, 3);
         Assert.Equal(layout.Width, sprite.X + sprite.Advance, 3);
 

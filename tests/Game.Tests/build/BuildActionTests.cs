@@ -1,6 +1,7 @@
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.City.Placement;
 using static Burgmark.Game.Tests.Builder.BuildScene;
 
 namespace Burgmark.Game.Tests.Builder;

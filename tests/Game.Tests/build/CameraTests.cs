@@ -1,6 +1,7 @@
 using System.Numerics;
-using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.City.Cameras;
+using Burgmark.Game.City.Placement;
 using static Burgmark.Game.Tests.Builder.BuildScene;
 
 namespace Burgmark.Game.Tests.Builder;

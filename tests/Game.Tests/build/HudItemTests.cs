@@ -1,8 +1,5 @@
 using System.Numerics;
-using Burgmark.Engine.Input;
 using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.UI;
 using static Burgmark.Game.Tests.Builder.BuildScene;

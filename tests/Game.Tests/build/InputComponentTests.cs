@@ -4,9 +4,9 @@ using Burgmark.Engine.Physics;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
 using Burgmark.Game.City.Input;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.City.Placement;
 
 namespace Burgmark.Game.Tests.Builder;
 

@@ -5,8 +5,8 @@ using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Construction;
+using Burgmark.Game.City.Placement;
 using static Burgmark.Game.Tests.Builder.BuildScene;
 
 namespace Burgmark.Game.Tests.Builder;

@@ -1,12 +1,9 @@
-using System.Numerics;
 using Burgmark.Engine.Animation;
 using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tests.City;

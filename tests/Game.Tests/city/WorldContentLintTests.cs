@@ -3,7 +3,6 @@ using Burgmark.Engine.Hosting;
 using Burgmark.Game.City;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Tests.City;
 

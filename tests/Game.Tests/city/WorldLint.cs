@@ -3,7 +3,6 @@ using Burgmark.Game.City;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Pools;
-using Burgmark.Game.Persistence;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tests.City;

@@ -6,7 +6,6 @@ using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tutorial;
 
 namespace Burgmark.Game.Tests.Construction;

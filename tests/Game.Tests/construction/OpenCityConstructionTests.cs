@@ -4,7 +4,6 @@ using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.City;
 using Burgmark.Game.Tutorial;
 using CityRecord = Burgmark.Game.City.City;

@@ -1,5 +1,4 @@
 using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 

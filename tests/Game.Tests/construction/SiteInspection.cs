@@ -1,8 +1,8 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.City.Markets;
 
 namespace Burgmark.Game.Tests.Construction;
 

@@ -5,6 +5,7 @@ using Burgmark.Game.City.Construction;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Persistence;
+using Burgmark.Game.Economy.Production;
 
 namespace Burgmark.Game.Tests.Dashboards;
 
@@ -52,7 +53,7 @@ public sealed class BakeryAndBuildingBoardTests
         var house = game.Site.houseBuildingList.Single();
         var board = Assert.IsType<HouseBuilding_Dashboard_script>(house.dashboard);
         var above = board.AnchorPosition;
-        game.Scene.Camera.MainCamera!.FieldOfView = Burgmark.Game.City.CameraController.MaxZoom;
+        game.Scene.Camera.MainCamera!.FieldOfView = Burgmark.Game.City.Cameras.CameraController.MaxZoom;
 
         StateController.CurrentState = State.build;
         board.SetSize(true);

@@ -3,11 +3,11 @@ using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.UI;
 using Burgmark.Game.City.Construction;
-using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.UI;
+using Burgmark.Game.Economy.Production;
 using L10n = Burgmark.Game.Kernel.Localization.Localization;
 
 namespace Burgmark.Game.Tests.Dashboards;
@@ -106,7 +106,7 @@ public sealed class LaunchedBoardsTests
         using var again = new GameLaunch(folder.Path);
         var boards = again.Site.houseBuildingList.Select(b => (HouseBuilding_Dashboard_script)b.dashboard!).ToList();
         Assert.Equal(5, boards.Count);
-        var limit = Burgmark.Game.Persistence.Settings.Data.MinResourceCollectTime;
+        var limit = Burgmark.Game.Kernel.Settings.Data.MinResourceCollectTime;
         Assert.All(boards, b => Assert.InRange(b.currentTime, 0d, limit + 0.1));
         Assert.Equal(boards.Count, boards.Select(b => Math.Round(b.currentTime, 3)).Distinct().Count());
 

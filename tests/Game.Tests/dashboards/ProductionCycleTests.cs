@@ -6,6 +6,8 @@ using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Tests.City;
 using Burgmark.Game.Tutorial;
+using Burgmark.Game.City.Markets;
+using Burgmark.Game.Economy.Production;
 
 namespace Burgmark.Game.Tests.Dashboards;
 

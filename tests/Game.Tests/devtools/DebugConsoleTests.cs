@@ -6,7 +6,6 @@ using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.Services.DebugTools;
 using Burgmark.Game.Tests.Kernel;

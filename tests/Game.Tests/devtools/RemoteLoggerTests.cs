@@ -1,10 +1,10 @@
 using System.Globalization;
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Services;
 using Burgmark.Game.Tests.Kernel;
 using Burgmark.Game.Tests.Persistence;
+using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Tests.DevTools;
 

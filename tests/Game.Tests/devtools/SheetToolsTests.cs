@@ -3,11 +3,9 @@ using System.IO.Compression;
 using System.Reflection;
 using System.Text;
 using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
 using Burgmark.Game.City;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.City;
 using Burgmark.Game.Tools;
 using Burgmark.Game.Tools.ExportLib;
@@ -20,7 +18,6 @@ namespace Burgmark.Game.Tests.DevTools;
 /// <summary>The fields the converter table writes into.</summary>
 public sealed class ConverterTarget
 {
-#pragma warning disable CA1051, SA1401
     public int I;
     public float F;
     public bool B;
@@ -37,13 +34,11 @@ public sealed class ConverterTarget
 
     [Range(0, 10)]
     public int ClampedInt;
-#pragma warning restore CA1051, SA1401
 }
 
 [SheetPageRef("Goods")]
 public sealed class GoodsRow
 {
-#pragma warning disable CA1051, SA1401
     [SheetColumnName("Name")]
     public string Name = string.Empty;
 
@@ -67,7 +62,6 @@ public sealed class GoodsRow
 
     [SheetColumnName("Enabled")]
     public bool Enabled;
-#pragma warning restore CA1051, SA1401
 }
 
 /// <summary>Conversion handlers, validators, attributes, the ODS reader, loader, drive and the sheet import command.</summary>

@@ -1,7 +1,6 @@
 using Burgmark.Engine.Platform;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.City;
 
 namespace Burgmark.Game.Tests.Economy;

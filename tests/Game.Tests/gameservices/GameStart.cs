@@ -10,6 +10,7 @@ using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.Services;
 using Burgmark.Game.Services.Gdpr;
+using Burgmark.Game.Persistence.Preloading;
 
 namespace Burgmark.Game.Tests.GameServices;
 
@@ -68,7 +69,7 @@ internal sealed class GameStart : IDisposable
         };
         Host = new HeadlessHost(new HostOptions { DataFolder = folder, Clock = clock, Services = services });
         Host.Runtime.MakeCurrent();
-        tune?.Invoke(Burgmark.Game.Persistence.Settings.Data);
+        tune?.Invoke(Burgmark.Game.Kernel.Settings.Data);
         preferences?.Invoke(services.Preferences);
         Host.Runtime.SetService(new ServiceConfig { GeoLocationUrl = geoUrl, PrivacyUrl = privacyUrl });
         Opener = new RecordingUrlOpener();
@@ -100,7 +101,7 @@ internal sealed class GameStart : IDisposable
     public int? Stored(string key) => Preferences.HasKey(key) ? Preferences.GetInt(key) : null;
 
     /// <summary>Runs the loading screen's two seconds before the dialog.</summary>
-    public void PastTheWait() => Host.RunSeconds(Burgmark.Game.Persistence.Preloader.ConsentDelay + 0.2f);
+    public void PastTheWait() => Host.RunSeconds(Burgmark.Game.Persistence.Preloading.Preloader.ConsentDelay + 0.2f);
 
     /// <summary>Taps the middle of a widget as the pointer would.</summary>
     public void Tap(Component widget)

@@ -49,7 +49,7 @@ internal sealed class FabricWorld : IDisposable
     public FabricWorld(float awayFactor = 1f)
     {
         _host.Runtime.MakeCurrent();
-        Burgmark.Game.Persistence.Settings.Replace(new SettingsData { AwayFactor = awayFactor, TargetFrameRate = 60 });
+        Burgmark.Game.Kernel.Settings.Replace(new SettingsData { AwayFactor = awayFactor, TargetFrameRate = 60 });
         string[] names = ["Ashford0", "Thornbury1", "Kingsbridge2", "Kallipolis3"];
         for (var i = 0; i < names.Length; i++)
         {

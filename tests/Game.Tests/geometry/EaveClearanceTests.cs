@@ -1,6 +1,6 @@
-using Burgmark.Game.City;
 using Burgmark.Game.Geometry;
 using Burgmark.Game.Geometry.Pieces;
+using Burgmark.Game.City.Cameras;
 
 namespace Burgmark.Game.Tests.Geometry;
 

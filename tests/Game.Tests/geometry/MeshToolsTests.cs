@@ -3,7 +3,6 @@ using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry;
 
 namespace Burgmark.Game.Tests.Geometry;

@@ -4,7 +4,6 @@ using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Resources;
 using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry;
 using Burgmark.Game.Geometry.Pieces;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry;
 using Burgmark.Game.Geometry.Pieces;

@@ -18,20 +18,20 @@ public class ContainerTests
 
     public class BaseConsumer
     {
-#pragma warning disable CS0649, CS0169, IDE0044, IDE0051 // filled by reflection
+#pragma warning disable CS0169 // filled by reflection
         [Bind]
         private OtherService? _privateInBase;
 
         [Bind]
         protected Service? InheritedField;
-#pragma warning restore CS0649, CS0169, IDE0044, IDE0051
+#pragma warning restore CS0169
 
         public Service? Inherited => InheritedField;
     }
 
     public sealed class Consumer : BaseConsumer
     {
-#pragma warning disable CS0649, IDE0044
+#pragma warning disable CS0649
         [Bind]
         public OtherService? First;
 
@@ -39,7 +39,7 @@ public class ContainerTests
 
         [Bind]
         private Service? _second;
-#pragma warning restore CS0649, IDE0044
+#pragma warning restore CS0649
 
         public Service? Second => _second;
     }

@@ -1,7 +1,6 @@
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using KernelComponent = Burgmark.Game.Kernel.Kernel;
 
 namespace Burgmark.Game.Tests.Kernel;
@@ -47,13 +46,11 @@ public class InstallerTests
     /// <summary>A controller that reads its marked fields when it is created.</summary>
     public sealed class Controller : Component
     {
-#pragma warning disable CS0649
         [Bind]
         public ModelA? Model;
 
         [Bind]
         public SettingsData? Settings;
-#pragma warning restore CS0649
 
         public ModelA? SeenAtCreate { get; private set; }
 
@@ -62,10 +59,8 @@ public class InstallerTests
 
     public sealed class NeedsMissing : Component
     {
-#pragma warning disable CS0649
         [Bind]
         public TestGrid? Missing;
-#pragma warning restore CS0649
     }
 
     /// <summary>An installer that binds a fixed set of objects.</summary>

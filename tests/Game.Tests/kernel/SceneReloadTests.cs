@@ -1,19 +1,17 @@
 using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.UI;
+using Burgmark.Game.City.Placement;
 
 namespace Burgmark.Game.Tests.Kernel;
 
 /// <summary>A component that waits switched off until something switches it on, and needs the grid then.</summary>
 public sealed class WaitingProbe : Component
 {
-#pragma warning disable CA1051, SA1401 // filled by the container
     [Bind]
     public Burgmark.Game.City.Construction.Grid? grid;
-#pragma warning restore CA1051, SA1401
 }
 
 /// <summary>The game scene loaded again in the same run, as changing back to it from another scene does.</summary>

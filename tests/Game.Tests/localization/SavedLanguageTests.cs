@@ -1,10 +1,9 @@
 using Burgmark.Engine.Platform;
 using Burgmark.Game.City.Construction;
-using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.Persistence;
+using Burgmark.Game.Economy.Production;
 using L10n = Burgmark.Game.Kernel.Localization.Localization;
 
 namespace Burgmark.Game.Tests.Localization;

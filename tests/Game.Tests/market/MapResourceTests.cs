@@ -6,6 +6,7 @@ using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.Tests.Persistence;
+using Burgmark.Game.City.Resources;
 
 namespace Burgmark.Game.Tests.Market;
 

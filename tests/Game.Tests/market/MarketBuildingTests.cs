@@ -1,8 +1,8 @@
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Construction;
+using Burgmark.Game.City.Markets;
 
 namespace Burgmark.Game.Tests.Market;
 

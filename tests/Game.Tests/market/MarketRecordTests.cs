@@ -1,9 +1,9 @@
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.City.Markets;
 using CityRecord = Burgmark.Game.City.City;
-using MarketRecord = Burgmark.Game.City.Market;
+using MarketRecord = Burgmark.Game.City.Markets.Market;
 
 namespace Burgmark.Game.Tests.Market;
 

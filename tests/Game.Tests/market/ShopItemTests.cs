@@ -4,6 +4,7 @@ using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.City;
 using Burgmark.Game.Tests.Persistence;
+using Burgmark.Game.City.Markets;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tests.Market;

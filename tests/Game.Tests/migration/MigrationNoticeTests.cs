@@ -5,6 +5,7 @@ using Burgmark.Game.Services;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.Tests.UI;
 using Burgmark.Game.UI;
+using Burgmark.Game.Persistence.Migration;
 
 namespace Burgmark.Game.Tests.Migration;
 

@@ -1,11 +1,10 @@
 using System.Runtime.CompilerServices;
 using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.Tests.Persistence;
-using CryptographyService = Burgmark.Game.Persistence.CryptographyService;
+using Burgmark.Game.Persistence.Migration;
+using CryptographyService = Burgmark.Game.Kernel.CryptographyService;
 
 namespace Burgmark.Game.Tests.Migration;
 

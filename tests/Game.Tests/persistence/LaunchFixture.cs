@@ -5,8 +5,8 @@ using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
-using CryptographyService = Burgmark.Game.Persistence.CryptographyService;
-using Settings = Burgmark.Game.Persistence.Settings;
+using CryptographyService = Burgmark.Game.Kernel.CryptographyService;
+using Settings = Burgmark.Game.Kernel.Settings;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tests.Persistence;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry;
 using Burgmark.Game.Kernel;

@@ -184,9 +184,7 @@ public sealed class SaveFuzzTests
         {
             RunCase(result, random, data, root);
         }
-#pragma warning disable CA1031 // a case that throws is a finding, reported with the rest
         catch (Exception e)
-#pragma warning restore CA1031
         {
             result.NoCity++;
             result.Problems.Add("the case threw: " + e);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Burgmark.Engine.Platform;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.Kernel;
+using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Tests.Persistence;
 

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.Kernel;
+using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Tests.Persistence;
 

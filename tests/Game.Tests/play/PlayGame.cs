@@ -3,10 +3,10 @@ using Burgmark.Engine.Platform;
 using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.UI;
+using Burgmark.Game.City.Placement;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tests.Play;
@@ -20,7 +20,7 @@ internal sealed class PlayGame : IDisposable
 {
     private readonly SaveFolder folder = new();
 
-    public PlayGame(IngameOptions? options = null, Action<Burgmark.Game.Persistence.SettingsData>? tune = null)
+    public PlayGame(IngameOptions? options = null, Action<Burgmark.Game.Kernel.SettingsData>? tune = null)
     {
         Launch = new GameLaunch(folder.Path, options, new ManualClock(GameLaunch.Start), tune: tune);
         Launch.Fund();

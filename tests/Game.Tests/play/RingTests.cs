@@ -1,6 +1,4 @@
 using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Tests.Play;
 

@@ -1,5 +1,4 @@
 using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Persistence;
 

@@ -8,6 +8,8 @@ using Burgmark.Game.Geometry;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.UI;
 using Burgmark.Game.Kernel.Localization;
+using Burgmark.Game.Economy.Production;
+using Burgmark.Game.City.Markets;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tests.Play;

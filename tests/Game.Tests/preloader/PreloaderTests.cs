@@ -1,7 +1,8 @@
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
-using Burgmark.Game.Persistence;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Persistence.Preloading;
 using Gdpr = Burgmark.Game.Services.Gdpr;
 
 namespace Burgmark.Game.Tests.Loading;
@@ -48,7 +49,7 @@ internal sealed class PreloaderRun : IDisposable
         Host.Runtime.MakeCurrent();
         Settings.Replace(settings ?? new SettingsData { maxPreloaderWaitTime = 3f, TargetFrameRate = 60, MayDebugRemotely = true });
         before?.Invoke(Host);
-        Host.Runtime.Scenes.Register(Burgmark.Game.Persistence.Preloader.NextScene, _ => new SceneObject("GameScene"));
+        Host.Runtime.Scenes.Register(Burgmark.Game.Persistence.Preloading.Preloader.NextScene, _ => new SceneObject("GameScene"));
         PreloaderScene.Register(Host.Runtime, p =>
         {
             p.Consent = consent ?? new RecordingConsent();
@@ -65,7 +66,7 @@ internal sealed class PreloaderRun : IDisposable
 
     public bool AdvertisingConsent { get; private set; }
 
-    public Burgmark.Game.Persistence.Preloader Screen => Host.Runtime.Scenes.FindFirstOfType<Burgmark.Game.Persistence.Preloader>(includeInactive: true)
+    public Burgmark.Game.Persistence.Preloading.Preloader Screen => Host.Runtime.Scenes.FindFirstOfType<Burgmark.Game.Persistence.Preloading.Preloader>(includeInactive: true)
         ?? throw new InvalidOperationException("the loading screen is gone");
 
     public bool GameLoaded => Host.Runtime.Scenes.Find("GameScene") is not null;
@@ -211,12 +212,12 @@ public sealed class PreloaderTests
         var consent = new RecordingConsent();
         using var run = new PreloaderRun(settings, consent, before: host =>
         {
-            foreach (var key in Burgmark.Game.Persistence.Preloader.ConsentKeys)
+            foreach (var key in Burgmark.Game.Persistence.Preloading.Preloader.ConsentKeys)
             {
                 host.Runtime.Services.Preferences.SetInt(key, 1);
             }
         });
-        Assert.All(Burgmark.Game.Persistence.Preloader.ConsentKeys, key => Assert.False(run.Host.Runtime.Services.Preferences.HasKey(key)));
+        Assert.All(Burgmark.Game.Persistence.Preloading.Preloader.ConsentKeys, key => Assert.False(run.Host.Runtime.Services.Preferences.HasKey(key)));
         run.Host.RunUntil(() => run.GameLoaded, 300);
         Assert.Equal(["init", "show forced"], consent.Calls);
     }

@@ -4,6 +4,7 @@ using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Geometry.Roads;
 using Burgmark.Game.Tests.Persistence;
+using Burgmark.Game.City.Areas;
 
 namespace Burgmark.Game.Tests.Scenery;
 

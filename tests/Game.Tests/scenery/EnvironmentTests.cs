@@ -4,9 +4,7 @@ using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Environment;
-using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Tests.Scenery;
 

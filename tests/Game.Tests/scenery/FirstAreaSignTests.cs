@@ -1,6 +1,7 @@
 using Burgmark.Engine.Platform;
 using Burgmark.Game.City;
 using Burgmark.Game.Tests.Persistence;
+using Burgmark.Game.City.Areas;
 
 namespace Burgmark.Game.Tests.Scenery;
 

@@ -1,7 +1,6 @@
 using Burgmark.Engine.Physics;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Environment;

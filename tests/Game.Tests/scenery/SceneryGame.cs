@@ -5,9 +5,9 @@ using Burgmark.Engine.Rendering;
 using Burgmark.Game.City;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.Tests.Persistence;
+using Burgmark.Game.City.Areas;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tests.Scenery;

@@ -1,7 +1,6 @@
 using Burgmark.Engine.Platform;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.Persistence;
 
 namespace Burgmark.Game.Tests.Scenery;

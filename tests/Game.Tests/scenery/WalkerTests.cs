@@ -2,9 +2,7 @@ using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Citizens;
-using Burgmark.Game.Geometry.Roads;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Tests.Scenery;
 

@@ -1,6 +1,6 @@
-using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Sound;
+using Burgmark.Game.City.Markets;
 
 namespace Burgmark.Game.Tests.Sound;
 

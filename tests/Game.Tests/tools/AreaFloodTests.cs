@@ -183,8 +183,8 @@ public sealed class MapPlaceToolTests
         Assert.True(code == 0, error.ToString());
         Assert.Equal(player, File.ReadAllBytes(folder.File("PlayerData.txt")));
         using var again = new Burgmark.Game.Tests.Persistence.GameLaunch(folder.Path);
-        var placed = Assert.Single(Burgmark.Game.City.CityResources.Current.cityResourceList);
-        Assert.Equal((Burgmark.Game.City.CityResourceType.stone, new Vector2Int(5, 6)), (placed.type, new Vector2Int(placed.inGridPosition.x, placed.inGridPosition.z)));
+        var placed = Assert.Single(Burgmark.Game.City.Resources.CityResources.Current.cityResourceList);
+        Assert.Equal((Burgmark.Game.City.Resources.CityResourceType.stone, new Vector2Int(5, 6)), (placed.type, new Vector2Int(placed.inGridPosition.x, placed.inGridPosition.z)));
     }
 
     [Theory]

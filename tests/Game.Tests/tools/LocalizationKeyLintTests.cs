@@ -47,11 +47,11 @@ public sealed partial class LocalizationKeyLintTests
     [MemberData(nameof(Languages))]
     public void The_loading_hints_are_numbered_from_one_without_gaps(string language)
     {
-        var hints = Keys(language).Where(k => k.Contains(Burgmark.Game.Persistence.Preloader.HintKeyPart, StringComparison.Ordinal)).ToList();
+        var hints = Keys(language).Where(k => k.Contains(Burgmark.Game.Persistence.Preloading.Preloader.HintKeyPart, StringComparison.Ordinal)).ToList();
         Assert.True(hints.Count >= 8, $"{language} has only {hints.Count} loading hints");
         for (var n = 1; n <= hints.Count; n++)
         {
-            Assert.Contains(string.Format(CultureInfo.InvariantCulture, Burgmark.Game.Persistence.Preloader.HintKeyFormat, n), hints);
+            Assert.Contains(string.Format(CultureInfo.InvariantCulture, Burgmark.Game.Persistence.Preloading.Preloader.HintKeyFormat, n), hints);
         }
     }
 

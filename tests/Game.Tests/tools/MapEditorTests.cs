@@ -6,6 +6,8 @@ using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Tools;
+using Burgmark.Game.City.Placement;
+using Burgmark.Game.City.Resources;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tests.Tools;

@@ -4,6 +4,7 @@ using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Tutorial;
+using Burgmark.Game.Persistence.Migration;
 
 namespace Burgmark.Game.Tests.Tutorial;
 

@@ -5,6 +5,7 @@ using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.Tutorial;
+using Burgmark.Game.City.Areas;
 
 namespace Burgmark.Game.Tests.Tutorial;
 

@@ -10,6 +10,7 @@ using Burgmark.Game.Scenes;
 using Burgmark.Game.Services;
 using Burgmark.Game.Tests.Play;
 using Burgmark.Game.UI;
+using Burgmark.Game.City.Areas;
 
 namespace Burgmark.Game.Tests.UI;
 

@@ -400,7 +400,7 @@ public class ConstructionItemTests
         using var hud = new HudFixture();
         var longTap = hud.View.GetComponent<LongTapController>()!;
         var fill = longTap.view!.image!;
-        var hold = Burgmark.Game.Persistence.Settings.Data.HoldTime;
+        var hold = Burgmark.Game.Kernel.Settings.Data.HoldTime;
 
         longTap.IsLongTapPressing = true;
         hud.Seconds(hold * 0.5f);

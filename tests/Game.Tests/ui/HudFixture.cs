@@ -1,10 +1,8 @@
 using System.Numerics;
 using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.City;
 using Burgmark.Game.UI;
 using CityRecord = Burgmark.Game.City.City;

@@ -116,7 +116,7 @@ public class PopupAndOverlayTests
         using var ui = new UiFixture(new Vector2(1280, 720), root =>
         {
             popup = WindowLayout.Popup<WindowController, PopupView>(root, Building, "Specializations.Bakery.Title", new Vector2(800f, 500f));
-            screen = WindowLayout.FullScreen<WindowController, FullScreenView>(root, Settings, "Specializations.Market.Title");
+            screen = WindowLayout.FullScreen<WindowController, FullScreenView>(root, WindowName.Settings, "Specializations.Market.Title");
         });
         ui.LeaveInit();
 
@@ -129,7 +129,7 @@ public class PopupAndOverlayTests
         ui.Tap(ui.Parts.Cross);
         Assert.Empty(ui.Queue);
 
-        ui.Open(Settings);
+        ui.Open(WindowName.Settings);
         ui.Host.Frame();
         Assert.False(ui.CrossShown);
         Assert.Equal(L10n.GetString("Specializations.Market.Title"), screen!.Title.Content);
@@ -379,7 +379,7 @@ public class PopupAndOverlayTests
         Assert.False(fade.IsFillShown);
 
         ui.Tap(settings);
-        Assert.Equal(new[] { Settings }, ui.Queue);
+        Assert.Equal(new[] { WindowName.Settings }, ui.Queue);
     }
 
     [Fact]

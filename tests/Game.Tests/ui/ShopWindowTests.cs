@@ -6,6 +6,7 @@ using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Tests.Play;
 using Burgmark.Game.UI;
+using Burgmark.Game.City.Markets;
 
 namespace Burgmark.Game.Tests.UI;
 

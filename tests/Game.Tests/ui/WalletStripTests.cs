@@ -1,6 +1,5 @@
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
-using Burgmark.Game.City;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.UI;

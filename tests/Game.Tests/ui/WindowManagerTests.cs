@@ -17,7 +17,7 @@ public class WindowManagerTests
         new(Global, Popup: false, SubWindows: [WindowName.City, LockedCity]),
         new(WindowName.City),
         new(LockedCity),
-        new(Settings, Popup: false, SubWindows: [RateUs]),
+        new(WindowName.Settings, Popup: false, SubWindows: [RateUs]),
         new(RateUs),
     ];
 
@@ -46,8 +46,8 @@ public class WindowManagerTests
             ["Focused:Global", "LayerOff", "Invoke:City", "Opened:City", "Focused:City"], [WindowName.City, Global], State.ui, 1),
         new("closing a sub-window gives focus back without showing the parent again", ui => { ui.Open(Global); ui.Open(WindowName.City); }, ui => ui.Manager.CloseCurrentWindow(),
             ["Close:City", "Closed:City", "Focused:Global"], [Global], State.ui, 1),
-        new("a window that is not a sub-window of the current one waits", ui => ui.Open(Settings), ui => ui.Open(WindowName.City),
-            [], [Settings, WindowName.City], State.ui, 1),
+        new("a window that is not a sub-window of the current one waits", ui => ui.Open(WindowName.Settings), ui => ui.Open(WindowName.City),
+            [], [WindowName.Settings, WindowName.City], State.ui, 1),
         new("a shared popup opens on top of a queue with a fresh still", ui => { ui.Open(Building); ui.Open(MarketPlace); }, ui => ui.Open(AdsFailed),
             ["Focused:Building", "LayerOff", "Opened:AdsFailed", "Focused:AdsFailed"], [AdsFailed, Building, MarketPlace], State.ui, 2),
         new("closing a shared popup gives focus back; the queue still waits", ui => { ui.Open(Building); ui.Open(MarketPlace); ui.Open(AdsFailed); }, ui => ui.Manager.CloseCurrentWindow(),
@@ -56,7 +56,7 @@ public class WindowManagerTests
             [], [Building], State.ui, 1),
         new("closing the current window by name closes it normally", ui => { ui.Open(Building); ui.Open(MarketPlace); }, ui => ui.Manager.CloseWindow(Building),
             ["Close:Building", "Closed:Building", "Invoke:MarketPlace", "Opened:MarketPlace", "Focused:MarketPlace"], [MarketPlace], State.ui, 1),
-        new("closing a window that is not in the queue does nothing", ui => ui.Open(Building), ui => ui.Manager.CloseWindow(Settings),
+        new("closing a window that is not in the queue does nothing", ui => ui.Open(Building), ui => ui.Manager.CloseWindow(WindowName.Settings),
             [], [Building], State.ui, 1),
         new("the last close brings the town back", ui => ui.Open(Building), ui => ui.Manager.CloseCurrentWindow(),
             ["Close:Building", "Closed:Building", "State:idle", "LayerOn", "Focused:None"], [], State.idle, 1),
@@ -143,7 +143,7 @@ public class WindowManagerTests
     public void TheFixedBackgroundGoesRightBehindTheSubWindowsContent(WindowName sub, string sprite)
     {
         using var ui = new UiFixture(Scene);
-        var parent = sub == RateUs ? Settings : Global;
+        var parent = sub == RateUs ? WindowName.Settings : Global;
         ui.Open(parent);
 
         ui.Open(sub);
@@ -239,10 +239,10 @@ public class WindowManagerTests
     [Fact]
     public void TheRegistryIsInSceneOrderAndASecondWindowOfOneNameIsLeftOut()
     {
-        using var ui = new UiFixture(new WindowSpec(Building), new WindowSpec(Settings, Popup: false), new WindowSpec(MarketPlace));
+        using var ui = new UiFixture(new WindowSpec(Building), new WindowSpec(WindowName.Settings, Popup: false), new WindowSpec(MarketPlace));
 
-        Assert.Equal(new[] { Building, Settings, MarketPlace }, ui.Manager.windows.Select(w => w.Name));
-        Assert.Same(ui[Settings].View, UiController.GetWindowView<FullScreenView>());
+        Assert.Equal(new[] { Building, WindowName.Settings, MarketPlace }, ui.Manager.windows.Select(w => w.Name));
+        Assert.Same(ui[WindowName.Settings].View, UiController.GetWindowView<FullScreenView>());
         Assert.Same(ui[Building], UiController.GetWindow<RecordingWindow>());
         Assert.All(ui.Windows.Values, w => Assert.False(w.View.IsShown));
     }
@@ -304,14 +304,14 @@ public class WindowManagerTests
         using var ui = new UiFixture(Scene);
         ui.Open(Building);
         ui.Open(MarketPlace);
-        ui.Open(Settings);
+        ui.Open(WindowName.Settings);
         ui[Building].SetOnClose(() => ui.Manager.CloseCurrentWindow());
 
         ui.Manager.CloseCurrentWindow();
 
         Assert.Equal(1, ui[Building].Closes);
         Assert.Equal(0, ui[MarketPlace].Closes);
-        Assert.Equal(new[] { MarketPlace, Settings }, ui.Queue);
+        Assert.Equal(new[] { MarketPlace, WindowName.Settings }, ui.Queue);
         Assert.True(ui[MarketPlace].View.IsShown);
         Assert.True(ui.Logged(LogLevel.Warning, "Building is closing already"));
     }
@@ -366,13 +366,13 @@ public class WindowManagerTests
         using var ui = new UiFixture(Scene);
         ui.Open(Building);
         ui.Open(MarketPlace);
-        ui.Open(Settings);
+        ui.Open(WindowName.Settings);
         ui[Building].SetOnClose(() => ui.Manager.CloseWindows());
 
         ui.Manager.CloseCurrentWindow();
 
         Assert.Empty(ui.Queue);
-        Assert.Equal(new[] { 1, 1, 1 }, new[] { ui[Building].Closes, ui[MarketPlace].Closes, ui[Settings].Closes });
+        Assert.Equal(new[] { 1, 1, 1 }, new[] { ui[Building].Closes, ui[MarketPlace].Closes, ui[WindowName.Settings].Closes });
         Assert.Equal(State.idle, StateController.CurrentState);
     }
 
@@ -461,9 +461,9 @@ public class WindowManagerTests
     [Fact]
     public void PopupsRegisteredAtStartAreScaledToTheScreenAndFullScreenWindowsAreNot()
     {
-        using var ui = new UiFixture(new Vector2(2340, 1080), new WindowSpec(Building), new WindowSpec(Settings, Popup: false));
+        using var ui = new UiFixture(new Vector2(2340, 1080), new WindowSpec(Building), new WindowSpec(WindowName.Settings, Popup: false));
 
         Assert.Equal(1080f / 2340f / (1080f / 1920f), ui[Building].Content.Transform.LocalScale.X, 4);
-        Assert.Equal(1f, ui[Settings].Content.Transform.LocalScale.X);
+        Assert.Equal(1f, ui[WindowName.Settings].Content.Transform.LocalScale.X);
     }
 }

@@ -6,9 +6,8 @@ using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Geometry.Roads;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Services;
-using Burgmark.Game.UI;
 
-namespace Burgmark.Game.City;
+namespace Burgmark.Game.City.Areas;
 
 /// <summary>What the areas ask of the window manager: the area window with its model, and closing every window.</summary>
 public interface IAreaScreens
@@ -34,7 +33,6 @@ public sealed class AreaController : Component
 
     private static readonly RuntimeLocal<Hooks> HookSlots = new(() => new Hooks());
 
-#pragma warning disable SA1401, CA1051, SA1307 // scene values
     public AreaModel? model;
 
     public AreaView? view;
@@ -43,7 +41,6 @@ public sealed class AreaController : Component
 
     /// <summary>The speed-up button, shown once the unlock runs.</summary>
     public SceneObject? rewardButton;
-#pragma warning restore SA1401, CA1051, SA1307
 
     /// <summary>The window manager, when the scene has one.</summary>
     public static IAreaScreens? Screens
@@ -200,7 +197,7 @@ public sealed class AreaController : Component
             return;
         }
 
-        if ((Screens ?? (UiController.Instance is not null ? WindowManagerScreens.Instance : null)) is not { } screens)
+        if ((Screens ?? (WindowRequests.Current is not null ? WindowManagerScreens.Instance : null)) is not { } screens)
         {
             Log.Warning($"AreaController: there is no window manager to sell area {model.Id}");
             return;
@@ -212,7 +209,7 @@ public sealed class AreaController : Component
     /// <summary>The area was paid: it opens at once, or its countdown starts and the speed-up is offered.</summary>
     public void OnAreaBuy()
     {
-        (Screens ?? (UiController.Instance is not null ? WindowManagerScreens.Instance : null))?.CloseWindows();
+        (Screens ?? (WindowRequests.Current is not null ? WindowManagerScreens.Instance : null))?.CloseWindows();
         if (model is null)
         {
             return;
@@ -257,8 +254,8 @@ public sealed class AreaController : Component
     {
         public static readonly WindowManagerScreens Instance = new();
 
-        public void ShowWindow(WindowName name, object[] arguments) => UiController.ShowWindowIfBuilt(name, arguments);
+        public void ShowWindow(WindowName name, object[] arguments) => WindowRequests.Current?.ShowWindowIfBuilt(name, arguments);
 
-        public void CloseWindows() => UiController.Instance?.CloseWindows();
+        public void CloseWindows() => WindowRequests.Current?.CloseWindows();
     }
 }

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Burgmark.Game.City;
+namespace Burgmark.Game.City.Areas;
 
 /// <summary>
 /// The scene side of an area entry: the sign's controller made for it at launch. It is never saved, so it lives beside

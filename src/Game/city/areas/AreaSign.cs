@@ -6,8 +6,10 @@ using Burgmark.Engine.Resources;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Input;
 using Burgmark.Game.Geometry.Environment;
+using Burgmark.Game.City.Placement;
+using Burgmark.Game.Geometry.Pieces;
 
-namespace Burgmark.Game.City;
+namespace Burgmark.Game.City.Areas;
 
 /// <summary>
 /// The entrance sign of a locked area, built by code: a wooden signpost whose board faces the camera, a padlock on the
@@ -112,7 +114,7 @@ public static class AreaSign
 
         MeshKit.Box(b, new Vector3(-0.42f, GroundY + 0.58f, -0.03f), new Vector3(0.42f, GroundY + 1.14f, 0.03f), SceneryPalette.SignBoardEdge, BoxFaces.All);
         MeshKit.Box(b, new Vector3(-0.38f, GroundY + 0.62f, 0.03f), new Vector3(0.38f, GroundY + 1.10f, 0.045f), SceneryPalette.SignBoard, BoxFaces.AllButBottom & ~BoxFaces.Back);
-        MeshKit.GableRoof(b, new RoofSpec(new Vector2(-0.46f, -0.1f), new Vector2(0.46f, 0.1f), GroundY + 1.18f, 0.14f, 0.04f, 0.03f, wood, dark));
+        RoofKit.GableRoof(b, new RoofSpec(new Vector2(-0.46f, -0.1f), new Vector2(0.46f, 0.1f), GroundY + 1.18f, 0.14f, 0.04f, 0.03f, wood, dark));
     }
 
     /// <summary>A golden padlock on the board: its body and shackle.</summary>
@@ -134,7 +136,7 @@ public static class AreaSign
         MeshKit.Box(b, new Vector3(-0.1f, GroundY + 0.74f, 0.045f), new Vector3(0.1f, GroundY + 0.77f, 0.08f), SceneryPalette.PlankDark, BoxFaces.AllButBottom & ~BoxFaces.Back);
         MeshKit.Quad(b, new Vector3(-0.08f, GroundY + 1.0f, 0.07f), new Vector3(0.08f, GroundY + 1.0f, 0.07f), new Vector3(0.01f, GroundY + 0.885f, 0.07f), new Vector3(-0.01f, GroundY + 0.885f, 0.07f), glass, Vector3.UnitZ);
         MeshKit.Quad(b, new Vector3(-0.01f, GroundY + 0.885f, 0.07f), new Vector3(0.01f, GroundY + 0.885f, 0.07f), new Vector3(0.08f, GroundY + 0.77f, 0.07f), new Vector3(-0.08f, GroundY + 0.77f, 0.07f), glass, Vector3.UnitZ);
-        MeshKit.Quad(b, new Vector3(-0.05f, GroundY + 0.8f, 0.072f), new Vector3(0.05f, GroundY + 0.8f, 0.072f), new Vector3(0.065f, GroundY + 0.775f, 0.072f), new Vector3(-0.065f, GroundY + 0.775f, 0.072f), Palette.Sand, Vector3.UnitZ);
+        MeshKit.Quad(b, new Vector3(-0.05f, GroundY + 0.8f, 0.072f), new Vector3(0.05f, GroundY + 0.8f, 0.072f), new Vector3(0.065f, GroundY + 0.775f, 0.072f), new Vector3(-0.065f, GroundY + 0.775f, 0.072f), TownPalette.Sand, Vector3.UnitZ);
         MeshKit.Box(b, new Vector3(-BarLength / 2f, GroundY + 0.645f, 0.045f), new Vector3(BarLength / 2f, GroundY + 0.695f, 0.058f), SceneryPalette.ProgressTrack, BoxFaces.Forward | BoxFaces.Top);
     }
 
@@ -149,7 +151,7 @@ public static class AreaSign
     {
         var c = new Vector3(0.5f, GroundY + 1.02f, 0.0f);
         var part = new MeshBuilder();
-        MeshKit.Prism(part, Vector3.Zero, 0.1f, -0.02f, 0.02f, 10, Palette.Gold);
+        MeshKit.Prism(part, Vector3.Zero, 0.1f, -0.02f, 0.02f, 10, TownPalette.Gold);
         b.Append(part.ToMesh("disc"), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(c));
         foreach (var dx in new[] { -0.045f, 0.015f })
         {

@@ -3,7 +3,7 @@ using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
 
-namespace Burgmark.Game.City;
+namespace Burgmark.Game.City.Areas;
 
 /// <summary>
 /// The countdown of an area being unlocked: it steps once a second, and between the steps its progress bar fills
@@ -12,10 +12,8 @@ namespace Burgmark.Game.City;
 /// </summary>
 public sealed class AreaTimerController : TimerController
 {
-#pragma warning disable SA1401, CA1051 // scene value
     /// <summary>The bar the countdown fills.</summary>
     public ProgressBarView? progressBarView;
-#pragma warning restore SA1401, CA1051
 
     private double? hiddenSince;
 
@@ -78,10 +76,8 @@ public sealed class AreaTimerController : TimerController
 /// <summary>A bar whose fill (0 to 1) shows a countdown's progress: its fill object is stretched along x from the left end.</summary>
 public sealed class ProgressBarView : Component
 {
-#pragma warning disable SA1401, CA1051 // scene value
     /// <summary>The stretched part; its local scale x is the fill.</summary>
     public SceneObject? progressImage;
-#pragma warning restore SA1401, CA1051
 
     public float FillAmount { get; private set; }
 

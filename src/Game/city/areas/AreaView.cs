@@ -1,7 +1,7 @@
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Input;
 
-namespace Burgmark.Game.City;
+namespace Burgmark.Game.City.Areas;
 
 /// <summary>
 /// What the entrance sign of a locked area shows: the buy button, or the countdown of an unlock under way.
@@ -9,7 +9,6 @@ namespace Burgmark.Game.City;
 /// </summary>
 public sealed class AreaView : Component
 {
-#pragma warning disable SA1401, CA1051, SA1307 // scene values
     /// <summary>The buy button's object.</summary>
     public SceneObject? buttonGO;
 
@@ -18,7 +17,6 @@ public sealed class AreaView : Component
 
     /// <summary>The buy button.</summary>
     public SignButton? button;
-#pragma warning restore SA1401, CA1051, SA1307
 
     /// <summary>Shows or hides the view's own object.</summary>
     public void Display(bool value) => SceneObject.SetActive(value);

@@ -5,7 +5,7 @@ using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 
-namespace Burgmark.Game.City;
+namespace Burgmark.Game.City.Areas;
 
 /// <summary>
 /// Drives the areas of every city over a run: at launch it advances running unlocks by the time away and makes the

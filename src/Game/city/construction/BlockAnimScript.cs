@@ -12,10 +12,8 @@ public sealed class Block_Anim_Script : Component
     /// <summary>The name of the move clip on the block pieces.</summary>
     public const string MoveClip = "Take 001";
 
-#pragma warning disable CA1051, SA1401 // scene data
     /// <summary>The clip player found among the object's children when the component is made.</summary>
     public AnimationPlayer? anim;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>The block was made at the next cell of a drag: its piece plays the move clip from the start.</summary>
     public void OnBlockMoved() => anim?.Play(MoveClip);

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.City.Construction;

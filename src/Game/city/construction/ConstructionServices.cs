@@ -214,7 +214,7 @@ public sealed class PlaceholderBlockDrawer : IBlockDrawer
             return;
         }
 
-        var go = new SceneObject("Block") { Tag = Persistence.Settings.T_Block };
+        var go = new SceneObject("Block") { Tag = Kernel.Settings.T_Block };
         go.Transform.Position = block.Pos.ToVector3();
         block.GO = go;
     }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tutorial;
 
 namespace Burgmark.Game.City.Construction;
@@ -69,7 +68,7 @@ public sealed class ConstructionSite
     /// <summary>The tuning asset; the loaded settings unless another is given.</summary>
     public SettingsData Settings
     {
-        get => settings ??= Persistence.Settings.Data;
+        get => settings ??= Kernel.Settings.Data;
         set => settings = value;
     }
 

@@ -1,7 +1,6 @@
-using System.Text.Json.Serialization;
 using Burgmark.Game.City.Construction;
 
-namespace Burgmark.Game.City;
+namespace Burgmark.Game.City.Resources;
 
 /// <summary>The kinds of map resource.</summary>
 public enum CityResourceType
@@ -14,11 +13,9 @@ public enum CityResourceType
 /// <summary>A deposit of wood, stone or wheat standing on a cell of a city's grid; saved in its city.</summary>
 public sealed class CityResource : IGridContent
 {
-#pragma warning disable CA1051, SA1307, SA1401 // saved field names, in their saved order
     public CityResourceType type;
 
     public Vector3Int inGridPosition;
-#pragma warning restore CA1051, SA1307, SA1401
 
     public CityResource()
     {
@@ -33,11 +30,3 @@ public sealed class CityResource : IGridContent
     public override string ToString() => $"{type} at {inGridPosition}";
 }
 
-/// <summary>The city's map resources join its file after the saved buildings.</summary>
-public sealed partial class City
-{
-#pragma warning disable CA1051, SA1307, SA1401 // saved field name
-    [JsonPropertyOrder(11)]
-    public List<CityResource> cityResources = new();
-#pragma warning restore CA1051, SA1307, SA1401
-}

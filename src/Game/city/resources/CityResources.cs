@@ -6,7 +6,7 @@ using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 
-namespace Burgmark.Game.City;
+namespace Burgmark.Game.City.Resources;
 
 /// <summary>A map-editor element: an object that knows how to register itself where it stands.</summary>
 public interface IMapEditorElement
@@ -150,9 +150,7 @@ public sealed class CityResourceCollection : Component
 
     private static readonly RuntimeLocal<Table> Tables = new(() => new Table());
 
-#pragma warning disable CA1051, SA1307, SA1401 // the scene's field name
     public ResourceTemplate[] initializeData = DefaultData();
-#pragma warning restore CA1051, SA1307, SA1401
 
     /// <summary>The template path of a kind, or null (logged) when the table has none.</summary>
     public static string? GetTemplate(CityResourceType type)
@@ -221,9 +219,7 @@ public readonly record struct ResourceTemplate(CityResourceType resourceType, st
 /// <summary>On each resource template: registers the resource its object stands for, then leaves the object alone.</summary>
 public sealed class CityResourceAuthoring : Component, IMapEditorElement
 {
-#pragma warning disable CA1051, SA1307, SA1401 // the scene's field name
     public CityResourceType resourceType;
-#pragma warning restore CA1051, SA1307, SA1401
 
     /// <summary>Registers at the nearest grid position (halves to even) and removes this component; the object stays.</summary>
     public void Place()

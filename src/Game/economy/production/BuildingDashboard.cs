@@ -6,8 +6,10 @@ using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
+using Burgmark.Game.City.Placement;
+using Burgmark.Game.City.Cameras;
 
-namespace Burgmark.Game.Economy;
+namespace Burgmark.Game.Economy.Production;
 
 /// <summary>
 /// The board above a building of the open city. The living and production kind runs the building's production cycle;
@@ -23,7 +25,6 @@ public abstract class BuildingDashboard : Component, IBuildingDashboard
 
     public const float offsetMultiplier = 1.0f;
 
-#pragma warning disable CA1051, SA1401, SA1307 // the board's state, named as the designers name it
     /// <summary>Seconds spent in the current cycle.</summary>
     public double currentTime;
 
@@ -37,7 +38,6 @@ public abstract class BuildingDashboard : Component, IBuildingDashboard
     public Building? building;
 
     public ResourceState state = ResourceState.Processing;
-#pragma warning restore CA1051, SA1401, SA1307
 
     private readonly CompositeDisposable _subscriptions = new();
     private bool _disposed;

@@ -2,7 +2,7 @@ using Burgmark.Engine.Core;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
 
-namespace Burgmark.Game.Economy;
+namespace Burgmark.Game.Economy.Production;
 
 /// <summary>Gives every building its board: the producing kind for houses, the market kind for markets.</summary>
 public sealed class BuildingDashboards : IBuildingDashboardFactory

@@ -1,14 +1,12 @@
 using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
+using Burgmark.Game.City.Cameras;
 
-namespace Burgmark.Game.Economy;
+namespace Burgmark.Game.Economy.Production;
 
 /// <summary>Tells when the camera's zoom crosses a threshold: visible while the zoom factor is below it.</summary>
 public sealed class CullingByCameraZoom : Component
 {
-#pragma warning disable CA1051, SA1401 // set by the board
     public float thresholdFieldOfView;
-#pragma warning restore CA1051, SA1401
 
     public bool IsVisible { get; private set; }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 
-namespace Burgmark.Game.Economy;
+namespace Burgmark.Game.Economy.Production;
 
 /// <summary>
 /// Draws a building's board as a widget anchored above the building: the currency icon and the revenue label. It
@@ -135,7 +135,7 @@ public sealed class DashboardView : Component
             _fill.FillAmount = board.ProgressFill;
 
             // Gold while double income runs, green otherwise.
-            var settings = Persistence.Settings.Data;
+            var settings = Kernel.Settings.Data;
             var colour = GlobalDoubleIncomeController.IsDoubleIncome ? settings.AutomatedProgressFillColor : settings.ProgressFillColor;
             _fill.Color = colour.a == 0 ? DefaultFillColor : new UiColor(colour.r / 255f, colour.g / 255f, colour.b / 255f, colour.a / 255f);
         }

@@ -2,12 +2,10 @@ using Burgmark.Engine.Animation;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 
-namespace Burgmark.Game.Economy;
+namespace Burgmark.Game.Economy.Production;
 
 /// <summary>The board of a living or production building: runs its production cycle every frame.</summary>
-#pragma warning disable CA1707, SA1300 // the template's script name
 public sealed class HouseBuilding_Dashboard_script : BuildingDashboard
-#pragma warning restore CA1707, SA1300
 {
     private readonly CompositeDisposable _boostSubscriptions = new();
     private int _bakeryStep = -1;

@@ -2,16 +2,15 @@ using Burgmark.Engine.Animation;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.City.Markets;
 
-namespace Burgmark.Game.Economy;
+namespace Burgmark.Game.Economy.Production;
 
 /// <summary>
 /// The board of a market building: it produces nothing; it carries the market button that opens the market window,
 /// shown once the tutorial has opened the market to the player.
 /// </summary>
-#pragma warning disable CA1707, SA1300 // the template's script name
 public sealed class MarketBuilding_Dashboard_Script : BuildingDashboard
-#pragma warning restore CA1707, SA1300
 {
     private readonly CompositeDisposable _marketSubscriptions = new();
 

@@ -4,6 +4,7 @@ using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Geometry.Roads;
+using Burgmark.Game.Geometry.Pieces;
 
 namespace Burgmark.Game.Geometry.Citizens;
 
@@ -95,8 +96,8 @@ public static class CitizenMeshes
         switch (kind)
         {
             case 1:
-                MeshKit.Prism(b, new Vector3(0, 0, 0), 0.12f, 0.5f, 0.515f, 8, Palette.Thatch, 0f, bottom: true);
-                MeshKit.Cone(b, Vector3.Zero, 0.065f, 0.515f, 0.58f, 8, Palette.ThatchEdge, 0f, bottom: false);
+                MeshKit.Prism(b, new Vector3(0, 0, 0), 0.12f, 0.5f, 0.515f, 8, TownPalette.Thatch, 0f, bottom: true);
+                MeshKit.Cone(b, Vector3.Zero, 0.065f, 0.515f, 0.58f, 8, TownPalette.ThatchEdge, 0f, bottom: false);
                 break;
             case 2:
                 MeshKit.Prism(b, new Vector3(0, 0, -0.005f), 0.072f, 0.44f, 0.5f, 7, Scarf, 0f, topRadius: 0.05f, bottom: false);

@@ -30,7 +30,6 @@ public sealed class ManAI : Component
 
     private float stepPhase;
 
-#pragma warning disable SA1300 // the walker's own member names
     public WayPoint? startPoint { get; private set; }
 
     public WayPoint? endPoint { get; private set; }
@@ -40,7 +39,6 @@ public sealed class ManAI : Component
 
     /// <summary>Own speed, drawn once per walker object (a pooled walker keeps it).</summary>
     public float speed { get; private set; }
-#pragma warning restore SA1300
 
     /// <summary>The figure that bobs: the first child, or none.</summary>
     public Transform? Figure => Transform.ChildCount > 0 ? Transform.GetChild(0) : null;

@@ -4,7 +4,6 @@ using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Roads;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Geometry.Citizens;
 
@@ -30,7 +29,6 @@ public sealed class TrafficController : Component
     private readonly CompositeDisposable subscriptions = new();
     private IPieceSource? fallback;
 
-#pragma warning disable SA1401, CA1051, SA1307 // scene values
     /// <summary>Speed factor of every walker.</summary>
     public float GlobalSpeed = 0.8f;
 
@@ -39,7 +37,6 @@ public sealed class TrafficController : Component
 
     /// <summary>Walkers the last spawn made.</summary>
     public int peopleCount;
-#pragma warning restore SA1401, CA1051, SA1307
 
     /// <summary>The controller of the running game, set when it is created.</summary>
     public static TrafficController? Instance => Instances.Value.Controller is { IsAlive: true } c ? c : null;

@@ -34,12 +34,10 @@ public sealed class WayPoint
 
     public Vector3 Pos { get; }
 
-#pragma warning disable SA1300 // the waypoint's own member names
     public Road road { get; }
 
     /// <summary>The road tile's present side neighbours: forward, back, left, right.</summary>
     public List<Road> roadNeibs => road.GetRoadNeighbs();
-#pragma warning restore SA1300
 
     public List<WayPoint> NeighborWayPoints { get; } = new();
 

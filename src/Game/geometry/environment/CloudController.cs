@@ -22,7 +22,6 @@ public sealed class CloudController : Component
 
     private readonly CompositeDisposable subscriptions = new();
 
-#pragma warning disable SA1401, CA1051, SA1307 // scene values
     public MeshRenderer? cloudRenderer;
 
     /// <summary>The cloud plane.</summary>
@@ -30,7 +29,6 @@ public sealed class CloudController : Component
 
     /// <summary>Drift of the texture, repeats per second.</summary>
     public float scrollSpeed = 0.01f;
-#pragma warning restore SA1401, CA1051, SA1307
 
     public static CloudController? Instance => Instances.Value.Controller is { IsAlive: true } c ? c : null;
 
@@ -111,13 +109,11 @@ public sealed class CloudController : Component
 /// <summary>Scrolls a renderer's texture along a direction over time.</summary>
 public sealed class TextureScroller : Component
 {
-#pragma warning disable SA1401, CA1051, SA1307 // scene values
     public MeshRenderer? scrolledRenderer;
 
     public float scrollSpeed = 0.05f;
 
     public Vector2 scrollVector = Vector2.UnitX;
-#pragma warning restore SA1401, CA1051, SA1307
 
     /// <summary>The offset at a time, each axis kept within one repeat.</summary>
     public Vector2 OffsetAt(double seconds)

@@ -3,6 +3,7 @@ using Burgmark.Engine.Core;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.Geometry.Pieces;
 
 namespace Burgmark.Game.Geometry.Environment;
 
@@ -65,7 +66,7 @@ public static class CloudMeshes
         }
 
         var pixels = new Color32[size * size];
-        var cloud = Palette.Cloud;
+        var cloud = TownPalette.Cloud;
         for (var i = 0; i < field.Length; i++)
         {
             var a = SmoothStep(0.35f, 0.85f, field[i]);
@@ -123,7 +124,7 @@ public static class CloudMeshes
                 foreach (var c in corners)
                 {
                     var alpha = FrameMask(c.X, c.Y, gridX / 2f, gridZ / 2f, sx / 2f, sz / 2f);
-                    var colour = Palette.Cloud.WithAlpha((byte)Math.Clamp((int)MathF.Round(alpha * 255f), 0, 255));
+                    var colour = TownPalette.Cloud.WithAlpha((byte)Math.Clamp((int)MathF.Round(alpha * 255f), 0, 255));
                     b.AddVertex(new Vector3(c.X / sx, 0, c.Y / sz), Vector3.UnitY, colour, new Vector2((c.X / sx) + 0.5f, (c.Y / sz) + 0.5f));
                 }
 

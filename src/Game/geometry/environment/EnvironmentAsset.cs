@@ -1,4 +1,3 @@
-using System.Numerics;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
@@ -15,14 +14,12 @@ public sealed class EnvironmentAsset
         renderer = gameObject.GetComponent<MeshRenderer>();
     }
 
-#pragma warning disable SA1300 // the asset's own member names
     public SceneObject gameObject { get; }
 
     /// <summary>The object's name when it was registered.</summary>
     public string gameObjectName { get; }
 
     public MeshRenderer? renderer { get; }
-#pragma warning restore SA1300
 
     /// <summary>The cells it claimed, in the order claimed.</summary>
     public List<Vector3Int> Positions { get; } = new();
@@ -56,10 +53,8 @@ public sealed class EnvironmentAssets
         internalArray = new EnvironmentAsset?[range.x, range.y, range.z];
     }
 
-#pragma warning disable SA1300 // the grid's own member name
     /// <summary>The grid's size.</summary>
     public Vector3Int range { get; }
-#pragma warning restore SA1300
 
     /// <summary>The asset at a cell; none outside the grid. Writing outside the grid is a programming error.</summary>
     public EnvironmentAsset? this[int x, int y, int z]

@@ -6,6 +6,7 @@ using Burgmark.Engine.Resources;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.City.Placement;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Geometry.Environment;
@@ -13,17 +14,14 @@ namespace Burgmark.Game.Geometry.Environment;
 /// <summary>One area's ground in a city's environment.</summary>
 public sealed class EnvironmentGroundContent
 {
-#pragma warning disable SA1401, CA1051, SA1307 // scene values
     public int areaID;
 
     public SceneObject? ground;
-#pragma warning restore SA1401, CA1051, SA1307
 }
 
 /// <summary>What a city's environment object holds: the ground of every area, the obstacles and the harbour's dock points.</summary>
 public sealed class EnvironmentData : Component
 {
-#pragma warning disable SA1401, CA1051, SA1307 // scene values
     public EnvironmentGroundContent[] groundData = Array.Empty<EnvironmentGroundContent>();
 
     /// <summary>Objects whose meshes become obstacles: nothing is built on them.</summary>
@@ -31,7 +29,6 @@ public sealed class EnvironmentData : Component
 
     /// <summary>The harbour's dock points; the ships take their place from one of them.</summary>
     public SceneObject[] shipContainer = Array.Empty<SceneObject>();
-#pragma warning restore SA1401, CA1051, SA1307
 }
 
 /// <summary>
@@ -51,7 +48,6 @@ public sealed class EnvironmentView : Component
     /// </summary>
     public static readonly Vector4 LockedTint = new(0.64f, 0.66f, 0.70f, 1f / 3f);
 
-#pragma warning disable SA1401, CA1051, SA1307 // scene values
     /// <summary>Parent of the environment object.</summary>
     public SceneObject? AssetsRoot;
 
@@ -62,7 +58,6 @@ public sealed class EnvironmentView : Component
     public SceneObject? inputAggregatorGO;
 
     public EnvironmentData? environmentData;
-#pragma warning restore SA1401, CA1051, SA1307
 
     public static string TemplatePathOf(string cityName) => TemplateFolder + cityName + "Environment";
 
@@ -208,9 +203,7 @@ public sealed class EnvironmentController : Singleton<EnvironmentController>
 {
     public const string AreaNotFoundMessage = "AreaNotFoundException: {0}";
 
-#pragma warning disable SA1401, CA1051, SA1307 // scene value
     public EnvironmentView? view;
-#pragma warning restore SA1401, CA1051, SA1307
 
     public EnvironmentView? View => view;
 

@@ -11,14 +11,12 @@ namespace Burgmark.Game.Geometry.Environment;
 /// <summary>An obstacle of a city's map: an old tree or a rock on one cell, standing on the ground of an area.</summary>
 public sealed class ObstacleSpot
 {
-#pragma warning disable SA1300, SA1307 // saved member names
     [JsonPropertyName("x")]
     public int x { get; set; }
 
     /// <summary>The grid z, as in the area files.</summary>
     [JsonPropertyName("y")]
     public int y { get; set; }
-#pragma warning restore SA1300, SA1307
 
     /// <summary>"Tree" or "Rock".</summary>
     public string Kind { get; set; } = ObstacleKinds.Rock;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Rendering;
 using Burgmark.Game.City;
+using Burgmark.Game.Geometry.Pieces;
 
 namespace Burgmark.Game.Geometry.Environment;
 
@@ -70,14 +71,14 @@ public static class EnvironmentMeshes
 
     /// <summary>The grass colour at a world point: between the dark and light grass, in slow patches.</summary>
     public static Color32 GrassAt(float x, float z) =>
-        Color32.Lerp(Palette.GrassDark, Palette.GrassLight, SceneryKit.ValueNoise(x + 100f, z + 100f, GrassWavelength, 17));
+        Color32.Lerp(TownPalette.GrassDark, TownPalette.GrassLight, SceneryKit.ValueNoise(x + 100f, z + 100f, GrassWavelength, 17));
 
     /// <summary>An oak's canopy colours: leaf, underside and highlight. One oak in eight blossoms and one turns: accents, not the rule.</summary>
     private static (Color32 Leaf, Color32 Under, Color32 Light) OakLeaves(int variant) => variant switch
     {
         7 => (SceneryPalette.Autumn, SceneryPalette.Autumn.Scaled(0.8f), SceneryPalette.Autumn.Scaled(1.1f)),
         6 => (SceneryPalette.Blossom, SceneryPalette.Blossom.Scaled(0.82f), SceneryPalette.Blossom.Scaled(1.06f)),
-        _ => (Palette.Leaf, Palette.LeafDark, Palette.LeafLight),
+        _ => (TownPalette.Leaf, TownPalette.LeafDark, TownPalette.LeafLight),
     };
 
     public static void BuildScenery(MeshBuilder b, SceneryKind kind, int variant)
@@ -88,27 +89,27 @@ public static class EnvironmentMeshes
         {
             case SceneryKind.Oak:
                 var (leaf, under, light) = OakLeaves(variant);
-                MeshKit.Prism(b, Vector3.Zero, 0.05f, 0f, 0.45f, 5, Palette.Bark, bottom: false, top: false);
+                MeshKit.Prism(b, Vector3.Zero, 0.05f, 0f, 0.45f, 5, TownPalette.Bark, bottom: false, top: false);
                 SceneryKit.ShadedBlob(b, new Vector3(0, 0.62f, 0), new Vector3(0.31f, 0.27f, 0.31f), seed, leaf, under);
                 SceneryKit.ShadedBlob(b, new Vector3(0.08f, 0.84f, -0.05f), new Vector3(0.2f), seed + 1, light, leaf);
                 SceneryKit.ShadedBlob(b, new Vector3(-0.1f, 0.74f, 0.08f), new Vector3(0.19f), seed + 2, leaf, under);
                 break;
             case SceneryKind.Pine:
                 var h = 0.9f + (0.1f * variant);
-                MeshKit.Prism(b, Vector3.Zero, 0.04f, 0f, 0.22f, 5, Palette.Bark, bottom: false, top: false);
-                MeshKit.Cone(b, Vector3.Zero, 0.3f, 0.16f, 0.16f + (h * 0.62f), 7, Palette.Pine.Scaled(0.9f), variant * 11f);
-                MeshKit.Cone(b, Vector3.Zero, 0.22f, 0.16f + (h * 0.36f), 0.16f + h, 7, Palette.Pine, 25f + (variant * 11f));
+                MeshKit.Prism(b, Vector3.Zero, 0.04f, 0f, 0.22f, 5, TownPalette.Bark, bottom: false, top: false);
+                MeshKit.Cone(b, Vector3.Zero, 0.3f, 0.16f, 0.16f + (h * 0.62f), 7, TownPalette.Pine.Scaled(0.9f), variant * 11f);
+                MeshKit.Cone(b, Vector3.Zero, 0.22f, 0.16f + (h * 0.36f), 0.16f + h, 7, TownPalette.Pine, 25f + (variant * 11f));
                 break;
             case SceneryKind.Birch:
                 MeshKit.Prism(b, Vector3.Zero, 0.035f, 0f, 0.56f, 5, SceneryPalette.BirchBark, bottom: false, top: false);
-                SceneryKit.ShadedBlob(b, new Vector3(0, 0.74f, 0), new Vector3(0.21f, 0.3f, 0.21f), seed, Palette.LeafLight, Palette.Leaf);
+                SceneryKit.ShadedBlob(b, new Vector3(0, 0.74f, 0), new Vector3(0.21f, 0.3f, 0.21f), seed, TownPalette.LeafLight, TownPalette.Leaf);
                 break;
             case SceneryKind.Bush:
-                SceneryKit.ShadedBlob(b, new Vector3(-0.07f, 0.12f, 0.02f), new Vector3(0.16f, 0.13f, 0.15f), seed, Palette.LeafDark, Palette.LeafDark.Scaled(0.85f));
-                SceneryKit.ShadedBlob(b, new Vector3(0.09f, 0.1f, -0.05f), new Vector3(0.13f, 0.11f, 0.13f), seed + 5, Palette.Leaf, Palette.LeafDark);
+                SceneryKit.ShadedBlob(b, new Vector3(-0.07f, 0.12f, 0.02f), new Vector3(0.16f, 0.13f, 0.15f), seed, TownPalette.LeafDark, TownPalette.LeafDark.Scaled(0.85f));
+                SceneryKit.ShadedBlob(b, new Vector3(0.09f, 0.1f, -0.05f), new Vector3(0.13f, 0.11f, 0.13f), seed + 5, TownPalette.Leaf, TownPalette.LeafDark);
                 if (variant == 2)
                 {
-                    SceneryKit.ShadedBlob(b, new Vector3(0.02f, 0.09f, 0.14f), new Vector3(0.1f), seed + 9, Palette.LeafDark, Palette.LeafDark.Scaled(0.85f));
+                    SceneryKit.ShadedBlob(b, new Vector3(0.02f, 0.09f, 0.14f), new Vector3(0.1f), seed + 9, TownPalette.LeafDark, TownPalette.LeafDark.Scaled(0.85f));
                 }
 
                 break;
@@ -118,16 +119,16 @@ public static class EnvironmentMeshes
                 for (var i = 0; i < 5; i++)
                 {
                     var p = new Vector3((float)((rng.NextDouble() * 0.56) - 0.28), 0.05f, (float)((rng.NextDouble() * 0.56) - 0.28));
-                    SceneryKit.ShadedBlob(b, p + new Vector3(0, -0.03f, 0), new Vector3(0.05f, 0.05f, 0.05f), seed + i, Palette.GrassDark, Palette.GrassDark);
+                    SceneryKit.ShadedBlob(b, p + new Vector3(0, -0.03f, 0), new Vector3(0.05f, 0.05f, 0.05f), seed + i, TownPalette.GrassDark, TownPalette.GrassDark);
                     SceneryKit.ShadedBlob(b, p + new Vector3(0, 0.04f, 0), new Vector3(0.04f), seed + (i * 7), colours[(i + variant) % 3], colours[(i + variant) % 3]);
                 }
 
                 break;
             case SceneryKind.Stone:
-                SceneryKit.ShadedBlob(b, new Vector3(0, 0.05f, 0), new Vector3(0.17f + (0.03f * variant), 0.11f, 0.14f), seed, Palette.StoneLight, Palette.Stone);
+                SceneryKit.ShadedBlob(b, new Vector3(0, 0.05f, 0), new Vector3(0.17f + (0.03f * variant), 0.11f, 0.14f), seed, TownPalette.StoneLight, TownPalette.Stone);
                 if (variant > 0)
                 {
-                    SceneryKit.ShadedBlob(b, new Vector3(0.18f, 0.03f, 0.1f), new Vector3(0.08f), seed + 3, Palette.Stone, Palette.StoneDark);
+                    SceneryKit.ShadedBlob(b, new Vector3(0.18f, 0.03f, 0.1f), new Vector3(0.08f), seed + 3, TownPalette.Stone, TownPalette.StoneDark);
                 }
 
                 break;
@@ -176,21 +177,21 @@ public static class EnvironmentMeshes
         {
             case SceneryKind.Oak:
                 var (leaf, under, light) = OakLeaves(variant);
-                MeshKit.Prism(b, Vector3.Zero, 0.05f, 0f, 0.45f, 4, Palette.Bark, bottom: false, top: false);
+                MeshKit.Prism(b, Vector3.Zero, 0.05f, 0f, 0.45f, 4, TownPalette.Bark, bottom: false, top: false);
                 SceneryKit.ShadedBlob(b, new Vector3(0, 0.7f, 0), new Vector3(0.33f, 0.32f, 0.33f), seed, leaf, under, light);
                 break;
             case SceneryKind.Pine:
                 var h = 0.9f + (0.1f * variant);
-                MeshKit.Prism(b, Vector3.Zero, 0.04f, 0f, 0.22f, 4, Palette.Bark, bottom: false, top: false);
-                MeshKit.Cone(b, Vector3.Zero, 0.3f, 0.16f, 0.16f + (h * 0.62f), 5, Palette.Pine.Scaled(0.9f), variant * 11f, bottom: false);
-                MeshKit.Cone(b, Vector3.Zero, 0.22f, 0.16f + (h * 0.36f), 0.16f + h, 5, Palette.Pine, 36f + (variant * 11f), bottom: false);
+                MeshKit.Prism(b, Vector3.Zero, 0.04f, 0f, 0.22f, 4, TownPalette.Bark, bottom: false, top: false);
+                MeshKit.Cone(b, Vector3.Zero, 0.3f, 0.16f, 0.16f + (h * 0.62f), 5, TownPalette.Pine.Scaled(0.9f), variant * 11f, bottom: false);
+                MeshKit.Cone(b, Vector3.Zero, 0.22f, 0.16f + (h * 0.36f), 0.16f + h, 5, TownPalette.Pine, 36f + (variant * 11f), bottom: false);
                 break;
             case SceneryKind.Birch:
                 MeshKit.Prism(b, Vector3.Zero, 0.035f, 0f, 0.56f, 4, SceneryPalette.BirchBark, bottom: false, top: false);
-                SceneryKit.ShadedBlob(b, new Vector3(0, 0.74f, 0), new Vector3(0.21f, 0.3f, 0.21f), seed, Palette.LeafLight, Palette.Leaf);
+                SceneryKit.ShadedBlob(b, new Vector3(0, 0.74f, 0), new Vector3(0.21f, 0.3f, 0.21f), seed, TownPalette.LeafLight, TownPalette.Leaf);
                 break;
             case SceneryKind.Bush:
-                SceneryKit.ShadedBlob(b, new Vector3(0f, 0.12f, 0f), new Vector3(0.2f, 0.14f, 0.18f), seed, Palette.LeafDark, Palette.LeafDark.Scaled(0.85f), Palette.Leaf);
+                SceneryKit.ShadedBlob(b, new Vector3(0f, 0.12f, 0f), new Vector3(0.2f, 0.14f, 0.18f), seed, TownPalette.LeafDark, TownPalette.LeafDark.Scaled(0.85f), TownPalette.Leaf);
                 break;
             case SceneryKind.Flowers:
                 var colours = new[] { SceneryPalette.FlowerRed, SceneryPalette.FlowerPink, SceneryPalette.FlowerCream };
@@ -203,7 +204,7 @@ public static class EnvironmentMeshes
 
                 break;
             case SceneryKind.Stone:
-                SceneryKit.ShadedBlob(b, new Vector3(0, 0.05f, 0), new Vector3(0.17f + (0.03f * variant), 0.11f, 0.14f), seed, Palette.StoneLight, Palette.Stone);
+                SceneryKit.ShadedBlob(b, new Vector3(0, 0.05f, 0), new Vector3(0.17f + (0.03f * variant), 0.11f, 0.14f), seed, TownPalette.StoneLight, TownPalette.Stone);
                 break;
             default:
                 BuildScenery(b, kind, variant);
@@ -218,14 +219,14 @@ public static class EnvironmentMeshes
         var seed = 500 + (variant * 13) + (kind == ObstacleKinds.Tree ? 0 : 7);
         if (kind == ObstacleKinds.Tree)
         {
-            MeshKit.Prism(b, Vector3.Zero, 0.09f, 0f, 0.55f, 4, Palette.Bark, bottom: false, top: false);
-            SceneryKit.ShadedBlob(b, new Vector3(0, 0.86f, 0), new Vector3(0.44f, 0.4f, 0.44f), seed, Palette.Leaf, Palette.LeafDark.Scaled(0.85f), Palette.LeafLight);
-            SceneryKit.ShadedBlob(b, new Vector3(0.08f, 1.14f, -0.04f), new Vector3(0.27f), seed + 1, Palette.LeafLight, Palette.Leaf);
+            MeshKit.Prism(b, Vector3.Zero, 0.09f, 0f, 0.55f, 4, TownPalette.Bark, bottom: false, top: false);
+            SceneryKit.ShadedBlob(b, new Vector3(0, 0.86f, 0), new Vector3(0.44f, 0.4f, 0.44f), seed, TownPalette.Leaf, TownPalette.LeafDark.Scaled(0.85f), TownPalette.LeafLight);
+            SceneryKit.ShadedBlob(b, new Vector3(0.08f, 1.14f, -0.04f), new Vector3(0.27f), seed + 1, TownPalette.LeafLight, TownPalette.Leaf);
             return;
         }
 
-        SceneryKit.ShadedBlob(b, new Vector3(0, 0.2f, 0), new Vector3(0.42f, 0.3f, 0.38f), seed, Palette.Stone, Palette.StoneDark, Palette.StoneLight);
-        SceneryKit.ShadedBlob(b, new Vector3(0.02f, 0.46f, 0.02f), new Vector3(0.22f, 0.07f, 0.2f), seed + 3, Palette.GrassLight, Palette.Grass);
+        SceneryKit.ShadedBlob(b, new Vector3(0, 0.2f, 0), new Vector3(0.42f, 0.3f, 0.38f), seed, TownPalette.Stone, TownPalette.StoneDark, TownPalette.StoneLight);
+        SceneryKit.ShadedBlob(b, new Vector3(0.02f, 0.46f, 0.02f), new Vector3(0.22f, 0.07f, 0.2f), seed + 3, TownPalette.GrassLight, TownPalette.Grass);
     }
 
     public static void BuildObstacle(MeshBuilder b, string kind, int variant)
@@ -234,17 +235,17 @@ public static class EnvironmentMeshes
         var seed = 500 + (variant * 13) + (kind == ObstacleKinds.Tree ? 0 : 7);
         if (kind == ObstacleKinds.Tree)
         {
-            MeshKit.Prism(b, Vector3.Zero, 0.09f, 0f, 0.55f, 6, Palette.Bark, bottom: false, top: false);
-            SceneryKit.ShadedBlob(b, new Vector3(0, 0.82f, 0), new Vector3(0.42f, 0.36f, 0.42f), seed, Palette.LeafDark, Palette.LeafDark.Scaled(0.85f));
-            SceneryKit.ShadedBlob(b, new Vector3(0.12f, 1.12f, -0.08f), new Vector3(0.27f), seed + 1, Palette.Leaf, Palette.LeafDark);
-            SceneryKit.ShadedBlob(b, new Vector3(-0.14f, 0.98f, 0.12f), new Vector3(0.25f), seed + 2, Palette.LeafLight, Palette.Leaf);
+            MeshKit.Prism(b, Vector3.Zero, 0.09f, 0f, 0.55f, 6, TownPalette.Bark, bottom: false, top: false);
+            SceneryKit.ShadedBlob(b, new Vector3(0, 0.82f, 0), new Vector3(0.42f, 0.36f, 0.42f), seed, TownPalette.LeafDark, TownPalette.LeafDark.Scaled(0.85f));
+            SceneryKit.ShadedBlob(b, new Vector3(0.12f, 1.12f, -0.08f), new Vector3(0.27f), seed + 1, TownPalette.Leaf, TownPalette.LeafDark);
+            SceneryKit.ShadedBlob(b, new Vector3(-0.14f, 0.98f, 0.12f), new Vector3(0.25f), seed + 2, TownPalette.LeafLight, TownPalette.Leaf);
             return;
         }
 
-        SceneryKit.ShadedBlob(b, new Vector3(0, 0.2f, 0), new Vector3(0.4f, 0.3f, 0.36f), seed, Palette.Stone, Palette.StoneDark);
-        SceneryKit.ShadedBlob(b, new Vector3(0.22f, 0.12f, 0.16f), new Vector3(0.21f, 0.18f, 0.2f), seed + 1, Palette.StoneLight, Palette.Stone);
-        SceneryKit.ShadedBlob(b, new Vector3(-0.2f, 0.1f, -0.18f), new Vector3(0.2f, 0.16f, 0.18f), seed + 2, Palette.StoneLight, Palette.StoneDark);
-        SceneryKit.ShadedBlob(b, new Vector3(0.02f, 0.46f, 0.02f), new Vector3(0.22f, 0.07f, 0.2f), seed + 3, Palette.GrassLight, Palette.Grass);
+        SceneryKit.ShadedBlob(b, new Vector3(0, 0.2f, 0), new Vector3(0.4f, 0.3f, 0.36f), seed, TownPalette.Stone, TownPalette.StoneDark);
+        SceneryKit.ShadedBlob(b, new Vector3(0.22f, 0.12f, 0.16f), new Vector3(0.21f, 0.18f, 0.2f), seed + 1, TownPalette.StoneLight, TownPalette.Stone);
+        SceneryKit.ShadedBlob(b, new Vector3(-0.2f, 0.1f, -0.18f), new Vector3(0.2f, 0.16f, 0.18f), seed + 2, TownPalette.StoneLight, TownPalette.StoneDark);
+        SceneryKit.ShadedBlob(b, new Vector3(0.02f, 0.46f, 0.02f), new Vector3(0.22f, 0.07f, 0.2f), seed + 3, TownPalette.GrassLight, TownPalette.Grass);
     }
 
     /// <summary>
@@ -299,7 +300,7 @@ public static class EnvironmentMeshes
 
         b.AddPolygon(
             new[] { P(-0.5f, 0, GroundY), P(0.5f, 0, GroundY), P(0.5f, BeachWidth, BeachFootY), P(-0.5f, BeachWidth, BeachFootY) },
-            new[] { Palette.Sand, Palette.Sand, Palette.Sand.Scaled(0.92f), Palette.Sand.Scaled(0.92f) },
+            new[] { TownPalette.Sand, TownPalette.Sand, TownPalette.Sand.Scaled(0.92f), TownPalette.Sand.Scaled(0.92f) },
             Vector3.UnitY);
         b.AddQuad(P(-0.5f, FoamFrom, FoamY), P(0.5f, FoamFrom, FoamY), P(0.5f, FoamFrom + FoamWidth, FoamY), P(-0.5f, FoamFrom + FoamWidth, FoamY), SceneryPalette.Foam, Vector3.UnitY);
     }
@@ -315,10 +316,10 @@ public static class EnvironmentMeshes
         var ox = new Vector3(dx, 0, 0);
         var oz = new Vector3(0, 0, dz);
         var foot = new Vector3(0, BeachFootY, 0);
-        var sand = Palette.Sand.Scaled(0.92f);
+        var sand = TownPalette.Sand.Scaled(0.92f);
         b.AddPolygon(
             new[] { corner + new Vector3(0, GroundY, 0), corner + (ox * BeachWidth) + foot, corner + ((ox + oz) * BeachWidth) + foot, corner + (oz * BeachWidth) + foot },
-            new[] { Palette.Sand, sand, sand, sand },
+            new[] { TownPalette.Sand, sand, sand, sand },
             Vector3.UnitY);
         var f0 = FoamFrom;
         var f1 = FoamFrom + FoamWidth;
@@ -347,7 +348,7 @@ public static class EnvironmentMeshes
                 var x = minX + (i * Step);
                 var z = minZ + (j * Step);
                 var depth = Math.Clamp(distanceToLand(x, z) / 12f, 0f, 1f);
-                index[i, j] = b.AddVertex(new Vector3(x, WaterY, z), Vector3.UnitY, Color32.Lerp(Palette.WaterShallow, Palette.WaterDeep, depth));
+                index[i, j] = b.AddVertex(new Vector3(x, WaterY, z), Vector3.UnitY, Color32.Lerp(TownPalette.WaterShallow, TownPalette.WaterDeep, depth));
             }
         }
 
@@ -363,7 +364,7 @@ public static class EnvironmentMeshes
         var x1 = minX + (nx * Step);
         var z1 = minZ + (nz * Step);
         void Flat(float ax, float az, float bx, float bz) => MeshKit.Quad(
-            b, new Vector3(ax, WaterY, az), new Vector3(bx, WaterY, az), new Vector3(bx, WaterY, bz), new Vector3(ax, WaterY, bz), Palette.WaterDeep, Vector3.UnitY);
+            b, new Vector3(ax, WaterY, az), new Vector3(bx, WaterY, az), new Vector3(bx, WaterY, bz), new Vector3(ax, WaterY, bz), TownPalette.WaterDeep, Vector3.UnitY);
         Flat(-Far, -Far, Far + x1, minZ);
         Flat(-Far, z1, Far + x1, Far + z1);
         Flat(-Far, minZ, minX, z1);
@@ -382,7 +383,7 @@ public static class EnvironmentMeshes
         {
             var z0 = shoreZ - (i * Plank);
             var z1 = Math.Max(endZ, z0 - Plank);
-            var colour = i % 2 == 0 ? Palette.TimberLight : Palette.TimberLight.Scaled(0.9f);
+            var colour = i % 2 == 0 ? TownPalette.TimberLight : TownPalette.TimberLight.Scaled(0.9f);
             MeshKit.Box(b, new Vector3(x - Half, Top - 0.04f, z1), new Vector3(x + Half, Top, z0), colour, i == n - 1 ? BoxFaces.AllButBottom : BoxFaces.AllButBottom & ~BoxFaces.Back);
         }
 
@@ -390,17 +391,17 @@ public static class EnvironmentMeshes
         {
             foreach (var side in new[] { -Half + 0.06f, Half - 0.06f })
             {
-                MeshKit.Prism(b, new Vector3(x + side, 0, z), 0.05f, 0.1f, Top - 0.04f, 6, Palette.Timber, bottom: false, top: false);
+                MeshKit.Prism(b, new Vector3(x + side, 0, z), 0.05f, 0.1f, Top - 0.04f, 6, TownPalette.Timber, bottom: false, top: false);
             }
         }
 
         foreach (var side in new[] { -Half + 0.1f, Half - 0.1f })
         {
-            MeshKit.Prism(b, new Vector3(x + side, 0, endZ + 0.12f), 0.05f, Top, Top + 0.1f, 8, Palette.Iron, bottom: false);
+            MeshKit.Prism(b, new Vector3(x + side, 0, endZ + 0.12f), 0.05f, Top, Top + 0.1f, 8, TownPalette.Iron, bottom: false);
         }
 
-        MeshKit.Box(b, new Vector3(x - 0.3f, Top, shoreZ - 0.45f), new Vector3(x - 0.08f, Top + 0.2f, shoreZ - 0.23f), Palette.TimberLight.Scaled(0.85f), BoxFaces.AllButBottom);
-        MeshKit.Box(b, new Vector3(x - 0.25f, Top + 0.2f, shoreZ - 0.42f), new Vector3(x - 0.1f, Top + 0.33f, shoreZ - 0.27f), Palette.TimberLight, BoxFaces.AllButBottom);
+        MeshKit.Box(b, new Vector3(x - 0.3f, Top, shoreZ - 0.45f), new Vector3(x - 0.08f, Top + 0.2f, shoreZ - 0.23f), TownPalette.TimberLight.Scaled(0.85f), BoxFaces.AllButBottom);
+        MeshKit.Box(b, new Vector3(x - 0.25f, Top + 0.2f, shoreZ - 0.42f), new Vector3(x - 0.1f, Top + 0.33f, shoreZ - 0.27f), TownPalette.TimberLight, BoxFaces.AllButBottom);
     }
 
     private static void Fence(MeshBuilder b, SceneryKind kind)

@@ -22,10 +22,8 @@ public sealed class EnvironmentRegister : Singleton<EnvironmentRegister>
 
     private readonly Dictionary<Cell, List<EnvironmentAsset>> hiddenBy = new(ReferenceEqualityComparer.Instance);
 
-#pragma warning disable SA1401, CA1051, SA1307 // the register's own field name
     /// <summary>The asset grid of the open city.</summary>
     public EnvironmentAssets environmentAssets = new(default);
-#pragma warning restore SA1401, CA1051, SA1307
 
     /// <summary>The register of the running scene, without making one.</summary>
     public static EnvironmentRegister? Find() => HasInstance ? Instance : SceneObject.FindFirstOfType<EnvironmentRegister>(includeInactive: true);

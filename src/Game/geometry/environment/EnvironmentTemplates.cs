@@ -4,7 +4,8 @@ using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
-using Burgmark.Game.Persistence;
+using Burgmark.Game.City.Placement;
+using Burgmark.Game.Kernel;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Geometry.Environment;

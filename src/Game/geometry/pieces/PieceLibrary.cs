@@ -35,7 +35,7 @@ public static class PieceLibrary
     public const string ModelChildName = "Model";
 
     /// <summary>Tag of block pieces (what picking looks for).</summary>
-    public const string BlockTag = Persistence.Settings.T_Block;
+    public const string BlockTag = Kernel.Settings.T_Block;
 
     public const string MeshCachePrefix = "GeneratedMesh/";
 

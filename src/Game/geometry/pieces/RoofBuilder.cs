@@ -499,7 +499,7 @@ public static class RoofBuilder
             return;
         }
 
-        MeshKit.PyramidRoof(k.B, new RoofSpec(new Vector2(-0.5f), new Vector2(0.5f), Y0, h, look.Overhang, look.Thickness, look.RoofSlope, look.RoofEdge));
+        RoofKit.PyramidRoof(k.B, new RoofSpec(new Vector2(-0.5f), new Vector2(0.5f), Y0, h, look.Overhang, look.Thickness, look.RoofSlope, look.RoofEdge));
         switch (look.Tag)
         {
             case "Hovel":

@@ -123,7 +123,7 @@ public sealed record StyleLook
     public required float Thickness { get; init; }
 
     /// <summary>How dark the roof is at its eaves against its ridge (thatch darkens most, being thick and weathered).</summary>
-    public float EaveShade { get; init; } = Palette.EaveShade;
+    public float EaveShade { get; init; } = RoofKit.EaveShade;
 
     /// <summary>
     /// The slope of the eave strip past the wall, as a share of the roof's pitch: below 1 the eave kicks out flatter (a
@@ -186,7 +186,7 @@ public sealed record StyleLook
 
     public Color32 RecessColor => Recess ?? Wall.Scaled(0.93f);
 
-    public Color32 Soffit => RoofEdge.Scaled(Palette.SoffitShade);
+    public Color32 Soffit => RoofEdge.Scaled(RoofKit.SoffitShade);
 
     /// <summary>Ground-floor plinth top in the block frame (where doors stand).</summary>
     public float PlinthTop => Plinth == PlinthKind.None ? -0.6f : -0.6f + PlinthHeight;

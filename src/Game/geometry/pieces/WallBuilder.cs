@@ -83,128 +83,148 @@ public static class WallBuilder
         return k.ToMesh(piece + addition);
     }
 
+    /// <summary>One exposed side in the style's wall: the wall kind picks the dressing.</summary>
     private static void Face(Sketch k, StyleLook look, int s, float inset)
     {
         var w = W - inset;
         var wall = inset > 0 ? look.RecessColor : look.Wall;
-        const float p = 0.016f;
         switch (look.Walls)
         {
-            case WallKind.Plain:
+            case WallKind.HalfTimber:
+                HalfTimberFace(k, look, s, inset, w, wall);
+                break;
+            case WallKind.Coursed:
+                CoursedFace(k, look, s, inset, w, wall);
+                break;
+            case WallKind.Brick:
+                BrickFace(k, s, inset, w, wall);
+                break;
+            case WallKind.Logs:
+                LogFace(k, s, inset, wall);
+                break;
+            case WallKind.Rubble:
+                Bands(k, s, w, [Y0, -0.27f, 0.07f, Y1], wall, 1.04f, 0.96f);
+                break;
+            case WallKind.Classical:
+                ClassicalFace(k, look, s, inset, w, wall);
+                break;
+            case WallKind.AsianPanels:
+                AsianPanelFace(k, look, s, inset, w, wall);
+                break;
+            default:
                 k.FaceRect(s, -0.5f, 0.5f, Y0, Y1, w, wall);
-                if (look.Tag.StartsWith("Greek", StringComparison.Ordinal))
+                if (look.Walls == WallKind.Plain && look.Tag.StartsWith("Greek", StringComparison.Ordinal))
                 {
                     k.Run(s, 0.28f, 0.34f, W, W + 0.03f, look.Trim, inset: inset);
                 }
 
                 break;
+        }
+    }
 
-            case WallKind.HalfTimber:
-                k.FaceRect(s, -0.5f, 0.5f, Y0, Y1, w, wall);
-                var t = look.Trim;
-                k.Run(s, Y0, Y0 + 0.05f, W, W + p, t, inset: inset);
-                k.Run(s, -0.20f, -0.16f, W, W + p, t, inset: inset);
-                k.Run(s, 0.28f, 0.34f, W, W + p, t, inset: inset);
-                foreach (var u in new[] { -0.25f, 0.25f })
-                {
-                    k.FaceRect(s, u - 0.04f, u + 0.04f, Y0 + 0.05f, 0.28f, w + p, t);
-                }
+    /// <summary>Horizontal courses between the rows, shaded <paramref name="light"/> and <paramref name="dark"/> in turn.</summary>
+    private static void Bands(Sketch k, int s, float w, float[] rows, Color32 wall, float light, float dark, Color32? first = null)
+    {
+        for (var i = 0; i + 1 < rows.Length; i++)
+        {
+            var c = i == 0 && first is { } f ? f : wall.Scaled(i % 2 == 0 ? light : dark);
+            k.FaceRect(s, -0.5f, 0.5f, rows[i], rows[i + 1], w, c);
+        }
+    }
 
-                // Braces in the outer panels, just behind the posts and beams so they never share a plane.
-                foreach (var sign in new[] { -1f, 1f })
-                {
-                    k.Strip(s, new Vector2(sign * 0.47f, -0.16f), new Vector2(sign * 0.29f, 0.28f), 0.045f, w + p - 0.004f, t);
-                    k.Strip(s, new Vector2(sign * 0.29f, Y0 + 0.05f), new Vector2(sign * 0.47f, -0.20f), 0.045f, w + p - 0.004f, t);
-                }
+    private static void HalfTimberFace(Sketch k, StyleLook look, int s, float inset, float w, Color32 wall)
+    {
+        const float p = 0.016f;
+        k.FaceRect(s, -0.5f, 0.5f, Y0, Y1, w, wall);
+        var t = look.Trim;
+        k.Run(s, Y0, Y0 + 0.05f, W, W + p, t, inset: inset);
+        k.Run(s, -0.20f, -0.16f, W, W + p, t, inset: inset);
+        k.Run(s, 0.28f, 0.34f, W, W + p, t, inset: inset);
+        foreach (var u in new[] { -0.25f, 0.25f })
+        {
+            k.FaceRect(s, u - 0.04f, u + 0.04f, Y0 + 0.05f, 0.28f, w + p, t);
+        }
 
-                break;
+        // Braces in the outer panels, just behind the posts and beams so they never share a plane.
+        foreach (var sign in new[] { -1f, 1f })
+        {
+            k.Strip(s, new Vector2(sign * 0.47f, -0.16f), new Vector2(sign * 0.29f, 0.28f), 0.045f, w + p - 0.004f, t);
+            k.Strip(s, new Vector2(sign * 0.29f, Y0 + 0.05f), new Vector2(sign * 0.47f, -0.20f), 0.045f, w + p - 0.004f, t);
+        }
+    }
 
-            case WallKind.Coursed:
-                var courses = look.Tag == "Stone" ? new[] { Y0, -0.45f, -0.167f, 0.117f, Y1 } : new[] { Y0, -0.35f, -0.1f, 0.15f, Y1 };
-                for (var i = 0; i + 1 < courses.Length; i++)
-                {
-                    var c = look.Tag == "Stone" && i == 0 ? P.StoneDark : wall.Scaled(i % 2 == 0 ? 1.045f : 0.955f);
-                    k.FaceRect(s, -0.5f, 0.5f, courses[i], courses[i + 1], w, c);
-                }
+    /// <summary>Four courses; the stone house's sit on a dark plinth course under a string course.</summary>
+    private static void CoursedFace(Sketch k, StyleLook look, int s, float inset, float w, Color32 wall)
+    {
+        if (look.Tag == "Stone")
+        {
+            Bands(k, s, w, [Y0, -0.45f, -0.167f, 0.117f, Y1], wall, 1.045f, 0.955f, P.StoneDark);
+            k.Run(s, 0.29f, 0.34f, W, W + 0.02f, look.Trim, inset: inset);
+        }
+        else
+        {
+            Bands(k, s, w, [Y0, -0.35f, -0.1f, 0.15f, Y1], wall, 1.045f, 0.955f);
+        }
+    }
 
-                if (look.Tag == "Stone")
-                {
-                    k.Run(s, 0.29f, 0.34f, W, W + 0.02f, look.Trim, inset: inset);
-                }
+    private static void BrickFace(Sketch k, int s, float inset, float w, Color32 wall)
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            var y0 = Y0 + (i / 6f);
+            k.FaceRect(s, -0.5f, 0.5f, y0, y0 + (1f / 6f), w, wall.Scaled(i % 2 == 0 ? 1.03f : 0.97f));
+        }
 
-                break;
+        k.Run(s, 0.22f, 0.28f, W, W + 0.02f, P.Timber, inset: inset);
+    }
 
-            case WallKind.Brick:
-                for (var i = 0; i < 6; i++)
-                {
-                    var y0 = Y0 + (i / 6f);
-                    k.FaceRect(s, -0.5f, 0.5f, y0, y0 + (1f / 6f), w, wall.Scaled(i % 2 == 0 ? 1.03f : 0.97f));
-                }
+    private static void LogFace(Sketch k, int s, float inset, Color32 wall)
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            var y0 = Y0 + (i / 6f);
+            var y1 = y0 + (1f / 6f);
+            var profile = new[] { new Vector2(W, y0), new Vector2(W + 0.03f, y0 + 0.045f), new Vector2(W + 0.03f, y1 - 0.045f), new Vector2(W, y1) };
+            k.ProfileRun(s, profile, wall.Scaled(i % 2 == 0 ? 1.04f : 0.96f), inset);
+        }
+    }
 
-                k.Run(s, 0.22f, 0.28f, W, W + 0.02f, P.Timber, inset: inset);
-                break;
+    private static void ClassicalFace(Sketch k, StyleLook look, int s, float inset, float w, Color32 wall)
+    {
+        k.FaceRect(s, -0.5f, 0.5f, Y0, Y1, w, wall);
+        if (look.Frieze is { } frieze)
+        {
+            k.Run(s, 0.21f, 0.28f, W, W + 0.015f, frieze, inset: inset);
+        }
 
-            case WallKind.Logs:
-                for (var i = 0; i < 6; i++)
-                {
-                    var y0 = Y0 + (i / 6f);
-                    var y1 = y0 + (1f / 6f);
-                    var profile = new[] { new Vector2(W, y0), new Vector2(W + 0.03f, y0 + 0.045f), new Vector2(W + 0.03f, y1 - 0.045f), new Vector2(W, y1) };
-                    k.ProfileRun(s, profile, wall.Scaled(i % 2 == 0 ? 1.04f : 0.96f), inset);
-                }
+        k.Run(s, 0.28f, 0.34f, W, W + 0.03f, look.Trim, inset: inset);
+    }
 
-                break;
+    private static void AsianPanelFace(Sketch k, StyleLook look, int s, float inset, float w, Color32 wall)
+    {
+        var baseTop = look.Tag == "Asian3" ? -0.1f : Y0;
+        if (look.Tag == "Asian3")
+        {
+            k.ProfileRun(s, new[] { new Vector2(W + 0.05f, Y0), new Vector2(W, baseTop) }, P.StoneDark, inset);
+        }
 
-            case WallKind.Rubble:
-                var rows = new[] { Y0, -0.27f, 0.07f, Y1 };
-                for (var i = 0; i + 1 < rows.Length; i++)
-                {
-                    k.FaceRect(s, -0.5f, 0.5f, rows[i], rows[i + 1], w, wall.Scaled(i % 2 == 0 ? 1.04f : 0.96f));
-                }
+        k.FaceRect(s, -0.5f, 0.5f, baseTop, Y1, w, wall);
+        k.Run(s, 0.26f, 0.33f, W, W + 0.02f, look.Trim, inset: inset);
+        if (look.Tag == "Asian2")
+        {
+            k.Run(s, Y0, Y0 + 0.06f, W, W + 0.02f, look.Trim, inset: inset);
+        }
 
-                break;
+        // Half posts at the cell edges: two neighbours' halves make one post.
+        foreach (var plus in new[] { true, false })
+        {
+            if (k.Exposed(plus ? Sides.PlusEnd(s) : Sides.MinusEnd(s)) && inset == 0)
+            {
+                continue;
+            }
 
-            case WallKind.Classical:
-                k.FaceRect(s, -0.5f, 0.5f, Y0, Y1, w, wall);
-                if (look.Frieze is { } frieze)
-                {
-                    k.Run(s, 0.21f, 0.28f, W, W + 0.015f, frieze, inset: inset);
-                }
-
-                k.Run(s, 0.28f, 0.34f, W, W + 0.03f, look.Trim, inset: inset);
-                break;
-
-            case WallKind.AsianPanels:
-                var baseTop = look.Tag == "Asian3" ? -0.1f : Y0;
-                if (look.Tag == "Asian3")
-                {
-                    k.ProfileRun(s, new[] { new Vector2(W + 0.05f, Y0), new Vector2(W, baseTop) }, P.StoneDark, inset);
-                }
-
-                k.FaceRect(s, -0.5f, 0.5f, baseTop, Y1, w, wall);
-                k.Run(s, 0.26f, 0.33f, W, W + 0.02f, look.Trim, inset: inset);
-                if (look.Tag == "Asian2")
-                {
-                    k.Run(s, Y0, Y0 + 0.06f, W, W + 0.02f, look.Trim, inset: inset);
-                }
-
-                // Half posts at the cell edges: two neighbours' halves make one post.
-                foreach (var plus in new[] { true, false })
-                {
-                    if (k.Exposed(plus ? Sides.PlusEnd(s) : Sides.MinusEnd(s)) && inset == 0)
-                    {
-                        continue;
-                    }
-
-                    var u0 = plus ? 0.45f : -0.5f;
-                    k.FaceBoxAt(s, u0, u0 + 0.05f, baseTop, 0.26f, w, w + 0.02f, look.Trim, FaceBox.Front);
-                }
-
-                break;
-
-            default:
-                k.FaceRect(s, -0.5f, 0.5f, Y0, Y1, w, wall);
-                break;
+            var u0 = plus ? 0.45f : -0.5f;
+            k.FaceBoxAt(s, u0, u0 + 0.05f, baseTop, 0.26f, w, w + 0.02f, look.Trim, FaceBox.Front);
         }
     }
 

@@ -75,7 +75,6 @@ public sealed class Road
 
     public Block ParentBlock { get; }
 
-#pragma warning disable SA1300 // the road's own field names
     public int x { get; }
 
     public int z { get; }
@@ -98,7 +97,6 @@ public sealed class Road
 
     /// <summary>The entry this road replaced, if any.</summary>
     public Road? previousRoad { get; private set; }
-#pragma warning restore SA1300
 
     public Road? ForwardRoad { get; private set; }
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Resources;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.Geometry.Pieces;
 
 namespace Burgmark.Game.Geometry.Roads;
 
@@ -35,7 +35,7 @@ public static class RoadMeshes
     {
         "GreekLand" => (new Color32(206, 198, 182), new Color32(180, 171, 154), new Color32(232, 226, 212)),
         "AsianLand" => (new Color32(201, 188, 158), new Color32(171, 158, 130), new Color32(170, 164, 152)),
-        _ => (Palette.Cobble, Palette.CobbleDark, Palette.Kerb),
+        _ => (TownPalette.Cobble, TownPalette.CobbleDark, TownPalette.Kerb),
     };
 
     /// <summary>The connections of a kind: left, right, forward, back.</summary>
@@ -144,11 +144,11 @@ public static class RoadMeshes
     public static void BuildStreetTree(MeshBuilder b)
     {
         ArgumentNullException.ThrowIfNull(b);
-        MeshKit.Prism(b, Vector3.Zero, 0.12f, 0f, 0.06f, 8, Palette.Kerb, 22.5f, bottom: false, top: false);
+        MeshKit.Prism(b, Vector3.Zero, 0.12f, 0f, 0.06f, 8, TownPalette.Kerb, 22.5f, bottom: false, top: false);
         MeshKit.NGon(b, new Vector3(0, 0.06f, 0), 0.12f, 8, Soil, 22.5f);
-        MeshKit.Prism(b, Vector3.Zero, 0.035f, 0.06f, 0.34f, 5, Palette.Bark, bottom: false, top: false);
-        SceneryKit.ShadedBlob(b, new Vector3(0, 0.46f, 0), new Vector3(0.24f, 0.22f, 0.24f), 11, Palette.Leaf, Palette.LeafDark);
-        SceneryKit.ShadedBlob(b, new Vector3(0.06f, 0.62f, -0.04f), new Vector3(0.15f), 23, Palette.LeafLight, Palette.Leaf);
+        MeshKit.Prism(b, Vector3.Zero, 0.035f, 0.06f, 0.34f, 5, TownPalette.Bark, bottom: false, top: false);
+        SceneryKit.ShadedBlob(b, new Vector3(0, 0.46f, 0), new Vector3(0.24f, 0.22f, 0.24f), 11, TownPalette.Leaf, TownPalette.LeafDark);
+        SceneryKit.ShadedBlob(b, new Vector3(0.06f, 0.62f, -0.04f), new Vector3(0.15f), 23, TownPalette.LeafLight, TownPalette.Leaf);
     }
 
     /// <summary>The forward (or back) band's stretches along x: the corner blocks, the square's edge when that side is open, the side arms' kerbs.</summary>

@@ -3,8 +3,6 @@ using Burgmark.Engine.Platform;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Citizens;
-using IPieceSource = Burgmark.Game.Geometry.IPieceSource;
-using PoolPieceSource = Burgmark.Game.Geometry.PoolPieceSource;
 
 namespace Burgmark.Game.Geometry.Roads;
 

@@ -104,19 +104,15 @@ public sealed class MemoryLanguagePreferences : ILanguagePreferences
 /// <summary>One key and its text in a language file.</summary>
 public sealed class LocalizedObject
 {
-#pragma warning disable CA1051, SA1401 // the file's member names
     public string Key = string.Empty;
 
     public string Value = string.Empty;
-#pragma warning restore CA1051, SA1401
 }
 
 /// <summary>A language file: <c>{"Objects":[{"Key":…,"Value":…}]}</c>.</summary>
 public sealed class LocalizationContainer
 {
-#pragma warning disable CA1051, SA1401 // the file's member name
     public LocalizedObject[] Objects = Array.Empty<LocalizedObject>();
-#pragma warning restore CA1051, SA1401
 }
 
 /// <summary>

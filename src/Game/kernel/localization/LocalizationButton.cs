@@ -7,12 +7,10 @@ namespace Burgmark.Game.Kernel.Localization;
 /// <summary>A language and the flag shown for it.</summary>
 public sealed class LanguageData
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public SystemLanguage Name;
 
     /// <summary>Name of the flag's sprite in the interface atlas.</summary>
     public string FlagSprite = string.Empty;
-#pragma warning restore CA1051, SA1401
 }
 
 /// <summary>A flag button that steps through the languages; it shows the flag of the current one.</summary>
@@ -20,9 +18,7 @@ public sealed class LocalizationButton : Component
 {
     internal const string NotFoundMessage = "Language Data not found";
 
-#pragma warning disable CA1051, SA1401 // scene data
     public LanguageData[] languageData = Array.Empty<LanguageData>();
-#pragma warning restore CA1051, SA1401
 
     private Image? image;
 

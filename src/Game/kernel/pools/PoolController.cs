@@ -2,7 +2,6 @@ using System.Numerics;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
 
 namespace Burgmark.Game.Kernel.Pools;
 
@@ -58,9 +57,6 @@ public sealed class PoolController : Component
     }
 
     internal Transform RootTransform => Root.Transform;
-
-    /// <summary>Builds the pools of the current country (<see cref="World.CurrentCountry"/>) and the interface templates.</summary>
-    public void Initialize() => Initialize(World.CurrentCountry?.Name);
 
     /// <summary>Builds the pools of the named country and the interface templates, in list order; a path listed twice keeps its first pool.</summary>
     public void Initialize(string? countryName)
@@ -187,9 +183,7 @@ public sealed class PoolController : Component
         {
             return new ObjectPool(path, this);
         }
-#pragma warning disable CA1031 // a template that cannot be built must not stop the other pools
         catch (Exception e)
-#pragma warning restore CA1031
         {
             Log.Warning($"PoolController: no pool for {path}: {e.Message}");
             return null;

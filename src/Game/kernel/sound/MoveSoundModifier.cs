@@ -1,5 +1,4 @@
 using Burgmark.Engine.Audio;
-using Burgmark.Engine.Core;
 using Burgmark.Engine.Scene;
 
 namespace Burgmark.Game.Kernel.Sound;
@@ -17,9 +16,7 @@ public sealed class MoveSoundModifier : Component
 
     private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
 
-#pragma warning disable CA1051, SA1307, SA1401 // the scene's field names
     public AudioSource? BlockMovedSource;
-#pragma warning restore CA1051, SA1307, SA1401
 
     /// <summary>The scene's modifier; it registers itself when created, before the controller looks for it.</summary>
     public static MoveSoundModifier? instance => Holders.Value.Modifier is { IsAlive: true } m ? m : null;

@@ -4,7 +4,6 @@ using Burgmark.Engine.Audio;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Kernel.Sound;
 
@@ -32,7 +31,6 @@ public sealed class SoundController : Component
 
     private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
 
-#pragma warning disable CA1051, SA1307, SA1401 // the scene's field names
     public AudioSource? BlockMovedSource;
     public AudioSource? BlockBuildedSource;
     public AudioSource? TutorialGoalSource;
@@ -69,7 +67,6 @@ public sealed class SoundController : Component
 
     /// <summary>How much each move lowers the move pop's volume.</summary>
     public float popSoundVolumeDelta = 0.15f;
-#pragma warning restore CA1051, SA1307, SA1401
 
     private AudioSource? cachedSource;
     private float cachedVolume;
@@ -87,10 +84,10 @@ public sealed class SoundController : Component
     public static SoundController? Instance => Holders.Value.Controller is { IsAlive: true } c ? c : null;
 
     /// <summary>
-    /// Where the player's switches are read (<see cref="PlayerPreferences.SoundOff"/> and <see cref="PlayerPreferences.MusicOff"/>);
+    /// Where the player's switches are read (<see cref="ISoundSwitches.SoundOff"/> and <see cref="ISoundSwitches.MusicOff"/>);
     /// the player record's preferences once the launch sets it. Without one both are on.
     /// </summary>
-    public static Func<PlayerPreferences?>? PreferencesSource
+    public static Func<ISoundSwitches?>? PreferencesSource
     {
         get => Holders.Value.Preferences;
         set => Holders.Value.Preferences = value;
@@ -425,7 +422,7 @@ public sealed class SoundController : Component
     {
         public SoundController? Controller { get; set; }
 
-        public Func<PlayerPreferences?>? Preferences { get; set; }
+        public Func<ISoundSwitches?>? Preferences { get; set; }
     }
 }
 
@@ -435,4 +432,12 @@ public enum SoundFXnames
     BuildSound = 0,
     MoveSound = 1,
     ForbiddenSound = 2,
+}
+
+/// <summary>The player's two sound switches, as the sound reads them from the saved preferences.</summary>
+public interface ISoundSwitches
+{
+    bool SoundOff { get; }
+
+    bool MusicOff { get; }
 }

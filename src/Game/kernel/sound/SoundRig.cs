@@ -74,15 +74,3 @@ public static class SoundRig
         return source;
     }
 }
-
-/// <summary>Puts the sound into the game scene, following the player's switches in the player record.</summary>
-public static class SoundSetup
-{
-    public static SoundController AddTo(Scenes.IngameScene scene)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-        SoundController.PreferencesSource = static () =>
-            Persistence.ProgressController.HasInstance ? Persistence.ProgressController.PlayerData.Prefs : null;
-        return SoundRig.Build(scene.Root.Transform);
-    }
-}

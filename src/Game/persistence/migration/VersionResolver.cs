@@ -6,15 +6,13 @@ using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
 using CityRecord = Burgmark.Game.City.City;
 
-namespace Burgmark.Game.Persistence;
+namespace Burgmark.Game.Persistence.Migration;
 
 /// <summary>The build's version and change log; carried for the authors, not read by the game.</summary>
 public sealed class VersionData
 {
-#pragma warning disable CA1051, SA1401 // the scene's field names
     public string Version = string.Empty;
     public string ChangeLog = string.Empty;
-#pragma warning restore CA1051, SA1401
 }
 
 /// <summary>
@@ -25,13 +23,11 @@ public sealed class VersionData
 /// </summary>
 public sealed class VersionModel : Component
 {
-#pragma warning disable CA1051, SA1307, SA1401 // the scene's field names
     public VersionData Data = new();
     public int MinSupportedVersion;
     public int V_NewResourcesAndBakery;
     public int V_Tutorial_Dynamic_Steps_Implemented;
     public int groundShapeVersion;
-#pragma warning restore CA1051, SA1307, SA1401
 }
 
 /// <summary>What the migration reads and deletes of the saves.</summary>
@@ -275,9 +271,9 @@ public sealed class VersionResolver : Singleton<VersionResolver>
             {
                 show(window);
             }
-            else if (UI.UiController.Instance is not null)
+            else if (WindowRequests.Current is { } ui)
             {
-                UI.UiController.ShowWindow(window, []);
+                ui.ShowWindow(window, []);
             }
             else
             {

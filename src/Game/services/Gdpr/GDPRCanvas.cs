@@ -340,7 +340,7 @@ public sealed class GDPRScreenView : Burgmark.Game.UI.PopupView
 }
 
 /// <summary>The consent dialog as the loading screen drives it, with the loading screen's texts.</summary>
-public sealed class ConsentDialog : Persistence.IConsentDialog
+public sealed class ConsentDialog : Burgmark.Game.Persistence.Preloading.IConsentDialog
 {
     private readonly Func<string, string> _texts;
 

@@ -5,7 +5,7 @@ using Burgmark.Game.City;
 
 namespace Burgmark.Game.Services.DebugTools;
 
-#pragma warning disable CS8981, IDE1006, CA1051, SA1300, SA1401, SA1649 // the harness's authored names and fields
+#pragma warning disable CS8981, IDE1006 // the harness's authored names and fields
 
 /// <summary>The harness's sample record: a position, two amounts and nested lists, to see the save format round-trip.</summary>
 public sealed class data

@@ -16,7 +16,6 @@ public sealed class DebugButton : Component
     public const string ShowConsoleKey = "DebugConsole.Show";
     public const string HideConsoleKey = "DebugConsole.Hide";
 
-#pragma warning disable CA1051, SA1401 // the scene's field names
     /// <summary>The debug button panel is shown.</summary>
     public bool State;
 
@@ -26,7 +25,6 @@ public sealed class DebugButton : Component
     public SceneObject? DebugBtnsRoot;
     public SceneObject? CansoleGO;
     public Text? CansoleBtnText;
-#pragma warning restore CA1051, SA1401
 
     public void ShowBtns()
     {

@@ -3,7 +3,6 @@ using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Services.DebugTools;
 
@@ -30,13 +29,11 @@ public sealed class DebugConsoleController : Component
     private ILogSink? _sink;
     private bool _dirty;
 
-#pragma warning disable CA1051, SA1401 // the scene's field names
     /// <summary>The console panel's text.</summary>
     public Text? TextField;
 
     /// <summary>Lines waiting for the log file; only while logging to file was on when the console was enabled.</summary>
     public StringBuilder? log;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>The panel's text as it stands: the newest lines, oldest first, one per line.</summary>
     public string ConsoleText

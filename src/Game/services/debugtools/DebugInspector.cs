@@ -5,23 +5,17 @@ namespace Burgmark.Game.Services.DebugTools;
 /// <summary>A named value a developer edits in the debug panel while the game runs.</summary>
 public class DebugField
 {
-#pragma warning disable CA1051, SA1401 // the scene's field names
     public string Name = string.Empty;
-#pragma warning restore CA1051, SA1401
 }
 
 public sealed class IntField : DebugField
 {
-#pragma warning disable CA1051, SA1401
     public int Field;
-#pragma warning restore CA1051, SA1401
 }
 
 public sealed class FloatField : DebugField
 {
-#pragma warning disable CA1051, SA1401
     public float Field;
-#pragma warning restore CA1051, SA1401
 }
 
 /// <summary>
@@ -30,10 +24,8 @@ public sealed class FloatField : DebugField
 /// </summary>
 public sealed class DebugInspector : Component
 {
-#pragma warning disable CA1051, SA1401 // the scene's field names
     public IntField Int = new();
     public FloatField Float = new();
-#pragma warning restore CA1051, SA1401
 
     private static readonly Kernel.RuntimeLocal<Holder> Instances = new(() => new Holder());
 

@@ -12,12 +12,10 @@ public sealed class FPSmeter : Component
 {
     public const float Smoothing = 0.1f;
 
-#pragma warning disable CA1051, SA1401 // the scene's field names
     /// <summary>The smoothed frame time in seconds.</summary>
     public float deltaTime;
 
     public Text? Label;
-#pragma warning restore CA1051, SA1401
 
     public static string Format(float deltaTime)
     {

@@ -58,10 +58,8 @@ public sealed class ShadowSettings
 /// <summary>The rendering test buttons: shadow quality, resolution, projection and distance.</summary>
 public sealed class TestingQuality : Component
 {
-#pragma warning disable CA1051, SA1401 // the scene's field names
     /// <summary>Shows the shadow distance.</summary>
     public Text? ShadowDistField;
-#pragma warning restore CA1051, SA1401
 
     public ShadowSettings Settings => ShadowSettings.Of(Runtime);
 

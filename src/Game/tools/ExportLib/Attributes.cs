@@ -4,9 +4,7 @@ namespace Burgmark.Game.Tools.ExportLib;
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]
 public sealed class SheetPageRefAttribute(string name) : Attribute
 {
-#pragma warning disable CA1051, SA1401, SA1307 // the authored field name
     public readonly string name = name;
-#pragma warning restore CA1051, SA1401, SA1307
 }
 
 /// <summary>The column names that feed the marked field; the first the page has is used.</summary>

@@ -27,12 +27,10 @@ public sealed class AreaFlood
         this.maxIterationsCount = maxIterationsCount;
     }
 
-#pragma warning disable CA1051, SA1307, SA1401 // the tool's field names
     public readonly int maxIterationsCount;
 
     /// <summary>Probe steps taken; like the editor tool's, never reset between floods.</summary>
     public int currentIteration;
-#pragma warning restore CA1051, SA1307, SA1401
 
     /// <summary>True when the last flood stopped at the probe limit rather than at its borders.</summary>
     public bool HitLimit { get; private set; }

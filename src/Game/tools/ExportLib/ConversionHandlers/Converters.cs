@@ -116,9 +116,7 @@ public sealed class ArrayConverter(params IValueConverter[] members) : IValueCon
     /// <summary>The scratch target an element's text is converted into.</summary>
     public sealed class ArrElementProxy
     {
-#pragma warning disable CA1051, SA1401, SA1307 // the scratch field
         public object? obj;
-#pragma warning restore CA1051, SA1401, SA1307
     }
 }
 
@@ -176,10 +174,8 @@ public sealed class DictionaryConverter(params IValueConverter[] members) : IVal
     /// <summary>The scratch target a key and a value are converted into.</summary>
     public sealed class KeyValuePairProxy
     {
-#pragma warning disable CA1051, SA1401, SA1307 // the scratch fields
         public object? key;
         public object? value;
-#pragma warning restore CA1051, SA1401, SA1307
     }
 }
 

@@ -11,9 +11,7 @@ public sealed class DefCollection(string typeName, List<object> data)
 /// <summary>A header row: each text to its column index; a text met again keeps its first index.</summary>
 public sealed class PropertyMapping
 {
-#pragma warning disable SA1306 // the authored field name
     private readonly Dictionary<string, int> _mapping = new(StringComparer.Ordinal);
-#pragma warning restore SA1306
 
     public PropertyMapping(IReadOnlyList<string> row)
     {

@@ -1,0 +1,11 @@
+using System.Text.Json.Serialization;
+using Burgmark.Game.City.Markets;
+
+namespace Burgmark.Game.City;
+
+/// <summary>The city's market record joins the city file after its specializations.</summary>
+public sealed partial class City
+{
+    [JsonPropertyOrder(9)]
+    public Market Market = new();
+}
