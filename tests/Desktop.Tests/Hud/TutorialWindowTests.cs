@@ -26,7 +26,7 @@ public sealed class TutorialWindowTests
         using var folder = new TempFolder();
         var shot = ScreenshotFolder.For("tutorial-opening");
         var plain = ScreenshotFolder.For("tutorial-skipped");
-        var run = DesktopProcess.Run(["--size", $"{Width}x{Height}", "--data-dir", folder.Combine("data"), "--frames", $"{Frame}", "--screenshot", shot], timeout: TimeSpan.FromMinutes(5));
+        var run = DesktopProcess.Run(["--size", $"{Width}x{Height}", "--data-dir", folder.Combine("data"), "--frames", $"{Frame}", "--screenshot", shot], timeout: TimeSpan.FromMinutes(5), tutorial: true);
         Assert.True(run.ExitCode == 0, run.ToString());
         var skipped = DesktopProcess.Run(["--size", $"{Width}x{Height}", "--data-dir", folder.Combine("data2"), "--skip-tutorial", "--frames", $"{Frame}", "--screenshot", plain], timeout: TimeSpan.FromMinutes(5));
         Assert.True(skipped.ExitCode == 0, skipped.ToString());

@@ -36,11 +36,17 @@ public static class DesktopProcess
     /// Runs the executable with <paramref name="args"/>. <paramref name="environment"/> sets variables, or removes them
     /// when the value is null; the rest of the environment is inherited. A fresh --data-dir gets a player who has
     /// already answered the consent dialog (declined), so the loading screen goes straight on, unless
-    /// <paramref name="firstStart"/> asks for a player who never saw it.
+    /// <paramref name="firstStart"/> asks for a player who never saw it. The run starts past the tutorial (so a test plays
+    /// freely on a fresh save) unless <paramref name="tutorial"/> asks for it.
     /// </summary>
-    public static ProcessResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null, bool firstStart = false)
+    public static ProcessResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, TimeSpan? timeout = null, bool firstStart = false, bool tutorial = false)
     {
         var list = args.ToList();
+        if (!tutorial && !list.Contains("--skip-tutorial"))
+        {
+            list.Add("--skip-tutorial");
+        }
+
         if (!firstStart)
         {
             AnswerConsent(list);

@@ -1,7 +1,7 @@
+using Burgmark.Game.UI;
 using Burgmark.Engine.Scene;
-using Burgmark.Game.Scenes;
 
-namespace Burgmark.Game.UI;
+namespace Burgmark.Game.Scenes;
 
 /// <summary>
 /// Puts the game scene's own windows under the window manager's popup root while the scene is built, so the manager

@@ -1,13 +1,13 @@
+using Burgmark.Game.Tutorial;
 using System.Numerics;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Persistence;
-using Burgmark.Game.Scenes;
 using Burgmark.Game.UI;
 
-namespace Burgmark.Game.Tutorial;
+namespace Burgmark.Game.Scenes;
 
 /// <summary>The tutorial's parts in a built game scene.</summary>
 public sealed class TutorialParts

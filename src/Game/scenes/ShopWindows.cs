@@ -1,13 +1,13 @@
+using Burgmark.Game.UI;
 using System.Numerics;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
-using Burgmark.Game.Scenes;
 using Burgmark.Game.City.Markets;
 
-namespace Burgmark.Game.UI;
+namespace Burgmark.Game.Scenes;
 
 /// <summary>
 /// The market and building windows in the game's look: parchment popups with a title ribbon over a row of item cards,
