@@ -99,6 +99,7 @@ public sealed class IngameScene
         // Roads, walkers, areas, each city's environment and clouds; takes over the stand-in ground's slot.
         Scenery = Geometry.Environment.SceneryInstaller.Install(this);
         MarketSceneParts.AddTo(this);
+        TransferSceneParts.AddTo(this);
         Game.Economy.DashboardSetup.AddTo(this);
         BuildModeViews.AddTo(this);
         Kernel.Sound.SoundSetup.AddTo(this);
