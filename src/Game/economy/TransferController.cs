@@ -316,30 +316,39 @@ public sealed class TransferController : Singleton<TransferController>
     /// The amount for a slider position (0 to 1): the share of the largest amount offered, at least 1 and never more
     /// than the source holds.
     /// </summary>
-    public long Validate(float sliderAmount)
-    {
-        var wallet = SourceWallet();
-        if (wallet <= 0)
-        {
-            return 0;
-        }
-
-        var s = float.IsFinite(sliderAmount) ? sliderAmount : 0f;
-        var amount = Math.Max(1L, (long)((float)GetMaxAmount() * s));
-        return Math.Min(wallet, amount);
-    }
+    public long Validate(float sliderAmount) => SliderAmount(GetMaxAmount(), sliderAmount, SourceWallet());
 
     /// <summary>The largest amount offered: the whole source wallet, divided by the whole days it would take.</summary>
     public long GetMaxAmount()
     {
         var wallet = SourceWallet();
-        var t = GetTime(wallet);
-        if (t < secondsInDay + 1)
+        return MaxAmount(wallet, GetTime(wallet));
+    }
+
+    /// <summary>
+    /// The amount for a slider position: the position's share of the largest amount offered (in single precision),
+    /// at least 1, and never more than the wallet holds, so goods never travel unpaid; 0 when the wallet is empty.
+    /// </summary>
+    public static long SliderAmount(long maxAmount, float sliderAmount, long wallet)
+    {
+        if (wallet <= 0)
+        {
+            return 0;
+        }
+
+        var s = float.IsFinite(sliderAmount) ? Math.Clamp(sliderAmount, 0f, 1f) : 0f;
+        return Math.Min(wallet, Math.Max(1L, (long)((float)maxAmount * s)));
+    }
+
+    /// <summary>A wallet's whole amount when it travels within a day (a day and a fraction counts as one); else its share per whole day.</summary>
+    public static long MaxAmount(long wallet, long timeOfWallet)
+    {
+        if (timeOfWallet < secondsInDay + 1)
         {
             return wallet;
         }
 
-        return wallet / (t / secondsInDay);
+        return wallet / (timeOfWallet / secondsInDay);
     }
 
     /// <summary>
@@ -588,15 +597,13 @@ public sealed class TransferController : Singleton<TransferController>
     }
 
     /// <summary>Half of a long journey (at most what is left), or all that is left of a short one.</summary>
-    public float GetReduceTime()
-    {
-        if (CurrentTimer is not { } timer)
-        {
-            return 0f;
-        }
+    public float GetReduceTime() => CurrentTimer is { } timer ? ReduceTime(timer.releaseTime, timer.CurrentTime) : 0f;
 
-        var remaining = Math.Max(0f, timer.CurrentTime);
-        return timer.releaseTime > secondsInHalfHour ? Math.Min(timer.releaseTime / 2f, remaining) : remaining;
+    /// <summary>The reduction rule: half the full time (at most what is left) beyond half an hour, else all that is left.</summary>
+    public static float ReduceTime(float fullTime, float remaining)
+    {
+        var left = Math.Max(0f, remaining);
+        return fullTime > secondsInHalfHour ? Math.Min(fullTime / 2f, left) : left;
     }
 
     public void DisplayTimeToReduce(float currentTime)
