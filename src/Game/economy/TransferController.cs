@@ -387,7 +387,7 @@ public sealed class TransferController : Singleton<TransferController>
         var amount = Validate(sliderAmount);
         var t = GetTime(amount);
         var time = t > 0 ? Kernel.Localization.SecondsToString.GetShortString(t, 2) : "0";
-        var text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Kernel.Localization.BigNumber.Get(amount), Kernel.Localization.BigNumber.Get(GetMaxAmount()));
+        var text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Kernel.Localization.BigNumber.Get(amount).Trim(), Kernel.Localization.BigNumber.Get(GetMaxAmount()).Trim());
         return (text, time, amount > 0);
     }
 

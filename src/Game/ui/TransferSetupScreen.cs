@@ -119,7 +119,8 @@ public sealed class TransferSetupScreenView : FullScreenView
 
     protected override void OnCreate()
     {
-        CurrencyItems = selectCurrencyTab?.GetComponentsInChildren<TransferItem>(includeInactive: false).ToList() ?? new List<TransferItem>();
+        // The window is hidden while it is made, so the items are told apart by their own objects being active.
+        CurrencyItems = selectCurrencyTab?.GetComponentsInChildren<TransferItem>(includeInactive: true).Where(i => i.SceneObject.ActiveSelf).ToList() ?? new List<TransferItem>();
         amountSlider?.OnValueChanged.AddListener(OnSliderValueChange);
         applyAmountButton?.OnClick.AddListener(OnAmountApplyBtnClick);
     }
@@ -223,6 +224,7 @@ public static class TransferSetupLayout
         var send = UiKit.CreateButton(amountTab.Transform, "Send", SendKey, ButtonStyle.Green, new Vector2(0.5f), new Vector2(320f, UiKit.ButtonHeight), new Vector2(0f, -210f));
         Localized(UiKit.ButtonLabel(send));
         view.applyAmountButton = send;
+        view.selectAmountTab = amountTab.SceneObject;
         amountTab.SceneObject.SetActive(false);
         return parts.Controller;
     }
@@ -236,7 +238,8 @@ public static class TransferSetupLayout
     private static Slider BuildSlider(Transform parent)
     {
         var node = UiKit.CreateNode(parent, "Slider", new Vector2(0.5f), new Vector2(760f, 64f), new Vector2(0f, -70f));
-        var hit = UiKit.AddImage(node, null, UiColor.Clear);
+        // Nearly clear rather than clear: a clear image catches no pointer.
+        var hit = UiKit.AddImage(node, null, Palette.Parchment.WithAlpha(0.004f));
         var track = UiKit.CreateImage(node.Transform, "Track", UiSprites.Pill, new Vector2(0.5f), new Vector2(760f, 16f), color: Palette.WoodFrameDark);
         track.RaycastTarget = false;
         var fillArea = UiKit.CreateStretched(node.Transform, "FillArea");
