@@ -101,7 +101,7 @@ internal sealed class TransferGame : IDisposable
         var at = rt.ScreenRect.Center;
         Assert.True(
             ui.Raycast(at) is { } hit && hit.Transform.IsChildOf(widget.Transform),
-            $"a tap on {widget.SceneObject.Name} hits {ui.Raycast(at)?.Name ?? "nothing"}");
+            $"a tap on {widget.SceneObject.Name} at {at} ({rt.ScreenRect}) hits {string.Join(", ", ui.RaycastAll(at).Select(o => o.Transform.Parent?.SceneObject.Name + "/" + o.Name))}; windows {string.Join(", ", Ui.WindowsQueue.Select(w => w.Name))}");
         Host.Tap(at);
         Host.Frame();
     }
@@ -148,7 +148,12 @@ internal sealed class TransferGame : IDisposable
         Tap(popup.currentButton!);
     }
 
-    public void CloseMapView() => Tap(Map.GetComponentsInChildren<Button>(includeInactive: false).First(b => b.SceneObject.Name == "Close"));
+    /// <summary>The close cross in front: the setup window's while it is open, else the world map's.</summary>
+    public void CloseMapView()
+    {
+        WindowView front = Ui.CurrentWindowName == WindowName.TransferSetup ? Setup : Map;
+        Tap(front.GetComponentsInChildren<Button>(includeInactive: false).First(b => b.SceneObject.Name == "Close"));
+    }
 
     /// <summary>From the world map's route view through the whole setup: goods, source, destination, amount.</summary>
     public void SendByHand(Currency currency, int from, int to, float fraction = 1f)
@@ -169,11 +174,15 @@ internal sealed class TransferGame : IDisposable
     // ---------------------------------------------------------------- quitting and starting again
 
     /// <summary>Quits as the close button does (the quit saves), moves the clock on, and starts the game again.</summary>
-    public void Relaunch(double secondsAway)
+    public void Relaunch(double secondsAway) => Relaunch(_ => secondsAway);
+
+    /// <summary>A relaunch after a time away decided from the player record the quit saved.</summary>
+    public void Relaunch(Func<PlayerData, double> secondsAway)
     {
         Launch.Quit();
+        var saved = Launch.ReadPlayer();
         Launch.Dispose();
-        Clock.Advance(TimeSpan.FromSeconds(secondsAway));
+        Clock.Advance(TimeSpan.FromSeconds(secondsAway(saved)));
         Start();
     }
 
