@@ -36,6 +36,9 @@ internal sealed class TransferGame : IDisposable
                 Launch.World.SetCityUnlocked(id);
             }
         }
+
+        // Saved, as buying them would be: a crash later on must not lock them again.
+        Launch.Progress.SaveProgress();
     }
 
     public SaveFolder Folder { get; }

@@ -160,10 +160,16 @@ public sealed class TransferMoneyTests
         };
         if (random.Next(3) == 0)
         {
-            // The process dies instead: what the last autosave (or quit) wrote is what the next launch finds.
-            g.Launch.Progress.SaveProgress();
+            // The process dies instead, sometimes just after a save: what the last save wrote is what the next
+            // launch finds, however much has happened since.
+            var saved = random.Next(2) == 0;
+            if (saved)
+            {
+                g.Launch.Progress.SaveProgress();
+            }
+
             g.CrashAndRelaunch(away);
-            return $"crash, {away} s away";
+            return $"crash{(saved ? " after a save" : string.Empty)}, {away} s away";
         }
 
         g.Relaunch(away);
