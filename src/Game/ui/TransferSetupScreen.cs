@@ -185,7 +185,9 @@ public static class TransferSetupLayout
         {
             var currency = TransferSetupScreenView.OfferedCurrencies[i];
             var x = (i - ((OfferedCount - 1) / 2f)) * 260f;
-            var card = UiKit.CreateImage(currencyTab.Transform, "Item" + currency, UiSprites.Card, new Vector2(0.5f), new Vector2(220f, 260f), new Vector2(x, -40f));
+            var card = UiKit.CreateImage(currencyTab.Transform, "Item" + currency, UiSprites.Card, new Vector2(0.5f), new Vector2(220f, 260f), new Vector2(x, -40f), Palette.Parchment);
+            var header = UiKit.CreateImage(card.Transform, "Header", GameSprites.SpecializationSprite(currency, "MarketHeader"), new Vector2(0.5f, 1f), new Vector2(220f, 30f));
+            header.RaycastTarget = false;
             var item = card.SceneObject.AddComponent<TransferItem>();
             item.Currency = currency;
             var button = card.SceneObject.AddComponent<Button>();

@@ -53,7 +53,7 @@ public sealed class TransferWindowTests
             var result = Run(data, script, FrameAfter(afterTap), shot);
             var picture = PngImage.Load(shot);
             Assert.Equal((Width, Height), (picture.Width, picture.Height));
-            var parchment = Share(picture, (r, g, b) => Math.Abs(r - 244) < 14 && Math.Abs(g - 230) < 16 && Math.Abs(b - 198) < 20);
+            var parchment = Share(picture, (r, g, b) => Math.Abs(r - 226) < 24 && Math.Abs(g - 214) < 24 && Math.Abs(b - 184) < 26);
             if (name.StartsWith("transfer-setup", StringComparison.Ordinal))
             {
                 // A full-screen window: parchment over most of the screen.
@@ -139,7 +139,7 @@ public sealed class TransferWindowTests
         return wood;
     }
 
-    private static void SendWood(SavedGame game)
+    internal static void SendWood(SavedGame game)
     {
         UiController.ShowWindow(WindowName.Global);
         GlobalMapController.Instance!.OnTransferButtonClick();
@@ -152,7 +152,7 @@ public sealed class TransferWindowTests
     }
 
     /// <summary>Where, on a 1280 × 720 window, each button of the way through a transfer is.</summary>
-    private static Dictionary<string, Vector2> Places(string folder, bool delivered)
+    internal static Dictionary<string, Vector2> Places(string folder, bool delivered)
     {
         using var game = new SavedGame(folder);
         game.Scene.World.SetCityUnlocked(1);
@@ -202,11 +202,17 @@ public sealed class TransferWindowTests
         Assert.True(c.OnAmountSelected(1f));
         game.Host.RunFrames(10);
         places["cancel"] = At(map.cancelButton!);
+        c.OnCancellButtonClick();
+        game.Host.RunFrames(10);
+        places["confirm"] = At(((SharedPopupView)UiController.GetWindow(WindowName.TransferCancel)!.View).currentButton!);
+        c.OnCancellApproved();
+        game.Host.RunFrames(10);
+        places["close"] = At(map.GetComponentsInChildren<Button>(includeInactive: false).First(b => b.SceneObject.Name == "Close"));
         return places;
     }
 
     /// <summary>An input script: the pointer goes to each place, presses for two frames and lets go, one place a second.</summary>
-    private static string WriteScript(string path, IEnumerable<Vector2> taps)
+    internal static string WriteScript(string path, IEnumerable<Vector2> taps, int gap = TapGap)
     {
         var dt = (1f / 60f).ToString("R", CultureInfo.InvariantCulture);
         var text = new StringBuilder("burgmark-input 2\n");
@@ -219,7 +225,7 @@ public sealed class TransferWindowTests
             text.Append(CultureInfo.InvariantCulture, $"{frame - 1} {x} {y} 0 0 {dt}\n");
             text.Append(CultureInfo.InvariantCulture, $"{frame} {x} {y} 1 0 {dt}\n");
             text.Append(CultureInfo.InvariantCulture, $"{frame + 2} {x} {y} 0 0 {dt}\n");
-            frame += TapGap;
+            frame += gap;
         }
 
         File.WriteAllText(path, text.ToString());
