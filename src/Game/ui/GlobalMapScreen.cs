@@ -67,6 +67,9 @@ public sealed class GlobalMapView : FullScreenView
 #pragma warning restore CA1051, SA1401
 
     private bool isSelection = true;
+    private int hintBounces;
+    private int timerBounces;
+    private readonly Dictionary<NodeController, int> nodeBounces = new();
 
     private static TransferController? Transfers => TransferController.HasInstance ? TransferController.Instance : null;
 
@@ -164,6 +167,12 @@ public sealed class GlobalMapView : FullScreenView
         var processing = model is null ? Palette.Steel : new UiColor(model.TransferProcessingColor.r, model.TransferProcessingColor.g, model.TransferProcessingColor.b, model.TransferProcessingColor.a);
         foreach (var w in nodeWidgets)
         {
+            if (Bounced(nodeBounces.GetValueOrDefault(w.Node), w.Node.Bounces, out var seenNode))
+            {
+                Util.Bounce(w.Ring.SceneObject, NodeBounceRate);
+            }
+
+            nodeBounces[w.Node] = seenNode;
             var look = w.Node.Look;
             w.Ring.Sprite = GameSprites.Find(Runtime, look == RouteNodeLook.Idle ? GameSprites.NodeEmpty : GameSprites.NodeFilled);
             var color = look switch
@@ -217,6 +226,16 @@ public sealed class GlobalMapView : FullScreenView
 
         var hint = c.hintView;
         hintPanel?.SetActive(hint.Shown && !isSelection);
+        if (Bounced(hintBounces, hint.Bounces, out hintBounces) && hintPanel is { ActiveInHierarchy: true } panel)
+        {
+            Util.Bounce(panel, HintBounceRate);
+        }
+
+        if (Bounced(timerBounces, hint.TimerBounces, out timerBounces) && timerField is { SceneObject.ActiveInHierarchy: true } field)
+        {
+            Util.Bounce(field.SceneObject, HintBounceRate);
+        }
+
         timerTab?.SetActive(hint.TimerShown);
         hintText?.SceneObject.SetActive(!hint.TimerShown);
         if (hintText is not null && !hint.TimerShown)
@@ -249,6 +268,18 @@ public sealed class GlobalMapView : FullScreenView
         {
             Refresh();
         }
+    }
+
+    /// <summary>How far a hint or the time left swells when it changes.</summary>
+    public const float HintBounceRate = 1.07f;
+
+    /// <summary>How far a node swells when the goods reach it.</summary>
+    public const float NodeBounceRate = 1.2f;
+
+    private static bool Bounced(int seen, int now, out int updated)
+    {
+        updated = now;
+        return now > seen;
     }
 
     /// <summary>A map point (y downwards from the top left) to the position under the map's lower left anchor.</summary>

@@ -124,6 +124,18 @@ public sealed class TransferRouteTests : IDisposable
     }
 
     [Fact]
+    public void EveryCityOfTheShippedWorldKeepsEveryGoodTheSetupOffers()
+    {
+        var world = Burgmark.Game.City.WorldContent.CreateWorld(_host.Runtime.Resources);
+        foreach (var city in world.AllCities)
+        {
+            Assert.All(Burgmark.Game.UI.TransferSetupScreenView.OfferedCurrencies, c => Assert.True(city.Bank.TryGetWallet(c, out _), $"{city.Name} has no {c} wallet"));
+        }
+
+        Assert.NotNull(TransferRoute.Parse(Shipped, world.AllCities.Count, out _));
+    }
+
+    [Fact]
     public void WithoutAUsableRouteFileTheCitiesAreJoinedInARow()
     {
         var chain = TransferRoute.Chain(3);
