@@ -88,12 +88,14 @@ public sealed class TransferWindowTests
     {
         using var folder = new TempFolder();
         var places = Places(folder.Combine("layout"), delivered: true);
+        var look = WriteScript(folder.Combine("look.input"), new[] { places["map"], places["transfer"] });
         var script = WriteScript(folder.Combine("claim.input"), new[] { places["map"], places["transfer"], places["marker"] });
 
+        // The route view with the goods waiting at the destination.
         var data = folder.Combine("data-claim");
         var (wood0, wood1) = PrepareSave(data, delivered: true);
         var shot = ScreenshotFolder.For("transfer-claim");
-        var result = Run(data, script, FrameAfter(2) + 30, shot);
+        var result = Run(data, look, FrameAfter(2) + 30, shot);
         Assert.Equal((Width, Height), (PngImage.Load(shot).Width, PngImage.Load(shot).Height));
         Assert.Equal(120, ReadPlayer(data).Transfer!.Cash.amount);
 
