@@ -414,6 +414,7 @@ public sealed class TransferController : Singleton<TransferController>
         transfer.Cash.amount = amount;
         transfer.Duration = GetTime(amount);
         transfer.CurrentTime = 0;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Transfer: {transfer.Cash} sent from city {transfer.From} to city {transfer.To}, {transfer.Duration} s"));
         SendTransfer(transfer, isNew: true);
         if (UiController.IsShowing(WindowName.TransferSetup))
         {
@@ -640,6 +641,7 @@ public sealed class TransferController : Singleton<TransferController>
             return;
         }
 
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Transfer: {transfer.Cash} claimed in city {transfer.To}"));
         ProgressController.PlayerData.Transfer = null;
         GlobalMapController.Instance?.ShowNormal();
         Dispose();
@@ -677,6 +679,7 @@ public sealed class TransferController : Singleton<TransferController>
                 return;
             }
 
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Transfer: {transfer.Cash} cancelled back to city {transfer.From}"));
             ProgressController.PlayerData.Transfer = null;
             ResetCurrentTransfer();
         }

@@ -225,7 +225,8 @@ public sealed class GlobalMapView : FullScreenView
         }
 
         var hint = c.hintView;
-        hintPanel?.SetActive(hint.Shown && !isSelection);
+        // The time left shows in both views; a hint for the setup only in the route view.
+        hintPanel?.SetActive(hint.Shown && (!isSelection || hint.TimerShown || c.IsWaitingForClaim));
         if (Bounced(hintBounces, hint.Bounces, out hintBounces) && hintPanel is { ActiveInHierarchy: true } panel)
         {
             Util.Bounce(panel, HintBounceRate);
@@ -326,7 +327,7 @@ public static class GlobalMapLayout
         // The route view's own parts.
         var layer = UiKit.CreateStretched(parts.Panel.Transform, "TransferLayer");
         view.transferLayer = layer.SceneObject;
-        BuildHint(layer.Transform, view);
+        BuildHint(parts.Panel.Transform, view);
         var cancelRoot = UiKit.CreateNode(layer.Transform, "CancelButton", new Vector2(1f, 0f), new Vector2(280f, 72f), new Vector2(-200f, 80f));
         var cancel = UiKit.CreateButton(cancelRoot.Transform, "Cancel", CancelKey, ButtonStyle.Red, new Vector2(0.5f), new Vector2(280f, 72f));
         UiKit.ButtonLabel(cancel)?.SceneObject.AddComponent<Localizator>();

@@ -28,7 +28,7 @@ public sealed class TransferKilledWhileSavingTests
         // Send, and some seconds (two autosaves) later cancel, and again: the saves fall before, between and after.
         var one = new[] { "map", "transfer", "wood", "node0", "node1", "send" }.Select(t => places[t]).ToList();
         var taps = new List<System.Numerics.Vector2>();
-        for (var round = 0; round < 6; round++)
+        for (var round = 0; round < 20; round++)
         {
             taps.AddRange(one);
             taps.Add(places["cancel"]);
@@ -48,6 +48,14 @@ public sealed class TransferKilledWhileSavingTests
         var script = TransferWindowTests.WriteScript(folder.Combine("kill.input"), taps, gap: 400);
         var random = new Random(seed);
         var (stderr, killedAfter) = KilledWhileSavingTests.RunAndKill(data, TimeSpan.FromMilliseconds(random.Next(0, 4000)), "--replay", script);
+
+        // Autosaves come every 1 800 frames and the first send at frame 2 300: a child that began three saves
+        // has sent (the replay is no use if its taps miss).
+        var saves = stderr.Split('\n').Count(l => l.Contains("Save set ", StringComparison.Ordinal));
+        if (saves >= 3)
+        {
+            Assert.Contains("Transfer: 120 Wood sent from city 0 to city 1", stderr, StringComparison.Ordinal);
+        }
 
         using var after = new SavedGame(data);
         var found = Wood(after);
