@@ -431,9 +431,7 @@ public sealed class TransferController : Singleton<TransferController>
     {
         State = TransferStates.Processing;
         data.SendDate = TimeService.Now.Ticks;
-        var route = Route!;
-        currentPathNodes = nodes.Where(n => TransferRoute.GetPath(data.From, data.To).Contains(n.Index))
-            .OrderBy(n => TransferRoute.GetPath(data.From, data.To).IndexOf(n.Index)).ToList();
+        currentPathNodes = TransferRoute.GetPath(data.From, data.To).Select(GetNode).OfType<NodeController>().ToList();
         foreach (var node in currentPathNodes)
         {
             node.DisplaAmountHint(false);
@@ -464,7 +462,6 @@ public sealed class TransferController : Singleton<TransferController>
         hintView.Display(true).DisplayTimer(true);
         DisplayTimeToReduce(timer.CurrentTime);
         InitializeMarker(data);
-        _ = route;
     }
 
     /// <summary>Every frame of the journey: the marker moves on, the links fill, the panel shows the time left.</summary>

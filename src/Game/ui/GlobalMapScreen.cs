@@ -260,7 +260,7 @@ public sealed class GlobalMapView : FullScreenView
         }
 
         cancellButtonContainer?.SetActive(c.IsCancelShown && !isSelection);
-        notificationCircle?.SetActive(c.IsWaitingForClaim);
+        notificationCircle?.SetActive(c.IsWaitingForClaim && isSelection);
     }
 
     protected override void OnLateUpdate()
