@@ -803,7 +803,12 @@ public sealed class ProgressController : Singleton<ProgressController>
         names.Add(SaveSet.JournalFileName);
         Store.RemoveStaleTemporaries(names);
         names.Remove(SaveSet.JournalFileName);
-        SaveFiles.Recover(names, IsReadableSave);
+        if (SaveFiles.Recover(names, IsReadableSave) > 0)
+        {
+            // A record read before the set was completed (by a part of the scene as it started) is the older save's:
+            // kept, it would pair the goods on their way of one save with the wallets of the next.
+            playerData = null;
+        }
     }
 
     /// <summary>Whether a save's text reads as the record its file holds (the player record, or a city).</summary>

@@ -112,6 +112,7 @@ public sealed class IngameScene
         // Roads, walkers, areas, each city's environment and clouds; takes over the stand-in ground's slot.
         Scenery = SceneryInstaller.Install(this);
         MarketSceneParts.AddTo(this);
+        TransferSceneParts.AddTo(this);
         DashboardSetup.AddTo(this);
         BuildModeSetup.AddTo(this);
         SoundSetup.AddTo(this);

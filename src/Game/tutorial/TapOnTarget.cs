@@ -3,6 +3,7 @@ using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.UI;
+using Burgmark.Game.Scenes;
 
 namespace Burgmark.Game.Tutorial;
 

@@ -61,7 +61,7 @@ public sealed partial class KilledWhileSavingTests
         Assert.Equal(9, after.Scene.World.AllCities.Count(c => c.IsUnlocked));
     }
 
-    private static (string Stderr, TimeSpan KilledAfter) RunAndKill(string dataDir, TimeSpan after)
+    internal static (string Stderr, TimeSpan KilledAfter) RunAndKill(string dataDir, TimeSpan after, params string[] extraArgs)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var info = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet) ? "dotnet" : dotnet)
@@ -71,7 +71,7 @@ public sealed partial class KilledWhileSavingTests
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        string[] args = [DesktopProcess.ExecutablePath, "--headless", "--frames", "100000000", "--data-dir", dataDir, "--log-level", "debug"];
+        string[] args = [DesktopProcess.ExecutablePath, "--headless", "--frames", "100000000", "--data-dir", dataDir, "--log-level", "debug", "--skip-tutorial", .. extraArgs];
 
         // A player who has answered the consent dialog before, as DesktopProcess.Run starts one.
         DesktopProcess.AnswerConsent(args);

@@ -272,7 +272,7 @@ public sealed class NotificationTests
         using (var game = new GameLaunch(folder.Path, new IngameOptions { Notifications = new FileNotificationScheduler() }))
         {
             game.Host.Runtime.MakeCurrent();
-            TransferController.Instance!.Current = new TransferData { From = 0, To = 3, CurrentTime = 90 };
+            TransferController.Instance!.Resume(new TransferData { From = 0, To = 3, CurrentTime = 90, Duration = 120, Cash = new Cash(10, Currency.Wood) }, TimeSpan.Zero);
             game.Host.Runtime.SetPaused(true);
             var entries = FileNotificationScheduler.Entries();
             var delivered = Assert.Single(entries, e => e.Id == 600);
@@ -306,7 +306,7 @@ public sealed class NotificationTests
         using var folder = new SaveFolder();
         var scheduler = new FileNotificationScheduler();
         using var game = new GameLaunch(folder.Path, new IngameOptions { Notifications = scheduler });
-        TransferController.Instance!.Current = new TransferData { From = 0, To = 2, CurrentTime = 30 };
+        TransferController.Instance!.Resume(new TransferData { From = 0, To = 2, CurrentTime = 30, Duration = 60, Cash = new Cash(10, Currency.Wood) }, TimeSpan.Zero);
         game.Host.Runtime.SetPaused(true);
         Assert.True(scheduler.SimulateTap(600));
         game.Host.Runtime.SetPaused(false);

@@ -5,6 +5,7 @@ using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.Tutorial;
 using Burgmark.Game.UI;
+using Burgmark.Game.Scenes;
 
 namespace Burgmark.Game.Tests.Tutorial;
 

@@ -1,0 +1,429 @@
+using System.Globalization;
+using System.Numerics;
+using Burgmark.Engine.Scene;
+using Burgmark.Engine.UI;
+using Burgmark.Game.City;
+using Burgmark.Game.Economy;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Kernel.Localization;
+using L10n = Burgmark.Game.Kernel.Localization.Localization;
+
+namespace Burgmark.Game.UI;
+
+/// <summary>
+/// The world map window. Every opening starts in the normal view; its transfer button switches to the route view, in
+/// which goods are sent between cities; its close button goes back from the route view, or closes the map.
+/// </summary>
+public sealed class GlobalMapScreenController : WindowController
+{
+    public override void Invoke()
+    {
+        base.Invoke();
+        Events.WindowOpened(WindowName.Global).Publish();
+        GlobalMapController.Instance?.OnOpened();
+        ((GlobalMapView)View).SwitchLayer(true);
+    }
+
+    public override void Close()
+    {
+        Events.WindowClosed(WindowName.Global).Publish();
+        base.Close();
+    }
+}
+
+/// <summary>
+/// The world map's picture and its route view: nodes and links drawn from the transfer controller's route state,
+/// the cargo marker, the hint panel with the time left and the reduce or skip button, the cancel button and the
+/// badge that tells of goods waiting to be claimed. Everything shown is read from the controller each frame.
+/// </summary>
+public sealed class GlobalMapView : FullScreenView
+{
+    /// <summary>Dots drawn along each link.</summary>
+    public const int DotsPerLink = 14;
+
+    /// <summary>Map area, in canvas units.</summary>
+    public static readonly Vector2 MapSize = new(1920f, 1080f);
+
+#pragma warning disable CA1051, SA1401 // scene data, in the order the window is built
+    public RectTransform? map;
+    public SceneObject? tintLayer;
+    public SceneObject? transferLayer;
+    public SceneObject? cancellButtonContainer;
+    public SceneObject? TransferButton;
+    public SceneObject? notificationCircle;
+    public Button? cancelButton;
+    public Button? marker;
+    public Image? markerIcon;
+    public Text? markerAmount;
+    public SceneObject? hintPanel;
+    public Text? hintText;
+    public SceneObject? timerTab;
+    public Text? timerField;
+    public Button? reduceButton;
+    public Button? skipButton;
+    public Text? reduceAmountField;
+    public readonly List<NodeWidgets> nodeWidgets = new();
+    public readonly List<LinkWidgets> linkWidgets = new();
+#pragma warning restore CA1051, SA1401
+
+    private bool isSelection = true;
+    private int hintBounces;
+    private int timerBounces;
+    private readonly Dictionary<NodeController, int> nodeBounces = new();
+
+    private static TransferController? Transfers => TransferController.HasInstance ? TransferController.Instance : null;
+
+    /// <summary>The widgets of one node: its ring (a button), its name and the amount hint.</summary>
+    public sealed record NodeWidgets(NodeController Node, Image Ring, Button Button, Text Name, SceneObject Hint, Text HintAmount, Image HintIcon);
+
+    /// <summary>The dots of one link, from its lower end to its higher.</summary>
+    public sealed record LinkWidgets(LinkController Link, Image[] Dots);
+
+    /// <summary>The route view's parts show only in the route view; the transfer button only in the normal one.</summary>
+    public void SwitchLayer(bool selection)
+    {
+        if (Transfers is { } controller)
+        {
+            BuildRoute(controller);
+        }
+
+        isSelection = selection;
+        tintLayer?.SetActive(!selection);
+        transferLayer?.SetActive(!selection);
+        TransferButton?.SetActive(selection);
+        Refresh();
+    }
+
+    public void OnViewChanged(GlobalMapController.GlobalMapStates state) => SwitchLayer(state == GlobalMapController.GlobalMapStates.Normal);
+
+    /// <summary>Builds the node and link widgets once the controller has its route.</summary>
+    public void BuildRoute(TransferController controller)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        if (map is null || nodeWidgets.Count > 0 || controller.nodes.Count == 0)
+        {
+            return;
+        }
+
+        var linksRoot = UiKit.CreateStretched(map.Transform, "Links");
+        foreach (var link in controller.links)
+        {
+            var dots = new Image[DotsPerLink];
+            for (var i = 0; i < DotsPerLink; i++)
+            {
+                var t = (i + 0.5f) / DotsPerLink;
+                var p = Vector2.Lerp(link.model.From.Position, link.model.To.Position, t);
+                dots[i] = UiKit.CreateImage(linksRoot.Transform, "Dot", UiSprites.Disc, Vector2.Zero, new Vector2(14f, 14f), ToCanvas(p), Palette.Ink);
+                dots[i].RaycastTarget = false;
+            }
+
+            linkWidgets.Add(new LinkWidgets(link, dots));
+        }
+
+        var nodesRoot = UiKit.CreateStretched(map.Transform, "Nodes");
+        foreach (var node in controller.nodes)
+        {
+            var at = ToCanvas(node.model.Position);
+            var ringNode = UiKit.CreateNode(nodesRoot.Transform, "Node" + node.Index.ToString(CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(88f, 88f), at);
+            ringNode.Pivot = new Vector2(0.5f);
+            var ring = UiKit.AddImage(ringNode, GameSprites.NodeEmpty);
+            var button = ringNode.SceneObject.AddComponent<Button>();
+            button.TargetGraphic = ring;
+            var n = node;
+            button.OnClick.AddListener(() => n.OnNodeClick());
+            var cityName = World.Instance?.AllCities.FirstOrDefault(c => c.ID == node.Index)?.Name ?? string.Empty;
+            var name = UiKit.CreateText(ringNode.Transform, "Name", "City." + cityName, TextRole.Heading, new Vector2(0.5f, 0f), new Vector2(260f, 44f), new Vector2(0f, -30f));
+            name.Wrap = false;
+            name.RaycastTarget = false;
+            name.Color = Palette.Cream;
+            name.OutlineWidth = 3f;
+            name.SceneObject.AddComponent<Localizator>();
+            var hint = UiKit.CreateImage(ringNode.Transform, "AmountHint", UiSprites.Pill, new Vector2(0.5f, 1f), new Vector2(220f, 52f), new Vector2(0f, 40f), Palette.HudPill);
+            hint.RaycastTarget = false;
+            var hintIcon = UiKit.CreateImage(hint.Transform, "Icon", CurrencyIcons.IconName(Currency.Soft), new Vector2(0f, 0.5f), new Vector2(56f, 56f), new Vector2(0f, 2f));
+            hintIcon.RaycastTarget = false;
+            var amount = UiKit.CreateText(hint.Transform, "Amount", "0", TextRole.HudAmount, new Vector2(0.5f), new Vector2(150f, 48f), new Vector2(20f, 0f));
+            amount.Wrap = false;
+            amount.RaycastTarget = false;
+            hint.SceneObject.SetActive(false);
+            nodeWidgets.Add(new NodeWidgets(node, ring, button, name, hint.SceneObject, amount, hintIcon));
+        }
+
+        // The marker goes over the nodes.
+        marker?.Transform.SetAsLastSibling();
+        Refresh();
+    }
+
+    /// <summary>Draws the route state as the controller holds it now.</summary>
+    public void Refresh()
+    {
+        if (Transfers is not { } c)
+        {
+            return;
+        }
+
+        var model = UiModel.Instance;
+        var accent = model is null ? Palette.Coin : new UiColor(model.TransferAccentColor.r, model.TransferAccentColor.g, model.TransferAccentColor.b, model.TransferAccentColor.a);
+        var processing = model is null ? CurrencyIcons.Steel : new UiColor(model.TransferProcessingColor.r, model.TransferProcessingColor.g, model.TransferProcessingColor.b, model.TransferProcessingColor.a);
+        foreach (var w in nodeWidgets)
+        {
+            if (Bounced(nodeBounces.GetValueOrDefault(w.Node), w.Node.Bounces, out var seenNode))
+            {
+                Util.Bounce(w.Ring.SceneObject, NodeBounceRate);
+            }
+
+            nodeBounces[w.Node] = seenNode;
+            var look = w.Node.Look;
+            w.Ring.Sprite = GameSprites.Find(Runtime, look == RouteNodeLook.Idle ? GameSprites.NodeEmpty : GameSprites.NodeFilled);
+            var color = look switch
+            {
+                RouteNodeLook.Completed => accent,
+                RouteNodeLook.Processing => processing,
+                _ => UiColor.White,
+            };
+            w.Ring.Color = w.Node.Dimmed && look == RouteNodeLook.Idle ? new UiColor(0.6f, 0.6f, 0.6f, 0.6f) : color;
+            var showHint = w.Node.HintShown && !isSelection;
+            w.Hint.SetActive(showHint);
+            if (showHint)
+            {
+                w.HintAmount.Content = BigNumber.Get(w.Node.HintAmount);
+                w.HintIcon.Sprite = GameSprites.Find(Runtime, CurrencyIcons.IconName(w.Node.HintCurrency));
+            }
+        }
+
+        foreach (var w in linkWidgets)
+        {
+            var link = w.Link;
+            for (var i = 0; i < w.Dots.Length; i++)
+            {
+                // The fill grows from the end the goods came in.
+                var t = (i + 0.5f) / w.Dots.Length;
+                var along = link.Forward ? t : 1f - t;
+                var filled = link.Processing && along <= link.Fill;
+                w.Dots[i].Color = filled ? accent : link.Processing ? processing : link.Unlocked ? Palette.Ink : Palette.Ink.WithAlpha(0.45f);
+            }
+        }
+
+        var m = c.marker;
+        if (marker is not null)
+        {
+            var show = m.Shown && !isSelection;
+            marker.SceneObject.SetActive(show);
+            if (show)
+            {
+                marker.GetComponent<RectTransform>()!.AnchoredPosition = ToCanvas(m.Position) + new Vector2(0f, 56f);
+                if (markerAmount is not null)
+                {
+                    markerAmount.Content = BigNumber.Get(m.Amount);
+                }
+
+                if (markerIcon is not null)
+                {
+                    markerIcon.Sprite = GameSprites.Find(Runtime, CurrencyIcons.IconName(m.Currency));
+                }
+            }
+        }
+
+        var hint = c.hintView;
+        // The time left shows in both views; a hint for the setup only in the route view.
+        hintPanel?.SetActive(hint.Shown && (!isSelection || hint.TimerShown || c.IsWaitingForClaim));
+        if (Bounced(hintBounces, hint.Bounces, out hintBounces) && hintPanel is { ActiveInHierarchy: true } panel)
+        {
+            Util.Bounce(panel, HintBounceRate);
+        }
+
+        if (Bounced(timerBounces, hint.TimerBounces, out timerBounces) && timerField is { SceneObject.ActiveInHierarchy: true } field)
+        {
+            Util.Bounce(field.SceneObject, HintBounceRate);
+        }
+
+        timerTab?.SetActive(hint.TimerShown);
+        hintText?.SceneObject.SetActive(!hint.TimerShown);
+        if (hintText is not null && !hint.TimerShown)
+        {
+            hintText.Content = L10n.GetString(hint.HintKey);
+        }
+
+        if (hint.TimerShown)
+        {
+            if (timerField is not null)
+            {
+                timerField.Content = hint.TimeText;
+            }
+
+            skipButton?.SceneObject.SetActive(hint.SkipShown);
+            reduceButton?.SceneObject.SetActive(!hint.SkipShown);
+            if (reduceAmountField is not null)
+            {
+                reduceAmountField.Content = "- " + SecondsToString.GetShortString(hint.ReduceSeconds, 2);
+            }
+        }
+
+        cancellButtonContainer?.SetActive(c.IsCancelShown && !isSelection);
+        notificationCircle?.SetActive(c.IsWaitingForClaim && isSelection);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (IsShown)
+        {
+            Refresh();
+        }
+    }
+
+    /// <summary>How far a hint or the time left swells when it changes.</summary>
+    public const float HintBounceRate = 1.07f;
+
+    /// <summary>How far a node swells when the goods reach it.</summary>
+    public const float NodeBounceRate = 1.2f;
+
+    private static bool Bounced(int seen, int now, out int updated)
+    {
+        updated = now;
+        return now > seen;
+    }
+
+    /// <summary>A map point (y downwards from the top left) to the position under the map's lower left anchor.</summary>
+    public static Vector2 ToCanvas(Vector2 mapPoint) => new(mapPoint.X, MapSize.Y - mapPoint.Y);
+}
+
+/// <summary>Builds the world map window in the game's look.</summary>
+public static class GlobalMapLayout
+{
+    public const string TitleKey = "GlobalMap.Title";
+    public const string TransferKey = "GlobalMap.Transfer.Button";
+    public const string CancelKey = "GlobalMap.Transfer.Cancel";
+    public const string SkipKey = "GlobalMap.Transfer.Skip";
+
+    public static GlobalMapScreenController Build(Transform parent)
+    {
+        var parts = WindowLayout.FullScreen<GlobalMapScreenController, GlobalMapView>(parent, WindowName.Global, TitleKey);
+        var view = parts.View;
+        parts.Close!.OnClick.RemoveAllListeners();
+        parts.Close.OnClick.AddListener(() => GlobalMapController.Instance?.OnCrossButtonClick());
+
+        // The map: sea, then the land, under everything else of the window.
+        var mapNode = UiKit.CreateNode(parts.Panel.Transform, "Map", new Vector2(0.5f), GlobalMapView.MapSize);
+        mapNode.Transform.SetAsFirstSibling();
+        UiKit.AddImage(mapNode, GameSprites.GlobalMapBlurBackground).RaycastTarget = false;
+        view.map = mapNode;
+        var tint = UiKit.CreateStretched(mapNode.Transform, "Tint");
+        UiKit.AddImage(tint, null, Palette.Dim).RaycastTarget = false;
+        view.tintLayer = tint.SceneObject;
+
+        // The normal view's transfer button, bottom right; its badge tells of goods waiting.
+        var transfer = UiKit.CreateButton(parts.Panel.Transform, "TransferButton", TransferKey, ButtonStyle.Gold, new Vector2(1f, 0f), new Vector2(300f, UiKit.ButtonHeight), new Vector2(-200f, 90f), GameSprites.Map);
+        UiKit.ButtonLabel(transfer)?.SceneObject.AddComponent<Localizator>();
+        transfer.OnClick.AddListener(() => GlobalMapController.Instance?.OnTransferButtonClick());
+        view.TransferButton = transfer.SceneObject;
+        var badge = UiKit.CreateImage(parts.Panel.Transform, "NotificationCircle", GameSprites.Badge, new Vector2(1f, 0f), new Vector2(48f, 48f), new Vector2(-60f, 140f));
+        badge.RaycastTarget = false;
+        var mark = UiKit.CreateText(badge.Transform, "Mark", "!", TextRole.Heading, new Vector2(0.5f), new Vector2(48f, 44f));
+        mark.Color = Palette.Cream;
+        mark.RaycastTarget = false;
+        badge.SceneObject.SetActive(false);
+        view.notificationCircle = badge.SceneObject;
+
+        // The route view's own parts.
+        var layer = UiKit.CreateStretched(parts.Panel.Transform, "TransferLayer");
+        view.transferLayer = layer.SceneObject;
+        BuildHint(parts.Panel.Transform, view);
+        var cancelRoot = UiKit.CreateNode(layer.Transform, "CancelButton", new Vector2(1f, 0f), new Vector2(280f, 72f), new Vector2(-200f, 80f));
+        var cancel = UiKit.CreateButton(cancelRoot.Transform, "Cancel", CancelKey, ButtonStyle.Red, new Vector2(0.5f), new Vector2(280f, 72f));
+        UiKit.ButtonLabel(cancel)?.SceneObject.AddComponent<Localizator>();
+        cancel.OnClick.AddListener(() => TransferController.Instance?.OnCancellButtonClick());
+        view.cancelButton = cancel;
+        view.cancellButtonContainer = cancelRoot.SceneObject;
+
+        // The cargo marker: a chip with the goods and their amount, tapped to claim.
+        var markerNode = UiKit.CreateNode(mapNode.Transform, "Marker", Vector2.Zero, new Vector2(200f, 64f));
+        markerNode.Pivot = new Vector2(0.5f);
+        var markerBack = UiKit.AddImage(markerNode, UiSprites.Pill, Palette.HudPill);
+        var markerButton = markerNode.SceneObject.AddComponent<Button>();
+        markerButton.TargetGraphic = markerBack;
+        markerButton.OnClick.AddListener(() => TransferController.Instance?.onMarkerSelect());
+        var markerIcon = UiKit.CreateImage(markerNode.Transform, "Icon", CurrencyIcons.IconName(Currency.Soft), new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(4f, 2f));
+        markerIcon.RaycastTarget = false;
+        var markerAmount = UiKit.CreateText(markerNode.Transform, "Amount", "0", TextRole.HudAmount, new Vector2(0.5f), new Vector2(130f, 56f), new Vector2(26f, 0f));
+        markerAmount.Wrap = false;
+        markerAmount.RaycastTarget = false;
+        markerNode.SceneObject.SetActive(false);
+        view.marker = markerButton;
+        view.markerIcon = markerIcon;
+        view.markerAmount = markerAmount;
+
+        layer.SceneObject.SetActive(false);
+        return parts.Controller;
+    }
+
+    /// <summary>The hint panel, bottom centre: a hint, or the time left with the reduce or skip button.</summary>
+    private static void BuildHint(Transform parent, GlobalMapView view)
+    {
+        var panel = UiKit.CreateImage(parent, "HintPanel", UiSprites.Panel, new Vector2(0.5f, 0f), new Vector2(860f, 130f), new Vector2(0f, 110f));
+        view.hintPanel = panel.SceneObject;
+        var text = UiKit.CreateText(panel.Transform, "HintText", string.Empty, TextRole.Heading, new Vector2(0.5f), new Vector2(800f, 100f));
+        text.RaycastTarget = false;
+        view.hintText = text;
+        var timer = UiKit.CreateStretched(panel.Transform, "TimerTab");
+        var glass = UiKit.CreateImage(timer.Transform, "Icon", GameSprites.Hourglass, new Vector2(0f, 0.5f), new Vector2(72f, 72f), new Vector2(40f, 0f));
+        glass.RaycastTarget = false;
+        var time = UiKit.CreateText(timer.Transform, "Time", string.Empty, TextRole.Heading, new Vector2(0f, 0.5f), new Vector2(300f, 64f), new Vector2(130f, 0f));
+        time.Wrap = false;
+        time.RaycastTarget = false;
+        view.timerField = time;
+        var reduce = UiKit.CreateButton(timer.Transform, "Reduce", "- 0s", ButtonStyle.Blue, new Vector2(1f, 0.5f), new Vector2(300f, 80f), new Vector2(-40f, 0f), UiSprites.Play);
+        reduce.OnClick.AddListener(() => TransferController.Instance?.OnReduceButtonClick());
+        view.reduceButton = reduce;
+        view.reduceAmountField = UiKit.ButtonLabel(reduce);
+        var skip = UiKit.CreateButton(timer.Transform, "Skip", SkipKey, ButtonStyle.Blue, new Vector2(1f, 0.5f), new Vector2(300f, 80f), new Vector2(-40f, 0f), UiSprites.Play);
+        UiKit.ButtonLabel(skip)?.SceneObject.AddComponent<Localizator>();
+        skip.OnClick.AddListener(() => TransferController.Instance?.OnReduceButtonClick());
+        skip.SceneObject.SetActive(false);
+        view.skipButton = skip;
+        view.timerTab = timer.SceneObject;
+        panel.SceneObject.SetActive(false);
+    }
+}
+
+/// <summary>Puts the world map and the transfer windows into the game scene and wires them to the transfer machine.</summary>
+public sealed class TransferSceneParts : Component
+{
+#pragma warning disable CA1051, SA1401 // set by the scene
+    public GlobalMapScreenController? GlobalMap;
+    public TransferSetupScreenController? Setup;
+#pragma warning restore CA1051, SA1401
+
+    /// <summary>Adds the windows under the scene's window root; the window manager registers them when it starts.</summary>
+    public static TransferSceneParts AddTo(Scenes.IngameScene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var global = GlobalMapLayout.Build(scene.Ui.PopupsRoot);
+        var setup = TransferSetupLayout.Build(scene.Ui.PopupsRoot);
+        global.SubWindows.Add(setup);
+
+        // Shared popups go above the windows.
+        scene.Ui.PopupsRoot.Find(SharedPopupController.SharedPopupsName)?.SetAsLastSibling();
+        var controllers = scene.Installer.rootController ?? scene.Root;
+        var parts = new SceneObject("TransferWindows", controllers.Transform).AddComponent<TransferSceneParts>();
+        parts.GlobalMap = global;
+        parts.Setup = setup;
+        return parts;
+    }
+
+    protected override void OnCreate()
+    {
+        // The window follows every switch of view, wherever it comes from (a claim, a cancel, its own buttons).
+        if (GlobalMapController.Instance is { } map && GlobalMap?.view is GlobalMapView view)
+        {
+            map.ViewChanged += view.OnViewChanged;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (GlobalMapController.HasInstance && GlobalMap?.view is GlobalMapView view)
+        {
+            GlobalMapController.Instance!.ViewChanged -= view.OnViewChanged;
+        }
+    }
+}
