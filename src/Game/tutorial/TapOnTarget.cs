@@ -3,7 +3,6 @@ using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.UI;
-using Burgmark.Game.Scenes;
 
 namespace Burgmark.Game.Tutorial;
 

@@ -69,20 +69,16 @@ internal sealed class TransferGame : IDisposable
         return held + cargo;
     }
 
-    /// <summary>The game's simulated advert (set up here when the game has none of its own yet).</summary>
-    public SimulatedAdProvider Ads
+    /// <summary>The game's own simulated advert network, loading at once so a video is ready when asked for.</summary>
+    public SimulatedAdNetwork Ads
     {
         get
         {
             Host.Runtime.MakeCurrent();
-            if (AdsService.provider is SimulatedAdProvider own)
-            {
-                return own;
-            }
-
-            var made = new SceneObject("TestAdverts").AddComponent<SimulatedAdProvider>();
-            AdsService.Initialize(made);
-            return (SimulatedAdProvider)AdsService.provider!;
+            var network = Host.Runtime.Scenes.FindFirstOfType<SimulatedAdNetwork>(includeInactive: true)
+                ?? throw new InvalidOperationException("the game scene has no advert network");
+            network.LoadDelay = 0f;
+            return network;
         }
     }
 

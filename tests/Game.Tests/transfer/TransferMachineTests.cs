@@ -241,7 +241,7 @@ public sealed class TransferMachineTests
         Assert.Equal(c.currentPathLinks[1], c.currentLink);
 
         // A video takes half of the long journey off, over a second, and only once it was watched.
-        g.Ads.Duration = 2f;
+        g.Ads.RewardedDuration = 2f;
         var before = timer.CurrentTime;
         g.Tap(g.Map.reduceButton!);
         g.Host.RunSeconds(1f);

@@ -109,7 +109,7 @@ public sealed class TransferMoneyTests
 
                 if (roll < 50)
                 {
-                    g.Ads.Duration = 0.5f;
+                    g.Ads.RewardedDuration = 0.5f;
                     c.OnReduceButtonClick();
                     g.Host.RunSeconds(random.Next(2) == 0 ? 2f : 0.2f);
                     if (g.Ads.IsShowing)

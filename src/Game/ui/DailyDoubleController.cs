@@ -1,10 +1,10 @@
+using Burgmark.Game.Economy;
 using Burgmark.Engine.Platform;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Services;
-using Burgmark.Game.UI;
 
-namespace Burgmark.Game.Economy;
+namespace Burgmark.Game.UI;
 
 /// <summary>
 /// The welcome-back window: what each of the open city's wallets earned while the player was away, and once a

@@ -1,12 +1,12 @@
+using Burgmark.Game.Economy;
 using System.Collections;
 using Burgmark.Engine.Core;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Services;
-using Burgmark.Game.UI;
 
-namespace Burgmark.Game.Economy;
+namespace Burgmark.Game.UI;
 
 /// <summary>
 /// The double-income window: an advert starts or extends double income, and after enough adverts a bonus reward is
