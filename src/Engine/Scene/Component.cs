@@ -33,6 +33,7 @@ public abstract class Component
 {
     private SceneObject? _sceneObject;
     private bool _enabled = true;
+    private TypeFacts? _facts;
 
     public SceneObject SceneObject =>
         _sceneObject ?? throw new InvalidOperationException($"{GetType().Name}.SceneObject: the component is not attached to an object");
@@ -104,9 +105,12 @@ public abstract class Component
 
     internal int InvokeCount { get; set; }
 
-    internal int Order => TypeFacts.Get(GetType()).Order;
+    internal int Order => Facts.Order;
 
-    internal byte Hooks => TypeFacts.Get(GetType()).Hooks;
+    internal byte Hooks => Facts.Hooks;
+
+    // Sorting the components to start compares their orders many times; the type's facts are looked up once per component.
+    private TypeFacts Facts => _facts ??= TypeFacts.Get(GetType());
 
     public T? GetComponent<T>()
         where T : class => SceneObject.GetComponent<T>();
@@ -282,7 +286,7 @@ public abstract class Component
     protected internal virtual void RemapReferences(CloneMap map)
     {
         ArgumentNullException.ThrowIfNull(map);
-        foreach (var field in TypeFacts.Get(GetType()).Fields)
+        foreach (var field in Facts.Fields)
         {
             var value = field.GetValue(this);
             if (value is null)

@@ -328,6 +328,8 @@ public sealed class ProgressController : Singleton<ProgressController>
             open.MeshBatcher = batcher;
         }
 
+        open.Drawer.OnDrawingResumed();
+
         SettleReopened(open, records);
 
         // Every block stands now, so each is drawn once, with its final neighbours.

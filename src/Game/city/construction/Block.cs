@@ -51,8 +51,15 @@ public sealed class Block : Cell
         Grid.Store(pos, this);
         site.BlocksCount++;
         AssignBuilding(prevStructureItemName ?? string.Empty);
-        Buildmode = true;
-        DrawDashBoard();
+
+        // A block of a city being opened is placed as soon as it is made: the access cube and price tags of a block being
+        // dragged would only be made to go again at once.
+        if (!site.DrawingPutOff)
+        {
+            Buildmode = true;
+            DrawDashBoard();
+        }
+
         site.Drawer.OnBlockMade(this);
     }
 
