@@ -339,8 +339,10 @@ public abstract class Component
         public const byte UpdateHook = 2;
         public const byte LateUpdateHook = 4;
 
-        private static readonly Dictionary<Type, TypeFacts> Cache = new();
         private static readonly object Gate = new();
+
+        // Read without the lock (every component made asks once); a new type copies the table under it.
+        private static volatile Dictionary<Type, TypeFacts> cache = new();
 
         private TypeFacts(Type type)
         {
@@ -385,12 +387,17 @@ public abstract class Component
 
         public static TypeFacts Get(Type type)
         {
+            if (cache.TryGetValue(type, out var known))
+            {
+                return known;
+            }
+
             lock (Gate)
             {
-                if (!Cache.TryGetValue(type, out var facts))
+                if (!cache.TryGetValue(type, out var facts))
                 {
                     facts = new TypeFacts(type);
-                    Cache[type] = facts;
+                    cache = new Dictionary<Type, TypeFacts>(cache) { [type] = facts };
                 }
 
                 return facts;
