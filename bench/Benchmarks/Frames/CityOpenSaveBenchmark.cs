@@ -116,9 +116,12 @@ public static class CityOpenSaveBenchmark
         {
             var w = Stopwatch.StartNew();
             scene.Progress.Clear();
+            var cleared = w.Elapsed.TotalMilliseconds;
             scene.Progress.OpenCurrentCity();
+            var opened = w.Elapsed.TotalMilliseconds;
             host.Frame();
             opens[i] = w.Elapsed.TotalMilliseconds;
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  open {0}: clear {1:F0} ms, rebuild {2:F0} ms, the frame after {3:F0} ms", i + 1, cleared, opened - cleared, opens[i] - opened));
             host.RunFrames(5);
         }
 

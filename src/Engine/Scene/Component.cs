@@ -33,6 +33,7 @@ public abstract class Component
 {
     private SceneObject? _sceneObject;
     private bool _enabled = true;
+    private TypeFacts? _facts;
 
     public SceneObject SceneObject =>
         _sceneObject ?? throw new InvalidOperationException($"{GetType().Name}.SceneObject: the component is not attached to an object");
@@ -104,9 +105,12 @@ public abstract class Component
 
     internal int InvokeCount { get; set; }
 
-    internal int Order => TypeFacts.Get(GetType()).Order;
+    internal int Order => Facts.Order;
 
-    internal byte Hooks => TypeFacts.Get(GetType()).Hooks;
+    internal byte Hooks => Facts.Hooks;
+
+    // Sorting the components to start compares their orders many times; the type's facts are looked up once per component.
+    private TypeFacts Facts => _facts ??= TypeFacts.Get(GetType());
 
     public T? GetComponent<T>()
         where T : class => SceneObject.GetComponent<T>();
@@ -282,7 +286,7 @@ public abstract class Component
     protected internal virtual void RemapReferences(CloneMap map)
     {
         ArgumentNullException.ThrowIfNull(map);
-        foreach (var field in TypeFacts.Get(GetType()).Fields)
+        foreach (var field in Facts.Fields)
         {
             var value = field.GetValue(this);
             if (value is null)
@@ -335,8 +339,10 @@ public abstract class Component
         public const byte UpdateHook = 2;
         public const byte LateUpdateHook = 4;
 
-        private static readonly Dictionary<Type, TypeFacts> Cache = new();
         private static readonly object Gate = new();
+
+        // Read without the lock (every component made asks once); a new type copies the table under it.
+        private static volatile Dictionary<Type, TypeFacts> cache = new();
 
         private TypeFacts(Type type)
         {
@@ -381,12 +387,17 @@ public abstract class Component
 
         public static TypeFacts Get(Type type)
         {
+            if (cache.TryGetValue(type, out var known))
+            {
+                return known;
+            }
+
             lock (Gate)
             {
-                if (!Cache.TryGetValue(type, out var facts))
+                if (!cache.TryGetValue(type, out var facts))
                 {
                     facts = new TypeFacts(type);
-                    Cache[type] = facts;
+                    cache = new Dictionary<Type, TypeFacts>(cache) { [type] = facts };
                 }
 
                 return facts;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
 
@@ -10,7 +9,9 @@ namespace Burgmark.Game.Geometry;
 /// </summary>
 public sealed class BuildingStyleDrawer : IBlockDrawer
 {
-    private readonly ConditionalWeakTable<Block, Materializer> _materializers = new();
+    // A plain table, emptied as blocks go: a weak table's entry costs a handle of the runtime's own, and a split redraws
+    // thousands of blocks at once.
+    private readonly Dictionary<Block, Materializer> _materializers = new(ReferenceEqualityComparer.Instance);
 
     public BuildingStyleDrawer(MaterializerContext? context = null)
     {
@@ -36,7 +37,13 @@ public sealed class BuildingStyleDrawer : IBlockDrawer
 
         var relation = BlockRelation.Of(block);
         var materializer = Materializer.GetMaterializer(block, relation, Context);
-        _materializers.AddOrUpdate(block, materializer);
+        _materializers[block] = materializer;
+    }
+
+    public void OnBlockRemoved(Block block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        _materializers.Remove(block);
     }
 
     /// <summary>Every choice of a drawing without a piece taken: the door and chimney it would hand on settle (see <see cref="MaterializerContext.Sketching"/>).</summary>

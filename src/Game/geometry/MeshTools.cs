@@ -231,11 +231,27 @@ public static class MeshTools
     /// </summary>
     public static Material? FirstMaterial(SceneObject root)
     {
-        foreach (var filter in ActiveFilters(root))
+        ArgumentNullException.ThrowIfNull(root);
+
+        // The walk of ActiveFilters, stopped at the first mesh with a renderer: a building's first block decides.
+        var stack = new Stack<Transform>();
+        stack.Push(root.Transform);
+        while (stack.Count > 0)
         {
-            if (filter.SceneObject.GetComponent<MeshRenderer>() is { } r)
+            var t = stack.Pop();
+            if (!t.SceneObject.ActiveSelf)
+            {
+                continue;
+            }
+
+            if (t.SceneObject.GetComponent<MeshFilter>() is not null && t.SceneObject.GetComponent<MeshRenderer>() is { } r)
             {
                 return r.SharedMaterial;
+            }
+
+            for (var i = t.ChildCount - 1; i >= 0; i--)
+            {
+                stack.Push(t.GetChild(i));
             }
         }
 

@@ -38,6 +38,8 @@ internal static class SavedBuildings
             open.MeshBatcher = batcher;
         }
 
+        open.Drawer.OnDrawingResumed();
+
         SettleReopened(open, records);
 
         // Every block stands now, so each is drawn once, with its final neighbours.

@@ -69,6 +69,19 @@ public static class GameSprites
         return atlas;
     }
 
+    /// <summary>
+    /// Starts drawing the game's sprites on a worker thread, once per process: they are pictures of fixed shapes and
+    /// colours, so the loading screen can have them drawn while it waits, and <see cref="Install"/> then finds them done
+    /// (or waits for the drawing under way). A drawing that fails fails again where <see cref="Install"/> asks for it.
+    /// </summary>
+    public static void DrawInBackground()
+    {
+        if (!Drawn.IsValueCreated)
+        {
+            _ = Task.Run(() => Drawn.Value);
+        }
+    }
+
     /// <summary>A sprite of the atlas by name, or by the name of a sprite asset; null (logged once) when there is neither.</summary>
     public static Sprite? Find(GameRuntime? runtime, string? name)
     {
@@ -88,40 +101,43 @@ public static class GameSprites
 
     private static List<(string, PixelImage, Vector4)> DrawAll()
     {
-        var list = new List<(string, PixelImage, Vector4)>
+        var list = new List<(string Name, Func<PixelImage> Draw, Vector4 Border)>
         {
-            (RoundButton, DrawRoundButton(), Vector4.Zero),
-            (BinButton, DrawBinButton(), Vector4.Zero),
-            (Badge, DrawBadge(), Vector4.Zero),
-            (RingTrack, DrawRing(Ink.WithAlpha(0.5f)), Vector4.Zero),
-            (RingFill, DrawRing(Palette.Coin), Vector4.Zero),
-            (FillLine, DrawFillLine(), new Vector4(4, 0, 4, 0)),
-            (Chip, DrawChip(), new Vector4(24)),
-            (House, Glyph(DrawHouseGlyph), Vector4.Zero),
-            (Map, Glyph(DrawMapGlyph), Vector4.Zero),
-            (Gear, Glyph(DrawGearGlyph), Vector4.Zero),
-            (Hourglass, Glyph(DrawHourglassGlyph), Vector4.Zero),
-            (Gift, Glyph(DrawGiftGlyph), Vector4.Zero),
-            (Plus, Glyph(DrawPlusGlyph), Vector4.Zero),
-            (MarketIngame, Glyph(DrawMarketStall), Vector4.Zero),
-            (Block, Glyph(DrawBlockGlyph), Vector4.Zero),
-            (Crate, Glyph(DrawCrateGlyph), Vector4.Zero),
-            (NodeEmpty, DrawNode(false), Vector4.Zero),
-            (NodeFilled, DrawNode(true), Vector4.Zero),
-            (GlobalMapBlurBackground, DrawBackground(Palette.Parchment, Palette.ParchmentDark, UiColor.Hex("#6BB3C9")), Vector4.Zero),
-            (SettingsBlurBackground, DrawBackground(UiColor.Hex("#BFDDE8"), Palette.Parchment, Palette.Cream), Vector4.Zero),
-            (DefaultBlurBackground, DrawBackground(UiColor.Hex("#D4E5EA"), UiColor.Hex("#9BC061"), Palette.Cream), Vector4.Zero),
+            (RoundButton, () => DrawRoundButton(), Vector4.Zero),
+            (BinButton, () => DrawBinButton(), Vector4.Zero),
+            (Badge, () => DrawBadge(), Vector4.Zero),
+            (RingTrack, () => DrawRing(Ink.WithAlpha(0.5f)), Vector4.Zero),
+            (RingFill, () => DrawRing(Palette.Coin), Vector4.Zero),
+            (FillLine, () => DrawFillLine(), new Vector4(4, 0, 4, 0)),
+            (Chip, () => DrawChip(), new Vector4(24)),
+            (House, () => Glyph(DrawHouseGlyph), Vector4.Zero),
+            (Map, () => Glyph(DrawMapGlyph), Vector4.Zero),
+            (Gear, () => Glyph(DrawGearGlyph), Vector4.Zero),
+            (Hourglass, () => Glyph(DrawHourglassGlyph), Vector4.Zero),
+            (Gift, () => Glyph(DrawGiftGlyph), Vector4.Zero),
+            (Plus, () => Glyph(DrawPlusGlyph), Vector4.Zero),
+            (MarketIngame, () => Glyph(DrawMarketStall), Vector4.Zero),
+            (Block, () => Glyph(DrawBlockGlyph), Vector4.Zero),
+            (Crate, () => Glyph(DrawCrateGlyph), Vector4.Zero),
+            (NodeEmpty, () => DrawNode(false), Vector4.Zero),
+            (NodeFilled, () => DrawNode(true), Vector4.Zero),
+            (GlobalMapBlurBackground, () => DrawBackground(Palette.Parchment, Palette.ParchmentDark, UiColor.Hex("#6BB3C9")), Vector4.Zero),
+            (SettingsBlurBackground, () => DrawBackground(UiColor.Hex("#BFDDE8"), Palette.Parchment, Palette.Cream), Vector4.Zero),
+            (DefaultBlurBackground, () => DrawBackground(UiColor.Hex("#D4E5EA"), UiColor.Hex("#9BC061"), Palette.Cream), Vector4.Zero),
         };
 
         foreach (var currency in Enum.GetValues<Currency>())
         {
             var accent = Accent(currency);
-            list.Add((SpecializationSprite(currency, "OnBuildingBack"), DrawBuildingBack(accent), Vector4.Zero));
-            list.Add((SpecializationSprite(currency, "MarketHeader"), DrawHeader(accent), new Vector4(16, 4, 16, 16)));
-            list.Add((SpecializationSprite(currency, "Ingame"), Glyph(img => DrawIngameBuilding(img, currency)), Vector4.Zero));
+            list.Add((SpecializationSprite(currency, "OnBuildingBack"), () => DrawBuildingBack(accent), Vector4.Zero));
+            list.Add((SpecializationSprite(currency, "MarketHeader"), () => DrawHeader(accent), new Vector4(16, 4, 16, 16)));
+            list.Add((SpecializationSprite(currency, "Ingame"), () => Glyph(img => DrawIngameBuilding(img, currency)), Vector4.Zero));
         }
 
-        return list;
+        // Each picture stands alone: they are drawn side by side, and listed in their own order.
+        var images = new PixelImage[list.Count];
+        Parallel.For(0, list.Count, i => images[i] = list[i].Draw());
+        return list.Select((e, i) => (e.Name, images[i], e.Border)).ToList();
     }
 
     /// <summary>The accent colour of a currency's icon, headers and income text.</summary>

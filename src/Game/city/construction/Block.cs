@@ -51,8 +51,15 @@ public sealed class Block : Cell
         Grid.Store(pos, this);
         site.BlocksCount++;
         AssignBuilding(prevStructureItemName ?? string.Empty);
-        Buildmode = true;
-        DrawDashBoard();
+
+        // A block of a city being opened is placed as soon as it is made: the access cube and price tags of a block being
+        // dragged would only be made to go again at once.
+        if (!site.DrawingPutOff)
+        {
+            Buildmode = true;
+            DrawDashBoard();
+        }
+
         site.Drawer.OnBlockMade(this);
     }
 
@@ -506,14 +513,16 @@ public sealed class Block : Cell
         else
         {
             chosen = GetNewBuilding(this);
-            var merge = ProvisionalChange.ForMerge(this, chosen);
+
+            // A block of a city being opened is placed at once and never taken back: nothing to note for an undo.
+            var merge = Site.DrawingPutOff ? null : ProvisionalChange.ForMerge(this, chosen);
             foreach (var old in buildings)
             {
-                merge.Absorb(old);
+                merge?.Absorb(old);
 
                 // The merged building has reached what its parts reached; those heights are not news.
                 chosen.KeepApprovedHighPoint(old.ApprovedHighPoint);
-                foreach (var cell in old.Cells.ToArray())
+                foreach (var cell in old.Cells)
                 {
                     if (cell is Block b)
                     {
@@ -528,7 +537,15 @@ public sealed class Block : Cell
                 }
 
                 chosen.DisplayBlocks(true);
-                merge.NoteListIndex(old, old.Suspend());
+                var index = old.Suspend();
+                if (merge is null)
+                {
+                    old.Destroy();
+                }
+                else
+                {
+                    merge.NoteListIndex(old, index);
+                }
             }
 
             PendingChange = merge;

@@ -95,6 +95,11 @@ public interface IBlockDrawer
     {
     }
 
+    /// <summary>The drawing that was put off while a city was opened goes on: every block of it is in place now.</summary>
+    void OnDrawingResumed()
+    {
+    }
+
     /// <summary>A block was made (in build mode): where the road ring follows the dragged block, it is laid now.</summary>
     void OnBlockMade(Block block)
     {

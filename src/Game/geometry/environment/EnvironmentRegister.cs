@@ -20,13 +20,31 @@ public sealed class EnvironmentRegister : Singleton<EnvironmentRegister>
     /// <summary>Reach of a ground-floor block over the scenery around it.</summary>
     public const int HideRadius = 2;
 
+    private static readonly RuntimeLocal<FoundRegister> LastFound = new(() => new FoundRegister());
+
     private readonly Dictionary<Cell, List<EnvironmentAsset>> hiddenBy = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The asset grid of the open city.</summary>
     public EnvironmentAssets environmentAssets = new(default);
 
     /// <summary>The register of the running scene, without making one.</summary>
-    public static EnvironmentRegister? Find() => HasInstance ? Instance : SceneObject.FindFirstOfType<EnvironmentRegister>(includeInactive: true);
+    public static EnvironmentRegister? Find()
+    {
+        if (HasInstance)
+        {
+            return Instance;
+        }
+
+        // Every block made asks for the register: the one found is kept while it lives instead of searched for again.
+        var last = LastFound.Value;
+        if (last.Register is { IsAlive: true } kept)
+        {
+            return kept;
+        }
+
+        last.Register = SceneObject.FindFirstOfType<EnvironmentRegister>(includeInactive: true);
+        return last.Register;
+    }
 
     /// <summary>
     /// The cell of a world point: each axis to the nearest whole number (halves to the even one), and nothing below
@@ -258,6 +276,11 @@ public sealed class EnvironmentRegister : Singleton<EnvironmentRegister>
         SceneObject.Destroy(parts);
         return combined;
     }
+}
+
+internal sealed class FoundRegister
+{
+    public EnvironmentRegister? Register { get; set; }
 }
 
 /// <summary>The hiding of scenery as a cell does it, by the names the cells use.</summary>

@@ -135,6 +135,12 @@ public sealed class SceneryBlockDrawer : IBlockDrawer
 
     public void OnBuildingReopened(Building building, IReadOnlyList<Block> blocks) => Inner.OnBuildingReopened(building, blocks);
 
+    public void OnDrawingResumed()
+    {
+        Inner.OnDrawingResumed();
+        Controller.Network?.DrawPutOffRings();
+    }
+
     public void OnBlockMade(Block block)
     {
         Inner.OnBlockMade(block);
@@ -146,7 +152,7 @@ public sealed class SceneryBlockDrawer : IBlockDrawer
         var follow = Controller.IsRoadUpdateOn;
         if (follow)
         {
-            Controller.Network?.CreateRoadDot(block);
+            LayRing(block);
         }
 
         if (EnvironmentRegister.Find() is { } register)
@@ -168,7 +174,7 @@ public sealed class SceneryBlockDrawer : IBlockDrawer
         if (!block.Site.Clearing && !Controller.IsRoadUpdateOn)
         {
             // Without the roads following the drag only the block's own cell gives up its scenery.
-            Controller.Network?.CreateRoadDot(block);
+            LayRing(block);
             EnvironmentRegister.Find()?.StoreEnvironmentAsset(block);
         }
     }
@@ -190,5 +196,18 @@ public sealed class SceneryBlockDrawer : IBlockDrawer
         }
 
         EnvironmentRegister.Find()?.UnloadEnvironmentAssets(block);
+    }
+
+    // A city being opened lays every ring first and draws the roads once its blocks all stand.
+    private void LayRing(Block block)
+    {
+        if (block.Site.DrawingPutOff)
+        {
+            Controller.Network?.LayRingPutOff(block);
+        }
+        else
+        {
+            Controller.Network?.CreateRoadDot(block);
+        }
     }
 }

@@ -23,6 +23,8 @@ public sealed class RoadNetwork
 
     private Road?[,] roads = new Road?[0, 0];
     private bool warnedEdge;
+    private List<Block>? putOff;
+    private sbyte[,]? groundCache;
 
     public RoadNetwork(ConstructionSite site, IPieceSource? pieces = null)
     {
@@ -80,6 +82,8 @@ public sealed class RoadNetwork
             }
         }
 
+        putOff = null;
+        groundCache = null;
         Graph.Clear();
     }
 
@@ -106,6 +110,89 @@ public sealed class RoadNetwork
         }
 
         DrawSquare(bx, bz);
+    }
+
+    /// <summary>
+    /// Lays a ground-floor block's ring while the drawing of a city being opened is put off: the entries are made now, in
+    /// the order the blocks come, as <see cref="CreateRoadDot"/> makes them, but nothing is drawn until
+    /// <see cref="DrawPutOffRings"/>, which draws each tile once with its final neighbours. The ground under the rings
+    /// is read once per cell meanwhile (nothing that is opened changes it).
+    /// </summary>
+    public void LayRingPutOff(Block block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        if (block.Y != 1)
+        {
+            return;
+        }
+
+        putOff ??= new List<Block>();
+        groundCache ??= new sbyte[SizeX, SizeZ];
+        putOff.Add(block);
+        int bx = block.X, bz = block.Z;
+        for (var i = bx - Block.RoadRadius; i <= bx + Block.RoadRadius; i++)
+        {
+            for (var j = bz - Block.RoadRadius; j <= bz + Block.RoadRadius; j++)
+            {
+                if (CanLay(i, j))
+                {
+                    // A tile drawn before would be left behind by the entry that replaces it.
+                    roads[i, j]?.Erase();
+                    _ = new Road(i, j, block, this);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Draws what <see cref="LayRingPutOff"/> laid. Each cell is drawn where the last ring whose square holds it would have
+    /// drawn it, in the same order, so the tiles, trees and waypoints come out as ring after ring would leave them.
+    /// </summary>
+    public void DrawPutOffRings()
+    {
+        if (putOff is not { } blocks)
+        {
+            return;
+        }
+
+        putOff = null;
+        groundCache = null;
+
+        // The last ring whose 7 x 7 square covers each cell (1-based; 0 for none).
+        var last = new int[SizeX, SizeZ];
+        for (var k = 0; k < blocks.Count; k++)
+        {
+            ForSquare(blocks[k], (i, j) => last[i, j] = k + 1);
+        }
+
+        for (var k = 0; k < blocks.Count; k++)
+        {
+            ForSquare(blocks[k], (i, j) =>
+            {
+                if (last[i, j] == k + 1 && roads[i, j] is { } road)
+                {
+                    road.Erase();
+                    if (road.flag)
+                    {
+                        road.Draw();
+                    }
+                }
+            });
+        }
+    }
+
+    private void ForSquare(Block block, Action<int, int> visit)
+    {
+        for (var i = block.X - RedrawRadius; i <= block.X + RedrawRadius; i++)
+        {
+            for (var j = block.Z - RedrawRadius; j <= block.Z + RedrawRadius; j++)
+            {
+                if (Contains(i, j))
+                {
+                    visit(i, j);
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -232,6 +319,16 @@ public sealed class RoadNetwork
             }
 
             return false;
+        }
+
+        if (groundCache is { } cache)
+        {
+            if (cache[x, z] == 0)
+            {
+                cache[x, z] = Site.IsOnGround(new Vector3(x, 0, z)) ? (sbyte)1 : (sbyte)-1;
+            }
+
+            return cache[x, z] > 0;
         }
 
         return Site.IsOnGround(new Vector3(x, 0, z));

@@ -33,6 +33,8 @@ public static class PreloaderScene
     /// <summary>Builds the scene's objects into the scene being loaded; returns the loading screen.</summary>
     public static Preloader Build(Action<Preloader>? configure = null)
     {
+        // The city's sprites are drawn meanwhile, while the loading screen shows and waits.
+        UI.GameSprites.DrawInBackground();
         var root = new SceneObject(Name);
         var kernel = new SceneObject("Kernel", root.Transform);
         kernel.AddComponent<InstallerPreloader>();
