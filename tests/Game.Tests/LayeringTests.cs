@@ -88,6 +88,7 @@ public sealed partial class LayeringTests
             "services/Gdpr/GDPRCanvas.cs", "services/Notifications.cs", "services/PushNotificationFabric.cs"),
         new("tutorial", "ui", "steps open windows, point at interface targets and lock the input",
             "tutorial/Features.cs", "tutorial/StepActions.cs", "tutorial/StepModel.cs", "tutorial/TapOnTarget.cs", "tutorial/TutorialModel.cs"),
+        new("persistence", "ui", "the loading screen has the interface's sprites drawn while it waits", "persistence/preloading/PreloaderScene.cs"),
         new("tutorial", "persistence", "the tutorial's progress is kept in the player record",
             "tutorial/StepActions.cs", "tutorial/TutorialController.cs"),
     ];
