@@ -17,7 +17,9 @@ internal sealed class SavedGame : IDisposable
 {
     public SavedGame(string folder)
     {
-        Host = new HeadlessHost(new HostOptions { DataFolder = folder });
+        // Saved "now", so the executable started on it afterwards sees a moment away, not the months since the test clock's
+        // default date (which would pay eight hours of earnings and open the welcome-back window over the town).
+        Host = new HeadlessHost(new HostOptions { DataFolder = folder, Clock = new ManualClock(DateTime.UtcNow) });
         Host.Runtime.MakeCurrent();
         IngameScene.Register(Host.Runtime, new IngameOptions { RunTutorial = false });
         Host.Runtime.Scenes.Load(IngameScene.Name);
