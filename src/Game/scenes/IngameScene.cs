@@ -105,6 +105,7 @@ public sealed class IngameScene
         Kernel.Sound.SoundSetup.AddTo(this);
         RemoteLogger.Install(runtime);
         Services.DebugTools.DebugSetup.AddTo(this);
+        Harbour = HarbourSetup.AddTo(this);
 
         options.Configure?.Invoke(this);
         kernel.AddComponent<Kernel.Kernel>();
@@ -139,6 +140,9 @@ public sealed class IngameScene
 
     /// <summary>The interface's parts: canvas, window manager, head-up display.</summary>
     public UiRootParts Ui { get; }
+
+    /// <summary>The harbour's ships, their window and mark, and the video gifts.</summary>
+    public HarbourParts Harbour { get; }
 
     /// <summary>The open city's construction (made when the scene's components are created).</summary>
     public ConstructionSite Site => Builder.Site;
