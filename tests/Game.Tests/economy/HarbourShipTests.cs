@@ -138,6 +138,13 @@ public sealed class HarbourShipTests
         Assert.True(h.Harbour.Mark.SceneObject.ActiveSelf);
         Assert.Same(h.Royal, h.Harbour.Mark.Owner);
 
+        // The mark turns the camera to the ship that owns it.
+        h.Press(h.Harbour.Mark._button!);
+        h.RunSeconds(3f);
+        var ship = h.Royal._shipView!.Transform.Position;
+        var rig = h.Game.Scene.Camera.Transform.Position;
+        Assert.True(MathF.Abs(rig.X - ship.X) < 0.2f && MathF.Abs(rig.Z - ship.Z) < 0.2f, $"the camera looks at {rig}, the royal ship is at {ship}");
+
         h.ClickShip(h.Royal);
         var window = h.Window;
         Assert.True(window._shipImages[1].ActiveSelf);
