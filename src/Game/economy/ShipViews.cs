@@ -56,6 +56,7 @@ public sealed class ShipView : Component, IClickHandler
 
     public void Appear()
     {
+        Wire();
         if (_moveAnimator is { } move)
         {
             move.SetFloat(SpeedParameter, 1f);
@@ -89,6 +90,7 @@ public sealed class ShipView : Component, IClickHandler
     /// <summary>Moored at once (a city opened with its ship in harbour).</summary>
     public void InstantAppear()
     {
+        Wire();
         _moveAnimator?.Play(IdleState);
         _insideAnimator?.Play(IdleState);
     }
@@ -130,12 +132,15 @@ public sealed class ShipView : Component, IClickHandler
 
     public void HideReward() => _rewardBoardRoot?.SetActive(false);
 
-    protected override void OnStart()
+    protected override void OnStart() => Wire();
+
+    /// <summary>Listens to the docked state once; an arrival asked for before the view started wires it too.</summary>
+    private void Wire()
     {
-        _dockState ??= _moveAnimator?.GetComponent<ShipAnimatorState>();
-        if (_dockState is not null)
+        if (_dockState is null && _moveAnimator?.GetComponent<ShipAnimatorState>() is { } dock)
         {
-            _dockState.OnDock += Stop;
+            _dockState = dock;
+            dock.OnDock += Stop;
         }
     }
 

@@ -155,17 +155,17 @@ public static class HarbourSetup
     /// <summary>The reward board above the ship: a parchment board with the currency's badge and the amount, following the ship.</summary>
     private static void BuildBoard(Transform hudLayer, ShipView view, string kind, bool royal)
     {
-        var node = UiKit.CreateNode(hudLayer, kind + "ShipBoard", new Vector2(0.5f), new Vector2(200f, 72f));
+        var node = UiKit.CreateNode(hudLayer, kind + "ShipBoard", new Vector2(0.5f), new Vector2(176f, 64f));
         node.Transform.SetAsFirstSibling();
         var anchor = node.SceneObject.AddComponent<WorldAnchor>();
         anchor.Target = view.Transform;
-        anchor.WorldOffset = new Vector3(0f, royal ? 2.4f : 2.0f, 0f);
+        anchor.WorldOffset = new Vector3(0f, royal ? 2.25f : 1.85f, 0f);
         var board = UiKit.AddImage(node, UiSprites.Panel);
         board.RaycastTarget = false;
-        var icon = UiKit.CreateImage(node.Transform, "Currency", UiSprites.IconName(nameof(Currency.Soft)), new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(8f, 0f));
+        var icon = UiKit.CreateImage(node.Transform, "Currency", UiSprites.IconName(nameof(Currency.Soft)), new Vector2(0f, 0.5f), new Vector2(56f, 56f), new Vector2(6f, 0f));
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
-        var amount = UiKit.CreateText(node.Transform, "Amount", string.Empty, TextRole.Heading, new Vector2(0.5f), new Vector2(130f, 56f), new Vector2(24f, 0f));
+        var amount = UiKit.CreateText(node.Transform, "Amount", string.Empty, TextRole.Heading, new Vector2(0.5f), new Vector2(112f, 52f), new Vector2(22f, 0f));
         amount.Wrap = false;
         amount.RaycastTarget = false;
         view._rewardBoardRoot = node.SceneObject;

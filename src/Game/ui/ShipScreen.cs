@@ -133,7 +133,7 @@ public sealed class ShipScreenView : PopupView
 /// <summary>Builds the ship window in the game's look.</summary>
 public static class ShipScreenLayout
 {
-    public static readonly Vector2 Size = new(940f, 640f);
+    public static readonly Vector2 Size = new(940f, 720f);
 
     public static ShipScreenController Build(Transform parent)
     {
@@ -145,7 +145,7 @@ public static class ShipScreenLayout
         var images = new List<SceneObject>();
         foreach (var sprite in new[] { ShipSprites.Common, ShipSprites.Royal })
         {
-            var picture = UiKit.CreateImage(panel, sprite, sprite, new Vector2(0.5f, 1f), new Vector2(384f, 240f), new Vector2(0f, -176f));
+            var picture = UiKit.CreateImage(panel, sprite, sprite, new Vector2(0.5f, 1f), new Vector2(384f, 240f), new Vector2(0f, -70f));
             picture.RaycastTarget = false;
             picture.PreserveAspect = true;
             images.Add(picture.SceneObject);
@@ -153,12 +153,12 @@ public static class ShipScreenLayout
 
         view._shipImages = images.ToArray();
 
-        var text = UiKit.CreateText(panel, "Text", "ShipScreen.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(800f, 50f), new Vector2(0f, -322f));
+        var text = UiKit.CreateText(panel, "Text", "ShipScreen.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(800f, 50f), new Vector2(0f, -320f));
         text.SceneObject.AddComponent<Localizator>();
         text.RaycastTarget = false;
 
         // The reward cards in a centred row: only the currencies of the reward are shown.
-        var row = UiKit.CreateNode(panel, "Rewards", new Vector2(0.5f, 1f), new Vector2(0f, 104f), new Vector2(0f, -410f));
+        var row = UiKit.CreateNode(panel, "Rewards", new Vector2(0.5f, 1f), new Vector2(0f, 104f), new Vector2(0f, -386f));
         var layout = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 24f;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
@@ -185,7 +185,7 @@ public static class ShipScreenLayout
         view._rewardAmountContainers = containers.ToArray();
         view._rewardAmountTexts = amounts.ToArray();
 
-        var button = UiKit.CreateButton(panel, "VideoButton", "ShipScreen.Collect", ButtonStyle.Green, new Vector2(0.5f, 0f), new Vector2(360f, 100f), new Vector2(0f, 86f));
+        var button = UiKit.CreateButton(panel, "VideoButton", "ShipScreen.Collect", ButtonStyle.Green, new Vector2(0.5f, 0f), new Vector2(360f, 100f), new Vector2(0f, 70f));
         UiKit.ButtonLabel(button)?.SceneObject.AddComponent<Localizator>();
         var content = button.Transform.Find("Content")!;
         var icons = new List<SceneObject>();

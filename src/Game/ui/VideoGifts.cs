@@ -192,23 +192,23 @@ public sealed class VideoGiftsButtonView : Component
 /// <summary>Builds the video-gift window and the gift button in the game's look.</summary>
 public static class VideoGiftsLayout
 {
-    public static readonly Vector2 Size = new(820f, 560f);
+    public static readonly Vector2 Size = new(820f, 640f);
 
     public static VideoGiftsController Build(Transform parent)
     {
         var parts = WindowLayout.Popup<VideoGiftsController, VideoGiftsView>(parent, WindowName.VideoGifts, "VideoGifts.Title", Size);
         var view = parts.View;
         var panel = parts.Panel.Transform;
-        var gift = UiKit.CreateImage(panel, "GiftIcon", GameSprites.Gift, new Vector2(0.5f, 1f), new Vector2(160f, 160f), new Vector2(0f, -150f));
+        var gift = UiKit.CreateImage(panel, "GiftIcon", GameSprites.Gift, new Vector2(0.5f, 1f), new Vector2(160f, 160f), new Vector2(0f, -80f));
         gift.RaycastTarget = false;
         var play = UiKit.CreateImage(gift.Transform, "PlayBadge", UiSprites.Play, new Vector2(1f, 0f), new Vector2(64f, 64f), new Vector2(-12f, 16f));
         play.RaycastTarget = false;
 
-        var text = UiKit.CreateText(panel, "Text", "VideoGifts.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(720f, 60f), new Vector2(0f, -262f));
+        var text = UiKit.CreateText(panel, "Text", "VideoGifts.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(720f, 60f), new Vector2(0f, -256f));
         text.SceneObject.AddComponent<Localizator>();
         text.RaycastTarget = false;
 
-        var card = UiKit.CreateImage(panel, "RevenueCard", UiSprites.Card, new Vector2(0.5f, 1f), new Vector2(380f, 90f), new Vector2(0f, -350f), Palette.ParchmentDark);
+        var card = UiKit.CreateImage(panel, "RevenueCard", UiSprites.Card, new Vector2(0.5f, 1f), new Vector2(380f, 90f), new Vector2(0f, -336f), Palette.ParchmentDark);
         card.RaycastTarget = false;
         var coin = UiKit.CreateImage(card.Transform, "Coin", UiSprites.IconName(nameof(Currency.Soft)), new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(52f, 0f));
         coin.RaycastTarget = false;
@@ -219,7 +219,7 @@ public static class VideoGiftsLayout
         revenue.RaycastTarget = false;
         view.textRevenue = revenue;
 
-        var watch = UiKit.CreateButton(panel, "BtnAds", "Common.Watch", ButtonStyle.Blue, new Vector2(0.5f, 0f), new Vector2(340f, 100f), new Vector2(0f, 80f), UiSprites.Play);
+        var watch = UiKit.CreateButton(panel, "BtnAds", "Common.Watch", ButtonStyle.Blue, new Vector2(0.5f, 0f), new Vector2(340f, 100f), new Vector2(0f, 70f), UiSprites.Play);
         UiKit.ButtonLabel(watch)?.SceneObject.AddComponent<Localizator>();
         watch.OnClick.AddListener(view.OnClickAdsButton);
         view.btnAds = watch;

@@ -37,7 +37,7 @@ public sealed class HarbourShipScreenshotTests
     {
         using var folder = new TempFolder();
         var data = folder.Combine("data");
-        Vector2 common, royal;
+        Vector2 common, royal, gift;
         using (var game = new SavedGame(data))
         {
             // Where the camera shows the docked ships (the same camera the executable opens the first city with).
@@ -49,6 +49,7 @@ public sealed class HarbourShipScreenshotTests
             Assert.True(harbour.Common.CurrentShip!.IsInDock);
             common = ScreenOf(game, harbour.Common);
             royal = ScreenOf(game, harbour.Royal);
+            gift = harbour.GiftButton.GetComponent<Engine.UI.RectTransform>()!.ScreenRect.Center;
             game.Quit();
         }
 
@@ -72,8 +73,17 @@ public sealed class HarbourShipScreenshotTests
 
         // The parchment panel, the ribbon over it, a reward card and the green collect button in its lower part.
         Assert.True(Count(picture, 380, 200, 520, 300, IsParchment) > 40_000, "no parchment panel in the middle");
-        Assert.True(Count(picture, 440, 100, 400, 100, IsRibbon) > 3_000, "no title ribbon over the panel");
-        Assert.True(Count(picture, 440, 480, 400, 120, IsGreen) > 3_000, "no green collect button at the foot of the panel");
+        Assert.True(Count(picture, 440, 30, 400, 100, IsRibbon) > 3_000, "no title ribbon over the panel");
+        Assert.True(Count(picture, 440, 480, 400, 90, IsGreen) > 3_000, "no green collect button at the foot of the panel");
+        Assert.True(Count(picture, 520, 150, 240, 170, IsTimber) > 2_000, "no picture of the cog above the reward");
+
+        // The gift button under the wallet strip opens the video-gift window with its blue advert button.
+        var giftShot = ScreenshotFolder.For("video-gifts-window");
+        var giftRun = Run(data, folder.Combine("gift.input"), giftShot, Settled + 50, tapAt: gift);
+        Assert.True(giftRun.ExitCode == 0, giftRun.ToString());
+        var gifts = PngImage.Load(giftShot);
+        Assert.True(Count(gifts, 380, 200, 520, 200, IsParchment) > 30_000, "no parchment panel in the middle");
+        Assert.True(Count(gifts, 440, 450, 400, 90, IsBlue) > 3_000, "no blue advert button at the foot of the panel");
     }
 
     private static Vector2 ScreenOf(SavedGame game, ShipController ship)
@@ -107,6 +117,10 @@ public sealed class HarbourShipScreenshotTests
     private static bool IsParchment(int r, int g, int b) => r is > 225 and < 253 && g is > 210 and < 242 && b is > 170 and < 215 && r > g && g > b;
 
     private static bool IsRibbon(int r, int g, int b) => r is > 160 and < 205 && g is > 55 and < 90 && b is > 45 and < 75;
+
+    private static bool IsBlue(int r, int g, int b) => b > 170 && r < 110 && g is > 110 and < 160;
+
+    private static bool IsTimber(int r, int g, int b) => r is > 80 and < 130 && g is > 55 and < 95 && b is > 35 and < 70;
 
     private static bool IsGreen(int r, int g, int b) => g > 150 && r is > 80 and < 130 && b < 90;
 

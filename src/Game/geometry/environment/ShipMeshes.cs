@@ -26,6 +26,9 @@ public static class ShipMeshes
     /// <summary>Seconds from the dock to the horizon at speed 1.</summary>
     public const float DepartSeconds = 8f;
 
+    /// <summary>How far the sails hang while moored (reefed, not stowed: the sail is what tells the ships apart).</summary>
+    public const float FurledScale = 0.7f;
+
     /// <summary>Where, in the dock's frame (+Z out to sea), a ship comes from and goes to.</summary>
     public static readonly Vector3 ArriveFrom = new(2.2f, 0f, 26f);
 
@@ -191,11 +194,11 @@ public static class ShipMeshes
     public static (AnimationClip Sailing, AnimationClip Furling, AnimationClip Furled) SailClips()
     {
         var sailing = new AnimationClip("Sailing", 0.6f, ClipWrap.ClampForever)
-            .AddCurve(ClipProperty.ScaleY, AnimationCurve.EaseInOut(0f, 0.35f, 0.6f, 1f), SailsName);
+            .AddCurve(ClipProperty.ScaleY, AnimationCurve.EaseInOut(0f, FurledScale, 0.6f, 1f), SailsName);
         var furling = new AnimationClip("Furling", 1.2f)
-            .AddCurve(ClipProperty.ScaleY, AnimationCurve.EaseInOut(0f, 1f, 1.2f, 0.35f), SailsName);
+            .AddCurve(ClipProperty.ScaleY, AnimationCurve.EaseInOut(0f, 1f, 1.2f, FurledScale), SailsName);
         var furled = new AnimationClip("Idle", 1f, ClipWrap.ClampForever)
-            .AddCurve(ClipProperty.ScaleY, AnimationCurve.Constant(0.35f), SailsName);
+            .AddCurve(ClipProperty.ScaleY, AnimationCurve.Constant(FurledScale), SailsName);
         return (sailing, furling, furled);
     }
 
