@@ -159,7 +159,7 @@ public static class HarbourSetup
         node.Transform.SetAsFirstSibling();
         var anchor = node.SceneObject.AddComponent<WorldAnchor>();
         anchor.Target = view.Transform;
-        anchor.WorldOffset = new Vector3(0f, royal ? 2.25f : 1.85f, 0f);
+        anchor.WorldOffset = new Vector3(0f, royal ? 2.6f : 2.2f, 0f);
         var board = UiKit.AddImage(node, UiSprites.Panel);
         board.RaycastTarget = false;
         var icon = UiKit.CreateImage(node.Transform, "Currency", UiSprites.IconName(nameof(Currency.Soft)), new Vector2(0f, 0.5f), new Vector2(56f, 56f), new Vector2(6f, 0f));

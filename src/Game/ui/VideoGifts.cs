@@ -204,11 +204,11 @@ public static class VideoGiftsLayout
         var play = UiKit.CreateImage(gift.Transform, "PlayBadge", UiSprites.Play, new Vector2(1f, 0f), new Vector2(64f, 64f), new Vector2(-12f, 16f));
         play.RaycastTarget = false;
 
-        var text = UiKit.CreateText(panel, "Text", "VideoGifts.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(720f, 60f), new Vector2(0f, -256f));
+        var text = UiKit.CreateText(panel, "Text", "VideoGifts.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(740f, 80f), new Vector2(0f, -250f));
         text.SceneObject.AddComponent<Localizator>();
         text.RaycastTarget = false;
 
-        var card = UiKit.CreateImage(panel, "RevenueCard", UiSprites.Card, new Vector2(0.5f, 1f), new Vector2(380f, 90f), new Vector2(0f, -336f), Palette.ParchmentDark);
+        var card = UiKit.CreateImage(panel, "RevenueCard", UiSprites.Card, new Vector2(0.5f, 1f), new Vector2(380f, 90f), new Vector2(0f, -350f), Palette.ParchmentDark);
         card.RaycastTarget = false;
         var coin = UiKit.CreateImage(card.Transform, "Coin", UiSprites.IconName(nameof(Currency.Soft)), new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(52f, 0f));
         coin.RaycastTarget = false;

@@ -67,8 +67,17 @@ public sealed class VideoGiftsTests
         Assert.Equal("+" + BigNumber.Get(offer), View.textRevenue.Content);
         Assert.DoesNotContain(RewardPlacement.RewardedVideo, h.Rewards);
 
+        // The wallet as the window closes (the gift is paid right after) and as the gift is announced.
+        var closedAt = new List<long>();
         var paid = new List<long>();
-        using var _ = Events.RewardGiven.Subscribe(p =>
+        using var closes = Events.WindowClosedAny.Subscribe(w =>
+        {
+            if (w == WindowName.VideoGifts)
+            {
+                closedAt.Add(h.Wallet(Currency.Soft));
+            }
+        });
+        using var rewards = Events.RewardGiven.Subscribe(p =>
         {
             if (p == RewardPlacement.RewardedVideo)
             {
@@ -76,10 +85,8 @@ public sealed class VideoGiftsTests
             }
         });
         h.Press(View.btnAds!);
-        h.RunSeconds(h.Ads.Duration - 0.2f);
-        var before = h.Wallet(Currency.Soft);
-        h.RunSeconds(0.5f);
-        Assert.Equal(before + offer, Assert.Single(paid));
+        h.RunSeconds(h.Ads.Duration + 0.5f);
+        Assert.Equal(Assert.Single(closedAt) + offer, Assert.Single(paid));
         h.RunSeconds(10f);
         Assert.Single(paid);
         Assert.Equal([AdPlacement.VideoGifts], h.Videos);
