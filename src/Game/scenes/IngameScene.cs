@@ -105,6 +105,8 @@ public sealed class IngameScene
         Kernel.Sound.SoundSetup.AddTo(this);
         RemoteLogger.Install(runtime);
         Services.DebugTools.DebugSetup.AddTo(this);
+
+        // The harbour's ships, their window and mark, the video gifts and the advert pacing.
         Harbour = HarbourSetup.AddTo(this);
 
         options.Configure?.Invoke(this);
