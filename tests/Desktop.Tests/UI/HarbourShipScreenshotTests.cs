@@ -6,6 +6,7 @@ using Burgmark.Engine.Input;
 using Burgmark.Engine.Physics;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Geometry.Environment;
+using Burgmark.Game.UI;
 
 namespace Burgmark.Desktop.Tests.UI;
 

@@ -4,12 +4,11 @@ using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.City.Input;
-using Burgmark.Game.Geometry.Environment;
+using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
-using Burgmark.Game.UI;
 
-namespace Burgmark.Game.Economy;
+namespace Burgmark.Game.UI;
 
 /// <summary>
 /// A harbour ship in the scene: its tap collider, the animator that sails it in and out and the one that sets and
@@ -216,41 +215,4 @@ public sealed class ShipButtonView : Component
         _button?.OnClick.RemoveAllListeners();
         OnFree?.Invoke();
     }
-}
-
-/// <summary>The root of a harbour ship: it takes the place of its dock in each city's environment.</summary>
-public sealed class ShipContainer : Component
-{
-#pragma warning disable CA1051, SA1401, SA1307 // scene data
-    /// <summary>Which dock of the environment the ship sits at.</summary>
-    public int _dockIndex;
-#pragma warning restore CA1051, SA1401, SA1307
-
-    private IDisposable? _subscription;
-
-    /// <summary>Copies the world position and rotation of the dock of the current environment.</summary>
-    public void SetTransform()
-    {
-        if (EnvironmentController.Find()?.View?.environmentData?.shipContainer is not { } docks)
-        {
-            return;
-        }
-
-        if (_dockIndex < 0 || _dockIndex >= docks.Length || docks[_dockIndex] is not { IsAlive: true } dock)
-        {
-            Log.Warning($"ShipContainer.SetTransform: the environment has no dock {_dockIndex}; the ship stays where it is");
-            return;
-        }
-
-        Transform.Position = dock.Transform.Position;
-        Transform.Rotation = dock.Transform.Rotation;
-    }
-
-    protected override void OnStart()
-    {
-        _subscription ??= Events.EnvironmentAssetChanged.Subscribe(SetTransform);
-        SetTransform();
-    }
-
-    protected override void OnDestroyed() => _subscription?.Dispose();
 }
