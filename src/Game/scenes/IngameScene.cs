@@ -120,6 +120,9 @@ public sealed class IngameScene
         DebugSetup.AddTo(this);
         TutorialParts = TutorialSetup.AddTo(this, options.RunTutorial);
 
+        // The harbour's ships, their window and mark, the video gifts and the advert pacing.
+        Harbour = HarbourSetup.AddTo(this);
+
         options.Configure?.Invoke(this);
         kernel.AddComponent<Kernel.Kernel>();
     }
@@ -156,6 +159,9 @@ public sealed class IngameScene
 
     /// <summary>The interface's parts: canvas, window manager, head-up display.</summary>
     public UiRootParts Ui { get; }
+
+    /// <summary>The harbour's ships, their window and mark, and the video gifts.</summary>
+    public HarbourParts Harbour { get; }
 
     /// <summary>The open city's construction (made when the scene's components are created).</summary>
     public ConstructionSite Site => Builder.Site;

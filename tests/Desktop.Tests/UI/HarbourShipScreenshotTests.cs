@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Numerics;
+using Burgmark.Desktop.Tests.Launch;
+using Burgmark.Desktop.Tests.Support;
+using Burgmark.Engine.Input;
+using Burgmark.Engine.Physics;
+using Burgmark.Game.Economy;
+using Burgmark.Game.Geometry.Environment;
+using Burgmark.Game.UI;
+
+namespace Burgmark.Desktop.Tests.UI;
+
+/// <summary>
+/// The harbour in the real executable: a replayed input script steps game time in quarter seconds past the ships'
+/// first arrival, so both ships lie docked in the first city's harbour with their boards and the mark; a click on the
+/// common ship then opens its window. The pictures are checked for the ships' and the window's parts and kept under
+/// BURGMARK_SCREENSHOTS.
+/// </summary>
+// Prepares the save with a game in this process (static game state), so never beside another test that does.
+[Collection("Raylib window")]
+public sealed class HarbourShipScreenshotTests
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+
+    /// <summary>The loading screen and the city's fade run at 1/60 s a frame up to here.</summary>
+    private const int FastFrom = 300;
+
+    /// <summary>Quarter-second frames from <see cref="FastFrom"/>: 70 s of game time, past the arrival and the docking.</summary>
+    private const int FastFrames = 280;
+
+    private const float FastFrameTime = 0.25f;
+
+    private const int Settled = FastFrom + FastFrames + 20;
+
+    [WindowFact]
+    public void Both_ships_lie_docked_in_the_harbour_with_their_boards_and_a_click_opens_the_ship_window()
+    {
+        using var folder = new TempFolder();
+        var data = folder.Combine("data");
+        Vector2 common, royal, gift;
+        using (var game = new SavedGame(data))
+        {
+            // Where the camera shows the docked ships (the same camera the executable opens the first city with).
+            game.Host.Runtime.MakeCurrent();
+            var harbour = game.Scene.Harbour;
+            harbour.Common.ForceAppear(0);
+            harbour.Royal.ForceAppear(0);
+            game.Host.RunSeconds(ShipMeshes.ArriveSeconds + 1f);
+            Assert.True(harbour.Common.CurrentShip!.IsInDock);
+            common = ScreenOf(game, harbour.Common);
+            royal = ScreenOf(game, harbour.Royal);
+            gift = harbour.GiftButton.GetComponent<Engine.UI.RectTransform>()!.ScreenRect.Center;
+            game.Quit();
+        }
+
+        Assert.InRange(common.X, 40f, Width - 40f);
+        Assert.InRange(common.Y, 40f, Height - 40f);
+
+        var dockedShot = ScreenshotFolder.For("harbour-docked-ships");
+        var docked = Run(data, folder.Combine("docked.input"), dockedShot, Settled + 10, tapAt: null);
+        Assert.True(docked.ExitCode == 0, docked.ToString());
+        var harbourPicture = PngImage.Load(dockedShot);
+
+        // The royal ship's purple sails, the common ship's cream sail, and the boards above them.
+        Assert.True(Count(harbourPicture, (int)royal.X - 40, (int)royal.Y - 70, 80, 90, IsPurple) > 60, "no purple royal sails at the royal dock");
+        Assert.True(Count(harbourPicture, (int)common.X - 35, (int)common.Y - 60, 70, 80, IsSailCream) > 40, "no cream sail at the common dock");
+        Assert.True(Count(harbourPicture, (int)common.X - 120, (int)common.Y - 200, 240, 170, IsParchment) > 1_500, "no reward board above the common ship");
+
+        var windowShot = ScreenshotFolder.For("harbour-ship-window");
+        var window = Run(data, folder.Combine("window.input"), windowShot, Settled + 50, tapAt: common);
+        Assert.True(window.ExitCode == 0, window.ToString());
+        var picture = PngImage.Load(windowShot);
+
+        // The parchment panel, the ribbon over it, a reward card and the green collect button in its lower part.
+        Assert.True(Count(picture, 380, 200, 520, 300, IsParchment) > 40_000, "no parchment panel in the middle");
+        Assert.True(Count(picture, 440, 30, 400, 100, IsRibbon) > 3_000, "no title ribbon over the panel");
+        Assert.True(Count(picture, 440, 480, 400, 90, IsGreen) > 3_000, "no green collect button at the foot of the panel");
+        Assert.True(Count(picture, 520, 150, 240, 170, IsTimber) > 2_000, "no picture of the cog above the reward");
+
+        // The gift button under the wallet strip opens the video-gift window with its blue advert button.
+        var giftShot = ScreenshotFolder.For("video-gifts-window");
+        var giftRun = Run(data, folder.Combine("gift.input"), giftShot, Settled + 50, tapAt: gift);
+        Assert.True(giftRun.ExitCode == 0, giftRun.ToString());
+        var gifts = PngImage.Load(giftShot);
+        Assert.True(Count(gifts, 380, 200, 520, 200, IsParchment) > 30_000, "no parchment panel in the middle");
+        Assert.True(Count(gifts, 440, 450, 400, 90, IsBlue) > 3_000, "no blue advert button at the foot of the panel");
+    }
+
+    private static Vector2 ScreenOf(SavedGame game, ShipController ship)
+    {
+        var box = (BoxCollider)ship._shipView!._clickCollider!;
+        var p = game.Scene.Camera.MainCamera!.WorldToScreenPoint(box.WorldBounds.Center);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static ProcessResult Run(string data, string scriptPath, string shot, int frames, Vector2? tapAt)
+    {
+        var rest = new Vector2(Width * 0.5f, Height * 0.1f);
+        var script = new InputScript();
+        script.Add(0, RawInput.None(rest));
+        script.Add(FastFrom, RawInput.None(rest), FastFrameTime);
+        script.Add(FastFrom + FastFrames, RawInput.None(rest), 1f / 60f);
+        if (tapAt is { } at)
+        {
+            script.Add(Settled - 2, RawInput.None(at), 1f / 60f);
+            script.Add(Settled, new RawInput(at, true, false, 0f), 1f / 60f);
+            script.Add(Settled + 2, RawInput.None(at), 1f / 60f);
+        }
+
+        script.Add(frames - 1, RawInput.None(rest), 1f / 60f);
+        script.Save(scriptPath);
+        return DesktopProcess.Run(
+            ["--size", $"{Width}x{Height}", "--data-dir", data, "--replay", scriptPath, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot],
+            timeout: TimeSpan.FromMinutes(10));
+    }
+
+    private static bool IsParchment(int r, int g, int b) => r is > 225 and < 253 && g is > 210 and < 242 && b is > 170 and < 215 && r > g && g > b;
+
+    private static bool IsRibbon(int r, int g, int b) => r is > 160 and < 205 && g is > 55 and < 90 && b is > 45 and < 75;
+
+    private static bool IsBlue(int r, int g, int b) => b > 170 && r < 110 && g is > 110 and < 160;
+
+    private static bool IsTimber(int r, int g, int b) => r is > 80 and < 130 && g is > 55 and < 95 && b is > 35 and < 70;
+
+    private static bool IsGreen(int r, int g, int b) => g > 150 && r is > 80 and < 130 && b < 90;
+
+    private static bool IsPurple(int r, int g, int b) => b > r + 20 && r > g + 15 && b > 80;
+
+    private static bool IsSailCream(int r, int g, int b) => r > 170 && g > 150 && b > 120 && r - b is > 15 and < 60;
+
+    private static int Count(PngImage image, int x0, int y0, int w, int h, Func<int, int, int, bool> test)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, y0); y < Math.Min(image.Height, y0 + h); y++)
+        {
+            for (var x = Math.Max(0, x0); x < Math.Min(image.Width, x0 + w); x++)
+            {
+                var p = image[x, y];
+                if (test((int)(p >> 24), (int)((p >> 16) & 0xFF), (int)((p >> 8) & 0xFF)))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+}
