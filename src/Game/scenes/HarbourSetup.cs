@@ -12,6 +12,7 @@ using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Services;
 using Burgmark.Game.UI;
+using Burgmark.Game.City.Placement;
 
 namespace Burgmark.Game.Scenes;
 
@@ -162,7 +163,7 @@ public static class HarbourSetup
         anchor.WorldOffset = new Vector3(0f, royal ? 2.6f : 2.2f, 0f);
         var board = UiKit.AddImage(node, UiSprites.Panel);
         board.RaycastTarget = false;
-        var icon = UiKit.CreateImage(node.Transform, "Currency", UiSprites.IconName(nameof(Currency.Soft)), new Vector2(0f, 0.5f), new Vector2(56f, 56f), new Vector2(6f, 0f));
+        var icon = UiKit.CreateImage(node.Transform, "Currency", CurrencyIcons.IconName(Currency.Soft), new Vector2(0f, 0.5f), new Vector2(56f, 56f), new Vector2(6f, 0f));
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
         var amount = UiKit.CreateText(node.Transform, "Amount", string.Empty, TextRole.Heading, new Vector2(0.5f), new Vector2(112f, 52f), new Vector2(22f, 0f));

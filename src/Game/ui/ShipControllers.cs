@@ -7,6 +7,7 @@ using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Services;
+using Burgmark.Game.City.Cameras;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.UI;

@@ -171,7 +171,7 @@ public static class ShipScreenLayout
             var card = UiKit.CreateImage(row.Transform, "Reward_" + currency, UiSprites.Card, new Vector2(0.5f), new Vector2(250f, 96f), color: Palette.ParchmentDark);
             card.RaycastTarget = false;
             card.SceneObject.AddComponent<LayoutElement>().PreferredWidth = 250f;
-            var icon = UiKit.CreateImage(card.Transform, "Icon", UiSprites.IconName(currency.ToString()), new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(48f, 0f));
+            var icon = UiKit.CreateImage(card.Transform, "Icon", CurrencyIcons.IconName(currency), new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(48f, 0f));
             icon.RaycastTarget = false;
             icon.PreserveAspect = true;
             var amount = UiKit.CreateText(card.Transform, "Amount", string.Empty, TextRole.Heading, new Vector2(0.5f), new Vector2(150f, 64f), new Vector2(36f, 0f));
@@ -189,7 +189,7 @@ public static class ShipScreenLayout
         UiKit.ButtonLabel(button)?.SceneObject.AddComponent<Localizator>();
         var content = button.Transform.Find("Content")!;
         var icons = new List<SceneObject>();
-        foreach (var sprite in new[] { UiSprites.IconName(nameof(Currency.Soft)), UiSprites.Play })
+        foreach (var sprite in new[] { CurrencyIcons.IconName(Currency.Soft), UiSprites.Play })
         {
             var icon = UiKit.CreateImage(content, "RewardIcon", sprite, new Vector2(0.5f), new Vector2(44f, 44f));
             icon.RaycastTarget = false;

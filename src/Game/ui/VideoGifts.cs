@@ -210,7 +210,7 @@ public static class VideoGiftsLayout
 
         var card = UiKit.CreateImage(panel, "RevenueCard", UiSprites.Card, new Vector2(0.5f, 1f), new Vector2(380f, 90f), new Vector2(0f, -350f), Palette.ParchmentDark);
         card.RaycastTarget = false;
-        var coin = UiKit.CreateImage(card.Transform, "Coin", UiSprites.IconName(nameof(Currency.Soft)), new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(52f, 0f));
+        var coin = UiKit.CreateImage(card.Transform, "Coin", CurrencyIcons.IconName(Currency.Soft), new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(52f, 0f));
         coin.RaycastTarget = false;
         coin.PreserveAspect = true;
         var revenue = UiKit.CreateText(card.Transform, "Revenue", "+0", TextRole.Heading, new Vector2(0.5f), new Vector2(260f, 64f), new Vector2(30f, 0f));

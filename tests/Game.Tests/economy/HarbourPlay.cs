@@ -19,7 +19,7 @@ internal sealed class HarbourPlay : IDisposable
 {
     private SimulatedAdProvider? ads;
 
-    public HarbourPlay(Action<Burgmark.Game.Persistence.SettingsData>? tune = null)
+    public HarbourPlay(Action<Burgmark.Game.Kernel.SettingsData>? tune = null)
     {
         Game = new PlayGame(
             new IngameOptions
