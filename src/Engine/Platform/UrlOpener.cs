@@ -50,12 +50,10 @@ public sealed class DesktopUrlOpener : IUrlOpener
             using var process = Process.Start(start);
             return process is not null;
         }
-#pragma warning disable CA1031 // a missing opening tool is reported and the game goes on
         catch (Exception e)
         {
             _logger.Warning($"DesktopUrlOpener: {Tool} could not be started ({e.GetType().Name}); the page was not opened");
             return false;
         }
-#pragma warning restore CA1031
     }
 }

@@ -29,7 +29,6 @@ public enum RewardPlacement
 /// </summary>
 public sealed class RewardController : Singleton<RewardController>
 {
-#pragma warning disable CA1051, SA1401 // scene data, in the order the design lists it
     /// <summary>Seconds between two flying pieces.</summary>
     public float _awaitTime = 0.1f;
 
@@ -41,7 +40,6 @@ public sealed class RewardController : Singleton<RewardController>
 
     /// <summary>Where pieces start when the caller names no point, in screen pixels; the screen's middle when not set.</summary>
     public Vector2? _defaultScreenPoint;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>
     /// Pays a reward earned at a point of the town (<paramref name="from"/>, in the world; none: the default point) and

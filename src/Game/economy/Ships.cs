@@ -28,7 +28,6 @@ public enum ShipType
 /// </summary>
 public sealed class Ship
 {
-#pragma warning disable CA1051, SA1401, SA1307 // the ship's fields as the game names them
     /// <summary>The reward, set at every arrival.</summary>
     public List<Cash> earningResource = new();
 
@@ -37,7 +36,6 @@ public sealed class Ship
     public ShipState _state;
 
     public IDisposable? _timer;
-#pragma warning restore CA1051, SA1401, SA1307
 
     public Ship(int cityID) => this.cityID = cityID;
 

@@ -75,7 +75,6 @@ public sealed class TransferController : Singleton<TransferController>
     public const string CancelText = "GlobalMap.Transfer.Cancel.ContentText";
     public const string CancelButton = "GlobalMap.Transfer.Cancel.ButtonText";
 
-#pragma warning disable CA1051, SA1401, SA1307 // the controller's parts, read by the route view and the tutorial
     /// <summary>Every route node, in index order, built at launch.</summary>
     public List<NodeController> nodes = new();
 
@@ -93,7 +92,6 @@ public sealed class TransferController : Singleton<TransferController>
 
     public readonly TransferHint hintView = new();
     public readonly TransferMarker marker = new();
-#pragma warning restore CA1051, SA1401, SA1307
 
     private readonly CompositeDisposable _subscriptions = new();
     private TimerController? currentTimer;

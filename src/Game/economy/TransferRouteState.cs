@@ -51,11 +51,9 @@ public sealed class NodeController
         SetLockState();
     }
 
-#pragma warning disable CA1051, SA1401, SA1307 // the route node's parts
     public readonly TransferController transferController;
 
     public readonly RouteNode model;
-#pragma warning restore CA1051, SA1401, SA1307
 
     public int Index => model.Index;
 
@@ -131,9 +129,9 @@ public sealed class NodeController
         HintShown = true;
     }
 
-#pragma warning disable SA1300, IDE1006 // the game's member name
+#pragma warning disable IDE1006 // the game's member name
     public void DisplaAmountHint(bool value) => HintShown = value;
-#pragma warning restore SA1300, IDE1006
+#pragma warning restore IDE1006
 
     public override string ToString() => model.ToString();
 }
@@ -148,11 +146,9 @@ public sealed class LinkController
         SetLockState();
     }
 
-#pragma warning disable CA1051, SA1401, SA1307 // the route link's parts
     public readonly TransferController transferController;
 
     public readonly RouteLink model;
-#pragma warning restore CA1051, SA1401, SA1307
 
     public float Weight => model.Weight;
 

@@ -133,14 +133,12 @@ public sealed class Graph
 {
     public const string OutOfRangeMessage = "Out of range exception";
 
-#pragma warning disable CA1051, SA1401, SA1307 // the search's state, read by tests and tools
     public readonly List<WeightedGraph.Path> uncompletedBranches = new();
     public readonly List<WeightedGraph.Path> successfulBranches = new();
     public readonly List<WeightedGraph.Path> insertBranches = new();
     public readonly List<WeightedGraph.Path> EmptyBranches = new();
     public WeightedGraph.Node? startNode;
     public WeightedGraph.Node? endNode;
-#pragma warning restore CA1051, SA1401, SA1307
 
     public Graph(int nodesCount, object[,]? links = null)
     {
@@ -184,7 +182,7 @@ public sealed class Graph
     /// <summary>Passes the last search took.</summary>
     public int Passes { get; private set; }
 
-#pragma warning disable SA1300, IDE1006 // the graph's own member names
+#pragma warning disable IDE1006 // the graph's own member names
     /// <summary>Joins two nodes; indexes outside the graph or a weight below 0 are logged and add nothing.</summary>
     public void addLink(int fromIndex, int toIndex, float weight)
     {
@@ -305,7 +303,7 @@ public sealed class Graph
             insertBranches.Add(path);
         }
     }
-#pragma warning restore SA1300, IDE1006
+#pragma warning restore IDE1006
 
     private WeightedGraph.Path? Lightest()
     {

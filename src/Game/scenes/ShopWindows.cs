@@ -222,9 +222,7 @@ public static class ShopWindows
 [ExecutionOrder(-880)]
 public sealed class ShopWindowsSetup : Component
 {
-#pragma warning disable CA1051, SA1401 // set by the scene
     public IngameScene? Scene;
-#pragma warning restore CA1051, SA1401
 
     protected override void OnCreate()
     {

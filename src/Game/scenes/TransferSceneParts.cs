@@ -14,10 +14,8 @@ namespace Burgmark.Game.Scenes;
 /// <summary>Puts the world map and the transfer windows into the game scene and wires them to the transfer machine.</summary>
 public sealed class TransferSceneParts : Component
 {
-#pragma warning disable CA1051, SA1401 // set by the scene
     public GlobalMapScreenController? GlobalMap;
     public TransferSetupScreenController? Setup;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>Adds the windows under the scene's window root; the window manager registers them when it starts.</summary>
     public static TransferSceneParts AddTo(IngameScene scene)

@@ -604,7 +604,7 @@ public sealed class MediationInterstitialProvider : IInterstitialAdProvider
 /// </summary>
 public sealed class DebugProvider : Component, IAdProvider
 {
-#pragma warning disable CA1051, SA1401, CS0067 // declared for listeners; this stand-in never raises them
+#pragma warning disable CS0067 // declared for listeners; this stand-in never raises them
     public event Action? OnInitialized;
 
     public event Action? OnRewardedAdFailedToDisplay;
@@ -618,7 +618,7 @@ public sealed class DebugProvider : Component, IAdProvider
     public bool isRewardedAdReady;
 
     public bool isInterstitialAdReady;
-#pragma warning restore CA1051, SA1401, CS0067
+#pragma warning restore CS0067
 
     public bool IsRewardedAdReady => isRewardedAdReady;
 

@@ -15,10 +15,8 @@ public sealed class InterstitialLock
 
     public InterstitialLock(Component owner) => this.owner = owner;
 
-#pragma warning disable CA1051, SA1401, SA1307 // the state as the game names it
     /// <summary>True when no lock-out runs.</summary>
     public bool _canShow;
-#pragma warning restore CA1051, SA1401, SA1307
 
     public void StartTimer(float value)
     {

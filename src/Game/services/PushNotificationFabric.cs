@@ -36,9 +36,7 @@ public sealed class PushNotificationFabric
     public const int MinTimeToWarn = 60;
     public const int MinProfitToWarn = 100;
 
-#pragma warning disable CA1051, SA1307, SA1401 // the game's field names
     public readonly int[] _timings = [24, 48, 72, 96, 120, 144, 168, 336, 720, 1440, 2160];
-#pragma warning restore CA1051, SA1307, SA1401
 
     private readonly Func<IReadOnlyList<CityRecord>> _world;
     private readonly Func<TransferData?> _transfer;

@@ -29,7 +29,7 @@ public sealed class CharSpeech : Component
 
     private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
 
-#pragma warning disable CA1051, SA1401, SA1300, IDE1006 // scene data and state, the game's names
+#pragma warning disable IDE1006 // scene data and state, the game's names
     public SceneObject? TextGO;
     public Text? SpeechBText;
     public SceneObject? BubbleMaskGO;
@@ -37,7 +37,7 @@ public sealed class CharSpeech : Component
     public CharFace? Face;
     public int lastRndIndex;
     public bool mayShowFirst;
-#pragma warning restore CA1051, SA1401, SA1300, IDE1006
+#pragma warning restore IDE1006
 
     private Routine? showBubble;
     private IDisposable? _forbidden;
@@ -237,11 +237,9 @@ public sealed class CharFace : Component
 
     private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
 
-#pragma warning disable CA1051, SA1401 // scene data
     public Image? Anim;
     public string HappySprite = string.Empty;
     public string SadSprite = string.Empty;
-#pragma warning restore CA1051, SA1401
 
     public static CharFace? Instance => Holders.Value.Face is { IsAlive: true } f ? f : null;
 
@@ -272,17 +270,15 @@ public sealed class CharFace : Component
 /// <summary>A bubble that closes when a window opens.</summary>
 public sealed class BubbleScript : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public SceneObject? BubbleGO;
-#pragma warning restore CA1051, SA1401
 
     private IDisposable? _ui;
 
     public void OnAnimationEnded() => BubbleGO?.SetActive(false);
 
-#pragma warning disable SA1300, IDE1006 // the game's member name
+#pragma warning disable IDE1006 // the game's member name
     public void onUimodeStarted() => BubbleGO?.SetActive(false);
-#pragma warning restore SA1300, IDE1006
+#pragma warning restore IDE1006
 
     protected override void OnStart() => _ui = Events.UiStateStarted.Subscribe(onUimodeStarted);
 
@@ -292,10 +288,8 @@ public sealed class BubbleScript : Component
 /// <summary>A step in which the guide says a line; it ends as soon as the line is said.</summary>
 public sealed class OnScreenMessageModel : StepModel
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public bool HasDelay;
     public string MessageText = string.Empty;
-#pragma warning restore CA1051, SA1401
 
     public static void Read(StepModel model, StepFields f)
     {

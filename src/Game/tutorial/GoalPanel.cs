@@ -22,11 +22,9 @@ public interface IUpgradable
 /// <summary>A goal view: the panel's text.</summary>
 public class GoalBaseView : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public Text? Text;
-#pragma warning restore CA1051, SA1401
 
-#pragma warning disable SA1300, IDE1006 // the game's member name
+#pragma warning disable IDE1006 // the game's member name
     public void displayTextField(string value)
     {
         if (Text is not null)
@@ -34,15 +32,13 @@ public class GoalBaseView : Component
             Text.Content = value;
         }
     }
-#pragma warning restore SA1300, IDE1006
+#pragma warning restore IDE1006
 }
 
 /// <summary>A text goal, with a check mark shown when done.</summary>
 public sealed class TextTypeGoalView : GoalBaseView
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public SceneObject? Check;
-#pragma warning restore CA1051, SA1401
 
     public void Initialize(string textContent)
     {
@@ -58,11 +54,9 @@ public class ProgressTypeGoalView : GoalBaseView, IUpgradable
 {
     public const float FillPerFrame = 0.005f;
 
-#pragma warning disable CA1051, SA1401, SA1307 // scene data and state
     public Image? ProgressBarIMG;
     public long maxProgressStageCached;
     public float previousFillAmount;
-#pragma warning restore CA1051, SA1401, SA1307
 
     private Routine? _fill;
 
@@ -111,9 +105,7 @@ public class ProgressTypeGoalView : GoalBaseView, IUpgradable
 /// <summary>A progress goal with a counter of the current and the required amount.</summary>
 public sealed class ProgressTypeGoalStagedView : ProgressTypeGoalView
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public Text? ProgressTextField;
-#pragma warning restore CA1051, SA1401
 
     public override void Initialize(string textContent, long maxProgressStage)
     {
@@ -148,7 +140,7 @@ public sealed class GoalView : Component
 
     private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
 
-#pragma warning disable CA1051, SA1401, SA1300, IDE1006 // scene data and state
+#pragma warning disable IDE1006 // scene data and state
     public GoalController? controller;
     public TextTypeGoalView? textTypeGoalView;
     public ProgressTypeGoalView? progressTypeGoalView;
@@ -156,7 +148,7 @@ public sealed class GoalView : Component
     public SceneObject[] GoalsGOs = [];
     public SceneObject? _activeGoalGO;
     public Action? _onEnable;
-#pragma warning restore CA1051, SA1401, SA1300, IDE1006
+#pragma warning restore IDE1006
 
     private Routine? _play;
     private float _stateTime;
@@ -300,12 +292,12 @@ public sealed class GoalController : Component
 
     private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
 
-#pragma warning disable CA1051, SA1401, SA1300, IDE1006 // state, the game's names
+#pragma warning disable IDE1006 // state, the game's names
     public GoalView? view;
     public GoalBaseView? currentView;
     public Action? OnGoalCompleted;
     public int _stepCityID;
-#pragma warning restore CA1051, SA1401, SA1300, IDE1006
+#pragma warning restore IDE1006
 
     private IDisposable? _cityChanged;
 

@@ -18,15 +18,13 @@ public abstract class StepAction : Component
         Both = 2,
     }
 
-#pragma warning disable CA1051, SA1401 // scene data
     public ActionTypes ActionType;
-#pragma warning restore CA1051, SA1401
 
     public abstract void OnStepStart();
 
     public abstract void OnStepEnd();
 
-#pragma warning disable SA1300, IDE1006 // the game's member names
+#pragma warning disable IDE1006 // the game's member names
     public void onStartBase()
     {
         if (ActionType != ActionTypes.UndoAtEnd)
@@ -42,7 +40,7 @@ public abstract class StepAction : Component
             OnStepEnd();
         }
     }
-#pragma warning restore SA1300, IDE1006
+#pragma warning restore IDE1006
 }
 
 /// <summary>Editing is closed at the start and opened at the end.</summary>
@@ -100,10 +98,10 @@ public sealed class StepShipAppear : StepAction
 {
     private static readonly RuntimeLocal<Hook> Hooks = new(() => new Hook());
 
-#pragma warning disable CA1051, SA1401, SA1300, IDE1006 // scene data
+#pragma warning disable IDE1006 // scene data
     public int _cityID;
     public int _shipCount = 1;
-#pragma warning restore CA1051, SA1401, SA1300, IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>Makes a ship of the city appear; set by the harbour when it is built.</summary>
     public static Action<int>? ForceAppear
@@ -155,9 +153,9 @@ public sealed class StepShowRateUs : StepAction
 /// <summary>A window that takes no arguments.</summary>
 public sealed class StepShowWindow : StepAction
 {
-#pragma warning disable CA1051, SA1401, SA1300, IDE1006 // scene data
+#pragma warning disable IDE1006 // scene data
     public WindowName _windowName;
-#pragma warning restore CA1051, SA1401, SA1300, IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>The windows a step may open: those that need no model to show.</summary>
     public static readonly IReadOnlySet<WindowName> NoArgumentWindows = new HashSet<WindowName>

@@ -10,12 +10,12 @@ namespace Burgmark.Game.Tutorial;
 /// </summary>
 public abstract class StepController : Component
 {
-#pragma warning disable CA1051, SA1401, SA1300, IDE1006 // the game's field names
+#pragma warning disable IDE1006 // the game's field names
     [Bind]
     public TutorialModel? _tutorialModel;
 
     public StepModel? baseModel;
-#pragma warning restore CA1051, SA1401, SA1300, IDE1006
+#pragma warning restore IDE1006
 
     private IDisposable? _language;
     private bool _finished;
@@ -186,12 +186,10 @@ public abstract class StepController : Component
             {
                 action();
             }
-#pragma warning disable CA1031 // the start already failed; undoing it must not fail the engine too
             catch (Exception e)
             {
                 Log.Exception(e, $"Tutorial step {step} could not {what} after its failed start");
             }
-#pragma warning restore CA1031
         }
     }
 }

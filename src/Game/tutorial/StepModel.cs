@@ -31,13 +31,11 @@ public enum TutorialDemandType
 /// <summary>A precondition a step states before it may start; kept only in memory.</summary>
 public sealed class TutorialDemand
 {
-#pragma warning disable CA1051, SA1401 // the demand's fields as the engine reads them
     public TutorialDemandType DemandType;
     public int CityID;
     public Cash Cash = new();
     public FeatureType Feature;
     public StructureTypes GridObjectType;
-#pragma warning restore CA1051, SA1401
 
     public override string ToString() => DemandType switch
     {
@@ -51,10 +49,8 @@ public sealed class TutorialDemand
 /// <summary>The city a step belongs to.</summary>
 public sealed class CityPointer : Component
 {
-#pragma warning disable CA1051, SA1401, SA1307 // scene data
     public int CityIndex;
     public string cityName = string.Empty;
-#pragma warning restore CA1051, SA1401, SA1307
 
     public string CityName => cityName;
 }
@@ -62,17 +58,13 @@ public sealed class CityPointer : Component
 /// <summary>What a step pays when it succeeds.</summary>
 public sealed class StepReward : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public List<Cash> Cashes = new();
-#pragma warning restore CA1051, SA1401
 }
 
 /// <summary>The features a step closes while it runs.</summary>
 public sealed class FeatureMuteData : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public List<FeatureType>? Features = new();
-#pragma warning restore CA1051, SA1401
 
     public void Add(FeatureType feature)
     {
@@ -93,7 +85,6 @@ public class StepModel : Component
 {
     public const int DynamicStepID = -1;
 
-#pragma warning disable CA1051, SA1401, SA1307 // scene data, named as the data names them
     public int ID;
     public int CityID;
     public bool isProgressBarTextVisible;
@@ -107,7 +98,6 @@ public class StepModel : Component
     public List<Button> InteractableUIElements = new();
     public List<FeatureType> Features = new();
     public TutorialDemand? DynamicDemand;
-#pragma warning restore CA1051, SA1401, SA1307
 
     /// <summary>The step actions on the step's object, in component order.</summary>
     public IReadOnlyList<StepAction> MiscActions => GetComponents<StepAction>();
@@ -227,9 +217,7 @@ public class StepModel : Component
 /// <summary>A step with a required amount; its goal text shows the amount in place of its first "&lt;…&gt;".</summary>
 public class ProgressStepModel : StepModel
 {
-#pragma warning disable CA1051, SA1401, SA1307 // scene data
     public long requiredValue;
-#pragma warning restore CA1051, SA1401, SA1307
 
     public virtual long RequiredValue
     {

@@ -23,11 +23,9 @@ public sealed class TapOn3DTargetModel : StepModel
         Area = 2,
     }
 
-#pragma warning disable CA1051, SA1401 // scene data
     /// <summary>For a one-block house: always place a new one.</summary>
     public bool ForceSpawn;
     public ObjectTypes ObjectType;
-#pragma warning restore CA1051, SA1401
 
     public static void Read(StepModel model, StepFields f)
     {
@@ -44,13 +42,13 @@ public sealed class TapOn3DTargetModel : StepModel
 /// </summary>
 public sealed class TapOn3DTargetController : StepController
 {
-#pragma warning disable CA1051, SA1401, SA1300, IDE1006 // the game's field names
+#pragma warning disable IDE1006 // the game's field names
     public Vector3 _target;
     public Building? _building;
     public TapOn3DTargetModel? _model;
     public Target3DAggregator? _aggregator;
     public TapOn3DTargetView? _view;
-#pragma warning restore CA1051, SA1401, SA1300, IDE1006
+#pragma warning restore IDE1006
 
     private IDisposable? _cityChanged;
     private Action? _opened;
@@ -218,11 +216,9 @@ public sealed class TapOn3DTargetView : Component
 
     private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
 
-#pragma warning disable CA1051, SA1401, SA1307 // scene data
     public RectTransform? Arrow3DRectTransform;
     public RectTransform? Arrow2DRectTransform;
     public bool _isArrow2DVisible = true;
-#pragma warning restore CA1051, SA1401, SA1307
 
     private Vector3? _target;
 

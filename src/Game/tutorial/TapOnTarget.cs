@@ -65,7 +65,6 @@ public sealed class PathFinder : TargetFinder
 /// <summary>A step that points at an interface element and ends when the player taps it.</summary>
 public sealed class TapOnTargetModel : StepModel
 {
-#pragma warning disable CA1051, SA1401, SA1307 // scene data
     public Vector2 ArrowPos;
     public float ArrowRot;
     public bool isFlipped;
@@ -75,7 +74,6 @@ public sealed class TapOnTargetModel : StepModel
     public SceneObject? TargetGO;
     public string TargetPath = string.Empty;
     public float scale = 1f;
-#pragma warning restore CA1051, SA1401, SA1307
 
     /// <summary>Reads the kind's fields of the step file.</summary>
     public static void Read(StepModel model, StepFields f)
@@ -102,10 +100,10 @@ public sealed class TapOnTargetModel : StepModel
 /// <summary>Points the shared pointer at the target and ends the step on a tap on it.</summary>
 public sealed class TapOnTargetController : StepController
 {
-#pragma warning disable CA1051, SA1401, SA1300, IDE1006 // the game's field names
+#pragma warning disable IDE1006 // the game's field names
     public TapOnTargetModel? _model;
     public TapOnTargetView? _view;
-#pragma warning restore CA1051, SA1401, SA1300, IDE1006
+#pragma warning restore IDE1006
 
     public static TapOnTargetController? Instance { get; private set; }
 
@@ -156,11 +154,9 @@ public sealed class TapOnTargetController : StepController
 /// </summary>
 public sealed class TapOnTargetView : Component
 {
-#pragma warning disable CA1051, SA1401, SA1307 // scene data
     public InputLockOverlay? inputLockOverlay;
     public SceneObject? target;
     public SceneObject? pointerGO;
-#pragma warning restore CA1051, SA1401, SA1307
 
     private EventTrigger? _trigger;
     private EventTriggerEntry? _entry;
@@ -286,10 +282,10 @@ public sealed class TapOnTargetView : Component
 /// </summary>
 public sealed class InputLockOverlay : Component, IPointerClickHandler, IPointerDownHandler
 {
-#pragma warning disable CA1051, SA1401, SA1300, IDE1006 // scene data
+#pragma warning disable IDE1006 // scene data
     public SceneObject? target;
     public Image[] _tint = [];
-#pragma warning restore CA1051, SA1401, SA1300, IDE1006
+#pragma warning restore IDE1006
 
     public Action? OnClick { get; set; }
 

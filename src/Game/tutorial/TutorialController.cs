@@ -32,12 +32,12 @@ public sealed class TutorialController : Component
 
     private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
 
-#pragma warning disable CA1051, SA1401, SA1300, IDE1006 // the game's field names
+#pragma warning disable IDE1006 // the game's field names
     public int resolveDeapth;
     public TutorialModel? model;
     public SceneObject? _stepController;
     public SceneObject? _dynamicStepModel;
-#pragma warning restore CA1051, SA1401, SA1300, IDE1006
+#pragma warning restore IDE1006
 
     private readonly Dictionary<string, int> _startFailures = new(StringComparer.Ordinal);
 
@@ -131,12 +131,10 @@ public sealed class TutorialController : Component
                 {
                     action();
                 }
-#pragma warning disable CA1031 // one broken unlock must not cost the player the launch
                 catch (Exception e)
                 {
                     Log.Exception(e, $"Tutorial: replaying the unlocks of step {steps[i]} failed; the launch goes on");
                 }
-#pragma warning restore CA1031
             }
         }
     }
@@ -329,13 +327,11 @@ public sealed class TutorialController : Component
             controller = SelectController(stepModel);
             controller.RunStep(stepModel);
         }
-#pragma warning disable CA1031 // a broken step is logged and stepped back from; the game goes on
         catch (Exception e)
         {
             Log.Exception(e, $"Tutorial step {stepModel} failed to start");
             HandleStepException(stepModel, controller);
         }
-#pragma warning restore CA1031
     }
 
     /// <summary>Removes the old controllers (at the end of the frame) and adds the new step's.</summary>

@@ -15,7 +15,6 @@ namespace Burgmark.Game.UI;
 /// </summary>
 public sealed class AdvertLayer : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public SceneObject? Root;
 
     public Text? CountdownText;
@@ -25,7 +24,6 @@ public sealed class AdvertLayer : Component
     public Button? CloseButton;
 
     public Text? KindText;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>Whether the layer shows (tests read it).</summary>
     public bool IsShown => Root is { ActiveSelf: true };

@@ -41,13 +41,11 @@ public sealed class AreaScreenController : WindowController
     public const string PaidWithAds = "ads";
     public const string PurchaseKind = "buy";
 
-#pragma warning disable CA1051, SA1401, SA1307 // the window's state, as the game names it
     /// <summary>The area offered by the latest opening.</summary>
     public AreaModel? model;
 
     /// <summary>What the sign does once the area is paid.</summary>
     public Action? onBuy;
-#pragma warning restore CA1051, SA1401, SA1307
 
     private bool callbacksAdded;
 
@@ -142,7 +140,6 @@ public sealed class AreaScreenController : WindowController
 /// <summary>The area window's view: the area's name, its price (or "free") and the buy and advert buttons.</summary>
 public sealed class AreaScreenView : PopupView
 {
-#pragma warning disable CA1051, SA1401, SA1307 // scene data, in order
     public Text? _titleField;
 
     public Text? _priceField;
@@ -158,7 +155,6 @@ public sealed class AreaScreenView : PopupView
 
     /// <summary>The key of the title shown, so a language change renames it.</summary>
     public string? titleKey;
-#pragma warning restore CA1051, SA1401, SA1307
 
     private IDisposable? languageSubscription;
     private int shownPrice;

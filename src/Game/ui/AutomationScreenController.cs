@@ -15,7 +15,6 @@ namespace Burgmark.Game.UI;
 /// </summary>
 public sealed class AutomationScreenController : WindowController
 {
-#pragma warning disable CA1051, SA1401 // the window's parts, as the game's design names them
     public AutomationScreenView? _view;
 
     public SettingsData? _settings;
@@ -23,7 +22,6 @@ public sealed class AutomationScreenController : WindowController
     public AutomationTimerView? _ingameTimerView;
 
     public TimerController? _timer;
-#pragma warning restore CA1051, SA1401
 
     private Routine? _recheck;
     private bool _started;

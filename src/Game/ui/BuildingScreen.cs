@@ -18,12 +18,10 @@ public sealed class BuildingScreenController : WindowController
 {
     private static readonly RuntimeLocal<Slot> Slots = new(() => new Slot());
 
-#pragma warning disable CA1051, SA1401 // state
     public Building? pickedBuilding;
 
     /// <summary>What the close does: the redraw of a switched building.</summary>
     public Action? onClose;
-#pragma warning restore CA1051, SA1401
 
     private IDisposable? _bought;
 
@@ -158,7 +156,6 @@ public sealed class BuildingScreenView : PopupView
 {
     public const string TemplateName = "Item_template";
 
-#pragma warning disable CA1051, SA1401 // scene data, in order
     public Text? SpecializationTitle;
 
     public Text? Lvl;
@@ -171,7 +168,6 @@ public sealed class BuildingScreenView : PopupView
     public RectTransform? ContentGO;
 
     public SceneObject? NoContentMessageGO;
-#pragma warning restore CA1051, SA1401
 
     public IEnumerable<ItemView> Cards => ContentGO is null
         ? Enumerable.Empty<ItemView>()

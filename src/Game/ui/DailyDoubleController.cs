@@ -14,13 +14,11 @@ public sealed class DailyDoubleController : WindowController
 {
     private static readonly RuntimeLocal<Holder> Instances = new(() => new Holder());
 
-#pragma warning disable CA1051, SA1401 // the window's parts, as the game's design names them
     public CashListController? cashListController;
 
     public float awayTimeDumped;
 
     public Cash[] cashes = Array.Empty<Cash>();
-#pragma warning restore CA1051, SA1401
 
     // The daily double pays once per opening, whatever the advert reports afterwards.
     private bool _doublePaid;

@@ -22,7 +22,6 @@ public enum AutomationPanel
 /// <summary>The double-income window's view: the advert button, the countdown and one of three bonus panels.</summary>
 public sealed class AutomationScreenView : PopupView
 {
-#pragma warning disable CA1051, SA1401 // scene data, in order
     public Button? AdsButton;
 
     public Text? TimerText;
@@ -36,7 +35,6 @@ public sealed class AutomationScreenView : PopupView
     public AutomationScreenViewWait? Wait;
 
     public SettingsData? _settings;
-#pragma warning restore CA1051, SA1401
 
     public Button? TakeRewardButton => Take?.btnTake;
 
@@ -99,11 +97,9 @@ public abstract class AutomationPanelView : Component
 /// <summary>The wait until the next bonus may be taken: the time left of the day's wait, and its fraction of a day.</summary>
 public sealed class AutomationScreenViewWait : AutomationPanelView
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public Text? timerText;
 
     public Image? timerFill;
-#pragma warning restore CA1051, SA1401
 
     public void Initialize(long seconds)
     {
@@ -122,7 +118,6 @@ public sealed class AutomationScreenViewWait : AutomationPanelView
 /// <summary>The bonus on its way: its picture and name, and how many of the adverts it needs were watched.</summary>
 public sealed class AutomationScreenViewReward : AutomationPanelView
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public Image? imageReward;
 
     public Text? textReward;
@@ -135,7 +130,6 @@ public sealed class AutomationScreenViewReward : AutomationPanelView
     public float[] fills = Array.Empty<float>();
 
     public SettingsData? _settings;
-#pragma warning restore CA1051, SA1401
 
     private string _nameKey = string.Empty;
     private bool _subscribed;
@@ -199,7 +193,6 @@ public sealed class AutomationScreenViewReward : AutomationPanelView
 /// <summary>The bonus ready to take: its picture and the take button.</summary>
 public sealed class AutomationScreenViewTake : AutomationPanelView
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public Image? imageReward;
 
     public Button? btnTake;
@@ -207,7 +200,6 @@ public sealed class AutomationScreenViewTake : AutomationPanelView
     public Text? textReward;
 
     public SettingsData? _settings;
-#pragma warning restore CA1051, SA1401
 
     public Button? ButtonTake => btnTake;
 
@@ -239,7 +231,6 @@ public sealed class DailyDoubleView : PopupView
     public const int CashCountToSetAsWide = 1;
     public const float ThicknessMultiplier = 1.35f;
 
-#pragma warning disable CA1051, SA1401 // scene data, in order
     public Text? ContentUpperText;
 
     public SceneObject? DailyDoubleButtonGO;
@@ -249,7 +240,6 @@ public sealed class DailyDoubleView : PopupView
     public Vector2 initialGridSize;
 
     public CashListView? cashListView;
-#pragma warning restore CA1051, SA1401
 
     private bool _sizeKept;
 

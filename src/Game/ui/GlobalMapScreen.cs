@@ -44,7 +44,6 @@ public sealed class GlobalMapView : FullScreenView
     /// <summary>Map area, in canvas units.</summary>
     public static readonly Vector2 MapSize = new(1920f, 1080f);
 
-#pragma warning disable CA1051, SA1401 // scene data, in the order the window is built
     public RectTransform? map;
     public SceneObject? tintLayer;
     public SceneObject? transferLayer;
@@ -64,7 +63,6 @@ public sealed class GlobalMapView : FullScreenView
     public Text? reduceAmountField;
     public readonly List<NodeWidgets> nodeWidgets = new();
     public readonly List<LinkWidgets> linkWidgets = new();
-#pragma warning restore CA1051, SA1401
 
     private bool isSelection = true;
     private int hintBounces;

@@ -18,9 +18,7 @@ public sealed class MarketScreenController : WindowController
 {
     private static readonly RuntimeLocal<Slot> Slots = new(() => new Slot());
 
-#pragma warning disable CA1051, SA1401 // state
     public CityRecord? currentCity;
-#pragma warning restore CA1051, SA1401
 
     private readonly CompositeDisposable _subscriptions = new();
     private IDisposable? _boughtWhileOpen;
@@ -147,7 +145,6 @@ public sealed class MarketScreenView : PopupView
     private static readonly Currency[] SortGroups = [Currency.Soft, Currency.Bread, Currency.Wood, Currency.Stone];
     private static readonly Currency[] SortOrder = [Currency.Soft, Currency.Wood, Currency.Stone, Currency.Bread];
 
-#pragma warning disable CA1051, SA1401 // scene data and state, in order
     public ScrollRect? ScrollRect;
 
     public RectTransform? ContentGO;
@@ -171,7 +168,6 @@ public sealed class MarketScreenView : PopupView
     public List<Currency> _specializationMask = new();
 
     public List<Currency> _availableSpecializations = new();
-#pragma warning restore CA1051, SA1401
 
     /// <summary>Every live card of the open city, in spawn order.</summary>
     public IEnumerable<SceneObject> Cards => ContentGO is null

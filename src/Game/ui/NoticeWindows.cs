@@ -29,9 +29,7 @@ public sealed class ChangeLogController : WindowController
 
 public sealed class ChangeLogView : PopupView
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public Button? Button;
-#pragma warning restore CA1051, SA1401
 }
 
 /// <summary>
@@ -40,13 +38,11 @@ public sealed class ChangeLogView : PopupView
 /// </summary>
 public sealed class IssueRewardController : WindowController
 {
-#pragma warning disable CA1051, SA1401 // scene data: the compensation
     public long SoftAmount = 2000;
 
     public long WoodAmount = 300;
 
     public long StoneAmount = 150;
-#pragma warning restore CA1051, SA1401
 
     private bool bound;
     private bool paid;
@@ -99,7 +95,6 @@ public sealed class IssueRewardController : WindowController
 
 public sealed class IssueRewardView : PopupView
 {
-#pragma warning disable CA1051, SA1401 // scene data, in order
     public Text? SoftField;
 
     public Text? WoodField;
@@ -107,7 +102,6 @@ public sealed class IssueRewardView : PopupView
     public Text? StoneField;
 
     public Button? Button;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>Each amount in plain digits.</summary>
     public void SetFieldsText(long soft, long wood, long stone)
@@ -129,9 +123,7 @@ public sealed class IssueRewardView : PopupView
 /// <summary>The notify-me window: for an advert placement, what the player would be told about; its button closes it.</summary>
 public sealed class NotifyMeScreenController : WindowController
 {
-#pragma warning disable CA1051, SA1401, SA1307 // scene data
     public PushNotificationsController? _pushNotificationsController;
-#pragma warning restore CA1051, SA1401, SA1307
 
     /// <summary>The title and content keys of a placement; empty for a placement with nothing to tell.</summary>
     public static (string Title, string Content) Keys(AdPlacement placement) => placement switch
@@ -158,7 +150,6 @@ public sealed class NotifyMeScreenController : WindowController
 
 public sealed class NotifyMeScreenView : PopupView
 {
-#pragma warning disable CA1051, SA1401 // scene data, in order
     public Text? TitleText;
 
     public Text? ContentText;
@@ -166,7 +157,6 @@ public sealed class NotifyMeScreenView : PopupView
     public Text? ButtonText;
 
     public Button? ActionButton;
-#pragma warning restore CA1051, SA1401
 
     public void Initialize(string title, string content, string actionBtn, Action onButtonClick)
     {

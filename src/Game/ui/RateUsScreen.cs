@@ -102,13 +102,11 @@ public sealed class RateUsScreenController : WindowController
 
     private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
 
-#pragma warning disable CA1051, SA1401, SA1307 // the window's state
     public bool _buttonPressedDown;
 
     public bool isCurrent;
 
     public int _rateMark;
-#pragma warning restore CA1051, SA1401, SA1307
 
     private readonly CompositeDisposable subscriptions = new();
     private bool handlersAdded;
@@ -290,9 +288,7 @@ public sealed class RateUsScreenController : WindowController
 /// <summary>Hands the game's pause and window focus to the rate-us window: on the desktop a browser only takes the focus.</summary>
 public sealed class RateUsApplicationWatcher : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public RateUsScreenController? controller;
-#pragma warning restore CA1051, SA1401
 
     protected override void OnPause(bool paused) => controller?.OnApplicationPause(paused);
 
@@ -302,7 +298,6 @@ public sealed class RateUsApplicationWatcher : Component
 /// <summary>The rate-us window's view: five star buttons with their lit stars, rate and later, and the thanks.</summary>
 public sealed class RateUsScreenView : PopupView
 {
-#pragma warning disable CA1051, SA1401, SA1307 // scene data, in order
     public Button? _rateUsButton;
 
     public Button? _laterButton;
@@ -316,7 +311,6 @@ public sealed class RateUsScreenView : PopupView
     public SceneObject? _thankMessage;
 
     public UiEvent<int> OnStarClick = new();
-#pragma warning restore CA1051, SA1401, SA1307
 
     private bool starsReady;
 

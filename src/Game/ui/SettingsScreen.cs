@@ -18,7 +18,6 @@ namespace Burgmark.Game.UI;
 /// </summary>
 public sealed class Switch : Component, IPointerClickHandler
 {
-#pragma warning disable CA1051, SA1401, SA1307 // scene data, in order
     public UiColor ActiveColor = UiColor.White;
 
     public UiColor InactiveColor = new(0.5f, 0.5f, 0.5f, 1f);
@@ -34,7 +33,6 @@ public sealed class Switch : Component, IPointerClickHandler
 
     /// <summary>Shown only while off (the red slash over the icon); it keeps its own colour.</summary>
     public SceneObject? offMark;
-#pragma warning restore CA1051, SA1401, SA1307
 
     /// <summary>The images it colours, found on first use (inactive ones included).</summary>
     public Image[] images
@@ -90,11 +88,9 @@ public sealed class Switch : Component, IPointerClickHandler
 /// <summary>The face of a switch-like toggle: the green track with its knob at the right shows exactly while it is on.</summary>
 public sealed class ToggleLook : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public Toggle? toggle;
 
     public SceneObject? onFace;
-#pragma warning restore CA1051, SA1401
 
     protected override void OnLateUpdate()
     {
@@ -116,10 +112,8 @@ public sealed class SettingsScreenController : WindowController
 
     private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
 
-#pragma warning disable CA1051, SA1401, SA1307 // the window's state
     /// <summary>False until the first opening in the scene has loaded the controls.</summary>
     public bool isInitialized;
-#pragma warning restore CA1051, SA1401, SA1307
 
     private bool handlersAdded;
 
@@ -305,7 +299,6 @@ public sealed class SettingsScreenController : WindowController
 /// <summary>The settings window's view: its controls, in the order the window lists them.</summary>
 public sealed class SettingsScreenView : FullScreenView
 {
-#pragma warning disable CA1051, SA1401 // scene data, in order
     public Toggle? RoadsUpdatesToggle;
 
     public Toggle? BlocksAnimatesToggle;
@@ -330,7 +323,6 @@ public sealed class SettingsScreenView : FullScreenView
     public List<(SystemLanguage Language, Button Button)> LanguageButtons = new();
 
     public List<(GraphicsPreference Preference, Button Button)> GraphicsButtons = new();
-#pragma warning restore CA1051, SA1401
 
     /// <summary>The chosen entry of a row of choices shows green, the others parchment.</summary>
     public void ShowLanguage(SystemLanguage current) => Highlight(LanguageButtons, current);

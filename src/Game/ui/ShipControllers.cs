@@ -26,7 +26,6 @@ public class ShipController : Component
     /// <summary>The currencies a harbour reward is made of, in order.</summary>
     public static readonly Currency[] availableCurrencies = [Currency.Soft, Currency.Wood, Currency.Stone];
 
-#pragma warning disable CA1051, SA1401, SA1307 // scene data and state, as the game names them
     /// <summary>How many seconds of the city's income a reward adds.</summary>
     public float earningTime = 30f;
 
@@ -51,7 +50,6 @@ public class ShipController : Component
 
     /// <summary>Draws an index of <see cref="availableCurrencies"/> (0 to <c>count</c> − 1); the game's own sequence when not set.</summary>
     public Func<int, int>? DrawIndex;
-#pragma warning restore CA1051, SA1401, SA1307
 
     private IDisposable? _sessionSubscription;
     private IDisposable? _citySubscription;

@@ -47,7 +47,6 @@ public sealed class ShipScreenView : PopupView
 {
     public const string NoIndexMessage = "there is no index by {0}";
 
-#pragma warning disable CA1051, SA1401, SA1307 // scene data, in order
     public Button? videoButton;
 
     /// <summary>Soft, wood and stone, in that order.</summary>
@@ -62,7 +61,6 @@ public sealed class ShipScreenView : PopupView
 
     /// <summary>The button's face per ship kind: green collect for the common ship, blue for the royal ship's video.</summary>
     public string[] buttonSprites = [UiSprites.ButtonGreen, UiSprites.ButtonBlue];
-#pragma warning restore CA1051, SA1401, SA1307
 
     /// <summary>The card of a harbour currency; any other currency is an error.</summary>
     public static int GetIndexByCurrency(Currency currency) => currency switch

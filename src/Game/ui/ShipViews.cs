@@ -22,7 +22,6 @@ public sealed class ShipView : Component, IClickHandler
     public const string StopTrigger = "Stop";
     public const string IdleState = "Idle";
 
-#pragma warning disable CA1051, SA1401, SA1307 // scene data, in order
     public Collider? _clickCollider;
 
     public Animator? _moveAnimator;
@@ -34,7 +33,6 @@ public sealed class ShipView : Component, IClickHandler
     public Text? _rewardAmountText;
 
     public Image? _rewardCurrencyImage;
-#pragma warning restore CA1051, SA1401, SA1307
 
     private ShipAnimatorState? _dockState;
 
@@ -185,12 +183,10 @@ public sealed class ShipAnimatorState : Component
 /// </summary>
 public sealed class ShipButtonView : Component
 {
-#pragma warning disable CA1051, SA1401, SA1307 // scene data
     public Button? _button;
 
     /// <summary>A ship has engaged the mark.</summary>
     public bool isOwned;
-#pragma warning restore CA1051, SA1401, SA1307
 
     public event Action? OnFree;
 

@@ -20,7 +20,6 @@ public class ItemView : Component
 {
     public const string LvlKey = "IngameScreen.BuildingDashboard.Lvl.Text";
 
-#pragma warning disable CA1051, SA1401 // scene data and state, in order
     public Item? item;
 
     public Text? Title;
@@ -55,7 +54,6 @@ public class ItemView : Component
     public BehaviorScroll? Scroll;
 
     public bool _isAvailable;
-#pragma warning restore CA1051, SA1401
 
     private readonly CompositeDisposable _subscriptions = new();
     private IDisposable? _language;
@@ -214,11 +212,9 @@ public class ItemView : Component
 /// <summary>A card of an upgradable item: its level after the title and its bonus under the picture.</summary>
 public sealed class UpgradableItemView : ItemView
 {
-#pragma warning disable CA1051, SA1401 // scene data and state
     public Text? BonusTitle;
 
     public UpgradableItem? upgItem;
-#pragma warning restore CA1051, SA1401
 
     public override void Initialize(Item shown, BehaviorScroll? scroll)
     {
@@ -254,7 +250,6 @@ public sealed class UpgradableItemView : ItemView
 /// </summary>
 public sealed class BuildingCapacityItemView : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data and state, in order
     public Text? priceLabel;
 
     public Text? titleLabel;
@@ -276,7 +271,6 @@ public sealed class BuildingCapacityItemView : Component
     public string buttonInactive = UiSprites.ButtonGrey;
 
     public BuildingCapacityItem? item;
-#pragma warning restore CA1051, SA1401
 
     private long _bankValue = long.MinValue;
     private int _step = -1;

@@ -36,7 +36,6 @@ public sealed class TransferSetupScreenView : FullScreenView
     /// <summary>The goods a transfer may carry, in the order the tab offers them.</summary>
     public static readonly Currency[] OfferedCurrencies = [Currency.Soft, Currency.Wood, Currency.Stone];
 
-#pragma warning disable CA1051, SA1401 // scene data, in the order the window is built
     public SceneObject? selectCurrencyTab;
     public SceneObject? selectAmountTab;
     public SceneObject? currentTab;
@@ -46,7 +45,6 @@ public sealed class TransferSetupScreenView : FullScreenView
     public List<TransferItem> CurrencyItems = new();
     public Slider? amountSlider;
     public Button? applyAmountButton;
-#pragma warning restore CA1051, SA1401
 
     private static TransferController? Controller => TransferController.HasInstance ? TransferController.Instance : null;
 
@@ -135,10 +133,8 @@ public sealed class TransferSetupScreenView : FullScreenView
 /// <summary>One goods button of the setup window's first tab.</summary>
 public sealed class TransferItem : Component
 {
-#pragma warning disable CA1051, SA1401, SA1307 // scene data
     public Currency Currency;
     public Button? button;
-#pragma warning restore CA1051, SA1401, SA1307
 
     public void OnClick() => UiController.GetWindowView<TransferSetupScreenView>()?.OnCurrencySelected(Currency);
 

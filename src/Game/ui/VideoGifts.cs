@@ -24,10 +24,8 @@ public sealed class VideoGiftsController : WindowController
 
     private static readonly RuntimeLocal<Holder> Instances = new(() => new Holder());
 
-#pragma warning disable CA1051, SA1401, SA1307 // the window's state, as the game names it
     /// <summary>The gift the open window offers.</summary>
     public long _revenue;
-#pragma warning restore CA1051, SA1401, SA1307
 
     private IDisposable? _coolDownTimer;
     private bool _hasGifts = true;
@@ -119,11 +117,9 @@ public sealed class VideoGiftsController : WindowController
 /// <summary>The video-gift window's view: the gift as "+" and its amount, and the watch button.</summary>
 public sealed class VideoGiftsView : PopupView
 {
-#pragma warning disable CA1051, SA1401, SA1307 // scene data
     public Button? btnAds;
 
     public Text? textRevenue;
-#pragma warning restore CA1051, SA1401, SA1307
 
     public SceneObject? ButtonAdsTransform => btnAds?.SceneObject;
 
@@ -147,9 +143,7 @@ public sealed class VideoGiftsView : PopupView
 /// <summary>The gift button on the head-up display: opens the gift window, and is shown only while there are gifts.</summary>
 public sealed class VideoGiftsButtonView : Component
 {
-#pragma warning disable CA1051, SA1401, SA1307 // scene data
     public Button? button;
-#pragma warning restore CA1051, SA1401, SA1307
 
     private VideoGiftsController? _controller;
     private bool _wired;

@@ -7,10 +7,8 @@ namespace Burgmark.Game.Geometry.Environment;
 /// <summary>The root of a harbour ship: it takes the place of its dock in each city's environment.</summary>
 public sealed class ShipContainer : Component
 {
-#pragma warning disable CA1051, SA1401, SA1307 // scene data
     /// <summary>Which dock of the environment the ship sits at.</summary>
     public int _dockIndex;
-#pragma warning restore CA1051, SA1401, SA1307
 
     private IDisposable? _subscription;
 

@@ -25,7 +25,6 @@ public sealed class GDPRCanvas : Component
 
     private static readonly RuntimeLocal<Statics> State = new(() => new Statics());
 
-#pragma warning disable CA1051, SA1307, SA1401 // the dialog's parts, set where it is built
     /// <summary>The accept mark.</summary>
     public SceneObject? imageAccept;
 
@@ -46,7 +45,6 @@ public sealed class GDPRCanvas : Component
 
     /// <summary>The line under the link, sized to its text.</summary>
     public Image? Underline;
-#pragma warning restore CA1051, SA1307, SA1401
 
     /// <summary>The dialog; made from <see cref="ResourcePath"/> (inactive) when there is none.</summary>
     public static GDPRCanvas instance

@@ -14,7 +14,6 @@ public sealed class GeoData
 {
     public const string SuccessResult = "success";
 
-#pragma warning disable CA1051, SA1307, SA1401 // the reply's field names
     [JsonInclude]
     public string status = string.Empty;
 
@@ -23,7 +22,6 @@ public sealed class GeoData
 
     [JsonInclude]
     public string countryCode = string.Empty;
-#pragma warning restore CA1051, SA1307, SA1401
 
     public override string ToString() => " status: " + status + " country: " + country + " countryCode: " + countryCode;
 }
