@@ -177,7 +177,7 @@ public static class DragStepBenchmark
             _ = new SceneObject("Tutorial").AddComponent<TutorialModel>();
             Build = new SceneObject("BuildController").AddComponent<BuildController>();
             var site = Build.Site;
-            site.Economy = new BottomlessPurse();
+            site.Economy = new AlwaysPayingEconomy("Bench");
             if (look == Look.Styles)
             {
                 PieceLibrary.Register(Host.Runtime.Resources);
@@ -433,34 +433,6 @@ public static class DragStepBenchmark
         }
 
         public void PlayJump(Building building)
-        {
-        }
-    }
-
-    private sealed class BottomlessPurse : IConstructionEconomy
-    {
-        private static readonly Dictionary<Currency, Specialization> Records = new()
-        {
-            [Currency.Soft] = new() { ItemName = "Living", Currency = Currency.Soft, Units = 1, BaseSettingPrice = 10, BaseRevenue = 10, ProductionSpeedMultiplier = 1f },
-            [Currency.Wood] = new() { ItemName = "Sawmill", Currency = Currency.Wood, Units = 5, BaseSettingPrice = 25, BaseRevenue = 4, ProductionSpeedMultiplier = 1.2f },
-            [Currency.Stone] = new() { ItemName = "Quarry", Currency = Currency.Stone, Units = 10, BaseSettingPrice = 50, BaseRevenue = 3, ProductionSpeedMultiplier = 1.5f },
-        };
-
-        public string CityName => "Bench";
-
-        public int CityId => 0;
-
-        public int CapacityStep => 0;
-
-        public long GetAmount(Currency currency) => long.MaxValue / 4;
-
-        public float GetSpecRevenueMultiplier(Currency currency) => 1f;
-
-        public Specialization? GetSpecialization(Currency currency) => Records.GetValueOrDefault(currency);
-
-        public bool Pay(List<Cash> price) => true;
-
-        public void Refund(List<Cash> price)
         {
         }
     }

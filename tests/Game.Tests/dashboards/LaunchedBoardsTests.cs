@@ -26,7 +26,7 @@ public sealed class LaunchedBoardsTests
     [Fact]
     public void AHouseBuiltInTheGameShowsItsBoardAboveItWithItsIncomePerHour()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         game.Fund();
         Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 10, 1, 5), game.LastRefusal);
@@ -63,7 +63,7 @@ public sealed class LaunchedBoardsTests
     [Fact]
     public void TheBoardFollowsTheCameraAndHidesBehindIt()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         game.Fund();
         Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 10, 1, 5), game.LastRefusal);
@@ -86,7 +86,7 @@ public sealed class LaunchedBoardsTests
     [Fact]
     public void RebuiltBuildingsStartTheirFirstCyclesAtTheirOwnPoints()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using (var game = new GameLaunch(folder.Path))
         {
             game.Fund();
@@ -119,7 +119,7 @@ public sealed class LaunchedBoardsTests
     [Fact]
     public void OpeningAndChangingCityFindsEveryTemplateItPools()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         var other = game.World.AllCities.First(c => c != Game.City.World.CurrentCity);
         other.IsUnlocked = true;

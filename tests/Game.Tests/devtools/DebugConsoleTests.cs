@@ -163,7 +163,7 @@ public sealed class DebugToolsInGameTests
     [Fact]
     public void In_a_debug_build_the_hud_button_opens_the_panel_whose_buttons_work()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var host = LaunchedGame(folder.Path, debugBuild: true, frameTime: 0.02f);
         var scene = IngameScene.Current(host.Runtime)!;
         var tools = host.Runtime.GetService<DebugToolsParts>()!;
@@ -208,7 +208,7 @@ public sealed class DebugToolsInGameTests
     [Fact]
     public void The_debug_key_shows_and_hides_panel_and_console_together()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var host = LaunchedGame(folder.Path, debugBuild: true);
         var tools = host.Runtime.GetService<DebugToolsParts>()!;
 
@@ -224,7 +224,7 @@ public sealed class DebugToolsInGameTests
     [Fact]
     public void A_release_build_has_no_meter_and_ignores_the_debug_key()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var host = LaunchedGame(folder.Path, debugBuild: false);
         var tools = host.Runtime.GetService<DebugToolsParts>()!;
         host.RunFrames(10);
@@ -259,7 +259,7 @@ public sealed class DebugToolsInGameTests
     [Fact]
     public void The_marker_cube_lands_where_the_screen_centre_looks_and_is_gone_after_its_life_time()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var host = LaunchedGame(folder.Path, debugBuild: true, frameTime: 0.02f);
         OpenPanel(host);
         TapTesting(host, DebugSetup.CubeKey);
@@ -287,7 +287,7 @@ public sealed class DebugToolsInGameTests
     [MemberData(nameof(NumberPresses))]
     public void The_inspector_number_follows_its_buttons_and_is_read_by_name(string key, int presses, string[] shown)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var host = LaunchedGame(folder.Path, debugBuild: true);
         var tools = OpenPanel(host);
         Assert.Same(tools.Inspector, DebugInspector.Instance);
@@ -315,7 +315,7 @@ public sealed class DebugToolsInGameTests
     [MemberData(nameof(ShadowPresses))]
     public void The_shadow_buttons_set_the_settings_and_no_shadows_is_the_light_mode(string[] keys, ShadowQuality quality, ShadowResolution resolution, ShadowProjection fit, float distance, GraphicsMode mode)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var host = LaunchedGame(folder.Path, debugBuild: true);
         var tools = OpenPanel(host);
         foreach (var key in keys)
@@ -334,7 +334,7 @@ public sealed class DebugToolsInGameTests
     [InlineData(3)]
     public void A_shadow_quality_out_of_range_is_logged_and_changes_nothing(int n)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var host = LaunchedGame(folder.Path, debugBuild: true);
         var tools = host.Runtime.GetService<DebugToolsParts>()!;
         tools.Quality.SetShadowQuality(n);
@@ -348,7 +348,7 @@ public sealed class DebugToolsInGameTests
     [Fact]
     public void The_data_sample_is_saved_to_the_data_folder_and_loads_back_with_its_nested_lists()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var host = LaunchedGame(folder.Path, debugBuild: true);
         var tools = OpenPanel(host);
         var harness = tools.DataTesting;
@@ -377,7 +377,7 @@ public sealed class DebugToolsInGameTests
     [Fact]
     public void A_damaged_data_file_is_logged_and_the_record_stays()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var host = LaunchedGame(folder.Path, debugBuild: true);
         var harness = host.Runtime.GetService<DebugToolsParts>()!.DataTesting;
         harness.createNewDataSample();

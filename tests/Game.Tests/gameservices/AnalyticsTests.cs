@@ -51,7 +51,7 @@ public sealed class AnalyticsTests
     [MemberData(nameof(Catalogue))]
     public void Every_catalogue_event_reaches_both_back_ends_with_its_name_and_ordered_typed_parameters(Row row)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         var engine = new MemoryAnalyticsBackend();
         var sdk = new MemoryAnalyticsBackend();
@@ -85,7 +85,7 @@ public sealed class AnalyticsTests
     [Fact]
     public void Without_consent_at_launch_nothing_is_reported_for_the_whole_run()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path, launch: false);
         var backend = new MemoryAnalyticsBackend();
         AnalyticsController.Backends.Clear();
@@ -108,7 +108,7 @@ public sealed class AnalyticsTests
     [Fact]
     public void The_file_back_ends_write_one_typed_line_per_event_and_the_sdk_only_once_activated_and_flushed()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         var sdk = AnalyticsController.Sdk;
         AnalyticsController.Initialize();
@@ -138,7 +138,7 @@ public sealed class AnalyticsTests
     [Fact]
     public void Attribution_starts_once_with_the_app_id_and_never_records_the_key()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         game.Host.Runtime.SetService(new ServiceConfig { AttributionKey = "AbCdEfGhIjKlMnOpQrStUv" });
         var sdk = new FileAttributionSdk();
@@ -166,7 +166,7 @@ public sealed class AnalyticsTests
     [InlineData(true)]
     public void From_the_loading_screen_analytics_and_attribution_start_only_after_consent_is_given_by_tap(bool accept)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameStart(folder.Path);
         game.Host.Runtime.SetService(new ServiceConfig { AttributionKey = "AbCdEfGhIjKlMnOpQrStUv" });
         game.PastTheWait();
@@ -209,7 +209,7 @@ public sealed class AnalyticsTests
         });
     }
 
-    private static List<(DateTime Time, string Backend, string Name, JsonElement Params)> Lines(SaveFolder folder)
+    private static List<(DateTime Time, string Backend, string Name, JsonElement Params)> Lines(TempFolder folder)
     {
         var path = folder.File(JsonLinesAnalyticsBackend.FileName);
         if (!File.Exists(path))

@@ -37,7 +37,7 @@ public sealed class ConsentTests
     {
         using var server = status == 0 ? null : new LoopbackServer(_ => (status, Encoding.UTF8.GetBytes(body)));
         var url = server?.Address(string.Empty) ?? $"http://127.0.0.1:{LoopbackServer.FreePort()}/";
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameStart(folder.Path, url);
 
         game.Web.WaitForAnswers();
@@ -74,7 +74,7 @@ public sealed class ConsentTests
             Thread.Sleep(2500);
             return (200, Encoding.UTF8.GetBytes(Reply("US")));
         });
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using (var game = new GameStart(folder.Path, slow.Address(string.Empty)))
         {
             // No answer within the two seconds: the stored value (a listed country) decides.
@@ -86,7 +86,7 @@ public sealed class ConsentTests
             Assert.True(game.DialogShown);
         }
 
-        using var folder2 = new SaveFolder();
+        using var folder2 = new TempFolder();
         using var closed = new GameStart(folder2.Path, slow.Address(string.Empty));
         closed.PastTheWait();
         closed.Tap(closed.Dialog!.OkButton!);
@@ -110,7 +110,7 @@ public sealed class ConsentTests
     [MemberData(nameof(Toggles))]
     public void Taps_on_the_accept_box_store_and_flip_the_choice_and_OK_always_closes(int? inEu, int? chosen, int? consent, bool force, bool markAtOpen, bool[] marks, int? storedConsent)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameStart(folder.Path, preferences: p =>
         {
             foreach (var (key, value) in new[] { (GdprSettings.EuKey, inEu), (GdprSettings.FirstKey, chosen), (GdprSettings.ConsentKey, consent) })
@@ -153,7 +153,7 @@ public sealed class ConsentTests
     [Fact]
     public void A_second_show_while_the_dialog_is_up_is_dropped_and_its_action_never_runs()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameStart(folder.Path);
         game.PastTheWait();
         Assert.True(game.DialogShown);
@@ -168,7 +168,7 @@ public sealed class ConsentTests
     public void After_a_stored_choice_there_is_no_location_request_and_no_dialog()
     {
         using var server = new LoopbackServer(_ => (200, Encoding.UTF8.GetBytes(Reply("DE"))));
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameStart(folder.Path, server.Address(string.Empty), p =>
         {
             p.SetInt(GdprSettings.FirstKey, 1);
@@ -201,7 +201,7 @@ public sealed class ConsentTests
     [MemberData(nameof(Addresses))]
     public void The_location_service_is_reached_only_over_https_or_on_this_machine(string configured, string? address, string? problem)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameStart(folder.Path, configured);
         Assert.Equal(address, GeoCountry.Address(configured)?.AbsoluteUri);
         Assert.Equal(problem is not null, game.Host.Log.Contains(LogLevel.Error, "the location service's address is refused"));
@@ -235,7 +235,7 @@ public sealed class ConsentTests
     [MemberData(nameof(Links))]
     public void The_privacy_link_opens_only_an_absolute_web_address(string href, string? opened)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameStart(folder.Path, privacyUrl: href);
         game.PastTheWait();
         game.Tap(game.Dialog!.LinkButton!);

@@ -242,7 +242,7 @@ public sealed class NotificationTests
     [Fact]
     public void Leaving_schedules_once_and_coming_back_cancels()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var platform = new RecordingNotifications();
         using var game = new GameLaunch(folder.Path, new IngameOptions { Notifications = platform });
         var runtime = game.Host.Runtime;
@@ -267,7 +267,7 @@ public sealed class NotificationTests
     [Fact]
     public void Minimising_writes_the_notifications_file_restoring_empties_it_and_a_tap_opens_the_city()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var file = folder.File(FileNotificationScheduler.FileName);
         using (var game = new GameLaunch(folder.Path, new IngameOptions { Notifications = new FileNotificationScheduler() }))
         {
@@ -303,7 +303,7 @@ public sealed class NotificationTests
     [Fact]
     public void A_tap_while_away_opens_the_city_on_return()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var scheduler = new FileNotificationScheduler();
         using var game = new GameLaunch(folder.Path, new IngameOptions { Notifications = scheduler });
         TransferController.Instance!.Resume(new TransferData { From = 0, To = 2, CurrentTime = 30, Duration = 60, Cash = new Cash(10, Currency.Wood) }, TimeSpan.Zero);
@@ -326,7 +326,7 @@ public sealed class NotificationTests
     [MemberData(nameof(MalformedData))]
     public void Malformed_notification_data_is_logged_and_opens_no_city(string? data)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path, new IngameOptions { Notifications = new RecordingNotifications(data) }, launch: false);
         game.WriteRecord(ProgressController.PlayerDataFileName, new PlayerData { LastOpenedCityName = "Kingsbridge2" });
         game.Launch();
@@ -343,7 +343,7 @@ public sealed class NotificationTests
     [InlineData("[]", 7)]
     public void A_tap_on_a_notification_the_file_does_not_hold_starts_the_game_as_usual(string file, int id)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using (var first = new GameLaunch(folder.Path))
         {
             first.Quit();

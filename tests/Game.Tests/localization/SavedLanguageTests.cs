@@ -14,7 +14,7 @@ public sealed class SavedLanguageTests
     [Fact]
     public void TheLanguageChosenSurvivesARestart()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using (var game = new GameLaunch(folder.Path))
         {
             Assert.Equal(SystemLanguage.English, L10n.CurrentLanguage);
@@ -47,7 +47,7 @@ public sealed class SavedLanguageTests
     [InlineData((SystemLanguage)999, SystemLanguage.English)]
     public void TheSavedLanguageIsShownAndALanguageWithoutTextsGivesEnglish(SystemLanguage saved, SystemLanguage shown)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path, launch: false);
         var record = new PlayerData { LastOpenedCityName = "Ashford0", Prefs = ProgressController.GetInitialPrefs() };
         record.Prefs.SelectedLanguage = (int)saved;

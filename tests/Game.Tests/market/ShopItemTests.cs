@@ -217,7 +217,7 @@ public sealed class ShopItemTests
     [Fact]
     public void Shop_items_come_back_from_the_city_file_as_bought()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using (var game = new GameLaunch(folder.Path))
         {
             game.Fund();

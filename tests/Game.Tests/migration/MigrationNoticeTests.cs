@@ -57,7 +57,7 @@ public sealed class MigrationNoticeTests
     [Fact]
     public void A_compensation_of_nothing_shows_zero_and_adds_nothing()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         game.Host.RunSeconds(1.5f);
         var reward = UiController.GetWindow<IssueRewardController>()!;
@@ -88,7 +88,7 @@ public sealed class MigrationNoticeTests
     [MemberData(nameof(Placements))]
     public void The_notify_me_window_tells_what_its_placement_is_about_and_its_button_closes_it(AdPlacement placement, string title, string content)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         game.Host.RunSeconds(1.5f);
         UiController.ShowWindow(WindowName.NotifyMe, new object[] { placement });

@@ -16,7 +16,7 @@ internal sealed class OldSaveLaunch : IDisposable
     public const int GroundShape = 95;
     public const int DynamicSteps = 97;
 
-    private readonly SaveFolder folder = new();
+    private readonly TempFolder folder = new();
 
     public OldSaveLaunch(string? savedVersion, bool launch = true)
     {

@@ -12,7 +12,7 @@ namespace Burgmark.Game.Tests.Persistence;
 /// </summary>
 public sealed class SettingsAssetLaunchTests : IDisposable
 {
-    private readonly SaveFolder folder = new();
+    private readonly TempFolder folder = new();
     private readonly string content = Path.Combine(Path.GetTempPath(), "burgmark-content-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()

@@ -18,7 +18,7 @@ namespace Burgmark.Game.Tests.Play;
 /// </summary>
 internal sealed class PlayGame : IDisposable
 {
-    private readonly SaveFolder folder = new();
+    private readonly TempFolder folder = new();
 
     public PlayGame(IngameOptions? options = null, Action<Burgmark.Game.Kernel.SettingsData>? tune = null)
     {

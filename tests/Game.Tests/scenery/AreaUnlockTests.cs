@@ -14,7 +14,7 @@ namespace Burgmark.Game.Tests.Scenery;
 /// </summary>
 public sealed class AreaUnlockTests : IDisposable
 {
-    private readonly SaveFolder folder = new();
+    private readonly TempFolder folder = new();
     private readonly ManualClock clock = new(GameLaunch.Start);
 
     public void Dispose() => folder.Dispose();

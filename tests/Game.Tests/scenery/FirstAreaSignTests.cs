@@ -11,7 +11,7 @@ namespace Burgmark.Game.Tests.Scenery;
 /// </summary>
 public sealed class FirstAreaSignTests : IDisposable
 {
-    private readonly SaveFolder folder = new();
+    private readonly TempFolder folder = new();
     private readonly ManualClock clock = new(GameLaunch.Start);
 
     public void Dispose() => folder.Dispose();

@@ -12,7 +12,7 @@ namespace Burgmark.Game.Tests.Scenery;
 /// <summary>The launched game in the light graphics mode: the same city, drawn from fewer vertices and fewer draws.</summary>
 public sealed class LightGraphicsTests : IDisposable
 {
-    private readonly SaveFolder folder = new();
+    private readonly TempFolder folder = new();
     private readonly ManualClock clock = new(GameLaunch.Start);
 
     public void Dispose() => folder.Dispose();

@@ -45,7 +45,7 @@ internal sealed class FakeAreaScreens : IAreaScreens
 /// </summary>
 internal sealed class SceneryGame : IDisposable
 {
-    public SceneryGame(SaveFolder folder, ManualClock clock, Action<SettingsData>? tune = null, GraphicsMode graphics = GraphicsMode.Full)
+    public SceneryGame(TempFolder folder, ManualClock clock, Action<SettingsData>? tune = null, GraphicsMode graphics = GraphicsMode.Full)
     {
         Launch = new GameLaunch(
             folder.Path,

@@ -15,7 +15,7 @@ namespace Burgmark.Game.Tests.Scenery;
 /// <summary>The scenery of the game as it opens a city: the environment, the areas' grounds, obstacles, scenery, roads and walkers.</summary>
 public sealed class SceneryLaunchTests : IDisposable
 {
-    private readonly SaveFolder folder = new();
+    private readonly TempFolder folder = new();
     private readonly ManualClock clock = new(GameLaunch.Start);
 
     public void Dispose() => folder.Dispose();

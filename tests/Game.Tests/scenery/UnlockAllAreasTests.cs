@@ -8,7 +8,7 @@ namespace Burgmark.Game.Tests.Scenery;
 /// <summary>The debug tool that opens every area of the open city at once, in the launched game.</summary>
 public sealed class UnlockAllAreasTests : IDisposable
 {
-    private readonly SaveFolder folder = new();
+    private readonly TempFolder folder = new();
     private readonly ManualClock clock = new(GameLaunch.Start);
 
     public void Dispose() => folder.Dispose();

@@ -169,7 +169,7 @@ public sealed class MapPlaceToolTests
     [Fact]
     public void The_map_editor_command_saves_a_resource_the_game_shows_and_changes_no_other_file()
     {
-        using var folder = new Burgmark.Game.Tests.Persistence.SaveFolder();
+        using var folder = new TempFolder();
         using (var game = new Burgmark.Game.Tests.Persistence.GameLaunch(folder.Path))
         {
             game.Quit();
@@ -193,7 +193,7 @@ public sealed class MapPlaceToolTests
     [InlineData("Ashford0", "wood", "900,1,6")]
     public void The_map_editor_command_refuses_what_it_cannot_place(string city, string type, string at)
     {
-        using var folder = new Burgmark.Game.Tests.Persistence.SaveFolder();
+        using var folder = new TempFolder();
         var error = new StringWriter();
         Assert.Equal(1, ToolCommands.Run(["map-place", "--data-dir", folder.Path, "--city", city, "--type", type, "--at", at], TextWriter.Null, error));
         Assert.Contains("Burgmark.Tools:", error.ToString(), StringComparison.Ordinal);

@@ -19,12 +19,12 @@ namespace Burgmark.Game.Tests.Transfer;
 /// </summary>
 internal sealed class TransferGame : IDisposable
 {
-    private readonly SaveFolder? _ownFolder;
+    private readonly TempFolder? _ownFolder;
     private readonly Action<SettingsData>? _tune;
 
-    public TransferGame(SaveFolder? folder = null, Action<SettingsData>? tune = null, params int[] unlock)
+    public TransferGame(TempFolder? folder = null, Action<SettingsData>? tune = null, params int[] unlock)
     {
-        _ownFolder = folder is null ? new SaveFolder() : null;
+        _ownFolder = folder is null ? new TempFolder() : null;
         Folder = folder ?? _ownFolder!;
         _tune = tune;
         Clock = new ManualClock(GameLaunch.Start);
@@ -41,7 +41,7 @@ internal sealed class TransferGame : IDisposable
         Launch.Progress.SaveProgress();
     }
 
-    public SaveFolder Folder { get; }
+    public TempFolder Folder { get; }
 
     public ManualClock Clock { get; }
 

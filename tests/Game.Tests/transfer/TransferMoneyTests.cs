@@ -201,7 +201,7 @@ public sealed class TransferMoneyTests
     [MemberData(nameof(CrashPoints))]
     public void ASaveCutOffAtAnyStepNeverDuplicatesOrLosesTheCargo(int crashPoint, bool afterClaim)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         long sent;
         var steps = new List<string>();
         (long Wood0, long Wood1) before, after;

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Burgmark.Desktop.Tests.Support;
+namespace Burgmark.Tests.Support;
 
 /// <summary>
 /// Where this test run writes its screenshots: a folder of its own, so runs side by side (or one after another) never
