@@ -187,7 +187,7 @@ public sealed class LaunchTests
         using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path, launch: false);
         var prefs = game.Host.Runtime.Services.Preferences;
-        foreach (var (key, value) in new[] { (Services.Gdpr.Settings.FirstKey, chosen), (Services.Gdpr.Settings.ConsentKey, consent), (Services.Gdpr.Settings.EuKey, inEu) })
+        foreach (var (key, value) in new[] { (Burgmark.Game.Services.Gdpr.Settings.FirstKey, chosen), (Burgmark.Game.Services.Gdpr.Settings.ConsentKey, consent), (Burgmark.Game.Services.Gdpr.Settings.EuKey, inEu) })
         {
             if (value is { } v)
             {

@@ -7,7 +7,7 @@ using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.Persistence;
-using Burgmark.Game.Tests.Play;
+using Burgmark.Game.Tests.City.Placement;
 using Burgmark.Game.UI;
 using L10n = Burgmark.Game.Kernel.Localization.Localization;
 
