@@ -188,7 +188,7 @@ public static class DragStepBenchmark
             }
             else if (look == Look.Boxes)
             {
-                site.Drawer = new BoxDrawer();
+                site.Drawer = new BoxBlockDrawer(MakeBox);
                 site.MeshBatcher = boxBatcher = new CombiningBatcher();
             }
             else
@@ -328,44 +328,12 @@ public static class DragStepBenchmark
         public void Dispose() => Host.Dispose();
     }
 
-    /// <summary>Every block drawn as a box sharing one mesh.</summary>
-    private sealed class BoxDrawer : IBlockDrawer
+    /// <summary>The box every block is drawn as, one mesh for them all.</summary>
+    private static Mesh MakeBox()
     {
-        private static Mesh? box;
-
-        public void Draw(Block block)
-        {
-            if (block.GO is { IsAlive: true })
-            {
-                return;
-            }
-
-            var go = new SceneObject("Block") { Tag = Settings.T_Block };
-            go.Transform.Position = block.Pos.ToVector3();
-            go.AddComponent<MeshFilter>().SharedMesh = box ??= MakeBox();
-            go.AddComponent<MeshRenderer>();
-            block.GO = go;
-        }
-
-        public void Erase(Block block)
-        {
-            if (block.GO is { } go)
-            {
-                SceneObject.Destroy(go);
-                block.GO = null;
-            }
-        }
-
-        void IBlockDrawer.Redraw(Block block) => Draw(block);
-
-        public bool IsFloatable(Block block) => false;
-
-        private static Mesh MakeBox()
-        {
-            var b = new MeshBuilder();
-            MeshKit.Box(b, new Vector3(-0.5f), new Vector3(0.5f), TownPalette.Whitewash);
-            return b.ToMesh("BenchBox");
-        }
+        var b = new MeshBuilder();
+        MeshKit.Box(b, new Vector3(-0.5f), new Vector3(0.5f), TownPalette.Whitewash);
+        return b.ToMesh("BenchBox");
     }
 
     /// <summary>The building geometry's combining, counted.</summary>
