@@ -11,6 +11,7 @@ namespace Burgmark.Game.Tests.Kernel.Localization;
 /// </summary>
 internal sealed class LocalizationFixture : IDisposable
 {
+    private readonly TempFolder _folder = new();
     private readonly string _content;
 
     public LocalizationFixture(params (string File, object Texts)[] files)
@@ -20,7 +21,7 @@ internal sealed class LocalizationFixture : IDisposable
 
     public LocalizationFixture(SystemLanguage systemLanguage, params (string File, object Texts)[] files)
     {
-        _content = Path.Combine(Path.GetTempPath(), "burgmark-l10n-" + Guid.NewGuid().ToString("N"));
+        _content = _folder.Path;
         var folder = Path.Combine(_content, LocalizationModel.Folder);
         Directory.CreateDirectory(folder);
         foreach (var (file, texts) in files)
@@ -93,12 +94,6 @@ internal sealed class LocalizationFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try
-        {
-            Directory.Delete(_content, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }
