@@ -7,14 +7,7 @@ using Burgmark.Engine.Scene;
 
 namespace Burgmark.Desktop.Tests;
 
-/// <summary>Raylib has one window per process, so tests that open one inside this process never run beside each other.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class InProcessWindowCollection
-{
-    public const string Name = "In-process window";
-}
-
-[Collection(InProcessWindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class WindowHostTests
 {
     private sealed class RecordingPass : IRenderPass

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Burgmark.Game.Tests.Scenery;
+using Burgmark.Game.Tests.Tools.Maps;
 
 namespace Burgmark.Game.Tests;
 

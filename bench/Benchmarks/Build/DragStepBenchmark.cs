@@ -177,7 +177,7 @@ public static class DragStepBenchmark
             _ = new SceneObject("Tutorial").AddComponent<TutorialModel>();
             Build = new SceneObject("BuildController").AddComponent<BuildController>();
             var site = Build.Site;
-            site.Economy = new BottomlessPurse();
+            site.Economy = new AlwaysPayingEconomy("Bench");
             if (look == Look.Styles)
             {
                 PieceLibrary.Register(Host.Runtime.Resources);
@@ -188,7 +188,7 @@ public static class DragStepBenchmark
             }
             else if (look == Look.Boxes)
             {
-                site.Drawer = new BoxDrawer();
+                site.Drawer = new BoxBlockDrawer(MakeBox);
                 site.MeshBatcher = boxBatcher = new CombiningBatcher();
             }
             else
@@ -328,44 +328,12 @@ public static class DragStepBenchmark
         public void Dispose() => Host.Dispose();
     }
 
-    /// <summary>Every block drawn as a box sharing one mesh.</summary>
-    private sealed class BoxDrawer : IBlockDrawer
+    /// <summary>The box every block is drawn as, one mesh for them all.</summary>
+    private static Mesh MakeBox()
     {
-        private static Mesh? box;
-
-        public void Draw(Block block)
-        {
-            if (block.GO is { IsAlive: true })
-            {
-                return;
-            }
-
-            var go = new SceneObject("Block") { Tag = Settings.T_Block };
-            go.Transform.Position = block.Pos.ToVector3();
-            go.AddComponent<MeshFilter>().SharedMesh = box ??= MakeBox();
-            go.AddComponent<MeshRenderer>();
-            block.GO = go;
-        }
-
-        public void Erase(Block block)
-        {
-            if (block.GO is { } go)
-            {
-                SceneObject.Destroy(go);
-                block.GO = null;
-            }
-        }
-
-        void IBlockDrawer.Redraw(Block block) => Draw(block);
-
-        public bool IsFloatable(Block block) => false;
-
-        private static Mesh MakeBox()
-        {
-            var b = new MeshBuilder();
-            MeshKit.Box(b, new Vector3(-0.5f), new Vector3(0.5f), TownPalette.Whitewash);
-            return b.ToMesh("BenchBox");
-        }
+        var b = new MeshBuilder();
+        MeshKit.Box(b, new Vector3(-0.5f), new Vector3(0.5f), TownPalette.Whitewash);
+        return b.ToMesh("BenchBox");
     }
 
     /// <summary>The building geometry's combining, counted.</summary>
@@ -433,34 +401,6 @@ public static class DragStepBenchmark
         }
 
         public void PlayJump(Building building)
-        {
-        }
-    }
-
-    private sealed class BottomlessPurse : IConstructionEconomy
-    {
-        private static readonly Dictionary<Currency, Specialization> Records = new()
-        {
-            [Currency.Soft] = new() { ItemName = "Living", Currency = Currency.Soft, Units = 1, BaseSettingPrice = 10, BaseRevenue = 10, ProductionSpeedMultiplier = 1f },
-            [Currency.Wood] = new() { ItemName = "Sawmill", Currency = Currency.Wood, Units = 5, BaseSettingPrice = 25, BaseRevenue = 4, ProductionSpeedMultiplier = 1.2f },
-            [Currency.Stone] = new() { ItemName = "Quarry", Currency = Currency.Stone, Units = 10, BaseSettingPrice = 50, BaseRevenue = 3, ProductionSpeedMultiplier = 1.5f },
-        };
-
-        public string CityName => "Bench";
-
-        public int CityId => 0;
-
-        public int CapacityStep => 0;
-
-        public long GetAmount(Currency currency) => long.MaxValue / 4;
-
-        public float GetSpecRevenueMultiplier(Currency currency) => 1f;
-
-        public Specialization? GetSpecialization(Currency currency) => Records.GetValueOrDefault(currency);
-
-        public bool Pay(List<Cash> price) => true;
-
-        public void Refund(List<Cash> price)
         {
         }
     }

@@ -116,7 +116,7 @@ internal sealed class ConstructionBench : IDisposable
             ResourceCollectRootNumber = 3f,
             BuildingCapacity = new BuildingCapacitySettings { BaseLivingHousesPoolSize = 4, InitialLivingHousesCount = int.MaxValue / 2 },
         };
-        Site = new ConstructionSite(new Grid(), new BottomlessPurse())
+        Site = new ConstructionSite(new Grid(), new AlwaysPayingEconomy("Bench"))
         {
             Settings = settings,
             Tutorial = new SceneObject("Tutorial").AddComponent<TutorialModel>(),
@@ -147,37 +147,6 @@ internal sealed class ConstructionBench : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
-
-    private sealed class BottomlessPurse : IConstructionEconomy
-    {
-        private static readonly Specialization Living = new() { ItemName = "Living", Currency = Currency.Soft, Units = 1, BaseSettingPrice = 10, BaseRevenue = 10, ProductionSpeedMultiplier = 1f };
-        private static readonly Specialization Sawmill = new() { ItemName = "Sawmill", Currency = Currency.Wood, Units = 5, BaseSettingPrice = 25, BaseRevenue = 4, ProductionSpeedMultiplier = 1.2f };
-        private static readonly Specialization Quarry = new() { ItemName = "Quarry", Currency = Currency.Stone, Units = 10, BaseSettingPrice = 50, BaseRevenue = 3, ProductionSpeedMultiplier = 1.5f };
-
-        public string CityName => "Bench";
-
-        public int CityId => 0;
-
-        public int CapacityStep => 0;
-
-        public long GetAmount(Currency currency) => long.MaxValue;
-
-        public float GetSpecRevenueMultiplier(Currency currency) => 1f;
-
-        public Specialization? GetSpecialization(Currency currency) => currency switch
-        {
-            Currency.Soft => Living,
-            Currency.Wood => Sawmill,
-            Currency.Stone => Quarry,
-            _ => null,
-        };
-
-        public bool Pay(List<Cash> price) => true;
-
-        public void Refund(List<Cash> price)
-        {
-        }
-    }
 }
 
 /// <summary>A short run with the two columns that read the growth: the ratio to the smallest N and the share of a frame.</summary>

@@ -16,7 +16,7 @@ namespace Burgmark.Benchmarks.Geometry;
 [Config(typeof(GeometryBenchmarkConfig))]
 public class GeometryBenchmarks
 {
-    private GeometryCity? _city;
+    private HeadlessSite? _city;
     private Building? _building;
 
     [Params(1, 27, 400)]
@@ -25,7 +25,7 @@ public class GeometryBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _city = new GeometryCity(Game.Geometry.StyleTable.MedievaLand, size: 16);
+        _city = new HeadlessSite(Game.Geometry.StyleTable.MedievaLand, size: 16);
         var (w, d, h) = Blocks switch
         {
             1 => (1, 1, 1),

@@ -29,7 +29,7 @@ public static class GeometryConsole
         Console.WriteLine("country      style          blocks   mean    p95    max   blocks per 65,535-vertex chunk");
         foreach (var country in StyleTable.Countries)
         {
-            using var city = new GeometryCity(country);
+            using var city = new HeadlessSite(country);
             city.Town(1500, 11);
             var byStyle = new Dictionary<string, List<int>>();
             foreach (var block in city.Blocks)
@@ -70,7 +70,7 @@ public static class GeometryConsole
         SceneRenderPass? scene = null;
         foreach (var n in sizes)
         {
-            using var city = new GeometryCity(StyleTable.MedievaLand, size: n <= 600 ? 64 : 96);
+            using var city = new HeadlessSite(StyleTable.MedievaLand, size: n <= 600 ? 64 : 96);
             var placed = city.Town(n, 5);
             AddCamera(city.Size);
             city.Host.Frame();

@@ -78,7 +78,7 @@ internal sealed class SmallHouseScene : IDisposable
         Camera = CameraController.CreateRig();
         Camera.PlaceCameraInInitialPos(City.InitialCameraPosition);
         Build = new SceneObject("BuildController").AddComponent<BuildController>();
-        Build.Site.Drawer = new BoxDrawer();
+        Build.Site.Drawer = new BoxBlockDrawer(MakeBox);
         Build.Initialize(City.GridSize);
         Item = MakeItem();
         StateController.CurrentState = State.idle;
@@ -153,43 +153,11 @@ internal sealed class SmallHouseScene : IDisposable
     }
 
     /// <summary>A block as a whitewashed box with a red top, so a house shows against the grass.</summary>
-    private sealed class BoxDrawer : IBlockDrawer
+    private static Mesh MakeBox()
     {
-        private Mesh? box;
-
-        public void Draw(Block block)
-        {
-            if (block.GO is { IsAlive: true })
-            {
-                return;
-            }
-
-            var go = new SceneObject("Block") { Tag = Settings.T_Block };
-            go.Transform.Position = block.Pos.ToVector3();
-            go.AddComponent<MeshFilter>().SharedMesh = box ??= MakeBox();
-            go.AddComponent<MeshRenderer>();
-            block.GO = go;
-        }
-
-        public void Erase(Block block)
-        {
-            if (block.GO is { } go)
-            {
-                SceneObject.Destroy(go);
-                block.GO = null;
-            }
-        }
-
-        void IBlockDrawer.Redraw(Block block) => Draw(block);
-
-        public bool IsFloatable(Block block) => false;
-
-        private static Mesh MakeBox()
-        {
-            var b = new MeshBuilder();
-            MeshKit.Box(b, new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.35f, 0.5f), TownPalette.Whitewash, BoxFaces.AllButBottom);
-            MeshKit.Box(b, new Vector3(-0.5f, 0.35f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f), TownPalette.RedTile, BoxFaces.AllButBottom);
-            return b.ToMesh("block");
-        }
+        var b = new MeshBuilder();
+        MeshKit.Box(b, new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(0.5f, 0.35f, 0.5f), TownPalette.Whitewash, BoxFaces.AllButBottom);
+        MeshKit.Box(b, new Vector3(-0.5f, 0.35f, -0.5f), new Vector3(0.5f, 0.5f, 0.5f), TownPalette.RedTile, BoxFaces.AllButBottom);
+        return b.ToMesh("block");
     }
 }

@@ -8,20 +8,11 @@ using Burgmark.Game.Kernel;
 namespace Burgmark.Desktop.Tests.Builder;
 
 /// <summary>A recorded mouse script builds a small house; headless it leaves the house in the grid, in the window the house shows.</summary>
-[Collection("Raylib window")]
-public sealed class SmallHouseWindowTests : IDisposable
+[Collection(WindowCollection.Name)]
+public sealed class SmallHouseWindowTests
 {
     // BURGMARK_RECORD_INPUT=1 records the script afresh into the source folder (after the scene or the camera changed).
     private static readonly bool Rerecord = Environment.GetEnvironmentVariable("BURGMARK_RECORD_INPUT") == "1";
-
-    // BURGMARK_GALLERY_DIR keeps the pictures for a look by eye.
-    private static readonly string? KeepFolder = Environment.GetEnvironmentVariable("BURGMARK_GALLERY_DIR");
-    private readonly string folder = KeepFolder ?? Path.Combine(Path.GetTempPath(), "burgmark-house-" + Guid.NewGuid().ToString("N"));
-
-    public SmallHouseWindowTests()
-    {
-        Directory.CreateDirectory(folder);
-    }
 
     private static InputScript Script()
     {
@@ -71,8 +62,8 @@ public sealed class SmallHouseWindowTests : IDisposable
         using var scene = new SmallHouseScene();
         using var window = RenderHarness.Open(SmallHouseScene.Width, SmallHouseScene.Height, "Burgmark build check");
         window.Add(new SceneRenderPass(), scene.Host.Runtime);
-        var before = Path.Combine(folder, "before.png");
-        var after = Path.Combine(folder, "small-house.png");
+        var before = ScreenshotFolder.For("small-house-before");
+        var after = ScreenshotFolder.For("small-house");
         window.Frame(scene.Host.Runtime, screenshot: before);
 
         var replay = script.CreateReplayer();
@@ -104,20 +95,6 @@ public sealed class SmallHouseWindowTests : IDisposable
         Assert.True(wr > 110 && wg > 110 && wb > 95 && wr >= wg && wg >= wb, $"the front wall at {wall} is ({wr}, {wg}, {wb}), not whitewash");
         var (gr, gg, gb) = Rgb(empty, wall);
         Assert.True(gg > gr && gg > gb, $"before the house the ground at {wall} was ({gr}, {gg}, {gb}), not grass");
-    }
-
-    public void Dispose()
-    {
-        if (KeepFolder is null)
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
     }
 
     private static (int R, int G, int B) Rgb(PngImage image, Vector2 at)

@@ -7,7 +7,7 @@ namespace Burgmark.Desktop.Tests.Debug;
 /// <summary>
 /// The debug key in the real executable run as a debug build: F1, pressed by a replayed input script, opens the console
 /// panel (parchment on the left, filled with the game's log) and the debug buttons; the frame-time label stands in the
-/// top-left corner. BURGMARK_GALLERY_DIR keeps the pictures for a look.
+/// top-left corner. BURGMARK_SCREENSHOTS keeps the pictures for a look.
 /// </summary>
 public sealed class DebugConsoleWindowTests
 {
@@ -15,15 +15,12 @@ public sealed class DebugConsoleWindowTests
     private const int Height = 720;
     private const int KeyFrame = 200;
 
-    private static readonly string? KeepFolder = Environment.GetEnvironmentVariable("BURGMARK_GALLERY_DIR");
-
     [WindowFact]
     public void F1_opens_the_console_and_the_debug_buttons_in_a_debug_build()
     {
         using var folder = new TempFolder();
-        var shots = KeepFolder ?? folder.Path;
-        var plainShot = Path.Combine(shots, "debug-plain.png");
-        var consoleShot = Path.Combine(shots, "debug-console.png");
+        var plainShot = ScreenshotFolder.For("debug-plain");
+        var consoleShot = ScreenshotFolder.For("debug-console");
         var debug = new Dictionary<string, string?> { [DesktopApplicationInfo.DebugBuildVariable] = "1" };
 
         var plain = new InputScript();

@@ -12,9 +12,9 @@ namespace Burgmark.Desktop.Tests.Geometry;
 /// <summary>
 /// The buildings of every style as the open city shows them: drawn by the styles, combined into chunks (scene objects
 /// with a mesh filter and a mesh renderer) and drawn by the scene pass in a real window. The pictures go to
-/// $BURGMARK_ARTIFACTS/geometry (else an artifacts folder beside the test binaries) for a look by eye.
+/// the run's screenshot folder (kept under $BURGMARK_SCREENSHOTS) for a look by eye.
 /// </summary>
-[Collection("Raylib window")]
+[Collection(WindowCollection.Name)]
 public sealed class BuildingGalleryTests
 {
     private const int Width = 1280;
@@ -58,7 +58,8 @@ public sealed class BuildingGalleryTests
     [MemberData(nameof(Galleries))]
     public void EveryStyleDrawsALoneBlockAnLAUATowerAndThreeFloorsAsCombinedChunks(string country, string kind)
     {
-        using var site = new GallerySite(country);
+        using var site = new HeadlessSite(country, size: 48, cityName: "Gallery");
+        site.AddGround();
         var market = kind == "Market";
         var currency = market ? Currency.Soft : Enum.Parse<Currency>(kind);
         foreach (var (map, x, z) in market ? MarketShapes : Shapes)
@@ -87,11 +88,10 @@ public sealed class BuildingGalleryTests
             chunks.AddRange(own);
         }
 
-        var camera = site.AddCamera(new Vector3(13f, 1.5f, 9f), 11f);
+        var camera = HeadlessSite.AddCamera(new Vector3(13f, 1.5f, 9f), 11f);
         using var window = RenderHarness.Open(Width, Height);
         var scene = window.Add(new SceneRenderPass(), site.Host.Runtime);
-        var folder = ArtifactsFolder();
-        var shot = Path.Combine(folder, $"gallery-{country}-{kind}.png");
+        var shot = ScreenshotFolder.For($"gallery-{country}-{kind}");
         for (var i = 0; i < 3; i++)
         {
             window.Frame(site.Host.Runtime, screenshot: i == 2 ? shot : null);
@@ -117,18 +117,7 @@ public sealed class BuildingGalleryTests
         camera.FieldOfView = 6.5f;
         camera.Transform.Position = biggest.GetAveragePos() + new Vector3(0, 0.5f, 0) - (camera.Transform.Forward * 70f);
         window.Frame(site.Host.Runtime);
-        window.Frame(site.Host.Runtime, screenshot: Path.Combine(folder, $"close-{country}-{kind}.png"));
-    }
-
-    /// <summary>Where the pictures go: $BURGMARK_ARTIFACTS, else an artifacts folder beside the test binaries.</summary>
-    private static string ArtifactsFolder()
-    {
-        var root = Environment.GetEnvironmentVariable("BURGMARK_ARTIFACTS") is { Length: > 0 } env
-            ? env
-            : Path.Combine(AppContext.BaseDirectory, "artifacts");
-        var folder = Path.Combine(root, "geometry");
-        Directory.CreateDirectory(folder);
-        return folder;
+        window.Frame(site.Host.Runtime, screenshot: ScreenshotFolder.For($"close-{country}-{kind}"));
     }
 
     private static Vector3 Rgb(PngImage image, Vector3 screen)

@@ -7,7 +7,7 @@ using Burgmark.Game.UI;
 
 namespace Burgmark.Desktop.Tests.Hud;
 
-[Collection("Raylib window")]
+[Collection(WindowCollection.Name)]
 public sealed class HudWindowTests
 {
     private const int Width = 1280;

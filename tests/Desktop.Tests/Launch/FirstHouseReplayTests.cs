@@ -22,7 +22,7 @@ namespace Burgmark.Desktop.Tests.Launch;
 /// test first checks that the recorded press and release still fall on the button and the cell, and says so if not.
 /// </remarks>
 // Opens a game in this process (static game state), so never beside another test that does.
-[Collection("Raylib window")]
+[Collection(WindowCollection.Name)]
 public sealed class FirstHouseReplayTests
 {
     private const int Width = 1280;

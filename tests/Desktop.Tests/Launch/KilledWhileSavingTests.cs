@@ -11,7 +11,7 @@ namespace Burgmark.Desktop.Tests.Launch;
 /// the next launch finds one whole set of files, all from one save.
 /// </summary>
 // Opens a game in this process (static game state), so never beside another test that does.
-[Collection("Raylib window")]
+[Collection(WindowCollection.Name)]
 public sealed partial class KilledWhileSavingTests
 {
     [GeneratedRegex(@"Save set (\d+): (.*)$", RegexOptions.Multiline)]

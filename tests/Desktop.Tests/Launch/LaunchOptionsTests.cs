@@ -9,7 +9,7 @@ namespace Burgmark.Desktop.Tests.Launch;
 
 /// <summary>The launch's command-line options: input scripts and the notification a start acts out.</summary>
 // Opens a game in this process (static game state), so never beside another test that does.
-[Collection("Raylib window")]
+[Collection(WindowCollection.Name)]
 public sealed class LaunchOptionsTests
 {
     public static TheoryData<string[], DesktopOptions> GoodCommandLines => new()

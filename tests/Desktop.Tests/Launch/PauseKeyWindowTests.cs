@@ -5,7 +5,7 @@ namespace Burgmark.Desktop.Tests.Launch;
 
 /// <summary>
 /// The pause key in the real executable, pressed by a replayed input script through the same source the keyboard feeds:
-/// the view dims and the "Paused" label stands in the middle. BURGMARK_GALLERY_DIR keeps the pictures for a look.
+/// the view dims and the "Paused" label stands in the middle. BURGMARK_SCREENSHOTS keeps the pictures for a look.
 /// </summary>
 public sealed class PauseKeyWindowTests
 {
@@ -15,16 +15,13 @@ public sealed class PauseKeyWindowTests
     // Past the loading screen: the town is up by then at any speed (a frame never lasts less than 1/60 s).
     private const int PauseFrame = 239;
 
-    private static readonly string? KeepFolder = Environment.GetEnvironmentVariable("BURGMARK_GALLERY_DIR");
-
     [WindowFact]
     public void PressingPInAScriptedRunDimsTheTownUnderThePausedLabel()
     {
         using var folder = new TempFolder();
         var data = folder.Combine("data");
-        var shots = KeepFolder ?? folder.Path;
-        var running = Path.Combine(shots, "pause-running.png");
-        var paused = Path.Combine(shots, "pause-paused.png");
+        var running = ScreenshotFolder.For("pause-running");
+        var paused = ScreenshotFolder.For("pause-paused");
 
         // The same start twice: once left running, once with P pressed before the frame the first run ends on.
         var plain = new InputScript();

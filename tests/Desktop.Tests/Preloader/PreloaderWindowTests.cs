@@ -44,7 +44,7 @@ internal static class Shot
 }
 
 /// <summary>The game as the play command starts it, in a window: the loading screen, then the game scene.</summary>
-[Collection("Raylib window")]
+[Collection(WindowCollection.Name)]
 public sealed class PreloaderWindowTests
 {
     private const int Width = 1280;
@@ -107,7 +107,7 @@ public sealed class PreloaderWindowTests
 }
 
 /// <summary>A market in the game scene: while one of its blocks is dragged, its region lies on the ground and the houses it reaches earn more.</summary>
-[Collection("Raylib window")]
+[Collection(WindowCollection.Name)]
 public sealed class MarketWindowTests
 {
     private const int Width = 1280;

@@ -11,18 +11,8 @@ internal static class GalleryScene
 {
     public static readonly Vector3 Rig = new(0, 1.1f, 0);
 
-    public static Camera AddCamera(float fov = 14f)
-    {
-        var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = fov;
-        camObj.Transform.Rotation = EulerMath.FromEuler(new Vector3(33.18f, -45f, 0f));
-        camObj.Transform.Position = Rig - (camObj.Transform.Forward * 70f);
-        cam.FogStart = 66f;
-        var sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.SetDirectionToLight(Light.DefaultDirectionToLight);
-        return cam;
-    }
+    /// <summary>The town's camera looking at <see cref="Rig"/>, and the sun.</summary>
+    public static Camera AddCamera(float fov = 14f) => HeadlessSite.AddCamera(Rig, fov);
 
     public static SceneObject Piece(string name, Mesh mesh, Vector3 position, Material? material = null)
     {

@@ -10,26 +10,11 @@ using Burgmark.Game.Geometry.Pieces;
 
 namespace Burgmark.Desktop.Tests.Rendering;
 
-/// <summary>One window at a time: raylib has a single window per process.</summary>
-[CollectionDefinition("Raylib window", DisableParallelization = true)]
-public sealed class RaylibWindowCollection
-{
-}
-
-[Collection("Raylib window")]
-public sealed class GalleryWindowTests : IDisposable
+[Collection(WindowCollection.Name)]
+public sealed class GalleryWindowTests
 {
     private const int Width = 960;
     private const int Height = 600;
-    // BURGMARK_GALLERY_DIR keeps the pictures for a look by eye.
-    private static readonly string? KeepFolder = Environment.GetEnvironmentVariable("BURGMARK_GALLERY_DIR");
-    private readonly string _folder = KeepFolder ?? Path.Combine(Path.GetTempPath(), "burgmark-gallery-" + Guid.NewGuid().ToString("N"));
-
-    public GalleryWindowTests()
-    {
-        Directory.CreateDirectory(_folder);
-    }
-
     [WindowFact]
     public void AGalleryOfKitPiecesIsLitInTheThreeTonesOfTheTown()
     {
@@ -41,7 +26,7 @@ public sealed class GalleryWindowTests : IDisposable
         var block = GalleryScene.Piece("Block", GalleryScene.Build(b => MeshKit.Box(b, new Vector3(-1, 0, -1), new Vector3(1, 1.4f, 1), TownPalette.Whitewash), "block"), new Vector3(0, 0.4f, -6.5f));
         using var window = RenderHarness.Open(Width, Height);
         var scene = window.Add(new SceneRenderPass(), host.Runtime);
-        var shot = Path.Combine(_folder, "gallery.png");
+        var shot = ScreenshotFolder.For("gallery");
         for (var i = 0; i < 3; i++)
         {
             window.Frame(host.Runtime, screenshot: i == 2 ? shot : null);
@@ -97,7 +82,7 @@ public sealed class GalleryWindowTests : IDisposable
 
         Color Sample(string name, Vector3 at)
         {
-            var file = Path.Combine(_folder, name + ".png");
+            var file = ScreenshotFolder.For("gallery-" + name);
             window.Frame(host.Runtime, screenshot: file);
             using var picture = new Picture(file);
             return picture.At((int)at.X, (int)at.Y);
@@ -130,7 +115,7 @@ public sealed class GalleryWindowTests : IDisposable
             MeshKit.Quad(b, new Vector3(-2, 0, -2), new Vector3(2, 0, -2), new Vector3(2, 0, 2), new Vector3(-2, 0, 2), new Color32(220, 40, 40, 128), Vector3.UnitY), "veil"), new Vector3(0, 1.1f, 0), veil);
         using var window = RenderHarness.Open(Width, Height);
         window.Add(new SceneRenderPass(), host.Runtime);
-        var file = Path.Combine(_folder, "veil.png");
+        var file = ScreenshotFolder.For("gallery-veil");
         window.Frame(host.Runtime, screenshot: file);
         using var picture = new Picture(file);
         var p = camera.GetMath(new Vector2(Width, Height)).WorldToScreen(new Vector3(0, 1.1f, 0));
@@ -210,8 +195,8 @@ public sealed class GalleryWindowTests : IDisposable
         GalleryScene.BuildTown(host.Runtime);
         using var window = RenderHarness.Open(Width, Height);
         var scene = window.Add(new SceneRenderPass(), host.Runtime);
-        var instanced = Path.Combine(_folder, "instanced.png");
-        var separate = Path.Combine(_folder, "separate.png");
+        var instanced = ScreenshotFolder.For("gallery-instanced");
+        var separate = ScreenshotFolder.For("gallery-separate");
         scene.InstancingThreshold = 2;
         window.Frame(host.Runtime);
         window.Frame(host.Runtime, screenshot: instanced);
@@ -235,8 +220,8 @@ public sealed class GalleryWindowTests : IDisposable
         using var window = RenderHarness.Open(Width, Height);
         var scene = window.Add(new SceneRenderPass(), host.Runtime);
         var snapshotPass = window.Add(new SnapshotPass(scene), host.Runtime);
-        var sharp = Path.Combine(_folder, "sharp.png");
-        var blurred = Path.Combine(_folder, "blurred.png");
+        var sharp = ScreenshotFolder.For("gallery-sharp");
+        var blurred = ScreenshotFolder.For("gallery-blurred");
         window.Frame(host.Runtime, screenshot: sharp);
 
         var snapshot = SceneSnapshot.Of(host.Runtime);
@@ -258,22 +243,6 @@ public sealed class GalleryWindowTests : IDisposable
         snapshot.Hide();
         window.Frame(host.Runtime);
         Assert.Equal(2, snapshotPass.LiveTextures);
-    }
-
-    public void Dispose()
-    {
-        if (KeepFolder is not null)
-        {
-            return;
-        }
-
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     private static Mesh Box(Color32 colour) => GalleryScene.Build(b => MeshKit.Box(b, new Vector3(-0.5f, -0.6f, -0.5f), new Vector3(0.5f, 0.4f, 0.5f), colour), "box");

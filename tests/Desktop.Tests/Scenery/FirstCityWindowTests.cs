@@ -14,15 +14,13 @@ namespace Burgmark.Desktop.Tests.Scenery;
 /// <summary>
 /// The start city as a new player first sees it, in the launched game scene: the default view before anything is built,
 /// then after five houses, a market and a bakery, then at the closest zoom, then after a half turn of the camera.
-/// BURGMARK_GALLERY_DIR keeps the pictures for a look beside the reference renders.
+/// BURGMARK_SCREENSHOTS keeps the pictures for a look beside the reference renders.
 /// </summary>
-[Collection("Raylib window")]
-public sealed class FirstCityWindowTests : IDisposable
+[Collection(WindowCollection.Name)]
+public sealed class FirstCityWindowTests
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private static readonly string? KeepFolder = Environment.GetEnvironmentVariable("BURGMARK_GALLERY_DIR");
-    private readonly string folder = KeepFolder ?? Path.Combine(Path.GetTempPath(), "burgmark-first-city-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>Five houses of one and two floors round the first streets (cells x, floor, z).</summary>
     private static readonly (int X, int Y, int Z)[][] Houses =
@@ -37,19 +35,6 @@ public sealed class FirstCityWindowTests : IDisposable
     private static readonly (int X, int Y, int Z)[] Market = { (11, 1, 7), (12, 1, 7) };
 
     private static readonly (int X, int Y, int Z)[] Bakery = { (16, 1, 6) };
-
-    public FirstCityWindowTests()
-    {
-        Directory.CreateDirectory(folder);
-    }
-
-    public void Dispose()
-    {
-        if (KeepFolder is null)
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
 
     [WindowFact]
     public void The_start_city_before_and_after_the_first_buildings_close_up_and_from_the_far_side()
@@ -177,7 +162,7 @@ public sealed class FirstCityWindowTests : IDisposable
 
     private Picture Shot(RenderHarness window, HeadlessHost host, string name)
     {
-        var file = Path.Combine(folder, name);
+        var file = System.IO.Path.Combine(ScreenshotFolder.Path, name);
         window.Frame(host.Runtime);
         window.Frame(host.Runtime, screenshot: file);
         return new Picture(file);

@@ -14,28 +14,13 @@ namespace Burgmark.Desktop.Tests.Scenery;
 
 /// <summary>
 /// The first city drawn in a real window with its scenery: a few houses with their streets and street trees, walkers on
-/// the roads, the clouds over the edge of the world and the locked areas dark. BURGMARK_GALLERY_DIR keeps the pictures.
+/// the roads, the clouds over the edge of the world and the locked areas dark. BURGMARK_SCREENSHOTS keeps the pictures.
 /// </summary>
-[Collection("Raylib window")]
-public sealed class SceneryWindowTests : IDisposable
+[Collection(WindowCollection.Name)]
+public sealed class SceneryWindowTests
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private static readonly string? KeepFolder = Environment.GetEnvironmentVariable("BURGMARK_GALLERY_DIR");
-    private readonly string folder = KeepFolder ?? Path.Combine(Path.GetTempPath(), "burgmark-scenery-" + Guid.NewGuid().ToString("N"));
-
-    public SceneryWindowTests()
-    {
-        Directory.CreateDirectory(folder);
-    }
-
-    public void Dispose()
-    {
-        if (KeepFolder is null)
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
 
     [WindowFact]
     public void The_first_city_shows_streets_walkers_clouds_and_dark_locked_areas()
@@ -112,7 +97,7 @@ public sealed class SceneryWindowTests : IDisposable
 
     private Picture Shot(RenderHarness window, HeadlessHost host, string name)
     {
-        var file = Path.Combine(folder, name);
+        var file = System.IO.Path.Combine(ScreenshotFolder.Path, name);
         window.Frame(host.Runtime);
         window.Frame(host.Runtime, screenshot: file);
         return new Picture(file);

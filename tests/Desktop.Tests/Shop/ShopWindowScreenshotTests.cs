@@ -20,7 +20,7 @@ namespace Burgmark.Desktop.Tests.Shop;
 /// and the market. BURGMARK_SCREENSHOTS keeps the pictures.
 /// </summary>
 // Opens a game in this process (static game state), so never beside another test that does.
-[Collection("Raylib window")]
+[Collection(WindowCollection.Name)]
 public sealed class ShopWindowScreenshotTests
 {
     private const int Width = 1280;

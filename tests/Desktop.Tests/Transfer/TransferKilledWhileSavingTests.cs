@@ -12,7 +12,7 @@ namespace Burgmark.Desktop.Tests.Transfer;
 /// way adding up to what there was, never the cargo twice and never none of it.
 /// </summary>
 // Opens a game in this process (static game state), so never beside another test that does.
-[Collection("Raylib window")]
+[Collection(WindowCollection.Name)]
 public sealed class TransferKilledWhileSavingTests
 {
     [Theory]

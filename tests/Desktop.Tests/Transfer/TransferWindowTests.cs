@@ -19,7 +19,7 @@ namespace Burgmark.Desktop.Tests.Transfer;
 /// hold what the taps did. BURGMARK_SCREENSHOTS keeps the pictures.
 /// </summary>
 // Opens a game in this process (static game state), so never beside another test that does.
-[Collection("Raylib window")]
+[Collection(WindowCollection.Name)]
 public sealed class TransferWindowTests
 {
     private const int Width = 1280;

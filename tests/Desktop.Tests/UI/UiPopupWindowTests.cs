@@ -3,7 +3,7 @@ using Burgmark.Game.UI;
 
 namespace Burgmark.Desktop.Tests.UI;
 
-[Collection(UiWindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class UiPopupWindowTests
 {
     private static PopupContent Content => new(
@@ -19,7 +19,7 @@ public class UiPopupWindowTests
     /// <summary>The backdrop seen through the popup's dim.</summary>
     private static UiColor Dimmed(UiColor under) => UiColor.Lerp(under, Palette.Dim.WithAlpha(1f), Palette.Dim.A);
 
-    [UiWindowFact]
+    [WindowFact]
     public void ThePopupIsDrawnAtBothSizesWhereTheCanvasScalingPutsIt()
     {
         foreach (var (w, h) in new[] { (1280, 720), (1600, 1000) })

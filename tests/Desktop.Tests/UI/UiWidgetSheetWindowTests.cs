@@ -7,7 +7,7 @@ using Burgmark.Game.UI;
 namespace Burgmark.Desktop.Tests.UI;
 
 /// <summary>One screen with every kind of widget, to look at and to check the parts a popup does not show.</summary>
-[Collection(UiWindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public class UiWidgetSheetWindowTests
 {
     private sealed record Sheet(Image Ring, RectTransform Viewport, RectTransform Hand, Image Dashboard);
@@ -128,7 +128,7 @@ public class UiWidgetSheetWindowTests
         return new Sheet(ring, viewportImage.RectTransform, hand.RectTransform, board);
     }
 
-    [UiWindowFact]
+    [WindowFact]
     public void EveryWidgetDrawsAndClipsWhereItShould()
     {
         Sheet? sheet = null;

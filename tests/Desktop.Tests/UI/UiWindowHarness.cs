@@ -7,53 +7,6 @@ using Raylib_cs;
 
 namespace Burgmark.Desktop.Tests.UI;
 
-/// <summary>A window test that needs an X display; skipped, saying why, when there is none.</summary>
-public sealed class UiWindowFactAttribute : FactAttribute
-{
-    public UiWindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Skip = "No DISPLAY: window tests run under xvfb-run (see scripts/test)";
-        }
-    }
-}
-
-/// <summary>Window tests share one process-wide window system, so they never run beside another test.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class UiWindowCollection
-{
-    public const string Name = "UI window";
-}
-
-/// <summary>A screenshot: its pixels (rows from the top, RGBA) and where it was saved.</summary>
-public sealed class Screenshot
-{
-    public Screenshot(int width, int height, byte[] rgba, string path)
-    {
-        Width = width;
-        Height = height;
-        Rgba = rgba;
-        Path = path;
-    }
-
-    public int Width { get; }
-
-    public int Height { get; }
-
-    public byte[] Rgba { get; }
-
-    public string Path { get; }
-
-    public UiColor At(float x, float y)
-    {
-        var xi = Math.Clamp((int)x, 0, Width - 1);
-        var yi = Math.Clamp((int)y, 0, Height - 1);
-        var i = ((yi * Width) + xi) * 4;
-        return UiColor.FromBytes(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
-    }
-}
-
 /// <summary>
 /// Opens a Raylib window of a given size, runs a headless game host with the UI render pass for a few frames over a
 /// plain backdrop, and saves what the last frame showed.
@@ -66,7 +19,7 @@ public static class UiWindowHarness
     public static Screenshot Capture(int width, int height, string name, Action<HeadlessHost, Canvas> build, Action? inspect = null, int frames = 4)
     {
         ArgumentNullException.ThrowIfNull(build);
-        var path = Support.ScreenshotFolder.For(name);
+        var path = ScreenshotFolder.For(name);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib_cs.Raylib.InitWindow(width, height, "Burgmark UI test");

@@ -7,11 +7,13 @@ namespace Burgmark.Engine.Tests.Audio;
 
 public sealed class AudioTests : IDisposable
 {
-    private readonly string _content = Path.Combine(Path.GetTempPath(), "burgmark-audio-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new();
+    private readonly string _content;
     private readonly HeadlessHost _host;
 
     public AudioTests()
     {
+        _content = _folder.Path;
         Directory.CreateDirectory(Path.Combine(_content, "Sounds"));
         WriteWav(Path.Combine(_content, "Sounds", "Click.wav"), seconds: 0.5f);
         File.WriteAllText(Path.Combine(_content, "Sounds", "Broken.wav"), "not a wave file");
@@ -96,7 +98,7 @@ public sealed class AudioTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Directory.Delete(_content, recursive: true);
+        _folder.Dispose();
     }
 
     private static void WriteWav(string path, float seconds)

@@ -5,28 +5,27 @@ namespace Burgmark.Engine.Tests.Core;
 
 public sealed class ResourceTests : IDisposable
 {
-    private readonly string _root;
+    private readonly TempFolder _root = new();
     private readonly string _content;
     private readonly HeadlessHost _host;
 
     public ResourceTests()
     {
-        _root = Path.Combine(Path.GetTempPath(), "burgmark-resources-" + Guid.NewGuid().ToString("N"));
-        _content = Path.Combine(_root, "content");
+        _content = _root.Combine("content");
         Directory.CreateDirectory(Path.Combine(_content, "Localization"));
         Directory.CreateDirectory(Path.Combine(_content, "PermanentData", "Settings"));
         File.WriteAllText(Path.Combine(_content, "Localization", "Russian.txt"), "Привет");
         File.WriteAllText(Path.Combine(_content, "Localization", "English.txt"), "Hello");
         File.WriteAllText(Path.Combine(_content, "Localization", "German.json"), "Hallo");
         File.WriteAllText(Path.Combine(_content, "PermanentData", "Settings", "Debug Settings.txt"), "{}");
-        File.WriteAllText(Path.Combine(_root, "secret.txt"), "outside the content folder");
+        File.WriteAllText(_root.File("secret.txt"), "outside the content folder");
         _host = new HeadlessHost(new HostOptions { ContentRoot = _content });
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        Directory.Delete(_root, recursive: true);
+        _root.Dispose();
     }
 
     [Theory]

@@ -101,49 +101,39 @@ public class InputScriptTests
     [Fact]
     public void ReplayingARecordedScriptTwiceGivesTheSameState()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "burgmark-script-" + Guid.NewGuid().ToString("N"));
-        var file = Path.Combine(folder, "session.input");
-        try
+        using var folder = new TempFolder();
+        var file = folder.Combine("script", "session.input");
+        var (recorded, probe) = NewHost();
+        (int, int, float, float, Vector2, int) original;
+        long frames;
+        using (recorded)
         {
-            var (recorded, probe) = NewHost();
-            (int, int, float, float, Vector2, int) original;
-            long frames;
-            using (recorded)
-            {
-                recorded.Input.Recorder = new InputRecorder();
-                Play(recorded);
-                recorded.Input.Recorder.Save(file);
-                original = probe.State;
-                frames = recorded.Runtime.Time.FrameCount;
-            }
-
-            Assert.True(original.Item1 == 2 && original.Item2 == 2, $"presses and releases {original}");
-            Assert.True(original.Item6 > 0 && original.Item4 != 0f && original.Item3 != 0f, $"two-finger work {original}");
-
-            var states = new List<(int, int, float, float, Vector2, int)>();
-            for (var run = 0; run < 2; run++)
-            {
-                var (host, replayProbe) = NewHost();
-                using (host)
-                {
-                    var replayer = InputScript.Load(file).CreateReplayer();
-                    host.Input.Source = replayer;
-                    host.RunFrames((int)frames);
-                    Assert.True(replayer.Finished);
-                    states.Add(replayProbe.State);
-                }
-            }
-
-            Assert.Equal(original, states[0]);
-            Assert.Equal(states[0], states[1]);
+            recorded.Input.Recorder = new InputRecorder();
+            Play(recorded);
+            recorded.Input.Recorder.Save(file);
+            original = probe.State;
+            frames = recorded.Runtime.Time.FrameCount;
         }
-        finally
+
+        Assert.True(original.Item1 == 2 && original.Item2 == 2, $"presses and releases {original}");
+        Assert.True(original.Item6 > 0 && original.Item4 != 0f && original.Item3 != 0f, $"two-finger work {original}");
+
+        var states = new List<(int, int, float, float, Vector2, int)>();
+        for (var run = 0; run < 2; run++)
         {
-            if (Directory.Exists(folder))
+            var (host, replayProbe) = NewHost();
+            using (host)
             {
-                Directory.Delete(folder, recursive: true);
+                var replayer = InputScript.Load(file).CreateReplayer();
+                host.Input.Source = replayer;
+                host.RunFrames((int)frames);
+                Assert.True(replayer.Finished);
+                states.Add(replayProbe.State);
             }
         }
+
+        Assert.Equal(original, states[0]);
+        Assert.Equal(states[0], states[1]);
     }
 
     [Theory]

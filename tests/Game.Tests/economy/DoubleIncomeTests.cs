@@ -59,7 +59,7 @@ public sealed class DoubleIncomeTests
     [MemberData(nameof(Absences))]
     public void TimeAwayPaysEveryWalletAtItsSavedRevenueCappedAndScaled(string what, float away, float doubleLeft, long soft)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         SetRevenues((Currency.Soft, 3), (Currency.Wood, 3));
         if (doubleLeft > 0)
@@ -96,7 +96,7 @@ public sealed class DoubleIncomeTests
     [MemberData(nameof(HalfFactorCases))]
     public void AThousandSecondsAwayAtHalfTheRate(float doubleLeft, long soft, long wood, float doubled, bool stillOn)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path, tune: s => s.AwayFactor = 0.5f);
         SetRevenues((Currency.Soft, 10), (Currency.Wood, 4));
         if (doubleLeft > 0)
@@ -121,7 +121,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void ASecondEightHoursAndTenYearsAwayPayInClosedFormAndNeverOverflow()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         var results = new List<long>();
         foreach (var away in new[] { 1f, 8 * 3600f, 10 * 365.25f * 86400f })
@@ -146,7 +146,7 @@ public sealed class DoubleIncomeTests
     [InlineData(123_456_789L, 28_800f, 888_888_880_800L)]
     public void LargeIncomesArePaidToTheUnitWhereSinglePrecisionWouldDropSome(long revenue, float away, long paid)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         SetRevenues((Currency.Wood, revenue));
         var before = OpenBank.GetWallet(Currency.Wood).Amount;
@@ -159,7 +159,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void FurtherAdvertsExtendTheOneCountdownUpToItsCeiling()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         var started = 0;
         Events.DoubleIncomeTemporaryStarted.Subscribe(() => started++);
@@ -182,7 +182,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void AnAbsenceThatEndsDoubleIncomeRemovesItsCountdownSoTheNextAdvertGetsItsFullTime()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         StartDoubleIncome(100f);
         var old = GlobalDoubleIncomeController.Timer!;
@@ -204,7 +204,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void DoubleIncomeGoesOnAcrossARestartAndEndsWhenTheAbsenceUsesUpWhatWasLeft()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var clock = new ManualClock(GameLaunch.Start);
         float left;
         using (var first = new GameLaunch(folder.Path, clock: clock))
@@ -252,7 +252,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void ASavedDoubleIncomeWithNothingLeftDoesNotStartAgain()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var clock = new ManualClock(GameLaunch.Start);
         using (var first = new GameLaunch(folder.Path, clock: clock))
         {
@@ -279,7 +279,7 @@ public sealed class DoubleIncomeTests
     [InlineData(-5, 9, AutomationPanel.Take)]
     public void TheWindowShowsTheWaitTheProgressOrTheBonusToTake(long timeToReward, int adverts, AutomationPanel panel)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         var window = (AutomationScreenController)UiController.ShowWindow(WindowName.Automation)!;
         var view = window._view!;
@@ -300,7 +300,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void TheBonusRowsComeInTurnAndATakenBonusStartsTheDaysWait()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path, tune: s => s.DoubleBonusRewards =
         [
             new DoubleBonusReward { currency = Currency.Soft, Amount = 100, Name = "DoubleBonus.Reward.0.Title" },
@@ -333,7 +333,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void ABonusThatCannotBePaidStaysToBeTaken()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path, tune: s => s.DoubleBonusRewards =
             [new DoubleBonusReward { currency = Currency.Steel, Amount = 100, Name = "DoubleBonus.Reward.0.Title" }]);
         Assert.False(OpenBank.TryGetWallet(Currency.Steel, out _));
@@ -357,7 +357,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void TheDailyDoublePaysTheListedEarningsAgainOnceAndStampsTheDay()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         SetRevenues((Currency.Soft, 2), (Currency.Wood, 1));
         OpenBank.LastDailyDoubleDate = 0;
@@ -384,7 +384,7 @@ public sealed class DoubleIncomeTests
     [InlineData(12, 0, 3, 12, 0, true)]
     public void TheDailyDoubleReturnsOnTheNextCalendarDay(int takenHour, int takenMinute, int daysLater, int hour, int minute, bool offered)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var clock = new ManualClock(GameLaunch.Start);
         using var game = new GameLaunch(folder.Path, clock: clock);
         var day = TimeService.Today;
@@ -398,7 +398,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void TheWelcomeBackWindowNeedsSoftIncomeAndShowsOncePerCityPerRun()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         game.Host.RunSeconds(1.5f);
         SetRevenues((Currency.Wood, 1000));
@@ -423,7 +423,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void DoubleIncomeThatRanOutWhileAwayIsPaidButNotListed()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         SetRevenues((Currency.Soft, 4));
         StartDoubleIncome(400f);
@@ -439,7 +439,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void TheOpenWindowFollowsTheCountdownUntilItEnds()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path, tune: s => s.AutomationMaxDuration = 21_600);
         StartDoubleIncome(5_400f);
         var window = (AutomationScreenController)UiController.ShowWindow(WindowName.Automation)!;
@@ -469,7 +469,7 @@ public sealed class DoubleIncomeTests
     [MemberData(nameof(GridCases))]
     public void TheWelcomeBackGridGrowsForFewRowsAndIsPutBackOnClose(Currency[] earning, bool taller, bool wide, bool shown)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         SetRevenues(earning.Select(c => (c, 10L)).ToArray());
         var window = OpenWelcome(100f);
@@ -490,7 +490,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void ComingBackToTheForegroundTakesTheTimeAwayOffTheCountdownOnceAndPaysIt()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         StartDoubleIncome(1000f);
 
@@ -508,7 +508,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void TheBonusNameFollowsAChangeOfLanguage()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         var window = (AutomationScreenController)UiController.ShowWindow(WindowName.Automation)!;
         var name = window._view!.Reward!.textReward!;

@@ -4,7 +4,7 @@ using Burgmark.Engine.UI;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
-using Burgmark.Game.Tests.Play;
+using Burgmark.Game.Tests.City.Placement;
 using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Tests.Economy;

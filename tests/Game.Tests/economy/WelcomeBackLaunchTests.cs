@@ -23,7 +23,7 @@ public sealed class WelcomeBackLaunchTests
     private sealed record Saved(long Soft, long Revenue, Dictionary<Currency, long> Amounts, Dictionary<Currency, long> Revenues);
 
     /// <summary>Plays once: funds, builds two houses, saves and quits; returns what the city held at the quit.</summary>
-    private static Saved PlayAndQuit(SaveFolder folder, ManualClock clock)
+    private static Saved PlayAndQuit(TempFolder folder, ManualClock clock)
     {
         using var game = new GameLaunch(folder.Path, clock: clock);
         game.Fund();
@@ -56,7 +56,7 @@ public sealed class WelcomeBackLaunchTests
     [Fact]
     public void TwoHoursAwayShowTheEarningsThatWerePaidAndTheAdvertButtonStartsDoubleIncome()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var clock = new ManualClock(GameLaunch.Start);
         var saved = PlayAndQuit(folder, clock);
 
@@ -134,7 +134,7 @@ public sealed class WelcomeBackLaunchTests
     [Fact]
     public void ADayLaterTheWelcomeBackWindowOffersTheDailyDoubleWhichAnAdvertPays()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var clock = new ManualClock(GameLaunch.Start);
         var saved = PlayAndQuit(folder, clock);
 
@@ -169,7 +169,7 @@ public sealed class WelcomeBackLaunchTests
     [Fact]
     public void ClosingTheAdvertEarlyPaysNothingAndSaysSoOnce()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         var failures = 0;
         Events.RequestFailedDueAdProviderTroubles.Subscribe(() => failures++);
@@ -198,7 +198,7 @@ public sealed class WelcomeBackLaunchTests
     [InlineData(true)]
     public void TheAdvertServiceRunsWhateverTheConsentAndTheNetworkIsToldTheConsentAtEveryStart(bool consent)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var clock = new ManualClock(GameLaunch.Start);
         using (var first = new GameLaunch(folder.Path, clock: clock))
         {

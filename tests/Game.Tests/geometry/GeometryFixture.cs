@@ -5,7 +5,7 @@ using Burgmark.Game.Geometry;
 using Burgmark.Game.Geometry.Pieces;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Pools;
-using Burgmark.Game.Tests.Construction;
+using Burgmark.Game.Tests.City.Construction;
 
 namespace Burgmark.Game.Tests.Geometry;
 

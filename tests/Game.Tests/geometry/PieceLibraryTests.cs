@@ -377,7 +377,7 @@ public sealed class InstallTests
     [Fact]
     public void InstallingPutsTheStylesAndTheBatcherOnTheSiteAndRegistersThePiecesOnce()
     {
-        using var c = new Burgmark.Game.Tests.Construction.ConstructionFixture();
+        using var c = new Burgmark.Game.Tests.City.Construction.ConstructionFixture();
         var resources = c.Host.Runtime.Resources;
         var (drawer, batcher) = BuildingGeometry.Install(c.Host.Runtime, c.Site, new MaterializerContext { CountryName = () => StyleTable.GreekLand });
         Assert.Same(drawer, c.Site.Drawer);

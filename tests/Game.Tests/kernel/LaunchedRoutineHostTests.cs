@@ -9,7 +9,7 @@ public sealed class LaunchedRoutineHostTests
     [Fact]
     public void RoutinesStartedThroughTheUtilitiesRunInTheLaunchedGame()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         var host = Assert.IsType<Coroutiner>(Coroutiner.Instance);
         Assert.True(host.SceneObject.Transform.IsChildOf(game.Scene.Root.Transform));
@@ -29,7 +29,7 @@ public sealed class LaunchedRoutineHostTests
     [Fact]
     public void TheHostGoesWithItsSceneAndTheNextSceneBringsItsOwn()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         var first = Coroutiner.Instance;
         var ran = false;

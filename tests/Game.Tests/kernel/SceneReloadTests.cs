@@ -17,7 +17,7 @@ public sealed class WaitingProbe : Component
 /// <summary>The game scene loaded again in the same run, as changing back to it from another scene does.</summary>
 public sealed class SceneReloadTests : IDisposable
 {
-    private readonly SaveFolder folder = new();
+    private readonly TempFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 

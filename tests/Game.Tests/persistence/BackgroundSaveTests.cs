@@ -42,7 +42,7 @@ public sealed class BackgroundSaveTests
         }
     }
 
-    private static (GameLaunch Game, WriterWatch Watch) Launch(SaveFolder folder)
+    private static (GameLaunch Game, WriterWatch Watch) Launch(TempFolder folder)
     {
         var game = new GameLaunch(folder.Path, launch: false);
         var watch = new WriterWatch();
@@ -56,7 +56,7 @@ public sealed class BackgroundSaveTests
     [Fact]
     public void TheFrameOnlyDecidesTheSetAndTheWriterThreadWritesIt()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var (game, watch) = Launch(folder);
         using (game)
         using (game.Store.Writer!)
@@ -80,7 +80,7 @@ public sealed class BackgroundSaveTests
     [Fact]
     public void SavesAskedForWhileOneIsWaitingJoinItAndTheLatestWins()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var (game, watch) = Launch(folder);
         using (game)
         using (game.Store.Writer!)
@@ -109,7 +109,7 @@ public sealed class BackgroundSaveTests
     [Fact]
     public void AWriteThatFailsOnTheWriterThreadIsReportedOnTheGamesThread()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var (game, watch) = Launch(folder);
         using (game)
         using (game.Store.Writer!)
@@ -140,7 +140,7 @@ public sealed class BackgroundSaveTests
     [Fact]
     public void QuittingWaitsForTheSaveOnASlowDisk()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var (game, watch) = Launch(folder);
         using (game)
         using (game.Store.Writer!)

@@ -12,7 +12,7 @@ public sealed class DamagedSaveTests
     private static readonly byte[] Garbage = "this is not a save {"u8.ToArray();
 
     /// <summary>Two saves: the first with one house (it becomes the backup), the last with a second house ten minutes later.</summary>
-    private static (long FirstSave, long LastSave) SaveTwice(SaveFolder folder)
+    private static (long FirstSave, long LastSave) SaveTwice(TempFolder folder)
     {
         using var game = new GameLaunch(folder.Path);
         game.Fund();
@@ -31,7 +31,7 @@ public sealed class DamagedSaveTests
     [InlineData("Ashford0Data.txt")]
     public void ADamagedFileIsKeptAsideAndItsBackupIsRead(string damaged)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var (firstSave, lastSave) = SaveTwice(folder);
         File.WriteAllBytes(folder.File(damaged), Garbage);
 
@@ -54,7 +54,7 @@ public sealed class DamagedSaveTests
     [MemberData(nameof(DamagedCityTexts))]
     public void ACityFileWithAMemberTwiceOrANullRecordIsDamageAndItsBackupIsRead(string damage)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         SaveTwice(folder);
         using var game = new GameLaunch(folder.Path, launch: false);
         var json = game.ReadJson("Ashford0Data.txt");
@@ -87,7 +87,7 @@ public sealed class DamagedSaveTests
     [Fact]
     public void TemporaryFilesLeftByCutOffWritesAreRemovedAtLaunchAndNothingElse()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         SaveTwice(folder);
         var left = new[] { "Ashford0Data.txt.tmp", "PlayerData.txt.bak.tmp", "SaveSet.txt.tmp" };
         foreach (var name in left)
@@ -107,7 +107,7 @@ public sealed class DamagedSaveTests
     [Fact]
     public void ACityWhoseFileAndBackupAreBothDamagedStartsFreshAndSaysSo()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         SaveTwice(folder);
         File.WriteAllBytes(folder.File("Ashford0Data.txt"), Garbage);
         File.WriteAllBytes(folder.File("Ashford0Data.txt.bak"), Garbage);
@@ -124,7 +124,7 @@ public sealed class DamagedSaveTests
     [Fact]
     public void APlayerFileAndBackupBothDamagedGiveTheInitialRecordReportedAsAFailure()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         SaveTwice(folder);
         File.WriteAllBytes(folder.File(ProgressController.PlayerDataFileName), Garbage);
         File.WriteAllBytes(folder.File(ProgressController.PlayerDataFileName + ".bak"), Garbage);
@@ -142,7 +142,7 @@ public sealed class DamagedSaveTests
     [Fact]
     public void AFileThatCannotBeWrittenIsLoggedTheOthersAreWrittenAndTheNextLaunchCompletesTheSet()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         SaveTwice(folder);
 
         // A folder where the city file's temporary copy goes: the disk refuses that one write.
@@ -182,7 +182,7 @@ public sealed class DamagedSaveTests
     public void AWalletSavedTwiceOrOfNoCurrencyIsDroppedAndTheCityOpens(string damaged, long wood)
     {
         const string saved = "{\"currency\":0,";
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using (var first = new GameLaunch(folder.Path))
         {
             first.Quit();

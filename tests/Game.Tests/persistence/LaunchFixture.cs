@@ -11,34 +11,6 @@ using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tests.Persistence;
 
-/// <summary>A save folder that outlives the games launched on it, removed at the end of the test.</summary>
-internal sealed class SaveFolder : IDisposable
-{
-    public SaveFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "burgmark-saves-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    /// <summary>The files directly in the folder, by name.</summary>
-    public string[] Names() => Directory.GetFiles(Path).Select(System.IO.Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal).ToArray()!;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-}
-
 /// <summary>
 /// The game as the desktop starts it, headless: the shipped content, the scene "Ingame" loaded, its first frame
 /// run (which launches the game). Several launches on one folder act out quitting and starting again.

@@ -11,7 +11,7 @@ namespace Burgmark.Game.Tests.Persistence;
 public sealed class LaunchTests
 {
     /// <summary>Every step, scene part and event of a first launch, in the order they happen, with the open city at each step.</summary>
-    private static List<string> RecordFirstLaunch(SaveFolder folder)
+    private static List<string> RecordFirstLaunch(TempFolder folder)
     {
         var order = new List<string>();
         var options = new IngameOptions
@@ -58,7 +58,7 @@ public sealed class LaunchTests
     [Fact]
     public void AFirstLaunchTakesItsStepsInOrderAndOpensTheFirstCityInTheInitState()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var order = RecordFirstLaunch(folder);
 
         string[] cities = ["Ashford0", "Thornbury1", "Kingsbridge2", "Kallipolis3", "Thessara4", "Argolia5", "Hanamura6", "Kazemori7", "Ryugaoka8"];
@@ -105,7 +105,7 @@ public sealed class LaunchTests
     [Fact]
     public void ARelaunchReadsTheSavesInsteadOfStartingCitiesFresh()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using (var first = new GameLaunch(folder.Path))
         {
             first.Quit();
@@ -133,7 +133,7 @@ public sealed class LaunchTests
     [MemberData(nameof(StartCities))]
     public void TheStartCityIsTheLastOneUnlessANotificationNamesAnother(string lastCity, int? notified, bool canSave, string opened)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var options = new IngameOptions
         {
             Notifications = notified is { } id ? new LaunchNotification(id, "tap-1") : null,
@@ -152,7 +152,7 @@ public sealed class LaunchTests
     [Fact]
     public void ANotificationIsHandledOnceAndTheCallbackIsPublished()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using (var first = new GameLaunch(folder.Path))
         {
             first.Quit();
@@ -184,10 +184,10 @@ public sealed class LaunchTests
     [MemberData(nameof(ConsentCases))]
     public void AnalyticsStartOnlyWithConsent(int? chosen, int? consent, int? inEu, bool started)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path, launch: false);
         var prefs = game.Host.Runtime.Services.Preferences;
-        foreach (var (key, value) in new[] { (Services.Gdpr.Settings.FirstKey, chosen), (Services.Gdpr.Settings.ConsentKey, consent), (Services.Gdpr.Settings.EuKey, inEu) })
+        foreach (var (key, value) in new[] { (Burgmark.Game.Services.Gdpr.Settings.FirstKey, chosen), (Burgmark.Game.Services.Gdpr.Settings.ConsentKey, consent), (Burgmark.Game.Services.Gdpr.Settings.EuKey, inEu) })
         {
             if (value is { } v)
             {

@@ -29,7 +29,7 @@ public sealed class OutsideActivityTests
         }
     }
 
-    private static (GameLaunch Game, SimulatedAdProvider Ads, Journal Journal) Launch(SaveFolder folder, bool mayShowAds = true)
+    private static (GameLaunch Game, SimulatedAdProvider Ads, Journal Journal) Launch(TempFolder folder, bool mayShowAds = true)
     {
         var journal = new Journal();
         SimulatedAdProvider? ads = null;
@@ -49,7 +49,7 @@ public sealed class OutsideActivityTests
     [Fact]
     public void ARewardedVideoHoldsTheOutsideStateWhileShownAndPaysWhenWatched()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var (game, _, journal) = Launch(folder);
         using var __ = game;
         var paid = 0;
@@ -68,7 +68,7 @@ public sealed class OutsideActivityTests
     [Fact]
     public void PausingBehindAnAdvertSavesNothingAndTheReturnIsNoTimeAway()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var (game, ads, journal) = Launch(folder);
         using var __ = game;
         AdsService.ShowRewardedVideo(AdPlacement.Area, () => { });
@@ -92,7 +92,7 @@ public sealed class OutsideActivityTests
     [Fact]
     public void WithAdvertsSwitchedOffAVideoPaysAtOnceWithoutLeavingTheGame()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var (game, _, journal) = Launch(folder, mayShowAds: false);
         using var __ = game;
         var paid = 0;
@@ -107,7 +107,7 @@ public sealed class OutsideActivityTests
     [Fact]
     public void ALaunchThatFailsBeforeEveryCityIsLoadedNeverOverwritesTheSaves()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using (var first = new GameLaunch(folder.Path))
         {
             first.Fund();

@@ -19,7 +19,7 @@ public sealed class PauseResumeQuitTests
         public List<string> Cities { get; } = new();
     }
 
-    private static (GameLaunch Game, Heard Heard) Launch(SaveFolder folder, Action<SettingsData>? tune = null)
+    private static (GameLaunch Game, Heard Heard) Launch(TempFolder folder, Action<SettingsData>? tune = null)
     {
         var heard = new Heard();
         var options = new IngameOptions
@@ -47,7 +47,7 @@ public sealed class PauseResumeQuitTests
     [MemberData(nameof(PauseStates))]
     public void APauseSavesAndTheReturnTellsTheTimeAwayUnlessAnOutsideScreenIsInFront(State state, bool savesAndReloads)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var (game, heard) = Launch(folder);
         using var _ = game;
         StateController.CurrentState = state;
@@ -73,7 +73,7 @@ public sealed class PauseResumeQuitTests
     [Fact]
     public void TheReturnReloadsThePlayerRecordFromItsFile()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var (game, _) = Launch(folder);
         using var __ = game;
         game.Host.Runtime.SetPaused(true);
@@ -89,7 +89,7 @@ public sealed class PauseResumeQuitTests
     [Fact]
     public void AClockSetBackWhileAwayIsNoTimeAway()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var (game, heard) = Launch(folder);
         using var _ = game;
         game.Host.Runtime.SetPaused(true);
@@ -104,7 +104,7 @@ public sealed class PauseResumeQuitTests
     [Fact]
     public void AReturnThroughANotificationOpensItsCityEvenWhenItIsTheOpenOne()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var (game, heard) = Launch(folder);
         using var _ = game;
 
@@ -122,7 +122,7 @@ public sealed class PauseResumeQuitTests
     [Fact]
     public void ProgressIsSavedEverySaveDataTimeSecondsOfFrames()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var (game, _) = Launch(folder, s => s.SaveDataTime = 2f);
         using var __ = game;
 
@@ -140,7 +140,7 @@ public sealed class PauseResumeQuitTests
     [InlineData(float.NaN)]
     public void AnAutosaveIntervalBelowASecondIsRaisedToOne(float interval)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var (game, _) = Launch(folder, s => s.SaveDataTime = interval);
         using var __ = game;
 
@@ -154,7 +154,7 @@ public sealed class PauseResumeQuitTests
     [Fact]
     public void WithSavingOffNothingIsWrittenAndTheRecordIsAlwaysAFreshOne()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var (game, heard) = Launch(folder, s =>
         {
             s.CanSaveProgress = false;
@@ -180,7 +180,7 @@ public sealed class PauseResumeQuitTests
     [Fact]
     public void QuittingSavesTheOpenCityAndThePlayerRecord()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var (game, _) = Launch(folder);
         using (game)
         {

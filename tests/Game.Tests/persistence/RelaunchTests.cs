@@ -28,7 +28,7 @@ public sealed class RelaunchTests
     [Fact]
     public void ACityBuiltSavedAndStartedAgainHasTheSameBuildingsAndWallets()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         List<string> built;
         Dictionary<string, long> wallets;
         using (var game = new GameLaunch(folder.Path))
@@ -55,7 +55,7 @@ public sealed class RelaunchTests
     [Fact]
     public void TheRebuiltCityIsSavedAgainWithTheSameBuildings()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         List<string> first;
         using (var game = new GameLaunch(folder.Path))
         {
@@ -77,7 +77,7 @@ public sealed class RelaunchTests
     [Fact]
     public void ChangingCityWritesEveryFileBeforeTheOldCityIsClearedAndReopensItFromItsRecord()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         BuildTown(game);
         var ashford = game.LiveBuildings();
@@ -104,7 +104,7 @@ public sealed class RelaunchTests
     [Fact]
     public void ChangingToTheOpenCitySavesClearsAndReopensIt()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         BuildTown(game);
         var before = game.LiveBuildings();
@@ -122,7 +122,7 @@ public sealed class RelaunchTests
     [Fact]
     public void SavedBlocksOutsideTheGridAreLeftOutAndDroppedAtTheNextSave()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using (var game = new GameLaunch(folder.Path))
         {
             BuildTown(game);
@@ -153,7 +153,7 @@ public sealed class RelaunchTests
     [Fact]
     public void ASavedBuildingOfAnUnknownKindOrCurrencyIsLeftOutWithAnError()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path, launch: false);
         var city = new Burgmark.Game.City.City { Name = "Ashford0", ID = 0, IsUnlocked = true, GridSize = new Vector3Int(26, 8, 26) };
         CityFile.SetBuildings(city, [

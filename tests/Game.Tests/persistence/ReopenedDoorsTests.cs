@@ -59,7 +59,7 @@ public sealed class ReopenedDoorsTests
     [MemberData(nameof(Layouts))]
     public void EveryBuildingThatHadADoorHasOneAgainAndEachOpeningDressesItTheSame(string layout, (Currency Currency, int X, int Y, int Z)[] blocks)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         Dictionary<string, Look> built;
         using (var game = new GameLaunch(folder.Path))
         {

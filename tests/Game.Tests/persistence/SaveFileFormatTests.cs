@@ -18,7 +18,7 @@ public sealed class SaveFileFormatTests
     [Fact]
     public void ThePlayerFileHoldsTheRecordsMembersInOrderScrambled()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         game.Quit();
 
@@ -47,7 +47,7 @@ public sealed class SaveFileFormatTests
     [Fact]
     public void ACityFileHoldsTheWholeCityInItsOrderWithTheRunTimeMembersLeftOut()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         game.City("Ashford0").WelcomeScreenDisplayed = true;
         game.Quit();
@@ -70,7 +70,7 @@ public sealed class SaveFileFormatTests
     [Fact]
     public void OnlyUnlockedCitiesAreWritten()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using (var game = new GameLaunch(folder.Path))
         {
             game.Quit();
@@ -82,7 +82,7 @@ public sealed class SaveFileFormatTests
     [Fact]
     public void WithTheScramblerOffTheFilesArePlainJson()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path, tune: s =>
         {
             // As the asset would have it at load: the switch is applied when the asset is.
@@ -98,7 +98,7 @@ public sealed class SaveFileFormatTests
     [Fact]
     public void AnOlderPlayerFileWithoutTutorialOrPreferencesGetsTheirInitialValues()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path, launch: false);
         game.WriteJson(ProgressController.PlayerDataFileName, """{"LastOpenedCityName":"Kingsbridge2","LastPlayDate":0,"SessionId":3}""");
 
@@ -125,7 +125,7 @@ public sealed class SaveFileFormatTests
     [MemberData(nameof(Breaks))]
     public void ALoadAfterABreakLongerThanTheSessionLengthStartsANewSession(double minutes, int session)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path, launch: false);
         var saved = game.Clock.Now.AddMinutes(-minutes).Ticks;
         game.WriteRecord(ProgressController.PlayerDataFileName, new PlayerData { LastOpenedCityName = "Ashford0", LastPlayDate = saved, SessionId = 3 });
@@ -138,7 +138,7 @@ public sealed class SaveFileFormatTests
     [Fact]
     public void TheInstallDateIsKeptOnceThePlayerFileExistsAndSetAfreshWhenItIsGone()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         long installed;
         using (var game = new GameLaunch(folder.Path))
         {
@@ -179,7 +179,7 @@ public sealed class SaveFileFormatTests
     [MemberData(nameof(ForeignIdentities))]
     public void ACityFileNeverRenamesRenumbersOrOversizesItsCity(string name, int id, string country, int side, int kept)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using (var game = new GameLaunch(folder.Path))
         {
             game.Quit();
@@ -209,7 +209,7 @@ public sealed class SaveFileFormatTests
     [Fact]
     public void ASavedDateNoClockCanShowIsReadAsNow()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path, launch: false);
         game.WriteJson(ProgressController.PlayerDataFileName, """{"LastOpenedCityName":"Ashford0","LastPlayDate":9223372036854775807}""");
 
@@ -223,7 +223,7 @@ public sealed class SaveFileFormatTests
     [Fact]
     public void ACityFileWithOneBadValueChangesNothingOfTheCity()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using (var first = new GameLaunch(folder.Path))
         {
             first.Quit();
@@ -249,7 +249,7 @@ public sealed class SaveFileFormatTests
     [Fact]
     public void ClearingTheSavesDeletesEveryFileOfTheFolderButDamagedCopiesAndForgetsTheRecord()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         game.Progress.SaveProgress();
         File.WriteAllText(folder.File("notes.txt"), "mine");

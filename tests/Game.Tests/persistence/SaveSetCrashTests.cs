@@ -50,7 +50,7 @@ public sealed class SaveSetCrashTests
     /// The first save: one house in the start city. The second: a second house, and the second city unlocked with a
     /// gift of 777 in its wallet, every file marked with the later time.
     /// </summary>
-    private static (long First, long Second) SaveTwiceAndCrash(SaveFolder folder, CrashAt? crash)
+    private static (long First, long Second) SaveTwiceAndCrash(TempFolder folder, CrashAt? crash)
     {
         using var game = new GameLaunch(folder.Path);
         game.Fund();
@@ -91,7 +91,7 @@ public sealed class SaveSetCrashTests
     [MemberData(nameof(CrashPoints))]
     public void ASaveCutOffAtAnyStepLeavesOneWholeSet(int crashPoint)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var crash = new CrashAt(crashPoint);
         var (first, second) = SaveTwiceAndCrash(folder, crash);
         Assert.True(crash.Crashed, $"the save has fewer than {crashPoint + 1} steps: {string.Join(", ", crash.Steps)}");
@@ -124,7 +124,7 @@ public sealed class SaveSetCrashTests
     [Fact]
     public void AWholeSaveTakesTheStepsTheCrashPointsCover()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var watch = new CrashAt(int.MaxValue);
         SaveTwiceAndCrash(folder, watch);
 
@@ -135,7 +135,7 @@ public sealed class SaveSetCrashTests
     [Fact]
     public void ALaunchCutOffWhileCompletingASaveCompletesItTheNextTime()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
 
         // Cut off after the journal and the player file: the cities are still from the first save.
         var (_, second) = SaveTwiceAndCrash(folder, new CrashAt(8));
@@ -156,7 +156,7 @@ public sealed class SaveSetCrashTests
     [Fact]
     public void AJournalNeverWritesAFileTheGameDoesNotOwn()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using (var game = new GameLaunch(folder.Path, launch: false))
         {
             var journal = new SaveSetJournal();

@@ -12,7 +12,7 @@ public sealed class SavedRecordKindTests
     [InlineData(StructureTypes.Wall)]
     public void A_saved_record_over_a_placed_house_leaves_that_house_as_it_was(StructureTypes kind)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using (var game = new GameLaunch(folder.Path))
         {
             game.Fund();

@@ -12,21 +12,19 @@ namespace Burgmark.Game.Tests.Persistence;
 /// </summary>
 public sealed class SettingsAssetLaunchTests : IDisposable
 {
-    private readonly SaveFolder folder = new();
-    private readonly string content = Path.Combine(Path.GetTempPath(), "burgmark-content-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new();
+    private readonly TempFolder contentFolder = new();
 
     public void Dispose()
     {
         folder.Dispose();
-        if (Directory.Exists(content))
-        {
-            Directory.Delete(content, recursive: true);
-        }
+        contentFolder.Dispose();
     }
 
     /// <summary>The shipped content with another settings folder: null leaves the asset out, text replaces it.</summary>
     private string ContentWithSettings(string? asset)
     {
+        var content = contentFolder.Path;
         var shipped = HeadlessHost.FindContentRoot()!;
         Directory.CreateDirectory(Path.Combine(content, "PermanentData", "Settings"));
         foreach (var entry in Directory.EnumerateFileSystemEntries(shipped).Where(e => Path.GetFileName(e) != "PermanentData"))

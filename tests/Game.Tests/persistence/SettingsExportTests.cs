@@ -7,11 +7,12 @@ namespace Burgmark.Game.Tests.Persistence;
 
 public sealed class SettingsExportTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "burgmark-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new();
+    private readonly string _folder;
 
-    public SettingsExportTests() => Directory.CreateDirectory(_folder);
+    public SettingsExportTests() => _folder = _temp.Path;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void TheExportIsNumberedOneAboveTheLargestNumberInTheFolder()

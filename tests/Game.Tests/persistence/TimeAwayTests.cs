@@ -16,7 +16,7 @@ public sealed class TimeAwayTests
     /// <summary>Plays once (saving at quit), then launches again after <paramref name="away"/> with <paramref name="change"/> done to the machine.</summary>
     private static TimeSpan AwayAfter(MachineTime machine, TimeSpan away, Action<MachineTime, string>? change = null)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using (var game = new GameLaunch(folder.Path, wallClock: machine.ClockFor(folder.Path)))
         {
             game.Quit();
@@ -78,7 +78,7 @@ public sealed class TimeAwayTests
     [Fact]
     public void AClockSetBackWithItsMarkDeletedAndForwardAgainGainsNoDays()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         var real = new DateTime(2030, 5, 1, 12, 0, 0, DateTimeKind.Utc);
         var machine = new MachineTime(real);
 

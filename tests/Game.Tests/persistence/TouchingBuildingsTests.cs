@@ -10,7 +10,7 @@ public sealed class TouchingBuildingsTests
     [Fact]
     public void AHouseMovedUnderABakeryStaysAHouseAfterAReload()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         List<string> played;
         using (var game = new GameLaunch(folder.Path))
         {
@@ -52,7 +52,7 @@ public sealed class TouchingBuildingsTests
     public void ABlockOfTheSameCurrencyBuiltOnAHouseStillJoinsItAfterAReload()
     {
         // The other side of the rule: what was one building is rebuilt as one building.
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         List<string> played;
         using (var game = new GameLaunch(folder.Path))
         {

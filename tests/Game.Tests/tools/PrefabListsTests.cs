@@ -52,7 +52,7 @@ public sealed class PrefabListsTests
     public void The_shipped_lists_are_what_the_command_writes_and_the_launched_game_pools_every_entry()
     {
         // The command, run on a copy of the content, rewrites the lists; a stale list there is removed.
-        using var copy = new SaveFolder();
+        using var copy = new TempFolder();
         CopyTree(Content, copy.Path);
         var stale = Path.Combine(copy.Path, "PrefabsList", "Atlantis.xml");
         File.WriteAllText(stale, PrefabsList.Write(new[] { "Prefabs/Objects/Atlantis/x" }));
@@ -73,7 +73,7 @@ public sealed class PrefabListsTests
         }
 
         // The game opens its first city on those lists: every listed template is there to fill its pool.
-        using var saves = new SaveFolder();
+        using var saves = new TempFolder();
         using var game = new GameLaunch(saves.Path);
         var pools = PoolController.Instance!;
         var country = Burgmark.Game.City.World.CurrentCountry!.Name;

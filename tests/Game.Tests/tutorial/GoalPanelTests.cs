@@ -18,7 +18,7 @@ internal sealed class FakeProgressController : StepController
 /// <summary>The goal panel of the launched game, driven by steps of test kinds on the game's own engine.</summary>
 public sealed class GoalPanelTests : IDisposable
 {
-    private readonly SaveFolder folder = new();
+    private readonly TempFolder folder = new();
     private readonly GameLaunch game;
 
     public GoalPanelTests()

@@ -9,7 +9,7 @@ namespace Burgmark.Game.Tests.Tutorial;
 /// <summary>The gates as the launched game's own features read them, played with the pointer.</summary>
 public sealed class LaunchedGatesTests : IDisposable
 {
-    private readonly SaveFolder folder = new();
+    private readonly TempFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 

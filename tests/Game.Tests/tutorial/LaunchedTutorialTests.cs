@@ -13,7 +13,7 @@ namespace Burgmark.Game.Tests.Tutorial;
 public sealed class LaunchedTutorialTests : IDisposable
 {
     private const string TapStep = "TapOnTarget (BuildButton)";
-    private readonly SaveFolder folder = new();
+    private readonly TempFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 

@@ -11,7 +11,7 @@ namespace Burgmark.Game.Tests.Tutorial;
 
 public sealed class TapOn3DTargetTests : IDisposable
 {
-    private readonly SaveFolder folder = new();
+    private readonly TempFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 
@@ -132,7 +132,7 @@ public sealed class TapOn3DTargetTests : IDisposable
 
 public sealed class TapOnAreaSignTests : IDisposable
 {
-    private readonly SaveFolder folder = new();
+    private readonly TempFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 

@@ -8,7 +8,7 @@ using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.Services;
-using Burgmark.Game.Tests.Play;
+using Burgmark.Game.Tests.City.Placement;
 using Burgmark.Game.UI;
 using Burgmark.Game.City.Areas;
 

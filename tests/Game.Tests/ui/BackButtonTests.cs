@@ -10,7 +10,7 @@ public sealed class BackButtonTests
     [Fact]
     public void BackClosesTheWindowInFrontThenAsksBeforeQuittingAndASecondBackTakesTheQuestionAway()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         var runtime = game.Host.Runtime;
         var manager = UiController.Instance!;

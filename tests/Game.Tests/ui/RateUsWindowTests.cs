@@ -81,13 +81,13 @@ public sealed class StorePageTests
 /// <summary>The rate-us window over the settings window in the launched game.</summary>
 public sealed class RateUsWindowTests : IDisposable
 {
-    private readonly SaveFolder folder = new();
+    private readonly TempFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 
     private sealed class Rig : IDisposable
     {
-        public Rig(SaveFolder folder, string? storeBase)
+        public Rig(TempFolder folder, string? storeBase)
         {
             Game = new GameLaunch(folder.Path, launch: false);
             Game.Host.Runtime.SetService<IUrlOpener>(Opener);

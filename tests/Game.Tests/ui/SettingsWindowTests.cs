@@ -7,7 +7,7 @@ using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.Persistence;
-using Burgmark.Game.Tests.Play;
+using Burgmark.Game.Tests.City.Placement;
 using Burgmark.Game.UI;
 using L10n = Burgmark.Game.Kernel.Localization.Localization;
 
@@ -63,7 +63,7 @@ public sealed class SettingsWindowTests
     [Fact]
     public void The_language_chosen_in_the_settings_changes_the_hud_at_once_and_survives_a_relaunch()
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using (var game = new GameLaunch(folder.Path))
         {
             game.Fund();
@@ -185,7 +185,7 @@ public sealed class SettingsWindowTests
     [MemberData(nameof(Changes))]
     public void Each_setting_is_published_once_when_it_really_changed(string change, string[] expected)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         game.Host.RunSeconds(1.5f);
         var heard = new List<string>();
@@ -290,7 +290,7 @@ public sealed class SettingsWindowTests
     [InlineData(GraphicsPreference.Full, GraphicsMode.Full, "full")]
     public void The_graphics_mode_chosen_is_kept_for_the_next_start_and_taken_by_the_running_game(GraphicsPreference choice, GraphicsMode mode, string saved)
     {
-        using var folder = new SaveFolder();
+        using var folder = new TempFolder();
         using var game = new GameLaunch(folder.Path);
         game.Host.RunSeconds(1.5f);
         WindowPlay.Press(game.Host, WindowPlay.SettingsButton(game.Scene.Ui.Hud));

@@ -4,7 +4,7 @@ using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
-using Burgmark.Game.Tests.Play;
+using Burgmark.Game.Tests.City.Placement;
 using Burgmark.Game.UI;
 using Burgmark.Game.City.Markets;
 
