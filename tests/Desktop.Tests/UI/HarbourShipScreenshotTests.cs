@@ -17,7 +17,7 @@ namespace Burgmark.Desktop.Tests.UI;
 /// BURGMARK_SCREENSHOTS.
 /// </summary>
 // Prepares the save with a game in this process (static game state), so never beside another test that does.
-[Collection("Raylib window")]
+[Collection(WindowCollection.Name)]
 public sealed class HarbourShipScreenshotTests
 {
     private const int Width = 1280;

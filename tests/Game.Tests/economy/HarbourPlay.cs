@@ -6,7 +6,7 @@ using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.Services;
-using Burgmark.Game.Tests.Play;
+using Burgmark.Game.Tests.City.Placement;
 using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Tests.Economy;
