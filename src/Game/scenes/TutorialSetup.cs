@@ -103,6 +103,7 @@ public static class TutorialSetup
         var (goal, goalController) = BuildGoalPanel(layer.Transform);
         var guide = BuildGuide(layer.Transform);
         pointer.pointerGO = BuildHand(layer.Transform);
+        BuildDragHand(layer.Transform);
         return new Views(view, goal, goalController, guide, pointer, overlay, marks);
     }
 
@@ -266,6 +267,18 @@ public static class TutorialSetup
         hand.SceneObject.AddComponent<HandView>();
         hand.SceneObject.SetActive(false);
         return hand.SceneObject;
+    }
+
+    /// <summary>The drag step's hand, which slides from the construction button to where the block goes.</summary>
+    private static void BuildDragHand(Transform parent)
+    {
+        var holder = UiKit.CreateStretched(parent, "DragHand");
+        var view = holder.SceneObject.AddComponent<DragHandView>();
+        var hand = UiKit.CreateImage(holder.Transform, "Hand", UiSprites.Hand, new Vector2(0.5f), new Vector2(96f, 96f));
+        hand.RectTransform.Pivot = new Vector2(0.4f, 1f);
+        hand.RaycastTarget = false;
+        hand.SceneObject.SetActive(false);
+        view.HandContainerGO = hand.SceneObject;
     }
 
     /// <summary>The panel's texts are laid out again with the display's when the game comes back to the front.</summary>

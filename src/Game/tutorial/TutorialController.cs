@@ -59,6 +59,13 @@ public sealed class TutorialController : Component
     public Action<List<Cash>, Action> PayReward { get; set; } = static (cashes, done) =>
         RewardController.Instance?.GiveReward(cashes, RewardPlacement.TutorialGoal, (System.Numerics.Vector3?)null, done);
 
+    /// <summary>The saved goals of the collect steps; the player record's, made when missing.</summary>
+    public static List<long> CachedGoalStore()
+    {
+        var data = ProgressController.PlayerData.Tutorial ??= ProgressController.GetInitialTutorial();
+        return data.CachedGoals ??= new List<long>();
+    }
+
     public StepModel? CurrentStep
     {
         get => model?.CurrentStepModel;
