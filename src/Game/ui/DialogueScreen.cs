@@ -54,6 +54,13 @@ public sealed class DialogueScreenController : WindowController, IPointerClickHa
         base.Invoke();
     }
 
+    /// <summary>However it closes (a tap, the cross, the back key), the dialogue says so.</summary>
+    public override void Close()
+    {
+        base.Close();
+        Events.WindowClosed(WindowName.Dialogue).Publish();
+    }
+
     public void OnPointerClick(PointerEventData eventData) => OnScreenPress();
 
     /// <summary>A tap on the dialogue: it closes once the lock time has passed.</summary>

@@ -1,0 +1,31 @@
+using Burgmark.Game.Tests.Persistence;
+using Xunit.Abstractions;
+
+namespace Burgmark.Game.Tests.Tutorial;
+
+/// <summary>The authored tutorial, played from a fresh save in the launched game by a bot that uses the pointer.</summary>
+public sealed class TutorialPlayThroughTests : IDisposable
+{
+    private readonly SaveFolder folder = new();
+    private readonly ITestOutputHelper output;
+
+    public TutorialPlayThroughTests(ITestOutputHelper output) => this.output = output;
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void A_new_player_plays_the_tutorial_step_by_step_from_a_fresh_save()
+    {
+        using var game = new GameLaunch(folder.Path, tutorial: true);
+        var bot = new TutorialBot(game);
+        bot.Play();
+        output.WriteLine($"reached: {string.Join(" | ", bot.Completed)}; stuck: {bot.StuckAt}; frames {bot.Frames}");
+        var steps = game.Scene.TutorialParts.Controller.model!.Steps;
+        for (var i = 0; i < bot.Completed.Count; i++)
+        {
+            Assert.Equal(i + " " + steps[i].Name, bot.Completed[i]);
+        }
+
+        Assert.True(bot.Completed.Count > 0, bot.StuckAt);
+    }
+}
