@@ -129,6 +129,7 @@ internal sealed class TutorialBot
                 FastForward(() => IsDone(step), 900);
                 break;
             case TapOn3DTargetModel:
+                CloseWindows();
                 Host.RunSeconds(1f);
                 var at = game.Scene.Camera.MainCamera!.WorldToScreenPoint(((TapOn3DTargetController)Engine.RunningController!)._target);
                 Host.Tap(new Vector2(at.X, at.Y));
@@ -160,17 +161,52 @@ internal sealed class TutorialBot
             case SetSpecializationModel set:
                 BuyCard(i => i is BuildingItem b && b.Specialization == set.Specialization, step);
                 break;
-            case DoConditionModel:
-                if (UiController.IsShowing(WindowName.Area))
+            case DoConditionModel when World.CurrentCity!.Areas.Count > 0 && World.CurrentCity.Areas[0].Model?.timeState == TimeState.Locked:
+                for (var i = 0; i < 20 && StuckAt is null && World.CurrentCity.Areas[0].Model?.timeState == TimeState.Locked; i++)
                 {
-                    BuyArea();
+                    if (UiController.IsShowing(WindowName.Area))
+                    {
+                        BuyArea();
+                        continue;
+                    }
+
+                    // Short of money: the notice goes, time passes, and the sign is tapped again.
+                    CloseWindows();
+                    Pass(30f);
+                    if (Burgmark.Game.City.Areas.AreaController.FirstElement?.GetComponentInChildren<Burgmark.Game.City.Areas.SignButton>() is { } sign)
+                    {
+                        var seen = game.Scene.Camera.MainCamera!.WorldToScreenPoint(sign.Transform.Position);
+                        Host.Tap(new Vector2(seen.X, seen.Y));
+                        Host.RunSeconds(0.5f);
+                    }
                 }
 
+                FastForward(() => IsDone(step), 3600);
+                break;
+            case DoConditionModel:
                 FastForward(() => IsDone(step), 3600);
                 break;
             default:
                 StuckAt = $"the bot does not know how to play {step.GetType().Name} ({step})";
                 break;
+        }
+    }
+
+    /// <summary>Closes the windows in front with their crosses, as a player would before tapping the town.</summary>
+    private void CloseWindows()
+    {
+        for (var i = 0; i < 4 && UiController.Instance!.CurrentWindowName != WindowName.None; i++)
+        {
+            var cross = UiController.Instance.SceneObject.Walk(includeInactive: false)
+                .LastOrDefault(o => o.Name is "Cross" or "Close" && o.GetComponent<Button>() is { Interactable: true });
+            if (cross is null)
+            {
+                StuckAt = $"no cross closes {UiController.Instance.CurrentWindowName}";
+                return;
+            }
+
+            Host.Tap(Centre(cross));
+            Host.RunSeconds(0.5f);
         }
     }
 
@@ -201,7 +237,7 @@ internal sealed class TutorialBot
         {
             if (!Run(condition, (int)(gameSeconds / 8f * 60f)))
             {
-                StuckAt = $"waited {gameSeconds} s of game time in {Engine.RunningStep}";
+                StuckAt = $"waited {gameSeconds} s of game time in {Engine.RunningStep} (window {UiController.Instance!.CurrentWindowName}, area 0 {World.CurrentCity!.Areas[0].Model?.timeState}, soft {World.CurrentCity.Bank.SoftAmount})";
             }
         }
         finally
