@@ -125,8 +125,27 @@ internal sealed class TutorialBot
                 }
 
                 break;
+            case CollectCurrencyModel { StepType: StepTypes.Dynamic } city:
+                // A town's price takes an hour of play to save: the bot is handed the savings, and the stand-in ends on them.
+                var running = Engine.RunningController!;
+                game.Scene.Economy.Change(city.RequiredValue, city.Currency);
+                Run(() => running.IsFinished, 120);
+                break;
             case CollectCurrencyModel collect:
                 FastForward(() => IsDone(step), 900);
+                break;
+            case BuyCityModel buyCity:
+                // The world map's purchase: the price is paid from the towns' money and the town is unlocked.
+                var town = CityRecord.GetByID(buyCity.To)!;
+                foreach (var cash in town.UnlockCashes)
+                {
+                    game.Scene.Economy.ChangeGlobal(-cash.amount, cash.Currency, true);
+                }
+
+                game.World.SetCityUnlocked(buyCity.To);
+                break;
+            case GoToCityModel goTo:
+                game.Progress.ChangeCity(CityRecord.GetByID(goTo.To)!);
                 break;
             case TapOn3DTargetModel:
                 CloseWindows();
@@ -301,7 +320,8 @@ internal sealed class TutorialBot
                 .Select(c => Up(c.Pos)).Take(12).ToList();
         }
 
-        var centre = new Vector2(12, 6);
+        var cells = World.CurrentCity!.AvailableCells;
+        var centre = World.CurrentCity.ID == 0 ? new Vector2(12, 6) : new Vector2((float)cells.Average(c => c.x), (float)cells.Average(c => c.y));
         var others = site.buildingList.Where(b => type != StructureTypes.Building || b is MarketBuilding || b.Currency != currency)
             .SelectMany(b => b.Cells).Select(c => c.Pos).ToList();
         int Gap(Vector3Int p) => others.Count == 0 ? 99 : others.Min(o => Math.Max(Math.Abs(o.x - p.x), Math.Abs(o.z - p.z)));

@@ -26,6 +26,13 @@ public sealed class TutorialPlayThroughTests : IDisposable
             Assert.Equal(i + " " + steps[i].Name, bot.Completed[i]);
         }
 
-        Assert.True(bot.Completed.Count > 0, bot.StuckAt);
+        // Everything up to the first transfer is played through: the towns bought and entered on the way.
+        Assert.True(bot.Completed.Count >= 28, bot.StuckAt);
+        Assert.Equal("27 DragNDrop (DI House)", bot.Completed[27]);
+        Assert.Equal(1, Burgmark.Game.City.World.CurrentCity!.ID);
+
+        // Free play is never left locked behind: the gates the finished steps opened are open.
+        var model = game.Scene.Tutorial;
+        Assert.True(model.IsMarketPlaceUnlocked && model.IsBuildingScreenUnlocked && model.IsGlobalMapUnlocked && model.IsEditingUnlocked && model.IsNavigationUnlocked);
     }
 }
