@@ -92,7 +92,7 @@ public sealed partial class LayeringTests
             "tutorial/CityAndTransferSteps.cs", "tutorial/DragNDrop.cs", "tutorial/MessageAndBuildingSteps.cs", "tutorial/ShopSteps.cs"),
         new("persistence", "ui", "the loading screen has the interface's sprites drawn while it waits", "persistence/preloading/PreloaderScene.cs"),
         new("tutorial", "persistence", "the tutorial's progress is kept in the player record",
-            "tutorial/StepActions.cs", "tutorial/TutorialController.cs"),
+            "tutorial/StepActions.cs", "tutorial/TutorialController.cs", "tutorial/Hints.cs"),
     ];
 
     private static string GameFolder => Path.Combine(MapFilesTests.RepositoryRoot, "src", "Game");

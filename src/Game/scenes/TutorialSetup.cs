@@ -59,10 +59,12 @@ public static class TutorialSetup
         var stepHolder = new SceneObject("StepController", host.Transform);
         controller._stepController = stepHolder;
         controller._dynamicStepModel = new SceneObject(TutorialController.DynamicStepName, stepHolder.Transform);
+        var hints = host.AddComponent<HintController>();
 
         var parts = scene.Progress.Parts;
         parts.RunTutorial = () =>
         {
+            hints.Bind(ProgressController.PlayerData.LearnedHints ??= new List<HintType>());
             if (!run)
             {
                 // A game started past the tutorial: everything a finished tutorial opens is open.
@@ -72,9 +74,13 @@ public static class TutorialSetup
             }
 
             FeatureGates.ShowWorldMapButton(scene.Tutorial.IsGlobalMapUnlocked);
+
+            // Hints start off; the step that opens them is replayed when it is behind the player.
+            FeatureGates.HintsEnabled = false;
             controller.Run();
         };
         parts.SaveTutorial = controller.SaveProgress;
+        parts.LearnedHints ??= () => hints.LearnedHints;
 
         return new TutorialParts
         {

@@ -160,6 +160,8 @@ public sealed class TutorialController : Component
         resolveDeapth++;
         if (resolveDeapth > maxResolveDeapth)
         {
+            // The limit starts the step as it is; the count starts again, so later steps still get their demands met.
+            resolveDeapth = 0;
             StartStep(step);
             return;
         }
@@ -175,6 +177,7 @@ public sealed class TutorialController : Component
         var demand = demands[0];
         if (GetDynamicStep(demand) is { } dynamic)
         {
+            resolveDeapth = 0;
             StartStep(dynamic);
             return;
         }
