@@ -70,6 +70,10 @@ public static class TutorialSetup
                 // A game started past the tutorial: everything a finished tutorial opens is open.
                 scene.Tutorial.OpenAllGates();
                 FeatureGates.ShowWorldMapButton(true);
+
+                // The views made while the step file's gates were shut hear that the market opened.
+                FeatureGates.GetFeatureAction(FeatureType.MarketScreen, true)?.Invoke();
+                FeatureGates.GetFeatureAction(FeatureType.MarketBlock, true)?.Invoke();
                 return;
             }
 
