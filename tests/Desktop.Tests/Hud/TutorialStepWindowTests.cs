@@ -15,6 +15,9 @@ public sealed class TutorialStepWindowTests
     private const int Height = 720;
     private const int Frame = 260;
 
+    /// <summary>A frame in the middle of the hand's slide, its cycle counted from the resumed step's start.</summary>
+    private const int DragFrame = 290;
+
     private static readonly (int R, int G, int B) Parchment = (244, 230, 198);
     private static readonly (int R, int G, int B) Glove = (255, 248, 232);
 
@@ -22,8 +25,8 @@ public sealed class TutorialStepWindowTests
     public void The_first_house_step_shows_the_drag_hand_and_the_market_message_shows_the_guide_in_his_dialogue()
     {
         using var folder = new TempFolder();
-        var drag = Resumed(folder, "drag", 2, "DragNDrop (FirstHouse)");
-        var dialogue = Resumed(folder, "dialogue", 7, "Message (Market)");
+        var drag = Resumed(folder, "drag", 2, "DragNDrop (FirstHouse)", DragFrame);
+        var dialogue = Resumed(folder, "dialogue", 7, "Message (Market)", Frame);
 
         // The hand is on its way from the button at the lower left towards the middle: cream glove pixels above the button row.
         Assert.True(Share(drag, 100, 200, 1000, 600, Glove) > 0.0005, "no drag hand over the town");
@@ -33,7 +36,7 @@ public sealed class TutorialStepWindowTests
         Assert.True(Share(drag, 0, 0, Width, Height, Parchment) < 0.2, "the drag step is covered by a window");
     }
 
-    private static PngImage Resumed(TempFolder folder, string name, int stepId, string stepName)
+    private static PngImage Resumed(TempFolder folder, string name, int stepId, string stepName, int frame)
     {
         var data = folder.Combine(name);
         using (var game = new SavedGame(data))
@@ -45,7 +48,7 @@ public sealed class TutorialStepWindowTests
         }
 
         var shot = ScreenshotFolder.For("tutorial-" + name);
-        var run = DesktopProcess.Run(["--size", $"{Width}x{Height}", "--data-dir", data, "--frames", $"{Frame}", "--screenshot", shot], timeout: TimeSpan.FromMinutes(5), tutorial: true);
+        var run = DesktopProcess.Run(["--size", $"{Width}x{Height}", "--data-dir", data, "--frames", $"{frame}", "--screenshot", shot], timeout: TimeSpan.FromMinutes(5), tutorial: true);
         Assert.True(run.ExitCode == 0, run.ToString());
         return PngImage.Load(shot);
     }

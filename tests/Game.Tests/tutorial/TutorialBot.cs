@@ -99,6 +99,8 @@ internal sealed class TutorialBot
                     break;
                 }
 
+                // A game just opened still fades the town in; the player taps once the dialogue is what is seen.
+                Run(() => Burgmark.Engine.UI.UiSystem.Get(Host.Runtime)!.Raycast(Host.ScreenSize / 2)?.Name == "TapCatcher", 300);
                 Host.RunSeconds(0.7f);
                 Host.Tap(Host.ScreenSize / 2);
                 Host.RunFrames(3);
@@ -360,9 +362,30 @@ internal sealed class TutorialBot
 
     private static float BuildController_FingerOffset => Burgmark.Game.City.Placement.BuildController.FingerOffset;
 
+    /// <summary>Opens the window the shop step buys in, when a restart left none open: a tap on the market or on a house.</summary>
+    private void OpenShop(bool market)
+    {
+        if (Run(() => UiController.Instance!.CurrentWindowName != WindowName.None, 120))
+        {
+            return;
+        }
+
+        var site = game.Site;
+        Building? building = market ? site.marketBuildingList.FirstOrDefault() : site.houseBuildingList.FirstOrDefault(b => b.Currency == Currency.Soft);
+        if (building?.Cells is not { Count: > 0 } cells)
+        {
+            return;
+        }
+
+        var top = cells.MaxBy(c => c.Pos.y)!.Pos;
+        var seen = game.Scene.Camera.MainCamera!.WorldToScreenPoint(new Vector3(top.x, top.y - 0.5f, top.z));
+        Host.Tap(new Vector2(seen.X, seen.Y));
+        Run(() => UiController.Instance!.CurrentWindowName != WindowName.None, 120);
+    }
+
     private void BuyCard(Func<Item, bool> match, StepModel step)
     {
-        Run(() => UiController.Instance!.CurrentWindowName != WindowName.None, 120);
+        OpenShop(market: step is not SetSpecializationModel);
         for (var wait = 0; wait < 12 && !IsDone(step); wait++)
         {
             var card = UiController.Instance!.SceneObject.Walk(includeInactive: false)
@@ -397,7 +420,7 @@ internal sealed class TutorialBot
 
     private void BuyCapacity(StepModel step)
     {
-        Run(() => UiController.Instance!.CurrentWindowName != WindowName.None, 120);
+        OpenShop(market: true);
         var card = UiController.Instance!.SceneObject.Walk(includeInactive: false)
             .Select(o => o.GetComponent<BuildingCapacityItemView>()).FirstOrDefault(v => v is not null);
         if (card?.buyButton is not { } button)

@@ -35,4 +35,36 @@ public sealed class TutorialPlayThroughTests : IDisposable
         var model = game.Scene.Tutorial;
         Assert.True(model.IsMarketPlaceUnlocked && model.IsBuildingScreenUnlocked && model.IsGlobalMapUnlocked && model.IsEditingUnlocked && model.IsNavigationUnlocked);
     }
+
+    [Fact]
+    public void A_player_who_quits_after_every_step_resumes_at_the_next_one_each_time()
+    {
+        var names = new List<string>();
+        string? stuck = null;
+        for (var launch = 0; launch < 40 && stuck is null; launch++)
+        {
+            using var game = new GameLaunch(folder.Path, tutorial: true);
+            var engine = game.Scene.TutorialParts.Controller;
+            if (launch > 0)
+            {
+                // Resumed at once where the last launch stopped: the step after the last one finished.
+                Assert.Equal(names.Count, engine.CurrentStep!.ID);
+            }
+
+            if (engine.CurrentStep!.Name == "MakeTransfer (Send)")
+            {
+                break;
+            }
+
+            var bot = new TutorialBot(game);
+            bot.Play(maxSteps: 1);
+            stuck = bot.StuckAt;
+            names.AddRange(bot.Completed);
+            game.Quit();
+        }
+
+        output.WriteLine(string.Join(" | ", names) + "; stuck: " + stuck);
+        Assert.Null(stuck);
+        Assert.Equal("27 DragNDrop (DI House)", names[^1]);
+    }
 }
