@@ -292,6 +292,7 @@ internal sealed class TutorialBot
     private void PlaceAnywhere(StructureTypes type, Currency currency, bool onTop, int floor = 0)
     {
         var site = game.Site;
+        Pick(type, currency);
         for (var wait = 0; wait < 12; wait++)
         {
             foreach (var cell in Candidates(type, currency, onTop, floor))
@@ -309,7 +310,26 @@ internal sealed class TutorialBot
             Pass(20f);
         }
 
-        StuckAt = $"no {type} {currency} block could be placed for {Engine.RunningStep} (last refusal {lastRefusal}, soft {World.CurrentCity!.Bank.SoftAmount})";
+        StuckAt = $"no {type} {currency} block could be placed for {Engine.RunningStep} (last refusal {lastRefusal}, soft {World.CurrentCity!.Bank.SoftAmount}, button {game.Scene.Ui.HudController.objectItems[0].currentItem?.type} {game.Scene.Ui.HudController.objectItems[0].currentItem?.specialization}, fan {game.Scene.Ui.HudController.RadialBarController!.GetItem(currency)?.SceneObject.ActiveInHierarchy}, window {UiController.Instance!.CurrentWindowName})";
+    }
+
+    /// <summary>Chooses the building in the construction button's fan when the button carries another.</summary>
+    private void Pick(StructureTypes type, Currency currency)
+    {
+        var item = game.Scene.Ui.HudController.objectItems[0];
+        if (type != StructureTypes.Building || item.currentItem is { type: StructureTypes.Building } current && current.specialization == currency)
+        {
+            return;
+        }
+
+        var fan = game.Scene.Ui.HudController.RadialBarController!;
+        Host.Tap(Centre(item.SceneObject));
+        Host.RunFrames(30);
+        if (fan.GetItem(currency) is { } entry && entry.SceneObject.ActiveInHierarchy)
+        {
+            Host.Tap(Centre(entry.SceneObject));
+            Host.RunFrames(5);
+        }
     }
 
     private IEnumerable<Vector3Int> Candidates(StructureTypes type, Currency currency, bool onTop, int floor)
