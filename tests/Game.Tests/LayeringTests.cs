@@ -38,6 +38,7 @@ public sealed partial class LayeringTests
         new("ui", "kernel", "windows are named, localized and opened through the kernel"),
         new("ui", "economy", "the head-up display shows the wallets and the boards"),
         new("ui", "city", "the windows and construction items show and drive the city"),
+        new("ui", "tutorial", "the guide's dialogue window draws the guide's own picture"),
         new("scenes", "kernel", "the scene set-ups install the kernel"),
         new("scenes", "services", "the scene set-ups install the debug tools and the stand-ins"),
         new("scenes", "economy", "the scene set-ups add the economy's controllers and boards"),
@@ -87,10 +88,11 @@ public sealed partial class LayeringTests
         new("services", "persistence", "the consent dialog stores its answer; notifications are built from the player record",
             "services/Gdpr/GDPRCanvas.cs", "services/Notifications.cs", "services/PushNotificationFabric.cs"),
         new("tutorial", "ui", "steps open windows, point at interface targets and lock the input",
-            "tutorial/Features.cs", "tutorial/StepActions.cs", "tutorial/StepModel.cs", "tutorial/TapOnTarget.cs", "tutorial/TutorialModel.cs"),
+            "tutorial/Features.cs", "tutorial/StepActions.cs", "tutorial/StepModel.cs", "tutorial/TapOnTarget.cs", "tutorial/TutorialModel.cs",
+            "tutorial/CityAndTransferSteps.cs", "tutorial/DragNDrop.cs", "tutorial/MessageAndBuildingSteps.cs", "tutorial/ShopSteps.cs"),
         new("persistence", "ui", "the loading screen has the interface's sprites drawn while it waits", "persistence/preloading/PreloaderScene.cs"),
         new("tutorial", "persistence", "the tutorial's progress is kept in the player record",
-            "tutorial/StepActions.cs", "tutorial/TutorialController.cs"),
+            "tutorial/StepActions.cs", "tutorial/TutorialController.cs", "tutorial/Hints.cs"),
     ];
 
     private static string GameFolder => Path.Combine(MapFilesTests.RepositoryRoot, "src", "Game");

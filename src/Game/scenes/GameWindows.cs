@@ -28,6 +28,7 @@ public static class GameWindows
         IssueRewardLayout.Build(root);
         NotifyMeLayout.Build(root);
         ShapeConflictNoticeLayout.Build(root);
+        DialogueScreenLayout.Build(root);
         root.Find(SharedPopupController.SharedPopupsName)?.SetAsLastSibling();
     }
 }

@@ -59,22 +59,32 @@ public static class TutorialSetup
         var stepHolder = new SceneObject("StepController", host.Transform);
         controller._stepController = stepHolder;
         controller._dynamicStepModel = new SceneObject(TutorialController.DynamicStepName, stepHolder.Transform);
+        var hints = host.AddComponent<HintController>();
 
         var parts = scene.Progress.Parts;
         parts.RunTutorial = () =>
         {
+            hints.Bind(ProgressController.PlayerData.LearnedHints ??= new List<HintType>());
             if (!run)
             {
                 // A game started past the tutorial: everything a finished tutorial opens is open.
                 scene.Tutorial.OpenAllGates();
                 FeatureGates.ShowWorldMapButton(true);
+
+                // The views made while the step file's gates were shut hear that the market opened.
+                FeatureGates.GetFeatureAction(FeatureType.MarketScreen, true)?.Invoke();
+                FeatureGates.GetFeatureAction(FeatureType.MarketBlock, true)?.Invoke();
                 return;
             }
 
             FeatureGates.ShowWorldMapButton(scene.Tutorial.IsGlobalMapUnlocked);
+
+            // Hints start off; the step that opens them is replayed when it is behind the player.
+            FeatureGates.HintsEnabled = false;
             controller.Run();
         };
         parts.SaveTutorial = controller.SaveProgress;
+        parts.LearnedHints ??= () => hints.LearnedHints;
 
         return new TutorialParts
         {
@@ -103,6 +113,7 @@ public static class TutorialSetup
         var (goal, goalController) = BuildGoalPanel(layer.Transform);
         var guide = BuildGuide(layer.Transform);
         pointer.pointerGO = BuildHand(layer.Transform);
+        BuildDragHand(layer.Transform);
         return new Views(view, goal, goalController, guide, pointer, overlay, marks);
     }
 
@@ -266,6 +277,18 @@ public static class TutorialSetup
         hand.SceneObject.AddComponent<HandView>();
         hand.SceneObject.SetActive(false);
         return hand.SceneObject;
+    }
+
+    /// <summary>The drag step's hand, which slides from the construction button to where the block goes.</summary>
+    private static void BuildDragHand(Transform parent)
+    {
+        var holder = UiKit.CreateStretched(parent, "DragHand");
+        var view = holder.SceneObject.AddComponent<DragHandView>();
+        var hand = UiKit.CreateImage(holder.Transform, "Hand", UiSprites.Hand, new Vector2(0.5f), new Vector2(96f, 96f));
+        hand.RectTransform.Pivot = new Vector2(0.4f, 1f);
+        hand.RaycastTarget = false;
+        hand.SceneObject.SetActive(false);
+        view.HandContainerGO = hand.SceneObject;
     }
 
     /// <summary>The panel's texts are laid out again with the display's when the game comes back to the front.</summary>

@@ -57,7 +57,28 @@ public sealed class StepKindTable
         new StepKind("TapOnTarget", static () => new TapOnTargetModel(), static () => new TapOnTargetController(), TapOnTargetModel.Read),
         new StepKind("OnScreenMessage", static () => new OnScreenMessageModel(), static () => new OnScreenMessageController(), OnScreenMessageModel.Read),
         new StepKind("TapOn3DTarget", static () => new TapOn3DTargetModel(), static () => new TapOn3DTargetController(), TapOn3DTargetModel.Read),
-    ]);
+        new StepKind("DoCondition", static () => new DoConditionModel(), static () => new DoConditionController()),
+        new StepKind("CollectCurrency", static () => new CollectCurrencyModel(), static () => new CollectCurrencyController(), CollectCurrencyModel.Read),
+        new StepKind("DragNDrop", static () => new DragNDropModel(), static () => new DragNDropController(), DragNDropModel.Read),
+        new StepKind("GoToCity", static () => new GoToCityModel(), static () => new GoToCityController(), GoToCityModel.Read),
+        new StepKind("BuyCity", static () => new BuyCityModel(), static () => new BuyCityController(), BuyCityModel.Read),
+        new StepKind("MakeTransfer", static () => new MakeTransferModel(), static () => new MakeTransferController(), MakeTransferModel.Read),
+        new StepKind("BuySpecialization", static () => new BuySpecializationModel(), static () => new BuySpecializationController(), BuySpecializationModel.Read),
+        new StepKind("SetSpecialization", static () => new SetSpecializationModel(), static () => new SetSpecializationController(), SetSpecializationModel.Read),
+        new StepKind("UpgradeBuildingCapacity", static () => new UpgradeBuildingCapacityModel(), static () => new UpgradeBuildingCapacityController(), UpgradeBuildingCapacityModel.Read),
+        new StepKind("UpgradeSpecialization", static () => new UpgradeSpecializationModel(), static () => new UpgradeSpecializationController(), UpgradeSpecializationModel.Read),
+        new StepKind("BuildAFloor", static () => new BuildAFloorModel(), static () => new BuildingStepController(), BuildAFloorModel.Read),
+        new StepKind("BuildBlock", static () => new BuildBlockModel(), static () => new BuildingStepController(), BuildBlockModel.Read),
+        new StepKind("Message", static () => new MessageModel(), static () => new MessageController(), MessageModel.Read),
+        new StepKind("WaitForEvent", static () => new WaitForEventModel(), static () => new WaitForEventController(), WaitForEventModel.Read),
+    ], DynamicCollectStep);
+
+    /// <summary>The stand-in for a city the player cannot yet afford: collect its whole price over all cities.</summary>
+    public static StepModel DynamicCollectStep(TutorialDemand demand)
+    {
+        ArgumentNullException.ThrowIfNull(demand);
+        return new CollectCurrencyModel { Currency = demand.Cash.currency, requiredValue = demand.Cash.amount };
+    }
 
     public IReadOnlyCollection<StepKind> Kinds => _byName.Values;
 

@@ -368,6 +368,7 @@ public static class StepsFile
             }
 
             ReadAddOns(step, o, findTarget);
+            StepAddOns.Read(step, o);
             var fields = step.Object("fields");
             if (kind.ReadFields is { } readFields)
             {
@@ -380,6 +381,7 @@ public static class StepsFile
                 fields?.RefuseUnread();
             }
 
+            StepAddOns.Check(step, o);
             step.RefuseUnread();
             content.StepObjects.Add(o);
         }

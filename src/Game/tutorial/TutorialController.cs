@@ -59,6 +59,13 @@ public sealed class TutorialController : Component
     public Action<List<Cash>, Action> PayReward { get; set; } = static (cashes, done) =>
         RewardController.Instance?.GiveReward(cashes, RewardPlacement.TutorialGoal, (System.Numerics.Vector3?)null, done);
 
+    /// <summary>The saved goals of the collect steps; the player record's, made when missing.</summary>
+    public static List<long> CachedGoalStore()
+    {
+        var data = ProgressController.PlayerData.Tutorial ??= ProgressController.GetInitialTutorial();
+        return data.CachedGoals ??= new List<long>();
+    }
+
     public StepModel? CurrentStep
     {
         get => model?.CurrentStepModel;
@@ -151,6 +158,8 @@ public sealed class TutorialController : Component
         resolveDeapth++;
         if (resolveDeapth > maxResolveDeapth)
         {
+            // The limit starts the step as it is; the count starts again, so later steps still get their demands met.
+            resolveDeapth = 0;
             StartStep(step);
             return;
         }
@@ -166,6 +175,7 @@ public sealed class TutorialController : Component
         var demand = demands[0];
         if (GetDynamicStep(demand) is { } dynamic)
         {
+            resolveDeapth = 0;
             StartStep(dynamic);
             return;
         }

@@ -50,6 +50,12 @@ public sealed class TutorialModel : Singleton<TutorialModel>, ITutorialGates
 
     public StructureTypes AvailableStructureType { get; set; } = StructureTypes.Building;
 
+    /// <summary>
+    /// While set, a new building of this specialization is placed without charge. The specialization's base price is
+    /// left alone, so prices and unit conversions elsewhere never see a zero.
+    /// </summary>
+    public Currency? FreePlacement { get; set; }
+
     /// <summary>The current step; always one of <see cref="Steps"/>, never a dynamic step. Null before the list is read.</summary>
     public StepModel? CurrentStepModel { get; set; }
 

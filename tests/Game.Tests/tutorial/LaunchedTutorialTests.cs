@@ -13,6 +13,7 @@ namespace Burgmark.Game.Tests.Tutorial;
 public sealed class LaunchedTutorialTests : IDisposable
 {
     private const string TapStep = "TapOnTarget (BuildButton)";
+    private const string FirstHouseStep = "DragNDrop (FirstHouse)";
     private readonly TempFolder folder = new();
 
     public void Dispose() => folder.Dispose();
@@ -80,11 +81,12 @@ public sealed class LaunchedTutorialTests : IDisposable
         Assert.Equal(["0 OnScreenMessage (Welcome)", "1 " + TapStep], reports);
         Assert.Equal(soft + 50, Burgmark.Game.City.World.CurrentCity!.Bank.SoftAmount);
 
-        // The goal leaves, then the closing line finishes the opening.
-        game.Host.RunUntil(() => parts.Controller.IsFinished, 300);
-        Assert.Equal("Tutorial.Speech.OpeningDone.Text", parts.Guide.LastKey);
-        Assert.Equal("2 TutorialEnd", reports[^1]);
-        Assert.False(goal.SceneObject.ActiveInHierarchy);
+        // The goal leaves, then the first house step takes over with its own goal.
+        game.Host.RunUntil(() => parts.Controller.RunningStep?.Name == FirstHouseStep, 300);
+        Assert.Equal(2, parts.Controller.CurrentStep!.ID);
+        game.Host.RunSeconds(1.5f);
+        Assert.True(goal.SceneObject.ActiveInHierarchy);
+        Assert.NotEqual("Tap the building button", goal.Text!.Content);
     }
 
     [Fact]
@@ -108,8 +110,12 @@ public sealed class LaunchedTutorialTests : IDisposable
             Assert.Equal(TapStep, Parts(second).Controller.RunningStep?.Name);
             Assert.True(UiModel.Instance!.IsInputLocked);
             second.Host.Tap(CentreOf(second.Scene.Ui.HudController.objectItems[0].SceneObject));
-            second.Host.RunUntil(() => Parts(second).Controller.IsFinished, 300);
+            second.Host.RunUntil(() => Parts(second).Controller.RunningStep?.Name == FirstHouseStep, 300);
             Assert.Equal(paid + 50, Burgmark.Game.City.World.CurrentCity!.Bank.SoftAmount);
+
+            // The player is taken to the end: the last step is current when the game quits.
+            var controller = Parts(second).Controller;
+            controller.CurrentStep = controller.model!.Steps[^1];
             second.Quit();
         }
 
@@ -133,7 +139,9 @@ public sealed class LaunchedTutorialTests : IDisposable
         Assert.False(Parts(game).Lock.SceneObject.ActiveSelf);
         Assert.False(Parts(game).Pointer.PointerGO.ActiveSelf);
 
-        // The game takes taps again: the world map opens.
+        // The game takes taps again: the world map opens once its button is let in.
+        Parts(game).Controller.model!.IsGlobalMapUnlocked = true;
+        FeatureGates.ShowWorldMapButton(true);
         game.Host.Tap(CentreOf(game.Scene.Ui.Hud.GlobalMapBtn!));
         game.Host.RunFrames(5);
         Assert.NotEqual(WindowName.None, UiController.Instance!.CurrentWindowName);

@@ -93,7 +93,7 @@ public class StepEngineTests
     }
 
     [Fact]
-    public void Demands_are_looked_at_fifteen_times_then_the_step_starts_and_later_steps_start_unchecked()
+    public void Demands_are_looked_at_fifteen_times_then_the_step_starts_and_later_steps_are_checked_afresh()
     {
         using var f = new EngineFixture(
             3,
@@ -103,9 +103,9 @@ public class StepEngineTests
         Assert.Equal(TutorialController.maxResolveDeapth, f.Step(1).DemandPasses);
         Assert.Equal(["start S1"], f.Journal);
 
-        // The counter stays past the limit for the rest of the session: the next step is not even asked.
+        // The counter starts again at the limit: the next step's demands are asked for as many passes before it starts.
         f.EndRunning();
-        Assert.Equal(0, f.Step(2).DemandPasses);
+        Assert.Equal(TutorialController.maxResolveDeapth, f.Step(2).DemandPasses);
         Assert.Contains("start S2", f.Journal);
     }
 

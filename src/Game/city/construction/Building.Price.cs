@@ -42,6 +42,11 @@ public abstract partial class Building
     /// </summary>
     public override List<Cash> GetPrice()
     {
+        if (IsPlacedFree)
+        {
+            return [new Cash(0, Currency.Soft)];
+        }
+
         var m = GetSeparatedPriceMultiplier();
         var basePrice = specialization?.BaseSettingPrice ?? 0;
         var product = Money64.NonNegative(Money64.Multiply(m, basePrice));
@@ -54,6 +59,9 @@ public abstract partial class Building
 
         return price;
     }
+
+    /// <summary>A first block of this specialization placed during a free tutorial placement costs nothing.</summary>
+    public bool IsPlacedFree => Site.Tutorial.FreePlacement is { } free && free == Currency && Type == StructureTypes.Building && Cells.Count <= 1;
 
     /// <summary>A one-number estimate of a building's price; kept for tools, the game never asks for it.</summary>
     public virtual long GetPriceI(int baseBuildPrice)

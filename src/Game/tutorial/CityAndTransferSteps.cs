@@ -1,0 +1,307 @@
+using System.Collections;
+using Burgmark.Engine.Core;
+using Burgmark.Engine.Scene;
+using Burgmark.Game.City;
+using Burgmark.Game.Economy;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.UI;
+using CityRecord = Burgmark.Game.City.City;
+
+namespace Burgmark.Game.Tutorial;
+
+/// <summary>
+/// Where the city and transfer steps point, by the window in front: the world map's button on the town, and whatever
+/// the world map and the transfer windows name for a city or a transfer state. The windows fill the table as they
+/// are built, so the steps do not depend on how the windows look.
+/// </summary>
+public static class TutorialLinks
+{
+    private static readonly RuntimeLocal<Table> Tables = new(() => new Table());
+
+    /// <summary>The target for entering or buying a city, given the window in front and the city; none points nowhere.</summary>
+    public static Func<WindowName, int, SceneObject?>? CityTarget
+    {
+        get => Tables.Value.City;
+        set => Tables.Value.City = value;
+    }
+
+    /// <summary>The target for a transfer in a state, given the window in front; none points nowhere.</summary>
+    public static Func<WindowName, TransferStates, SceneObject?>? TransferTarget
+    {
+        get => Tables.Value.Transfer;
+        set => Tables.Value.Transfer = value;
+    }
+
+    public static SceneObject? WorldMapButton() => FeatureGates.WorldMapButton();
+
+    public static SceneObject? ForCity(int city)
+    {
+        var window = UiController.Instance?.CurrentWindowName ?? WindowName.None;
+        return window == WindowName.None ? WorldMapButton() : CityTarget?.Invoke(window, city);
+    }
+
+    public static SceneObject? ForTransfer(TransferStates state)
+    {
+        var window = UiController.Instance?.CurrentWindowName ?? WindowName.None;
+        return window == WindowName.None && state is TransferStates.Idle or TransferStates.Processing or TransferStates.Finished
+            ? WorldMapButton()
+            : TransferTarget?.Invoke(window, state);
+    }
+
+    private sealed class Table
+    {
+        public Func<WindowName, int, SceneObject?>? City { get; set; }
+
+        public Func<WindowName, TransferStates, SceneObject?>? Transfer { get; set; }
+    }
+}
+
+public sealed class GoToCityModel : StepModel
+{
+#pragma warning disable CA1051, SA1401 // scene data
+    public int To;
+#pragma warning restore CA1051, SA1401
+
+    public static void Read(StepModel model, StepFields f) => ((GoToCityModel)model).To = f.Int("To");
+}
+
+/// <summary>Ends once the city is the open one; the pointer shows the way from the town through the world map.</summary>
+public sealed class GoToCityController : StepController
+{
+    private IDisposable? _focus;
+    private GoToCityModel? _model;
+
+    public override void StartStep(StepModel stepModel)
+    {
+        _model = stepModel as GoToCityModel
+            ?? throw new InvalidOperationException($"GoToCityController: step {stepModel} is a {stepModel.GetType().Name}, not a city visit");
+        _focus = Events.WindowFocused.Subscribe(_ => OnWindowFocused());
+        OnWindowFocused();
+        HandleCity();
+    }
+
+    public void OnWindowFocused()
+    {
+        if (!IsFinished && _model is { } m)
+        {
+            StepPointer.PointAt(TutorialLinks.ForCity(m.To));
+        }
+    }
+
+    public override bool IsCompleted() => _model is { } m && World.CurrentCity?.ID == m.To;
+
+    public override void Dispose()
+    {
+        _focus?.Dispose();
+        _focus = null;
+        StepPointer.Hide();
+    }
+
+    protected override void OnUpdate() => HandleCity();
+
+    private void HandleCity()
+    {
+        if (!IsFinished && IsCompleted())
+        {
+            EndStep();
+        }
+    }
+}
+
+public sealed class BuyCityModel : StepModel
+{
+#pragma warning disable CA1051, SA1401 // scene data
+    public int To;
+#pragma warning restore CA1051, SA1401
+
+    public static void Read(StepModel model, StepFields f) => ((BuyCityModel)model).To = f.Int("To");
+
+    /// <summary>The first part of the city's price that the money of all cities does not cover, as the whole price to collect.</summary>
+    public override List<TutorialDemand> GetDemands()
+    {
+        var list = base.GetDemands();
+        if (CityRecord.GetByID(To) is { IsUnlocked: false } city)
+        {
+            foreach (var cash in city.UnlockCashes)
+            {
+                var have = World.Instance?.GlobalBank.GetWallet(cash.Currency)?.Amount ?? 0;
+                if (have < cash.amount)
+                {
+                    list.Add(new TutorialDemand { DemandType = TutorialDemandType.NotEnoughCurrencyForCity, CityID = To, Cash = new Cash(cash.amount, cash.Currency) });
+                    break;
+                }
+            }
+        }
+
+        return list;
+    }
+}
+
+/// <summary>Ends once the city is bought; the pointer shows the way to its purchase.</summary>
+public sealed class BuyCityController : StepController
+{
+    private IDisposable? _focus;
+    private BuyCityModel? _model;
+
+    public override void StartStep(StepModel stepModel)
+    {
+        _model = stepModel as BuyCityModel
+            ?? throw new InvalidOperationException($"BuyCityController: step {stepModel} is a {stepModel.GetType().Name}, not a city purchase");
+        _focus = Events.WindowFocused.Subscribe(_ => Point());
+        Point();
+        Check();
+    }
+
+    public override bool IsCompleted() => _model is { } m && CityRecord.GetByID(m.To) is { IsUnlocked: true };
+
+    public override void Dispose()
+    {
+        _focus?.Dispose();
+        _focus = null;
+        StepPointer.Hide();
+    }
+
+    protected override void OnUpdate() => Check();
+
+    private void Point()
+    {
+        if (!IsFinished && _model is { } m)
+        {
+            StepPointer.PointAt(TutorialLinks.ForCity(m.To));
+        }
+    }
+
+    private void Check()
+    {
+        if (!IsFinished && IsCompleted())
+        {
+            EndStep();
+        }
+    }
+}
+
+public enum TransferGoalTypes
+{
+    Send = 0,
+    Deliver = 1,
+    Claim = 2,
+}
+
+public sealed class MakeTransferModel : StepModel
+{
+    /// <summary>What the source city is given when it has none of the goods to send.</summary>
+    public const long MinTransferAmount = 5;
+
+#pragma warning disable CA1051, SA1401 // scene data
+    public int From;
+    public int To;
+    public bool LockInput;
+    public Currency ResourceToTransfer;
+    public TransferGoalTypes TransferGoalType;
+#pragma warning restore CA1051, SA1401
+
+    public static void Read(StepModel model, StepFields f)
+    {
+        var m = (MakeTransferModel)model;
+        m.From = f.Int("From");
+        m.To = f.Int("To");
+        m.LockInput = f.Bool("LockInput");
+        m.ResourceToTransfer = f.Enum<Currency>("ResourceToTransfer");
+        m.TransferGoalType = f.Enum<TransferGoalTypes>("TransferGoalType");
+    }
+
+    /// <summary>A send step needs goods in the source city; the demand names that city, so it is the one paid.</summary>
+    public override List<TutorialDemand> GetDemands()
+    {
+        var list = base.GetDemands();
+        if (TransferGoalType == TransferGoalTypes.Send && CityRecord.GetByID(From) is { } from
+            && (!from.Bank.TryGetWallet(ResourceToTransfer, out var w) || w.Amount <= 0))
+        {
+            list.Add(new TutorialDemand { DemandType = TutorialDemandType.NotEnoughCurrency, CityID = From, Cash = new Cash(MinTransferAmount, ResourceToTransfer) });
+        }
+
+        return list;
+    }
+}
+
+/// <summary>
+/// Follows the transfer machine every quarter second, points at what the player taps next, and ends when the
+/// transfer reaches the step's goal: sent (under way), delivered (waiting to be claimed) or claimed (idle again).
+/// The goal is looked at when the pointer's target changes, and on the first look, so a transfer already under way
+/// when a send step starts ends it.
+/// </summary>
+public sealed class MakeTransferController : StepController
+{
+    public const float PollSeconds = 0.25f;
+
+#pragma warning disable CA1051, SA1401, SA1300, IDE1006 // the game's field names
+    public MakeTransferModel? _model;
+#pragma warning restore CA1051, SA1401, SA1300, IDE1006
+
+    /// <summary>The last target looked at; a sentinel before the first look.</summary>
+    private object? _currentTarget = FirstLook;
+    private static readonly object FirstLook = new();
+
+    public override void StartStep(StepModel stepModel)
+    {
+        _model = stepModel as MakeTransferModel
+            ?? throw new InvalidOperationException($"MakeTransferController: step {stepModel} is a {stepModel.GetType().Name}, not a transfer step");
+        Tick();
+        if (!IsFinished)
+        {
+            StartRoutine(Poll());
+        }
+    }
+
+    public override bool IsCompleted() => TransferController.Instance?.State is { } s && _model!.TransferGoalType switch
+    {
+        TransferGoalTypes.Send => s == TransferStates.Processing,
+        TransferGoalTypes.Deliver => s == TransferStates.Finished,
+        _ => s == TransferStates.Idle,
+    };
+
+    public override void Dispose() => StepPointer.View?.Dispose();
+
+    /// <summary>One look at the machine: the pointer follows the state, and on a change of target the goal is tested.</summary>
+    public void Tick()
+    {
+        if (IsFinished || _model is null)
+        {
+            return;
+        }
+
+        var state = TransferController.Instance?.State ?? TransferStates.Idle;
+        var window = UiController.Instance?.CurrentWindowName ?? WindowName.None;
+        var key = (state, window);
+        if (Equals(_currentTarget, key))
+        {
+            return;
+        }
+
+        _currentTarget = key;
+        if (IsCompleted())
+        {
+            EndStep();
+            return;
+        }
+
+        var target = TutorialLinks.ForTransfer(state);
+        if (StepPointer.View is { } view)
+        {
+            view.Dispose();
+            if (target is { IsAlive: true })
+            {
+                view.Initialize(null, target, _model.LockInput).Setup(default, 0f, false, 1f).Display(true);
+            }
+        }
+    }
+
+    private IEnumerator Poll()
+    {
+        while (!IsFinished)
+        {
+            yield return new WaitSeconds(PollSeconds);
+            Tick();
+        }
+    }
+}

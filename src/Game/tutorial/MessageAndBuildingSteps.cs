@@ -1,0 +1,220 @@
+using System.Collections;
+using Burgmark.Engine.Core;
+using Burgmark.Engine.Platform;
+using Burgmark.Game.City;
+using Burgmark.Game.City.Construction;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.UI;
+
+namespace Burgmark.Game.Tutorial;
+
+/// <summary>A step in which the guide speaks in the dialogue window; it ends when the window closes.</summary>
+public sealed class MessageModel : StepModel
+{
+#pragma warning disable CA1051, SA1401 // scene data
+    public string Sprite = string.Empty;
+    public string Text = string.Empty;
+#pragma warning restore CA1051, SA1401
+
+    public static void Read(StepModel model, StepFields f)
+    {
+        var m = (MessageModel)model;
+        m.Sprite = f.String("Sprite");
+        m.Text = f.String("Text");
+        if (m.Text.Length == 0)
+        {
+            f.Problem("Text is missing");
+        }
+    }
+}
+
+public sealed class MessageController : StepController
+{
+    private IDisposable? _closed;
+
+    public override void StartStep(StepModel stepModel)
+    {
+        var model = stepModel as MessageModel
+            ?? throw new InvalidOperationException($"MessageController: step {stepModel} is a {stepModel.GetType().Name}, not a message");
+
+        // Subscribed before the window opens; a dialogue already closing (the message before) is not this one's close.
+        _closed = Events.WindowClosed(WindowName.Dialogue).Subscribe(OnClosed);
+        if (UiController.ShowWindow(WindowName.Dialogue, [model.Text, model.Sprite]) is null)
+        {
+            Log.Error($"MessageController: there is no dialogue window to show {model.Text}; the step ends");
+            EndStep();
+        }
+    }
+
+    public override void Dispose()
+    {
+        _closed?.Dispose();
+        _closed = null;
+    }
+
+    private void OnClosed()
+    {
+        if (!IsFinished)
+        {
+            EndStep();
+        }
+    }
+}
+
+/// <summary>A step that ends a set time after the first publish of a named event of the game's event registry.</summary>
+public sealed class WaitForEventModel : StepModel
+{
+#pragma warning disable CA1051, SA1401 // scene data
+    public string EventName = string.Empty;
+    public float PostEventDelayTime;
+#pragma warning restore CA1051, SA1401
+
+    public static void Read(StepModel model, StepFields f)
+    {
+        var m = (WaitForEventModel)model;
+        m.EventName = f.EventName("EventName");
+        m.PostEventDelayTime = f.Float("PostEventDelayTime");
+        if (m.PostEventDelayTime < 0f)
+        {
+            f.Problem("PostEventDelayTime must not be negative");
+        }
+    }
+}
+
+public sealed class WaitForEventController : StepController
+{
+#pragma warning disable CA1051, SA1401, SA1300, IDE1006 // the game's field names
+    public Routine? endStepCoroutine;
+#pragma warning restore CA1051, SA1401, SA1300, IDE1006
+
+    private IDisposable? _event;
+    private WaitForEventModel? _model;
+
+    public override void StartStep(StepModel stepModel)
+    {
+        _model = stepModel as WaitForEventModel
+            ?? throw new InvalidOperationException($"WaitForEventController: step {stepModel} is a {stepModel.GetType().Name}, not a wait step");
+        if (string.IsNullOrEmpty(_model.EventName))
+        {
+            throw new InvalidOperationException("eventName may not be Empty");
+        }
+
+        if (Events.GetEvent(_model.EventName) is { } plain)
+        {
+            _event = plain.Subscribe(onEvent);
+        }
+        else if (Events.GetEventArg(_model.EventName) is { } withArg)
+        {
+            _event = withArg.SubscribeUntyped(_ => onEvent());
+        }
+        else
+        {
+            throw new InvalidOperationException("Event with " + _model.EventName + " name is not found");
+        }
+    }
+
+#pragma warning disable SA1300, IDE1006 // the game's names
+    public void onEvent()
+#pragma warning restore SA1300, IDE1006
+    {
+        if (IsFinished || endStepCoroutine is not null)
+        {
+            return;
+        }
+
+        _event?.Dispose();
+        _event = null;
+        endStepCoroutine = StartRoutine(EndAfter(_model!.PostEventDelayTime));
+    }
+
+    public override void Dispose()
+    {
+        _event?.Dispose();
+        _event = null;
+    }
+
+    private IEnumerator EndAfter(float seconds)
+    {
+        if (seconds > 0f)
+        {
+            yield return new WaitSeconds(seconds);
+        }
+        else
+        {
+            yield return null;
+        }
+
+        EndStep();
+    }
+}
+
+/// <summary>Ends once enough buildings of the open city reach the floor (1 is the first floor above the ground floor).</summary>
+public sealed class BuildAFloorModel : ProgressStepModel
+{
+#pragma warning disable CA1051, SA1401 // scene data
+    public int Floor = 1;
+#pragma warning restore CA1051, SA1401
+
+    public static void Read(StepModel model, StepFields f) => ((BuildAFloorModel)model).Floor = f.Int("Floor", 1);
+
+    /// <summary>Living buildings of the open city standing above the floor.</summary>
+    public int Count() => TutorialSite.Site?.houseBuildingList.Count(b => b.HighPoint > Floor) ?? 0;
+}
+
+/// <summary>Ends once the open city has enough blocks of the specialization.</summary>
+public sealed class BuildBlockModel : ProgressStepModel
+{
+#pragma warning disable CA1051, SA1401, SA1307 // scene data
+    public Currency specialization = Currency.Soft;
+#pragma warning restore CA1051, SA1401, SA1307
+
+    public static void Read(StepModel model, StepFields f) => ((BuildBlockModel)model).specialization = f.Enum("specialization", Currency.Soft);
+
+    public int Count() => TutorialSite.Site?.BlockCountByCurrency(specialization) ?? 0;
+}
+
+/// <summary>A building step: it counts at start and after every placed block, and ends at the required count.</summary>
+public sealed class BuildingStepController : StepController
+{
+    private IDisposable? _built;
+
+    public override void StartStep(StepModel stepModel)
+    {
+        if (stepModel is not (BuildAFloorModel or BuildBlockModel))
+        {
+            throw new InvalidOperationException($"BuildingStepController: step {stepModel} is a {stepModel.GetType().Name}, not a building step");
+        }
+
+        _built = Events.BlockBuilded.Subscribe(CheckProgress);
+        CheckProgress();
+    }
+
+    public override bool IsCompleted() => baseModel is ProgressStepModel p && Count() >= p.RequiredValue;
+
+    public void CheckProgress()
+    {
+        if (IsFinished)
+        {
+            return;
+        }
+
+        GoalController.Instance?.UpdateProgress(Count());
+        if (IsCompleted())
+        {
+            EndStep();
+        }
+    }
+
+    public override void Dispose()
+    {
+        _built?.Dispose();
+        _built = null;
+    }
+
+    private int Count() => baseModel switch
+    {
+        BuildAFloorModel f => f.Count(),
+        BuildBlockModel b => b.Count(),
+        _ => 0,
+    };
+}
