@@ -16,18 +16,42 @@ namespace Burgmark.Game.UI;
 /// </summary>
 public sealed class GlobalMapScreenController : WindowController
 {
+#pragma warning disable CA1051, SA1401, SA1307 // the window's state, as the game names it
+    /// <summary>The global wallets' panel while the window is open.</summary>
+    public CashListController? cashListController;
+
+    public GlobalBank? globaBank;
+#pragma warning restore CA1051, SA1401, SA1307
+
     public override void Invoke()
     {
         base.Invoke();
+        var view = (GlobalMapView)View;
+        view.selection?.Initialize();
+        globaBank = World.Instance?.GlobalBank;
+        InitializeDashboard(view);
         Events.WindowOpened(WindowName.Global).Publish();
         GlobalMapController.Instance?.OnOpened();
-        ((GlobalMapView)View).SwitchLayer(true);
+        view.SwitchLayer(true);
     }
 
     public override void Close()
     {
+        cashListController?.unsubscribeControllers();
         Events.WindowClosed(WindowName.Global).Publish();
         base.Close();
+    }
+
+    /// <summary>The panel of the global wallets: what all unlocked cities hold together, kept current on every change.</summary>
+    private void InitializeDashboard(GlobalMapView view)
+    {
+        cashListController?.Dispose();
+        cashListController = null;
+        if (globaBank is { } bank && view.globalBankList is { } list)
+        {
+            cashListController = new CashListController(bank.Wallets.Cast<ICash>().ToArray(), list, false);
+            cashListController.subscribeControllers();
+        }
     }
 }
 
@@ -64,6 +88,10 @@ public sealed class GlobalMapView : FullScreenView
     public Text? reduceAmountField;
     public readonly List<NodeWidgets> nodeWidgets = new();
     public readonly List<LinkWidgets> linkWidgets = new();
+    public CitySelectionView? selection;
+    public SceneObject? globalBankRoot;
+    public CashListView? globalBankList;
+    public SceneObject? actionPannelRoot;
 #pragma warning restore CA1051, SA1401
 
     private bool isSelection = true;
@@ -91,6 +119,8 @@ public sealed class GlobalMapView : FullScreenView
         tintLayer?.SetActive(!selection);
         transferLayer?.SetActive(!selection);
         TransferButton?.SetActive(selection);
+        globalBankRoot?.SetActive(selection);
+        actionPannelRoot?.SetActive(selection);
         Refresh();
     }
 
@@ -305,17 +335,36 @@ public static class GlobalMapLayout
         // The map: sea, then the land, under everything else of the window.
         var mapNode = UiKit.CreateNode(parts.Panel.Transform, "Map", new Vector2(0.5f), GlobalMapView.MapSize);
         mapNode.Transform.SetAsFirstSibling();
-        UiKit.AddImage(mapNode, GameSprites.GlobalMapBlurBackground).RaycastTarget = false;
+        WorldMapSprites.Install(parent.SceneObject.Runtime ?? Engine.Core.GameRuntime.Current);
+        UiKit.AddImage(mapNode, WorldMapSprites.Picture).RaycastTarget = false;
         view.map = mapNode;
         var tint = UiKit.CreateStretched(mapNode.Transform, "Tint");
         UiKit.AddImage(tint, null, Palette.Dim).RaycastTarget = false;
         view.tintLayer = tint.SceneObject;
+
+        // The normal view: a thumbnail for every city where its route node stands, and the pin over the one played.
+        var runtime = parent.SceneObject.Runtime ?? Engine.Core.GameRuntime.Current;
+        var cities = World.Instance?.AllCities ?? Array.Empty<City.City>();
+        var route = runtime is null ? TransferRoute.Chain(cities.Count) : TransferRoute.Load(runtime.Resources, cities.Count);
+        view.selection = CitySelectionLayout.Build(mapNode, cities, id => route.NodeByIndex(id)?.Position ?? new Vector2(960f, 540f));
+
+        // The global wallets in a column, top left, over the sea.
+        var bank = UiKit.CreateNode(parts.Panel.Transform, "GlobalBank", new Vector2(0f, 1f), new Vector2(300f, 300f), new Vector2(56f, -48f));
+        bank.Pivot = new Vector2(0f, 1f);
+        var bankLayout = bank.SceneObject.AddComponent<VerticalLayoutGroup>();
+        bankLayout.Spacing = 24f;
+        bankLayout.ChildAlignment = TextAnchor.UpperLeft;
+        var bankList = bank.SceneObject.AddComponent<CashListView>();
+        bankList.additionalWalletsRootTransform = bank.SceneObject;
+        view.globalBankRoot = bank.SceneObject;
+        view.globalBankList = bankList;
 
         // The normal view's transfer button, bottom right; its badge tells of goods waiting.
         var transfer = UiKit.CreateButton(parts.Panel.Transform, "TransferButton", TransferKey, ButtonStyle.Gold, new Vector2(1f, 0f), new Vector2(300f, UiKit.ButtonHeight), new Vector2(-200f, 90f), GameSprites.Map);
         UiKit.ButtonLabel(transfer)?.SceneObject.AddComponent<Localizator>();
         transfer.OnClick.AddListener(() => GlobalMapController.Instance?.OnTransferButtonClick());
         view.TransferButton = transfer.SceneObject;
+        view.actionPannelRoot = transfer.SceneObject;
         var badge = UiKit.CreateImage(parts.Panel.Transform, "NotificationCircle", GameSprites.Badge, new Vector2(1f, 0f), new Vector2(48f, 48f), new Vector2(-60f, 140f));
         badge.RaycastTarget = false;
         var mark = UiKit.CreateText(badge.Transform, "Mark", "!", TextRole.Heading, new Vector2(0.5f), new Vector2(48f, 44f));
