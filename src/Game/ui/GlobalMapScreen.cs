@@ -92,6 +92,7 @@ public sealed class GlobalMapView : FullScreenView
     public SceneObject? globalBankRoot;
     public CashListView? globalBankList;
     public SceneObject? actionPannelRoot;
+    public readonly List<SceneObject> routeLayers = new();
 #pragma warning restore CA1051, SA1401
 
     private bool isSelection = true;
@@ -121,6 +122,12 @@ public sealed class GlobalMapView : FullScreenView
         TransferButton?.SetActive(selection);
         globalBankRoot?.SetActive(selection);
         actionPannelRoot?.SetActive(selection);
+        foreach (var layer in routeLayers)
+        {
+            layer.SetActive(!selection);
+        }
+
+        this.selection?.playerPointer?.SceneObject.SetActive(selection);
         Refresh();
     }
 
@@ -136,6 +143,7 @@ public sealed class GlobalMapView : FullScreenView
         }
 
         var linksRoot = UiKit.CreateStretched(map.Transform, "Links");
+        routeLayers.Add(linksRoot.SceneObject);
         foreach (var link in controller.links)
         {
             var dots = new Image[DotsPerLink];
@@ -151,6 +159,7 @@ public sealed class GlobalMapView : FullScreenView
         }
 
         var nodesRoot = UiKit.CreateStretched(map.Transform, "Nodes");
+        routeLayers.Add(nodesRoot.SceneObject);
         foreach (var node in controller.nodes)
         {
             var at = ToCanvas(node.model.Position);
