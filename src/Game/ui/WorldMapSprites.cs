@@ -12,10 +12,10 @@ namespace Burgmark.Game.UI;
 /// </summary>
 public static class WorldMapSprites
 {
-    public const string Picture = "Map.Picture";
-    public const string Thumbnail = "Map.Thumbnail";
-    public const string ThumbnailLocked = "Map.ThumbnailLocked";
-    public const string Pin = "Map.Pin";
+    public const string Picture = "Background.WorldMap";
+    public const string Thumbnail = "Icon.CityThumbnail";
+    public const string ThumbnailLocked = "Icon.CityThumbnailLocked";
+    public const string Pin = "Icon.MapPin";
 
     /// <summary>The map is drawn at half the 1920 × 1080 map and stretched.</summary>
     private const float Scale = 0.5f;
