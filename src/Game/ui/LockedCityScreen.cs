@@ -178,7 +178,7 @@ public static class LockedCityLayout
     public const string BuyKey = "LockedCity.Buy";
     public const string MissingKey = "LockedCity.NotEnough";
 
-    public static readonly Vector2 Size = new(980f, 640f);
+    public static readonly Vector2 Size = new(980f, 680f);
 
     public static LockedCityScreenController Build(Transform parent)
     {
@@ -194,7 +194,8 @@ public static class LockedCityLayout
         text.RaycastTarget = false;
         text.SceneObject.AddComponent<Localizator>();
 
-        var rows = UiKit.CreateNode(panel, "Prices", new Vector2(0.5f, 1f), new Vector2(820f, 300f), new Vector2(0f, -310f));
+        var rows = UiKit.CreateNode(panel, "Prices", new Vector2(0.5f, 1f), new Vector2(820f, 300f), new Vector2(0f, -190f));
+        rows.Pivot = new Vector2(0.5f, 1f);
         var layout = rows.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 16f;
         layout.ChildAlignment = TextAnchor.UpperCenter;
