@@ -96,6 +96,7 @@ public sealed class GlobalMapView : FullScreenView
 #pragma warning restore CA1051, SA1401
 
     private bool isSelection = true;
+    private Engine.Core.Routine? tintRoutine;
     private int hintBounces;
     private int timerBounces;
     private readonly Dictionary<NodeController, int> nodeBounces = new();
@@ -117,7 +118,7 @@ public sealed class GlobalMapView : FullScreenView
         }
 
         isSelection = selection;
-        tintLayer?.SetActive(!selection);
+        DisplayTint(!selection);
         transferLayer?.SetActive(!selection);
         TransferButton?.SetActive(selection);
         globalBankRoot?.SetActive(selection);
@@ -129,6 +130,47 @@ public sealed class GlobalMapView : FullScreenView
 
         this.selection?.playerPointer?.SceneObject.SetActive(selection);
         Refresh();
+    }
+
+    /// <summary>Seconds the map takes to darken for the route view, or to clear again.</summary>
+    public const float TintTime = 0.5f;
+
+    /// <summary>The route view darkens the map over half a second (easing out), and the normal view clears it again.</summary>
+    public void DisplayTint(bool value)
+    {
+        tintRoutine?.Stop();
+        tintRoutine = null;
+        if (tintLayer?.GetComponent<Image>() is not { } image)
+        {
+            tintLayer?.SetActive(value);
+            return;
+        }
+
+        var to = value ? Palette.Dim : Palette.Dim.WithAlpha(0f);
+        if (!IsShown || !IsActiveAndEnabled)
+        {
+            image.Color = to;
+            tintLayer.SetActive(value);
+            return;
+        }
+
+        tintLayer.SetActive(true);
+        tintRoutine = StartRoutine(Tint(image, image.Color, to, value));
+    }
+
+    private System.Collections.IEnumerator Tint(Image image, UiColor from, UiColor to, bool keep)
+    {
+        var t = 0f;
+        while (t < TintTime)
+        {
+            yield return null;
+            t += Runtime.Time.UnscaledDeltaTime;
+            image.Color = UiColor.Lerp(from, to, Engine.Animation.Easing.Evaluate(Engine.Animation.Ease.OutExpo, Math.Min(1f, t / TintTime)));
+        }
+
+        image.Color = to;
+        tintLayer?.SetActive(keep);
+        tintRoutine = null;
     }
 
     public void OnViewChanged(GlobalMapController.GlobalMapStates state) => SwitchLayer(state == GlobalMapController.GlobalMapStates.Normal);
@@ -348,7 +390,8 @@ public static class GlobalMapLayout
         UiKit.AddImage(mapNode, WorldMapSprites.Picture).RaycastTarget = false;
         view.map = mapNode;
         var tint = UiKit.CreateStretched(mapNode.Transform, "Tint");
-        UiKit.AddImage(tint, null, Palette.Dim).RaycastTarget = false;
+        UiKit.AddImage(tint, null, Palette.Dim.WithAlpha(0f)).RaycastTarget = false;
+        tint.SceneObject.SetActive(false);
         view.tintLayer = tint.SceneObject;
 
         // The normal view: a thumbnail for every city where its route node stands, and the pin over the one played.

@@ -56,7 +56,23 @@ public static class WorldMapSprites
         {
             atlas.Add(name, image);
         }
+
+        // The still behind the city windows is this map, blurred, in place of the plain gradient.
+        atlas.Add(GameSprites.GlobalMapBlurBackground, BlurredMap.Value);
     }
+
+    private static readonly Lazy<PixelImage> BlurredMap = new(() =>
+    {
+        var img = new PixelImage(192, 108) { DesignScale = 0.1f };
+        img.Fill(Shape.Rect(new UiRect(-20, -20, 1960, 1120)), Palette.Parchment);
+        img.Fill(Shape.RoundedRect(new UiRect(40, 40, 1840, 1000), 36), Sea.WithAlpha(0.6f), softness: 60f);
+        foreach (var coast in Islands)
+        {
+            img.Fill(Shape.Polygon(coast), Land, softness: 90f);
+        }
+
+        return img;
+    });
 
     private static Vector2 P(Vector2 mapPoint) => mapPoint * Scale;
 

@@ -39,8 +39,8 @@ public sealed class WorldMapWindowTests
         Run(normal, look, FrameAfter(1), mapShot);
         var picture = PngImage.Load(mapShot);
         Assert.Equal((Width, Height), (picture.Width, picture.Height));
-        Assert.True(Share(picture, Sea) > 0.2, $"the sea covers {Share(picture, Sea):P0} of the map");
-        Assert.True(Share(picture, Land) > 0.05, $"the islands cover {Share(picture, Land):P0}");
+        Assert.True(Share(picture, Sea) > 0.25, $"the sea covers {Share(picture, Sea):P0} of the map");
+        Assert.True(Share(picture, Land) > 0.08, $"the islands cover {Share(picture, Land):P0}");
 
         // Sent by taps: the goods on their way from the first city to the third.
         var route = folder.Combine("data-route");
@@ -84,9 +84,9 @@ public sealed class WorldMapWindowTests
         Assert.True(game.City(1).IsUnlocked);
     }
 
-    private static bool Sea(int r, int g, int b) => Math.Abs(r - 160) < 30 && Math.Abs(g - 205) < 24 && Math.Abs(b - 205) < 26;
+    private static bool Sea(int r, int g, int b) => Math.Abs(r - 148) < 16 && Math.Abs(g - 178) < 16 && Math.Abs(b - 178) < 16;
 
-    private static bool Land(int r, int g, int b) => Math.Abs(r - 236) < 14 && Math.Abs(g - 218) < 14 && Math.Abs(b - 178) < 18;
+    private static bool Land(int r, int g, int b) => Math.Abs(r - 214) < 12 && Math.Abs(g - 198) < 12 && Math.Abs(b - 164) < 14;
 
     private static int FrameAfter(int taps) => FirstTap + (taps * TapGap);
 
