@@ -38,6 +38,8 @@ public sealed class GlobalMapScreenController : WindowController
     public override void Close()
     {
         cashListController?.unsubscribeControllers();
+        unlockSubscription?.Dispose();
+        unlockSubscription = null;
         Events.WindowClosed(WindowName.Global).Publish();
         base.Close();
     }
@@ -52,7 +54,19 @@ public sealed class GlobalMapScreenController : WindowController
             cashListController = new CashListController(bank.Wallets.Cast<ICash>().ToArray(), list, false);
             cashListController.subscribeControllers();
         }
+
+        // A city bought while the map is open brings its wallets into the sums at once.
+        unlockSubscription?.Dispose();
+        unlockSubscription = Events.CityUnlocked.Subscribe(_ =>
+        {
+            foreach (var c in cashListController?.controllersDict.Values ?? Enumerable.Empty<CashController>())
+            {
+                c.Update();
+            }
+        });
     }
+
+    private IDisposable? unlockSubscription;
 }
 
 /// <summary>

@@ -65,6 +65,15 @@ public sealed class WorldMapPlayTests
         Assert.Equal(wood - prices[Currency.Wood], first.Bank.GetWallet(Currency.Wood).Amount);
         Assert.True(thumbnails.ThumbnailOf(1)!.view!.ActiveButton!.SceneObject.ActiveInHierarchy);
 
+        // The map's global wallets take the bought city's wallets in at once.
+        var dashboard = UiController.GetWindow<GlobalMapScreenController>()!.cashListController!;
+        foreach (var currency in new[] { Currency.Soft, Currency.Wood })
+        {
+            var global = game.Launch.World.GlobalBank.GetWallet(currency)!.Amount;
+            Assert.Equal(first.Bank.GetWallet(currency).Amount + second.Bank.GetWallet(currency).Amount, global);
+            Assert.Equal(Burgmark.Game.Kernel.Localization.BigNumber.Get(global), dashboard.GetCashControllerBy(currency).view.Shown);
+        }
+
         // Its city window, and Enter: a fade, then the second city.
         game.Tap(thumbnails.ThumbnailOf(1)!.view!.ActiveButton!);
         Assert.Equal(WindowName.City, game.Ui.CurrentWindowName);
