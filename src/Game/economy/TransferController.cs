@@ -889,9 +889,14 @@ public sealed class TransferController : Singleton<TransferController>
     }
 }
 
-/// <summary>The world map's city selection; its behaviour comes with the world map window.</summary>
+/// <summary>
+/// The world map's city selection: the thumbnails (drawn by the world map window) follow the cities' lock states,
+/// and a city bought on the map is unlocked here.
+/// </summary>
 public sealed class SelectionController : Singleton<SelectionController>
 {
+    /// <summary>Marks the city unlocked and announces it (<c>CityUnlocked</c>); its thumbnail turns to the unlocked look.</summary>
+    public void onCityUnlocked(int id) => World.Instance?.SetCityUnlocked(id);
 }
 
 /// <summary>

@@ -25,6 +25,10 @@ public sealed class TransferSceneParts : Component
         var setup = TransferSetupLayout.Build(scene.Ui.PopupsRoot);
         global.SubWindows.Add(setup);
 
+        // The city purchase popup and the city window stand over the world map.
+        global.SubWindows.Add(LockedCityLayout.Build(scene.Ui.PopupsRoot));
+        global.SubWindows.Add(CityScreenLayout.Build(scene.Ui.PopupsRoot));
+
         // Shared popups go above the windows.
         scene.Ui.PopupsRoot.Find(SharedPopupController.SharedPopupsName)?.SetAsLastSibling();
         var controllers = scene.Installer.rootController ?? scene.Root;

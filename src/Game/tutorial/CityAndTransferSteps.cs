@@ -58,9 +58,7 @@ public static class TutorialLinks
 
 public sealed class GoToCityModel : StepModel
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public int To;
-#pragma warning restore CA1051, SA1401
 
     public static void Read(StepModel model, StepFields f) => ((GoToCityModel)model).To = f.Int("To");
 }
@@ -110,9 +108,7 @@ public sealed class GoToCityController : StepController
 
 public sealed class BuyCityModel : StepModel
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public int To;
-#pragma warning restore CA1051, SA1401
 
     public static void Read(StepModel model, StepFields f) => ((BuyCityModel)model).To = f.Int("To");
 
@@ -192,13 +188,11 @@ public sealed class MakeTransferModel : StepModel
     /// <summary>What the source city is given when it has none of the goods to send.</summary>
     public const long MinTransferAmount = 5;
 
-#pragma warning disable CA1051, SA1401 // scene data
     public int From;
     public int To;
     public bool LockInput;
     public Currency ResourceToTransfer;
     public TransferGoalTypes TransferGoalType;
-#pragma warning restore CA1051, SA1401
 
     public static void Read(StepModel model, StepFields f)
     {
@@ -234,9 +228,9 @@ public sealed class MakeTransferController : StepController
 {
     public const float PollSeconds = 0.25f;
 
-#pragma warning disable CA1051, SA1401, SA1300, IDE1006 // the game's field names
+#pragma warning disable IDE1006 // the game's field names
     public MakeTransferModel? _model;
-#pragma warning restore CA1051, SA1401, SA1300, IDE1006
+#pragma warning restore IDE1006
 
     /// <summary>The last target looked at; a sentinel before the first look.</summary>
     private object? _currentTarget = FirstLook;

@@ -10,9 +10,7 @@ namespace Burgmark.Game.Tutorial;
 /// <summary>The goal of a collect step is a specialization's first price instead of its fixed amount.</summary>
 public sealed class CollectAmountReplacer : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public Currency Spec;
-#pragma warning restore CA1051, SA1401
 
     public long Value => SpecItem.GetPrice(Spec, 1);
 }
@@ -23,10 +21,8 @@ public sealed class CollectAmountReplacer : Component
 /// </summary>
 public sealed class CollectMultiplier : Component
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public int Multiplier = 1;
     public int ID;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>
     /// The value rounded to its first digit (halves to the even digit) times the multiplier: 15 gives 20, 25 gives 20,
@@ -82,10 +78,8 @@ public sealed class CollectCurrencyModel : ProgressStepModel
     public const string CollectToBuyCityKey = "Tutorial.Goal.CollectToBuyCity.Text";
     public const string CollectWorldwideKey = "Tutorial.Goal.CollectWorldwide";
 
-#pragma warning disable CA1051, SA1401 // scene data
     public Currency Currency;
     public bool IsVisible;
-#pragma warning restore CA1051, SA1401
 
     /// <summary>Where the kept goals live; the saved progress's unless set.</summary>
     public Func<List<long>>? GoalStore { get; set; }
@@ -165,10 +159,10 @@ public sealed class CollectCurrencyController : StepController
 {
     public const float CollectDelayTime = 0.1f;
 
-#pragma warning disable CA1051, SA1401, SA1300, IDE1006, SA1307 // the game's field names
+#pragma warning disable IDE1006 // the game's field names
     public CollectCurrencyModel? model;
     public bool isStopHand;
-#pragma warning restore CA1051, SA1401, SA1300, IDE1006, SA1307
+#pragma warning restore IDE1006
 
     private IDisposable? _changed;
 

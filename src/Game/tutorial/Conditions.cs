@@ -17,10 +17,8 @@ public abstract class Condition : Component
 /// <summary>True once the city's area has opened (its wait included).</summary>
 public sealed class IsAreaOpened : Condition
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public int AreaID;
     public int CityID;
-#pragma warning restore CA1051, SA1401
 
     public override bool IsCompleted()
     {
@@ -37,9 +35,7 @@ public sealed class IsAreaOpened : Condition
 /// <summary>True while the city is the one open on screen (not merely bought).</summary>
 public sealed class IsCityOpened : Condition
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public int CityId;
-#pragma warning restore CA1051, SA1401
 
     public override bool IsCompleted() => World.CurrentCity?.ID == CityId;
 }
@@ -72,9 +68,7 @@ public sealed class IsAMarketBlock : ConditionContainer
 /// <summary>A block whose building now rises to the required floor (1 is the first floor above the ground floor).</summary>
 public sealed class IsFloorMatched : ConditionContainer
 {
-#pragma warning disable CA1051, SA1401, SA1307 // scene data
     public int requiredHight = 1;
-#pragma warning restore CA1051, SA1401, SA1307
 
     public override bool IsConfirmed(Cell? built) => built?.Structure is { } s && s.HighPoint > requiredHight;
 }
@@ -92,10 +86,10 @@ public sealed class DoConditionModel : StepModel
 
 public sealed class DoConditionController : StepController
 {
-#pragma warning disable CA1051, SA1401, SA1300, IDE1006, SA1307 // the game's field names
+#pragma warning disable IDE1006 // the game's field names
     public Condition? _condition;
     public bool isCompleted;
-#pragma warning restore CA1051, SA1401, SA1300, IDE1006, SA1307
+#pragma warning restore IDE1006
 
     public override void StartStep(StepModel stepModel)
     {

@@ -21,7 +21,6 @@ public sealed class DragNDropModel : StepModel
     /// <summary>Market blocks cost this many times the Hard base price, so the step first makes sure the city has it.</summary>
     public const int MarketPriceFactor = 32;
 
-#pragma warning disable CA1051, SA1401, SA1307 // scene data
     public string ItemSprite = string.Empty;
     public Currency ItemCurrency = Currency.Soft;
     public StructureTypes ObjectType = StructureTypes.Building;
@@ -30,7 +29,6 @@ public sealed class DragNDropModel : StepModel
     /// <summary>The hand's path in canvas units from the screen centre; no start means from the construction button.</summary>
     public Vector2? PathStart;
     public Vector2 PathEnd;
-#pragma warning restore CA1051, SA1401, SA1307
 
     public ConditionContainer? ConditionContainer => GetComponent<ConditionContainer>();
 
@@ -74,9 +72,9 @@ public sealed class DragNDropModel : StepModel
 
 public sealed class DragNDropController : StepController
 {
-#pragma warning disable CA1051, SA1401, SA1300, IDE1006 // the game's field names
+#pragma warning disable IDE1006 // the game's field names
     public DragNDropModel? _model;
-#pragma warning restore CA1051, SA1401, SA1300, IDE1006
+#pragma warning restore IDE1006
 
     private readonly List<IDisposable> _subscriptions = new();
     private DragHandView? _hand;
@@ -237,9 +235,7 @@ public sealed class DragHandView : Component
     public const float DragSeconds = 1.1f;
     public const float RestSeconds = 0.5f;
 
-#pragma warning disable CA1051, SA1401 // scene data
     public SceneObject? HandContainerGO;
-#pragma warning restore CA1051, SA1401
 
     private float _time;
 

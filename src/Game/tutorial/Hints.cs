@@ -14,12 +14,10 @@ public sealed class HintController : Component
 {
     public const string HintKey = "Character.Speach.Hint.1.Text";
 
-#pragma warning disable CA1051, SA1401, SA1307 // the game's field names
     public Currency currency;
     public int startBlocksCount;
     public int Skips;
     public float iteration = 1f;
-#pragma warning restore CA1051, SA1401, SA1307
 
     private IDisposable? _started;
     private IDisposable? _changed;

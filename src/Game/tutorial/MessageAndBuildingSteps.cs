@@ -11,10 +11,8 @@ namespace Burgmark.Game.Tutorial;
 /// <summary>A step in which the guide speaks in the dialogue window; it ends when the window closes.</summary>
 public sealed class MessageModel : StepModel
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public string Sprite = string.Empty;
     public string Text = string.Empty;
-#pragma warning restore CA1051, SA1401
 
     public static void Read(StepModel model, StepFields f)
     {
@@ -64,10 +62,8 @@ public sealed class MessageController : StepController
 /// <summary>A step that ends a set time after the first publish of a named event of the game's event registry.</summary>
 public sealed class WaitForEventModel : StepModel
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public string EventName = string.Empty;
     public float PostEventDelayTime;
-#pragma warning restore CA1051, SA1401
 
     public static void Read(StepModel model, StepFields f)
     {
@@ -83,9 +79,9 @@ public sealed class WaitForEventModel : StepModel
 
 public sealed class WaitForEventController : StepController
 {
-#pragma warning disable CA1051, SA1401, SA1300, IDE1006 // the game's field names
+#pragma warning disable IDE1006 // the game's field names
     public Routine? endStepCoroutine;
-#pragma warning restore CA1051, SA1401, SA1300, IDE1006
+#pragma warning restore IDE1006
 
     private IDisposable? _event;
     private WaitForEventModel? _model;
@@ -113,9 +109,9 @@ public sealed class WaitForEventController : StepController
         }
     }
 
-#pragma warning disable SA1300, IDE1006 // the game's names
+#pragma warning disable IDE1006 // the game's names
     public void onEvent()
-#pragma warning restore SA1300, IDE1006
+#pragma warning restore IDE1006
     {
         if (IsFinished || endStepCoroutine is not null)
         {
@@ -151,9 +147,7 @@ public sealed class WaitForEventController : StepController
 /// <summary>Ends once enough buildings of the open city reach the floor (1 is the first floor above the ground floor).</summary>
 public sealed class BuildAFloorModel : ProgressStepModel
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public int Floor = 1;
-#pragma warning restore CA1051, SA1401
 
     public static void Read(StepModel model, StepFields f) => ((BuildAFloorModel)model).Floor = f.Int("Floor", 1);
 
@@ -164,9 +158,7 @@ public sealed class BuildAFloorModel : ProgressStepModel
 /// <summary>Ends once the open city has enough blocks of the specialization.</summary>
 public sealed class BuildBlockModel : ProgressStepModel
 {
-#pragma warning disable CA1051, SA1401, SA1307 // scene data
     public Currency specialization = Currency.Soft;
-#pragma warning restore CA1051, SA1401, SA1307
 
     public static void Read(StepModel model, StepFields f) => ((BuildBlockModel)model).specialization = f.Enum("specialization", Currency.Soft);
 

@@ -94,10 +94,8 @@ public sealed class SpecializationNavigation
 
 public sealed class BuySpecializationModel : StepModel
 {
-#pragma warning disable CA1051, SA1401, SA1307 // scene data
     public Currency Specialization;
     public string marketScreenOpener = string.Empty;
-#pragma warning restore CA1051, SA1401, SA1307
 
     public static void Read(StepModel model, StepFields f)
     {
@@ -190,9 +188,7 @@ public sealed class BuySpecializationController : StepController
 
 public sealed class SetSpecializationModel : StepModel
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public Currency Specialization;
-#pragma warning restore CA1051, SA1401
 
     public static void Read(StepModel model, StepFields f) => ((SetSpecializationModel)model).Specialization = f.Enum<Currency>("Specialization");
 }
@@ -227,9 +223,7 @@ public sealed class SetSpecializationController : StepController
 
 public sealed class UpgradeBuildingCapacityModel : ProgressStepModel
 {
-#pragma warning disable CA1051, SA1401, SA1307 // scene data
     public string marketScreenOpener = string.Empty;
-#pragma warning restore CA1051, SA1401, SA1307
 
     public static void Read(StepModel model, StepFields f) => ((UpgradeBuildingCapacityModel)model).marketScreenOpener = f.String("marketScreenOpener");
 }
@@ -290,10 +284,8 @@ public sealed class UpgradeBuildingCapacityController : StepController
 
 public sealed class UpgradeSpecializationModel : ProgressStepModel
 {
-#pragma warning disable CA1051, SA1401, SA1307 // scene data
     public Currency Specialization;
     public string marketScreenOpener = string.Empty;
-#pragma warning restore CA1051, SA1401, SA1307
 
     public static void Read(StepModel model, StepFields f)
     {

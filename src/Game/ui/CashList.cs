@@ -363,8 +363,10 @@ public sealed class CashProgressController : CashController
             return 0f;
         }
 
-        var rate = global / (float)price;
-        if (rate >= 1f)
+        // Reached is decided on the whole amounts: in single precision 99,999,999 over 100,000,000 is 1.
+        var reached = price > 0 && global >= price;
+        var rate = reached ? Math.Max(1f, global / (float)price) : Math.Min(global / (float)price, 0.999f);
+        if (reached)
         {
             PublishProgressGained();
             if (subscribed)

@@ -75,11 +75,9 @@ public sealed class DialogueScreenController : WindowController, IPointerClickHa
 
 public sealed class DialogueScreenView : FullScreenView
 {
-#pragma warning disable CA1051, SA1401 // scene data
     public Text? Text;
     public Image? Picture;
     public SceneObject? TapHint;
-#pragma warning restore CA1051, SA1401
 }
 
 public static class DialogueScreenLayout

@@ -16,19 +16,55 @@ namespace Burgmark.Game.UI;
 /// </summary>
 public sealed class GlobalMapScreenController : WindowController
 {
+    /// <summary>The global wallets' panel while the window is open.</summary>
+    public CashListController? cashListController;
+
+    public GlobalBank? globaBank;
+
     public override void Invoke()
     {
         base.Invoke();
+        var view = (GlobalMapView)View;
+        view.selection?.Initialize();
+        globaBank = World.Instance?.GlobalBank;
+        InitializeDashboard(view);
         Events.WindowOpened(WindowName.Global).Publish();
         GlobalMapController.Instance?.OnOpened();
-        ((GlobalMapView)View).SwitchLayer(true);
+        view.SwitchLayer(true);
     }
 
     public override void Close()
     {
+        cashListController?.unsubscribeControllers();
+        unlockSubscription?.Dispose();
+        unlockSubscription = null;
         Events.WindowClosed(WindowName.Global).Publish();
         base.Close();
     }
+
+    /// <summary>The panel of the global wallets: what all unlocked cities hold together, kept current on every change.</summary>
+    private void InitializeDashboard(GlobalMapView view)
+    {
+        cashListController?.Dispose();
+        cashListController = null;
+        if (globaBank is { } bank && view.globalBankList is { } list)
+        {
+            cashListController = new CashListController(bank.Wallets.Cast<ICash>().ToArray(), list, false);
+            cashListController.subscribeControllers();
+        }
+
+        // A city bought while the map is open brings its wallets into the sums at once.
+        unlockSubscription?.Dispose();
+        unlockSubscription = Events.CityUnlocked.Subscribe(_ =>
+        {
+            foreach (var c in cashListController?.controllersDict.Values ?? Enumerable.Empty<CashController>())
+            {
+                c.Update();
+            }
+        });
+    }
+
+    private IDisposable? unlockSubscription;
 }
 
 /// <summary>
@@ -63,8 +99,14 @@ public sealed class GlobalMapView : FullScreenView
     public Text? reduceAmountField;
     public readonly List<NodeWidgets> nodeWidgets = new();
     public readonly List<LinkWidgets> linkWidgets = new();
+    public CitySelectionView? selection;
+    public SceneObject? globalBankRoot;
+    public CashListView? globalBankList;
+    public SceneObject? actionPannelRoot;
+    public readonly List<SceneObject> routeLayers = new();
 
     private bool isSelection = true;
+    private Engine.Core.Routine? tintRoutine;
     private int hintBounces;
     private int timerBounces;
     private readonly Dictionary<NodeController, int> nodeBounces = new();
@@ -86,10 +128,59 @@ public sealed class GlobalMapView : FullScreenView
         }
 
         isSelection = selection;
-        tintLayer?.SetActive(!selection);
+        DisplayTint(!selection);
         transferLayer?.SetActive(!selection);
         TransferButton?.SetActive(selection);
+        globalBankRoot?.SetActive(selection);
+        actionPannelRoot?.SetActive(selection);
+        foreach (var layer in routeLayers)
+        {
+            layer.SetActive(!selection);
+        }
+
+        this.selection?.playerPointer?.SceneObject.SetActive(selection);
         Refresh();
+    }
+
+    /// <summary>Seconds the map takes to darken for the route view, or to clear again.</summary>
+    public const float TintTime = 0.5f;
+
+    /// <summary>The route view darkens the map over half a second (easing out), and the normal view clears it again.</summary>
+    public void DisplayTint(bool value)
+    {
+        tintRoutine?.Stop();
+        tintRoutine = null;
+        if (tintLayer?.GetComponent<Image>() is not { } image)
+        {
+            tintLayer?.SetActive(value);
+            return;
+        }
+
+        var to = value ? Palette.Dim : Palette.Dim.WithAlpha(0f);
+        if (!IsShown || !IsActiveAndEnabled)
+        {
+            image.Color = to;
+            tintLayer.SetActive(value);
+            return;
+        }
+
+        tintLayer.SetActive(true);
+        tintRoutine = StartRoutine(Tint(image, image.Color, to, value));
+    }
+
+    private System.Collections.IEnumerator Tint(Image image, UiColor from, UiColor to, bool keep)
+    {
+        var t = 0f;
+        while (t < TintTime)
+        {
+            yield return null;
+            t += Runtime.Time.UnscaledDeltaTime;
+            image.Color = UiColor.Lerp(from, to, Engine.Animation.Easing.Evaluate(Engine.Animation.Ease.OutExpo, Math.Min(1f, t / TintTime)));
+        }
+
+        image.Color = to;
+        tintLayer?.SetActive(keep);
+        tintRoutine = null;
     }
 
     public void OnViewChanged(GlobalMapController.GlobalMapStates state) => SwitchLayer(state == GlobalMapController.GlobalMapStates.Normal);
@@ -104,6 +195,7 @@ public sealed class GlobalMapView : FullScreenView
         }
 
         var linksRoot = UiKit.CreateStretched(map.Transform, "Links");
+        routeLayers.Add(linksRoot.SceneObject);
         foreach (var link in controller.links)
         {
             var dots = new Image[DotsPerLink];
@@ -119,6 +211,7 @@ public sealed class GlobalMapView : FullScreenView
         }
 
         var nodesRoot = UiKit.CreateStretched(map.Transform, "Nodes");
+        routeLayers.Add(nodesRoot.SceneObject);
         foreach (var node in controller.nodes)
         {
             var at = ToCanvas(node.model.Position);
@@ -303,17 +396,37 @@ public static class GlobalMapLayout
         // The map: sea, then the land, under everything else of the window.
         var mapNode = UiKit.CreateNode(parts.Panel.Transform, "Map", new Vector2(0.5f), GlobalMapView.MapSize);
         mapNode.Transform.SetAsFirstSibling();
-        UiKit.AddImage(mapNode, GameSprites.GlobalMapBlurBackground).RaycastTarget = false;
+        WorldMapSprites.Install(parent.SceneObject.Runtime ?? Engine.Core.GameRuntime.Current);
+        UiKit.AddImage(mapNode, WorldMapSprites.Picture).RaycastTarget = false;
         view.map = mapNode;
         var tint = UiKit.CreateStretched(mapNode.Transform, "Tint");
-        UiKit.AddImage(tint, null, Palette.Dim).RaycastTarget = false;
+        UiKit.AddImage(tint, null, Palette.Dim.WithAlpha(0f)).RaycastTarget = false;
+        tint.SceneObject.SetActive(false);
         view.tintLayer = tint.SceneObject;
+
+        // The normal view: a thumbnail for every city where its route node stands, and the pin over the one played.
+        var runtime = parent.SceneObject.Runtime ?? Engine.Core.GameRuntime.Current;
+        var cities = World.Instance?.AllCities ?? Array.Empty<City.City>();
+        var route = runtime is null ? TransferRoute.Chain(cities.Count) : TransferRoute.Load(runtime.Resources, cities.Count);
+        view.selection = CitySelectionLayout.Build(mapNode, cities, id => route.NodeByIndex(id)?.Position ?? new Vector2(960f, 540f));
+
+        // The global wallets in a column, top left, over the sea.
+        var bank = UiKit.CreateNode(parts.Panel.Transform, "GlobalBank", new Vector2(0f, 1f), new Vector2(300f, 300f), new Vector2(56f, -48f));
+        bank.Pivot = new Vector2(0f, 1f);
+        var bankLayout = bank.SceneObject.AddComponent<VerticalLayoutGroup>();
+        bankLayout.Spacing = 24f;
+        bankLayout.ChildAlignment = TextAnchor.UpperLeft;
+        var bankList = bank.SceneObject.AddComponent<CashListView>();
+        bankList.additionalWalletsRootTransform = bank.SceneObject;
+        view.globalBankRoot = bank.SceneObject;
+        view.globalBankList = bankList;
 
         // The normal view's transfer button, bottom right; its badge tells of goods waiting.
         var transfer = UiKit.CreateButton(parts.Panel.Transform, "TransferButton", TransferKey, ButtonStyle.Gold, new Vector2(1f, 0f), new Vector2(300f, UiKit.ButtonHeight), new Vector2(-200f, 90f), GameSprites.Map);
         UiKit.ButtonLabel(transfer)?.SceneObject.AddComponent<Localizator>();
         transfer.OnClick.AddListener(() => GlobalMapController.Instance?.OnTransferButtonClick());
         view.TransferButton = transfer.SceneObject;
+        view.actionPannelRoot = transfer.SceneObject;
         var badge = UiKit.CreateImage(parts.Panel.Transform, "NotificationCircle", GameSprites.Badge, new Vector2(1f, 0f), new Vector2(48f, 48f), new Vector2(-60f, 140f));
         badge.RaycastTarget = false;
         var mark = UiKit.CreateText(badge.Transform, "Mark", "!", TextRole.Heading, new Vector2(0.5f), new Vector2(48f, 44f));
