@@ -177,6 +177,7 @@ public sealed class IngameScene
     public static void Register(GameRuntime runtime, IngameOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        UI.Palette.Install();
         runtime.Scenes.Register(Name, r => Build(r, options));
     }
 

@@ -7,7 +7,6 @@ using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Persistence;
-using Palette = Burgmark.Engine.UI.Palette;
 using L10n = Burgmark.Game.Kernel.Localization.Localization;
 
 namespace Burgmark.Game.UI;

@@ -10,6 +10,7 @@ using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Economy.Production;
 using Burgmark.Game.City.Markets;
+using Burgmark.Game.UI;
 
 namespace Burgmark.Desktop.Tests.Shop;
 
