@@ -13,8 +13,9 @@ namespace Burgmark.Desktop.Tests.Tutorial;
 /// A new player's first six tutorial steps in the real executable, played by an input script through the window: the
 /// guide's welcome, the tap on the construction button the pointer shows, the free first house dragged into the town,
 /// three more houses, the guide asking for a bakery, and the bakery dragged out of the button the step set to it. The
-/// script's taps and drags go where this process's own headless game puts the button and the cells. One run per step
-/// stops on it and takes its picture; the save the run leaves at its quit says which step the player was on.
+/// script's taps and drags go where this process's own headless game puts the button and the cells, stepping game
+/// time by a sixtieth of a second a frame. Each run starts on a save at the first step with coins enough for the houses,
+/// stops on its step and takes its picture; the save the run leaves at its quit says which step the player was on.
 /// BURGMARK_SCREENSHOTS keeps the pictures.
 /// </summary>
 // Opens a game in this process (static game state), so never beside another test that does.
