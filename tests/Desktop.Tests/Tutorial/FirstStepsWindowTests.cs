@@ -81,6 +81,7 @@ public sealed class FirstStepsWindowTests
         };
 
         var failures = new List<string>();
+        var pictures = new Dictionary<string, PngImage>(StringComparer.Ordinal);
         foreach (var (name, at, step) in shots)
         {
             var data = folder.Combine("data-" + name);
@@ -93,6 +94,7 @@ public sealed class FirstStepsWindowTests
             Assert.True(result.ExitCode == 0, result.ToString());
             var picture = PngImage.Load(shot);
             Assert.Equal((Width, Height), (picture.Width, picture.Height));
+            pictures[name] = picture;
             var (saved, buildings) = SavedStep(data);
             if (saved != step)
             {
@@ -101,6 +103,20 @@ public sealed class FirstStepsWindowTests
         }
 
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+
+        // Every step after the welcome shows its goal on the parchment card at the upper left.
+        foreach (var (name, _, _) in shots.Skip(1))
+        {
+            var card = Share(pictures[name], 30, 165, 400, 240, Parchment);
+            Assert.True(card > 0.5, $"{name}: the goal card's parchment covers {card:P0} of its place");
+        }
+
+        // The tap step: the hand points at the button, and the lock darkens the town around it.
+        var hand = Share(pictures["tutorial-1-build-button"], (int)button.X - 40, (int)button.Y - 40, (int)button.X + 90, (int)button.Y + 70, Glove);
+        Assert.True(hand > 0.02, $"the pointing hand covers {hand:P1} round the button");
+        var locked = Brightness(pictures["tutorial-1-build-button"], 500, 280, 800, 400);
+        var free = Brightness(pictures["tutorial-2-first-house"], 500, 280, 800, 400);
+        Assert.True(locked < 0.75 * free, $"the town under the lock is {locked:F0} bright, {free:F0} once it is lifted");
 
         // After the bakery: four houses and the bakery in the first town.
         using var end = new SavedGame(folder.Combine("data-tutorial-6-collect"));
@@ -121,6 +137,48 @@ public sealed class FirstStepsWindowTests
         ProgressController.PlayerData.Tutorial = new TutorialData { StepID = 0, StepName = "OnScreenMessage (Welcome)" };
         game.Quit();
     }
+
+    private static readonly (int R, int G, int B) Parchment = (244, 230, 198);
+    private static readonly (int R, int G, int B) Glove = (255, 248, 232);
+
+    private static double Share(PngImage image, int x0, int y0, int x1, int y1, (int R, int G, int B) colour)
+    {
+        var hits = 0;
+        var all = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var (r, g, b) = Rgb(image[x, y]);
+                all++;
+                if (Math.Abs(r - colour.R) <= 14 && Math.Abs(g - colour.G) <= 14 && Math.Abs(b - colour.B) <= 14)
+                {
+                    hits++;
+                }
+            }
+        }
+
+        return hits / (double)all;
+    }
+
+    private static double Brightness(PngImage image, int x0, int y0, int x1, int y1)
+    {
+        double sum = 0;
+        var n = 0;
+        for (var y = y0; y < y1; y += 2)
+        {
+            for (var x = x0; x < x1; x += 2)
+            {
+                var (r, g, b) = Rgb(image[x, y]);
+                sum += r + g + b;
+                n++;
+            }
+        }
+
+        return sum / (3 * n);
+    }
+
+    private static (int R, int G, int B) Rgb(uint p) => ((int)(p >> 24), (int)((p >> 16) & 0xFF), (int)((p >> 8) & 0xFF));
 
     /// <summary>A press on the button, the pointer dragged to the drop point in 20-pixel steps, held there, let go.</summary>
     private static void Drag(Vector2 button, Vector2 drop, Action<Vector2, bool, int> at)
