@@ -1,5 +1,6 @@
 using System.Globalization;
 using Burgmark.Engine.Hosting;
+using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.City.Construction;
@@ -319,8 +320,21 @@ public static class TutorialLint
             return null;
         }
 
-        var container = scene.Runtime.Services.Json.FromJson<LocalizationContainer>(asset.Text);
-        resources.Release(path);
+        LocalizationContainer? container;
+        try
+        {
+            container = scene.Runtime.Services.Json.FromJson<LocalizationContainer>(asset.Text);
+        }
+        catch (JsonFormatException)
+        {
+            // A file that does not read has no texts: every key is reported missing from it.
+            container = null;
+        }
+        finally
+        {
+            resources.Release(path);
+        }
+
         var texts = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var o in container?.Objects ?? [])
         {
