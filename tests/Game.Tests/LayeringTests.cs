@@ -52,6 +52,9 @@ public sealed partial class LayeringTests
         new("tools", "city", "the map tools write cities and areas"),
         new("tools", "geometry", "the map tools place the environment"),
         new("tools", "scenes", "the map and template tools build the game scene"),
+        new("tools", "tutorial", "the tutorial lint reads the step file into the game's own steps"),
+        new("tools", "persistence", "the tutorial lint checks the step names older saves move to"),
+        new("tools", "ui", "the tutorial lint finds the head-up display's targets and gates"),
     ];
 
     /// <summary>
