@@ -119,15 +119,12 @@ public sealed class Specializations : Component
         }
     }
 
-    private sealed class SpecializationsFile
+    private sealed class SpecializationsFile : ContentEntry
     {
         public List<SpecializationEntry?>? PlayerSpecializations { get; set; }
-
-        [JsonExtensionData]
-        public Dictionary<string, JsonElement>? Extra { get; set; }
     }
 
-    private sealed class SpecializationEntry
+    private sealed class SpecializationEntry : ContentEntry
     {
         public string ItemName { get; set; } = string.Empty;
 
@@ -158,9 +155,6 @@ public sealed class Specializations : Component
         public int BaseSettingPrice { get; set; }
 
         public int BaseRevenue { get; set; }
-
-        [JsonExtensionData]
-        public Dictionary<string, JsonElement>? Extra { get; set; }
 
         public Specialization ToRecord() => new()
         {
