@@ -100,7 +100,7 @@ public sealed class RateUsScreenController : WindowController
     /// <summary>Real seconds the overlay waits for the store to take the player away before it gives up.</summary>
     public const float StoreReturnTimeout = 20f;
 
-    private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
+    private static readonly LiveInstance<RateUsScreenController> Live = new();
 
     public bool _buttonPressedDown;
 
@@ -113,7 +113,7 @@ public sealed class RateUsScreenController : WindowController
     private bool waitingForStore;
     private float waitedFor;
 
-    public static RateUsScreenController? Instance => Holders.Value.Controller is { IsAlive: true } c ? c : null;
+    public static RateUsScreenController? Instance => Live.Current;
 
     public RateUsScreenView RateView => (RateUsScreenView)View;
 
@@ -215,7 +215,7 @@ public sealed class RateUsScreenController : WindowController
 
     protected override void OnCreate()
     {
-        Holders.Value.Controller = this;
+        Live.Set(this);
         AddHandlers();
     }
 
@@ -247,11 +247,7 @@ public sealed class RateUsScreenController : WindowController
     protected override void OnDestroyed()
     {
         subscriptions.Clear();
-        var holder = Holders.For(SceneObject.Runtime);
-        if (ReferenceEquals(holder.Controller, this))
-        {
-            holder.Controller = null;
-        }
+        Live.Release(this);
     }
 
     private void FinishStoreVisit()
@@ -277,11 +273,6 @@ public sealed class RateUsScreenController : WindowController
         v._rateUsButton?.OnClick.AddListener(OnRateButtonClick);
         v._laterButton?.OnClick.AddListener(OnLaterButtonClick);
         v.OnStarClick.AddListener(SelectRateMark);
-    }
-
-    private sealed class Holder
-    {
-        public RateUsScreenController? Controller { get; set; }
     }
 }
 

@@ -110,14 +110,14 @@ public sealed class SettingsScreenController : WindowController
 {
     internal const string BlocksAnimationLogLine = "sView.BlocksAnimatesToggle.isOn != prefs.BlockAnimationEnabled";
 
-    private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
+    private static readonly LiveInstance<SettingsScreenController> Live = new();
 
     /// <summary>False until the first opening in the scene has loaded the controls.</summary>
     public bool isInitialized;
 
     private bool handlersAdded;
 
-    public static SettingsScreenController? Instance => Holders.Value.Controller is { IsAlive: true } c ? c : null;
+    public static SettingsScreenController? Instance => Live.Current;
 
     public SettingsScreenView SettingsView => (SettingsScreenView)View;
 
@@ -249,7 +249,7 @@ public sealed class SettingsScreenController : WindowController
 
     protected override void OnCreate()
     {
-        Holders.Value.Controller = this;
+        Live.Set(this);
         AddHandlers();
     }
 
@@ -261,11 +261,7 @@ public sealed class SettingsScreenController : WindowController
         v?.RateUsButton?.OnClick.RemoveListener(OnRateUsButtonClick);
         v?.SoundSwitch?.OnClick.RemoveListener(OnSoundSwitched);
         v?.MusicSwitch?.OnClick.RemoveListener(OnMusicSwitched);
-        var holder = Holders.For(SceneObject.Runtime);
-        if (ReferenceEquals(holder.Controller, this))
-        {
-            holder.Controller = null;
-        }
+        Live.Release(this);
     }
 
     private void AddHandlers()
@@ -288,11 +284,6 @@ public sealed class SettingsScreenController : WindowController
         {
             button.OnClick.AddListener(() => OnGraphicsSelected(preference));
         }
-    }
-
-    private sealed class Holder
-    {
-        public SettingsScreenController? Controller { get; set; }
     }
 }
 

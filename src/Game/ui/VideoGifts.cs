@@ -22,7 +22,7 @@ public sealed class VideoGiftsController : WindowController
     /// <summary>How long the gift button stays hidden after a close.</summary>
     public static readonly TimeSpan coolDown = TimeSpan.FromSeconds(40);
 
-    private static readonly RuntimeLocal<Holder> Instances = new(() => new Holder());
+    private static readonly LiveInstance<VideoGiftsController> Live = new();
 
     /// <summary>The gift the open window offers.</summary>
     public long _revenue;
@@ -33,7 +33,7 @@ public sealed class VideoGiftsController : WindowController
     /// <summary>Raised when <see cref="HasGifts"/> changes.</summary>
     public event Action? StateChange;
 
-    public static VideoGiftsController? Instance => Instances.Value.Controller is { IsAlive: true } c ? c : null;
+    public static VideoGiftsController? Instance => Live.Current;
 
     /// <summary>Whether the gift button may be shown.</summary>
     public bool HasGifts => _hasGifts;
@@ -86,15 +86,12 @@ public sealed class VideoGiftsController : WindowController
 
     public void OnCloseButtonPressed() => RestartTimer();
 
-    protected override void OnCreate() => Instances.Value.Controller = this;
+    protected override void OnCreate() => Live.Set(this);
 
     protected override void OnDestroyed()
     {
         _coolDownTimer?.Dispose();
-        if (ReferenceEquals(Instances.Value.Controller, this))
-        {
-            Instances.Value.Controller = null;
-        }
+        Live.Release(this);
     }
 
     private void SetHasGifts(bool value)
@@ -106,11 +103,6 @@ public sealed class VideoGiftsController : WindowController
 
         _hasGifts = value;
         StateChange?.Invoke();
-    }
-
-    private sealed class Holder
-    {
-        public VideoGiftsController? Controller { get; set; }
     }
 }
 
