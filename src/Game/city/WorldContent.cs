@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Resources;
 using Burgmark.Engine.Scene;

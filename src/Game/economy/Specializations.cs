@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Resources;
 using Burgmark.Engine.Scene;
