@@ -90,6 +90,26 @@ public abstract class AutomationPanelView : Component
 
     protected static string RowSprite(DoubleBonusReward row) =>
         string.IsNullOrEmpty(row.Sprite) || row.Sprite.Length < 6 ? CurrencyIcons.IconName(row.currency) : row.Sprite;
+
+    /// <summary>
+    /// The bonus reward after <paramref name="rewardTakeCount"/> taken (the last one once all were taken), its picture
+    /// shown on <paramref name="image"/>; none when the settings list no bonus rewards.
+    /// </summary>
+    protected DoubleBonusReward? ShowReward(SettingsData settings, int rewardTakeCount, Image? image)
+    {
+        if (settings.DoubleBonusRewards.Length == 0)
+        {
+            return null;
+        }
+
+        var row = settings.DoubleBonusRewards[Math.Clamp(rewardTakeCount, 0, settings.DoubleBonusRewards.Length - 1)];
+        if (image is not null)
+        {
+            image.Sprite = GameSprites.Find(SceneObject.Runtime, RowSprite(row));
+        }
+
+        return row;
+    }
 }
 
 /// <summary>The wait until the next bonus may be taken: the time left of the day's wait, and its fraction of a day.</summary>
@@ -135,15 +155,9 @@ public sealed class AutomationScreenViewReward : AutomationPanelView
     public void Initialize(int rewardTakeCount, int adsViewCount)
     {
         var settings = _settings ?? Settings.Data;
-        if (settings.DoubleBonusRewards.Length == 0)
+        if (ShowReward(settings, rewardTakeCount, imageReward) is not { } row)
         {
             return;
-        }
-
-        var row = settings.DoubleBonusRewards[Math.Clamp(rewardTakeCount, 0, settings.DoubleBonusRewards.Length - 1)];
-        if (imageReward is not null)
-        {
-            imageReward.Sprite = GameSprites.Find(SceneObject.Runtime, RowSprite(row));
         }
 
         _nameKey = row.Name;
@@ -204,15 +218,9 @@ public sealed class AutomationScreenViewTake : AutomationPanelView
     public void Initialize(int rewardTakeCount)
     {
         var settings = _settings ?? Settings.Data;
-        if (settings.DoubleBonusRewards.Length == 0)
+        if (ShowReward(settings, rewardTakeCount, imageReward) is not { } row)
         {
             return;
-        }
-
-        var row = settings.DoubleBonusRewards[Math.Clamp(rewardTakeCount, 0, settings.DoubleBonusRewards.Length - 1)];
-        if (imageReward is not null)
-        {
-            imageReward.Sprite = GameSprites.Find(SceneObject.Runtime, RowSprite(row));
         }
 
         if (textReward is not null)
