@@ -1,7 +1,6 @@
 using Burgmark.Game.City.Areas;
 using System.Numerics;
 using Burgmark.Desktop.Tests.Launch;
-using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.UI;
