@@ -52,6 +52,12 @@ public sealed class PngImage
         return (_rgba[i], _rgba[i + 1], _rgba[i + 2]);
     }
 
+    /// <inheritdoc cref="Rgb(int, int)"/>
+    public (int R, int G, int B) Rgb(System.Numerics.Vector2 at) => Rgb((int)at.X, (int)at.Y);
+
+    /// <summary>How many pixels from (x0, y0) to before (x1, y1) are dark: text and outlines.</summary>
+    public int DarkPixels(int x0, int y0, int x1, int y1) => Count(x0, y0, x1 - x0, y1 - y0, (r, g, b) => r + g + b < 250);
+
     /// <summary>How many pixels of a rectangle (cut to the picture) pass <paramref name="test"/> on their red, green and blue.</summary>
     public int Count(int x0, int y0, int w, int h, Func<int, int, int, bool> test)
     {

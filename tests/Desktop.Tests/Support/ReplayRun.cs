@@ -28,9 +28,10 @@ public static class ReplayRun
     /// <summary>
     /// Runs the executable on the save folder <paramref name="data"/> for <paramref name="frames"/> frames, replaying
     /// <paramref name="script"/> when given, and writes the last frame to <paramref name="shot"/>. Fails unless it exited
-    /// cleanly and left the picture; returns what it logged.
+    /// cleanly and left the picture; returns what it logged. <paramref name="tutorial"/> and <paramref name="firstStart"/>
+    /// are as <see cref="DesktopProcess.Run"/> takes them.
     /// </summary>
-    public static ProcessResult Shot(string data, string shot, long frames, string? script = null, IReadOnlyDictionary<string, string?>? environment = null, bool tutorial = false)
+    public static ProcessResult Shot(string data, string shot, long frames, string? script = null, IReadOnlyDictionary<string, string?>? environment = null, bool tutorial = false, bool firstStart = false)
     {
         List<string> args = ["--size", $"{Width}x{Height}", "--data-dir", data, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot];
         if (script is not null)
@@ -38,16 +39,16 @@ public static class ReplayRun
             args.AddRange(["--replay", script]);
         }
 
-        var result = DesktopProcess.Run(args, environment, Timeout, tutorial: tutorial);
+        var result = DesktopProcess.Run(args, environment, Timeout, firstStart, tutorial);
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{result}");
         return result;
     }
 
     /// <summary>As <see cref="Shot"/>, and the picture it took.</summary>
-    public static PngImage Picture(string data, string shot, long frames, string? script = null, IReadOnlyDictionary<string, string?>? environment = null, bool tutorial = false)
+    public static PngImage Picture(string data, string shot, long frames, string? script = null, IReadOnlyDictionary<string, string?>? environment = null, bool tutorial = false, bool firstStart = false)
     {
-        Shot(data, shot, frames, script, environment, tutorial);
+        Shot(data, shot, frames, script, environment, tutorial, firstStart);
         return PngImage.Load(shot);
     }
 }
