@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Burgmark.Desktop.Tests.Launch;
 using Burgmark.Desktop.Tests.Support;
 using Burgmark.Engine.Input;
 using Burgmark.Game.Persistence;

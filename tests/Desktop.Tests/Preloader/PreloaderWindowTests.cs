@@ -1,5 +1,4 @@
 using System.Numerics;
-using Burgmark.Desktop.Tests.Support;
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Raylib.UI;
