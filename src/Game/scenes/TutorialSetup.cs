@@ -45,6 +45,7 @@ public static class TutorialSetup
         var runtime = scene.Runtime;
         TutorialSprites.Install(runtime);
         HudLinks.Tutorial = scene.Tutorial;
+        TutorialLinkSetup.Install();
 
         var steps = StepsFile.LoadResource(runtime.Resources, scene.Tutorial.Transform, StepKindTable.Default, scene.Ui.Hud.SceneObject, scene.Ui.Canvas.SceneObject);
         if (steps.IsValid)

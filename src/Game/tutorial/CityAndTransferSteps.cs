@@ -25,8 +25,8 @@ public static class TutorialLinks
         set => Tables.Value.City = value;
     }
 
-    /// <summary>The target for a transfer in a state, given the window in front; none points nowhere.</summary>
-    public static Func<WindowName, TransferStates, SceneObject?>? TransferTarget
+    /// <summary>The target for a transfer in a state, given the window in front and the transfer taught; none points nowhere.</summary>
+    public static Func<WindowName, TransferStates, TransferLeg, SceneObject?>? TransferTarget
     {
         get => Tables.Value.Transfer;
         set => Tables.Value.Transfer = value;
@@ -40,21 +40,33 @@ public static class TutorialLinks
         return window == WindowName.None ? WorldMapButton() : CityTarget?.Invoke(window, city);
     }
 
-    public static SceneObject? ForTransfer(TransferStates state)
+    /// <summary>
+    /// Where the player goes on with a transfer in a state: the world-map button while no window is open and nothing
+    /// is being set up; inside the windows, what they name. Goods under way need nothing tapped.
+    /// </summary>
+    public static SceneObject? ForTransfer(TransferStates state, TransferLeg leg)
     {
         var window = UiController.Instance?.CurrentWindowName ?? WindowName.None;
-        return window == WindowName.None && state is TransferStates.Idle or TransferStates.Processing or TransferStates.Finished
+        if (state == TransferStates.Processing)
+        {
+            return null;
+        }
+
+        return window == WindowName.None && state is TransferStates.Idle or TransferStates.Finished
             ? WorldMapButton()
-            : TransferTarget?.Invoke(window, state);
+            : TransferTarget?.Invoke(window, state, leg);
     }
 
     private sealed class Table
     {
         public Func<WindowName, int, SceneObject?>? City { get; set; }
 
-        public Func<WindowName, TransferStates, SceneObject?>? Transfer { get; set; }
+        public Func<WindowName, TransferStates, TransferLeg, SceneObject?>? Transfer { get; set; }
     }
 }
+
+/// <summary>The transfer a step teaches: the goods, from one city to another.</summary>
+public readonly record struct TransferLeg(int From, int To, Currency Goods);
 
 public sealed class GoToCityModel : StepModel
 {
@@ -78,11 +90,15 @@ public sealed class GoToCityController : StepController
         HandleCity();
     }
 
+    /// <summary>
+    /// The pointer moves to the window in front. Once the city is open (its windows close just after it opens) the
+    /// pointer goes, so it never shows the way out again in the frame before the step ends.
+    /// </summary>
     public void OnWindowFocused()
     {
         if (!IsFinished && _model is { } m)
         {
-            StepPointer.PointAt(TutorialLinks.ForCity(m.To));
+            StepPointer.PointAt(IsCompleted() ? null : TutorialLinks.ForCity(m.To));
         }
     }
 
@@ -159,11 +175,12 @@ public sealed class BuyCityController : StepController
 
     protected override void OnUpdate() => Check();
 
+    /// <summary>The pointer moves to the window in front; once the city is bought it goes.</summary>
     private void Point()
     {
         if (!IsFinished && _model is { } m)
         {
-            StepPointer.PointAt(TutorialLinks.ForCity(m.To));
+            StepPointer.PointAt(IsCompleted() ? null : TutorialLinks.ForCity(m.To));
         }
     }
 
@@ -279,7 +296,7 @@ public sealed class MakeTransferController : StepController
             return;
         }
 
-        var target = TutorialLinks.ForTransfer(state);
+        var target = TutorialLinks.ForTransfer(state, new TransferLeg(_model.From, _model.To, _model.ResourceToTransfer));
         if (StepPointer.View is { } view)
         {
             view.Dispose();

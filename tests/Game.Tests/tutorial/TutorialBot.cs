@@ -32,6 +32,9 @@ internal sealed class TutorialBot
     /// <summary>The steps completed, "ID name", in order.</summary>
     public List<string> Completed { get; } = new();
 
+    /// <summary>Where the bot tapped for the hand, "step: target in window", in order.</summary>
+    public List<string> Taps { get; } = new();
+
     /// <summary>What the bot could not do, if it stopped.</summary>
     public string? StuckAt { get; private set; }
 
@@ -95,7 +98,7 @@ internal sealed class TutorialBot
             case MessageModel:
                 if (!Run(() => UiController.IsShowing(WindowName.Dialogue), 120))
                 {
-                    StuckAt = $"no dialogue for {step}: {UiController.Instance!.CurrentWindowName}";
+                    StuckAt = $"no dialogue for {step}: windows {string.Join(", ", UiController.Instance!.WindowsQueue.Select(w => w.Name))}";
                     break;
                 }
 
@@ -136,18 +139,8 @@ internal sealed class TutorialBot
             case CollectCurrencyModel collect:
                 FastForward(() => IsDone(step), 900);
                 break;
-            case BuyCityModel buyCity:
-                // The world map's purchase: the price is paid from the towns' money and the town is unlocked.
-                var town = CityRecord.GetByID(buyCity.To)!;
-                foreach (var cash in town.UnlockCashes)
-                {
-                    game.Scene.Economy.ChangeGlobal(-cash.amount, cash.Currency, true);
-                }
-
-                game.World.SetCityUnlocked(buyCity.To);
-                break;
-            case GoToCityModel goTo:
-                game.Progress.ChangeCity(CityRecord.GetByID(goTo.To)!);
+            case BuyCityModel or GoToCityModel or MakeTransferModel:
+                FollowPointer(step);
                 break;
             case TapOn3DTargetModel:
                 CloseWindows();
@@ -211,6 +204,62 @@ internal sealed class TutorialBot
                 StuckAt = $"the bot does not know how to play {step.GetType().Name} ({step})";
                 break;
         }
+    }
+
+    /// <summary>
+    /// Taps wherever the hand points until the step ends; while it points at nothing the player can tap (goods under
+    /// way, a town fading in), game time passes faster.
+    /// </summary>
+    private void FollowPointer(StepModel step)
+    {
+        var pointer = game.Scene.TutorialParts.Pointer;
+        for (var taps = 0; taps < 40 && StuckAt is null && !IsDone(step); taps++)
+        {
+            if (!Run(() => IsDone(step) || Tappable(pointer), 120))
+            {
+                FastForward(() => IsDone(step) || Tappable(pointer), 600);
+            }
+
+            if (StuckAt is not null || IsDone(step))
+            {
+                return;
+            }
+
+            var target = pointer.target!;
+            Taps.Add($"{step.ID}: {target.Name} in {UiController.Instance!.CurrentWindowName} (city {World.CurrentCity?.ID})");
+            Host.Tap(Centre(target));
+            Run(() => IsDone(step) || !ReferenceEquals(pointer.target, target) || !Tappable(pointer), 90);
+        }
+
+        if (StuckAt is null && !Run(() => IsDone(step), 120))
+        {
+            StuckAt = $"{step} did not end after the taps where the hand pointed (pointer on {pointer.target?.Name}, window {UiController.Instance!.CurrentWindowName})";
+        }
+    }
+
+    /// <summary>The hand shows on something on screen that a tap at its centre reaches (through the input lock, when it is on).</summary>
+    private bool Tappable(TapOnTargetView pointer)
+    {
+        if (pointer.pointerGO is not { ActiveSelf: true } || pointer.target is not { IsAlive: true, ActiveInHierarchy: true } target)
+        {
+            return false;
+        }
+
+        if (pointer.inputLockOverlay is { IsShown: true })
+        {
+            return true;
+        }
+
+        var hit = Burgmark.Engine.UI.UiSystem.Get(Host.Runtime)!.Raycast(Centre(target));
+        for (var o = hit; o is not null; o = o.Transform.Parent?.SceneObject)
+        {
+            if (ReferenceEquals(o, target))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Closes the windows in front with their crosses, as a player would before tapping the town.</summary>
@@ -338,6 +387,7 @@ internal sealed class TutorialBot
         if (onTop)
         {
             return site.houseBuildingList.Where(b => b.Currency == currency && b.HighPoint <= floor + 1 && !b.isLocked)
+                .OrderByDescending(b => b.HighPoint == floor)
                 .SelectMany(b => b.Cells).Where(c => site.Grid.GetInstance<Block>(Up(c.Pos)) is null)
                 .Select(c => Up(c.Pos)).Take(12).ToList();
         }

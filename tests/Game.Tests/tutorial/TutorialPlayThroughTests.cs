@@ -1,4 +1,6 @@
 using Burgmark.Game.Tests.Persistence;
+using System.Diagnostics;
+using System.Globalization;
 using Xunit.Abstractions;
 
 namespace Burgmark.Game.Tests.Tutorial;
@@ -16,24 +18,29 @@ public sealed class TutorialPlayThroughTests : IDisposable
     [Fact]
     public void A_new_player_plays_the_tutorial_step_by_step_from_a_fresh_save()
     {
+        var wall = Stopwatch.StartNew();
         using var game = new GameLaunch(folder.Path, tutorial: true);
         var bot = new TutorialBot(game);
         bot.Play();
-        output.WriteLine($"reached: {string.Join(" | ", bot.Completed)}; stuck: {bot.StuckAt}; frames {bot.Frames}");
+        wall.Stop();
+        output.WriteLine($"reached: {string.Join(" | ", bot.Completed)}; stuck: {bot.StuckAt}");
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} frames ({1:F0} s of game time) in {2:F1} s of wall time: {3:F0} simulated frames per second",
+            bot.Frames, game.Host.Runtime.Time.Time, wall.Elapsed.TotalSeconds, bot.Frames / wall.Elapsed.TotalSeconds));
         var steps = game.Scene.TutorialParts.Controller.model!.Steps;
-        for (var i = 0; i < bot.Completed.Count; i++)
-        {
-            Assert.Equal(i + " " + steps[i].Name, bot.Completed[i]);
-        }
+        output.WriteLine("taps for the hand: " + string.Join(" | ", bot.Taps));
+        Assert.Null(bot.StuckAt);
+        Assert.Equal(steps.Select(s => s.ID + " " + s.Name), bot.Completed);
+        Assert.True(game.Scene.TutorialParts.Controller.IsFinished);
 
-        // Everything up to the first transfer is played through: the towns bought and entered on the way.
-        Assert.True(bot.Completed.Count >= 28, bot.StuckAt);
-        Assert.Equal("27 DragNDrop (DI House)", bot.Completed[27]);
-        Assert.Equal(1, Burgmark.Game.City.World.CurrentCity!.ID);
+        // The last towns were bought and entered on the way, and the goods sent arrived.
+        Assert.Equal(2, Burgmark.Game.City.World.CurrentCity!.ID);
+        Assert.True(game.World.AllCities.Where(c => c.ID <= 2).All(c => c.IsUnlocked));
+        Assert.Equal(Burgmark.Game.Economy.TransferStates.Idle, Burgmark.Game.Economy.TransferController.Instance!.State);
 
         // Free play is never left locked behind: the gates the finished steps opened are open.
         var model = game.Scene.Tutorial;
         Assert.True(model.IsMarketPlaceUnlocked && model.IsBuildingScreenUnlocked && model.IsGlobalMapUnlocked && model.IsEditingUnlocked && model.IsNavigationUnlocked);
+        Assert.False(Burgmark.Game.UI.UiModel.Instance!.IsInputLocked);
     }
 
     /// <summary>The first step this play-through is not yet taken past in relaunched games.</summary>

@@ -25,15 +25,27 @@ public abstract partial class Building
     /// </summary>
     public virtual long GetSeparatedPriceMultiplier()
     {
-        var s = Site.Settings;
-        var n = Cells.Count;
         var h = HighPoint;
-        var k = Site.BuildingCountByCurrency(Currency, h);
-        var blocks = Site.BlockCountByCurrency(Currency);
+        return Multiplier(Site.Settings, Cells.Count, h, Site.BuildingCountByCurrency(Currency, h), Site.BlockCountByCurrency(Currency));
+    }
+
+    private static long Multiplier(SettingsData s, int n, int h, int k, int blocks)
+    {
         var a = (s.BuildingHeightWeight * (float)((long)n * h)) + s.BuildingPriceConstantAddition;
         var p = Math.Pow(a, s.BuildingPricePower);
         var w = s.BuildingsCountWeight * (float)(blocks + 1) * (float)k;
         return Money64.NonNegative(Money64.Truncate(p * w));
+    }
+
+    /// <summary>
+    /// What a block on top would cost: the price of the building with one block more and one floor higher, in the
+    /// currencies of that floor (so a third floor asks for stone).
+    /// </summary>
+    public List<Cash> PriceOneFloorHigher()
+    {
+        var h = HighPoint + 1;
+        var k = Site.BuildingCountByCurrency(Currency, h) + (level >= h ? 0 : 1);
+        return PriceFor(Multiplier(Site.Settings, Cells.Count + 1, h, k, Site.BlockCountByCurrency(Currency) + 1), h);
     }
 
     /// <summary>
@@ -47,10 +59,14 @@ public abstract partial class Building
             return [new Cash(0, Currency.Soft)];
         }
 
-        var m = GetSeparatedPriceMultiplier();
+        return PriceFor(GetSeparatedPriceMultiplier(), level);
+    }
+
+    private List<Cash> PriceFor(long m, int floor)
+    {
         var basePrice = specialization?.BaseSettingPrice ?? 0;
         var product = Money64.NonNegative(Money64.Multiply(m, basePrice));
-        var currencies = CurrenciesByFloor(level);
+        var currencies = CurrenciesByFloor(floor);
         var price = new List<Cash>(currencies.Length);
         foreach (var c in currencies)
         {
