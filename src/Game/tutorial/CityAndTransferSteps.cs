@@ -40,6 +40,19 @@ public static class TutorialLinks
         return window == WindowName.None ? WorldMapButton() : CityTarget?.Invoke(window, city);
     }
 
+    /// <summary>The city steps' pointer: on what leads to the city in the window in front, unchanged in a window that leads nowhere, gone once there.</summary>
+    public static void PointTowards(int city, bool arrived)
+    {
+        if (arrived)
+        {
+            StepPointer.Hide();
+        }
+        else if (ForCity(city) is { } target)
+        {
+            StepPointer.PointAt(target);
+        }
+    }
+
     /// <summary>
     /// Where the player goes on with a transfer in a state: the world-map button while no window is open and nothing
     /// is being set up; inside the windows, what they name. Goods under way need nothing tapped.
@@ -91,14 +104,15 @@ public sealed class GoToCityController : StepController
     }
 
     /// <summary>
-    /// The pointer moves to the window in front. Once the city is open (its windows close just after it opens) the
-    /// pointer goes, so it never shows the way out again in the frame before the step ends.
+    /// The pointer moves to the window in front; in a window that does not lead to the city it stays where it was.
+    /// Once the city is open (its windows close just after it opens) the pointer goes, so it never shows the way out
+    /// again in the frame before the step ends.
     /// </summary>
     public void OnWindowFocused()
     {
         if (!IsFinished && _model is { } m)
         {
-            StepPointer.PointAt(IsCompleted() ? null : TutorialLinks.ForCity(m.To));
+            TutorialLinks.PointTowards(m.To, IsCompleted());
         }
     }
 
@@ -175,12 +189,12 @@ public sealed class BuyCityController : StepController
 
     protected override void OnUpdate() => Check();
 
-    /// <summary>The pointer moves to the window in front; once the city is bought it goes.</summary>
+    /// <summary>The pointer moves to the window in front, or stays where it was in any other; once the city is bought it goes.</summary>
     private void Point()
     {
         if (!IsFinished && _model is { } m)
         {
-            StepPointer.PointAt(IsCompleted() ? null : TutorialLinks.ForCity(m.To));
+            TutorialLinks.PointTowards(m.To, IsCompleted());
         }
     }
 
