@@ -252,8 +252,8 @@ public sealed class MakeTransferModel : StepModel
 /// <summary>
 /// Follows the transfer machine every quarter second, points at what the player taps next, and ends when the
 /// transfer reaches the step's goal: sent (under way), delivered (waiting to be claimed) or claimed (idle again).
-/// The goal is looked at when the pointer's target changes, and on the first look, so a transfer already under way
-/// when a send step starts ends it.
+/// The goal is looked at when the pointer's target changes (the route view opening moves it from the transfer button
+/// to the cargo, say), and on the first look, so a transfer already under way when a send step starts ends it.
 /// </summary>
 public sealed class MakeTransferController : StepController
 {
@@ -296,21 +296,19 @@ public sealed class MakeTransferController : StepController
         }
 
         var state = TransferController.Instance?.State ?? TransferStates.Idle;
-        var window = UiController.Instance?.CurrentWindowName ?? WindowName.None;
-        var key = (state, window);
-        if (Equals(_currentTarget, key))
+        var target = TutorialLinks.ForTransfer(state, new TransferLeg(_model.From, _model.To, _model.ResourceToTransfer));
+        if (ReferenceEquals(_currentTarget, target))
         {
             return;
         }
 
-        _currentTarget = key;
+        _currentTarget = target;
         if (IsCompleted())
         {
             EndStep();
             return;
         }
 
-        var target = TutorialLinks.ForTransfer(state, new TransferLeg(_model.From, _model.To, _model.ResourceToTransfer));
         if (StepPointer.View is { } view)
         {
             view.Dispose();

@@ -94,7 +94,7 @@ public sealed class CityAndTransferPointerTests : IDisposable
     }
 
     [Fact]
-    public void A_transfer_is_sent_delivered_and_claimed_by_tapping_only_where_the_hand_points()
+    public void A_transfer_is_sent_delivered_and_claimed_from_a_closed_map_by_tapping_only_where_the_hand_points()
     {
         using var game = new GameLaunch(folder.Path);
         game.World.SetCityUnlocked(1);
@@ -135,10 +135,14 @@ public sealed class CityAndTransferPointerTests : IDisposable
         game.Host.Runtime.Time.TimeScale = 1f;
         Assert.Contains("MakeTransfer (Deliver)", done);
 
+        // The player closes the map before claiming (or quits and comes back): the hand leads in again, through
+        // the route view to the cargo.
+        UiController.Instance!.CloseWindows();
+        game.Host.RunFrames(2);
         var before = CityRecord.GetByID(1)!.Bank.GetWallet(Currency.Wood).Amount;
         Start<MakeTransferModel>(game, "MakeTransfer (Claim)", m => { m.From = 0; m.To = 1; m.ResourceToTransfer = Currency.Wood; m.TransferGoalType = TransferGoalTypes.Claim; });
         Follow("MakeTransfer (Claim)");
-        Assert.Equal(["Marker"], taps);
+        Assert.Equal(["GlobalMapBtn", "TransferButton", "Marker"], taps);
         Assert.True(CityRecord.GetByID(1)!.Bank.GetWallet(Currency.Wood).Amount > before);
         Assert.False(UiModel.Instance!.IsInputLocked);
     }

@@ -32,6 +32,8 @@ internal sealed class TutorialBot
     /// <summary>The steps completed, "ID name", in order.</summary>
     public List<string> Completed { get; } = new();
 
+    public List<string> Drags { get; } = new();
+
     /// <summary>Where the bot tapped for the hand, "step: target in window", in order.</summary>
     public List<string> Taps { get; } = new();
 
@@ -119,14 +121,14 @@ internal sealed class TutorialBot
             case BuildBlockModel blocks:
                 while (StuckAt is null && !IsDone(step))
                 {
-                    PlaceAnywhere(StructureTypes.Building, blocks.specialization, onTop: false);
+                    PlaceAnywhere(step, StructureTypes.Building, blocks.specialization, onTop: false);
                 }
 
                 break;
             case BuildAFloorModel floors:
                 while (StuckAt is null && !IsDone(step))
                 {
-                    PlaceAnywhere(StructureTypes.Building, Currency.Soft, onTop: true, floor: floors.Floor);
+                    PlaceAnywhere(step, StructureTypes.Building, Currency.Soft, onTop: true, floor: floors.Floor);
                 }
 
                 break;
@@ -332,28 +334,27 @@ internal sealed class TutorialBot
         var before = Completed.Count;
         for (var attempt = 0; attempt < 6 && Completed.Count == before && StuckAt is null; attempt++)
         {
-            PlaceAnywhere(drag.ObjectType, drag.ItemCurrency, onTop, floor);
+            PlaceAnywhere(drag, drag.ObjectType, drag.ItemCurrency, onTop, floor);
             Run(() => Completed.Count > before, 10);
         }
     }
 
     /// <summary>Drags a block out of the construction button onto the first cell that takes it; waits for money when none can be paid.</summary>
-    private void PlaceAnywhere(StructureTypes type, Currency currency, bool onTop, int floor = 0)
+    private void PlaceAnywhere(StepModel step, StructureTypes type, Currency currency, bool onTop, int floor = 0)
     {
         var site = game.Site;
         Pick(type, currency);
-        for (var wait = 0; wait < 12; wait++)
+        for (var wait = 0; wait < 30; wait++)
         {
             foreach (var cell in Candidates(type, currency, onTop, floor))
             {
                 var built = site.LastBuildedCell;
                 lastRefusal = Build.DenyReasons.none;
                 DragTo(cell);
-                if (!ReferenceEquals(built, site.LastBuildedCell) && site.LastBuildedCell is { } made && made.Pos == cell)
+                if (!ReferenceEquals(built, site.LastBuildedCell) || IsDone(step))
                 {
                     return;
                 }
-
             }
 
             Pass(20f);
@@ -424,6 +425,7 @@ internal sealed class TutorialBot
         }
 
         Host.RunFrames(4);
+        Drags.Add($"{cell} at {finger} over {Burgmark.Engine.UI.UiSystem.Get(Host.Runtime)!.Raycast(finger)?.Name} state {Burgmark.Game.Kernel.StateController.CurrentState} screen {Host.ScreenSize}");
         Host.PointerUp(finger);
         Host.Frame();
         Host.RunFrames(2);

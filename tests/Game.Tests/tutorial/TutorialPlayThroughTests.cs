@@ -43,38 +43,49 @@ public sealed class TutorialPlayThroughTests : IDisposable
         Assert.False(Burgmark.Game.UI.UiModel.Instance!.IsInputLocked);
     }
 
-    /// <summary>The first step this play-through is not yet taken past in relaunched games.</summary>
-    private const string LastResumed = "BuildBlock (Wood)";
-
     [Fact]
     public void A_player_who_quits_after_every_step_resumes_at_the_next_one_each_time()
     {
         var names = new List<string>();
         string? stuck = null;
-        for (var launch = 0; launch < 40 && stuck is null; launch++)
+        var steps = new List<string>();
+
+        // One clock through every launch: the player comes back the moment the game has closed.
+        var clock = new Burgmark.Engine.Platform.ManualClock(GameLaunch.Start);
+        for (var launch = 0; launch < 60 && stuck is null; launch++)
         {
-            using var game = new GameLaunch(folder.Path, tutorial: true);
+            using var game = new GameLaunch(folder.Path, clock: clock, tutorial: true, launch: false);
+            var bot = new TutorialBot(game);
+            game.Launch();
             var engine = game.Scene.TutorialParts.Controller;
+            steps = engine.model!.Steps.Select(s => s.ID + " " + s.Name).ToList();
             if (launch > 0)
             {
-                // Resumed at once where the last launch stopped: the step after the last one finished.
-                Assert.Equal(names.Count, engine.CurrentStep!.ID);
+                // Resumed where the last launch stopped: the step after the last one finished (a step whose goal is
+                // met already ends as the game opens).
+                var resumed = bot.Completed.Count > 0 ? int.Parse(bot.Completed[0].Split(' ')[0], CultureInfo.InvariantCulture) : engine.CurrentStep!.ID;
+                Assert.Equal(Math.Min(names.Count, steps.Count - 1), resumed);
             }
 
-            if (engine.CurrentStep!.Name == LastResumed)
+            if (engine.IsFinished)
             {
+                names.AddRange(bot.Completed);
                 break;
             }
 
-            var bot = new TutorialBot(game);
             bot.Play(maxSteps: 1);
             stuck = bot.StuckAt;
+            if (stuck is not null)
+            {
+                output.WriteLine("taps for the hand: " + string.Join(" | ", bot.Taps));
+            }
+
             names.AddRange(bot.Completed);
             game.Quit();
         }
 
         output.WriteLine(string.Join(" | ", names) + "; stuck: " + stuck);
         Assert.Null(stuck);
-        Assert.Equal("12 DragNDrop (Sawmill)", names[^1]);
+        Assert.Equal(steps, names);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Burgmark.Engine.Input;
+using Burgmark.Engine.UI;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Input;
 using Burgmark.Game.Kernel;
@@ -82,6 +83,13 @@ public sealed partial class BuildController
 
         if (!NavigationEnabled)
         {
+            return;
+        }
+
+        // A press that began on the interface (a button, a window, the fade over a town still opening) moves no town.
+        if (UiSystem.Get(Runtime)?.PointerCapturedByUi == true)
+        {
+            drag = Vector3.Zero;
             return;
         }
 
