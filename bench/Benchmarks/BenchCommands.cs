@@ -35,6 +35,7 @@ public static class BenchCommands
         var sceneryFrames = ToolOptions.WholeNumber("frames", 300);
         var sceneryWindow = WindowSize();
         var logLines = ToolOptions.Count("lines", 10_000);
+        var tutorialRuns = ToolOptions.WholeNumber("runs", 1);
         return
         [
             ToolOptions.Define(
@@ -116,6 +117,14 @@ public static class BenchCommands
                     [],
                     (r, _, _) => Services.RemoteLogBurstBenchmark.Run(r.GetValue(logLines))),
                 logLines),
+            ToolOptions.Define(
+                "tutorial-play",
+                """
+                tutorial-play [--runs 1]
+                    The whole tutorial played from a fresh save by the bot: simulated frames per second and wall time (no window needed).
+                """,
+                [tutorialRuns],
+                (r, _, _) => Tutorial.TutorialPlayThroughBenchmark.Run(Math.Max(1, r.GetValue(tutorialRuns)))),
         ];
     }
 

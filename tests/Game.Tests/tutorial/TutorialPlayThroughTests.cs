@@ -20,7 +20,7 @@ public sealed class TutorialPlayThroughTests : IDisposable
     {
         var wall = Stopwatch.StartNew();
         using var game = new GameLaunch(folder.Path, tutorial: true);
-        var bot = new TutorialBot(game);
+        var bot = new TutorialBot(game.Host);
         bot.Play();
         wall.Stop();
         output.WriteLine($"reached: {string.Join(" | ", bot.Completed)}; stuck: {bot.StuckAt}");
@@ -55,7 +55,7 @@ public sealed class TutorialPlayThroughTests : IDisposable
         for (var launch = 0; launch < 60 && stuck is null; launch++)
         {
             using var game = new GameLaunch(folder.Path, clock: clock, tutorial: true, launch: false);
-            var bot = new TutorialBot(game);
+            var bot = new TutorialBot(game.Host);
             game.Launch();
             var engine = game.Scene.TutorialParts.Controller;
             steps = engine.model!.Steps.Select(s => s.ID + " " + s.Name).ToList();

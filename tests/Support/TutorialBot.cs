@@ -5,26 +5,27 @@ using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Markets;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Tests.Persistence;
+using Burgmark.Game.Scenes;
 using Burgmark.Game.Tutorial;
 using Burgmark.Game.UI;
 using CityRecord = Burgmark.Game.City.City;
 
-namespace Burgmark.Game.Tests.Tutorial;
+namespace Burgmark.Tests.Support;
 
 /// <summary>
 /// A player who follows the tutorial in the launched game: taps what the pointer points at, drags blocks out of the
 /// construction button onto free ground, taps marked buildings, presses the shop's buy buttons, dismisses the guide's
 /// dialogues and waits out collect and area steps with the game clock sped up. Every input goes in as pointer input.
 /// </summary>
-internal sealed class TutorialBot
+public sealed class TutorialBot
 {
-    private readonly GameLaunch game;
+    private readonly Engine.Hosting.HeadlessHost host;
     private Build.DenyReasons lastRefusal;
 
-    public TutorialBot(GameLaunch game)
+    /// <param name="host">The host of a game scene, launched or about to be (the bot hears the steps end from then on).</param>
+    public TutorialBot(Engine.Hosting.HeadlessHost host)
     {
-        this.game = game;
+        this.host = host ?? throw new ArgumentNullException(nameof(host));
         Events.BlockForbidden.Subscribe(r => lastRefusal = r);
         Events.TutorialStepCompleted.Subscribe(r => Completed.Add(r.ID + " " + r.Name));
     }
@@ -44,7 +45,9 @@ internal sealed class TutorialBot
 
     private TutorialController Engine => game.Scene.TutorialParts.Controller;
 
-    private Engine.Hosting.HeadlessHost Host => game.Host;
+    private Engine.Hosting.HeadlessHost Host => host;
+
+    private GameView game => new(IngameScene.Current(host.Runtime) ?? throw new InvalidOperationException("TutorialBot: the game scene is not loaded"));
 
     /// <summary>Plays until the tutorial ends, the named step is current, or the bot cannot go on.</summary>
     public void Play(string? stopAtStep = null, int maxSteps = 64)
@@ -527,6 +530,14 @@ internal sealed class TutorialBot
     }
 
     private static Vector2 Centre(SceneObject o) => o.GetComponent<RectTransform>()!.ScreenRect.Center;
+}
+
+/// <summary>The parts of the game scene the bot reaches.</summary>
+internal readonly record struct GameView(IngameScene Scene)
+{
+    public ConstructionSite Site => Scene.Site;
+
+    public World World => Scene.World;
 }
 
 internal static class WorldExtensions
