@@ -34,24 +34,23 @@ public static class TutorialLinks
 
     public static SceneObject? WorldMapButton() => FeatureGates.WorldMapButton();
 
-    public static SceneObject? ForCity(int city)
-    {
-        var window = UiController.Instance?.CurrentWindowName ?? WindowName.None;
-        return window == WindowName.None ? WorldMapButton() : CityTarget?.Invoke(window, city);
-    }
+    public static SceneObject? ForCity(int city) => GetLink(UiController.Instance?.CurrentWindowName ?? WindowName.None, city);
 
     /// <summary>The city steps' pointer: on what leads to the city in the window in front, unchanged in a window that leads nowhere, gone once there.</summary>
-    public static void PointTowards(int city, bool arrived)
+    public static void PointTowards(int city, bool arrived, WindowName window)
     {
         if (arrived)
         {
             StepPointer.Hide();
         }
-        else if (ForCity(city) is { } target)
+        else if (GetLink(window, city) is { } target)
         {
             StepPointer.PointAt(target);
         }
     }
+
+    /// <summary>What leads on to the city from the window: the world-map button when none is open.</summary>
+    public static SceneObject? GetLink(WindowName window, int city) => window == WindowName.None ? WorldMapButton() : CityTarget?.Invoke(window, city);
 
     /// <summary>
     /// Where the player goes on with a transfer in a state: the world-map button while no window is open and nothing
@@ -108,11 +107,13 @@ public sealed class GoToCityController : StepController
     /// Once the city is open (its windows close just after it opens) the pointer goes, so it never shows the way out
     /// again in the frame before the step ends.
     /// </summary>
-    public void OnWindowFocused()
+    public void OnWindowFocused() => DisplayPointerInWindow(UiController.Instance?.CurrentWindowName ?? WindowName.None);
+
+    public void DisplayPointerInWindow(WindowName name)
     {
         if (!IsFinished && _model is { } m)
         {
-            TutorialLinks.PointTowards(m.To, IsCompleted());
+            TutorialLinks.PointTowards(m.To, IsCompleted(), name);
         }
     }
 
@@ -175,7 +176,7 @@ public sealed class BuyCityController : StepController
             ?? throw new InvalidOperationException($"BuyCityController: step {stepModel} is a {stepModel.GetType().Name}, not a city purchase");
         _focus = Events.WindowFocused.Subscribe(_ => Point());
         Point();
-        Check();
+        HandleCityState();
     }
 
     public override bool IsCompleted() => _model is { } m && CityRecord.GetByID(m.To) is { IsUnlocked: true };
@@ -187,18 +188,20 @@ public sealed class BuyCityController : StepController
         StepPointer.Hide();
     }
 
-    protected override void OnUpdate() => Check();
+    protected override void OnUpdate() => HandleCityState();
+
+    private void Point() => DisplayPointerInWindow(UiController.Instance?.CurrentWindowName ?? WindowName.None);
 
     /// <summary>The pointer moves to the window in front, or stays where it was in any other; once the city is bought it goes.</summary>
-    private void Point()
+    public void DisplayPointerInWindow(WindowName name)
     {
         if (!IsFinished && _model is { } m)
         {
-            TutorialLinks.PointTowards(m.To, IsCompleted());
+            TutorialLinks.PointTowards(m.To, IsCompleted(), name);
         }
     }
 
-    private void Check()
+    private void HandleCityState()
     {
         if (!IsFinished && IsCompleted())
         {

@@ -200,7 +200,7 @@ public sealed class CollectCurrencyController : StepController
         }
 
         _changed = Events.CashAmountChanged(model.Currency).Subscribe(OnCurrencyChanged);
-        _automation = Events.DoubleIncomeTemporaryStarted.Subscribe(() => View?.Display(false));
+        _automation = Events.DoubleIncomeTemporaryStarted.Subscribe(OnAutomationStarted);
         GoalController.Instance?.UpdateProgress(GetCurrenctCash());
         if (IsCompleted())
         {
@@ -209,6 +209,9 @@ public sealed class CollectCurrencyController : StepController
     }
 
     public void StopHand() => isStopHand = true;
+
+    /// <summary>Double income collects by itself: the hand goes.</summary>
+    public void OnAutomationStarted() => View?.Display(false);
 
     public override void Dispose()
     {

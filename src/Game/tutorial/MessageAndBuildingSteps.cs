@@ -102,7 +102,7 @@ public sealed class WaitForEventController : StepController
         }
         else if (Events.GetEventArg(_model.EventName) is { } withArg)
         {
-            _event = withArg.SubscribeUntyped(_ => onEvent());
+            _event = withArg.SubscribeUntyped(onEventArg);
         }
         else
         {
@@ -111,6 +111,8 @@ public sealed class WaitForEventController : StepController
     }
 
 #pragma warning disable IDE1006 // the game's names
+    public void onEventArg(object? argument) => onEvent();
+
     public void onEvent()
 #pragma warning restore IDE1006
     {
