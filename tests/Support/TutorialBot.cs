@@ -33,7 +33,8 @@ public sealed class TutorialBot
     /// <summary>The steps completed, "ID name", in order.</summary>
     public List<string> Completed { get; } = new();
 
-    public List<string> Drags { get; } = new();
+    /// <summary>How many drag steps were done by following the hand's own slide (the others on a free cell of the bot's choosing).</summary>
+    public int HandDrags { get; private set; }
 
     /// <summary>Where the bot tapped for the hand, "step: target in window", in order.</summary>
     public List<string> Taps { get; } = new();
@@ -335,6 +336,20 @@ public sealed class TutorialBot
         var onTop = drag.ConditionContainer is IsFloorMatched;
         var floor = drag.ConditionContainer is IsFloorMatched f ? f.requiredHight : 0;
         var before = Completed.Count;
+
+        // First as the hand shows it: from the construction button to the end of its slide.
+        var hand = game.Scene.TutorialParts.View.GetComponentInChildren<DragHandView>(includeInactive: true);
+        if (Run(() => hand is { IsPlaying: true }, 120) && hand is not null)
+        {
+            Pick(drag.ObjectType, drag.ItemCurrency);
+            DragFinger(hand.End);
+            if (Run(() => Completed.Count > before, 10))
+            {
+                HandDrags++;
+                return;
+            }
+        }
+
         for (var attempt = 0; attempt < 6 && Completed.Count == before && StuckAt is null; attempt++)
         {
             PlaceAnywhere(drag, drag.ObjectType, drag.ItemCurrency, onTop, floor);
@@ -414,11 +429,16 @@ public sealed class TutorialBot
 
     private void DragTo(Vector3Int cell)
     {
-        var item = game.Scene.Ui.HudController.objectItems[0];
-        var from = Centre(item.SceneObject);
         var camera = game.Scene.Camera.MainCamera!;
         var p = camera.WorldToScreenPoint(new Vector3(cell.x, cell.y - 1 + 0.5f, cell.z));
-        var finger = new Vector2(p.X, p.Y) + new Vector2(0, BuildController_FingerOffset);
+        DragFinger(new Vector2(p.X, p.Y) + new Vector2(0, BuildController_FingerOffset));
+    }
+
+    /// <summary>A finger from the construction button to the point, lifted there.</summary>
+    private void DragFinger(Vector2 finger)
+    {
+        var item = game.Scene.Ui.HudController.objectItems[0];
+        var from = Centre(item.SceneObject);
         Host.PointerDown(from);
         Host.Frame();
         for (var i = 1; i <= 6; i++)
@@ -428,7 +448,6 @@ public sealed class TutorialBot
         }
 
         Host.RunFrames(4);
-        Drags.Add($"{cell} at {finger} over {Burgmark.Engine.UI.UiSystem.Get(Host.Runtime)!.Raycast(finger)?.Name} state {Burgmark.Game.Kernel.StateController.CurrentState} screen {Host.ScreenSize}");
         Host.PointerUp(finger);
         Host.Frame();
         Host.RunFrames(2);

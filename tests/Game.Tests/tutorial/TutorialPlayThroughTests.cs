@@ -27,7 +27,7 @@ public sealed class TutorialPlayThroughTests : IDisposable
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} frames ({1:F0} s of game time) in {2:F1} s of wall time: {3:F0} simulated frames per second",
             bot.Frames, game.Host.Runtime.Time.Time, wall.Elapsed.TotalSeconds, bot.Frames / wall.Elapsed.TotalSeconds));
         var steps = game.Scene.TutorialParts.Controller.model!.Steps;
-        output.WriteLine("taps for the hand: " + string.Join(" | ", bot.Taps));
+        output.WriteLine("taps for the hand: " + string.Join(" | ", bot.Taps) + $"; drag steps done along the hand's slide: {bot.HandDrags}");
         Assert.Null(bot.StuckAt);
         Assert.Equal(steps.Select(s => s.ID + " " + s.Name), bot.Completed);
         Assert.True(game.Scene.TutorialParts.Controller.IsFinished);
