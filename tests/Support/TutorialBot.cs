@@ -337,17 +337,26 @@ public sealed class TutorialBot
         var floor = drag.ConditionContainer is IsFloorMatched f ? f.requiredHight : 0;
         var before = Completed.Count;
 
-        // First as the hand shows it: from the construction button to the end of its slide.
+        // First as the hand shows it: from the construction button to the end of its slide, again after a wait when
+        // the town is short of money.
         var hand = game.Scene.TutorialParts.View.GetComponentInChildren<DragHandView>(includeInactive: true);
-        if (Run(() => hand is { IsPlaying: true }, 120) && hand is not null)
+        for (var wait = 0; wait < 20 && hand is not null && Run(() => hand.IsPlaying, 120); wait++)
         {
             Pick(drag.ObjectType, drag.ItemCurrency);
+            lastRefusal = Build.DenyReasons.none;
             DragFinger(hand.End);
             if (Run(() => Completed.Count > before, 10))
             {
                 HandDrags++;
                 return;
             }
+
+            if (lastRefusal != Build.DenyReasons.RunOutOfMoney)
+            {
+                break;
+            }
+
+            Pass(20f);
         }
 
         for (var attempt = 0; attempt < 6 && Completed.Count == before && StuckAt is null; attempt++)
