@@ -32,7 +32,7 @@ public sealed class TutorialPlayThroughTests : IDisposable
         Assert.Equal(steps.Select(s => s.ID + " " + s.Name), bot.Completed);
         Assert.True(game.Scene.TutorialParts.Controller.IsFinished);
 
-        // The last towns were bought and entered on the way, and the goods sent arrived.
+        // The last towns were bought and entered on the way, and the goods sent were claimed.
         Assert.Equal(2, Burgmark.Game.City.World.CurrentCity!.ID);
         Assert.True(game.World.AllCities.Where(c => c.ID <= 2).All(c => c.IsUnlocked));
         Assert.Equal(Burgmark.Game.Economy.TransferStates.Idle, Burgmark.Game.Economy.TransferController.Instance!.State);
