@@ -38,6 +38,7 @@ public static class BenchCommands
         var tutorialBlocks = ToolOptions.WholeNumber("blocks", 500);
         var tutorialFrames = ToolOptions.WholeNumber("frames", 600);
         var tutorialRounds = ToolOptions.WholeNumber("rounds", 3);
+        var tutorialRuns = ToolOptions.WholeNumber("runs", 1);
         return
         [
             ToolOptions.Define(
@@ -127,6 +128,14 @@ public static class BenchCommands
                 """,
                 [tutorialBlocks, tutorialFrames, tutorialRounds],
                 (r, _, _) => Tutorial.TutorialFrameBenchmark.Run(r.GetValue(tutorialBlocks), r.GetValue(tutorialFrames), Math.Max(1, r.GetValue(tutorialRounds)))),
+            ToolOptions.Define(
+                "tutorial-play",
+                """
+                tutorial-play [--runs 1]
+                    The whole tutorial played from a fresh save by the bot: simulated frames per second and wall time (no window needed).
+                """,
+                [tutorialRuns],
+                (r, _, _) => Tutorial.TutorialPlayThroughBenchmark.Run(Math.Max(1, r.GetValue(tutorialRuns)))),
         ];
     }
 

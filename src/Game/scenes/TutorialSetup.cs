@@ -45,6 +45,7 @@ public static class TutorialSetup
         var runtime = scene.Runtime;
         TutorialSprites.Install(runtime);
         HudLinks.Tutorial = scene.Tutorial;
+        TutorialLinkSetup.Install();
 
         var steps = StepsFile.LoadResource(runtime.Resources, scene.Tutorial.Transform, StepKindTable.Default, scene.Ui.Hud.SceneObject, scene.Ui.Canvas.SceneObject);
         if (steps.IsValid)
@@ -114,6 +115,7 @@ public static class TutorialSetup
         var guide = BuildGuide(layer.Transform);
         pointer.pointerGO = BuildHand(layer.Transform);
         BuildDragHand(layer.Transform);
+        BuildCollectHand(layer.Transform);
         return new Views(view, goal, goalController, guide, pointer, overlay, marks);
     }
 
@@ -291,6 +293,20 @@ public static class TutorialSetup
         hand.RaycastTarget = false;
         hand.SceneObject.SetActive(false);
         view.HandContainerGO = hand.SceneObject;
+    }
+
+    /// <summary>The collect step's hand, which points at a building that makes the currency collected.</summary>
+    private static void BuildCollectHand(Transform parent)
+    {
+        var holder = UiKit.CreateStretched(parent, "CollectHand");
+        var view = holder.SceneObject.AddComponent<CollectCurrencyView>();
+        var hand = UiKit.CreateImage(holder.Transform, "Hand", UiSprites.Hand, new Vector2(0.5f), new Vector2(96f, 96f));
+        hand.RectTransform.Pivot = new Vector2(0.4f, 1f);
+        hand.RaycastTarget = false;
+        hand.SceneObject.AddComponent<HandView>();
+        hand.SceneObject.SetActive(false);
+        view.handContainerGO = hand.SceneObject;
+        view.Enabled = false;
     }
 
     /// <summary>The panel's texts are laid out again with the display's when the game comes back to the front.</summary>

@@ -25,8 +25,8 @@ public static class TutorialLinks
         set => Tables.Value.City = value;
     }
 
-    /// <summary>The target for a transfer in a state, given the window in front; none points nowhere.</summary>
-    public static Func<WindowName, TransferStates, SceneObject?>? TransferTarget
+    /// <summary>The target for a transfer in a state, given the window in front and the transfer taught; none points nowhere.</summary>
+    public static Func<WindowName, TransferStates, TransferLeg, SceneObject?>? TransferTarget
     {
         get => Tables.Value.Transfer;
         set => Tables.Value.Transfer = value;
@@ -34,27 +34,51 @@ public static class TutorialLinks
 
     public static SceneObject? WorldMapButton() => FeatureGates.WorldMapButton();
 
-    public static SceneObject? ForCity(int city)
+    public static SceneObject? ForCity(int city) => GetLink(UiController.Instance?.CurrentWindowName ?? WindowName.None, city);
+
+    /// <summary>The city steps' pointer: on what leads to the city in the window in front, unchanged in a window that leads nowhere, gone once there.</summary>
+    public static void PointTowards(int city, bool arrived, WindowName window)
     {
-        var window = UiController.Instance?.CurrentWindowName ?? WindowName.None;
-        return window == WindowName.None ? WorldMapButton() : CityTarget?.Invoke(window, city);
+        if (arrived)
+        {
+            StepPointer.Hide();
+        }
+        else if (GetLink(window, city) is { } target)
+        {
+            StepPointer.PointAt(target);
+        }
     }
 
-    public static SceneObject? ForTransfer(TransferStates state)
+    /// <summary>What leads on to the city from the window: the world-map button when none is open.</summary>
+    public static SceneObject? GetLink(WindowName window, int city) => window == WindowName.None ? WorldMapButton() : CityTarget?.Invoke(window, city);
+
+    /// <summary>
+    /// Where the player goes on with a transfer in a state: the world-map button while no window is open and nothing
+    /// is being set up; inside the windows, what they name. Goods under way need nothing tapped.
+    /// </summary>
+    public static SceneObject? ForTransfer(TransferStates state, TransferLeg leg)
     {
         var window = UiController.Instance?.CurrentWindowName ?? WindowName.None;
-        return window == WindowName.None && state is TransferStates.Idle or TransferStates.Processing or TransferStates.Finished
+        if (state == TransferStates.Processing)
+        {
+            return null;
+        }
+
+        return window == WindowName.None && state is TransferStates.Idle or TransferStates.Finished
             ? WorldMapButton()
-            : TransferTarget?.Invoke(window, state);
+            : TransferTarget?.Invoke(window, state, leg);
     }
 
     private sealed class Table
     {
         public Func<WindowName, int, SceneObject?>? City { get; set; }
 
-        public Func<WindowName, TransferStates, SceneObject?>? Transfer { get; set; }
+        public Func<WindowName, TransferStates, TransferLeg, SceneObject?>? Transfer { get; set; }
     }
 }
+
+/// <summary>The transfer a step teaches: the goods, from one city to another.</summary>
+public readonly record struct TransferLeg(int From, int To, Currency Goods);
 
 public sealed class GoToCityModel : StepModel
 {
@@ -78,11 +102,18 @@ public sealed class GoToCityController : StepController
         HandleCity();
     }
 
-    public void OnWindowFocused()
+    /// <summary>
+    /// The pointer moves to the window in front; in a window that does not lead to the city it stays where it was.
+    /// Once the city is open (its windows close just after it opens) the pointer goes, so it never shows the way out
+    /// again in the frame before the step ends.
+    /// </summary>
+    public void OnWindowFocused() => DisplayPointerInWindow(UiController.Instance?.CurrentWindowName ?? WindowName.None);
+
+    public void DisplayPointerInWindow(WindowName name)
     {
         if (!IsFinished && _model is { } m)
         {
-            StepPointer.PointAt(TutorialLinks.ForCity(m.To));
+            TutorialLinks.PointTowards(m.To, IsCompleted(), name);
         }
     }
 
@@ -145,7 +176,7 @@ public sealed class BuyCityController : StepController
             ?? throw new InvalidOperationException($"BuyCityController: step {stepModel} is a {stepModel.GetType().Name}, not a city purchase");
         _focus = Events.WindowFocused.Subscribe(_ => Point());
         Point();
-        Check();
+        HandleCityState();
     }
 
     public override bool IsCompleted() => _model is { } m && CityRecord.GetByID(m.To) is { IsUnlocked: true };
@@ -157,17 +188,20 @@ public sealed class BuyCityController : StepController
         StepPointer.Hide();
     }
 
-    protected override void OnUpdate() => Check();
+    protected override void OnUpdate() => HandleCityState();
 
-    private void Point()
+    private void Point() => DisplayPointerInWindow(UiController.Instance?.CurrentWindowName ?? WindowName.None);
+
+    /// <summary>The pointer moves to the window in front, or stays where it was in any other; once the city is bought it goes.</summary>
+    public void DisplayPointerInWindow(WindowName name)
     {
         if (!IsFinished && _model is { } m)
         {
-            StepPointer.PointAt(TutorialLinks.ForCity(m.To));
+            TutorialLinks.PointTowards(m.To, IsCompleted(), name);
         }
     }
 
-    private void Check()
+    private void HandleCityState()
     {
         if (!IsFinished && IsCompleted())
         {
@@ -221,8 +255,8 @@ public sealed class MakeTransferModel : StepModel
 /// <summary>
 /// Follows the transfer machine every quarter second, points at what the player taps next, and ends when the
 /// transfer reaches the step's goal: sent (under way), delivered (waiting to be claimed) or claimed (idle again).
-/// The goal is looked at when the pointer's target changes, and on the first look, so a transfer already under way
-/// when a send step starts ends it.
+/// The goal is looked at when the pointer's target changes (the route view opening moves it from the transfer button
+/// to the cargo, say), and on the first look, so a transfer already under way when a send step starts ends it.
 /// </summary>
 public sealed class MakeTransferController : StepController
 {
@@ -265,21 +299,19 @@ public sealed class MakeTransferController : StepController
         }
 
         var state = TransferController.Instance?.State ?? TransferStates.Idle;
-        var window = UiController.Instance?.CurrentWindowName ?? WindowName.None;
-        var key = (state, window);
-        if (Equals(_currentTarget, key))
+        var target = TutorialLinks.ForTransfer(state, new TransferLeg(_model.From, _model.To, _model.ResourceToTransfer));
+        if (ReferenceEquals(_currentTarget, target))
         {
             return;
         }
 
-        _currentTarget = key;
+        _currentTarget = target;
         if (IsCompleted())
         {
             EndStep();
             return;
         }
 
-        var target = TutorialLinks.ForTransfer(state);
         if (StepPointer.View is { } view)
         {
             view.Dispose();

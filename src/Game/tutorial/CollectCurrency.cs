@@ -1,5 +1,8 @@
+using System.Collections;
+using Burgmark.Engine.Core;
 using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
+using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Markets;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
@@ -165,11 +168,18 @@ public sealed class CollectCurrencyController : StepController
 #pragma warning restore IDE1006
 
     private IDisposable? _changed;
+    private IDisposable? _automation;
+    private Building? _pointed;
 
     public static CollectCurrencyController? Instance { get; private set; }
 
+    /// <summary>The collect hand under the tutorial view, found once.</summary>
+    public CollectCurrencyView? View => _view ??= TutorialView.Instance?.GetComponentInChildren<CollectCurrencyView>(includeInactive: true);
+
+    private CollectCurrencyView? _view;
+
     /// <summary>Whether the hand may point at a producing building: only where the bank does not collect by itself.</summary>
-    public bool MayDisplayView => model is { IsVisible: true } && World.CurrentCity is { } city && !city.Bank.Automated;
+    public bool MayDisplayView => model is { IsVisible: true } && View is { } view && !view.Automated();
 
     public long GetCurrenctCash() => model?.CurrentAmount() ?? 0;
 
@@ -181,7 +191,16 @@ public sealed class CollectCurrencyController : StepController
         model = stepModel as CollectCurrencyModel
             ?? throw new InvalidOperationException($"CollectCurrencyController: step {stepModel} is a {stepModel.GetType().Name}, not a collect step");
         Events.CollectCurrencyStepStarted.Publish(model.Currency);
+        if (MayDisplayView && CollectCurrencyView.Target(model.Currency) is { } target)
+        {
+            // The hand comes just after the building's production cycle ends, where the player taps to collect.
+            _pointed = target.Building;
+            View!.Initialize(target.Block);
+            StartRoutine(DisplayView(CollectCurrencyView.UntilCycleEnds(target.Building) + CollectDelayTime));
+        }
+
         _changed = Events.CashAmountChanged(model.Currency).Subscribe(OnCurrencyChanged);
+        _automation = Events.DoubleIncomeTemporaryStarted.Subscribe(OnAutomationStarted);
         GoalController.Instance?.UpdateProgress(GetCurrenctCash());
         if (IsCompleted())
         {
@@ -191,11 +210,21 @@ public sealed class CollectCurrencyController : StepController
 
     public void StopHand() => isStopHand = true;
 
+    /// <summary>Double income collects by itself: the hand goes.</summary>
+    public void OnAutomationStarted() => View?.Display(false);
+
     public override void Dispose()
     {
         _changed?.Dispose();
         _changed = null;
+        _automation?.Dispose();
+        _automation = null;
         isStopHand = true;
+        if (MayDisplayView)
+        {
+            View!.Display(false);
+        }
+
         if (ReferenceEquals(Instance, this))
         {
             Instance = null;
@@ -213,6 +242,25 @@ public sealed class CollectCurrencyController : StepController
         if (IsCompleted())
         {
             EndStep();
+            return;
         }
+
+        if (MayDisplayView && _pointed is { } building)
+        {
+            // Collected: the hand steps back for one production cycle.
+            View!.HideForSeconds(building.CollectTime + CollectDelayTime);
+        }
+    }
+
+    private IEnumerator DisplayView(float delay)
+    {
+        yield return new WaitSeconds(delay);
+        if (isStopHand)
+        {
+            isStopHand = false;
+            yield break;
+        }
+
+        View?.Display(true);
     }
 }

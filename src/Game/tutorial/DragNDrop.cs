@@ -137,6 +137,12 @@ public sealed class DragNDropController : StepController
         {
             end = above;
         }
+        else if (NearestFreeGround(end) is { } free)
+        {
+            // The drawn end may lie on built ground, or where the town is not, under this camera: the hand slides to
+            // the free ground nearest to it, where a block let go is taken.
+            end = free;
+        }
 
         _hand.Play(start, end);
     }
@@ -207,6 +213,60 @@ public sealed class DragNDropController : StepController
         return centre + new Vector2(canvasUnits.X / ratio, -canvasUnits.Y / ratio);
     }
 
+    /// <summary>
+    /// Where a finger lets go of a block onto the open town's free ground nearest to a screen point: a cell with
+    /// nothing on it or around it, its point on screen moved down by the finger's offset (the block goes above the
+    /// finger). None when the town has no such cell on screen.
+    /// </summary>
+    public static Vector2? NearestFreeGround(Vector2 near)
+    {
+        if (TutorialSite.Site is not { } site || World.CurrentCity is not { } city || CameraController.Instance?.MainCamera is not { } camera
+            || UiModel.Instance is not { } ui)
+        {
+            return null;
+        }
+
+        var screen = new Vector2(ui.ScreenCenterPoint.X, ui.ScreenCenterPoint.Y) * 2f;
+        var offset = new Vector2(0f, Burgmark.Game.City.Placement.BuildController.FingerOffset);
+        Vector2? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var c in city.AvailableCells)
+        {
+            var cell = new Vector3Int(c.x, 1, c.y);
+            if (!IsClear(site, cell) || !site.GetMovementLicence(cell, false).IsAllowed)
+            {
+                continue;
+            }
+
+            var p = camera.WorldToScreenPoint(new Vector3(cell.x, cell.y - 0.5f, cell.z));
+            var finger = new Vector2(p.X, p.Y) + offset;
+            var distance = Vector2.Distance(finger, near);
+            if (p.Z > 0f && finger.X >= 0f && finger.Y >= 0f && finger.X <= screen.X && finger.Y <= screen.Y && distance < bestDistance)
+            {
+                best = finger;
+                bestDistance = distance;
+            }
+        }
+
+        return best;
+    }
+
+    private static bool IsClear(ConstructionSite site, Vector3Int cell)
+    {
+        for (var dx = -1; dx <= 1; dx++)
+        {
+            for (var dz = -1; dz <= 1; dz++)
+            {
+                if (site.Grid.IsStored(new Vector3Int(cell.x + dx, cell.y, cell.z + dz)))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
     private Vector2? LastBlockOnScreen()
     {
         if (TutorialSite.Site is not { } site || CameraController.Instance?.MainCamera is not { } camera)
@@ -222,9 +282,10 @@ public sealed class DragNDropController : StepController
             return null;
         }
 
+        // The finger ends below the cell over the top block by its offset, so the block it holds goes onto the top.
         var top = cells.MaxBy(c => c.Pos.y)!.Pos;
         var p = camera.WorldToScreenPoint(new Vector3(top.x, top.y + 0.5f, top.z));
-        return new Vector2(p.X, p.Y);
+        return new Vector2(p.X, p.Y) + new Vector2(0f, Burgmark.Game.City.Placement.BuildController.FingerOffset);
     }
 }
 

@@ -65,7 +65,7 @@ public sealed class HintController : Component
         iteration = 1f;
         startBlocksCount = BlocksCount();
         _changed = Events.CashAmountChanged(currency).Subscribe(OnCashAmountChanged);
-        _completed = Events.TutorialStepCompleted.Subscribe(_ => StopWatching());
+        _completed = Events.TutorialStepCompleted.Subscribe(_ => OnTutorialStepSucceed());
     }
 
     public void OnCashAmountChanged()
@@ -114,6 +114,9 @@ public sealed class HintController : Component
             holder.Controller = null;
         }
     }
+
+    /// <summary>The collect step is over: its cash changes no longer count.</summary>
+    private void OnTutorialStepSucceed() => StopWatching();
 
     private void StopWatching()
     {

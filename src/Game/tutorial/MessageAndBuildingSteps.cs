@@ -3,6 +3,7 @@ using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
+using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.UI;
 
@@ -101,7 +102,7 @@ public sealed class WaitForEventController : StepController
         }
         else if (Events.GetEventArg(_model.EventName) is { } withArg)
         {
-            _event = withArg.SubscribeUntyped(_ => onEvent());
+            _event = withArg.SubscribeUntyped(onEventArg);
         }
         else
         {
@@ -110,6 +111,8 @@ public sealed class WaitForEventController : StepController
     }
 
 #pragma warning disable IDE1006 // the game's names
+    public void onEventArg(object? argument) => onEvent();
+
     public void onEvent()
 #pragma warning restore IDE1006
     {
@@ -153,6 +156,34 @@ public sealed class BuildAFloorModel : ProgressStepModel
 
     /// <summary>Living buildings of the open city standing above the floor.</summary>
     public int Count() => TutorialSite.Site?.houseBuildingList.Count(b => b.HighPoint > Floor) ?? 0;
+
+    /// <summary>
+    /// A floor is paid partly in goods the town may not make (wood from the second floor, stone from the third): in
+    /// the open town of the step, what it lacks of them for the cheapest building that one floor more lifts above the
+    /// step's floor. Soft money the town earns by itself.
+    /// </summary>
+    public override List<TutorialDemand> GetDemands()
+    {
+        var list = base.GetDemands();
+        if (list.Count > 0 || TutorialSite.Site is not { } site || World.CurrentCity is not { } city || Count() >= RequiredValue)
+        {
+            return list;
+        }
+
+        var price = site.houseBuildingList.Where(b => b.HighPoint == Floor && !b.isLocked)
+            .Select(b => b.PriceOneFloorHigher())
+            .MinBy(p => p.FirstOrDefault(c => c.currency == Currency.Soft)?.amount ?? 0);
+        foreach (var cash in price ?? [])
+        {
+            var have = city.Bank.TryGetWallet(cash.currency, out var w) ? w.Amount : 0;
+            if (cash.currency != Currency.Soft && have < cash.amount)
+            {
+                list.Add(new TutorialDemand { DemandType = TutorialDemandType.NotEnoughCurrency, CityID = city.ID, Cash = new Cash(cash.amount - have, cash.currency) });
+            }
+        }
+
+        return list;
+    }
 }
 
 /// <summary>Ends once the open city has enough blocks of the specialization.</summary>

@@ -79,15 +79,25 @@ public sealed class SpecializationNavigation
         return false;
     }
 
-    public void Refresh()
+    private SceneObject? _pointed;
+
+    /// <summary>
+    /// The pointer on the next control of the way to the card (left alone when it is there already, so its tap
+    /// animation runs on); hidden when the way is closed or leads nowhere from the window in front.
+    /// </summary>
+    public void Refresh(bool open = true)
     {
-        if (TryGetNavigationHandTarget(out var target, out var scale))
+        if (!open || !TryGetNavigationHandTarget(out var target, out var scale))
         {
-            StepPointer.PointAt(target, scale);
-        }
-        else
-        {
+            _pointed = null;
             StepPointer.Hide();
+            return;
+        }
+
+        if (!ReferenceEquals(target, _pointed))
+        {
+            _pointed = target;
+            StepPointer.PointAt(target, scale);
         }
     }
 }
@@ -151,26 +161,11 @@ public sealed class BuySpecializationController : StepController
         StepPointer.Hide();
     }
 
-    private SceneObject? _pointed;
-
     private void Navigate()
     {
-        if (IsFinished || _specializationNavigation is null)
+        if (!IsFinished)
         {
-            return;
-        }
-
-        if (!StepCityOpen || !_specializationNavigation.TryGetNavigationHandTarget(out var target, out var scale))
-        {
-            _pointed = null;
-            StepPointer.Hide();
-            return;
-        }
-
-        if (!ReferenceEquals(target, _pointed))
-        {
-            _pointed = target;
-            StepPointer.PointAt(target, scale);
+            _specializationNavigation?.Refresh(StepCityOpen);
         }
     }
 
@@ -228,19 +223,58 @@ public sealed class UpgradeBuildingCapacityModel : ProgressStepModel
     public static void Read(StepModel model, StepFields f) => ((UpgradeBuildingCapacityModel)model).marketScreenOpener = f.String("marketScreenOpener");
 }
 
+/// <summary>
+/// A shop step that counts levels bought: the goal panel shows the level reached, the step ends at the required one,
+/// and the shop windows close behind it.
+/// </summary>
+public abstract class ShopLevelStepController : StepController
+{
+    private IDisposable? _bought;
+
+    public override void Dispose()
+    {
+        _bought?.Dispose();
+        _bought = null;
+        if (IsFinished)
+        {
+            UiController.Instance?.CloseWindows();
+        }
+    }
+
+    /// <summary>From now on every purchase goes to <see cref="OnItemBought"/> while the step runs.</summary>
+    protected void ListenToPurchases() => _bought = Events.ItemBought.Subscribe(item =>
+    {
+        if (!IsFinished)
+        {
+            OnItemBought(item);
+        }
+    });
+
+    protected abstract void OnItemBought(Item item);
+
+    /// <summary>Shows the level reached and ends the step once it is the required one.</summary>
+    protected void ReportLevel(long level)
+    {
+        GoalController.Instance?.UpdateProgress(level);
+        if (baseModel is ProgressStepModel { } model && level >= model.RequiredValue)
+        {
+            EndStep();
+        }
+    }
+}
+
 /// <summary>Ends when the step's city has bought the required level of the living-house capacity (the first level is 1).</summary>
-public sealed class UpgradeBuildingCapacityController : StepController
+public sealed class UpgradeBuildingCapacityController : ShopLevelStepController
 {
     public const string NoItemMessage = "There is no building capacity item";
 
-    private IDisposable? _bought;
     private UpgradeBuildingCapacityModel? _model;
 
     public override void StartStep(StepModel stepModel)
     {
         _model = stepModel as UpgradeBuildingCapacityModel
             ?? throw new InvalidOperationException($"UpgradeBuildingCapacityController: step {stepModel} is a {stepModel.GetType().Name}, not a capacity upgrade");
-        _bought = Events.ItemBought.Subscribe(OnItemBought);
+        ListenToPurchases();
         if (CityRecord.GetByID(_model.CityID)?.Market.BuildingCapacityItems is [{ } item, ..])
         {
             CheckItem(item);
@@ -255,27 +289,12 @@ public sealed class UpgradeBuildingCapacityController : StepController
     public void CheckItem(BuildingCapacityItem item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        var level = item.Step + 1;
-        GoalController.Instance?.UpdateProgress(level);
-        if (level >= _model!.RequiredValue)
-        {
-            EndStep();
-        }
+        ReportLevel(item.Step + 1);
     }
 
-    public override void Dispose()
+    protected override void OnItemBought(Item item)
     {
-        _bought?.Dispose();
-        _bought = null;
-        if (IsFinished)
-        {
-            UiController.Instance?.CloseWindows();
-        }
-    }
-
-    private void OnItemBought(Item item)
-    {
-        if (!IsFinished && item is BuildingCapacityItem capacity && World.CurrentCity?.ID == _model!.CityID)
+        if (item is BuildingCapacityItem capacity && World.CurrentCity?.ID == _model!.CityID)
         {
             CheckItem(capacity);
         }
@@ -296,9 +315,8 @@ public sealed class UpgradeSpecializationModel : ProgressStepModel
 }
 
 /// <summary>Ends when the step's city has upgraded the specialization to the required level (bought once: level 2).</summary>
-public sealed class UpgradeSpecializationController : StepController
+public sealed class UpgradeSpecializationController : ShopLevelStepController
 {
-    private IDisposable? _bought;
     private UpgradeSpecializationModel? _model;
 
     public override void StartStep(StepModel stepModel)
@@ -307,7 +325,7 @@ public sealed class UpgradeSpecializationController : StepController
             ?? throw new InvalidOperationException($"UpgradeSpecializationController: step {stepModel} is a {stepModel.GetType().Name}, not a specialization upgrade");
         var item = CityRecord.GetByID(_model.CityID)?.Market.SpecItems.FirstOrDefault(i => i.Specialization == _model.Specialization)
             ?? throw new InvalidOperationException($"UpgradeSpecializationController: the market of city {_model.CityID} offers no {_model.Specialization} upgrade");
-        _bought = Events.ItemBought.Subscribe(OnItemBought);
+        ListenToPurchases();
         CheckItem(item, false);
     }
 
@@ -315,27 +333,12 @@ public sealed class UpgradeSpecializationController : StepController
     public void CheckItem(SpecItem item, bool isBoughtItem)
     {
         ArgumentNullException.ThrowIfNull(item);
-        var level = isBoughtItem ? item.Step : item.Step - 1;
-        GoalController.Instance?.UpdateProgress(level);
-        if (level >= _model!.RequiredValue)
-        {
-            EndStep();
-        }
+        ReportLevel(isBoughtItem ? item.Step : item.Step - 1);
     }
 
-    public override void Dispose()
+    protected override void OnItemBought(Item item)
     {
-        _bought?.Dispose();
-        _bought = null;
-        if (IsFinished)
-        {
-            UiController.Instance?.CloseWindows();
-        }
-    }
-
-    private void OnItemBought(Item item)
-    {
-        if (!IsFinished && item is SpecItem spec && spec.Specialization == _model!.Specialization && World.CurrentCity?.ID == _model.CityID)
+        if (item is SpecItem spec && spec.Specialization == _model!.Specialization && World.CurrentCity?.ID == _model.CityID)
         {
             CheckItem(spec, true);
         }

@@ -43,6 +43,12 @@ public sealed class CitySelectionView : Component
         IsInitialized = true;
         foreach (var child in root.Transform.Children)
         {
+            // The pin stands among the thumbnails until it is first placed; it is no city.
+            if (ReferenceEquals(child.SceneObject, playerPointer?.SceneObject))
+            {
+                continue;
+            }
+
             var thumbnail = child.SceneObject.GetComponent<CityThumbnailController>() ?? child.SceneObject.AddComponent<CityThumbnailController>();
             cities.Add(thumbnail);
         }

@@ -332,7 +332,8 @@ public sealed class GlobalMapView : FullScreenView
         hintText?.SceneObject.SetActive(!hint.TimerShown);
         if (hintText is not null && !hint.TimerShown)
         {
-            hintText.Content = L10n.GetString(hint.HintKey);
+            // No hint set yet reads as no text, not as a missing key every frame.
+            hintText.Content = hint.HintKey.Length == 0 ? string.Empty : L10n.GetString(hint.HintKey);
         }
 
         if (hint.TimerShown)

@@ -192,7 +192,7 @@ public sealed class StepKindTests : IDisposable
     {
         using (var first = new GameLaunch(folder.Path, tutorial: true))
         {
-            new TutorialBot(first).Play(stopAtStep: "DragNDrop (FirstHouse)");
+            new TutorialBot(first.Host).Play(stopAtStep: "DragNDrop (FirstHouse)");
             Assert.Equal("DragNDrop (FirstHouse)", first.Scene.TutorialParts.Controller.RunningStep!.Name);
             first.Quit();
         }
@@ -203,7 +203,7 @@ public sealed class StepKindTests : IDisposable
         Assert.Equal("DragNDrop (FirstHouse)", second.Scene.TutorialParts.Controller.RunningStep!.Name);
         Assert.Equal(10, Specialization.SpecByCurrency[Currency.Soft].BaseSettingPrice);
         var soft = World.CurrentCity!.Bank.SoftAmount;
-        var bot = new TutorialBot(second);
+        var bot = new TutorialBot(second.Host);
         bot.Play(stopAtStep: "BuildBlock (Houses)");
         Assert.Equal(["2 DragNDrop (FirstHouse)"], bot.Completed);
         Assert.Equal(soft, World.CurrentCity!.Bank.SoftAmount);

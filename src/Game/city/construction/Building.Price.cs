@@ -15,6 +15,12 @@ public abstract partial class Building
     /// <summary>The present price, one item per price currency of the building's level.</summary>
     public override List<Cash> GetPrice() => Pricing.Price(this);
 
+    /// <summary>
+    /// What a block on top would cost: the price of the building with one block more and one floor higher, in the
+    /// currencies of that floor (so a third floor asks for stone).
+    /// </summary>
+    public List<Cash> PriceOneFloorHigher() => HousePriceRules.Instance.OneFloorHigher(this);
+
     /// <summary>A first block of this specialization placed during a free tutorial placement costs nothing.</summary>
     public bool IsPlacedFree => Site.Tutorial.FreePlacement is { } free && free == Currency && Type == StructureTypes.Building && Cells.Count <= 1;
 

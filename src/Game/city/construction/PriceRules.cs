@@ -52,11 +52,25 @@ public sealed class HousePriceRules : PriceRules
     {
         ArgumentNullException.ThrowIfNull(building);
         var site = building.Site;
-        var s = site.Settings;
-        var n = building.Cells.Count;
         var h = building.HighPoint;
-        var k = site.BuildingCountByCurrency(building.Currency, h);
-        var blocks = site.BlockCountByCurrency(building.Currency);
+        return Multiplier(site.Settings, building.Cells.Count, h, site.BuildingCountByCurrency(building.Currency, h), site.BlockCountByCurrency(building.Currency));
+    }
+
+    /// <summary>
+    /// What a block on top would cost: the price of the building with one block more and one floor higher, in the
+    /// currencies of that floor (so a third floor asks for stone).
+    /// </summary>
+    public List<Cash> OneFloorHigher(Building building)
+    {
+        ArgumentNullException.ThrowIfNull(building);
+        var site = building.Site;
+        var h = building.HighPoint + 1;
+        var k = site.BuildingCountByCurrency(building.Currency, h) + (building.level >= h ? 0 : 1);
+        return PriceFor(building, Multiplier(site.Settings, building.Cells.Count + 1, h, k, site.BlockCountByCurrency(building.Currency) + 1), h);
+    }
+
+    private static long Multiplier(SettingsData s, int n, int h, int k, int blocks)
+    {
         var a = (s.BuildingHeightWeight * (float)((long)n * h)) + s.BuildingPriceConstantAddition;
         var p = Math.Pow(a, s.BuildingPricePower);
         var w = s.BuildingsCountWeight * (float)(blocks + 1) * (float)k;
@@ -75,10 +89,14 @@ public sealed class HousePriceRules : PriceRules
             return [new Cash(0, Currency.Soft)];
         }
 
-        var m = building.GetSeparatedPriceMultiplier();
+        return PriceFor(building, building.GetSeparatedPriceMultiplier(), building.level);
+    }
+
+    private static List<Cash> PriceFor(Building building, long m, int floor)
+    {
         var basePrice = building.specialization?.BaseSettingPrice ?? 0;
         var product = Money64.NonNegative(Money64.Multiply(m, basePrice));
-        var currencies = CurrenciesByFloor(building.level);
+        var currencies = CurrenciesByFloor(floor);
         var price = new List<Cash>(currencies.Length);
         foreach (var c in currencies)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Burgmark.Engine.Input;
 using Burgmark.Engine.Physics;
+using Burgmark.Engine.UI;
 using Burgmark.Game.City.Cameras;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Input;
@@ -150,6 +151,13 @@ internal sealed class IdleGesture
         CachePress(input);
         if (!BuildController.NavigationEnabled)
         {
+            return;
+        }
+
+        // A press that began on the interface (a button, a window, the fade over a town still opening) moves no town.
+        if (UiSystem.Get(owner.Runtime)?.PointerCapturedByUi == true)
+        {
+            BuildController.drag = Vector3.Zero;
             return;
         }
 

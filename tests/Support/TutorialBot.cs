@@ -5,32 +5,39 @@ using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Markets;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Tests.Persistence;
+using Burgmark.Game.Scenes;
 using Burgmark.Game.Tutorial;
 using Burgmark.Game.UI;
 using CityRecord = Burgmark.Game.City.City;
 
-namespace Burgmark.Game.Tests.Tutorial;
+namespace Burgmark.Tests.Support;
 
 /// <summary>
 /// A player who follows the tutorial in the launched game: taps what the pointer points at, drags blocks out of the
 /// construction button onto free ground, taps marked buildings, presses the shop's buy buttons, dismisses the guide's
 /// dialogues and waits out collect and area steps with the game clock sped up. Every input goes in as pointer input.
 /// </summary>
-internal sealed class TutorialBot
+public sealed class TutorialBot
 {
-    private readonly GameLaunch game;
+    private readonly Engine.Hosting.HeadlessHost host;
     private Build.DenyReasons lastRefusal;
 
-    public TutorialBot(GameLaunch game)
+    /// <param name="host">The host of a game scene, launched or about to be (the bot hears the steps end from then on).</param>
+    public TutorialBot(Engine.Hosting.HeadlessHost host)
     {
-        this.game = game;
+        this.host = host ?? throw new ArgumentNullException(nameof(host));
         Events.BlockForbidden.Subscribe(r => lastRefusal = r);
         Events.TutorialStepCompleted.Subscribe(r => Completed.Add(r.ID + " " + r.Name));
     }
 
     /// <summary>The steps completed, "ID name", in order.</summary>
     public List<string> Completed { get; } = new();
+
+    /// <summary>How many drag steps were done by following the hand's own slide (the others on a free cell of the bot's choosing).</summary>
+    public int HandDrags { get; private set; }
+
+    /// <summary>Where the bot tapped for the hand, "step: target in window", in order.</summary>
+    public List<string> Taps { get; } = new();
 
     /// <summary>What the bot could not do, if it stopped.</summary>
     public string? StuckAt { get; private set; }
@@ -39,7 +46,9 @@ internal sealed class TutorialBot
 
     private TutorialController Engine => game.Scene.TutorialParts.Controller;
 
-    private Engine.Hosting.HeadlessHost Host => game.Host;
+    private Engine.Hosting.HeadlessHost Host => host;
+
+    private GameView game => new(IngameScene.Current(host.Runtime) ?? throw new InvalidOperationException("TutorialBot: the game scene is not loaded"));
 
     /// <summary>Plays until the tutorial ends, the named step is current, or the bot cannot go on.</summary>
     public void Play(string? stopAtStep = null, int maxSteps = 64)
@@ -95,7 +104,7 @@ internal sealed class TutorialBot
             case MessageModel:
                 if (!Run(() => UiController.IsShowing(WindowName.Dialogue), 120))
                 {
-                    StuckAt = $"no dialogue for {step}: {UiController.Instance!.CurrentWindowName}";
+                    StuckAt = $"no dialogue for {step}: windows {string.Join(", ", UiController.Instance!.WindowsQueue.Select(w => w.Name))}";
                     break;
                 }
 
@@ -116,14 +125,14 @@ internal sealed class TutorialBot
             case BuildBlockModel blocks:
                 while (StuckAt is null && !IsDone(step))
                 {
-                    PlaceAnywhere(StructureTypes.Building, blocks.specialization, onTop: false);
+                    PlaceAnywhere(step, StructureTypes.Building, blocks.specialization, onTop: false);
                 }
 
                 break;
             case BuildAFloorModel floors:
                 while (StuckAt is null && !IsDone(step))
                 {
-                    PlaceAnywhere(StructureTypes.Building, Currency.Soft, onTop: true, floor: floors.Floor);
+                    PlaceAnywhere(step, StructureTypes.Building, Currency.Soft, onTop: true, floor: floors.Floor);
                 }
 
                 break;
@@ -136,18 +145,8 @@ internal sealed class TutorialBot
             case CollectCurrencyModel collect:
                 FastForward(() => IsDone(step), 900);
                 break;
-            case BuyCityModel buyCity:
-                // The world map's purchase: the price is paid from the towns' money and the town is unlocked.
-                var town = CityRecord.GetByID(buyCity.To)!;
-                foreach (var cash in town.UnlockCashes)
-                {
-                    game.Scene.Economy.ChangeGlobal(-cash.amount, cash.Currency, true);
-                }
-
-                game.World.SetCityUnlocked(buyCity.To);
-                break;
-            case GoToCityModel goTo:
-                game.Progress.ChangeCity(CityRecord.GetByID(goTo.To)!);
+            case BuyCityModel or GoToCityModel or MakeTransferModel:
+                FollowPointer(step);
                 break;
             case TapOn3DTargetModel:
                 CloseWindows();
@@ -211,6 +210,62 @@ internal sealed class TutorialBot
                 StuckAt = $"the bot does not know how to play {step.GetType().Name} ({step})";
                 break;
         }
+    }
+
+    /// <summary>
+    /// Taps wherever the hand points until the step ends; while it points at nothing the player can tap (goods under
+    /// way, a town fading in), game time passes faster.
+    /// </summary>
+    private void FollowPointer(StepModel step)
+    {
+        var pointer = game.Scene.TutorialParts.Pointer;
+        for (var taps = 0; taps < 40 && StuckAt is null && !IsDone(step); taps++)
+        {
+            if (!Run(() => IsDone(step) || Tappable(pointer), 120))
+            {
+                FastForward(() => IsDone(step) || Tappable(pointer), 600);
+            }
+
+            if (StuckAt is not null || IsDone(step))
+            {
+                return;
+            }
+
+            var target = pointer.target!;
+            Taps.Add($"{step.ID}: {target.Name} in {UiController.Instance!.CurrentWindowName} (city {World.CurrentCity?.ID})");
+            Host.Tap(Centre(target));
+            Run(() => IsDone(step) || !ReferenceEquals(pointer.target, target) || !Tappable(pointer), 90);
+        }
+
+        if (StuckAt is null && !Run(() => IsDone(step), 120))
+        {
+            StuckAt = $"{step} did not end after the taps where the hand pointed (pointer on {pointer.target?.Name}, window {UiController.Instance!.CurrentWindowName})";
+        }
+    }
+
+    /// <summary>The hand shows on something on screen that a tap at its centre reaches (through the input lock, when it is on).</summary>
+    private bool Tappable(TapOnTargetView pointer)
+    {
+        if (pointer.pointerGO is not { ActiveSelf: true } || pointer.target is not { IsAlive: true, ActiveInHierarchy: true } target)
+        {
+            return false;
+        }
+
+        if (pointer.inputLockOverlay is { IsShown: true })
+        {
+            return true;
+        }
+
+        var hit = Burgmark.Engine.UI.UiSystem.Get(Host.Runtime)!.Raycast(Centre(target));
+        for (var o = hit; o is not null; o = o.Transform.Parent?.SceneObject)
+        {
+            if (ReferenceEquals(o, target))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Closes the windows in front with their crosses, as a player would before tapping the town.</summary>
@@ -281,30 +336,52 @@ internal sealed class TutorialBot
         var onTop = drag.ConditionContainer is IsFloorMatched;
         var floor = drag.ConditionContainer is IsFloorMatched f ? f.requiredHight : 0;
         var before = Completed.Count;
+
+        // First as the hand shows it: from the construction button to the end of its slide, again after a wait when
+        // the town is short of money.
+        var hand = game.Scene.TutorialParts.View.GetComponentInChildren<DragHandView>(includeInactive: true);
+        for (var wait = 0; wait < 20 && hand is not null && Run(() => hand.IsPlaying, 120); wait++)
+        {
+            Pick(drag.ObjectType, drag.ItemCurrency);
+            lastRefusal = Build.DenyReasons.none;
+            DragFinger(hand.End);
+            if (Run(() => Completed.Count > before, 10))
+            {
+                HandDrags++;
+                return;
+            }
+
+            if (lastRefusal != Build.DenyReasons.RunOutOfMoney)
+            {
+                break;
+            }
+
+            Pass(20f);
+        }
+
         for (var attempt = 0; attempt < 6 && Completed.Count == before && StuckAt is null; attempt++)
         {
-            PlaceAnywhere(drag.ObjectType, drag.ItemCurrency, onTop, floor);
+            PlaceAnywhere(drag, drag.ObjectType, drag.ItemCurrency, onTop, floor);
             Run(() => Completed.Count > before, 10);
         }
     }
 
     /// <summary>Drags a block out of the construction button onto the first cell that takes it; waits for money when none can be paid.</summary>
-    private void PlaceAnywhere(StructureTypes type, Currency currency, bool onTop, int floor = 0)
+    private void PlaceAnywhere(StepModel step, StructureTypes type, Currency currency, bool onTop, int floor = 0)
     {
         var site = game.Site;
         Pick(type, currency);
-        for (var wait = 0; wait < 12; wait++)
+        for (var wait = 0; wait < 30; wait++)
         {
             foreach (var cell in Candidates(type, currency, onTop, floor))
             {
                 var built = site.LastBuildedCell;
                 lastRefusal = Build.DenyReasons.none;
                 DragTo(cell);
-                if (!ReferenceEquals(built, site.LastBuildedCell) && site.LastBuildedCell is { } made && made.Pos == cell)
+                if (!ReferenceEquals(built, site.LastBuildedCell) || IsDone(step))
                 {
                     return;
                 }
-
             }
 
             Pass(20f);
@@ -338,6 +415,7 @@ internal sealed class TutorialBot
         if (onTop)
         {
             return site.houseBuildingList.Where(b => b.Currency == currency && b.HighPoint <= floor + 1 && !b.isLocked)
+                .OrderByDescending(b => b.HighPoint == floor)
                 .SelectMany(b => b.Cells).Where(c => site.Grid.GetInstance<Block>(Up(c.Pos)) is null)
                 .Select(c => Up(c.Pos)).Take(12).ToList();
         }
@@ -360,11 +438,16 @@ internal sealed class TutorialBot
 
     private void DragTo(Vector3Int cell)
     {
-        var item = game.Scene.Ui.HudController.objectItems[0];
-        var from = Centre(item.SceneObject);
         var camera = game.Scene.Camera.MainCamera!;
         var p = camera.WorldToScreenPoint(new Vector3(cell.x, cell.y - 1 + 0.5f, cell.z));
-        var finger = new Vector2(p.X, p.Y) + new Vector2(0, BuildController_FingerOffset);
+        DragFinger(new Vector2(p.X, p.Y) + new Vector2(0, BuildController_FingerOffset));
+    }
+
+    /// <summary>A finger from the construction button to the point, lifted there.</summary>
+    private void DragFinger(Vector2 finger)
+    {
+        var item = game.Scene.Ui.HudController.objectItems[0];
+        var from = Centre(item.SceneObject);
         Host.PointerDown(from);
         Host.Frame();
         for (var i = 1; i <= 6; i++)
@@ -475,6 +558,14 @@ internal sealed class TutorialBot
     }
 
     private static Vector2 Centre(SceneObject o) => o.GetComponent<RectTransform>()!.ScreenRect.Center;
+}
+
+/// <summary>The parts of the game scene the bot reaches.</summary>
+internal readonly record struct GameView(IngameScene Scene)
+{
+    public ConstructionSite Site => Scene.Site;
+
+    public World World => Scene.World;
 }
 
 internal static class WorldExtensions
