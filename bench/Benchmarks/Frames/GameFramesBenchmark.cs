@@ -138,6 +138,8 @@ public static class GameFramesBenchmark
         private readonly bool _types;
         private readonly double[] _times;
         private readonly long[] _bytes;
+        private readonly bool[] _saved;
+        private float _lastSaveClock;
         private long _lastBytes;
         private double? _firstCityFrame;
         private double? _firstFrame;
@@ -155,6 +157,7 @@ public static class GameFramesBenchmark
             _types = types;
             _times = new double[frames];
             _bytes = new long[frames];
+            _saved = new bool[frames];
         }
 
         public FrameStage Stage => FrameStage.EndFrame;
@@ -205,10 +208,20 @@ public static class GameFramesBenchmark
             }
             else if (_cityFrames > _warmup)
             {
+                if (_cityFrames == _warmup + 1)
+                {
+                    _lastSaveClock = IngameScene.Current(runtime)?.Progress.currentTime ?? 0f;
+                }
+
                 _times[_cityFrames - _warmup - 1] = (now - _lastTick) * 1000.0 / Stopwatch.Frequency;
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
                 _bytes[_cityFrames - _warmup - 1] = bytes - _lastBytes;
                 _lastBytes = bytes;
+
+                // The autosave's clock starts again in the frame that saved: that frame builds the save's files.
+                var saveClock = IngameScene.Current(runtime)?.Progress.currentTime ?? 0f;
+                _saved[_cityFrames - _warmup - 1] = saveClock < _lastSaveClock;
+                _lastSaveClock = saveClock;
                 if (_cityFrames == _warmup + _frames)
                 {
                     Bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart;
@@ -231,21 +244,29 @@ public static class GameFramesBenchmark
             }
 
             var perFrame = (double)Bytes / _frames;
+            var saves = _saved.Count(s => s);
+            var savedBytes = _bytes.Where((_, i) => _saved[i]).Sum();
+            var steady = _frames > saves ? (double)(Bytes - savedBytes) / (_frames - saves) : 0;
             Array.Sort(_times);
             var mean = _times.Average();
             Console.WriteLine();
             Console.WriteLine(string.Format(culture, "The start city, {0}, {1} frames after {2} warm-up:", mode, _frames, _warmup));
             Console.WriteLine(string.Format(culture, "  start-up to the first city frame: {0,8:F2} s      goal < {1:F1} s", _firstCityFrame, StartupGoalSeconds));
             Console.WriteLine(string.Format(culture, "    of which: to the loading screen's first frame {0:F2} s, on the loading screen {1:F2} s, the city's opening {2:F2} s", _firstFrame, _loadingScreenLeft - _firstFrame, _firstCityFrame - _loadingScreenLeft));
-            Console.WriteLine(string.Format(culture, "  allocated per frame:             {0,8:F0} bytes  goal 0 bytes", perFrame));
+            Console.WriteLine(string.Format(culture, "  allocated per frame:             {0,8:F1} bytes  goal 0 bytes (frames without the autosave)", steady));
+            if (saves > 0)
+            {
+                Console.WriteLine(string.Format(culture, "    the autosave fell in {0} frame(s), {1:N0} bytes each; over every frame {2:F1} bytes", saves, savedBytes / saves, perFrame));
+            }
+
             Console.WriteLine(string.Format(culture, "  frame time mean / median / p95:  {0:F2} / {1:F2} / {2:F2} ms", mean, _times[_frames / 2], _times[(int)(_frames * 0.95)]));
             if (window)
             {
                 Console.WriteLine(string.Format(culture, "  frames per second (mean):        {0,8:F1}        goal >= {1:F0} fps", 1000.0 / mean, FpsGoal));
             }
 
-            var allocating = _bytes.Count(b => b > 0);
-            Console.WriteLine(string.Format(culture, "  frames that allocated:           {0,8} of {1}", allocating, _frames));
+            var allocating = _bytes.Where((b, i) => b > 0 && !_saved[i]).Count();
+            Console.WriteLine(string.Format(culture, "  frames that allocated:           {0,8} of {1} (besides the autosave's)", allocating, _frames - saves));
             if (_types)
             {
                 var firsts = _bytes.Select((b, i) => (b, i)).Where(p => p.b > 0).Take(20).Select(p => $"{p.i}:{p.b}");
