@@ -144,6 +144,7 @@ public static class GameFramesBenchmark
         private double? _firstCityFrame;
         private double? _firstFrame;
         private double? _loadingScreenLeft;
+        private double _switchFrame;
         private int _cityFrames;
         private long _bytesAtStart;
         private long _lastTick;
@@ -184,6 +185,7 @@ public static class GameFramesBenchmark
                 if (_loadingScreenLeft is null && runtime.Scenes.ActiveSceneName == IngameScene.Name)
                 {
                     _loadingScreenLeft = _since.Elapsed.TotalSeconds;
+                    _switchFrame = (now - _lastTick) / (double)Stopwatch.Frequency;
                 }
 
                 if (_firstFrame is null)
@@ -252,7 +254,7 @@ public static class GameFramesBenchmark
             Console.WriteLine();
             Console.WriteLine(string.Format(culture, "The start city, {0}, {1} frames after {2} warm-up:", mode, _frames, _warmup));
             Console.WriteLine(string.Format(culture, "  start-up to the first city frame: {0,8:F2} s      goal < {1:F1} s", _firstCityFrame, StartupGoalSeconds));
-            Console.WriteLine(string.Format(culture, "    of which: to the loading screen's first frame {0:F2} s, on the loading screen {1:F2} s, the city's opening {2:F2} s", _firstFrame, _loadingScreenLeft - _firstFrame, _firstCityFrame - _loadingScreenLeft));
+            Console.WriteLine(string.Format(culture, "    of which: to the loading screen's first frame {0:F2} s, on the loading screen {1:F2} s (its last frame, the switch to the city, {3:F2} s), the city's opening {2:F2} s", _firstFrame, _loadingScreenLeft - _firstFrame, _firstCityFrame - _loadingScreenLeft, _switchFrame));
             Console.WriteLine(string.Format(culture, "  allocated per frame:             {0,8:F1} bytes  goal 0 bytes (frames without the autosave)", steady));
             if (saves > 0)
             {
