@@ -205,7 +205,6 @@ public static class GameFramesBenchmark
             _cityFrames++;
             if (_cityFrames == _warmup)
             {
-
                 _bytesAtStart = _lastBytes = GC.GetAllocatedBytesForCurrentThread();
                 _sampler = _types ? new AllocationSampler() : null;
             }
