@@ -91,6 +91,9 @@ public sealed class Preloader : Component
     /// </summary>
     public Action<bool>? SetAdvertisingConsent;
 
+    /// <summary>Whether the game scene is built while this screen waits (true), or all at once when it is loaded.</summary>
+    public bool PrepareNextScene = true;
+
     private bool remoteSettingsArrived;
 
     /// <summary>What happened, in order, for the log and the tests.</summary>
@@ -160,7 +163,7 @@ public sealed class Preloader : Component
         StartRoutine(ConsentRoutine());
 
         // The game scene is built a step a frame while this screen waits; the switch then only creates it.
-        if (Runtime.Scenes.Prepare(NextScene))
+        if (PrepareNextScene && Runtime.Scenes.Prepare(NextScene))
         {
             Log.Debug("Preloader: preparing " + NextScene);
         }
