@@ -37,6 +37,9 @@ public static class BenchCommands
         var sceneryFrames = ToolOptions.WholeNumber("frames", 300);
         var sceneryWindow = WindowSize();
         var logLines = ToolOptions.Count("lines", 10_000);
+        var tutorialBlocks = ToolOptions.WholeNumber("blocks", 500);
+        var tutorialFrames = ToolOptions.WholeNumber("frames", 600);
+        var tutorialRounds = ToolOptions.WholeNumber("rounds", 3);
         return
         [
             ToolOptions.Define(
@@ -118,6 +121,14 @@ public static class BenchCommands
                     [],
                     (r, _, _) => Services.RemoteLogBurstBenchmark.Run(r.GetValue(logLines))),
                 logLines),
+            ToolOptions.Define(
+                "tutorial-frame",
+                """
+                tutorial-frame [--blocks 500] [--frames 600] [--rounds 3]
+                    The frame cost of the tutorial's steps that work every frame, in a city of that many blocks (no window needed).
+                """,
+                [tutorialBlocks, tutorialFrames, tutorialRounds],
+                (r, _, _) => Tutorial.TutorialFrameBenchmark.Run(r.GetValue(tutorialBlocks), r.GetValue(tutorialFrames), Math.Max(1, r.GetValue(tutorialRounds)))),
         ];
     }
 

@@ -93,6 +93,9 @@ public static class DesktopApp
     {
         ArgumentNullException.ThrowIfNull(runtime);
         options ??= new DesktopOptions();
+
+        // The interface kit draws in the game's colours from the first widget on.
+        Burgmark.Game.UI.Palette.Install();
         var input = runtime.GetService<InputState>();
         if (input is null)
         {
@@ -180,6 +183,7 @@ public static class DesktopApp
         host.BackPressed += () => Game.UI.BackButton.Press(runtime);
         host.DebugKeyPressed += () => Game.Scenes.DebugSetup.ToggleFromKey(runtime);
         host.PausedLabel = () => Game.Kernel.Localization.Localization.GetString("Pause.Label");
+        host.PausedColors = new PausedLook(RaylibColor(Game.UI.Palette.Dim), RaylibColor(Game.UI.Palette.HudPill), RaylibColor(Game.UI.Palette.Cream));
         if (runtime.GetService<InputState>()?.Source is { } replay)
         {
             host.InputSource = replay;
@@ -214,6 +218,12 @@ public static class DesktopApp
                 error.WriteLine(host.Problem);
                 return ExitCodes.Failure;
         }
+    }
+
+    private static Raylib_cs.Color RaylibColor(UiColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
     }
 }
 

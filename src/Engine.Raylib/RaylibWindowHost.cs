@@ -64,6 +64,9 @@ public sealed class RaylibWindowHost
     /// <summary>The words shown over the dimmed view while P holds the game paused (the game's own language); none when null.</summary>
     public Func<string>? PausedLabel { get; set; }
 
+    /// <summary>The colours of the paused view: neutral greys unless the game gives its own.</summary>
+    public PausedLook PausedColors { get; set; } = PausedLook.Neutral;
+
     /// <summary>
     /// Where the runtime's input and the pause and back keys come from; the mouse and keyboard unless replaced (a replayed
     /// input script) before <see cref="Run"/>.
@@ -282,7 +285,7 @@ public sealed class RaylibWindowHost
 
                 if (_state.PausedByKey)
                 {
-                    RL.DrawRectangle(0, 0, Context.ScreenWidth, Context.ScreenHeight, Palette.Dim);
+                    RL.DrawRectangle(0, 0, Context.ScreenWidth, Context.ScreenHeight, PausedColors.Dim);
                     DrawPausedLabel();
                 }
             }
@@ -335,9 +338,9 @@ public sealed class RaylibWindowHost
         var centre = new System.Numerics.Vector2(Context.ScreenWidth / 2f, Context.ScreenHeight / 2f);
         var pad = new System.Numerics.Vector2(size * 0.9f, size * 0.45f);
         var chip = new Rectangle(centre.X - (measured.X / 2f) - pad.X, centre.Y - (measured.Y / 2f) - pad.Y, measured.X + (2f * pad.X), measured.Y + (2f * pad.Y));
-        RL.DrawRectangleRounded(chip, 1f, 16, Palette.HudPill);
+        RL.DrawRectangleRounded(chip, 1f, 16, PausedColors.Chip);
         var at = new System.Numerics.Vector2(MathF.Round(centre.X - (measured.X / 2f)), MathF.Round(centre.Y - (measured.Y / 2f)));
-        RL.DrawTextEx(font, text, at, size, 0f, Palette.Cream);
+        RL.DrawTextEx(font, text, at, size, 0f, PausedColors.Label);
     }
 
     private void UnloadPausedFont()

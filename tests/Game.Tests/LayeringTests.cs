@@ -52,6 +52,9 @@ public sealed partial class LayeringTests
         new("tools", "city", "the map tools write cities and areas"),
         new("tools", "geometry", "the map tools place the environment"),
         new("tools", "scenes", "the map and template tools build the game scene"),
+        new("tools", "tutorial", "the tutorial lint reads the step file into the game's own steps"),
+        new("tools", "persistence", "the tutorial lint checks the step names older saves move to"),
+        new("tools", "ui", "the tutorial lint finds the head-up display's targets and gates"),
     ];
 
     /// <summary>
@@ -82,15 +85,15 @@ public sealed partial class LayeringTests
             "city/cameras/CameraController.cs", "city/input/GameObjectClickController.cs", "city/placement/BuildController.Frame.cs"),
         new("economy", "persistence", "double income and the running transfer are kept in the player record and resumed with the time away",
             "economy/GlobalDoubleIncomeController.cs", "economy/TransferController.cs", "economy/TransferRouteState.cs"),
-        new("economy", "ui", "rewards fly onto the wallet strip, double income counts down on the head-up display, the transfer machine opens its windows",
-            "economy/GlobalDoubleIncomeController.cs", "economy/RewardController.cs", "economy/TransferController.cs"),
-        new("services", "ui", "the consent dialog is drawn with the interface kit", "services/Gdpr/GDPRCanvas.cs"),
+        new("economy", "ui", "rewards fly onto the wallet strip, double income counts down on the head-up display, the transfer machine opens its windows; the production boards are drawn in the interface's colours",
+            "economy/GlobalDoubleIncomeController.cs", "economy/RewardController.cs", "economy/TransferController.cs", "economy/production/DashboardView.cs"),
+        new("services", "ui", "the consent dialog is drawn with the interface kit in the interface's colours", "services/Gdpr/GDPRCanvas.cs"),
         new("services", "persistence", "the consent dialog stores its answer; notifications are built from the player record",
             "services/Gdpr/GDPRCanvas.cs", "services/Notifications.cs", "services/PushNotificationFabric.cs"),
-        new("tutorial", "ui", "steps open windows, point at interface targets and lock the input",
+        new("tutorial", "ui", "steps open windows, point at interface targets and lock the input; the guide's sprites are drawn in the interface's colours",
             "tutorial/Features.cs", "tutorial/StepActions.cs", "tutorial/StepModel.cs", "tutorial/TapOnTarget.cs", "tutorial/TutorialModel.cs",
-            "tutorial/CityAndTransferSteps.cs", "tutorial/DragNDrop.cs", "tutorial/MessageAndBuildingSteps.cs", "tutorial/ShopSteps.cs"),
-        new("persistence", "ui", "the loading screen has the interface's sprites drawn while it waits", "persistence/preloading/PreloaderScene.cs"),
+            "tutorial/CityAndTransferSteps.cs", "tutorial/DragNDrop.cs", "tutorial/MessageAndBuildingSteps.cs", "tutorial/ShopSteps.cs", "tutorial/TutorialSprites.cs"),
+        new("persistence", "ui", "the loading screen has the interface's sprites drawn while it waits and gives the kit the interface's colours", "persistence/preloading/PreloaderScene.cs"),
         new("tutorial", "persistence", "the tutorial's progress is kept in the player record",
             "tutorial/StepActions.cs", "tutorial/TutorialController.cs", "tutorial/Hints.cs"),
     ];

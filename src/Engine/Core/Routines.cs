@@ -17,12 +17,12 @@ public abstract class YieldInstruction
     internal virtual bool SpansAFrame => false;
 }
 
-/// <summary>Waits a number of scaled seconds (frozen while the time scale is 0). At least until the next frame.</summary>
-public sealed class WaitSeconds : YieldInstruction
+/// <summary>Waits a number of seconds on one of the runtime's clocks. At least until the next frame.</summary>
+public abstract class TimedWait : YieldInstruction
 {
     private double _until;
 
-    public WaitSeconds(float seconds)
+    private protected TimedWait(float seconds)
     {
         Seconds = seconds;
     }
@@ -31,28 +31,34 @@ public sealed class WaitSeconds : YieldInstruction
 
     internal override bool SpansAFrame => true;
 
-    internal override void Begin(GameRuntime runtime) => _until = runtime.Time.Time + Seconds;
+    /// <summary>The clock the wait is measured on, now.</summary>
+    private protected abstract double Now(GameRuntime runtime);
 
-    internal override bool KeepWaiting(GameRuntime runtime) => runtime.Time.Time < _until - 1e-9;
+    internal override void Begin(GameRuntime runtime) => _until = Now(runtime) + Seconds;
+
+    internal override bool KeepWaiting(GameRuntime runtime) => Now(runtime) < _until - 1e-9;
+}
+
+/// <summary>Waits a number of scaled seconds (frozen while the time scale is 0). At least until the next frame.</summary>
+public sealed class WaitSeconds : TimedWait
+{
+    public WaitSeconds(float seconds)
+        : base(seconds)
+    {
+    }
+
+    private protected override double Now(GameRuntime runtime) => runtime.Time.Time;
 }
 
 /// <summary>Waits a number of unscaled seconds. At least until the next frame.</summary>
-public sealed class WaitSecondsRealtime : YieldInstruction
+public sealed class WaitSecondsRealtime : TimedWait
 {
-    private double _until;
-
     public WaitSecondsRealtime(float seconds)
+        : base(seconds)
     {
-        Seconds = seconds;
     }
 
-    public float Seconds { get; }
-
-    internal override bool SpansAFrame => true;
-
-    internal override void Begin(GameRuntime runtime) => _until = runtime.Time.UnscaledTime + Seconds;
-
-    internal override bool KeepWaiting(GameRuntime runtime) => runtime.Time.UnscaledTime < _until - 1e-9;
+    private protected override double Now(GameRuntime runtime) => runtime.Time.UnscaledTime;
 }
 
 /// <summary>Waits until the condition holds (checked at once, then once per frame).</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Burgmark.Engine.Core;
 
 namespace Burgmark.Engine.Platform;
 
@@ -36,10 +37,7 @@ public sealed class Logger
         ArgumentNullException.ThrowIfNull(sink);
         lock (_gate)
         {
-            if (!_sinks.Contains(sink))
-            {
-                _sinks.Add(sink);
-            }
+            _sinks.AddOnce(sink);
         }
     }
 

@@ -58,20 +58,14 @@ public sealed class RenderWorld
 
     internal void Add(Camera c)
     {
-        if (!_cameras.Contains(c))
-        {
-            _cameras.Add(c);
-        }
+        _cameras.AddOnce(c);
     }
 
     internal void Remove(Camera c) => _cameras.Remove(c);
 
     internal void Add(Light l)
     {
-        if (!_lights.Contains(l))
-        {
-            _lights.Add(l);
-        }
+        _lights.AddOnce(l);
     }
 
     internal void Remove(Light l) => _lights.Remove(l);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Burgmark.Engine.Scene;
+using Burgmark.Engine.Core;
 
 namespace Burgmark.Engine.UI;
 
@@ -148,10 +149,7 @@ public abstract class LayoutGroup : EngineComponent, ILayoutController
     {
         ArgumentNullException.ThrowIfNull(child);
         child.MarkDriven(this, what);
-        if (!_driven.Contains(child))
-        {
-            _driven.Add(child);
-        }
+        _driven.AddOnce(child);
     }
 
     protected void SetLayoutInputForAxis(float min, float preferred, float flexible, int axis)

@@ -278,23 +278,13 @@ public sealed class RectTransform : EngineComponent
         Canvas is { } canvas ? LocalToCanvasMatrix * canvas.CanvasToScreenMatrix : LocalToCanvasMatrix;
 
     /// <summary>The four corners in screen pixels: lower-left, upper-left, upper-right, lower-right.</summary>
-    public Vector2[] GetScreenCorners()
-    {
-        var m = LocalToScreenMatrix;
-        var r = Rect;
-        return
-        [
-            Transform2(new Vector2(r.X, r.Y), m),
-            Transform2(new Vector2(r.X, r.YMax), m),
-            Transform2(new Vector2(r.XMax, r.YMax), m),
-            Transform2(new Vector2(r.XMax, r.Y), m),
-        ];
-    }
+    public Vector2[] GetScreenCorners() => CornersThrough(LocalToScreenMatrix);
 
     /// <summary>The four corners in canvas units: lower-left, upper-left, upper-right, lower-right.</summary>
-    public Vector2[] GetCanvasCorners()
+    public Vector2[] GetCanvasCorners() => CornersThrough(LocalToCanvasMatrix);
+
+    private Vector2[] CornersThrough(Matrix4x4 m)
     {
-        var m = LocalToCanvasMatrix;
         var r = Rect;
         return
         [

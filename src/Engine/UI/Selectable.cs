@@ -1,5 +1,6 @@
 using System.Numerics;
 using Burgmark.Engine.Scene;
+using Burgmark.Engine.Core;
 
 namespace Burgmark.Engine.UI;
 
@@ -300,10 +301,7 @@ public sealed class ToggleGroup : EngineComponent
 
     internal void Register(Toggle t)
     {
-        if (!_toggles.Contains(t))
-        {
-            _toggles.Add(t);
-        }
+        _toggles.AddOnce(t);
     }
 
     internal void Unregister(Toggle t) => _toggles.Remove(t);

@@ -20,7 +20,7 @@ public sealed class Text : Graphic
     public Text()
     {
         RaycastTarget = false;
-        Color = Palette.Ink;
+        Color = UiKit.Colors.Ink;
     }
 
     public string Content
@@ -60,7 +60,7 @@ public sealed class Text : Graphic
     /// <summary>Outline width in canvas units, 0 for none (titles, buttons and floating numbers have one).</summary>
     public float OutlineWidth { get; set; }
 
-    public UiColor OutlineColor { get; set; } = Palette.Outline;
+    public UiColor OutlineColor { get; set; } = UiKit.Colors.Outline;
 
     /// <summary>
     /// How many times the text was laid out. A layout is kept until the content, the face, the size, the spacing, the
@@ -195,7 +195,7 @@ public sealed class WorldText : EngineComponent
     /// <summary>Height of the ascent-to-descent band in world units.</summary>
     public float Size { get; set; } = 0.5f;
 
-    public UiColor Color { get; set; } = Palette.Ink;
+    public UiColor Color { get; set; } = UiKit.Colors.Ink;
 
     /// <summary>Which point of the text's box sits on the anchor point.</summary>
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
@@ -216,7 +216,7 @@ public sealed class WorldText : EngineComponent
 
     public float OutlineWidth { get; set; }
 
-    public UiColor OutlineColor { get; set; } = Palette.Outline;
+    public UiColor OutlineColor { get; set; } = UiKit.Colors.Outline;
 
     /// <summary>Offset from the object's position, in world units.</summary>
     public Vector3 Offset { get; set; }

@@ -6,16 +6,16 @@ namespace Burgmark.Engine.UI;
 /// <summary>The type roles of the art direction.</summary>
 public enum TextRole
 {
-    /// <summary>72 bold cream, 4 outline: loading title, big reward numbers.</summary>
+    /// <summary>72 bold light, 4 outline: loading title, big reward numbers.</summary>
     Display,
 
-    /// <summary>48 bold cream, 3 outline: window titles on the ribbon.</summary>
+    /// <summary>48 bold light, 3 outline: window titles on the ribbon.</summary>
     Title,
 
-    /// <summary>36 bold cream, 2 outline: button labels.</summary>
+    /// <summary>36 bold light, 2 outline: button labels.</summary>
     Button,
 
-    /// <summary>34 bold cream: amounts on dark chips.</summary>
+    /// <summary>34 bold light: amounts on dark chips.</summary>
     HudAmount,
 
     /// <summary>32 bold ink: headings and card titles.</summary>
@@ -95,6 +95,18 @@ public static class UiKit
 {
     public const float ButtonHeight = 96f;
 
+    /// <summary>
+    /// The colours the kit draws in, for the whole process: neutral until the game gives its own, which it does before
+    /// it builds any interface (labels take their colours when made, and a runtime's atlas when first asked for).
+    /// </summary>
+    public static KitColors Colors
+    {
+        get => Volatile.Read(ref colors);
+        set => Volatile.Write(ref colors, value ?? throw new ArgumentNullException(nameof(value), "UiKit.Colors: the kit needs colours"));
+    }
+
+    private static KitColors colors = KitColors.Neutral;
+
     public static Canvas CreateCanvas(string name = "Canvas", Vector2? referenceResolution = null, int sortOrder = 0)
     {
         var o = new SceneObject(name);
@@ -166,18 +178,19 @@ public static class UiKit
     public static void ApplyRole(Text text, TextRole role)
     {
         ArgumentNullException.ThrowIfNull(text);
+        var c = Colors;
         (text.FontSize, text.Face, text.Color, text.OutlineWidth) = role switch
         {
-            TextRole.Display => (72f, FontFace.Bold, Palette.Cream, 4f),
-            TextRole.Title => (48f, FontFace.Bold, Palette.Cream, 3f),
-            TextRole.Button => (36f, FontFace.Bold, Palette.Cream, 2f),
-            TextRole.HudAmount => (34f, FontFace.Bold, Palette.Cream, 0f),
-            TextRole.Heading => (32f, FontFace.Bold, Palette.Ink, 0f),
-            TextRole.Body => (30f, FontFace.Regular, Palette.Ink, 0f),
-            TextRole.Secondary => (26f, FontFace.Bold, Palette.InkSoft, 0f),
-            _ => (22f, FontFace.Bold, Palette.Ink, 0f),
+            TextRole.Display => (72f, FontFace.Bold, c.Light, 4f),
+            TextRole.Title => (48f, FontFace.Bold, c.Light, 3f),
+            TextRole.Button => (36f, FontFace.Bold, c.Light, 2f),
+            TextRole.HudAmount => (34f, FontFace.Bold, c.Light, 0f),
+            TextRole.Heading => (32f, FontFace.Bold, c.Ink, 0f),
+            TextRole.Body => (30f, FontFace.Regular, c.Ink, 0f),
+            TextRole.Secondary => (26f, FontFace.Bold, c.InkSoft, 0f),
+            _ => (22f, FontFace.Bold, c.Ink, 0f),
         };
-        text.OutlineColor = Palette.Outline;
+        text.OutlineColor = c.Outline;
     }
 
     public static string ButtonSprite(ButtonStyle style) => style switch
@@ -251,63 +264,20 @@ public static class UiKit
     {
         ArgumentNullException.ThrowIfNull(content);
         var layer = CreateStretched(parent, name);
-        Image? dim = null;
-        if (content.Dim)
-        {
-            dim = AddImage(layer, null, Palette.Dim);
-        }
-
+        var dim = content.Dim ? AddImage(layer, null, Colors.Dim) : null;
         var size = content.Size;
         var window = CreateNode(layer.Transform, "Window", new Vector2(0.5f), size);
-
-        // The shadow reaches 24 past the panel on each side and sits 8 lower.
-        var shadowNode = CreateStretched(window.Transform, "Shadow", -24f);
-        shadowNode.AnchoredPosition = new Vector2(0f, -8f);
-        var shadow = AddImage(shadowNode, UiSprites.Shadow, UiColor.White.WithAlpha(0.45f));
-        shadow.RaycastTarget = false;
-
-        var panelNode = CreateStretched(window.Transform, "Panel");
-        var panel = AddImage(panelNode, UiSprites.Panel);
+        var shadow = AddShadow(window);
+        var panel = AddImage(CreateStretched(window.Transform, "Panel"), UiSprites.Panel);
 
         var body = CreateStretched(window.Transform, "Body");
         body.OffsetMin = new Vector2(64f, content.Buttons.Count > 0 ? 48f + ButtonHeight + 24f : 48f);
         body.OffsetMax = new Vector2(-64f, -72f);
         var bodyText = AddText(body, content.Body, TextRole.Body, TextAnchor.MiddleCenter);
 
-        var buttons = new List<Button>();
-        if (content.Buttons.Count > 0)
-        {
-            var row = CreateNode(window.Transform, "Buttons", new Vector2(0.5f, 0f), new Vector2(size.X - 96f, ButtonHeight), new Vector2(0f, 48f));
-            var layout = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
-            layout.Spacing = 40f;
-            layout.ChildAlignment = TextAnchor.MiddleCenter;
-            for (var i = 0; i < content.Buttons.Count; i++)
-            {
-                var b = content.Buttons[i];
-                buttons.Add(CreateButton(row.Transform, "Button" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), b.Label, b.Style, new Vector2(0.5f), new Vector2(320f, ButtonHeight), default, b.Icon));
-            }
-        }
-
-        // Centred on the panel's top edge, so half of it overlaps the panel.
-        var ribbonNode = CreateNode(window.Transform, "Ribbon", new Vector2(0.5f, 1f), new Vector2(480f, 88f));
-        ribbonNode.Pivot = new Vector2(0.5f);
-        var ribbon = AddImage(ribbonNode, UiSprites.Ribbon);
-        ribbon.RaycastTarget = false;
-        var titleNode = CreateStretched(ribbonNode.Transform, "Title");
-
-        // The band is the upper part of the ribbon sprite; the folded tails hang below it.
-        titleNode.OffsetMin = new Vector2(40f, 88f * 14f / 64f);
-        titleNode.OffsetMax = new Vector2(-40f, -88f * 4f / 64f);
-        var title = AddText(titleNode, content.Title, TextRole.Title, TextAnchor.MiddleCenter);
-        title.Wrap = false;
-        ribbonNode.SizeDelta = new Vector2(MathF.Max(480f, title.PreferredWidth + 160f), 88f);
-
-        Button? cross = null;
-        if (content.Cross)
-        {
-            cross = CreateCross(window.Transform, "Cross", Vector2.One, new Vector2(-12f, -12f));
-        }
-
+        var buttons = content.Buttons.Count > 0 ? AddButtonRow(window, size, content.Buttons) : [];
+        var (ribbon, title) = AddRibbon(window, content.Title);
+        var cross = content.Cross ? CreateCross(window.Transform, "Cross", Vector2.One, new Vector2(-12f, -12f)) : null;
         return new PopupParts
         {
             Layer = layer,
@@ -321,5 +291,51 @@ public static class UiKit
             Buttons = buttons,
             Cross = cross,
         };
+    }
+
+    /// <summary>The soft shadow under a window: 24 past the panel on each side and 8 lower.</summary>
+    private static Image AddShadow(RectTransform window)
+    {
+        var node = CreateStretched(window.Transform, "Shadow", -24f);
+        node.AnchoredPosition = new Vector2(0f, -8f);
+        var shadow = AddImage(node, UiSprites.Shadow, UiColor.White.WithAlpha(0.45f));
+        shadow.RaycastTarget = false;
+        return shadow;
+    }
+
+    /// <summary>The centred row of a popup's buttons along its bottom edge, 320 units each.</summary>
+    private static List<Button> AddButtonRow(RectTransform window, Vector2 size, IReadOnlyList<PopupButton> content)
+    {
+        var row = CreateNode(window.Transform, "Buttons", new Vector2(0.5f, 0f), new Vector2(size.X - 96f, ButtonHeight), new Vector2(0f, 48f));
+        var layout = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 40f;
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        var buttons = new List<Button>(content.Count);
+        for (var i = 0; i < content.Count; i++)
+        {
+            var b = content[i];
+            var buttonName = "Button" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            buttons.Add(CreateButton(row.Transform, buttonName, b.Label, b.Style, new Vector2(0.5f), new Vector2(320f, ButtonHeight), default, b.Icon));
+        }
+
+        return buttons;
+    }
+
+    /// <summary>The title ribbon centred on the window's top edge (half of it over the panel), widened to its title.</summary>
+    private static (Image Ribbon, Text Title) AddRibbon(RectTransform window, string content)
+    {
+        var ribbonNode = CreateNode(window.Transform, "Ribbon", new Vector2(0.5f, 1f), new Vector2(480f, 88f));
+        ribbonNode.Pivot = new Vector2(0.5f);
+        var ribbon = AddImage(ribbonNode, UiSprites.Ribbon);
+        ribbon.RaycastTarget = false;
+        var titleNode = CreateStretched(ribbonNode.Transform, "Title");
+
+        // The band is the upper part of the ribbon sprite; the folded tails hang below it.
+        titleNode.OffsetMin = new Vector2(40f, 88f * 14f / 64f);
+        titleNode.OffsetMax = new Vector2(-40f, -88f * 4f / 64f);
+        var title = AddText(titleNode, content, TextRole.Title, TextAnchor.MiddleCenter);
+        title.Wrap = false;
+        ribbonNode.SizeDelta = new Vector2(MathF.Max(480f, title.PreferredWidth + 160f), 88f);
+        return (ribbon, title);
     }
 }

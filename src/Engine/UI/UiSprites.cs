@@ -4,9 +4,9 @@ using Burgmark.Engine.Core;
 namespace Burgmark.Engine.UI;
 
 /// <summary>
-/// The interface's sprites, drawn by code in the art direction's kit: nine-sliced panels, cards and buttons, the close
-/// cross, stars, the ring and the pointing hand. Pixels are made once per process and packed
-/// into an atlas per runtime.
+/// The interface kit's sprites, drawn by code in the kit's colours (<see cref="UiKit.Colors"/>): nine-sliced panels, cards
+/// and buttons, the close cross, stars, the ring and the pointing hand. Pixels are made once per process for each set of
+/// colours and packed into an atlas per runtime.
 /// </summary>
 public static class UiSprites
 {
@@ -34,18 +34,18 @@ public static class UiSprites
     public const string ButtonRed = "Button_Red";
     public const string ButtonGrey = "Button_Grey";
 
-    private static readonly Lazy<IReadOnlyList<SpriteSource>> Sources = new(BuildSources);
-    private static readonly Lazy<SpriteAtlas> DetachedAtlas = new(CreateAtlas);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<KitColors, Lazy<IReadOnlyList<SpriteSource>>> Sources = new(ReferenceEqualityComparer.Instance);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<KitColors, SpriteAtlas> DetachedAtlases = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>The atlas of a runtime, made on first use.</summary>
+    /// <summary>The atlas of a runtime, made on first use in the kit's colours of that moment.</summary>
     public static SpriteAtlas For(GameRuntime? runtime) =>
-        runtime is null ? DetachedAtlas.Value : runtime.Resources.GetOrCreate("UI/SpriteAtlas", CreateAtlas);
+        runtime is null ? DetachedAtlases.GetOrAdd(UiKit.Colors, _ => CreateAtlas()) : runtime.Resources.GetOrCreate("UI/SpriteAtlas", CreateAtlas);
 
-    /// <summary>A fresh atlas holding every sprite of the kit.</summary>
+    /// <summary>A fresh atlas holding every sprite of the kit, in the kit's colours.</summary>
     public static SpriteAtlas CreateAtlas()
     {
         var atlas = new SpriteAtlas(1024);
-        foreach (var s in Sources.Value)
+        foreach (var s in All)
         {
             atlas.Add(s.Name, s.Width, s.Height, s.Rgba, s.Border);
         }
@@ -53,77 +53,77 @@ public static class UiSprites
         return atlas;
     }
 
-    /// <summary>The pixels of one sprite of the kit (tests look at them).</summary>
+    /// <summary>The pixels of one sprite of the kit in the kit's colours (tests look at them).</summary>
     public static SpriteSource Source(string name) =>
-        Sources.Value.FirstOrDefault(s => s.Name == name) ?? throw new ArgumentException($"UiSprites.Source: no sprite '{name}'", nameof(name));
+        All.FirstOrDefault(s => s.Name == name) ?? throw new ArgumentException($"UiSprites.Source: no sprite '{name}'", nameof(name));
 
-    public static IReadOnlyList<SpriteSource> All => Sources.Value;
+    /// <summary>Every sprite of the kit, in the kit's colours.</summary>
+    public static IReadOnlyList<SpriteSource> All =>
+        Sources.GetOrAdd(UiKit.Colors, c => new Lazy<IReadOnlyList<SpriteSource>>(() => BuildSources(c))).Value;
 
-    private static List<SpriteSource> BuildSources()
+    private static List<SpriteSource> BuildSources(KitColors kit)
     {
         var list = new List<SpriteSource>
         {
-            Make(Panel, DrawPanel(), new Vector4(32)),
-            Make(Shadow, DrawShadow(), new Vector4(48)),
-            Make(Ribbon, DrawRibbon(), new Vector4(40, 0, 40, 0)),
+            Make(Panel, DrawPanel(kit), new Vector4(32)),
+            Make(Shadow, DrawShadow(kit), new Vector4(48)),
+            Make(Ribbon, DrawRibbon(kit), new Vector4(40, 0, 40, 0)),
             Make(Card, DrawRounded(48, 48, 16), new Vector4(16)),
             Make(CardHeader, DrawCardHeader(), new Vector4(16, 4, 16, 16)),
             Make(Pill, DrawRounded(48, 48, 24), new Vector4(24)),
             Make(Disc, DrawDisc(64), Vector4.Zero),
             Make(Ring, DrawRing(), Vector4.Zero),
-            Make(Cross, DrawCross(), Vector4.Zero),
-            Make(Star, DrawStar(Palette.Coin, true), Vector4.Zero),
-            Make(StarEmpty, DrawStar(UiColor.Hex("#CFC2AC"), false), Vector4.Zero),
-            Make(Check, DrawCheck(), Vector4.Zero),
-            Make(Play, DrawPlay(), Vector4.Zero),
-            Make(Knob, DrawKnob(), Vector4.Zero),
-            Make(Hand, DrawHand(), Vector4.Zero),
+            Make(Cross, DrawCross(kit), Vector4.Zero),
+            Make(Star, DrawStar(kit, kit.Star, true), Vector4.Zero),
+            Make(StarEmpty, DrawStar(kit, kit.StarEmpty, false), Vector4.Zero),
+            Make(Check, DrawCheck(kit), Vector4.Zero),
+            Make(Play, DrawPlay(kit), Vector4.Zero),
+            Make(Knob, DrawKnob(kit), Vector4.Zero),
+            Make(Hand, DrawHand(kit), Vector4.Zero),
             Make(Gable, DrawGable(), Vector4.Zero),
-            Make(ButtonGreen, DrawButton(Palette.ButtonGreen, Palette.ButtonGreenDark), new Vector4(20)),
-            Make(ButtonGold, DrawButton(Palette.ButtonGold, Palette.ButtonGoldDark), new Vector4(20)),
-            Make(ButtonBlue, DrawButton(Palette.ButtonBlue, Palette.ButtonBlueDark), new Vector4(20)),
-            Make(ButtonRed, DrawButton(Palette.ButtonRed, Palette.ButtonRedDark), new Vector4(20)),
-            Make(ButtonGrey, DrawButton(Palette.ButtonGrey, Palette.ButtonGreyDark), new Vector4(20)),
+            Make(ButtonGreen, DrawButton(kit, kit.ButtonGreen, kit.ButtonGreenDark), new Vector4(20)),
+            Make(ButtonGold, DrawButton(kit, kit.ButtonGold, kit.ButtonGoldDark), new Vector4(20)),
+            Make(ButtonBlue, DrawButton(kit, kit.ButtonBlue, kit.ButtonBlueDark), new Vector4(20)),
+            Make(ButtonRed, DrawButton(kit, kit.ButtonRed, kit.ButtonRedDark), new Vector4(20)),
+            Make(ButtonGrey, DrawButton(kit, kit.ButtonGrey, kit.ButtonGreyDark), new Vector4(20)),
         };
         return list;
     }
 
     private static SpriteSource Make(string name, PixelImage image, Vector4 border) => new(name, image.Width, image.Height, image.ToRgba(), border);
 
-    private static readonly UiColor OutlineColor = Palette.Outline;
-
     // ---- kit ----
 
-    private static PixelImage DrawPanel()
+    private static PixelImage DrawPanel(KitColors kit)
     {
         var img = new PixelImage(96, 96);
-        img.Fill(Shape.RoundedRect(new UiRect(0, 0, 96, 96), 24), Palette.WoodFrameDark);
-        img.Fill(Shape.RoundedRect(new UiRect(2, 2, 92, 92), 22), Palette.WoodFrame);
-        img.Fill(Shape.RoundedRect(new UiRect(8, 8, 80, 80), 18), Palette.Parchment.Scaled(0.92f));
-        img.Fill(Shape.RoundedRect(new UiRect(9, 9, 78, 78), 17), Palette.Parchment);
+        img.Fill(Shape.RoundedRect(new UiRect(0, 0, 96, 96), 24), kit.PanelFrameDark);
+        img.Fill(Shape.RoundedRect(new UiRect(2, 2, 92, 92), 22), kit.PanelFrame);
+        img.Fill(Shape.RoundedRect(new UiRect(8, 8, 80, 80), 18), kit.Panel.Scaled(0.92f));
+        img.Fill(Shape.RoundedRect(new UiRect(9, 9, 78, 78), 17), kit.Panel);
         return img;
     }
 
-    private static PixelImage DrawShadow()
+    private static PixelImage DrawShadow(KitColors kit)
     {
         var img = new PixelImage(128, 128);
-        img.Fill(Shape.RoundedRect(new UiRect(24, 24, 80, 80), 24), OutlineColor, softness: 16f);
+        img.Fill(Shape.RoundedRect(new UiRect(24, 24, 80, 80), 24), kit.Outline, softness: 16f);
         return img;
     }
 
-    private static PixelImage DrawRibbon()
+    private static PixelImage DrawRibbon(KitColors kit)
     {
         var img = new PixelImage(256, 64);
         var band = Shape.Rect(new UiRect(16, 4, 224, 46));
         var leftTail = Shape.Polygon(new Vector2(3, 16), new Vector2(24, 16), new Vector2(24, 58), new Vector2(13, 50), new Vector2(3, 58));
         var rightTail = Shape.Polygon(new Vector2(253, 16), new Vector2(253, 58), new Vector2(243, 50), new Vector2(232, 58), new Vector2(232, 16));
-        img.Fill(band.Union(leftTail).Union(rightTail).Grow(2), OutlineColor);
-        img.Fill(leftTail, Palette.RibbonDark);
-        img.Fill(rightTail, Palette.RibbonDark);
-        img.Fill(Shape.Polygon(new Vector2(16, 50), new Vector2(24, 50), new Vector2(24, 58)), Palette.RibbonDark.Scaled(0.8f));
-        img.Fill(Shape.Polygon(new Vector2(232, 50), new Vector2(240, 50), new Vector2(232, 58)), Palette.RibbonDark.Scaled(0.8f));
-        img.Fill(band, Palette.Ribbon);
-        img.Fill(band.Intersect(Shape.Rect(new UiRect(0, 0, 256, 13))), Palette.Ribbon.Lightened(0.15f));
+        img.Fill(band.Union(leftTail).Union(rightTail).Grow(2), kit.Outline);
+        img.Fill(leftTail, kit.RibbonDark);
+        img.Fill(rightTail, kit.RibbonDark);
+        img.Fill(Shape.Polygon(new Vector2(16, 50), new Vector2(24, 50), new Vector2(24, 58)), kit.RibbonDark.Scaled(0.8f));
+        img.Fill(Shape.Polygon(new Vector2(232, 50), new Vector2(240, 50), new Vector2(232, 58)), kit.RibbonDark.Scaled(0.8f));
+        img.Fill(band, kit.Ribbon);
+        img.Fill(band.Intersect(Shape.Rect(new UiRect(0, 0, 256, 13))), kit.Ribbon.Lightened(0.15f));
         return img;
     }
 
@@ -162,10 +162,10 @@ public static class UiSprites
         return img;
     }
 
-    private static PixelImage DrawButton(UiColor main, UiColor dark)
+    private static PixelImage DrawButton(KitColors kit, UiColor main, UiColor dark)
     {
         var img = new PixelImage(64, 64);
-        img.Fill(Shape.RoundedRect(new UiRect(0, 0, 64, 64), 20), OutlineColor);
+        img.Fill(Shape.RoundedRect(new UiRect(0, 0, 64, 64), 20), kit.Outline);
         img.Fill(Shape.RoundedRect(new UiRect(2, 2, 60, 60), 18), dark);
         var face = Shape.RoundedRect(new UiRect(2, 2, 60, 54), 18);
         img.Fill(face, main);
@@ -173,25 +173,25 @@ public static class UiSprites
         return img;
     }
 
-    private static PixelImage DrawCross()
+    private static PixelImage DrawCross(KitColors kit)
     {
         var img = new PixelImage(72, 72);
         var c = new Vector2(36);
-        img.Fill(Shape.Circle(c, 36), OutlineColor);
-        img.Fill(Shape.Circle(c, 33), Palette.ButtonRedDark);
+        img.Fill(Shape.Circle(c, 36), kit.Outline);
+        img.Fill(Shape.Circle(c, 33), kit.ButtonRedDark);
         var face = Shape.Circle(c - new Vector2(0, 2), 31);
-        img.Fill(face, Palette.ButtonRed);
-        img.Fill(face.Intersect(Shape.Rect(new UiRect(0, 0, 72, 24))), Palette.ButtonRed.Lightened(0.12f));
-        img.Fill(Shape.Line(new Vector2(25, 23), new Vector2(47, 45), 9), Palette.Cream);
-        img.Fill(Shape.Line(new Vector2(47, 23), new Vector2(25, 45), 9), Palette.Cream);
+        img.Fill(face, kit.ButtonRed);
+        img.Fill(face.Intersect(Shape.Rect(new UiRect(0, 0, 72, 24))), kit.ButtonRed.Lightened(0.12f));
+        img.Fill(Shape.Line(new Vector2(25, 23), new Vector2(47, 45), 9), kit.Light);
+        img.Fill(Shape.Line(new Vector2(47, 23), new Vector2(25, 45), 9), kit.Light);
         return img;
     }
 
-    private static PixelImage DrawStar(UiColor fill, bool lit)
+    private static PixelImage DrawStar(KitColors kit, UiColor fill, bool lit)
     {
         var img = new PixelImage(64, 64);
         var star = Shape.Star(new Vector2(32, 34), 29, 13);
-        img.Fill(star.Grow(2), OutlineColor);
+        img.Fill(star.Grow(2), kit.Outline);
         img.Fill(star, fill);
         if (lit)
         {
@@ -201,38 +201,38 @@ public static class UiSprites
         return img;
     }
 
-    private static PixelImage DrawCheck()
+    private static PixelImage DrawCheck(KitColors kit)
     {
         var img = new PixelImage(48, 48);
         var c = new Vector2(24);
-        img.Fill(Shape.Circle(c, 24), OutlineColor);
-        img.Fill(Shape.Circle(c, 22), Palette.ButtonGreen);
-        img.Fill(Shape.Line(new Vector2(14, 25), new Vector2(21, 32), 6).Union(Shape.Line(new Vector2(21, 32), new Vector2(34, 17), 6)), Palette.Cream);
+        img.Fill(Shape.Circle(c, 24), kit.Outline);
+        img.Fill(Shape.Circle(c, 22), kit.ButtonGreen);
+        img.Fill(Shape.Line(new Vector2(14, 25), new Vector2(21, 32), 6).Union(Shape.Line(new Vector2(21, 32), new Vector2(34, 17), 6)), kit.Light);
         return img;
     }
 
-    private static PixelImage DrawPlay()
+    private static PixelImage DrawPlay(KitColors kit)
     {
         var img = new PixelImage(64, 64);
         var c = new Vector2(32);
-        img.Fill(Shape.Circle(c, 32), OutlineColor);
-        img.Fill(Shape.Circle(c, 30), Palette.Cream);
-        img.Fill(Shape.Polygon(new Vector2(25, 18), new Vector2(46, 32), new Vector2(25, 46)), Palette.ButtonBlue);
+        img.Fill(Shape.Circle(c, 32), kit.Outline);
+        img.Fill(Shape.Circle(c, 30), kit.Light);
+        img.Fill(Shape.Polygon(new Vector2(25, 18), new Vector2(46, 32), new Vector2(25, 46)), kit.ButtonBlue);
         return img;
     }
 
-    private static PixelImage DrawKnob()
+    private static PixelImage DrawKnob(KitColors kit)
     {
         var img = new PixelImage(48, 48);
         var c = new Vector2(24);
-        img.Fill(Shape.Circle(c, 24), OutlineColor);
-        img.Fill(Shape.Circle(c + new Vector2(0, 1), 22), UiColor.Hex("#C58F2C"));
-        img.Fill(Shape.Circle(c - new Vector2(0, 1), 21), Palette.Coin);
-        img.Fill(Shape.Circle(c - new Vector2(0, 1), 14), UiColor.Hex("#F6CF62"));
+        img.Fill(Shape.Circle(c, 24), kit.Outline);
+        img.Fill(Shape.Circle(c + new Vector2(0, 1), 22), kit.KnobRim);
+        img.Fill(Shape.Circle(c - new Vector2(0, 1), 21), kit.Knob);
+        img.Fill(Shape.Circle(c - new Vector2(0, 1), 14), kit.KnobShine);
         return img;
     }
 
-    private static PixelImage DrawHand()
+    private static PixelImage DrawHand(KitColors kit)
     {
         var img = new PixelImage(96, 96);
         var finger = Shape.Line(new Vector2(38, 12), new Vector2(38, 52), 15);
@@ -241,11 +241,11 @@ public static class UiSprites
         var knuckles = Shape.Line(new Vector2(50, 45), new Vector2(64, 45), 12).Union(Shape.Line(new Vector2(50, 56), new Vector2(66, 56), 12));
         var cuff = Shape.RoundedRect(new UiRect(32, 72, 36, 16), 4);
         var glove = finger.Union(palm).Union(thumb).Union(knuckles);
-        img.Fill(glove.Union(cuff).Grow(3), OutlineColor);
-        img.Fill(glove, Palette.Cream);
-        img.Fill(Shape.Line(new Vector2(50, 50.5f), new Vector2(64, 50.5f), 1.5f), Palette.Cream.Scaled(0.8f));
-        img.Fill(cuff, Palette.Ribbon);
-        img.Fill(cuff.Intersect(Shape.Rect(new UiRect(0, 72, 96, 5))), Palette.Ribbon.Lightened(0.15f));
+        img.Fill(glove.Union(cuff).Grow(3), kit.Outline);
+        img.Fill(glove, kit.Light);
+        img.Fill(Shape.Line(new Vector2(50, 50.5f), new Vector2(64, 50.5f), 1.5f), kit.Light.Scaled(0.8f));
+        img.Fill(cuff, kit.Ribbon);
+        img.Fill(cuff.Intersect(Shape.Rect(new UiRect(0, 72, 96, 5))), kit.Ribbon.Lightened(0.15f));
         return img;
     }
 }

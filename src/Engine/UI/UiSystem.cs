@@ -298,20 +298,14 @@ public sealed class UiSystem : IFrameSystem
 
     internal void Register(WorldText text)
     {
-        if (!_worldTexts.Contains(text))
-        {
-            _worldTexts.Add(text);
-        }
+        _worldTexts.AddOnce(text);
     }
 
     internal void Unregister(WorldText text) => _worldTexts.Remove(text);
 
     internal void Register(WorldAnchor anchor)
     {
-        if (!_anchors.Contains(anchor))
-        {
-            _anchors.Add(anchor);
-        }
+        _anchors.AddOnce(anchor);
     }
 
     internal void Unregister(WorldAnchor anchor) => _anchors.Remove(anchor);

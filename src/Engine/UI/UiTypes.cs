@@ -164,37 +164,3 @@ public enum RectAxis
     Horizontal = 0,
     Vertical = 1,
 }
-
-/// <summary>The interface colours of the art direction.</summary>
-public static class Palette
-{
-    public static readonly UiColor Parchment = UiColor.Hex("#F4E6C6");
-    public static readonly UiColor ParchmentDark = UiColor.Hex("#E6D2A8");
-    public static readonly UiColor WoodFrame = UiColor.Hex("#8A5B3A");
-    public static readonly UiColor WoodFrameDark = UiColor.Hex("#5E3B25");
-    public static readonly UiColor Ink = UiColor.Hex("#3B2A1E");
-    public static readonly UiColor InkSoft = UiColor.Hex("#6E5440");
-    public static readonly UiColor Cream = UiColor.Hex("#FFF8E8");
-    public static readonly UiColor Outline = UiColor.Hex("#2E1F15");
-    public static readonly UiColor HudPill = UiColor.Hex("#2C221CD9");
-    public static readonly UiColor Ribbon = UiColor.Hex("#B9473A");
-    public static readonly UiColor RibbonDark = UiColor.Hex("#873026");
-    public static readonly UiColor ButtonGreen = UiColor.Hex("#6DAA45");
-    public static readonly UiColor ButtonGreenDark = UiColor.Hex("#4C7F2E");
-    public static readonly UiColor ButtonGold = UiColor.Hex("#E9A93B");
-    public static readonly UiColor ButtonGoldDark = UiColor.Hex("#B57A1E");
-    public static readonly UiColor ButtonBlue = UiColor.Hex("#4A8CC8");
-    public static readonly UiColor ButtonBlueDark = UiColor.Hex("#30679A");
-    public static readonly UiColor ButtonRed = UiColor.Hex("#CF5B45");
-    public static readonly UiColor ButtonRedDark = UiColor.Hex("#963A2B");
-    public static readonly UiColor ButtonGrey = UiColor.Hex("#A79C8E");
-    public static readonly UiColor ButtonGreyDark = UiColor.Hex("#7C7266");
-    public static readonly UiColor Dim = UiColor.Hex("#1E161059");
-    public static readonly UiColor TapeGreen = UiColor.Hex("#5E9E3E");
-    public static readonly UiColor TapeRed = UiColor.Hex("#C2483A");
-    public static readonly UiColor ProgressFill = UiColor.Hex("#7CC05A");
-    public static readonly UiColor AutomatedFill = UiColor.Hex("#F2C14E");
-    public static readonly UiColor Link = UiColor.Hex("#2F6FA8");
-
-    public static readonly UiColor Coin = UiColor.Hex("#F2C14E");
-}

@@ -30,3 +30,13 @@ internal static class ContentJson
         }
     }
 }
+
+/// <summary>
+/// An entry of an authored data file: what the reader did not know is kept aside, so the lint can name every key
+/// that is misspelt or no longer read.
+/// </summary>
+internal abstract class ContentEntry
+{
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? Extra { get; set; }
+}

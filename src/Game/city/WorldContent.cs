@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Resources;
 using Burgmark.Engine.Scene;
@@ -329,25 +328,19 @@ public static class WorldContent
     public static bool IsSafeName(string name) =>
         !string.IsNullOrEmpty(name) && name.Length <= 64 && name.All(ch => char.IsAsciiLetterOrDigit(ch));
 
-    private sealed class WorldFile
+    private sealed class WorldFile : ContentEntry
     {
         public List<CountryEntry?>? Countries { get; set; }
-
-        [JsonExtensionData]
-        public Dictionary<string, JsonElement>? Extra { get; set; }
     }
 
-    private sealed class CountryEntry
+    private sealed class CountryEntry : ContentEntry
     {
         public string? Name { get; set; }
 
         public List<CityEntry?>? Cities { get; set; }
-
-        [JsonExtensionData]
-        public Dictionary<string, JsonElement>? Extra { get; set; }
     }
 
-    private sealed class CityEntry
+    private sealed class CityEntry : ContentEntry
     {
         public string? Name { get; set; }
 
@@ -368,68 +361,50 @@ public static class WorldContent
         public AreaEntry? InitialArea { get; set; }
 
         public List<AreaEntry?>? Areas { get; set; }
-
-        [JsonExtensionData]
-        public Dictionary<string, JsonElement>? Extra { get; set; }
     }
 
-    private sealed class GridEntry
+    private sealed class GridEntry : ContentEntry
     {
         public int x { get; set; }
 
         public int y { get; set; }
 
         public int z { get; set; }
-
-        [JsonExtensionData]
-        public Dictionary<string, JsonElement>? Extra { get; set; }
     }
 
-    private sealed class Point2Entry
+    private sealed class Point2Entry : ContentEntry
     {
         public float x { get; set; }
 
         public float y { get; set; }
-
-        [JsonExtensionData]
-        public Dictionary<string, JsonElement>? Extra { get; set; }
     }
 
-    private sealed class Point3Entry
+    private sealed class Point3Entry : ContentEntry
     {
         public float x { get; set; }
 
         public float y { get; set; }
 
         public float z { get; set; }
-
-        [JsonExtensionData]
-        public Dictionary<string, JsonElement>? Extra { get; set; }
     }
 
-    private sealed class WalletEntry
+    private sealed class WalletEntry : ContentEntry
     {
         public Currency currency { get; set; }
 
         public long amount { get; set; }
 
         public bool isUnlocked { get; set; }
-
-        [JsonExtensionData]
-        public Dictionary<string, JsonElement>? Extra { get; set; }
     }
 
-    private sealed class CashEntry
+    private sealed class CashEntry : ContentEntry
     {
         public Currency currency { get; set; }
 
         public long amount { get; set; }
-
-        [JsonExtensionData]
-        public Dictionary<string, JsonElement>? Extra { get; set; }
     }
 
-    private sealed class AreaEntry
+    private sealed class AreaEntry : ContentEntry
     {
         public int Id { get; set; }
 
@@ -438,8 +413,5 @@ public static class WorldContent
         public float duration { get; set; }
 
         public Point3Entry? EntrancePosition { get; set; }
-
-        [JsonExtensionData]
-        public Dictionary<string, JsonElement>? Extra { get; set; }
     }
 }

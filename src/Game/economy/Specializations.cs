@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Resources;
 using Burgmark.Engine.Scene;
@@ -119,15 +118,12 @@ public sealed class Specializations : Component
         }
     }
 
-    private sealed class SpecializationsFile
+    private sealed class SpecializationsFile : ContentEntry
     {
         public List<SpecializationEntry?>? PlayerSpecializations { get; set; }
-
-        [JsonExtensionData]
-        public Dictionary<string, JsonElement>? Extra { get; set; }
     }
 
-    private sealed class SpecializationEntry
+    private sealed class SpecializationEntry : ContentEntry
     {
         public string ItemName { get; set; } = string.Empty;
 
@@ -158,9 +154,6 @@ public sealed class Specializations : Component
         public int BaseSettingPrice { get; set; }
 
         public int BaseRevenue { get; set; }
-
-        [JsonExtensionData]
-        public Dictionary<string, JsonElement>? Extra { get; set; }
 
         public Specialization ToRecord() => new()
         {

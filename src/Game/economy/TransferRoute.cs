@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Resources;
+using Burgmark.Game.City;
 
 namespace Burgmark.Game.Economy;
 
@@ -140,7 +141,7 @@ public sealed class TransferRoute
             return null;
         }
 
-        Unknown(file.Extra, source, problems);
+        ContentJson.ReportUnknown(file.Extra, source, problems);
         var byIndex = new SortedDictionary<int, RouteNode>();
         for (var i = 0; i < file.Nodes.Count; i++)
         {
@@ -152,7 +153,7 @@ public sealed class TransferRoute
                 continue;
             }
 
-            Unknown(n.Extra, where, problems);
+            ContentJson.ReportUnknown(n.Extra, where, problems);
             if (n.Index < 0 || n.Index >= cityCount)
             {
                 problems.Add(string.Create(CultureInfo.InvariantCulture, $"{where}: Index {n.Index} names no city (0 to {cityCount - 1})"));
@@ -187,7 +188,7 @@ public sealed class TransferRoute
                 continue;
             }
 
-            Unknown(l.Extra, where, problems);
+            ContentJson.ReportUnknown(l.Extra, where, problems);
             if (l.To != l.From + 1)
             {
                 problems.Add(string.Create(CultureInfo.InvariantCulture, $"{where}: {l.From} -> {l.To} does not join a city to the next one (From is the lower index)"));
@@ -288,19 +289,6 @@ public sealed class TransferRoute
         links.Add(link);
     }
 
-    private static void Unknown(Dictionary<string, JsonElement>? extra, string where, List<string> problems)
-    {
-        if (extra is null)
-        {
-            return;
-        }
-
-        foreach (var key in extra.Keys)
-        {
-            problems.Add($"{where}: unknown key \"{key}\"");
-        }
-    }
-
     private static readonly JsonSerializerOptions Options = new()
     {
         PropertyNameCaseInsensitive = false,
@@ -308,37 +296,28 @@ public sealed class TransferRoute
         NumberHandling = JsonNumberHandling.Strict,
     };
 
-    private sealed class RouteFile
+    private sealed class RouteFile : ContentEntry
     {
         public List<NodeEntry?>? Nodes { get; set; }
 
         public List<LinkEntry?>? Links { get; set; }
-
-        [JsonExtensionData]
-        public Dictionary<string, JsonElement>? Extra { get; set; }
     }
 
-    private sealed class NodeEntry
+    private sealed class NodeEntry : ContentEntry
     {
         public int Index { get; set; }
 
         public float X { get; set; }
 
         public float Y { get; set; }
-
-        [JsonExtensionData]
-        public Dictionary<string, JsonElement>? Extra { get; set; }
     }
 
-    private sealed class LinkEntry
+    private sealed class LinkEntry : ContentEntry
     {
         public int From { get; set; }
 
         public int To { get; set; }
 
         public float Weight { get; set; }
-
-        [JsonExtensionData]
-        public Dictionary<string, JsonElement>? Extra { get; set; }
     }
 }

@@ -192,6 +192,7 @@ public sealed class IngameScene
     public static void Register(GameRuntime runtime, IngameOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        UI.Palette.Install();
         runtime.Scenes.Register(Name, r => BuildInSteps(r, options));
     }
 

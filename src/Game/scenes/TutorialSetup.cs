@@ -172,7 +172,7 @@ public static class TutorialSetup
             var card = Card(name, out var label, 60f);
             ProgressTypeGoalView v = staged ? card.AddComponent<ProgressTypeGoalStagedView>() : card.AddComponent<ProgressTypeGoalView>();
             v.Text = label;
-            var track = UiKit.CreateImage(card.Transform, "Track", TutorialSprites.Bar, new Vector2(0f, 0f), new Vector2(staged ? 400f : 520f, 22f), new Vector2(36f, 24f), Palette.ParchmentDark.Scaled(0.85f));
+            var track = UiKit.CreateImage(card.Transform, "Track", TutorialSprites.Bar, new Vector2(0f, 0f), new Vector2(staged ? 290f : 520f, 22f), new Vector2(36f, 24f), Palette.ParchmentDark.Scaled(0.85f));
             track.RectTransform.Pivot = Vector2.Zero;
             track.Type = ImageType.Sliced;
             track.RaycastTarget = false;
@@ -184,9 +184,11 @@ public static class TutorialSetup
             v.ProgressBarIMG = fill;
             if (v is ProgressTypeGoalStagedView s)
             {
-                var counter = UiKit.CreateText(card.Transform, "Counter", "0/0", TextRole.Heading, new Vector2(1f, 0f), new Vector2(130f, 40f), new Vector2(-20f, 14f), TextAnchor.MiddleRight);
+                // Room for two amounts of thousands or millions ("17,5 K/60,0 K") on one line beside the bar.
+                var counter = UiKit.CreateText(card.Transform, "Counter", "0/0", TextRole.Heading, new Vector2(1f, 0f), new Vector2(240f, 40f), new Vector2(-20f, 14f), TextAnchor.MiddleRight);
                 counter.RectTransform.Pivot = new Vector2(1f, 0f);
                 counter.RaycastTarget = false;
+                counter.Wrap = false;
                 s.ProgressTextField = counter;
             }
 

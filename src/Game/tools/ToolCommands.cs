@@ -27,6 +27,7 @@ public static class ToolCommands
         MapPlaceCommand.Create(),
         SheetImportCommand.Create(),
         LogReceiverCommand.Create(),
+        Tutorial.LintTutorialCommand.Create(),
     ];
 
     /// <summary>The usage text: each command's paragraph, then help.</summary>

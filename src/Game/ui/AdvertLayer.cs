@@ -56,17 +56,9 @@ public sealed class AdvertLayer : Component
             coin.RaycastTarget = false;
         }
 
-        layer.KindText = UiKit.CreateText(card.Transform, "Body", "Advert.Body", TextRole.Body, new Vector2(0.5f, 0f), new Vector2(960f, 60f), new Vector2(0f, 190f));
-        layer.KindText.SceneObject.AddComponent<Localizator>();
+        layer.KindText = ViewKit.LocalizedText(card.Transform, "Body", "Advert.Body", TextRole.Body, new Vector2(0.5f, 0f), new Vector2(960f, 60f), new Vector2(0f, 190f));
 
-        var track = UiKit.CreateImage(card.Transform, "ProgressTrack", UiSprites.Pill, new Vector2(0.5f, 0f), new Vector2(900f, 28f), new Vector2(0f, 130f), Palette.Outline.WithAlpha(0.7f));
-        track.RaycastTarget = false;
-        var fill = UiKit.AddImage(UiKit.CreateStretched(track.Transform, "Progress", 3f), null, Palette.ButtonBlue);
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillAmount = 0f;
-        fill.RaycastTarget = false;
-        layer.ProgressFill = fill;
+        layer.ProgressFill = ViewKit.ProgressBar(card.Transform, "Progress", new Vector2(0.5f, 0f), new Vector2(900f, 28f), new Vector2(0f, 130f), Palette.ButtonBlue, inset: 3f);
 
         layer.CountdownText = UiKit.CreateText(card.Transform, "Countdown", string.Empty, TextRole.Heading, new Vector2(0.5f, 0f), new Vector2(900f, 50f), new Vector2(0f, 60f));
         layer.CountdownText.Wrap = false;

@@ -239,8 +239,7 @@ public static class AreaScreenLayout
 
         view._titleField = parts.Title;
         var panel = parts.Panel.Transform;
-        var text = UiKit.CreateText(panel, "Text", "AreaScreen.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(720f, 110f), new Vector2(0f, -100f));
-        text.SceneObject.AddComponent<Localizator>();
+        var text = ViewKit.LocalizedText(panel, "Text", "AreaScreen.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(720f, 110f), new Vector2(0f, -100f));
         text.RaycastTarget = false;
 
         // The price on an inset card: a coin and the amount, or "free" in green.
@@ -252,9 +251,7 @@ public static class AreaScreenLayout
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.ChildControlWidth = true;
         row.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
-        var coin = UiKit.CreateImage(row.Transform, "Coin", CurrencyIcons.IconName(Currency.Soft), new Vector2(0.5f), new Vector2(64f, 64f));
-        coin.RaycastTarget = false;
-        coin.PreserveAspect = true;
+        var coin = ViewKit.Picture(row.Transform, "Coin", CurrencyIcons.IconName(Currency.Soft), new Vector2(0.5f), new Vector2(64f, 64f));
         coin.SceneObject.AddComponent<LayoutElement>().PreferredWidth = 64f;
         var price = UiKit.CreateText(row.Transform, "Price", string.Empty, TextRole.Heading, new Vector2(0.5f), new Vector2(10f, 64f));
         price.FontSize = 44f;
@@ -263,13 +260,11 @@ public static class AreaScreenLayout
         view._priceField = price;
         view.priceIcon = coin.SceneObject;
 
-        var buy = UiKit.CreateButton(panel, "BuyButton", "AreaScreen.Buy", ButtonStyle.Gold, new Vector2(0.5f, 0f), new Vector2(300f, 96f), new Vector2(-170f, 84f), CurrencyIcons.IconName(Currency.Soft));
-        UiKit.ButtonLabel(buy)?.SceneObject.AddComponent<Localizator>();
+        var buy = ViewKit.LocalizedButton(panel, "BuyButton", "AreaScreen.Buy", ButtonStyle.Gold, new Vector2(0.5f, 0f), new Vector2(300f, 96f), new Vector2(-170f, 84f), CurrencyIcons.IconName(Currency.Soft));
         view._buyButton = buy;
 
         var container = UiKit.CreateNode(panel, "RewardedButtonContainer", new Vector2(0.5f, 0f), new Vector2(300f, 96f), new Vector2(170f, 84f));
-        var watch = UiKit.CreateButton(container.Transform, "RewardedButton", "Common.Watch", ButtonStyle.Blue, new Vector2(0.5f), new Vector2(300f, 96f), Vector2.Zero, UiSprites.Play);
-        UiKit.ButtonLabel(watch)?.SceneObject.AddComponent<Localizator>();
+        var watch = ViewKit.LocalizedButton(container.Transform, "RewardedButton", "Common.Watch", ButtonStyle.Blue, new Vector2(0.5f), new Vector2(300f, 96f), Vector2.Zero, UiSprites.Play);
         view._rewardedButton = watch;
         view._rewardedButtonContainer = container.SceneObject;
         return parts.Controller;

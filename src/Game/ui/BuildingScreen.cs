@@ -16,7 +16,7 @@ namespace Burgmark.Game.UI;
 /// </summary>
 public sealed class BuildingScreenController : WindowController
 {
-    private static readonly RuntimeLocal<Slot> Slots = new(() => new Slot());
+    private static readonly LiveInstance<BuildingScreenController> Live = new();
 
     public Building? pickedBuilding;
 
@@ -30,11 +30,7 @@ public sealed class BuildingScreenController : WindowController
         Name = WindowName.Building;
     }
 
-    public static BuildingScreenController? Instance
-    {
-        get => Slots.Value.Controller is { IsAlive: true } c ? c : null;
-        private set => Slots.Value.Controller = value;
-    }
+    public static BuildingScreenController? Instance => Live.Current;
 
     public BuildingScreenView BuildingView => (BuildingScreenView)View;
 
@@ -126,15 +122,12 @@ public sealed class BuildingScreenController : WindowController
     /// <summary>The card of a specialization in the open window, or none.</summary>
     public SceneObject? GetItemGO(Currency spec) => BuildingView.GetItem(spec);
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Live.Set(this);
 
     protected override void OnDestroyed()
     {
         _bought?.Dispose();
-        if (ReferenceEquals(Slots.For(SceneObject.Runtime).Controller, this))
-        {
-            Slots.For(SceneObject.Runtime).Controller = null;
-        }
+        Live.Release(this);
     }
 
     private void OnItemBought(Item item)
@@ -143,11 +136,6 @@ public sealed class BuildingScreenController : WindowController
         {
             OnItemBuy(switched.Specialization);
         }
-    }
-
-    private sealed class Slot
-    {
-        public BuildingScreenController? Controller { get; set; }
     }
 }
 

@@ -12,7 +12,7 @@ namespace Burgmark.Game.UI;
 /// </summary>
 public sealed class DailyDoubleController : WindowController
 {
-    private static readonly RuntimeLocal<Holder> Instances = new(() => new Holder());
+    private static readonly LiveInstance<DailyDoubleController> Live = new();
 
     public CashListController? cashListController;
 
@@ -24,7 +24,7 @@ public sealed class DailyDoubleController : WindowController
     private bool _doublePaid;
 
     /// <summary>The controller of the running game's welcome-back window.</summary>
-    public static DailyDoubleController? Instance => Instances.Value.Controller is { IsAlive: true } c ? c : null;
+    public static DailyDoubleController? Instance => Live.Current;
 
     /// <summary>True when the open city has not taken its daily double today (by the clock service's date).</summary>
     public static bool mustSuggestDailyDouble =>
@@ -123,10 +123,5 @@ public sealed class DailyDoubleController : WindowController
         base.Close();
     }
 
-    protected override void OnCreate() => Instances.Value.Controller = this;
-
-    private sealed class Holder
-    {
-        public DailyDoubleController? Controller { get; set; }
-    }
+    protected override void OnCreate() => Live.Set(this);
 }

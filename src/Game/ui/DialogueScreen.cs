@@ -1,10 +1,8 @@
 using System.Numerics;
 using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Tutorial;
 using L10n = Burgmark.Game.Kernel.Localization.Localization;
 
@@ -100,8 +98,7 @@ public static class DialogueScreenLayout
         speech.RaycastTarget = false;
         var text = UiKit.CreateText(speech.Transform, "Text", string.Empty, TextRole.Body, new Vector2(0.5f), new Vector2(980f, 340f));
         text.RaycastTarget = false;
-        var hint = UiKit.CreateText(panel, "TapHint", "Tutorial.Dialogue.Tap", TextRole.Body, new Vector2(0.5f, 0f), new Vector2(600f, 60f), new Vector2(180f, 110f));
-        hint.SceneObject.AddComponent<Localizator>();
+        var hint = ViewKit.LocalizedText(panel, "TapHint", "Tutorial.Dialogue.Tap", TextRole.Body, new Vector2(0.5f, 0f), new Vector2(600f, 60f), new Vector2(180f, 110f));
         hint.RaycastTarget = false;
         parts.View.Text = text;
         parts.View.Picture = guide;

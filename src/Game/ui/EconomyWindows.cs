@@ -3,10 +3,8 @@ using System.Numerics;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
-using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.UI;
 
@@ -92,6 +90,26 @@ public abstract class AutomationPanelView : Component
 
     protected static string RowSprite(DoubleBonusReward row) =>
         string.IsNullOrEmpty(row.Sprite) || row.Sprite.Length < 6 ? CurrencyIcons.IconName(row.currency) : row.Sprite;
+
+    /// <summary>
+    /// The bonus reward after <paramref name="rewardTakeCount"/> taken (the last one once all were taken), its picture
+    /// shown on <paramref name="image"/>; none when the settings list no bonus rewards.
+    /// </summary>
+    protected DoubleBonusReward? ShowReward(SettingsData settings, int rewardTakeCount, Image? image)
+    {
+        if (settings.DoubleBonusRewards.Length == 0)
+        {
+            return null;
+        }
+
+        var row = settings.DoubleBonusRewards[Math.Clamp(rewardTakeCount, 0, settings.DoubleBonusRewards.Length - 1)];
+        if (image is not null)
+        {
+            image.Sprite = GameSprites.Find(SceneObject.Runtime, RowSprite(row));
+        }
+
+        return row;
+    }
 }
 
 /// <summary>The wait until the next bonus may be taken: the time left of the day's wait, and its fraction of a day.</summary>
@@ -137,15 +155,9 @@ public sealed class AutomationScreenViewReward : AutomationPanelView
     public void Initialize(int rewardTakeCount, int adsViewCount)
     {
         var settings = _settings ?? Settings.Data;
-        if (settings.DoubleBonusRewards.Length == 0)
+        if (ShowReward(settings, rewardTakeCount, imageReward) is not { } row)
         {
             return;
-        }
-
-        var row = settings.DoubleBonusRewards[Math.Clamp(rewardTakeCount, 0, settings.DoubleBonusRewards.Length - 1)];
-        if (imageReward is not null)
-        {
-            imageReward.Sprite = GameSprites.Find(SceneObject.Runtime, RowSprite(row));
         }
 
         _nameKey = row.Name;
@@ -206,15 +218,9 @@ public sealed class AutomationScreenViewTake : AutomationPanelView
     public void Initialize(int rewardTakeCount)
     {
         var settings = _settings ?? Settings.Data;
-        if (settings.DoubleBonusRewards.Length == 0)
+        if (ShowReward(settings, rewardTakeCount, imageReward) is not { } row)
         {
             return;
-        }
-
-        var row = settings.DoubleBonusRewards[Math.Clamp(rewardTakeCount, 0, settings.DoubleBonusRewards.Length - 1)];
-        if (imageReward is not null)
-        {
-            imageReward.Sprite = GameSprites.Find(SceneObject.Runtime, RowSprite(row));
         }
 
         if (textReward is not null)
@@ -334,13 +340,12 @@ public static class EconomyWindows
         var view = parts.View;
         var panel = parts.Panel.Transform;
 
-        var about = UiKit.CreateText(panel, "About", "Automation.Description", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(860f, 80f), new Vector2(0f, -100f));
-        about.SceneObject.AddComponent<Localizator>();
+        var about = ViewKit.LocalizedText(panel, "About", "Automation.Description", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(860f, 80f), new Vector2(0f, -100f));
 
         // The countdown: hourglass, time left and how full the bank of double income is.
         var timerRow = UiKit.CreateImage(panel, "TimerRow", UiSprites.Card, new Vector2(0.5f, 1f), new Vector2(860f, 96f), new Vector2(0f, -196f), Palette.ParchmentDark);
         UiKit.CreateImage(timerRow.Transform, "Icon", GameSprites.Hourglass, new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(48f, 0f)).RaycastTarget = false;
-        view.TimerFill = Bar(timerRow.Transform, "TimerFill", new Vector2(520f, 24f), new Vector2(-40f, 0f), Palette.AutomatedFill);
+        view.TimerFill = ViewKit.ProgressBar(timerRow.Transform, "TimerFill", new Vector2(0.5f), new Vector2(520f, 24f), new Vector2(-40f, 0f), Palette.AutomatedFill);
         view.TimerText = UiKit.CreateText(timerRow.Transform, "TimerText", string.Empty, TextRole.Heading, new Vector2(1f, 0.5f), new Vector2(180f, 56f), new Vector2(-110f, 0f));
         view.TimerText.Wrap = false;
 
@@ -350,8 +355,7 @@ public static class EconomyWindows
         view.Reward = BuildReward(card.Transform);
         view.Take = BuildTake(card.Transform);
 
-        view.AdsButton = UiKit.CreateButton(panel, "AdsButton", "Automation.Watch", ButtonStyle.Blue, new Vector2(0.5f, 0f), new Vector2(520f, UiKit.ButtonHeight), new Vector2(0f, 40f), UiSprites.Play);
-        UiKit.ButtonLabel(view.AdsButton)?.SceneObject.AddComponent<Localizator>();
+        view.AdsButton = ViewKit.LocalizedButton(panel, "AdsButton", "Automation.Watch", ButtonStyle.Blue, new Vector2(0.5f, 0f), new Vector2(520f, UiKit.ButtonHeight), new Vector2(0f, 40f), UiSprites.Play);
     }
 
     private static AutomationScreenViewWait BuildWait(Transform card)
@@ -359,10 +363,9 @@ public static class EconomyWindows
         var node = UiKit.CreateStretched(card, "Wait");
         var wait = node.SceneObject.AddComponent<AutomationScreenViewWait>();
         UiKit.CreateImage(node.Transform, "Icon", GameSprites.Hourglass, new Vector2(0f, 0.5f), new Vector2(96f, 96f), new Vector2(80f, 0f)).RaycastTarget = false;
-        var label = UiKit.CreateText(node.Transform, "Label", "Automation.Wait", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(600f, 60f), new Vector2(60f, -50f));
-        label.SceneObject.AddComponent<Localizator>();
+        var label = ViewKit.LocalizedText(node.Transform, "Label", "Automation.Wait", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(600f, 60f), new Vector2(60f, -50f));
         wait.timerText = UiKit.CreateText(node.Transform, "Time", string.Empty, TextRole.Heading, new Vector2(0.5f), new Vector2(600f, 50f), new Vector2(60f, 0f));
-        wait.timerFill = Bar(node.Transform, "Fill", new Vector2(600f, 24f), new Vector2(60f, -60f), Palette.Coin);
+        wait.timerFill = ViewKit.ProgressBar(node.Transform, "Fill", new Vector2(0.5f), new Vector2(600f, 24f), new Vector2(60f, -60f), Palette.Coin);
         return wait;
     }
 
@@ -370,13 +373,10 @@ public static class EconomyWindows
     {
         var node = UiKit.CreateStretched(card, "Reward");
         var reward = node.SceneObject.AddComponent<AutomationScreenViewReward>();
-        reward.imageReward = UiKit.CreateImage(node.Transform, "Image", null, new Vector2(0f, 0.5f), new Vector2(112f, 112f), new Vector2(90f, 0f));
-        reward.imageReward.PreserveAspect = true;
-        reward.imageReward.RaycastTarget = false;
+        reward.imageReward = ViewKit.Picture(node.Transform, "Image", null, new Vector2(0f, 0.5f), new Vector2(112f, 112f), new Vector2(90f, 0f));
         reward.textReward = UiKit.CreateText(node.Transform, "Name", string.Empty, TextRole.Heading, new Vector2(0.5f, 1f), new Vector2(600f, 60f), new Vector2(60f, -50f));
-        var hint = UiKit.CreateText(node.Transform, "Hint", "Automation.Progress", TextRole.Secondary, new Vector2(0.5f), new Vector2(600f, 40f), new Vector2(60f, 4f));
-        hint.SceneObject.AddComponent<Localizator>();
-        reward.timerFill = Bar(node.Transform, "Fill", new Vector2(480f, 24f), new Vector2(0f, -60f), Palette.ProgressFill);
+        var hint = ViewKit.LocalizedText(node.Transform, "Hint", "Automation.Progress", TextRole.Secondary, new Vector2(0.5f), new Vector2(600f, 40f), new Vector2(60f, 4f));
+        reward.timerFill = ViewKit.ProgressBar(node.Transform, "Fill", new Vector2(0.5f), new Vector2(480f, 24f), new Vector2(0f, -60f), Palette.ProgressFill);
         reward.countText = UiKit.CreateText(node.Transform, "Count", string.Empty, TextRole.Heading, new Vector2(1f, 0.5f), new Vector2(120f, 50f), new Vector2(-90f, -60f));
         return reward;
     }
@@ -385,12 +385,9 @@ public static class EconomyWindows
     {
         var node = UiKit.CreateStretched(card, "Take");
         var take = node.SceneObject.AddComponent<AutomationScreenViewTake>();
-        take.imageReward = UiKit.CreateImage(node.Transform, "Image", null, new Vector2(0f, 0.5f), new Vector2(112f, 112f), new Vector2(90f, 0f));
-        take.imageReward.PreserveAspect = true;
-        take.imageReward.RaycastTarget = false;
+        take.imageReward = ViewKit.Picture(node.Transform, "Image", null, new Vector2(0f, 0.5f), new Vector2(112f, 112f), new Vector2(90f, 0f));
         take.textReward = UiKit.CreateText(node.Transform, "Amount", string.Empty, TextRole.Heading, new Vector2(0.5f, 1f), new Vector2(500f, 60f), new Vector2(0f, -56f));
-        take.btnTake = UiKit.CreateButton(node.Transform, "TakeButton", "Automation.Take", ButtonStyle.Green, new Vector2(0.5f), new Vector2(360f, 80f), new Vector2(60f, -34f));
-        UiKit.ButtonLabel(take.btnTake)?.SceneObject.AddComponent<Localizator>();
+        take.btnTake = ViewKit.LocalizedButton(node.Transform, "TakeButton", "Automation.Take", ButtonStyle.Green, new Vector2(0.5f), new Vector2(360f, 80f), new Vector2(60f, -34f));
         return take;
     }
 
@@ -412,27 +409,11 @@ public static class EconomyWindows
         list.additionalWalletsRootTransform = gridNode.SceneObject;
         view.cashListView = list;
 
-        var doubleButton = UiKit.CreateButton(panel, "DailyDoubleButton", "DailyDouble.Double", ButtonStyle.Blue, new Vector2(0.5f, 0f), new Vector2(520f, UiKit.ButtonHeight), new Vector2(0f, 90f), UiSprites.Play);
-        UiKit.ButtonLabel(doubleButton)?.SceneObject.AddComponent<Localizator>();
+        var doubleButton = ViewKit.LocalizedButton(panel, "DailyDoubleButton", "DailyDouble.Double", ButtonStyle.Blue, new Vector2(0.5f, 0f), new Vector2(520f, UiKit.ButtonHeight), new Vector2(0f, 90f), UiSprites.Play);
         view.DailyDoubleButtonGO = doubleButton.SceneObject;
-        var confirm = UiKit.CreateButton(panel, "ConfirmButton", "Common.OK", ButtonStyle.Green, new Vector2(0.5f, 0f), new Vector2(360f, UiKit.ButtonHeight), new Vector2(0f, 90f));
-        UiKit.ButtonLabel(confirm)?.SceneObject.AddComponent<Localizator>();
+        var confirm = ViewKit.LocalizedButton(panel, "ConfirmButton", "Common.OK", ButtonStyle.Green, new Vector2(0.5f, 0f), new Vector2(360f, UiKit.ButtonHeight), new Vector2(0f, 90f));
         view.ConfirmButtonGO = confirm.SceneObject;
         confirm.SceneObject.SetActive(false);
-    }
-
-    /// <summary>A progress bar: a dark track and a fill from the left.</summary>
-    private static Image Bar(Transform parent, string name, Vector2 size, Vector2 position, UiColor fillColour)
-    {
-        var track = UiKit.CreateImage(parent, name + "Track", UiSprites.Pill, new Vector2(0.5f), size, position, Palette.Outline.WithAlpha(0.7f));
-        track.RaycastTarget = false;
-        var fillNode = UiKit.CreateStretched(track.Transform, name, 2f);
-        var fill = UiKit.AddImage(fillNode, null, fillColour);
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillAmount = 0f;
-        fill.RaycastTarget = false;
-        return fill;
     }
 
     /// <summary>One earning of the welcome-back grid: the currency icon and the amount on a pill.</summary>
@@ -443,9 +424,7 @@ public static class EconomyWindows
         rt.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400f, 72f));
         var back = UiKit.CreateStretched(o.Transform, "Back");
         UiKit.AddImage(back, UiSprites.Pill, Palette.ParchmentDark).RaycastTarget = false;
-        var icon = UiKit.CreateImage(o.Transform, "Icon", null, new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(16f, 0f));
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
+        var icon = ViewKit.Picture(o.Transform, "Icon", null, new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(16f, 0f));
         var amount = UiKit.CreateText(o.Transform, "Amount", "0", TextRole.Heading, new Vector2(0.5f), new Vector2(260f, 48f), new Vector2(30f, 0f));
         amount.Wrap = false;
         amount.RaycastTarget = false;

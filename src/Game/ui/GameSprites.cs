@@ -44,6 +44,7 @@ public static class GameSprites
     /// <summary>Adds the game's sprites to the running game's interface atlas (once) and returns the atlas.</summary>
     public static SpriteAtlas Install(GameRuntime? runtime)
     {
+        Palette.Install();
         var atlas = UiSprites.For(runtime);
         if (atlas.TryGet(RoundButton, out _))
         {

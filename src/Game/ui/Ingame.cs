@@ -17,7 +17,7 @@ namespace Burgmark.Game.UI;
 /// </summary>
 public sealed class IngameController : Component
 {
-    private static readonly RuntimeLocal<Slot> Slots = new(() => new Slot());
+    private static readonly LiveInstance<IngameController> Live = new();
 
     public List<ObjectItemController> objectItems = new();
 
@@ -31,11 +31,7 @@ public sealed class IngameController : Component
 
     private readonly CompositeDisposable _subscriptions = new();
 
-    public static IngameController? Instance
-    {
-        get => Slots.Value.Controller is { IsAlive: true } c ? c : null;
-        private set => Slots.Value.Controller = value;
-    }
+    public static IngameController? Instance => Live.Current;
 
     /// <summary>Binds the wallet strip to the open city's bank and shows the layer.</summary>
     public void Initialize()
@@ -77,7 +73,7 @@ public sealed class IngameController : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        Live.Set(this);
         ingameView ??= GetComponentInChildren<IngameView>(includeInactive: true);
         Events.LevelCleared.Subscribe(unsubscribeControllers).AddTo(_subscriptions);
     }
@@ -86,22 +82,13 @@ public sealed class IngameController : Component
     {
         _subscriptions.Clear();
 
-        var slot = Slots.For(SceneObject.Runtime);
-        if (ReferenceEquals(slot.Controller, this))
-        {
-            slot.Controller = null;
-        }
+        Live.Release(this);
     }
 
     private ObjectItemController FirstItem(string member) =>
         objectItems.Count > 0 && objectItems[0] is { } item
             ? item
             : throw new InvalidOperationException($"IngameController.{member}: there are no construction items");
-
-    private sealed class Slot
-    {
-        public IngameController? Controller { get; set; }
-    }
 }
 
 /// <summary>Screen orientations, by the platform's numbers.</summary>

@@ -16,7 +16,7 @@ namespace Burgmark.Game.UI;
 /// </summary>
 public sealed class MarketScreenController : WindowController
 {
-    private static readonly RuntimeLocal<Slot> Slots = new(() => new Slot());
+    private static readonly LiveInstance<MarketScreenController> Live = new();
 
     public CityRecord? currentCity;
 
@@ -29,11 +29,7 @@ public sealed class MarketScreenController : WindowController
     }
 
     /// <summary>The window of the running game, set when it is created.</summary>
-    public static MarketScreenController? Instance
-    {
-        get => Slots.Value.Controller is { IsAlive: true } c ? c : null;
-        private set => Slots.Value.Controller = value;
-    }
+    public static MarketScreenController? Instance => Live.Current;
 
     public MarketScreenView MarketView => (MarketScreenView)View;
 
@@ -90,7 +86,7 @@ public sealed class MarketScreenController : WindowController
 
     protected override void OnCreate()
     {
-        Instance = this;
+        Live.Set(this);
         Events.LevelLoaded.Subscribe(Initialize).AddTo(_subscriptions);
         Events.LevelCleared.Subscribe(Clear).AddTo(_subscriptions);
         Events.SpecializationUpgraded.Subscribe(_ => MarketView.SpawnMissingLevels()).AddTo(_subscriptions);
@@ -102,10 +98,7 @@ public sealed class MarketScreenController : WindowController
         CityRecord.InterfaceSpecializationAdded -= OnSpecializationAdded;
         _subscriptions.Clear();
         _boughtWhileOpen?.Dispose();
-        if (ReferenceEquals(Slots.For(SceneObject.Runtime).Controller, this))
-        {
-            Slots.For(SceneObject.Runtime).Controller = null;
-        }
+        Live.Release(this);
     }
 
     private void UpdateWalletView()
@@ -126,11 +119,6 @@ public sealed class MarketScreenController : WindowController
         Clear();
         DisplayItems();
         UpdateView();
-    }
-
-    private sealed class Slot
-    {
-        public MarketScreenController? Controller { get; set; }
     }
 }
 

@@ -211,11 +211,9 @@ public static class ChangeLogLayout
         var panel = parts.Panel.Transform;
         var glyph = UiKit.CreateImage(panel, "Icon", icon, new Vector2(0.5f, 1f), new Vector2(112f, 112f), new Vector2(0f, -120f));
         glyph.RaycastTarget = false;
-        var text = UiKit.CreateText(panel, "Text", textKey, TextRole.Body, new Vector2(0.5f), new Vector2(840f, 200f), new Vector2(0f, -40f));
-        text.SceneObject.AddComponent<Localizator>();
+        var text = ViewKit.LocalizedText(panel, "Text", textKey, TextRole.Body, new Vector2(0.5f), new Vector2(840f, 200f), new Vector2(0f, -40f));
         text.RaycastTarget = false;
-        var ok = UiKit.CreateButton(panel, "Button", "Common.OK", ButtonStyle.Green, new Vector2(0.5f, 0f), new Vector2(280f, 96f), new Vector2(0f, 84f));
-        UiKit.ButtonLabel(ok)?.SceneObject.AddComponent<Localizator>();
+        var ok = ViewKit.LocalizedButton(panel, "Button", "Common.OK", ButtonStyle.Green, new Vector2(0.5f, 0f), new Vector2(280f, 96f), new Vector2(0f, 84f));
         parts.View.Button = ok;
         parts.View.IsCrossHidden = true;
         return parts.Controller;
@@ -238,14 +236,12 @@ public static class IssueRewardLayout
         var panel = parts.Panel.Transform;
         var gift = UiKit.CreateImage(panel, "Gift", GameSprites.Gift, new Vector2(0.5f, 1f), new Vector2(112f, 112f), new Vector2(0f, -110f));
         gift.RaycastTarget = false;
-        var text = UiKit.CreateText(panel, "Text", "IssueReward.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(800f, 90f), new Vector2(0f, -228f));
-        text.SceneObject.AddComponent<Localizator>();
+        var text = ViewKit.LocalizedText(panel, "Text", "IssueReward.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(800f, 90f), new Vector2(0f, -228f));
         text.RaycastTarget = false;
         view.SoftField = Row(panel, 0, Currency.Soft);
         view.WoodField = Row(panel, 1, Currency.Wood);
         view.StoneField = Row(panel, 2, Currency.Stone);
-        var button = UiKit.CreateButton(panel, "Button", "IssueReward.Button", ButtonStyle.Green, new Vector2(0.5f, 0f), new Vector2(300f, 96f), new Vector2(0f, 84f));
-        UiKit.ButtonLabel(button)?.SceneObject.AddComponent<Localizator>();
+        var button = ViewKit.LocalizedButton(panel, "Button", "IssueReward.Button", ButtonStyle.Green, new Vector2(0.5f, 0f), new Vector2(300f, 96f), new Vector2(0f, 84f));
         view.Button = button;
         view.IsCrossHidden = true;
         return parts.Controller;
@@ -256,9 +252,7 @@ public static class IssueRewardLayout
     {
         var card = UiKit.CreateImage(panel, currency + "Row", UiSprites.Card, new Vector2(0.5f), new Vector2(240f, 96f), new Vector2((index - 1) * 260f, -60f), Palette.ParchmentDark);
         card.RaycastTarget = false;
-        var icon = UiKit.CreateImage(card.Transform, "Icon", CurrencyIcons.IconName(currency), new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(48f, 0f));
-        icon.RaycastTarget = false;
-        icon.PreserveAspect = true;
+        var icon = ViewKit.Picture(card.Transform, "Icon", CurrencyIcons.IconName(currency), new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(48f, 0f));
         var amount = UiKit.CreateText(card.Transform, "Amount", "0", TextRole.Heading, new Vector2(0f, 0.5f), new Vector2(140f, 60f), new Vector2(160f, 0f), TextAnchor.MiddleLeft);
         amount.Wrap = false;
         amount.RaycastTarget = false;

@@ -85,9 +85,7 @@ public sealed class PriceTagView : Component
             var tag = _shown[i];
             var tape = UiKit.CreateNode(Transform, "Tag_" + tag.Currency, new Vector2(0.5f), new Vector2(TagWidth, TagHeight), new Vector2(0f, i * (TagHeight + 4f)));
             UiKit.AddImage(tape, UiSprites.Panel, tag.IsAffordable ? TapeGreen : TapeRed).RaycastTarget = false;
-            var icon = UiKit.CreateImage(tape.Transform, "CurrencyIcon", "Icon_" + tag.Currency, new Vector2(0f, 0.5f), new Vector2(36f, 36f), new Vector2(24f, 0f));
-            icon.RaycastTarget = false;
-            icon.PreserveAspect = true;
+            var icon = ViewKit.Picture(tape.Transform, "CurrencyIcon", "Icon_" + tag.Currency, new Vector2(0f, 0.5f), new Vector2(36f, 36f), new Vector2(24f, 0f));
             var text = UiKit.CreateText(tape.Transform, "Amount", Label(tag), TextRole.Secondary, new Vector2(0.5f), new Vector2(110f, 40f), new Vector2(20f, 0f));
             text.RaycastTarget = false;
             text.Wrap = false;

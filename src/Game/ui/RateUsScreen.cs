@@ -5,7 +5,6 @@ using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.UI;
@@ -100,7 +99,7 @@ public sealed class RateUsScreenController : WindowController
     /// <summary>Real seconds the overlay waits for the store to take the player away before it gives up.</summary>
     public const float StoreReturnTimeout = 20f;
 
-    private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
+    private static readonly LiveInstance<RateUsScreenController> Live = new();
 
     public bool _buttonPressedDown;
 
@@ -113,7 +112,7 @@ public sealed class RateUsScreenController : WindowController
     private bool waitingForStore;
     private float waitedFor;
 
-    public static RateUsScreenController? Instance => Holders.Value.Controller is { IsAlive: true } c ? c : null;
+    public static RateUsScreenController? Instance => Live.Current;
 
     public RateUsScreenView RateView => (RateUsScreenView)View;
 
@@ -215,7 +214,7 @@ public sealed class RateUsScreenController : WindowController
 
     protected override void OnCreate()
     {
-        Holders.Value.Controller = this;
+        Live.Set(this);
         AddHandlers();
     }
 
@@ -247,11 +246,7 @@ public sealed class RateUsScreenController : WindowController
     protected override void OnDestroyed()
     {
         subscriptions.Clear();
-        var holder = Holders.For(SceneObject.Runtime);
-        if (ReferenceEquals(holder.Controller, this))
-        {
-            holder.Controller = null;
-        }
+        Live.Release(this);
     }
 
     private void FinishStoreVisit()
@@ -277,11 +272,6 @@ public sealed class RateUsScreenController : WindowController
         v._rateUsButton?.OnClick.AddListener(OnRateButtonClick);
         v._laterButton?.OnClick.AddListener(OnLaterButtonClick);
         v.OnStarClick.AddListener(SelectRateMark);
-    }
-
-    private sealed class Holder
-    {
-        public RateUsScreenController? Controller { get; set; }
     }
 }
 
@@ -394,8 +384,7 @@ public static class RateUsScreenLayout
         var panel = parts.Panel.Transform;
 
         var stars = UiKit.CreateNode(panel, "Stars", new Vector2(0.5f, 1f), new Vector2(760f, 340f), new Vector2(0f, -110f));
-        var text = UiKit.CreateText(stars.Transform, "Text", "RateUs.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(740f, 100f), new Vector2(0f, -10f));
-        text.SceneObject.AddComponent<Localizator>();
+        var text = ViewKit.LocalizedText(stars.Transform, "Text", "RateUs.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(740f, 100f), new Vector2(0f, -10f));
         text.RaycastTarget = false;
         var buttons = new List<Button>();
         var lit = new List<SceneObject>();
@@ -417,18 +406,15 @@ public static class RateUsScreenLayout
         view._activeStars = lit.ToArray();
         view._starsContainer = stars.SceneObject;
 
-        var rate = UiKit.CreateButton(panel, "RateButton", "RateUs.Rate", ButtonStyle.Green, new Vector2(0.5f, 0f), new Vector2(300f, 96f), new Vector2(170f, 84f));
-        UiKit.ButtonLabel(rate)?.SceneObject.AddComponent<Localizator>();
+        var rate = ViewKit.LocalizedButton(panel, "RateButton", "RateUs.Rate", ButtonStyle.Green, new Vector2(0.5f, 0f), new Vector2(300f, 96f), new Vector2(170f, 84f));
         view._rateUsButton = rate;
-        var later = UiKit.CreateButton(panel, "LaterButton", "RateUs.Later", ButtonStyle.Grey, new Vector2(0.5f, 0f), new Vector2(300f, 96f), new Vector2(-170f, 84f));
-        UiKit.ButtonLabel(later)?.SceneObject.AddComponent<Localizator>();
+        var later = ViewKit.LocalizedButton(panel, "LaterButton", "RateUs.Later", ButtonStyle.Grey, new Vector2(0.5f, 0f), new Vector2(300f, 96f), new Vector2(-170f, 84f));
         view._laterButton = later;
 
         var thanks = UiKit.CreateNode(panel, "Thanks", new Vector2(0.5f), new Vector2(760f, 300f), new Vector2(0f, -20f));
         var heart = UiKit.CreateImage(thanks.Transform, "Heart", WindowSprites.Heart, new Vector2(0.5f, 1f), new Vector2(128f, 128f), new Vector2(0f, -64f));
         heart.RaycastTarget = false;
-        var thankText = UiKit.CreateText(thanks.Transform, "Text", "RateUs.Thanks", TextRole.Heading, new Vector2(0.5f, 0f), new Vector2(740f, 120f), new Vector2(0f, 60f));
-        thankText.SceneObject.AddComponent<Localizator>();
+        var thankText = ViewKit.LocalizedText(thanks.Transform, "Text", "RateUs.Thanks", TextRole.Heading, new Vector2(0.5f, 0f), new Vector2(740f, 120f), new Vector2(0f, 60f));
         thankText.RaycastTarget = false;
         thanks.SceneObject.SetActive(false);
         view._thankMessage = thanks.SceneObject;

@@ -7,7 +7,6 @@ using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Persistence;
-using Palette = Burgmark.Engine.UI.Palette;
 using L10n = Burgmark.Game.Kernel.Localization.Localization;
 
 namespace Burgmark.Game.UI;
@@ -110,14 +109,14 @@ public sealed class SettingsScreenController : WindowController
 {
     internal const string BlocksAnimationLogLine = "sView.BlocksAnimatesToggle.isOn != prefs.BlockAnimationEnabled";
 
-    private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
+    private static readonly LiveInstance<SettingsScreenController> Live = new();
 
     /// <summary>False until the first opening in the scene has loaded the controls.</summary>
     public bool isInitialized;
 
     private bool handlersAdded;
 
-    public static SettingsScreenController? Instance => Holders.Value.Controller is { IsAlive: true } c ? c : null;
+    public static SettingsScreenController? Instance => Live.Current;
 
     public SettingsScreenView SettingsView => (SettingsScreenView)View;
 
@@ -249,7 +248,7 @@ public sealed class SettingsScreenController : WindowController
 
     protected override void OnCreate()
     {
-        Holders.Value.Controller = this;
+        Live.Set(this);
         AddHandlers();
     }
 
@@ -261,11 +260,7 @@ public sealed class SettingsScreenController : WindowController
         v?.RateUsButton?.OnClick.RemoveListener(OnRateUsButtonClick);
         v?.SoundSwitch?.OnClick.RemoveListener(OnSoundSwitched);
         v?.MusicSwitch?.OnClick.RemoveListener(OnMusicSwitched);
-        var holder = Holders.For(SceneObject.Runtime);
-        if (ReferenceEquals(holder.Controller, this))
-        {
-            holder.Controller = null;
-        }
+        Live.Release(this);
     }
 
     private void AddHandlers()
@@ -288,11 +283,6 @@ public sealed class SettingsScreenController : WindowController
         {
             button.OnClick.AddListener(() => OnGraphicsSelected(preference));
         }
-    }
-
-    private sealed class Holder
-    {
-        public SettingsScreenController? Controller { get; set; }
     }
 }
 
@@ -397,8 +387,7 @@ public static class SettingsScreenLayout
         var sensitivity = Row(right, 3, "Sensitivity", WindowSprites.Hand, "Settings.Sensitivity");
         view.SensitivitySlider = SliderControl(sensitivity, 0.1f, 1f, 360f);
 
-        var rate = UiKit.CreateButton(right, "RateUsButton", "Settings.RateUs", ButtonStyle.Gold, new Vector2(0.5f, 1f), new Vector2(420f, 96f), new Vector2(0f, -(RowHeight * 4f) - 70f), UiSprites.Star);
-        UiKit.ButtonLabel(rate)?.SceneObject.AddComponent<Localizator>();
+        var rate = ViewKit.LocalizedButton(right, "RateUsButton", "Settings.RateUs", ButtonStyle.Gold, new Vector2(0.5f, 1f), new Vector2(420f, 96f), new Vector2(0f, -(RowHeight * 4f) - 70f), UiSprites.Star);
         view.RateUsButton = rate;
 
         var version = UiKit.CreateText(screen, "AppVersion", string.Empty, TextRole.Caption, new Vector2(1f, 0f), new Vector2(420f, 40f), new Vector2(-240f, 40f), TextAnchor.MiddleRight);
@@ -421,9 +410,7 @@ public static class SettingsScreenLayout
         var card = UiKit.CreateImage(column, name, UiSprites.Card, new Vector2(0.5f, 1f), new Vector2(ColumnWidth, RowHeight - 18f), new Vector2(0f, -(index * RowHeight)), Palette.ParchmentDark);
         card.RectTransform.Pivot = new Vector2(0.5f, 1f);
         card.RaycastTarget = false;
-        var glyph = UiKit.CreateImage(card.Transform, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(28f, 0f));
-        glyph.RaycastTarget = false;
-        glyph.PreserveAspect = true;
+        var glyph = ViewKit.Picture(card.Transform, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(28f, 0f));
         var caption = UiKit.CreateText(card.Transform, "Caption", captionKey, TextRole.Heading, new Vector2(0f, 0.5f), new Vector2(250f, 60f), new Vector2(112f, 0f), TextAnchor.MiddleLeft);
         caption.RaycastTarget = false;
         caption.Wrap = false;

@@ -143,16 +143,13 @@ public static class ShipScreenLayout
         var images = new List<SceneObject>();
         foreach (var sprite in new[] { ShipSprites.Common, ShipSprites.Royal })
         {
-            var picture = UiKit.CreateImage(panel, sprite, sprite, new Vector2(0.5f, 1f), new Vector2(384f, 240f), new Vector2(0f, -70f));
-            picture.RaycastTarget = false;
-            picture.PreserveAspect = true;
+            var picture = ViewKit.Picture(panel, sprite, sprite, new Vector2(0.5f, 1f), new Vector2(384f, 240f), new Vector2(0f, -70f));
             images.Add(picture.SceneObject);
         }
 
         view._shipImages = images.ToArray();
 
-        var text = UiKit.CreateText(panel, "Text", "ShipScreen.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(800f, 50f), new Vector2(0f, -320f));
-        text.SceneObject.AddComponent<Localizator>();
+        var text = ViewKit.LocalizedText(panel, "Text", "ShipScreen.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(800f, 50f), new Vector2(0f, -320f));
         text.RaycastTarget = false;
 
         // The reward cards in a centred row: only the currencies of the reward are shown.
@@ -169,9 +166,7 @@ public static class ShipScreenLayout
             var card = UiKit.CreateImage(row.Transform, "Reward_" + currency, UiSprites.Card, new Vector2(0.5f), new Vector2(250f, 96f), color: Palette.ParchmentDark);
             card.RaycastTarget = false;
             card.SceneObject.AddComponent<LayoutElement>().PreferredWidth = 250f;
-            var icon = UiKit.CreateImage(card.Transform, "Icon", CurrencyIcons.IconName(currency), new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(48f, 0f));
-            icon.RaycastTarget = false;
-            icon.PreserveAspect = true;
+            var icon = ViewKit.Picture(card.Transform, "Icon", CurrencyIcons.IconName(currency), new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(48f, 0f));
             var amount = UiKit.CreateText(card.Transform, "Amount", string.Empty, TextRole.Heading, new Vector2(0.5f), new Vector2(150f, 64f), new Vector2(36f, 0f));
             amount.FontSize = 40f;
             amount.Wrap = false;
@@ -183,15 +178,12 @@ public static class ShipScreenLayout
         view._rewardAmountContainers = containers.ToArray();
         view._rewardAmountTexts = amounts.ToArray();
 
-        var button = UiKit.CreateButton(panel, "VideoButton", "ShipScreen.Collect", ButtonStyle.Green, new Vector2(0.5f, 0f), new Vector2(360f, 100f), new Vector2(0f, 70f));
-        UiKit.ButtonLabel(button)?.SceneObject.AddComponent<Localizator>();
+        var button = ViewKit.LocalizedButton(panel, "VideoButton", "ShipScreen.Collect", ButtonStyle.Green, new Vector2(0.5f, 0f), new Vector2(360f, 100f), new Vector2(0f, 70f));
         var content = button.Transform.Find("Content")!;
         var icons = new List<SceneObject>();
         foreach (var sprite in new[] { CurrencyIcons.IconName(Currency.Soft), UiSprites.Play })
         {
-            var icon = UiKit.CreateImage(content, "RewardIcon", sprite, new Vector2(0.5f), new Vector2(44f, 44f));
-            icon.RaycastTarget = false;
-            icon.PreserveAspect = true;
+            var icon = ViewKit.Picture(content, "RewardIcon", sprite, new Vector2(0.5f), new Vector2(44f, 44f));
             icon.SceneObject.AddComponent<LayoutElement>().PreferredWidth = 44f;
             icon.Transform.SetSiblingIndex(0);
             icons.Add(icon.SceneObject);

@@ -54,33 +54,25 @@ public sealed class ShipView : Component, IClickHandler
     public void Appear()
     {
         Wire();
-        if (_moveAnimator is { } move)
-        {
-            move.SetFloat(SpeedParameter, 1f);
-            move.SetTrigger(AppearTrigger);
-            move.ResetTrigger(LeaveTrigger);
-        }
-
-        if (_insideAnimator is { } inside)
-        {
-            inside.SetTrigger(AppearTrigger);
-            inside.ResetTrigger(LeaveTrigger);
-        }
+        Trigger(AppearTrigger, instead: LeaveTrigger);
     }
 
-    public void Leave()
+    public void Leave() => Trigger(LeaveTrigger, instead: AppearTrigger);
+
+    /// <summary>Starts the ship's move (at its normal speed) and its deck on <paramref name="trigger"/>, dropping a pending <paramref name="instead"/>.</summary>
+    private void Trigger(string trigger, string instead)
     {
         if (_moveAnimator is { } move)
         {
             move.SetFloat(SpeedParameter, 1f);
-            move.SetTrigger(LeaveTrigger);
-            move.ResetTrigger(AppearTrigger);
+            move.SetTrigger(trigger);
+            move.ResetTrigger(instead);
         }
 
         if (_insideAnimator is { } inside)
         {
-            inside.SetTrigger(LeaveTrigger);
-            inside.ResetTrigger(AppearTrigger);
+            inside.SetTrigger(trigger);
+            inside.ResetTrigger(instead);
         }
     }
 

@@ -419,9 +419,7 @@ public static class ShopCards
         title.Wrap = false;
         title.RaycastTarget = false;
 
-        var icon = UiKit.CreateImage(node.Transform, "Icon", null, new Vector2(0.5f, 1f), new Vector2(96f, 96f), new Vector2(0f, -62f));
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
+        var icon = ViewKit.Picture(node.Transform, "Icon", null, new Vector2(0.5f, 1f), new Vector2(96f, 96f), new Vector2(0f, -62f));
 
         var line = UiKit.CreateText(node.Transform, "Line", string.Empty, TextRole.Secondary, new Vector2(0.5f, 1f), new Vector2(CardSize.X - 16f, 34f), new Vector2(0f, -164f));
         line.Wrap = false;

@@ -92,9 +92,7 @@ public static partial class UiTemplates
         fillImage.FillAmount = 0f;
         fillImage.RaycastTarget = false;
 
-        var icon = UiKit.CreateImage(o.Transform, "Icon", null, new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(4f, 2f));
-        icon.PreserveAspect = true;
-        icon.RaycastTarget = false;
+        var icon = ViewKit.Picture(o.Transform, "Icon", null, new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(4f, 2f));
 
         var amount = UiKit.CreateText(o.Transform, "Amount", "0 ", TextRole.HudAmount, new Vector2(0f, 0.5f), new Vector2(148f, 44f), new Vector2(76f, 1f), TextAnchor.MiddleLeft);
         amount.Wrap = false;
@@ -122,8 +120,6 @@ public static partial class UiTemplates
         Ui(o).Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(64f, 64f));
         UiKit.CreateImage(o.Transform, "Shadow", UiSprites.Disc, new Vector2(0.5f), new Vector2(60f, 60f), new Vector2(0f, -4f), UiColor.Black.WithAlpha(0.25f)).RaycastTarget = false;
         UiKit.CreateImage(o.Transform, "Ring", UiSprites.Ring, new Vector2(0.5f), new Vector2(64f, 64f), default, Palette.Cream.WithAlpha(0.8f)).RaycastTarget = false;
-        var picture = UiKit.CreateImage(o.Transform, "Picture", null, new Vector2(0.5f), new Vector2(56f, 56f));
-        picture.PreserveAspect = true;
-        picture.RaycastTarget = false;
+        var picture = ViewKit.Picture(o.Transform, "Picture", null, new Vector2(0.5f), new Vector2(56f, 56f));
     }
 }

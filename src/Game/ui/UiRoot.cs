@@ -278,9 +278,7 @@ public static class HudLayout
         fan.Transform.LocalScale = Vector3.Zero;
         fan.SceneObject.SetActive(false);
 
-        var picture = UiKit.CreateImage(node.Transform, "Picture", GameSprites.SpecializationSprite(Currency.Soft, "Ingame"), new Vector2(0.5f), new Vector2(96f, 96f), new Vector2(0f, 2f));
-        picture.RaycastTarget = false;
-        picture.PreserveAspect = true;
+        var picture = ViewKit.Picture(node.Transform, "Picture", GameSprites.SpecializationSprite(Currency.Soft, "Ingame"), new Vector2(0.5f), new Vector2(96f, 96f), new Vector2(0f, 2f));
         view.image = picture;
 
         var bin = UiKit.CreateImage(node.Transform, "Bin", GameSprites.BinButton, new Vector2(0.5f), new Vector2(112f, 112f));
@@ -319,9 +317,7 @@ public static class HudLayout
         var button = node.SceneObject.AddComponent<Button>();
         button.TargetGraphic = ring;
         button.PressedOffset = new Vector2(0f, -3f);
-        var picture = UiKit.CreateImage(node.Transform, "Picture", sprite, new Vector2(0.5f), new Vector2(80f, 80f), new Vector2(0f, 2f));
-        picture.RaycastTarget = false;
-        picture.PreserveAspect = true;
+        var picture = ViewKit.Picture(node.Transform, "Picture", sprite, new Vector2(0.5f), new Vector2(80f, 80f), new Vector2(0f, 2f));
         node.SceneObject.SetActive(false);
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Burgmark.Engine.Animation;
-using Burgmark.Engine.Core;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.Economy;
@@ -22,7 +21,7 @@ public sealed class VideoGiftsController : WindowController
     /// <summary>How long the gift button stays hidden after a close.</summary>
     public static readonly TimeSpan coolDown = TimeSpan.FromSeconds(40);
 
-    private static readonly RuntimeLocal<Holder> Instances = new(() => new Holder());
+    private static readonly LiveInstance<VideoGiftsController> Live = new();
 
     /// <summary>The gift the open window offers.</summary>
     public long _revenue;
@@ -33,7 +32,7 @@ public sealed class VideoGiftsController : WindowController
     /// <summary>Raised when <see cref="HasGifts"/> changes.</summary>
     public event Action? StateChange;
 
-    public static VideoGiftsController? Instance => Instances.Value.Controller is { IsAlive: true } c ? c : null;
+    public static VideoGiftsController? Instance => Live.Current;
 
     /// <summary>Whether the gift button may be shown.</summary>
     public bool HasGifts => _hasGifts;
@@ -86,15 +85,12 @@ public sealed class VideoGiftsController : WindowController
 
     public void OnCloseButtonPressed() => RestartTimer();
 
-    protected override void OnCreate() => Instances.Value.Controller = this;
+    protected override void OnCreate() => Live.Set(this);
 
     protected override void OnDestroyed()
     {
         _coolDownTimer?.Dispose();
-        if (ReferenceEquals(Instances.Value.Controller, this))
-        {
-            Instances.Value.Controller = null;
-        }
+        Live.Release(this);
     }
 
     private void SetHasGifts(bool value)
@@ -106,11 +102,6 @@ public sealed class VideoGiftsController : WindowController
 
         _hasGifts = value;
         StateChange?.Invoke();
-    }
-
-    private sealed class Holder
-    {
-        public VideoGiftsController? Controller { get; set; }
     }
 }
 
@@ -198,23 +189,19 @@ public static class VideoGiftsLayout
         var play = UiKit.CreateImage(gift.Transform, "PlayBadge", UiSprites.Play, new Vector2(1f, 0f), new Vector2(64f, 64f), new Vector2(-12f, 16f));
         play.RaycastTarget = false;
 
-        var text = UiKit.CreateText(panel, "Text", "VideoGifts.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(740f, 80f), new Vector2(0f, -250f));
-        text.SceneObject.AddComponent<Localizator>();
+        var text = ViewKit.LocalizedText(panel, "Text", "VideoGifts.Text", TextRole.Body, new Vector2(0.5f, 1f), new Vector2(740f, 80f), new Vector2(0f, -250f));
         text.RaycastTarget = false;
 
         var card = UiKit.CreateImage(panel, "RevenueCard", UiSprites.Card, new Vector2(0.5f, 1f), new Vector2(380f, 90f), new Vector2(0f, -350f), Palette.ParchmentDark);
         card.RaycastTarget = false;
-        var coin = UiKit.CreateImage(card.Transform, "Coin", CurrencyIcons.IconName(Currency.Soft), new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(52f, 0f));
-        coin.RaycastTarget = false;
-        coin.PreserveAspect = true;
+        var coin = ViewKit.Picture(card.Transform, "Coin", CurrencyIcons.IconName(Currency.Soft), new Vector2(0f, 0.5f), new Vector2(64f, 64f), new Vector2(52f, 0f));
         var revenue = UiKit.CreateText(card.Transform, "Revenue", "+0", TextRole.Heading, new Vector2(0.5f), new Vector2(260f, 64f), new Vector2(30f, 0f));
         revenue.FontSize = 44f;
         revenue.Wrap = false;
         revenue.RaycastTarget = false;
         view.textRevenue = revenue;
 
-        var watch = UiKit.CreateButton(panel, "BtnAds", "Common.Watch", ButtonStyle.Blue, new Vector2(0.5f, 0f), new Vector2(340f, 100f), new Vector2(0f, 70f), UiSprites.Play);
-        UiKit.ButtonLabel(watch)?.SceneObject.AddComponent<Localizator>();
+        var watch = ViewKit.LocalizedButton(panel, "BtnAds", "Common.Watch", ButtonStyle.Blue, new Vector2(0.5f, 0f), new Vector2(340f, 100f), new Vector2(0f, 70f), UiSprites.Play);
         watch.OnClick.AddListener(view.OnClickAdsButton);
         view.btnAds = watch;
         return parts.Controller;

@@ -1,5 +1,4 @@
 using Burgmark.Desktop.Tests.Launch;
-using Burgmark.Desktop.Tests.Support;
 using Burgmark.Game.Persistence;
 
 namespace Burgmark.Desktop.Tests.Hud;
@@ -11,8 +10,8 @@ namespace Burgmark.Desktop.Tests.Hud;
 /// </summary>
 public sealed class TutorialStepWindowTests
 {
-    private const int Width = 1280;
-    private const int Height = 720;
+    private const int Width = ReplayRun.Width;
+    private const int Height = ReplayRun.Height;
     private const int Frame = 260;
 
     /// <summary>A frame in the middle of the hand's slide, its cycle counted from the resumed step's start.</summary>
@@ -29,11 +28,11 @@ public sealed class TutorialStepWindowTests
         var dialogue = Resumed(folder, "dialogue", 7, "Message (Market)", Frame);
 
         // The hand is on its way from the button at the lower left towards the middle: cream glove pixels above the button row.
-        Assert.True(Share(drag, 100, 200, 1000, 600, Glove) > 0.0005, "no drag hand over the town");
+        Assert.True(drag.Share(100, 200, 1000, 600, Glove) > 0.0005, "no drag hand over the town");
 
         // The dialogue: the full-screen parchment with the guide's speech.
-        Assert.True(Share(dialogue, 0, 0, Width, Height, Parchment) > 0.2, "no dialogue parchment");
-        Assert.True(Share(drag, 0, 0, Width, Height, Parchment) < 0.2, "the drag step is covered by a window");
+        Assert.True(dialogue.Share(0, 0, Width, Height, Parchment) > 0.2, "no dialogue parchment");
+        Assert.True(drag.Share(0, 0, Width, Height, Parchment) < 0.2, "the drag step is covered by a window");
     }
 
     private static PngImage Resumed(TempFolder folder, string name, int stepId, string stepName, int frame)
@@ -48,29 +47,6 @@ public sealed class TutorialStepWindowTests
         }
 
         var shot = ScreenshotFolder.For("tutorial-" + name);
-        var run = DesktopProcess.Run(["--size", $"{Width}x{Height}", "--data-dir", data, "--frames", $"{frame}", "--screenshot", shot], timeout: TimeSpan.FromMinutes(5), tutorial: true);
-        Assert.True(run.ExitCode == 0, run.ToString());
-        return PngImage.Load(shot);
-    }
-
-    private static double Share(PngImage image, int x0, int y0, int x1, int y1, (int R, int G, int B) colour)
-    {
-        var hits = 0;
-        var all = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                var p = image[x, y];
-                var (r, g, b) = ((int)(p >> 24), (int)((p >> 16) & 0xFF), (int)((p >> 8) & 0xFF));
-                all++;
-                if (Math.Abs(r - colour.R) <= 14 && Math.Abs(g - colour.G) <= 14 && Math.Abs(b - colour.B) <= 14)
-                {
-                    hits++;
-                }
-            }
-        }
-
-        return hits / (double)all;
+        return ReplayRun.Picture(data, shot, frame, tutorial: true);
     }
 }

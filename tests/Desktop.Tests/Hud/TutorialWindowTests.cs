@@ -1,4 +1,3 @@
-using Burgmark.Desktop.Tests.Support;
 
 namespace Burgmark.Desktop.Tests.Hud;
 
@@ -10,9 +9,6 @@ namespace Burgmark.Desktop.Tests.Hud;
 /// </summary>
 public sealed class TutorialWindowTests
 {
-    private const int Width = 1280;
-    private const int Height = 720;
-
     /// <summary>Past the first step's wait and the guide's arrival, while the welcome line is still said.</summary>
     private const int Frame = 300;
 
@@ -26,46 +22,21 @@ public sealed class TutorialWindowTests
         using var folder = new TempFolder();
         var shot = ScreenshotFolder.For("tutorial-opening");
         var plain = ScreenshotFolder.For("tutorial-skipped");
-        var run = DesktopProcess.Run(["--size", $"{Width}x{Height}", "--data-dir", folder.Combine("data"), "--frames", $"{Frame}", "--screenshot", shot], timeout: TimeSpan.FromMinutes(5), tutorial: true);
-        Assert.True(run.ExitCode == 0, run.ToString());
-        var skipped = DesktopProcess.Run(["--size", $"{Width}x{Height}", "--data-dir", folder.Combine("data2"), "--skip-tutorial", "--frames", $"{Frame}", "--screenshot", plain], timeout: TimeSpan.FromMinutes(5));
-        Assert.True(skipped.ExitCode == 0, skipped.ToString());
-        var image = PngImage.Load(shot);
-        var without = PngImage.Load(plain);
+        var image = ReplayRun.Picture(folder.Combine("data"), shot, Frame, tutorial: true);
+        var without = ReplayRun.Picture(folder.Combine("data2"), plain, Frame);
 
         // The goal card on the left, under the wallet strip, and the speech bubble right of the guide: parchment.
-        Assert.True(Share(image, 40, 170, 380, 230, Parchment) > 0.6, "no goal card at the left edge");
-        Assert.True(Share(image, 560, 480, 880, 560, Parchment) > 0.5, "no speech bubble");
-        Assert.True(Share(without, 40, 170, 380, 230, Parchment) < 0.1, "a goal card without the tutorial");
+        Assert.True(image.Share(40, 170, 380, 230, Parchment) > 0.6, "no goal card at the left edge");
+        Assert.True(image.Share(560, 480, 880, 560, Parchment) > 0.5, "no speech bubble");
+        Assert.True(without.Share(40, 170, 380, 230, Parchment) < 0.1, "a goal card without the tutorial");
 
         // The guide's red cap, and the cream glove beside the building button.
-        Assert.True(Share(image, 350, 520, 490, 570, Cap) > 0.3, "no guide in his red cap");
-        Assert.True(Share(image, 110, 600, 160, 660, Glove) > 0.08, "no pointing hand at the building button");
+        Assert.True(image.Share(350, 520, 490, 570, Cap) > 0.3, "no guide in his red cap");
+        Assert.True(image.Share(110, 600, 160, 660, Glove) > 0.08, "no pointing hand at the building button");
 
         // The lock darkens the town away from the button.
         var dark = Brightness(image, 900, 300, 1200, 420) / Brightness(without, 900, 300, 1200, 420);
         Assert.True(dark < 0.75, $"the town is not darkened by the lock (brightness ratio {dark:0.00})");
-    }
-
-    private static double Share(PngImage image, int x0, int y0, int x1, int y1, (int R, int G, int B) colour)
-    {
-        var hits = 0;
-        var all = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                var p = image[x, y];
-                var (r, g, b) = ((int)(p >> 24), (int)((p >> 16) & 0xFF), (int)((p >> 8) & 0xFF));
-                all++;
-                if (Math.Abs(r - colour.R) <= 14 && Math.Abs(g - colour.G) <= 14 && Math.Abs(b - colour.B) <= 14)
-                {
-                    hits++;
-                }
-            }
-        }
-
-        return hits / (double)all;
     }
 
     private static double Brightness(PngImage image, int x0, int y0, int x1, int y1)

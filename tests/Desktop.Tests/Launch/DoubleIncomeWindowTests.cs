@@ -1,13 +1,9 @@
-using System.Globalization;
 using System.Numerics;
-using Burgmark.Desktop.Tests.Support;
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Input;
 using Burgmark.Engine.Platform;
-using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
-using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.UI;
@@ -23,8 +19,8 @@ namespace Burgmark.Desktop.Tests.Launch;
 [Collection(WindowCollection.Name)]
 public sealed class DoubleIncomeWindowTests
 {
-    private const int Width = 1280;
-    private const int Height = 720;
+    private const int Width = ReplayRun.Width;
+    private const int Height = ReplayRun.Height;
 
     /// <summary>Plays in this process on <paramref name="data"/> with the clock two hours back: two houses built, saved, quit.</summary>
     private static void SaveTwoHoursAgo(string data)
@@ -43,13 +39,7 @@ public sealed class DoubleIncomeWindowTests
 
         foreach (var (x, z) in new[] { (12, 6), (10, 8), (14, 8) })
         {
-            StateController.CurrentState = State.build;
-            var site = scene.Site;
-            site.selectedItemType = StructureTypes.Building;
-            site.SelectedSpecialization = Currency.Soft;
-            var cell = site.CreateCell(StructureTypes.Building, new Vector3Int(x, 1, z));
-            StateController.CurrentState = State.idle;
-            Assert.True(cell is Block block && block.Release().IsAllowed, $"no house at ({x}, {z})");
+            SavedGame.Build(scene.Site, StructureTypes.Building, Currency.Soft, new Vector3Int(x, 1, z));
         }
 
         host.RunSeconds(1f);
@@ -65,11 +55,7 @@ public sealed class DoubleIncomeWindowTests
         SaveTwoHoursAgo(data);
         var shot = ScreenshotFolder.For("welcome-back-window");
 
-        var result = DesktopProcess.Run(["--size", $"{Width}x{Height}", "--data-dir", data, "--frames", "420", "--screenshot", shot], timeout: TimeSpan.FromMinutes(10));
-
-        Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{result}");
-        var image = PngImage.Load(shot);
+        var image = ReplayRun.Picture(data, shot, 420);
 
         // The parchment panel of the window stands in the middle of the screen.
         Assert.True(IsParchment(image[400, 300]), $"no window in the middle of {shot}");
@@ -84,52 +70,34 @@ public sealed class DoubleIncomeWindowTests
         using (var layout = new SavedGame(folder.Combine("layout")))
         {
             var hud = layout.Scene.Runtime.Scenes.FindFirstOfType<AutomationButtonView>(includeInactive: true)!;
-            layout.Host.Runtime.GetService<UiSystem>()!.Refresh();
-            hudButton = hud.automateButton!.GetComponent<RectTransform>()!.ScreenRect.Center;
+            hudButton = layout.Centre(hud.automateButton!);
             var opened = (AutomationScreenController)UiController.ShowWindow(WindowName.Automation)!;
             layout.Host.RunSeconds(1f);
-            adsButton = opened._view!.AdsButton!.GetComponent<RectTransform>()!.ScreenRect.Center;
+            adsButton = layout.Centre(opened._view!.AdsButton!);
         }
 
-        var script = new InputScript();
-        var frame = 0L;
-        void At(Vector2 p, bool held, int frames)
-        {
-            for (var i = 0; i < frames; i++)
-            {
-                script.Add(frame++, new RawInput(p, held, false, 0f));
-            }
-        }
-
-        At(hudButton, false, Gestures.LoadingFrames + 120);
-        At(hudButton, true, 4);
-        At(hudButton, false, 60);
-        var windowShown = frame;
-        At(adsButton, false, 4);
-        At(adsButton, true, 4);
-        At(adsButton, false, 4);
-        var advertStarted = frame;
-        script.Add(frame + 600, RawInput.None(adsButton + Vector2.UnitX));
+        var track = new PointerTrack();
+        track.At(hudButton, false, Gestures.LoadingFrames + 120);
+        track.At(hudButton, true, 4);
+        track.At(hudButton, false, 60);
+        var windowShown = track.Frame;
+        track.At(adsButton, false, 4);
+        track.At(adsButton, true, 4);
+        track.At(adsButton, false, 4);
+        var advertStarted = track.Frame;
+        track.Script.Add(track.Frame + 600, RawInput.None(adsButton + Vector2.UnitX));
         var path = folder.Combine("double-income.txt");
-        script.Save(path);
+        track.Script.Save(path);
 
         var windowShot = ScreenshotFolder.For("double-income-window");
-        var first = DesktopProcess.Run(
-            ["--size", $"{Width}x{Height}", "--data-dir", folder.Combine("data1"), "--replay", path, "--frames", windowShown.ToString(CultureInfo.InvariantCulture), "--screenshot", windowShot],
-            timeout: TimeSpan.FromMinutes(10));
-        Assert.True(first.ExitCode == 0, first.ToString());
+        var window = ReplayRun.Picture(folder.Combine("data1"), windowShot, windowShown, path);
 
         var advertShot = ScreenshotFolder.For("advert-layer");
-        var second = DesktopProcess.Run(
-            ["--size", $"{Width}x{Height}", "--data-dir", folder.Combine("data2"), "--replay", path, "--frames", (advertStarted + 300).ToString(CultureInfo.InvariantCulture), "--screenshot", advertShot],
-            timeout: TimeSpan.FromMinutes(10));
-        Assert.True(second.ExitCode == 0, second.ToString());
+        var advert = ReplayRun.Picture(folder.Combine("data2"), advertShot, advertStarted + 300, path);
 
-        var window = PngImage.Load(windowShot);
         Assert.True(IsParchment(window[Width / 2, Height / 2]), $"no double-income window in {windowShot}");
 
         // The advert covers the whole screen: dark at the edges, its card in the middle.
-        var advert = PngImage.Load(advertShot);
         var corner = advert[20, Height - 20];
         Assert.True(R(corner) < 80 && G(corner) < 80 && B(corner) < 80, $"the advert does not cover the screen in {advertShot}: {corner:X8}");
         Assert.True(IsParchment(advert[295, Height / 2]), $"no advert card in {advertShot}");

@@ -120,6 +120,28 @@ internal sealed class SavedGame : IDisposable
         return (button, new Vector2(aim.X, aim.Y + BuildController.FingerOffset));
     }
 
+    /// <summary>A block of <paramref name="type"/> made at a cell in build mode with the player's selection and let go: built, or the test fails.</summary>
+    public static void Build(ConstructionSite site, StructureTypes type, Currency currency, Vector3Int at)
+    {
+        StateController.CurrentState = State.build;
+        site.selectedItemType = type;
+        site.SelectedSpecialization = currency;
+        var block = Assert.IsType<Block>(site.CreateCell(type, at));
+        StateController.CurrentState = State.idle;
+        Assert.True(block.Release().IsAllowed, $"{type} {currency} refused at {at}");
+    }
+
+    /// <summary>Where the middle of a widget is on the screen, with the interface laid out as it stands now.</summary>
+    public Vector2 Centre(Engine.Scene.Component widget) => Centre(widget.SceneObject);
+
+    /// <inheritdoc cref="Centre(Engine.Scene.Component)"/>
+    public Vector2 Centre(Engine.Scene.SceneObject widget)
+    {
+        Host.Runtime.MakeCurrent();
+        Engine.UI.UiSystem.Get(Host.Runtime)!.Refresh();
+        return widget.GetComponent<Engine.UI.RectTransform>()!.ScreenRect.Center;
+    }
+
     public void Quit()
     {
         Host.Runtime.MakeCurrent();

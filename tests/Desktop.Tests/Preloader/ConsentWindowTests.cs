@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Burgmark.Desktop.Tests.Launch;
 using Burgmark.Desktop.Tests.Support;
 using Burgmark.Engine.Input;
 using Burgmark.Game.Persistence;
@@ -30,23 +29,20 @@ public sealed class ConsentWindowTests
         var data = folder.Combine("data");
         var shot = ScreenshotFolder.For("consent-dialog");
 
-        var result = DesktopProcess.Run(["--size", $"{Width}x{Height}", "--data-dir", data, "--frames", "240", "--screenshot", shot], firstStart: true);
-
-        Assert.True(result.ExitCode == 0, result.ToString());
-        var image = PngImage.Load(shot);
+        var image = ReplayRun.Picture(data, shot, 240, firstStart: true);
 
         // A parchment panel in the middle under the dim, a red ribbon on its top edge, the empty accept box (no green
         // check) and OK on its grey face.
-        var (pr, pg, pb) = Shot.Rgb(image, new Vector2(300, 540));
+        var (pr, pg, pb) = image.Rgb(new Vector2(300, 540));
         Assert.True(pr > 200 && pg > 185 && pb > 150 && pr > pb + 25, $"the panel is ({pr}, {pg}, {pb}), not parchment");
-        var (rr, rg, rb) = Shot.Rgb(image, new Vector2(Width / 2f - 120, 148));
+        var (rr, rg, rb) = image.Rgb(new Vector2(Width / 2f - 120, 148));
         Assert.True(rr > rg + 60 && rr > rb + 60, $"the ribbon is ({rr}, {rg}, {rb}), not red");
-        var (ar, ag, ab) = Shot.Rgb(image, AcceptBox);
+        var (ar, ag, ab) = image.Rgb(AcceptBox);
         Assert.False(ag > ar + 30 && ag > ab + 30, $"the accept box shows a green check ({ar}, {ag}, {ab}) before any tap");
-        Assert.True(Shot.DarkPixels(image, (int)AcceptBox.X - 34, (int)AcceptBox.Y - 34, (int)AcceptBox.X + 34, (int)AcceptBox.Y + 34) > 80, "no dark frame round the accept box");
-        var (or, og, ob) = Shot.Rgb(image, Ok + new Vector2(-60, 8));
+        Assert.True(image.DarkPixels((int)AcceptBox.X - 34, (int)AcceptBox.Y - 34, (int)AcceptBox.X + 34, (int)AcceptBox.Y + 34) > 80, "no dark frame round the accept box");
+        var (or, og, ob) = image.Rgb(Ok + new Vector2(-60, 8));
         Assert.True(Math.Abs(or - og) < 25 && Math.Abs(og - ob) < 25 && or > 110, $"OK is ({or}, {og}, {ob}), not grey");
-        Assert.True(Shot.DarkPixels(image, 300, 190, 980, 330) > 400, "no text on the panel");
+        Assert.True(image.DarkPixels(300, 190, 980, 330) > 400, "no text on the panel");
 
         // Four seconds on, the game has not started and nothing was recorded.
         Assert.False(File.Exists(Path.Combine(data, ProgressController.PlayerDataFileName)), "the game scene started behind the dialog");
@@ -60,30 +56,21 @@ public sealed class ConsentWindowTests
         using var folder = new TempFolder();
         var data = folder.Combine("data");
         var shot = ScreenshotFolder.For("consent-dialog-accepted");
-        var script = new InputScript();
-        script.Add(0, RawInput.None(AcceptBox), FrameTime);
-        script.Add(150, new RawInput(AcceptBox, true, false, 0f), FrameTime);
-        script.Add(152, RawInput.None(AcceptBox), FrameTime);
-        script.Add(154, RawInput.None(AcceptBox + new Vector2(200, 150)), FrameTime);
-        var path = folder.Combine("accept.input");
-        script.Save(path);
+        var path = new TapScript(AcceptBox).Tap(150, AcceptBox).Still(154, AcceptBox + new Vector2(200, 150)).Save(folder.Combine("accept.input"));
 
-        var result = DesktopProcess.Run(["--size", $"{Width}x{Height}", "--data-dir", data, "--replay", path, "--frames", "200", "--screenshot", shot], firstStart: true);
-
-        Assert.True(result.ExitCode == 0, result.ToString());
-        var image = PngImage.Load(shot);
+        var image = ReplayRun.Picture(data, shot, 200, path, firstStart: true);
         var greenInBox = 0;
         for (var y = (int)AcceptBox.Y - 20; y < AcceptBox.Y + 20; y++)
         {
             for (var x = (int)AcceptBox.X - 20; x < AcceptBox.X + 20; x++)
             {
-                var (r, g, b) = Shot.Rgb(image, new Vector2(x, y));
+                var (r, g, b) = image.Rgb(new Vector2(x, y));
                 greenInBox += g > r + 30 && g > b + 30 ? 1 : 0;
             }
         }
 
         Assert.True(greenInBox > 60, $"{greenInBox} green pixels of the check in the accept box");
-        var (or, og, ob) = Shot.Rgb(image, Ok + new Vector2(-60, 8));
+        var (or, og, ob) = image.Rgb(Ok + new Vector2(-60, 8));
         Assert.True(og > or + 30 && og > ob + 30, $"OK is ({or}, {og}, {ob}), not green");
         Assert.Contains("\"GDPR_SETTINGS_CONSENT\":1", ReadPreferences(data), StringComparison.Ordinal);
     }
@@ -96,13 +83,7 @@ public sealed class ConsentWindowTests
         var shot = ScreenshotFolder.For("consent-accepted-game");
 
         // The consent taps, then the first house as the recorded script drags it, later by the time the dialog took.
-        var script = new InputScript();
-        script.Add(0, RawInput.None(AcceptBox), FrameTime);
-        script.Add(150, new RawInput(AcceptBox, true, false, 0f), FrameTime);
-        script.Add(152, RawInput.None(AcceptBox), FrameTime);
-        script.Add(158, RawInput.None(Ok), FrameTime);
-        script.Add(160, new RawInput(Ok, true, false, 0f), FrameTime);
-        script.Add(162, RawInput.None(Ok), FrameTime);
+        var script = new TapScript(AcceptBox).Tap(150, AcceptBox).Tap(160, Ok).Script;
         const int shift = 60;
         foreach (var e in InputScript.Load(FirstHouseScript()).Entries.Where(e => e.Frame > 1))
         {
@@ -111,14 +92,8 @@ public sealed class ConsentWindowTests
 
         var path = folder.Combine("consent.input");
         script.Save(path);
-        var frames = (script.LastFrame + 200).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-        var result = DesktopProcess.Run(
-            ["--size", $"{Width}x{Height}", "--data-dir", data, "--replay", path, "--frames", frames, "--screenshot", shot],
-            timeout: TimeSpan.FromMinutes(10),
-            firstStart: true);
-
-        Assert.True(result.ExitCode == 0, result.ToString());
+        var result = ReplayRun.Shot(data, shot, script.LastFrame + 200, path, firstStart: true);
         Assert.Contains("Input script played to its end at frame", result.Stderr, StringComparison.Ordinal);
         var preferences = ReadPreferences(data);
         Assert.Contains("\"GDPR_SETTINGS_FIRST\":1", preferences, StringComparison.Ordinal);

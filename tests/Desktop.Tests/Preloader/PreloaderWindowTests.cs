@@ -1,5 +1,4 @@
 using System.Numerics;
-using Burgmark.Desktop.Tests.Support;
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Raylib.UI;
@@ -13,35 +12,6 @@ using Burgmark.Game.City.Markets;
 using Burgmark.Game.Persistence.Preloading;
 
 namespace Burgmark.Desktop.Tests.Loading;
-
-/// <summary>Pixels of a screenshot as whole-number channels.</summary>
-internal static class Shot
-{
-    public static (int R, int G, int B) Rgb(PngImage image, Vector2 at)
-    {
-        var p = image[Math.Clamp((int)at.X, 0, image.Width - 1), Math.Clamp((int)at.Y, 0, image.Height - 1)];
-        return ((int)(p >> 24), (int)((p >> 16) & 0xFF), (int)((p >> 8) & 0xFF));
-    }
-
-    /// <summary>Pixels in a box that are dark (text, outlines).</summary>
-    public static int DarkPixels(PngImage image, int x0, int y0, int x1, int y1)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                var (r, g, b) = Rgb(image, new Vector2(x, y));
-                if (r + g + b < 250)
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
-    }
-}
 
 /// <summary>The game as the play command starts it, in a window: the loading screen, then the game scene.</summary>
 [Collection(WindowCollection.Name)]
@@ -79,12 +49,12 @@ public sealed class PreloaderWindowTests
         var shot = PngImage.Load(loading);
 
         // Sky at the top, a red ribbon behind the title, a parchment strip with the hint's dark letters, grass-green roofs.
-        var (sr, sg, sb) = Shot.Rgb(shot, new Vector2(Width / 2f, 12));
+        var (sr, sg, sb) = shot.Rgb(new Vector2(Width / 2f, 12));
         Assert.True(sb > sr && sg > sr && sb > 200, $"the top is ({sr}, {sg}, {sb}), not sky");
-        var (rr, rg, rb) = Shot.Rgb(shot, new Vector2(Width / 2f - 250, Height * 0.32f));
+        var (rr, rg, rb) = shot.Rgb(new Vector2(Width / 2f - 250, Height * 0.32f));
         Assert.True(rr > rg + 60 && rr > rb + 60, $"the title ribbon is ({rr}, {rg}, {rb}), not red");
-        Assert.True(Shot.DarkPixels(shot, 260, 530, 1020, 620) > 300, "no hint text on the parchment strip");
-        var (gr, gg, gb) = Shot.Rgb(shot, new Vector2(40, Height - 30));
+        Assert.True(shot.DarkPixels(260, 530, 1020, 620) > 300, "no hint text on the parchment strip");
+        var (gr, gg, gb) = shot.Rgb(new Vector2(40, Height - 30));
         Assert.True(gg > gr && gg > gb, $"the town at the bottom is ({gr}, {gg}, {gb}), not green");
 
         // The consent wait is two seconds; the game scene follows on the next frames.
@@ -102,7 +72,7 @@ public sealed class PreloaderWindowTests
 
         Assert.Null(host.Runtime.Scenes.FindFirstOfType<Preloader>(includeInactive: true));
         var after = PngImage.Load(game);
-        Assert.True(Shot.DarkPixels(after, 260, 530, 1020, 620) < Shot.DarkPixels(shot, 260, 530, 1020, 620) || Shot.Rgb(after, new Vector2(Width / 2f - 250, Height * 0.32f)) != (rr, rg, rb), "the loading screen is still shown");
+        Assert.True(after.DarkPixels(260, 530, 1020, 620) < shot.DarkPixels(260, 530, 1020, 620) || after.Rgb(new Vector2(Width / 2f - 250, Height * 0.32f)) != (rr, rg, rb), "the loading screen is still shown");
     }
 }
 
@@ -187,8 +157,8 @@ public sealed class MarketWindowTests
         {
             var rad = angle * MathF.PI / 180f;
             var probe = camera.WorldToScreenPoint(new Vector3(centre.x + (1.6f * MathF.Cos(rad)), 0.55f, centre.y + (1.6f * MathF.Sin(rad))));
-            var (r0, g0, b0) = Shot.Rgb(a, new Vector2(probe.X, probe.Y));
-            var (r1, _, b1) = Shot.Rgb(b, new Vector2(probe.X, probe.Y));
+            var (r0, g0, b0) = a.Rgb(new Vector2(probe.X, probe.Y));
+            var (r1, _, b1) = b.Rgb(new Vector2(probe.X, probe.Y));
             if (g0 <= r0 || g0 <= b0)
             {
                 continue;

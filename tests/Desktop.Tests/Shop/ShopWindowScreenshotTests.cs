@@ -1,15 +1,12 @@
-using System.Globalization;
 using System.Numerics;
 using Burgmark.Desktop.Tests.Launch;
-using Burgmark.Desktop.Tests.Support;
-using Burgmark.Engine.Input;
 using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
-using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Economy.Production;
 using Burgmark.Game.City.Markets;
+using Burgmark.Game.UI;
 
 namespace Burgmark.Desktop.Tests.Shop;
 
@@ -23,8 +20,8 @@ namespace Burgmark.Desktop.Tests.Shop;
 [Collection(WindowCollection.Name)]
 public sealed class ShopWindowScreenshotTests
 {
-    private const int Width = 1280;
-    private const int Height = 720;
+    private const int Width = ReplayRun.Width;
+    private const int Height = ReplayRun.Height;
 
     /// <summary>The city has faded in well before this frame (the recorded first house presses at frame 234).</summary>
     private const int TapFrame = 330;
@@ -71,8 +68,8 @@ public sealed class ShopWindowScreenshotTests
             Assert.True(scene.Economy.Change(500_000, c));
         }
 
-        Build(scene.Site, StructureTypes.Building, Currency.Soft, House);
-        Build(scene.Site, StructureTypes.Market, Currency.Hard, Market);
+        SavedGame.Build(scene.Site, StructureTypes.Building, Currency.Soft, House);
+        SavedGame.Build(scene.Site, StructureTypes.Market, Currency.Hard, Market);
         var city = World.CurrentCity!;
         city.Specializations.Clear();
         city.Specializations.AddRange([Currency.Soft, Currency.Wood]);
@@ -88,40 +85,19 @@ public sealed class ShopWindowScreenshotTests
         return (button, new Vector2(top.X, top.Y));
     }
 
-    private static void Build(ConstructionSite site, StructureTypes type, Currency currency, Vector3Int at)
-    {
-        StateController.CurrentState = State.build;
-        site.selectedItemType = type;
-        site.SelectedSpecialization = currency;
-        var block = Assert.IsType<Block>(site.CreateCell(type, at));
-        StateController.CurrentState = State.idle;
-        Assert.True(block.Release().IsAllowed, $"{type} {currency} refused at {at}");
-    }
-
     private static PngShot Run(TempFolder folder, string prepared, string name, Vector2? tap)
     {
         var data = folder.Combine(name);
         CopyFolder(prepared, data);
-        var script = new InputScript();
-        var rest = new Vector2(Width - 40, Height / 2f);
-        script.Add(0, RawInput.None(rest), 1f / 60f);
+        var script = new TapScript(new Vector2(Width - 40, Height / 2f));
         if (tap is { } at)
         {
-            script.Add(TapFrame - 2, RawInput.None(at), 1f / 60f);
-            script.Add(TapFrame, new RawInput(at, true, false, 0f), 1f / 60f);
-            script.Add(TapFrame + 2, RawInput.None(at), 1f / 60f);
+            script.Tap(TapFrame, at);
         }
 
-        script.Add(LastFrame - 1, RawInput.None(tap ?? rest), 1f / 60f);
-        var path = folder.Combine(name + ".input");
-        script.Save(path);
         var shot = ScreenshotFolder.For(name);
-        var result = DesktopProcess.Run(
-            ["--size", $"{Width}x{Height}", "--data-dir", data, "--replay", path, "--frames", LastFrame.ToString(CultureInfo.InvariantCulture), "--screenshot", shot],
-            timeout: TimeSpan.FromMinutes(10));
-        Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{result}");
-        return new PngShot(PngImage.Load(shot), shot);
+        var image = ReplayRun.Picture(data, shot, LastFrame, script.Still(LastFrame - 1, tap).Save(folder.Combine(name + ".input")));
+        return new PngShot(image, shot);
     }
 
     private static void CopyFolder(string from, string to)
@@ -138,23 +114,8 @@ public sealed class ShopWindowScreenshotTests
     private static bool Near(UiColor c, UiColor target, float tolerance) =>
         Math.Abs(c.R - target.R) <= tolerance && Math.Abs(c.G - target.G) <= tolerance && Math.Abs(c.B - target.B) <= tolerance;
 
-    private static int Count(PngShot shot, int x0, int y0, int w, int h, Func<UiColor, bool> test)
-    {
-        var n = 0;
-        for (var y = Math.Max(0, y0); y < Math.Min(shot.Image.Height, y0 + h); y++)
-        {
-            for (var x = Math.Max(0, x0); x < Math.Min(shot.Image.Width, x0 + w); x++)
-            {
-                var p = shot.Image[x, y];
-                if (test(UiColor.FromBytes((byte)(p >> 24), (byte)((p >> 16) & 0xFF), (byte)((p >> 8) & 0xFF), 255)))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
-    }
+    private static int Count(PngShot shot, int x0, int y0, int w, int h, Func<UiColor, bool> test) =>
+        shot.Image.Count(x0, y0, w, h, (r, g, b) => test(UiColor.FromBytes((byte)r, (byte)g, (byte)b, 255)));
 
     private sealed record PngShot(PngImage Image, string Path);
 }

@@ -45,6 +45,99 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>The red, green and blue of a pixel, the nearest edge pixel for a place off the picture.</summary>
+    public (int R, int G, int B) Rgb(int x, int y)
+    {
+        var i = ((Math.Clamp(y, 0, Height - 1) * Width) + Math.Clamp(x, 0, Width - 1)) * 4;
+        return (_rgba[i], _rgba[i + 1], _rgba[i + 2]);
+    }
+
+    /// <inheritdoc cref="Rgb(int, int)"/>
+    public (int R, int G, int B) Rgb(System.Numerics.Vector2 at) => Rgb((int)at.X, (int)at.Y);
+
+    /// <summary>How many pixels from (x0, y0) to before (x1, y1) are dark: text and outlines.</summary>
+    public int DarkPixels(int x0, int y0, int x1, int y1) => Count(x0, y0, x1 - x0, y1 - y0, (r, g, b) => r + g + b < 250);
+
+    /// <summary>How many pixels of a rectangle (cut to the picture) pass <paramref name="test"/> on their red, green and blue.</summary>
+    public int Count(int x0, int y0, int w, int h, Func<int, int, int, bool> test)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, y0); y < Math.Min(Height, y0 + h); y++)
+        {
+            for (var x = Math.Max(0, x0); x < Math.Min(Width, x0 + w); x++)
+            {
+                var (r, g, b) = Rgb(x, y);
+                if (test(r, g, b))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>The share of the whole picture that passes <paramref name="match"/>, read at every second pixel each way.</summary>
+    public double Share(Func<int, int, int, bool> match)
+    {
+        var n = 0;
+        for (var y = 0; y < Height; y += 2)
+        {
+            for (var x = 0; x < Width; x += 2)
+            {
+                var (r, g, b) = Rgb(x, y);
+                if (match(r, g, b))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n / (double)((Width / 2) * (Height / 2));
+    }
+
+    /// <summary>The share of the pixels from (x0, y0) to before (x1, y1) within <paramref name="tolerance"/> of a colour on every channel.</summary>
+    public double Share(int x0, int y0, int x1, int y1, (int R, int G, int B) colour, int tolerance = 14) =>
+        Count(x0, y0, x1 - x0, y1 - y0, (r, g, b) => Math.Abs(r - colour.R) <= tolerance && Math.Abs(g - colour.G) <= tolerance && Math.Abs(b - colour.B) <= tolerance)
+        / (double)((x1 - x0) * (y1 - y0));
+
+    /// <summary>The mean colour of the square of pixels within <paramref name="radius"/> of a screen point.</summary>
+    public System.Numerics.Vector3 MeanAround(System.Numerics.Vector3 screen, int radius = 3)
+    {
+        var sum = System.Numerics.Vector3.Zero;
+        var n = 0;
+        for (var dy = -radius; dy <= radius; dy++)
+        {
+            for (var dx = -radius; dx <= radius; dx++)
+            {
+                var (r, g, b) = Rgb((int)screen.X + dx, (int)screen.Y + dy);
+                sum += new System.Numerics.Vector3(r, g, b);
+                n++;
+            }
+        }
+
+        return sum / n;
+    }
+
+    /// <summary>How many different colours the picture holds.</summary>
+    public int DistinctColours() => Pixels().Select(p => p >> 8).Distinct().Count();
+
+    /// <summary>The mean luminance of a rectangle's pixels (0 to 255).</summary>
+    public float MeanLuminance(int x0, int y0, int w, int h)
+    {
+        var sum = 0f;
+        for (var y = y0; y < y0 + h; y++)
+        {
+            for (var x = x0; x < x0 + w; x++)
+            {
+                var (r, g, b) = Rgb(x, y);
+                sum += (0.299f * r) + (0.587f * g) + (0.114f * b);
+            }
+        }
+
+        return sum / (w * h);
+    }
+
     public static PngImage Load(string path) => Decode(File.ReadAllBytes(path));
 
     public static PngImage Decode(byte[] file)

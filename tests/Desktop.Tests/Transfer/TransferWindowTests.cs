@@ -1,8 +1,5 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Burgmark.Desktop.Tests.Launch;
-using Burgmark.Desktop.Tests.Support;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.Economy;
@@ -22,14 +19,6 @@ namespace Burgmark.Desktop.Tests.Transfer;
 [Collection(WindowCollection.Name)]
 public sealed class TransferWindowTests
 {
-    private const int Width = 1280;
-    private const int Height = 720;
-
-    /// <summary>The first tap comes once the city has faded in.</summary>
-    private const int FirstTap = 300;
-
-    private const int TapGap = 60;
-
     [WindowFact]
     public void WoodIsSetUpSentAndCancelledByTapsInTheWindow()
     {
@@ -50,10 +39,10 @@ public sealed class TransferWindowTests
             var data = folder.Combine("data-" + name);
             PrepareSave(data, delivered: false);
             var shot = ScreenshotFolder.For(name);
-            var result = Run(data, script, FrameAfter(afterTap), shot);
+            var result = ReplayRun.Shot(data, shot, FrameAfter(afterTap), script);
             var picture = PngImage.Load(shot);
-            Assert.Equal((Width, Height), (picture.Width, picture.Height));
-            var parchment = Share(picture, (r, g, b) => Math.Abs(r - 226) < 24 && Math.Abs(g - 214) < 24 && Math.Abs(b - 184) < 26);
+            Assert.Equal((ReplayRun.Width, ReplayRun.Height), (picture.Width, picture.Height));
+            var parchment = picture.Share((r, g, b) => Math.Abs(r - 226) < 24 && Math.Abs(g - 214) < 24 && Math.Abs(b - 184) < 26);
             if (name.StartsWith("transfer-setup", StringComparison.Ordinal))
             {
                 // A full-screen window: parchment over most of the screen.
@@ -62,7 +51,7 @@ public sealed class TransferWindowTests
 
             if (name == "transfer-setup-amount")
             {
-                var gold = Share(picture, (r, g, b) => Math.Abs(r - 233) < 12 && Math.Abs(g - 169) < 14 && Math.Abs(b - 59) < 16);
+                var gold = picture.Share((r, g, b) => Math.Abs(r - 233) < 12 && Math.Abs(g - 169) < 14 && Math.Abs(b - 59) < 16);
                 Assert.True(gold > 0.004, $"the slider's gold fill covers {gold:P2}");
             }
 
@@ -77,7 +66,7 @@ public sealed class TransferWindowTests
 
             if (name == "transfer-cancel-popup")
             {
-                var ribbon = Share(picture, (r, g, b) => Math.Abs(r - 185) < 16 && Math.Abs(g - 71) < 16 && Math.Abs(b - 58) < 16);
+                var ribbon = picture.Share((r, g, b) => Math.Abs(r - 185) < 16 && Math.Abs(g - 71) < 16 && Math.Abs(b - 58) < 16);
                 Assert.True(ribbon > 0.002, $"the popup's red ribbon covers {ribbon:P2}");
             }
         }
@@ -95,30 +84,20 @@ public sealed class TransferWindowTests
         var data = folder.Combine("data-claim");
         var (wood0, wood1) = PrepareSave(data, delivered: true);
         var shot = ScreenshotFolder.For("transfer-claim");
-        var result = Run(data, look, FrameAfter(2) + 30, shot);
-        Assert.Equal((Width, Height), (PngImage.Load(shot).Width, PngImage.Load(shot).Height));
+        ReplayRun.Shot(data, shot, FrameAfter(2) + 30, look);
+        Assert.Equal((ReplayRun.Width, ReplayRun.Height), (PngImage.Load(shot).Width, PngImage.Load(shot).Height));
         Assert.Equal(120, ReadPlayer(data).Transfer!.Cash.amount);
 
         // The same again with the tap on the marker: the wood is in the second city.
         var claimed = folder.Combine("data-claimed");
         PrepareSave(claimed, delivered: true);
-        result = Run(claimed, script, FrameAfter(3), ScreenshotFolder.For("transfer-claimed"));
+        var result = ReplayRun.Shot(claimed, ScreenshotFolder.For("transfer-claimed"), FrameAfter(3), script);
         Assert.Equal(0, ReadPlayer(claimed).Transfer?.Cash.amount ?? 0);
         Assert.Equal(wood0, WalletOf(claimed, "Ashford0", Currency.Wood));
         Assert.True(wood1 + 120 == WalletOf(claimed, "Thornbury1", Currency.Wood), result.ToString());
     }
 
-    private static int FrameAfter(int taps) => FirstTap + (taps * TapGap);
-
-    private static ProcessResult Run(string data, string script, int frames, string shot)
-    {
-        var result = DesktopProcess.Run(
-            ["--size", $"{Width}x{Height}", "--data-dir", data, "--replay", script, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot],
-            timeout: TimeSpan.FromMinutes(10));
-        Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{result}");
-        return result;
-    }
+    internal static int FrameAfter(int taps) => ReplayRun.FirstTap + (taps * ReplayRun.TapGap);
 
     /// <summary>
     /// A save with the second city open: fresh, or with 120 wood from the first city delivered to the second and not
@@ -130,15 +109,21 @@ public sealed class TransferWindowTests
         game.Scene.World.SetCityUnlocked(1);
         if (delivered)
         {
-            SendWood(game);
-            var timer = TransferController.Instance!.CurrentTimer!;
-            timer.ReduceTime(timer.CurrentTime - 0.1f);
-            game.Host.RunUntil(() => TransferController.Instance!.State == TransferStates.Finished, 60);
+            SendAndDeliverWood(game);
         }
 
         var wood = (game.City(0).Bank.GetWallet(Currency.Wood).Amount, game.City(1).Bank.GetWallet(Currency.Wood).Amount);
         game.Quit();
         return wood;
+    }
+
+    /// <summary>Wood sent from the first city to the second and arrived there, not yet claimed.</summary>
+    private static void SendAndDeliverWood(SavedGame game)
+    {
+        SendWood(game);
+        var timer = TransferController.Instance!.CurrentTimer!;
+        timer.ReduceTime(timer.CurrentTime - 0.1f);
+        game.Host.RunUntil(() => TransferController.Instance!.State == TransferStates.Finished, 60);
     }
 
     internal static void SendWood(SavedGame game)
@@ -158,23 +143,15 @@ public sealed class TransferWindowTests
     {
         using var game = new SavedGame(folder);
         game.Scene.World.SetCityUnlocked(1);
-        var ui = UiSystem.Get(game.Host.Runtime)!;
         game.Host.RunFrames(120);
-        Vector2 At(Component c)
-        {
-            ui.Refresh();
-            return c.GetComponent<RectTransform>()!.ScreenRect.Center;
-        }
+        Vector2 At(Component c) => game.Centre(c);
 
         var places = new Dictionary<string, Vector2>(StringComparer.Ordinal);
         var hud = game.Scene.Ui.Hud;
         places["map"] = At(hud.GlobalMapBtn!.GetComponent<Button>()!);
         if (delivered)
         {
-            SendWood(game);
-            var timer = TransferController.Instance!.CurrentTimer!;
-            timer.ReduceTime(timer.CurrentTime - 0.1f);
-            game.Host.RunUntil(() => TransferController.Instance!.State == TransferStates.Finished, 60);
+            SendAndDeliverWood(game);
             UiController.Instance!.CloseWindows();
         }
 
@@ -190,17 +167,7 @@ public sealed class TransferWindowTests
             return places;
         }
 
-        var setup = UiController.GetWindowView<TransferSetupScreenView>()!;
-        places["wood"] = At(setup.GetCurrencyItem(Currency.Wood)!);
-        var c = TransferController.Instance!;
-        c.OnCurrencySelected(Currency.Wood);
-        game.Host.Frame();
-        places["node0"] = At(map.nodeWidgets.Single(w => w.Node.Index == 0).Button);
-        places["node1"] = At(map.nodeWidgets.Single(w => w.Node.Index == 1).Button);
-        c.GetNode(0)!.OnNodeClick();
-        c.GetNode(1)!.OnNodeClick();
-        game.Host.Frame();
-        places["send"] = At(setup.applyAmountButton!);
+        var c = ChooseWoodRoute(game, map, places, to: 1);
         Assert.True(c.OnAmountSelected(1f));
         game.Host.RunFrames(10);
         places["cancel"] = At(map.cancelButton!);
@@ -213,56 +180,42 @@ public sealed class TransferWindowTests
         return places;
     }
 
-    /// <summary>An input script: the pointer goes to each place, presses for two frames and lets go, one place a second.</summary>
-    internal static string WriteScript(string path, IEnumerable<Vector2> taps, int gap = TapGap)
+    /// <summary>
+    /// In the open transfer setup: notes where the wood is, then chooses it, notes where the first city's node and
+    /// city <paramref name="to"/>'s are ("node0", "node" and the number), chooses that route and notes the send button.
+    /// </summary>
+    internal static TransferController ChooseWoodRoute(SavedGame game, GlobalMapView map, Dictionary<string, Vector2> places, int to)
     {
-        var dt = (1f / 60f).ToString("R", CultureInfo.InvariantCulture);
-        var text = new StringBuilder("burgmark-input 2\n");
-        text.Append(CultureInfo.InvariantCulture, $"0 0 0 0 0 {dt}\n");
-        var frame = FirstTap;
-        foreach (var p in taps)
+        var setup = UiController.GetWindowView<TransferSetupScreenView>()!;
+        places["wood"] = game.Centre(setup.GetCurrencyItem(Currency.Wood)!);
+        var c = TransferController.Instance!;
+        c.OnCurrencySelected(Currency.Wood);
+        game.Host.Frame();
+        foreach (var node in new[] { 0, to })
         {
-            var x = (int)MathF.Round(p.X);
-            var y = (int)MathF.Round(p.Y);
-            text.Append(CultureInfo.InvariantCulture, $"{frame - 1} {x} {y} 0 0 {dt}\n");
-            text.Append(CultureInfo.InvariantCulture, $"{frame} {x} {y} 1 0 {dt}\n");
-            text.Append(CultureInfo.InvariantCulture, $"{frame + 2} {x} {y} 0 0 {dt}\n");
-            frame += gap;
+            places["node" + node.ToString(System.Globalization.CultureInfo.InvariantCulture)] = game.Centre(map.nodeWidgets.Single(w => w.Node.Index == node).Button);
         }
 
-        File.WriteAllText(path, text.ToString());
-        return path;
+        c.GetNode(0)!.OnNodeClick();
+        c.GetNode(to)!.OnNodeClick();
+        game.Host.Frame();
+        places["send"] = game.Centre(setup.applyAmountButton!);
+        return c;
     }
 
-    private static PlayerData ReadPlayer(string data)
+    /// <summary>An input script: one tap a place, a second apart (or <paramref name="gap"/> frames), from the first tap's frame.</summary>
+    internal static string WriteScript(string path, IEnumerable<Vector2> taps, int gap = ReplayRun.TapGap) =>
+        TapScript.Taps(taps, gap).Save(path);
+
+    internal static PlayerData ReadPlayer(string data)
     {
         using var game = new SavedGame(data);
-        var player = ProgressController.GetPlayerData();
-        return player;
+        return ProgressController.GetPlayerData();
     }
 
     private static long WalletOf(string data, string city, Currency currency)
     {
         using var game = new SavedGame(data);
         return game.Scene.World.AllCities.Single(c => c.Name == city).Bank.GetWallet(currency).Amount;
-    }
-
-    private static double Share(PngImage picture, Func<int, int, int, bool> match)
-    {
-        var n = 0;
-        for (var y = 0; y < picture.Height; y += 2)
-        {
-            for (var x = 0; x < picture.Width; x += 2)
-            {
-                var v = picture[x, y];
-                var (r, g, b) = ((int)(v >> 24) & 255, (int)(v >> 16) & 255, (int)(v >> 8) & 255);
-                if (match(r, g, b))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n / (double)((picture.Width / 2) * (picture.Height / 2));
     }
 }

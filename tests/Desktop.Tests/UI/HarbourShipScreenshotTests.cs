@@ -1,12 +1,9 @@
-using System.Globalization;
 using System.Numerics;
 using Burgmark.Desktop.Tests.Launch;
-using Burgmark.Desktop.Tests.Support;
-using Burgmark.Engine.Input;
 using Burgmark.Engine.Physics;
-using Burgmark.Game.Economy;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.UI;
+using static Burgmark.Desktop.Tests.Support.InterfaceColours;
 
 namespace Burgmark.Desktop.Tests.UI;
 
@@ -20,8 +17,8 @@ namespace Burgmark.Desktop.Tests.UI;
 [Collection(WindowCollection.Name)]
 public sealed class HarbourShipScreenshotTests
 {
-    private const int Width = 1280;
-    private const int Height = 720;
+    private const int Width = ReplayRun.Width;
+    private const int Height = ReplayRun.Height;
 
     /// <summary>The loading screen and the city's fade run at 1/60 s a frame up to here.</summary>
     private const int FastFrom = 300;
@@ -58,33 +55,27 @@ public sealed class HarbourShipScreenshotTests
         Assert.InRange(common.Y, 40f, Height - 40f);
 
         var dockedShot = ScreenshotFolder.For("harbour-docked-ships");
-        var docked = Run(data, folder.Combine("docked.input"), dockedShot, Settled + 10, tapAt: null);
-        Assert.True(docked.ExitCode == 0, docked.ToString());
-        var harbourPicture = PngImage.Load(dockedShot);
+        var harbourPicture = Run(data, folder.Combine("docked.input"), dockedShot, Settled + 10, tapAt: null);
 
         // The royal ship's purple sails, the common ship's cream sail, and the boards above them.
-        Assert.True(Count(harbourPicture, (int)royal.X - 40, (int)royal.Y - 70, 80, 90, IsPurple) > 60, "no purple royal sails at the royal dock");
-        Assert.True(Count(harbourPicture, (int)common.X - 35, (int)common.Y - 60, 70, 80, IsSailCream) > 40, "no cream sail at the common dock");
-        Assert.True(Count(harbourPicture, (int)common.X - 120, (int)common.Y - 200, 240, 170, IsParchment) > 1_500, "no reward board above the common ship");
+        Assert.True(harbourPicture.Count((int)royal.X - 40, (int)royal.Y - 70, 80, 90, IsPurple) > 60, "no purple royal sails at the royal dock");
+        Assert.True(harbourPicture.Count((int)common.X - 35, (int)common.Y - 60, 70, 80, IsSailCream) > 40, "no cream sail at the common dock");
+        Assert.True(harbourPicture.Count((int)common.X - 120, (int)common.Y - 200, 240, 170, IsParchment) > 1_500, "no reward board above the common ship");
 
         var windowShot = ScreenshotFolder.For("harbour-ship-window");
-        var window = Run(data, folder.Combine("window.input"), windowShot, Settled + 50, tapAt: common);
-        Assert.True(window.ExitCode == 0, window.ToString());
-        var picture = PngImage.Load(windowShot);
+        var picture = Run(data, folder.Combine("window.input"), windowShot, Settled + 50, tapAt: common);
 
         // The parchment panel, the ribbon over it, a reward card and the green collect button in its lower part.
-        Assert.True(Count(picture, 380, 200, 520, 300, IsParchment) > 40_000, "no parchment panel in the middle");
-        Assert.True(Count(picture, 440, 30, 400, 100, IsRibbon) > 3_000, "no title ribbon over the panel");
-        Assert.True(Count(picture, 440, 480, 400, 90, IsGreen) > 3_000, "no green collect button at the foot of the panel");
-        Assert.True(Count(picture, 520, 150, 240, 170, IsTimber) > 2_000, "no picture of the cog above the reward");
+        Assert.True(picture.Count(380, 200, 520, 300, IsParchment) > 40_000, "no parchment panel in the middle");
+        Assert.True(picture.Count(440, 30, 400, 100, IsRibbon) > 3_000, "no title ribbon over the panel");
+        Assert.True(picture.Count(440, 480, 400, 90, IsGreen) > 3_000, "no green collect button at the foot of the panel");
+        Assert.True(picture.Count(520, 150, 240, 170, IsTimber) > 2_000, "no picture of the cog above the reward");
 
         // The gift button under the wallet strip opens the video-gift window with its blue advert button.
         var giftShot = ScreenshotFolder.For("video-gifts-window");
-        var giftRun = Run(data, folder.Combine("gift.input"), giftShot, Settled + 50, tapAt: gift);
-        Assert.True(giftRun.ExitCode == 0, giftRun.ToString());
-        var gifts = PngImage.Load(giftShot);
-        Assert.True(Count(gifts, 380, 200, 520, 200, IsParchment) > 30_000, "no parchment panel in the middle");
-        Assert.True(Count(gifts, 440, 450, 400, 90, IsBlue) > 3_000, "no blue advert button at the foot of the panel");
+        var gifts = Run(data, folder.Combine("gift.input"), giftShot, Settled + 50, tapAt: gift);
+        Assert.True(gifts.Count(380, 200, 520, 200, IsParchment) > 30_000, "no parchment panel in the middle");
+        Assert.True(gifts.Count(440, 450, 400, 90, IsBlue) > 3_000, "no blue advert button at the foot of the panel");
     }
 
     private static Vector2 ScreenOf(SavedGame game, ShipController ship)
@@ -94,56 +85,27 @@ public sealed class HarbourShipScreenshotTests
         return new Vector2(p.X, p.Y);
     }
 
-    private static ProcessResult Run(string data, string scriptPath, string shot, int frames, Vector2? tapAt)
+    /// <summary>
+    /// The town at the game's pace through the loading screen, then in quarter-second frames past the ships' docking, then
+    /// at the game's pace again, with a tap once it has settled when <paramref name="tapAt"/> is given; its picture at
+    /// <paramref name="frames"/>.
+    /// </summary>
+    private static PngImage Run(string data, string scriptPath, string shot, int frames, Vector2? tapAt)
     {
-        var rest = new Vector2(Width * 0.5f, Height * 0.1f);
-        var script = new InputScript();
-        script.Add(0, RawInput.None(rest));
-        script.Add(FastFrom, RawInput.None(rest), FastFrameTime);
-        script.Add(FastFrom + FastFrames, RawInput.None(rest), 1f / 60f);
+        var script = new TapScript(new Vector2(Width * 0.5f, Height * 0.1f))
+            .Still(FastFrom, frameTime: FastFrameTime)
+            .Still(FastFrom + FastFrames, frameTime: ReplayRun.FrameTime);
         if (tapAt is { } at)
         {
-            script.Add(Settled - 2, RawInput.None(at), 1f / 60f);
-            script.Add(Settled, new RawInput(at, true, false, 0f), 1f / 60f);
-            script.Add(Settled + 2, RawInput.None(at), 1f / 60f);
+            script.Tap(Settled, at);
         }
 
-        script.Add(frames - 1, RawInput.None(rest), 1f / 60f);
-        script.Save(scriptPath);
-        return DesktopProcess.Run(
-            ["--size", $"{Width}x{Height}", "--data-dir", data, "--replay", scriptPath, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot],
-            timeout: TimeSpan.FromMinutes(10));
+        return ReplayRun.Picture(data, shot, frames, script.Still(frames - 1).Save(scriptPath));
     }
 
-    private static bool IsParchment(int r, int g, int b) => r is > 225 and < 253 && g is > 210 and < 242 && b is > 170 and < 215 && r > g && g > b;
-
-    private static bool IsRibbon(int r, int g, int b) => r is > 160 and < 205 && g is > 55 and < 90 && b is > 45 and < 75;
-
-    private static bool IsBlue(int r, int g, int b) => b > 170 && r < 110 && g is > 110 and < 160;
-
     private static bool IsTimber(int r, int g, int b) => r is > 80 and < 130 && g is > 55 and < 95 && b is > 35 and < 70;
-
-    private static bool IsGreen(int r, int g, int b) => g > 150 && r is > 80 and < 130 && b < 90;
 
     private static bool IsPurple(int r, int g, int b) => b > r + 20 && r > g + 15 && b > 80;
 
     private static bool IsSailCream(int r, int g, int b) => r > 170 && g > 150 && b > 120 && r - b is > 15 and < 60;
-
-    private static int Count(PngImage image, int x0, int y0, int w, int h, Func<int, int, int, bool> test)
-    {
-        var n = 0;
-        for (var y = Math.Max(0, y0); y < Math.Min(image.Height, y0 + h); y++)
-        {
-            for (var x = Math.Max(0, x0); x < Math.Min(image.Width, x0 + w); x++)
-            {
-                var p = image[x, y];
-                if (test((int)(p >> 24), (int)((p >> 16) & 0xFF), (int)((p >> 8) & 0xFF)))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
-    }
 }

@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Numerics;
 using Burgmark.Desktop.Tests.Launch;
-using Burgmark.Desktop.Tests.Support;
 using Burgmark.Desktop.Tests.Transfer;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
@@ -20,11 +18,6 @@ namespace Burgmark.Desktop.Tests.WorldMap;
 [Collection(WindowCollection.Name)]
 public sealed class WorldMapWindowTests
 {
-    private const int Width = 1280;
-    private const int Height = 720;
-    private const int FirstTap = 300;
-    private const int TapGap = 60;
-
     [WindowFact]
     public void TheMapShowsTheCountriesAndTheCargoMarkerOnItsWay()
     {
@@ -36,27 +29,22 @@ public sealed class WorldMapWindowTests
         var normal = folder.Combine("data-normal");
         Prepare(normal, savings: false);
         var mapShot = ScreenshotFolder.For("worldmap-normal");
-        Run(normal, look, FrameAfter(1), mapShot);
-        var picture = PngImage.Load(mapShot);
-        Assert.Equal((Width, Height), (picture.Width, picture.Height));
-        Assert.True(Share(picture, Sea) > 0.25, $"the sea covers {Share(picture, Sea):P0} of the map");
-        Assert.True(Share(picture, Land) > 0.08, $"the islands cover {Share(picture, Land):P0}");
+        var picture = ReplayRun.Picture(normal, mapShot, FrameAfter(1), look);
+        Assert.Equal((ReplayRun.Width, ReplayRun.Height), (picture.Width, picture.Height));
+        Assert.True(picture.Share(Sea) > 0.25, $"the sea covers {picture.Share(Sea):P0} of the map");
+        Assert.True(picture.Share(Land) > 0.08, $"the islands cover {picture.Share(Land):P0}");
 
         // Sent by taps: the goods on their way from the first city to the third.
         var route = folder.Combine("data-route");
         Prepare(route, savings: false);
         var routeShot = ScreenshotFolder.For("worldmap-route-cargo");
-        Run(route, send, FrameAfter(6) + 120, routeShot);
-        picture = PngImage.Load(routeShot);
-        Assert.Equal((Width, Height), (picture.Width, picture.Height));
+        picture = ReplayRun.Picture(route, routeShot, FrameAfter(6) + 120, send);
+        Assert.Equal((ReplayRun.Width, ReplayRun.Height), (picture.Width, picture.Height));
 
         // The marker is a dark chip over the tinted map.
-        Assert.True(Share(picture, (r, g, b) => Math.Abs(r - 44) < 16 && Math.Abs(g - 34) < 16 && Math.Abs(b - 28) < 16) > 0.001, "the cargo marker shows");
-        using var game = new SavedGame(route);
-        Assert.True(ProgressControllerTransfer() is { Cash.amount: > 0 });
+        Assert.True(picture.Share((r, g, b) => Math.Abs(r - 44) < 16 && Math.Abs(g - 34) < 16 && Math.Abs(b - 28) < 16) > 0.001, "the cargo marker shows");
+        Assert.True(TransferWindowTests.ReadPlayer(route).Transfer is { Cash.amount: > 0 });
     }
-
-    private static Game.Economy.TransferData? ProgressControllerTransfer() => Game.Persistence.ProgressController.GetPlayerData().Transfer;
 
     [WindowFact]
     public void ALockedCityIsBoughtInItsPurchasePopup()
@@ -69,17 +57,16 @@ public sealed class WorldMapWindowTests
         var data = folder.Combine("data-look");
         Prepare(data, savings: true);
         var shot = ScreenshotFolder.For("worldmap-purchase");
-        Run(data, look, FrameAfter(2) + 30, shot);
-        var picture = PngImage.Load(shot);
-        Assert.Equal((Width, Height), (picture.Width, picture.Height));
+        var picture = ReplayRun.Picture(data, shot, FrameAfter(2) + 30, look);
+        Assert.Equal((ReplayRun.Width, ReplayRun.Height), (picture.Width, picture.Height));
 
         // The gold Buy button and the green bars of the covered prices.
-        Assert.True(Share(picture, (r, g, b) => Math.Abs(r - 233) < 14 && Math.Abs(g - 169) < 16 && Math.Abs(b - 59) < 18) > 0.003, "the Buy button shows");
-        Assert.True(Share(picture, (r, g, b) => Math.Abs(r - 124) < 14 && Math.Abs(g - 192) < 14 && Math.Abs(b - 90) < 14) > 0.002, "the price bars are full");
+        Assert.True(picture.Share((r, g, b) => Math.Abs(r - 233) < 14 && Math.Abs(g - 169) < 16 && Math.Abs(b - 59) < 18) > 0.003, "the Buy button shows");
+        Assert.True(picture.Share((r, g, b) => Math.Abs(r - 124) < 14 && Math.Abs(g - 192) < 14 && Math.Abs(b - 90) < 14) > 0.002, "the price bars are full");
 
         var bought = folder.Combine("data-buy");
         Prepare(bought, savings: true);
-        Run(bought, buy, FrameAfter(3) + 30, ScreenshotFolder.For("worldmap-bought"));
+        ReplayRun.Shot(bought, ScreenshotFolder.For("worldmap-bought"), FrameAfter(3) + 30, buy);
         using var game = new SavedGame(bought);
         Assert.True(game.City(1).IsUnlocked);
     }
@@ -88,16 +75,7 @@ public sealed class WorldMapWindowTests
 
     private static bool Land(int r, int g, int b) => Math.Abs(r - 214) < 12 && Math.Abs(g - 198) < 12 && Math.Abs(b - 164) < 14;
 
-    private static int FrameAfter(int taps) => FirstTap + (taps * TapGap);
-
-    private static void Run(string data, string script, int frames, string shot)
-    {
-        var result = DesktopProcess.Run(
-            ["--size", $"{Width}x{Height}", "--data-dir", data, "--replay", script, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot],
-            timeout: TimeSpan.FromMinutes(10));
-        Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{result}");
-    }
+    private static int FrameAfter(int taps) => TransferWindowTests.FrameAfter(taps);
 
     /// <summary>A save with cities 0 and 2 open and wood to send; with the price of city 1 saved up, or not.</summary>
     private static void Prepare(string data, bool savings)
@@ -127,13 +105,8 @@ public sealed class WorldMapWindowTests
             Assert.True(game.Scene.Economy.Change(price.amount, price.currency));
         }
 
-        var ui = UiSystem.Get(game.Host.Runtime)!;
         game.Host.RunFrames(120);
-        Vector2 At(Component c)
-        {
-            ui.Refresh();
-            return c.GetComponent<RectTransform>()!.ScreenRect.Center;
-        }
+        Vector2 At(Component c) => game.Centre(c);
 
         var places = new Dictionary<string, Vector2>(StringComparer.Ordinal)
         {
@@ -146,41 +119,11 @@ public sealed class WorldMapWindowTests
         places["city1"] = At(map.selection!.ThumbnailOf(1)!.view!.LockedButton!);
         GlobalMapController.Instance!.OnTransferButtonClick();
         game.Host.RunFrames(60);
-        var setup = UiController.GetWindowView<TransferSetupScreenView>()!;
-        places["wood"] = At(setup.GetCurrencyItem(Currency.Wood)!);
-        var c = TransferController.Instance!;
-        c.OnCurrencySelected(Currency.Wood);
-        game.Host.Frame();
-        places["node0"] = At(map.nodeWidgets.Single(w => w.Node.Index == 0).Button);
-        places["node2"] = At(map.nodeWidgets.Single(w => w.Node.Index == 2).Button);
-        c.GetNode(0)!.OnNodeClick();
-        c.GetNode(2)!.OnNodeClick();
-        game.Host.Frame();
-        places["send"] = At(setup.applyAmountButton!);
-        c.OnCrossButtobClick();
+        TransferWindowTests.ChooseWoodRoute(game, map, places, to: 2).OnCrossButtobClick();
         game.Host.RunFrames(10);
         map.selection.ThumbnailOf(1)!.OnLockedButtonPress();
         game.Host.RunFrames(30);
         places["buy"] = At(UiController.GetWindowView<LockedCityView>()!.BuyCityButtonGO!.GetComponent<Button>()!);
         return places;
-    }
-
-    private static double Share(PngImage picture, Func<int, int, int, bool> match)
-    {
-        var n = 0;
-        for (var y = 0; y < picture.Height; y += 2)
-        {
-            for (var x = 0; x < picture.Width; x += 2)
-            {
-                var v = picture[x, y];
-                var (r, g, b) = ((int)(v >> 24) & 255, (int)(v >> 16) & 255, (int)(v >> 8) & 255);
-                if (match(r, g, b))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n / (double)((picture.Width / 2) * (picture.Height / 2));
     }
 }

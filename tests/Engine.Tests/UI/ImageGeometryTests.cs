@@ -126,13 +126,13 @@ public class ImageGeometryTests
         var holder = ui.Node("Mask", 100, 100, 200, 200);
         holder.SceneObject.AddComponent<RectMask>();
         holder.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
-        var image = UiKit.AddImage(UiKit.CreateNode(holder.Transform, "Image", Vector2.Zero, new Vector2(400, 400)), null, Palette.ButtonRed);
+        var image = UiKit.AddImage(UiKit.CreateNode(holder.Transform, "Image", Vector2.Zero, new Vector2(400, 400)), null, UiKit.Colors.ButtonRed);
 
         var list = ui.Ui.BuildDrawList();
         var batch = list.Batches.Single(b => b.Source == image);
 
         Assert.Equal(new UiRect(100, ui.Screen(0, 300).Y, 200, 200), batch.Clip);
-        Assert.All(list.VerticesOf(batch), p => Assert.Equal(Palette.ButtonRed.WithAlpha(0.5f), p.Color));
+        Assert.All(list.VerticesOf(batch), p => Assert.Equal(UiKit.Colors.ButtonRed.WithAlpha(0.5f), p.Color));
     }
 
     [Fact]

@@ -59,15 +59,15 @@ public class SpriteTests
     {
         var panel = UiSprites.Source(UiSprites.Panel);
         Assert.Equal(0, Pixel(panel, 0, 0).A, 2);
-        AssertColor(Palette.WoodFrameDark, Pixel(panel, 48, 0));
-        AssertColor(Palette.WoodFrame, Pixel(panel, 48, 4));
-        AssertColor(Palette.Parchment, Pixel(panel, 48, 48));
+        AssertColor(UiKit.Colors.PanelFrameDark, Pixel(panel, 48, 0));
+        AssertColor(UiKit.Colors.PanelFrame, Pixel(panel, 48, 4));
+        AssertColor(UiKit.Colors.Panel, Pixel(panel, 48, 48));
 
         var button = UiSprites.Source(UiSprites.ButtonGreen);
-        AssertColor(Palette.Outline, Pixel(button, 32, 0));
-        AssertColor(Palette.ButtonGreen.Lightened(0.12f), Pixel(button, 32, 10));
-        AssertColor(Palette.ButtonGreen, Pixel(button, 32, 40));
-        AssertColor(Palette.ButtonGreenDark, Pixel(button, 32, 59));
+        AssertColor(UiKit.Colors.Outline, Pixel(button, 32, 0));
+        AssertColor(UiKit.Colors.ButtonGreen.Lightened(0.12f), Pixel(button, 32, 10));
+        AssertColor(UiKit.Colors.ButtonGreen, Pixel(button, 32, 40));
+        AssertColor(UiKit.Colors.ButtonGreenDark, Pixel(button, 32, 59));
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public class SpriteTests
                 var p = Pixel(cross, x, y);
                 if (p.A is > 0.05f and < 0.95f && Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(36)) > 34.5f)
                 {
-                    AssertColor(Palette.Outline with { A = p.A }, p, 0.03f);
+                    AssertColor(UiKit.Colors.Outline with { A = p.A }, p, 0.03f);
                     rim++;
                 }
             }
@@ -115,13 +115,13 @@ public class SpriteTests
     {
         var atlas = new SpriteAtlas(256);
         var img = new PixelImage(16, 16);
-        img.Fill(Shape.Rect(new UiRect(-1, -1, 18, 18)), Palette.ButtonRed);
+        img.Fill(Shape.Rect(new UiRect(-1, -1, 18, 18)), UiKit.Colors.ButtonRed);
         var s = atlas.Add("Red", img);
         var page = atlas.Pages[s.Page];
 
         var i = (((s.PixelY + 4) * page.Width) + s.PixelX - 2) * 4;
         Assert.Equal(0, page.Rgba[i + 3]);
-        AssertColor(Palette.ButtonRed.WithAlpha(0), UiColor.FromBytes(page.Rgba[i], page.Rgba[i + 1], page.Rgba[i + 2], page.Rgba[i + 3]));
+        AssertColor(UiKit.Colors.ButtonRed.WithAlpha(0), UiColor.FromBytes(page.Rgba[i], page.Rgba[i + 1], page.Rgba[i + 2], page.Rgba[i + 3]));
         Assert.Throws<ArgumentException>(() => atlas.Add("Huge", new PixelImage(300, 10)));
         Assert.Throws<ArgumentException>(() => atlas.Add("Short", 4, 4, new byte[10]));
     }

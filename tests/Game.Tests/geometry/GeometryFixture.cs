@@ -62,33 +62,24 @@ public sealed class GeometryFixture : IDisposable
     /// <summary>Places the blocks of a map (see <see cref="ConstructionFixture.Build"/>), offset by (x0, z0).</summary>
     public void Build(string map, int x0 = 1, int z0 = 1)
     {
-        var floors = map.Split('|');
-        for (var f = 0; f < floors.Length; f++)
+        foreach (var (x, y, z, mark) in ConstructionFixture.Cells(map))
         {
-            var rows = floors[f].Split('/');
-            for (var z = 0; z < rows.Length; z++)
+            Currency? c = mark switch
             {
-                for (var x = 0; x < rows[z].Length; x++)
-                {
-                    Currency? c = rows[z][x] switch
-                    {
-                        '#' => Currency.Soft,
-                        'b' => Currency.Bread,
-                        'w' => Currency.Wood,
-                        's' => Currency.Stone,
-                        'h' => Currency.Hard,
-                        'm' => Currency.Soft,
-                        _ => null,
-                    };
-                    if (rows[z][x] == 'm')
-                    {
-                        PlaceMarket(x + x0, f + 1, z + z0);
-                    }
-                    else if (c is { } currency)
-                    {
-                        Place(x + x0, f + 1, z + z0, currency);
-                    }
-                }
+                '#' => Currency.Soft,
+                'b' => Currency.Bread,
+                'w' => Currency.Wood,
+                's' => Currency.Stone,
+                'h' => Currency.Hard,
+                _ => null,
+            };
+            if (mark == 'm')
+            {
+                PlaceMarket(x + x0, y, z + z0);
+            }
+            else if (c is { } currency)
+            {
+                Place(x + x0, y, z + z0, currency);
             }
         }
     }

@@ -30,14 +30,20 @@ internal static class TestHosts
     {
         var folder = Path.Combine(Path.GetTempPath(), "burgmark-kernel-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var services = new PlatformServices(
+        return new HeadlessHost(new HostOptions { DataFolder = folder, Services = Services(folder, clock, debugBuild, remote: remote), FrameTime = frameTime });
+    }
+
+    /// <summary>
+    /// A test's platform services on a data folder: a logger that keeps debug lines, the test's clock (a manual one
+    /// at its default date unless given), preferences in memory, a fixed application and no remote settings unless given.
+    /// </summary>
+    public static PlatformServices Services(string folder, IClock? clock = null, bool debugBuild = false, SystemLanguage language = SystemLanguage.English, IRemoteSettings? remote = null) =>
+        new(
             new Logger { MinimumLevel = LogLevel.Debug },
             clock ?? new ManualClock(),
             new MemoryPreferences(),
-            new FixedApplicationInfo(folder) { IsDebugBuild = debugBuild },
+            new FixedApplicationInfo(folder) { IsDebugBuild = debugBuild, SystemLanguage = language },
             remote ?? new NullRemoteSettings());
-        return new HeadlessHost(new HostOptions { DataFolder = folder, Services = services, FrameTime = frameTime });
-    }
 
     /// <summary>Builds a scene with <paramref name="build"/> and loads it at once.</summary>
     public static void LoadScene(this HeadlessHost host, Action build, string name = "Test")

@@ -1,204 +1,153 @@
-using System.Text.Json;
-using System.Text.RegularExpressions;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Tests.Tools.Maps;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Persistence;
-using Burgmark.Game.Tutorial;
-using CityRecord = Burgmark.Game.City.City;
+using Burgmark.Game.Tests.Tools.Maps;
+using Burgmark.Game.Tools.Tutorial;
 
 namespace Burgmark.Game.Tests.Tutorial;
 
 /// <summary>
-/// The authoring rules of the shipped tutorial, checked on the step list as the launched game loads it: what each step
-/// relies on is opened or built by a step before it, the texts are in every language, and a player who restarts at any
-/// step finds the same features open as one who played there.
+/// The authoring rules of the tutorial's step file: the shipped file keeps them all, and a small file that breaks one
+/// is caught by that rule, naming the step. The lint reads each file in the launched game scene, against its world,
+/// its languages and its feature gates.
 /// </summary>
-public sealed partial class StepsLintTests : IDisposable
+public sealed class StepsLintTests : IDisposable
 {
     private readonly TempFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 
-    private static readonly string[] Languages = ["English", "Russian", "German"];
-
-    /// <summary>The step names older saves are moved to; the list must keep them.</summary>
-    private static readonly string[] MigratedNames =
-        ["BuyDorurIdaro", "GoToDorurIdaro", "MakeTransfer (Send)", "MakeTransfer (Deliver)", "MakeTransfer (Claim)", "Message (MakeBuildingHigher) PV", "BuySteelhelm", "GoToSteelhelm"];
+    private static string ShippedSteps => File.ReadAllText(Path.Combine(MapFilesTests.RepositoryRoot, "content", "Tutorial", "Steps.json"));
 
     [Fact]
     public void The_shipped_tutorial_keeps_every_authoring_rule()
     {
         using var game = new GameLaunch(folder.Path);
         Assert.True(game.Scene.TutorialParts.Steps.IsValid, string.Join("; ", game.Scene.TutorialParts.Steps.Problems));
-        game.Scene.Tutorial.Initialize();
-        var steps = game.Scene.Tutorial.Steps;
-        var problems = new List<string>();
-        void Check(bool ok, StepModel s, string rule)
-        {
-            if (!ok)
-            {
-                problems.Add($"{s}: {rule}");
-            }
-        }
-
-        var opened = new HashSet<FeatureType>();
-        var specializations = game.World.AllCities.ToDictionary(c => c.ID, c => c.Specializations.ToHashSet());
-        var built = new HashSet<(int City, StructureTypes Type, Currency Currency)>();
-        var openCity = 0;
-        var nextMultiplier = 0;
-        foreach (var s in steps)
-        {
-            var city = s.CityID;
-            Check(city == 0 || s.Worldwide || s.GetComponent<CityPointer>() is not null, s, "a step of another town names its town or is worldwide");
-            Check(s.Worldwide || city == openCity, s, $"a town step of town {city} follows the visit to it (town {openCity} is open)");
-            switch (s)
-            {
-                case TapOn3DTargetModel { ObjectType: TapOn3DTargetModel.ObjectTypes.Market }:
-                    Check(opened.Contains(FeatureType.MarketScreen), s, "a tap on the market comes after the market window is open");
-                    break;
-                case TapOn3DTargetModel { ObjectType: TapOn3DTargetModel.ObjectTypes.Singleton }:
-                    Check(specializations[city].Count >= 2, s, "a marked house needs a town with two trades, or its window is empty");
-                    break;
-                case TapOn3DTargetModel { ObjectType: TapOn3DTargetModel.ObjectTypes.Area }:
-                    Check(opened.Contains(FeatureType.Area), s, "a tap on the area sign comes after the sign is shown");
-                    break;
-                case DragNDropModel drag:
-                    if (drag.GetComponent<PathModifier>() is not null)
-                    {
-                        Check(built.Contains((city, drag.ObjectType, drag.ObjectType == StructureTypes.Market ? Currency.Soft : drag.ItemCurrency)), s, "a hand over the last block needs such a building in the town");
-                    }
-
-                    Check(drag.ObjectType != StructureTypes.Building || specializations[city].Contains(drag.ItemCurrency), s, $"the town owns {drag.ItemCurrency}");
-                    built.Add((city, drag.ObjectType, drag.ObjectType == StructureTypes.Market ? Currency.Soft : drag.ItemCurrency));
-                    break;
-                case BuySpecializationModel buy:
-                    specializations[city].Add(buy.Specialization);
-                    break;
-                case GoToCityModel go:
-                    openCity = go.To;
-                    break;
-                case CollectCurrencyModel:
-                    if (s.GetComponent<CollectMultiplier>() is { } m)
-                    {
-                        Check(m.ID == nextMultiplier++, s, "collect multipliers are numbered 0, 1, 2 … in step order");
-                    }
-
-                    break;
-            }
-
-            Check(!s.GetComponents<StepAction>().Any(a => a is LockEditing && a.ActionType != StepAction.ActionTypes.Both), s, "editing opens through a feature, not an action");
-            foreach (var f in s.Features)
-            {
-                opened.Add(f);
-            }
-        }
-
-        var last = steps[^1];
-        Check(last.Features.Count == 0 && last.GetComponents<StepAction>().Count() == 0 && last.Worldwide, last, "the last step is a worldwide sentinel without features or actions");
-        foreach (var name in MigratedNames)
-        {
-            Assert.Contains(steps, s => s.Name == name);
-        }
-
-        Assert.Empty(problems);
+        var findings = TutorialLint.Check(game.Scene, ShippedSteps);
+        Assert.True(findings.Count == 0, string.Join("\n", findings));
     }
 
     [Fact]
-    public void Every_text_of_the_tutorial_is_in_every_language_and_the_amount_comes_first_in_progress_goals()
-    {
-        using var game = new GameLaunch(folder.Path, launch: false);
-        var json = File.ReadAllText(Path.Combine(MapFilesTests.RepositoryRoot, "content", "Tutorial", "Steps.json"));
-        using var doc = JsonDocument.Parse(json);
-        var keys = new List<string> { CollectCurrencyModel.CollectToBuyCityKey, CollectCurrencyModel.CollectWorldwideKey, HintController.HintKey };
-        var progressKeys = new HashSet<string>();
-        foreach (var step in doc.RootElement.GetProperty("steps").EnumerateArray())
-        {
-            if (step.TryGetProperty("Goaltext", out var goal))
-            {
-                keys.Add(goal.GetString()!);
-                if (step.TryGetProperty("isProgressBarTextVisible", out var p) && p.GetBoolean())
-                {
-                    progressKeys.Add(goal.GetString()!);
-                }
-            }
-
-            if (step.TryGetProperty("fields", out var fields))
-            {
-                foreach (var field in new[] { "MessageText", "Text" })
-                {
-                    if (fields.TryGetProperty(field, out var text))
-                    {
-                        keys.Add(text.GetString()!);
-                    }
-                }
-            }
-        }
-
-        foreach (var language in Languages)
-        {
-            using var l = JsonDocument.Parse(File.ReadAllText(Path.Combine(MapFilesTests.RepositoryRoot, "content", "Localization", language + ".json")));
-            var texts = l.RootElement.GetProperty("Objects").EnumerateArray().ToDictionary(e => e.GetProperty("Key").GetString()!, e => e.GetProperty("Value").GetString()!);
-            var missing = keys.Where(k => !texts.ContainsKey(k) || texts[k].Length == 0).ToList();
-            Assert.True(missing.Count == 0, $"{language} lacks {string.Join(", ", missing)}");
-
-            // The first "<…>" of a progress goal becomes the amount: nothing else may come before it.
-            foreach (var k in progressKeys)
-            {
-                Assert.Matches(AmountFirst(), texts[k]);
-            }
-        }
-    }
-
-    [Fact]
-    public void A_restart_at_any_step_opens_the_same_features_as_playing_up_to_it()
+    public void A_small_file_that_keeps_the_rules_has_no_findings()
     {
         using var game = new GameLaunch(folder.Path);
-        game.Host.RunFrames(5);
-        var model = game.Scene.Tutorial;
-        model.Initialize();
-        var steps = model.Steps;
-        var initial = game.Scene.TutorialParts.Steps.InitialGates;
-        string Gates() => string.Join(",", TutorialModel.GateSetters.Keys.Select(k => k + "=" + typeof(TutorialModel).GetProperty(k)!.GetValue(model))) + ",Hints=" + FeatureGates.HintsEnabled;
-        void Reset()
-        {
-            model.ApplyGates(initial);
-            FeatureGates.HintsEnabled = false;
-        }
-
-        for (var k = 0; k < steps.Length; k++)
-        {
-            Reset();
-            for (var i = 0; i < k; i++)
-            {
-                StepController.Run(steps[i].UnlockingActions(true));
-            }
-
-            var replayed = Gates();
-
-            Reset();
-            for (var i = 0; i < k; i++)
-            {
-                var s = steps[i];
-                StepController.Run(s.MutableActions(false));
-                foreach (var a in s.GetComponents<StepAction>().Where(a => a is not StepShowRateUs and not StepShowWindow))
-                {
-                    a.onStartBase();
-                }
-
-                StepController.Run(s.UnlockingActions(true));
-                StepController.Run(s.MutableActions(true));
-                foreach (var a in s.GetComponents<StepAction>().Where(a => a is not StepShowRateUs and not StepShowWindow))
-                {
-                    a.onEndBase();
-                }
-            }
-
-            Assert.True(replayed == Gates(), $"at step {steps[k]}: replayed {replayed} but played {Gates()}");
-        }
+        Assert.Empty(TutorialLint.Check(game.Scene, FileOf()));
     }
 
-    [GeneratedRegex(@"^[^<]*<Amount>")]
-    private static partial Regex AmountFirst();
+    private const string Msg = "\"fields\": {\"MessageText\": \"Tutorial.Speech.Welcome.Text\"}";
+
+    private static string Step(string kind, string rest = "", string name = "Bad") =>
+        $$"""{"name": "{{name}}", "kind": "{{kind}}"{{(rest.Length > 0 ? ", " + rest : string.Empty)}}}""";
+
+    private static string Say(string rest = "", string name = "Bad") => Step("OnScreenMessage", rest.Length > 0 ? rest + ", " + Msg : Msg, name);
+
+    private static readonly string OpenMarket = Say("\"Features\": [\"MarketScreen\"]", "OpenMarket");
+    private static readonly string TapMarket = Step("TapOn3DTarget", "\"fields\": {\"ObjectType\": \"Market\"}", "TapMarket");
+
+    /// <summary>One rule broken per row: the steps put between a welcome and the list's usual end, and what the lint says.</summary>
+    public static TheoryData<string, string[]> BrokenRules => new()
+    {
+        { "a tap on the market comes after the market window is open", [Step("TapOn3DTarget", "\"fields\": {\"ObjectType\": \"Market\"}")] },
+        { "a tap on the area sign comes after the sign is shown", [Step("TapOn3DTarget", "\"fields\": {\"ObjectType\": \"Area\"}")] },
+        { "comes right after a tap that opens the market", [OpenMarket, Step("BuySpecialization", "\"fields\": {\"Specialization\": \"Wood\"}")] },
+        { "a purchase in the market comes after the market window is open", [Step("UpgradeBuildingCapacity", "\"requiredValue\": 2")] },
+        { "the market's Wood cards are hidden", [Say("\"Features\": [\"MarketScreen\", \"HideAllSpecs\"]", "Hide"), TapMarket, Step("BuySpecialization", "\"fields\": {\"Specialization\": \"Wood\"}")] },
+        { "the town does not own Wood yet", [OpenMarket, TapMarket, Step("UpgradeSpecialization", "\"requiredValue\": 2, \"fields\": {\"Specialization\": \"Wood\"}")] },
+        { "a hand over the last block needs a Building of Soft", [Step("DragNDrop", "\"ConditionContainer\": {\"type\": \"IsFloorMatched\", \"requiredHight\": 1}, \"PathModifier\": {}, \"fields\": {\"ItemCurrency\": \"Soft\", \"ObjectType\": \"Building\", \"Path\": {\"End\": [0, 60]}}")] },
+        { "a hand over the last block needs a Market", [Step("DragNDrop", "\"ConditionContainer\": {\"type\": \"IsAMarketBlock\"}, \"PathModifier\": {}, \"fields\": {\"ObjectType\": \"Market\", \"Path\": {\"End\": [0, 0]}}")] },
+        { "the town does not own Wood", [Step("DragNDrop", "\"ConditionContainer\": {\"type\": \"AlwaysTrue\"}, \"fields\": {\"ItemCurrency\": \"Wood\", \"ObjectType\": \"Building\", \"Path\": {\"End\": [0, 40]}}")] },
+        { "the town does not own Wood", [Step("BuildBlock", "\"requiredValue\": 3, \"Goaltext\": \"Tutorial.Goal.WoodBlocks.Text\", \"fields\": {\"specialization\": \"Wood\"}")] },
+        { "a trade is set right after a tap that opens a house's window", [Step("SetSpecialization", "\"fields\": {\"Specialization\": \"Bread\"}")] },
+        { "names no town", [Step("GoToCity", "\"fields\": {\"To\": 1}", "Visit"), Say()] },
+        { "a GoToCity step to its town comes first", [Say("\"CityPointer\": {\"CityIndex\": 1}")] },
+        { "there is no town 42", [Step("GoToCity", "\"fields\": {\"To\": 42}")] },
+        { "should be 0, not 1", [Step("CollectCurrency", "\"CollectMultiplier\": {\"ID\": 1, \"Multiplier\": 3}, \"fields\": {\"Currency\": \"Soft\"}")] },
+        { "should be 1, not 0", [Step("CollectCurrency", "\"CollectMultiplier\": {\"ID\": 0, \"Multiplier\": 3}, \"fields\": {\"Currency\": \"Soft\"}", "First"), Step("CollectCurrency", "\"CollectMultiplier\": {\"ID\": 0, \"Multiplier\": 2}, \"fields\": {\"Currency\": \"Soft\"}")] },
+        { "LockEditing locks for the step only", [Say("\"StepActions\": [{\"type\": \"LockEditing\", \"ActionType\": \"UndoAtEnd\"}]")] },
+        { "IsEditingUnlocked=False after a restart but True by play", [Say("\"StepActions\": [{\"type\": \"LockEditing\", \"ActionType\": \"UndoAtEnd\"}]")] },
+        { "IsMarketPlaceUnlocked=False after a restart but True by play", [Say("\"FeatureMuteData\": {\"Features\": [\"MarketScreen\"]}")] },
+        { "BuildButtonDrag=True after a restart but False by play", [Say("\"StepActions\": [{\"type\": \"LockItemDrag\", \"ActionType\": \"DoAtStart\"}]")] },
+        { "the mute list names HideAllSpecs, which cannot be closed and opened again", [Say("\"FeatureMuteData\": {\"Features\": [\"HideAllSpecs\"]}")] },
+        { "StepShowRateUs with Both opens its window twice", [Say("\"StepActions\": [{\"type\": \"StepShowRateUs\", \"ActionType\": \"Both\"}]")] },
+        { "is not an event a step can wait for", [Step("WaitForEvent", "\"fields\": {\"EventName\": \"TutorialStepCompleted\"}")] },
+        { "cannot be opened without its arguments", [Say("\"StepActions\": [{\"type\": \"StepShowWindow\", \"ActionType\": \"DoAtStart\", \"_windowName\": \"Dialogue\"}]")] },
+        { "the name is used by an earlier step", [Say(), Say()] },
+        { "English has no text for Tutorial.Speech.Nowhere.Text", [Step("OnScreenMessage", "\"fields\": {\"MessageText\": \"Tutorial.Speech.Nowhere.Text\"}")] },
+        { "German has no text for Tutorial.Goal.Nowhere.Text", [Say("\"isGoalVisiable\": true, \"Goaltext\": \"Tutorial.Goal.Nowhere.Text\"")] },
+        { "the goal panel is shown but the step has no Goaltext", [Say("\"isGoalVisiable\": true")] },
+        { "must begin its placeholders with <Amount>", [Step("BuildBlock", "\"requiredValue\": 1, \"Goaltext\": \"Tutorial.Goal.FirstHouse.Text\", \"fields\": {\"specialization\": \"Soft\"}")] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenRules))]
+    public void A_file_that_breaks_a_rule_is_caught_naming_the_step(string finding, string[] steps)
+    {
+        using var game = new GameLaunch(folder.Path);
+        var findings = TutorialLint.Check(game.Scene, FileOf(steps));
+        Assert.True(
+            findings.Any(f => f.ToString().Contains(finding, StringComparison.Ordinal) && f.ToString().Contains("Bad", StringComparison.Ordinal)),
+            $"expected \"{finding}\" about the step Bad, found:\n{string.Join("\n", findings)}");
+    }
+
+    [Theory]
+    [InlineData("MakeTransfer (Claim)", Sentinel, "older saves move to the step 'MakeTransfer (Claim)', which is missing")]
+    [InlineData(null, """{"name": "TutorialEnd", "kind": "DoCondition", "Worldwide": true, "Features": ["Hints"], "Condition": {"type": "IsAreaOpened", "AreaID": 0, "CityID": 0}}""", "the last step is a worldwide sentinel")]
+    [InlineData(null, """{"name": "TutorialEnd", "kind": "DoCondition", "Condition": {"type": "IsAreaOpened", "AreaID": 0, "CityID": 0}}""", "the last step is a worldwide sentinel")]
+    public void The_list_ends_in_a_sentinel_and_keeps_the_names_older_saves_move_to(string? dropped, string last, string finding)
+    {
+        using var game = new GameLaunch(folder.Path);
+        var findings = TutorialLint.Check(game.Scene, FileOf([], dropped, last));
+        Assert.Contains(findings, f => f.ToString().Contains(finding, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_tap_on_a_house_needs_a_town_of_two_trades()
+    {
+        string[] steps = [Step("TapOn3DTarget", "\"fields\": {\"ObjectType\": \"Singleton\"}")];
+        using var game = new GameLaunch(folder.Path);
+        Assert.Empty(TutorialLint.Check(game.Scene, FileOf(steps)));
+
+        // A town of one trade shows an empty window for the tapped house.
+        game.City("Ashford0").Specializations.Remove(Currency.Bread);
+        Assert.Contains(TutorialLint.Check(game.Scene, FileOf(steps)), f => f.Step.EndsWith("_Bad", StringComparison.Ordinal) && f.Problem.Contains("two trades", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_tool_command_prints_the_findings_and_fails_on_any()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(0, Burgmark.Game.Tools.ToolCommands.Run(["lint-tutorial"], output, error));
+        Assert.Contains("no findings", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(string.Empty, error.ToString());
+
+        var bad = Path.Combine(folder.Path, "Bad.json");
+        File.WriteAllText(bad, FileOf([Step("TapOn3DTarget", "\"fields\": {\"ObjectType\": \"Area\"}")]));
+        output = new StringWriter();
+        Assert.Equal(1, Burgmark.Game.Tools.ToolCommands.Run(["lint-tutorial", "--steps", bad], output, error));
+        Assert.Contains("1_Bad: a tap on the area sign comes after the sign is shown", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("1 finding", output.ToString(), StringComparison.Ordinal);
+
+        Assert.Equal(1, Burgmark.Game.Tools.ToolCommands.Run(["lint-tutorial", "--steps", Path.Combine(folder.Path, "None.json")], TextWriter.Null, error));
+        Assert.Contains("there is no step file", error.ToString(), StringComparison.Ordinal);
+    }
+
+    private const string Sentinel = """{"name": "TutorialEnd", "kind": "DoCondition", "Worldwide": true, "Condition": {"type": "IsAreaOpened", "AreaID": 0, "CityID": 0}}""";
+
+    private static readonly string[] MigratedNames =
+        ["BuyDorurIdaro", "GoToDorurIdaro", "MakeTransfer (Send)", "MakeTransfer (Deliver)", "MakeTransfer (Claim)", "Message (MakeBuildingHigher) PV", "BuySteelhelm", "GoToSteelhelm"];
+
+    /// <summary>A step file with the shipped initial gates: a welcome, the steps, the names older saves move to, the sentinel.</summary>
+    private static string FileOf(string[]? steps = null, string? dropped = null, string last = Sentinel)
+    {
+        var all = new List<string> { Say(name: "Welcome") };
+        all.AddRange(steps ?? []);
+        all.AddRange(MigratedNames.Where(n => n != dropped).Select(n => Say("\"Worldwide\": true", n)));
+        all.Add(last);
+        return $$"""
+            {"format": 1,
+             "initialGates": {"IsFirstFloorAllowed": true, "IsMarketPlaceUnlocked": false, "IsMarketBlockUnlocked": false, "IsBuildingScreenUnlocked": false, "IsItemSelectUnlocked": false, "IsGlobalMapUnlocked": false, "IsResourceCollectionUnlocked": false, "IsNavigationUnlocked": false, "IsEditingUnlocked": false},
+             "steps": [{{string.Join(",\n", all)}}]}
+            """;
+    }
 }

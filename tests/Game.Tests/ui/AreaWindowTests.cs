@@ -1,9 +1,7 @@
 using System.Numerics;
 using Burgmark.Engine.Physics;
 using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Scenes;
@@ -72,14 +70,7 @@ internal sealed class AreaPlay : IDisposable
     }
 
     /// <summary>Taps a widget at its centre on the screen, once nothing lies over it.</summary>
-    public void Press(Component widget)
-    {
-        var rect = widget.GetComponent<RectTransform>()!;
-        var ui = UiSystem.Get(Game.Host.Runtime)!;
-        Game.Host.RunUntil(() => ui.Raycast(rect.ScreenRect.Center) is { } top && top.Transform.IsChildOf(rect.Transform), 120);
-        Game.Host.Tap(rect.ScreenRect.Center);
-        Game.Hold(2);
-    }
+    public void Press(Component widget) => Game.Press(widget);
 
     public void RunSeconds(float seconds)
     {

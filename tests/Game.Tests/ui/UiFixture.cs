@@ -74,12 +74,7 @@ public sealed class UiFixture : IDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "burgmark-ui-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var services = new PlatformServices(
-            new Logger { MinimumLevel = LogLevel.Debug },
-            new ManualClock(),
-            new MemoryPreferences(),
-            new FixedApplicationInfo(folder),
-            new NullRemoteSettings());
+        var services = TestHosts.Services(folder);
         Host = new HeadlessHost(new HostOptions { DataFolder = folder, Services = services, ScreenSize = screen });
         Host.Runtime.MakeCurrent();
         UiSystem.Install(Host.Runtime).ScreenSize = screen;

@@ -16,12 +16,12 @@ public sealed class CameraAnimController : Component
     /// <summary>Largest offset of the shake, world units.</summary>
     public const float ShakeAmplitude = 0.04f;
 
-    private static readonly RuntimeLocal<Holder> Instances = new(() => new Holder());
+    private static readonly LiveInstance<CameraAnimController> Live = new();
 
     private readonly CompositeDisposable subscriptions = new();
 
     /// <summary>The shake of the running game, set when created.</summary>
-    public static CameraAnimController? CameraAnimCtrl => Instances.Value.Controller is { IsAlive: true } c ? c : null;
+    public static CameraAnimController? CameraAnimCtrl => Live.Current;
 
     public AnimationPlayer? anim { get; private set; }
 
@@ -42,7 +42,7 @@ public sealed class CameraAnimController : Component
 
     protected override void OnCreate()
     {
-        Instances.Value.Controller = this;
+        Live.Set(this);
     }
 
     protected override void OnStart()
@@ -60,9 +60,4 @@ public sealed class CameraAnimController : Component
     }
 
     private void OnBlockBuilded() => anim?.Play(ShakeClipName);
-
-    private sealed class Holder
-    {
-        public CameraAnimController? Controller { get; set; }
-    }
 }

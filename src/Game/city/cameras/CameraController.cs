@@ -36,7 +36,7 @@ public sealed class CameraController : Component
     /// <summary>The player's sensitivity before the player has set one.</summary>
     public const float DefaultSensitivity = 0.6f;
 
-    private static readonly RuntimeLocal<Holder> Instances = new(() => new Holder());
+    private static readonly LiveInstance<CameraController> Live = new();
 
     private NavStates _navState = NavStates.idle;
     private readonly CompositeDisposable subscriptions = new();
@@ -50,11 +50,7 @@ public sealed class CameraController : Component
     }
 
     /// <summary>The rig of the running game, set when it is created.</summary>
-    public static CameraController? Instance
-    {
-        get => Instances.Value.Controller is { IsAlive: true } c ? c : null;
-        private set => Instances.Value.Controller = value;
-    }
+    public static CameraController? Instance => Live.Current;
 
     /// <summary>The twist component, switched on only during a two-finger gesture.</summary>
     public TouchCamera? rotator { get; set; }
@@ -210,7 +206,7 @@ public sealed class CameraController : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        Live.Set(this);
         if (Cameras.Length > 0)
         {
             Cameras[0].Transform.LocalRotation = EulerMath.FromEuler(CameraTilt);
@@ -249,10 +245,7 @@ public sealed class CameraController : Component
     {
         subscriptions.Clear();
 
-        if (ReferenceEquals(Instances.For(SceneObject.Runtime).Controller, this))
-        {
-            Instances.For(SceneObject.Runtime).Controller = null;
-        }
+        Live.Release(this);
     }
 
     protected override void OnFixedUpdate()
@@ -400,10 +393,5 @@ public sealed class CameraController : Component
     {
         dragSensitivity = selection.Sensitivity * maxDragSensitivity;
         Settings.Data.DragSensitivity = dragSensitivity;
-    }
-
-    private sealed class Holder
-    {
-        public CameraController? Controller { get; set; }
     }
 }

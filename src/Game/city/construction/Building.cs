@@ -10,7 +10,7 @@ namespace Burgmark.Game.City.Construction;
 /// <summary>
 /// A set of face-touching blocks of one kind with one currency and one specialization. It comes into being
 /// around a block, grows when blocks join, merges with its neighbours, shrinks, and splits when a block that
-/// held it together goes. Its price and income are in the other part of this class.
+/// held it together goes. Its kind prices it through its <see cref="PriceRules"/>; its income is in the production part of this class.
 /// </summary>
 public abstract partial class Building : Structure, IProducingBuilding
 {

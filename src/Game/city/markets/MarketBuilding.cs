@@ -55,30 +55,8 @@ public sealed class MarketBuilding : Building
     /// <summary>The reach in cells: blocks × level + 3.</summary>
     public int GetRadius() => (Cells.Count * level) + StartRadius;
 
-    /// <summary>
-    /// The price in each currency: Hard's base price × trunc(trunc(e^HighPoint)³) × blocks² × markets in the city × 4.
-    /// Worked in 64 bits and saturating: in 32 bits a fifth floor already wraps round to a negative price, which the
-    /// money check would pass and the payment would turn into a gift.
-    /// </summary>
-    public override long GetSeparatedPriceMultiplier()
-    {
-        long b = Site.Economy.GetSpecialization(Currency.Hard)?.BaseSettingPrice ?? 0;
-        var e = Money64.Truncate(Math.Exp(HighPoint));
-        var c = Money64.Truncate(Math.Pow(e, 3));
-        var n = (long)Cells.Count;
-        var s = Money64.Multiply(n, n);
-        var m = (long)Site.marketBuildingList.Count;
-        return Money64.NonNegative(Money64.Multiply(Money64.Multiply(Money64.Multiply(Money64.Multiply(b, c), s), m), 4));
-    }
-
-    /// <summary>The multiplier, undivided, in every currency of the market's level (soft; wood from 2; stone from 3).</summary>
-    public override List<Cash> GetPrice()
-    {
-        var amount = GetSeparatedPriceMultiplier();
-        return CurrenciesByFloor(level).Select(c => new Cash(amount, c)).ToList();
-    }
-
-    public override long GetPriceI(int baseBuildPrice) => GetSeparatedPriceMultiplier();
+    /// <summary>A market's price grows with every market in the city and steeply with its height.</summary>
+    protected override PriceRules Pricing => MarketPriceRules.Instance;
 
     /// <summary>The market's own (hidden) amount: HighPoint^1.5 × blocks^1.35 × MarketBoosterWeight + 1.</summary>
     public override void SetCollectAmount()

@@ -20,24 +20,29 @@ public class Item
     private string _iconSprite = string.Empty;
     private string _headerSprite = string.Empty;
 
-    /// <summary>The item's title key; not saved.</summary>
+    /// <summary>The item's title key; not saved. An item bound to a specialization takes it from the record and ignores a set.</summary>
     public virtual string Name
     {
-        get => _name;
+        get => BoundSpecialization is { } bound ? Record(bound)?.LocalizedName ?? string.Empty : _name;
         set => _name = value ?? string.Empty;
     }
 
+    /// <summary>The item's picture on its card; not saved, and taken from the record for a bound item.</summary>
     public virtual string IconSprite
     {
-        get => _iconSprite;
+        get => BoundSpecialization is { } bound ? Record(bound)?.MarketItemSprite ?? string.Empty : _iconSprite;
         set => _iconSprite = value ?? string.Empty;
     }
 
+    /// <summary>The picture over the item's card; not saved, and taken from the record for a bound item.</summary>
     public virtual string HeaderSprite
     {
-        get => _headerSprite;
+        get => BoundSpecialization is { } bound ? Record(bound)?.MarketItemHeaderSprite ?? string.Empty : _headerSprite;
         set => _headerSprite = value ?? string.Empty;
     }
+
+    /// <summary>The specialization whose record names and pictures the item (an upgrade, an offer, a switch); none for the rest.</summary>
+    protected virtual Currency? BoundSpecialization => null;
 
     /// <summary>The price in units of <see cref="Currency"/>; the base item is free, and so can never be bought.</summary>
     public virtual long Price => 0;
@@ -118,29 +123,7 @@ public sealed class SpecItem : UpgradableItem
         Specialization = specialization;
     }
 
-    public override string Name
-    {
-        get => Record(Specialization)?.LocalizedName ?? string.Empty;
-        set
-        {
-        }
-    }
-
-    public override string IconSprite
-    {
-        get => Record(Specialization)?.MarketItemSprite ?? string.Empty;
-        set
-        {
-        }
-    }
-
-    public override string HeaderSprite
-    {
-        get => Record(Specialization)?.MarketItemHeaderSprite ?? string.Empty;
-        set
-        {
-        }
-    }
+    protected override Currency? BoundSpecialization => Specialization;
 
     public override long Price => GetPrice(Specialization, Step);
 
@@ -233,29 +216,7 @@ public sealed class BuySpecItem : Item
         this.specialization = specialization;
     }
 
-    public override string Name
-    {
-        get => Record(specialization)?.LocalizedName ?? string.Empty;
-        set
-        {
-        }
-    }
-
-    public override string IconSprite
-    {
-        get => Record(specialization)?.MarketItemSprite ?? string.Empty;
-        set
-        {
-        }
-    }
-
-    public override string HeaderSprite
-    {
-        get => Record(specialization)?.MarketItemHeaderSprite ?? string.Empty;
-        set
-        {
-        }
-    }
+    protected override Currency? BoundSpecialization => specialization;
 
     public override long Price => Economy.Specialization.SpecByCurrency.TryGetValue(specialization, out var r) ? r.BaseMarketPrice : 0;
 
@@ -305,29 +266,7 @@ public sealed class BuildingItem : Item
         Specialization = specialization;
     }
 
-    public override string Name
-    {
-        get => Record(Specialization)?.LocalizedName ?? string.Empty;
-        set
-        {
-        }
-    }
-
-    public override string IconSprite
-    {
-        get => Record(Specialization)?.MarketItemSprite ?? string.Empty;
-        set
-        {
-        }
-    }
-
-    public override string HeaderSprite
-    {
-        get => Record(Specialization)?.MarketItemHeaderSprite ?? string.Empty;
-        set
-        {
-        }
-    }
+    protected override Currency? BoundSpecialization => Specialization;
 
     /// <summary>The building a purchase would switch; none until the building window shows one.</summary>
     public Building? Building => _building is { IsDestroyed: false } b ? b : null;

@@ -1,8 +1,5 @@
 using System.Numerics;
-using Burgmark.Engine.Physics;
-using Burgmark.Engine.Platform;
 using Burgmark.Game.City.Construction;
-using Burgmark.Game.City.Input;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.City.Placement;
@@ -10,11 +7,14 @@ namespace Burgmark.Game.City.Placement;
 /// <summary>The build controller's frame: the game state picks the gesture (idle or build), and the pointer's rays.</summary>
 public sealed partial class BuildController
 {
+    /// <summary>The pointer's rays into the city and onto the drag plane.</summary>
+    internal PointerRays Rays => rays;
+
     /// <summary>Each frame: the handling of the game state, then the decay of the drag vector.</summary>
     protected override void OnUpdate()
     {
         HandleState();
-        ReduceDrag();
+        idle.ReduceDrag();
     }
 
     private void HandleState()
@@ -28,10 +28,10 @@ public sealed partial class BuildController
         switch (StateController.CurrentState)
         {
             case State.idle:
-                IdleState();
+                idle.Update();
                 break;
             case State.build:
-                BuildState();
+                build.Update();
                 break;
         }
     }
@@ -44,11 +44,11 @@ public sealed partial class BuildController
     /// </summary>
     public PointerHit RayCast()
     {
-        var hit = CastPointer(StateController.CurrentState == State.build);
+        var hit = rays.CastPointer(StateController.CurrentState == State.build);
         currentPos = hit.HasObject ? GetPointerGridPos(hit) : NoPosition;
-        if (hit.HasObject && Settings().canDebugRayCast)
+        if (hit.HasObject && Site.Settings.canDebugRayCast)
         {
-            DebugRayCast(hit);
+            rays.DebugRayCast(hit);
         }
 
         return hit;
@@ -78,59 +78,4 @@ public sealed partial class BuildController
 
     /// <summary>Whether the dragged block may enter a position: bounds, the city's edge, a taken cell, ground.</summary>
     public Licence GetMovementLicence(Vector3Int position, PointerHit hit) => Site.GetMovementLicence(position, IsPlacedOnObstacle(hit));
-
-    private PointerHit CastPointer(bool withFingerOffset)
-    {
-        var camera = MainCamera;
-        var pointer = Pointer();
-
-        // Over a construction item's drag target the finger is on the interface: the world under it is not aimed at,
-        // so a block brought back to the item (the bin) goes away.
-        if (camera is null || Draggable.IsOverArmedTarget(pointer))
-        {
-            return PointerHit.None;
-        }
-
-        var aim = withFingerOffset ? pointer - new Vector2(0, FingerOffset) : pointer;
-        var ray = camera.ScreenPointToRay(aim);
-        var best = PointerHit.None;
-        if (PhysicsWorld.Of(Runtime).Raycast(ray, out var h, RayLength, compositeMask))
-        {
-            best = new PointerHit(true, h.Tag, h.Transform.Position, h.Point, h.Normal, h.Distance, h.SceneObject);
-        }
-
-        if (GridRay.FirstPlacedBlock(Site.Grid, ray, RayLength, out var b) && b.Distance <= best.Distance)
-        {
-            best = b;
-        }
-
-        return best;
-    }
-
-    /// <summary>Where the finger meets the drag plane, or nothing.</summary>
-    private RaycastHit? CastDragPlane()
-    {
-        if (MainCamera is not { } camera || inputAggregatorMask == 0)
-        {
-            return null;
-        }
-
-        return PhysicsWorld.Of(Runtime).Raycast(camera.ScreenPointToRay(Pointer()), out var h, RayLength, inputAggregatorMask) ? h : null;
-    }
-
-    private void DebugRayCast(PointerHit hit)
-    {
-        if (hit.Tag == Kernel.Settings.T_Ground || Site.Grid.GetInstance<Block>(Round(hit.ObjectPosition)) is not { } block)
-        {
-            return;
-        }
-
-        Log.Debug("Block Relation is: " + (block.GO?.Name ?? string.Empty));
-        Log.Debug("BlockList Count = " + (block.Building?.Cells.Count ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Log.Debug("Relations:\nLeftBlock = " + block.LeftBlock?.Pos + "\nRightBlock = " + block.RightBlock?.Pos
-            + "\nForwardBlock = " + block.ForwardBlock?.Pos + "\nBackwardBlock = " + block.BackwardBlock?.Pos);
-        Log.Debug("DoorWallIndex is " + block.DoorWallIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Log.Debug("Specialization is : " + block.SpecializationName);
-        Log.Debug("BlockLinks count is " + block.BlockLinks.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
-    }
 }

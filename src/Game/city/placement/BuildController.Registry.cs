@@ -1,11 +1,7 @@
 using System.Numerics;
-using Burgmark.Engine.Physics;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Rendering;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
-using Burgmark.Game.City.Cameras;
 
 namespace Burgmark.Game.City.Placement;
 
@@ -87,199 +83,43 @@ public sealed partial class BuildController
     /// dragged block is made again where it was, as it was made (so it joins the same buildings again). A building with
     /// no placed block is left out.
     /// </summary>
-    public List<BuildingData> GetBuildingsData()
-    {
-        var dragged = CurrentCell as Block;
-        if (dragged is not { IsPlaced: false, IsDeleted: false } || !ReferenceEquals(Site.Grid.GetInstance<Block>(dragged.Pos), dragged))
-        {
-            return CollectBuildingsData();
-        }
-
-        var pos = dragged.Pos;
-        var type = dragged.Type;
-        var name = draggedName;
-        var wasPrevious = ReferenceEquals(_prevStructure, dragged.Structure);
-        dragged.Delete();
-        var data = CollectBuildingsData();
-        var again = new Block(Site, pos, type, name);
-        Select(again);
-        if (wasPrevious)
-        {
-            _prevStructure = again.Structure;
-        }
-
-        return data;
-    }
-
-    private List<BuildingData> CollectBuildingsData()
-    {
-        var list = new List<BuildingData>();
-        foreach (var building in Site.buildingList)
-        {
-            var data = building.GetBuildingData();
-            if (data.BlockPositions.Count > 0)
-            {
-                list.Add(data);
-            }
-        }
-
-        return list;
-    }
+    public List<BuildingData> GetBuildingsData() => build.GetBuildingsData();
 
     // ---- lone blocks for the tutorial ----
 
     /// <summary>A lone block of the type, built without price or permission near the camera (or anywhere safe in a fuller city).</summary>
-    public Cell? SpawnSingletone(StructureTypes type)
-    {
-        var center = CameraController.Instance is { } camera ? Round(camera.RigPosition) : new Vector3Int(Site.GridSize.x / 2, 1, Site.GridSize.z / 2);
-        var position = Site.buildingList.Count < 4 ? GetFreePosition(center, 5) : GetFreePosition();
-        if (position is not { } p)
-        {
-            Log.Error($"SpawnSingletone: no free ground for a {type} block");
-            return null;
-        }
-
-        return SpawnSingletone(p, Currency.Soft, type);
-    }
+    public Cell? SpawnSingletone(StructureTypes type) => lone.Spawn(type);
 
     /// <summary>A lone block of the type at a position with a specialization, completed as if it had been released.</summary>
-    public Cell? SpawnSingletone(Vector3Int pos, Currency cur, StructureTypes type)
-    {
-        Site.SelectedSpecialization = cur;
-        var block = CreateCell(type, pos);
-        if (block is not Block)
-        {
-            return null;
-        }
-
-        block.OnBuildSuccess();
-        return block;
-    }
+    public Cell? SpawnSingletone(Vector3Int pos, Currency cur, StructureTypes type) => lone.Spawn(pos, cur, type);
 
     /// <summary>
     /// A free ground position on the diagonals near <paramref name="center"/>: up to 25 draws two to
     /// <paramref name="maxRadius"/> − 1 cells out. When every draw fails the nearest free buildable cell of the city is
     /// taken instead; none when there is no such cell.
     /// </summary>
-    public Vector3Int? GetFreePosition(Vector3Int center, int maxRadius)
-    {
-        var available = World.CurrentCity?.AvailableCells ?? new List<Vector2Int>();
-        var cells = new HashSet<Vector2Int>(available);
-        for (var i = 0; i < DiagonalTries; i++)
-        {
-            var a = Rand.NextInSequence(2, maxRadius);
-            var s = Rand.NextBoolInSequence(50) ? 1 : -1;
-            var candidate = new Vector2Int(center.x + (s * a), center.z + (s * a));
-            if (cells.Contains(candidate) && !Site.Grid.IsStored(candidate.x, 1, candidate.y))
-            {
-                return new Vector3Int(candidate.x, 1, candidate.y);
-            }
-        }
-
-        return NearestFreeCell(available, center);
-    }
+    public Vector3Int? GetFreePosition(Vector3Int center, int maxRadius) => lone.GetFreePosition(center, maxRadius);
 
     /// <summary>
     /// A free position with room around it that the camera sees, drawn from the safe area. After 100 draws and passes
     /// the warning "Iterations limit exceded" is logged and the nearest free buildable cell to the camera is taken.
     /// </summary>
-    public Vector3Int? GetFreePosition()
-    {
-        var counter = 0;
-        while (counter <= FreePositionIterations)
-        {
-            counter++;
-            while (counter <= FreePositionIterations)
-            {
-                counter++;
-                if (GetRandomPosition(true) is not { } candidate)
-                {
-                    return null;
-                }
-
-                if (!IsCellHasBuffer(candidate))
-                {
-                    continue;
-                }
-
-                if (IsSeenByCamera(candidate))
-                {
-                    return new Vector3Int(candidate.x, 1, candidate.y);
-                }
-
-                break;
-            }
-        }
-
-        Log.Warning("Iterations limit exceded");
-        var center = CameraController.Instance is { } camera ? Round(camera.RigPosition) : new Vector3Int(Site.GridSize.x / 2, 1, Site.GridSize.z / 2);
-        return NearestFreeCell(World.CurrentCity?.AvailableCells ?? new List<Vector2Int>(), center);
-    }
+    public Vector3Int? GetFreePosition() => lone.GetFreePosition();
 
     /// <summary>
     /// A random buildable cell of the open city: in the safe area, 20 draws for one six cells or more from the borders;
     /// otherwise one draw within the bordered grid. The index runs from 0 to n − 2, as it always has. None without cells.
     /// </summary>
-    public Vector2Int? GetRandomPosition(bool isInSafeArea)
-    {
-        var cells = World.CurrentCity?.AvailableCells;
-        if (cells is not { Count: > 0 })
-        {
-            Log.Error("GetRandomPosition: the open city has no buildable cells");
-            return null;
-        }
-
-        var offset = isInSafeArea ? SafeAreaOffset : Site.Settings.GridBordersOffset;
-        var tries = isInSafeArea ? 20 : 1;
-        for (var i = 0; i < tries; i++)
-        {
-            var cell = cells[Rand.NextInSequence(0, cells.Count - 1)];
-            if (Site.IsInsideGrid(cell.x, cell.y, offset))
-            {
-                return cell;
-            }
-        }
-
-        return cells[Rand.NextInSequence(0, cells.Count - 1)];
-    }
+    public Vector2Int? GetRandomPosition(bool isInSafeArea) => lone.GetRandomPosition(isInSafeArea);
 
     /// <summary>
     /// Whether a candidate ground cell has room for a lone block: outside the bordered grid it answers true (as it always
     /// has); inside, every cell of the 3 × 3 square around it must be inside the bordered grid and free on the ground floor.
     /// </summary>
-    public bool IsCellHasBuffer(Vector2Int position)
-    {
-        if (!Site.IsInsideGrid(position.x, position.y))
-        {
-            return true;
-        }
-
-        for (var x = position.x - 1; x <= position.x + 1; x++)
-        {
-            for (var z = position.y - 1; z <= position.y + 1; z++)
-            {
-                if (!Site.IsInsideGrid(x, z) || Site.Grid.IsStored(x, z))
-                {
-                    return false;
-                }
-            }
-        }
-
-        return true;
-    }
+    public bool IsCellHasBuffer(Vector2Int position) => lone.IsCellHasBuffer(position);
 
     /// <summary>A free position two cells off the first building's first block, for the tutorial's market; none without a building.</summary>
-    public Vector3? GetPositionForMarket()
-    {
-        var first = Site.buildingList.FirstOrDefault(b => b.Cells.Count > 0);
-        if (first is null)
-        {
-            Log.Error("GetPositionForMarket: the city has no building");
-            return null;
-        }
-
-        return GetFreePosition(first.Cells[0].Pos, 3) is { } p ? p.ToVector3() : null;
-    }
+    public Vector3? GetPositionForMarket() => lone.GetPositionForMarket();
 
     /// <summary>Debug builds only: a billion of every currency the open city has a wallet for.</summary>
     public void CheatAlotMoney()
@@ -293,49 +133,5 @@ public sealed partial class BuildController
         {
             economy.Change(1_000_000_000, wallet.Currency);
         }
-    }
-
-    /// <summary>Nothing is seen in the way from the ground cell toward the camera: no collider and no placed block.</summary>
-    private bool IsSeenByCamera(Vector2Int cell)
-    {
-        if (CameraController.Instance is not { } rig || rig.MainCamera is not { } camera)
-        {
-            return true;
-        }
-
-        var from = new Vector3(cell.x, 1, cell.y);
-        var toward = camera.Transform.Position - rig.RigPosition;
-        if (toward.LengthSquared() < 1e-12f)
-        {
-            return true;
-        }
-
-        var ray = new Ray(from, toward);
-        return !PhysicsWorld.Of(Runtime).Raycast(ray, out _, VisibilityRayLength) && !GridRay.FirstPlacedBlock(Site.Grid, ray, VisibilityRayLength, out _);
-    }
-
-    /// <summary>The buildable, free, in-bounds, on-ground cell nearest to a centre (ties keep the list order); none when there is none.</summary>
-    private Vector3Int? NearestFreeCell(List<Vector2Int> cells, Vector3Int center)
-    {
-        Vector3Int? best = null;
-        var bestDistance = long.MaxValue;
-        foreach (var c in cells)
-        {
-            var p = new Vector3Int(c.x, 1, c.y);
-            if (!Site.IsInsideGrid(p) || Site.Grid.IsStored(p) || !Site.IsOnGround(p.ToVector3()))
-            {
-                continue;
-            }
-
-            long dx = c.x - center.x, dz = c.y - center.z;
-            var d = (dx * dx) + (dz * dz);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = p;
-            }
-        }
-
-        return best;
     }
 }

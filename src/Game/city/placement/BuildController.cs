@@ -8,7 +8,6 @@ using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Tutorial;
-using Burgmark.Game.City.Cameras;
 
 namespace Burgmark.Game.City.Placement;
 
@@ -45,26 +44,22 @@ public sealed partial class BuildController : Singleton<BuildController>
 
     private static readonly RuntimeLocal<Holder> Live = new(() => new Holder());
 
-    // Acted on by no real position: a build action's first position always counts as a change.
-    private static readonly Vector3Int NotActedYet = new(int.MinValue, int.MinValue, int.MinValue);
-
+    private readonly CompositeDisposable subscriptions = new();
+    private readonly PointerRays rays;
+    private readonly IdleGesture idle;
+    private readonly BuildGesture build;
+    private readonly LoneBlocks lone;
     private ConstructionSite? site;
     private ILongTapIndicator? longTap;
     private Camera? _mainCamera;
-    private int inputAggregatorMask;
-    private int compositeMask;
-    private bool masksReady;
-    private readonly CompositeDisposable subscriptions = new();
-    private Vector3Int _cachedPos = NotActedYet;
-    private Vector3 cachedMouseCanvasPosition;
-    private Vector3 cachedMouseWorldPosition;
-    private Vector3 mouseWorldPosition;
-    private Structure? _prevStructure;
 
-    // The specialization name the dragged block was made with: empty for a fresh block (out of the item, or grabbed),
-    // which joins whatever it touches; a moved block rejoins only buildings of the name it carries.
-    private string draggedName = string.Empty;
-
+    public BuildController()
+    {
+        rays = new PointerRays(this);
+        build = new BuildGesture(this);
+        idle = new IdleGesture(this, new GrabGesture(this, build));
+        lone = new LoneBlocks(this);
+    }
 
     /// <summary>The controller of the running game once it has been created; unlike <see cref="Singleton{T}.Instance"/> it never makes one.</summary>
     public static BuildController? Current => Live.Value.Controller is { IsAlive: true } c ? c : null;
@@ -73,16 +68,20 @@ public sealed partial class BuildController : Singleton<BuildController>
     public ConstructionSite Site => site ??= MakeSite();
 
     /// <summary>The grid position under the pointer, computed in the current frame.</summary>
-    public Vector3Int currentPos { get; private set; }
+    public Vector3Int currentPos { get; internal set; }
 
     /// <summary>The last grid position the build state acted on.</summary>
-    public Vector3Int CachedPos => _cachedPos;
+    public Vector3Int CachedPos => build.ActedPos;
 
     /// <summary>The last hit of the pointer's ray against the drag plane ("InputAggregator").</summary>
-    public RaycastHit? hitOnGround { get; private set; }
+    public RaycastHit? hitOnGround => idle.HitOnGround;
 
     /// <summary>How long the current press has stayed within the tap radius, seconds.</summary>
-    public float currentHoldTime { get; private set; }
+    public float currentHoldTime
+    {
+        get => idle.HoldTime;
+        internal set => idle.HoldTime = value;
+    }
 
     /// <summary>The block under the finger in the idle state, the dragged block in the build state.</summary>
     public Cell? CurrentCell { get; set; }
@@ -182,15 +181,15 @@ public sealed partial class BuildController : Singleton<BuildController>
         Site.Initialize(gridSize);
         CurrentCell = null;
         CellSelected = false;
-        _prevStructure = null;
+        build.PreviousStructure = null;
     }
 
     /// <summary>Takes every block and building of the open city away (the city is closed) and drops the selection.</summary>
     public void Clear()
     {
         Deselect();
-        _prevStructure = null;
-        draggedName = string.Empty;
+        build.PreviousStructure = null;
+        build.DraggedName = string.Empty;
         Site.Clear();
     }
 
@@ -220,26 +219,13 @@ public sealed partial class BuildController : Singleton<BuildController>
     }
 
     /// <summary>True when the pointer has left the tap radius around where the press began (screen pixels, not scaled).</summary>
-    public bool IsTapTshreshholdExceeded()
-    {
-        var pointer = Pointer();
-        return Vector2.Distance(pointer, new Vector2(cachedMouseCanvasPosition.X, cachedMouseCanvasPosition.Y)) > Settings().TapRadiusThreshold;
-    }
+    public bool IsTapTshreshholdExceeded() => idle.IsTapThresholdExceeded();
 
     /// <summary>Forgets the press: the drag vector stops and the next frame caches the press afresh. The camera calls it.</summary>
-    public void ClearCachedMousePos()
-    {
-        drag = Vector3.Zero;
-        hasMousePositionCached = false;
-        var pointer = Pointer();
-        cachedMouseCanvasPosition = new Vector3(pointer, 0f);
-        if (hitOnGround is { } h)
-        {
-            cachedMouseWorldPosition = h.Point;
-        }
+    public void ClearCachedMousePos() => idle.ForgetPress();
 
-        CameraController.Instance?.StopCamera();
-    }
+    /// <summary>Ends a build action: the block's building builds it (paid) or removes it.</summary>
+    public void Release() => build.Release();
 
     protected override void OnCreate()
     {
@@ -276,28 +262,13 @@ public sealed partial class BuildController : Singleton<BuildController>
     private void EnsureStarted()
     {
         _ = Site;
-        EnsureMasks();
+        rays.EnsureMasks();
         if (subscriptions.Count == 0)
         {
             Events.BuildStateStarted.Subscribe(OnBuildStateStarted).AddTo(subscriptions);
             Events.BuildStateEnded.Subscribe(OnBuildStateEnded).AddTo(subscriptions);
             Events.LevelCleared.Subscribe(OnLevelCleared).AddTo(subscriptions);
         }
-    }
-
-    private void EnsureMasks()
-    {
-        if (masksReady)
-        {
-            return;
-        }
-
-        var layers = Runtime.Layers;
-        CityLayers.EnsureDefined(layers);
-        inputAggregatorMask = CityLayers.Mask(layers, CityLayers.InputAggregator);
-        compositeMask = ~(CityLayers.Mask(layers, CityLayers.InputAggregator) | CityLayers.Mask(layers, CityLayers.IgnoreRayCastCustom)
-            | CityLayers.Mask(layers, CityLayers.IgnoreRaycast) | CityLayers.Mask(layers, CityLayers.EnvironmentObstacle));
-        masksReady = true;
     }
 
     private ConstructionSite MakeSite()
@@ -315,7 +286,7 @@ public sealed partial class BuildController : Singleton<BuildController>
     private void OnBuildStateStarted()
     {
         NavigationEnabled = false;
-        _cachedPos = NotActedYet;
+        build.Begin();
     }
 
     private void OnBuildStateEnded()
@@ -332,11 +303,9 @@ public sealed partial class BuildController : Singleton<BuildController>
     private static BuildController Require(string member) =>
         Instance ?? throw new InvalidOperationException($"BuildController.{member}: there is no build controller");
 
-    private SettingsData Settings() => Site.Settings;
+    internal InputState? Input() => Runtime.GetService<InputState>();
 
-    private InputState? Input() => Runtime.GetService<InputState>();
-
-    private Vector2 Pointer() => Input()?.PointerPosition ?? Vector2.Zero;
+    internal Vector2 Pointer() => Input()?.PointerPosition ?? Vector2.Zero;
 
     private sealed class Holder
     {

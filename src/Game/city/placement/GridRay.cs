@@ -12,25 +12,39 @@ namespace Burgmark.Game.City.Placement;
 /// </summary>
 public static class GridRay
 {
+    /// <summary>The first placed block the ray meets within <paramref name="maxDistance"/>, with where and by which face.</summary>
     public static bool FirstPlacedBlock(Grid grid, Ray ray, float maxDistance, out PointerHit hit)
     {
         ArgumentNullException.ThrowIfNull(grid);
         hit = PointerHit.None;
         var size = grid.Size;
-        if (size.x <= 0 || size.y <= 0 || size.z <= 0)
+        if (size.x <= 0 || size.y <= 0 || size.z <= 0 || !EnterGrid(ray, size, out var tEnter, out var tExit, out var enterAxis))
         {
             return false;
         }
 
+        var limit = MathF.Min(tExit, maxDistance);
+        var t = MathF.Max(tEnter, 0f);
+        if (t > limit)
+        {
+            return false;
+        }
+
+        var d = ray.Direction;
+        var normal = tEnter >= 0f && enterAxis >= 0 ? Axis(enterAxis, -Math.Sign(Get(d, enterAxis))) : -d;
+        return Walk(grid, ray, t, limit, normal, out hit);
+    }
+
+    /// <summary>Where the ray enters and leaves the grid's box, and the axis of the face it enters by; false when it misses the box.</summary>
+    private static bool EnterGrid(Ray ray, Vector3Int size, out float tEnter, out float tExit, out int enterAxis)
+    {
         var o = ray.Origin;
         var d = ray.Direction;
         var min = new Vector3(-0.5f);
         var max = new Vector3(size.x - 0.5f, size.y - 0.5f, size.z - 0.5f);
-
-        // Where the ray enters and leaves the grid's box, and the face it enters by.
-        var tEnter = float.NegativeInfinity;
-        var tExit = float.PositiveInfinity;
-        var enterAxis = -1;
+        tEnter = float.NegativeInfinity;
+        tExit = float.PositiveInfinity;
+        enterAxis = -1;
         for (var axis = 0; axis < 3; axis++)
         {
             var oa = Get(o, axis);
@@ -61,43 +75,22 @@ public static class GridRay
             tExit = MathF.Min(tExit, t2);
         }
 
-        if (tEnter > tExit || tExit < 0f)
-        {
-            return false;
-        }
+        return !(tEnter > tExit || tExit < 0f);
+    }
 
-        var limit = MathF.Min(tExit, maxDistance);
-        var t = MathF.Max(tEnter, 0f);
-        if (t > limit)
-        {
-            return false;
-        }
-
-        var start = o + (d * t);
+    /// <summary>Steps from cell to cell along the ray from distance <paramref name="t"/> until a placed block, the limit or the grid's edge.</summary>
+    private static bool Walk(Grid grid, Ray ray, float t, float limit, Vector3 normal, out PointerHit hit)
+    {
+        hit = PointerHit.None;
+        var o = ray.Origin;
+        var d = ray.Direction;
+        var size = grid.Size;
+        Span<int> dims = [size.x, size.y, size.z];
         Span<int> cell = stackalloc int[3];
         Span<int> step = stackalloc int[3];
         Span<float> tMax = stackalloc float[3];
         Span<float> tDelta = stackalloc float[3];
-        Span<int> dims = [size.x, size.y, size.z];
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var da = Get(d, axis);
-            cell[axis] = Math.Clamp((int)MathF.Floor(Get(start, axis) + 0.5f), 0, dims[axis] - 1);
-            step[axis] = da > 0f ? 1 : da < 0f ? -1 : 0;
-            if (step[axis] == 0)
-            {
-                tMax[axis] = float.PositiveInfinity;
-                tDelta[axis] = float.PositiveInfinity;
-            }
-            else
-            {
-                var boundary = cell[axis] + (0.5f * step[axis]);
-                tMax[axis] = (boundary - Get(o, axis)) / da;
-                tDelta[axis] = 1f / MathF.Abs(da);
-            }
-        }
-
-        var normal = tEnter >= 0f && enterAxis >= 0 ? Axis(enterAxis, -Math.Sign(Get(d, enterAxis))) : -d;
+        StartWalk(ray, o + (d * t), dims, cell, step, tMax, tDelta);
         while (true)
         {
             if (grid.GetInstance<Block>(cell[0], cell[1], cell[2]) is { IsPlaced: true, IsDeleted: false } block)
@@ -121,6 +114,28 @@ public static class GridRay
 
             tMax[next] += tDelta[next];
             normal = Axis(next, -step[next]);
+        }
+    }
+
+    /// <summary>The walk's first cell, its step along each axis, and the distances to the next cell boundary and between boundaries.</summary>
+    private static void StartWalk(Ray ray, Vector3 start, Span<int> dims, Span<int> cell, Span<int> step, Span<float> tMax, Span<float> tDelta)
+    {
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var da = Get(ray.Direction, axis);
+            cell[axis] = Math.Clamp((int)MathF.Floor(Get(start, axis) + 0.5f), 0, dims[axis] - 1);
+            step[axis] = da > 0f ? 1 : da < 0f ? -1 : 0;
+            if (step[axis] == 0)
+            {
+                tMax[axis] = float.PositiveInfinity;
+                tDelta[axis] = float.PositiveInfinity;
+            }
+            else
+            {
+                var boundary = cell[axis] + (0.5f * step[axis]);
+                tMax[axis] = (boundary - Get(ray.Origin, axis)) / da;
+                tDelta[axis] = 1f / MathF.Abs(da);
+            }
         }
     }
 

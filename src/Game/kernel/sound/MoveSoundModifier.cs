@@ -14,14 +14,14 @@ public sealed class MoveSoundModifier : Component
     /// <summary>How fast the accumulator drains, per second.</summary>
     public const float DeltaDecay = 12f;
 
-    private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
+    private static readonly LiveInstance<MoveSoundModifier> Live = new();
 
     public AudioSource? BlockMovedSource;
 
     /// <summary>The scene's modifier; it registers itself when created, before the controller looks for it.</summary>
-    public static MoveSoundModifier? instance => Holders.Value.Modifier is { IsAlive: true } m ? m : null;
+    public static MoveSoundModifier? instance => Live.Current;
 
-    protected override void OnCreate() => Holders.For(SceneObject.Runtime).Modifier = this;
+    protected override void OnCreate() => Live.Set(this);
 
     protected override void OnStart() => BlockMovedSource = SoundController.Instance?.BlockMovedSource;
 
@@ -63,15 +63,6 @@ public sealed class MoveSoundModifier : Component
 
     protected override void OnDestroyed()
     {
-        var holder = Holders.For(SceneObject.Runtime);
-        if (ReferenceEquals(holder.Modifier, this))
-        {
-            holder.Modifier = null;
-        }
-    }
-
-    private sealed class Holder
-    {
-        public MoveSoundModifier? Modifier { get; set; }
+        Live.Release(this);
     }
 }

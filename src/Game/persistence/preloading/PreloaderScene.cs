@@ -3,6 +3,7 @@ using Burgmark.Engine.Core;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Persistence.Preloading;
 
@@ -25,6 +26,7 @@ public static class PreloaderScene
     public static void Register(GameRuntime runtime, Action<Preloader>? configure = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        Palette.Install();
         Services.Gdpr.GDPRCanvas.Register(runtime);
         Services.DataCollection.Register(runtime);
         runtime.Scenes.Register(Name, _ => Build(configure));

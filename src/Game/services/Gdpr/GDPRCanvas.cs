@@ -4,6 +4,7 @@ using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel;
+using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Services.Gdpr;
 

@@ -27,10 +27,10 @@ public sealed class DebugInspector : Component
     public IntField Int = new();
     public FloatField Float = new();
 
-    private static readonly Kernel.RuntimeLocal<Holder> Instances = new(() => new Holder());
+    private static readonly Kernel.LiveInstance<DebugInspector> Live = new();
 
     /// <summary>The inspector of the running game; null when its scene has none.</summary>
-    public static DebugInspector? Instance => Instances.Value.Inspector is { IsAlive: true } i ? i : null;
+    public static DebugInspector? Instance => Live.Current;
 
     /// <summary>The inspector's number, now labelled with the asker's name; 0, with a warning, when there is no inspector.</summary>
     public static int GetInt(string name)
@@ -52,19 +52,7 @@ public sealed class DebugInspector : Component
 
     public void Add(int step) => Int.Field = unchecked(Int.Field + step);
 
-    protected override void OnCreate() => Instances.For(Runtime).Inspector = this;
+    protected override void OnCreate() => Live.Set(this);
 
-    protected override void OnDestroyed()
-    {
-        var holder = Instances.For(Runtime);
-        if (ReferenceEquals(holder.Inspector, this))
-        {
-            holder.Inspector = null;
-        }
-    }
-
-    private sealed class Holder
-    {
-        public DebugInspector? Inspector { get; set; }
-    }
+    protected override void OnDestroyed() => Live.Release(this);
 }

@@ -163,6 +163,25 @@ public sealed class ConstructionFixture : IDisposable
     /// </summary>
     public void Build(string map)
     {
+        foreach (var (x, y, z, mark) in Cells(map))
+        {
+            Currency? c = mark switch
+            {
+                '#' => Currency.Soft,
+                'b' => Currency.Bread,
+                'w' => Currency.Wood,
+                _ => null,
+            };
+            if (c is { } currency)
+            {
+                Place(x, y, z, currency);
+            }
+        }
+    }
+
+    /// <summary>Every character of a map of floors (see <see cref="Build"/>) with its cell: floors from 1, in the order they are drawn.</summary>
+    public static IEnumerable<(int X, int Y, int Z, char Mark)> Cells(string map)
+    {
         var floors = map.Split('|');
         for (var f = 0; f < floors.Length; f++)
         {
@@ -171,17 +190,7 @@ public sealed class ConstructionFixture : IDisposable
             {
                 for (var x = 0; x < rows[z].Length; x++)
                 {
-                    Currency? c = rows[z][x] switch
-                    {
-                        '#' => Currency.Soft,
-                        'b' => Currency.Bread,
-                        'w' => Currency.Wood,
-                        _ => null,
-                    };
-                    if (c is { } currency)
-                    {
-                        Place(x, f + 1, z, currency);
-                    }
+                    yield return (x, f + 1, z, rows[z][x]);
                 }
             }
         }

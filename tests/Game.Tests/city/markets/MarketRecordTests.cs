@@ -1,5 +1,6 @@
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
+using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.City.Markets;
 using CityRecord = Burgmark.Game.City.City;
@@ -61,5 +62,38 @@ public sealed class MarketRecordTests
         Assert.Equal(3, back.Market.CapacityStep);
         Assert.Equal(3, back.Market.Items.Count);
         Assert.All(back.Market.Items, i => Assert.IsType<Item>(i));
+    }
+
+    /// <summary>A market as the game saved it inside a city file: two upgrades, two switches, a decoration, the capacity, two offers.</summary>
+    private const string SavedMarket =
+        """{"upgradableCurrencies":[0,2,5,6],"SpecItems":[{"Currency":0,"Step":2,"BonusType":"Specializations.BonusType.Profit","Specialization":0},{"Currency":0,"Step":3,"BonusType":"Specializations.BonusType.Profit","Specialization":5}],"BuildingItems":[{"Currency":0,"Specialization":2},{"Currency":0,"Specialization":6}],"DecoreItems":[{"Currency":0}],"BuildingCapacityItems":[{"Currency":0,"Step":2,"BonusType":""}],"Items":[{"Currency":0},{"Currency":0}]}""";
+
+    [Fact]
+    public void A_saved_market_loads_with_its_items_named_and_pictured_by_their_specializations_and_saves_again_unchanged()
+    {
+        using var world = new TestWorld(() => new[] { ("A", new[] { TestWorld.City("Testburg0", 0) }) });
+        var json = new JsonObjectSerializer();
+        var market = json.FromJson<MarketRecord>(SavedMarket);
+
+        Assert.Equal([(Currency.Soft, 2), (Currency.Wood, 3)], market.SpecItems.Select(s => (s.Specialization, s.Step)));
+        Assert.All(market.SpecItems, s => Assert.Equal((Currency.Soft, SpecItem.ProfitBonus), (s.Currency, s.BonusType)));
+        Assert.Equal([Currency.Bread, Currency.Stone], market.BuildingItems.Select(b => b.Specialization));
+        Assert.Equal(2, market.CapacityStep);
+        Assert.Single(market.DecoreItems);
+        Assert.Equal(2, market.Items.Count);
+
+        // Names and pictures are not saved: they come from the specialization records again.
+        foreach (var (item, currency) in market.SpecItems.Select(s => ((Item)s, s.Specialization)).Concat(market.BuildingItems.Select(b => ((Item)b, b.Specialization))))
+        {
+            var record = Specialization.Get(currency)!;
+            Assert.Equal((record.LocalizedName, record.MarketItemSprite, record.MarketItemHeaderSprite), (item.Name, item.IconSprite, item.HeaderSprite));
+            Assert.NotEqual(string.Empty, item.Name);
+        }
+
+        var offer = new BuySpecItem(Currency.Stone);
+        Assert.Equal(Specialization.Get(Currency.Stone)!.LocalizedName, offer.Name);
+        Assert.Equal("Specializations.Bakery.Title", market.BuildingCapacityItems[0].Name);
+
+        Assert.Equal(SavedMarket, json.ToJson(market));
     }
 }

@@ -37,12 +37,7 @@ internal sealed class LocalizationFixture : IDisposable
 
         var data = Path.Combine(_content, "data");
         Directory.CreateDirectory(data);
-        var services = new PlatformServices(
-            new Logger { MinimumLevel = LogLevel.Debug },
-            new ManualClock(),
-            new MemoryPreferences(),
-            new FixedApplicationInfo(data) { SystemLanguage = systemLanguage },
-            new NullRemoteSettings());
+        var services = TestHosts.Services(data, language: systemLanguage);
         Host = new HeadlessHost(new HostOptions { DataFolder = data, ContentRoot = _content, Services = services });
         Host.Runtime.MakeCurrent();
     }

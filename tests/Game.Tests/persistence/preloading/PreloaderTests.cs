@@ -4,6 +4,7 @@ using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence.Preloading;
 using Gdpr = Burgmark.Game.Services.Gdpr;
+using Burgmark.Game.Tests.Kernel;
 
 namespace Burgmark.Game.Tests.Persistence.Preloading;
 
@@ -44,7 +45,7 @@ internal sealed class PreloaderRun : IDisposable
         var start = clock ?? new DateTime(2031, 3, 4, 10, 20, 7, DateTimeKind.Local);
         var folder = Path.Combine(Path.GetTempPath(), "burgmark-preloader-" + Guid.NewGuid().ToString("N"));
         var manual = new ManualClock(start.ToUniversalTime());
-        var services = new PlatformServices(new Logger { MinimumLevel = LogLevel.Debug }, manual, new MemoryPreferences(), new FixedApplicationInfo(folder) { SystemLanguage = language }, new NullRemoteSettings());
+        var services = TestHosts.Services(folder, manual, language: language);
         Host = new HeadlessHost(new HostOptions { DataFolder = folder, Clock = manual, Services = services });
         Host.Runtime.MakeCurrent();
         Settings.Replace(settings ?? new SettingsData { maxPreloaderWaitTime = 3f, TargetFrameRate = 60, MayDebugRemotely = true });

@@ -145,7 +145,7 @@ public sealed class DebugToolsInGameTests
     private static HeadlessHost LaunchedGame(string folder, bool debugBuild, float frameTime = 1f / 60f)
     {
         var clock = new ManualClock(GameLaunch.Start);
-        var services = new PlatformServices(new Logger { MinimumLevel = LogLevel.Debug }, clock, new MemoryPreferences(), new FixedApplicationInfo(folder) { IsDebugBuild = debugBuild }, new NullRemoteSettings());
+        var services = TestHosts.Services(folder, clock, debugBuild);
         var host = new HeadlessHost(new HostOptions { DataFolder = folder, Services = services, FrameTime = frameTime });
         host.Runtime.MakeCurrent();
         IngameScene.Register(host.Runtime, new IngameOptions { RunTutorial = false });

@@ -419,8 +419,8 @@ public sealed class SheetToolsTests
     [Fact]
     public void A_local_folder_drive_exports_a_file_to_the_callback_and_a_missing_one_as_an_error()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "burgmark-drive-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        using var temp = new TempFolder();
+        var folder = temp.Path;
         try
         {
             File.WriteAllBytes(Path.Combine(folder, "Sheet_1-a.ods"), [1, 2, 3]);
@@ -439,7 +439,6 @@ public sealed class SheetToolsTests
         finally
         {
             CloudDriveExporter.Client = null;
-            Directory.Delete(folder, recursive: true);
         }
     }
 
@@ -489,32 +488,25 @@ public sealed class SheetToolsTests
         using var host = new HeadlessHost();
         host.Runtime.MakeCurrent();
         var shipped = Specializations.LoadRecords(host.Runtime.Resources);
-        var folder = Path.Combine(Path.GetTempPath(), "burgmark-import-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            var sheet = Path.Combine(folder, "specs.ods");
-            File.WriteAllBytes(sheet, OdsWriter.Write([new SheetPage("Read me", [["notes"]]), SpecializationsPage(shipped)]));
-            var target = Path.Combine(folder, "Specializations.json");
-            var output = new StringWriter();
-            var error = new StringWriter();
+        using var temp = new TempFolder();
+        var folder = temp.Path;
+        var sheet = Path.Combine(folder, "specs.ods");
+        File.WriteAllBytes(sheet, OdsWriter.Write([new SheetPage("Read me", [["notes"]]), SpecializationsPage(shipped)]));
+        var target = Path.Combine(folder, "Specializations.json");
+        var output = new StringWriter();
+        var error = new StringWriter();
 
-            Assert.Equal(0, ToolCommands.Run(["import-sheet", "--sheet", sheet, "--out", target], output, error));
-            Assert.Equal(string.Empty, error.ToString());
+        Assert.Equal(0, ToolCommands.Run(["import-sheet", "--sheet", sheet, "--out", target], output, error));
+        Assert.Equal(string.Empty, error.ToString());
 
-            var json = File.ReadAllText(target);
-            var imported = Specializations.Parse(json, out var problems);
-            Assert.Empty(problems);
-            var world = host.Runtime.Resources.LoadText(WorldContent.ResourcePath)!.Text;
-            Assert.Empty(WorldLint.Check(host.Runtime.Resources, world, json, Settings.Data));
+        var json = File.ReadAllText(target);
+        var imported = Specializations.Parse(json, out var problems);
+        Assert.Empty(problems);
+        var world = host.Runtime.Resources.LoadText(WorldContent.ResourcePath)!.Text;
+        Assert.Empty(WorldLint.Check(host.Runtime.Resources, world, json, Settings.Data));
 
-            // The sheet named only one picture; the others take the currency's standard names, as shipped.
-            Assert.Equal(shipped.Select(Describe), imported!.Select(Describe));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        // The sheet named only one picture; the others take the currency's standard names, as shipped.
+        Assert.Equal(shipped.Select(Describe), imported!.Select(Describe));
     }
 
     [Fact]
@@ -523,32 +515,25 @@ public sealed class SheetToolsTests
         using var host = new HeadlessHost();
         host.Runtime.MakeCurrent();
         var shipped = Specializations.LoadRecords(host.Runtime.Resources);
-        var folder = Path.Combine(Path.GetTempPath(), "burgmark-import-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            var sheet = Path.Combine(folder, "specs.ods");
-            var target = Path.Combine(folder, "Specializations.json");
+        using var temp = new TempFolder();
+        var folder = temp.Path;
+        var sheet = Path.Combine(folder, "specs.ods");
+        var target = Path.Combine(folder, "Specializations.json");
 
-            // Two rows for one currency, and a row of no units: both refused by the game's content check.
-            var bad = shipped.Append(shipped[0]).ToList();
-            File.WriteAllBytes(sheet, OdsWriter.Write([SpecializationsPage(bad)]));
-            var error = new StringWriter();
-            Assert.Equal(1, ToolCommands.Run(["import-sheet", "--sheet", sheet, "--out", target], TextWriter.Null, error));
-            Assert.Contains("a second record for Soft", error.ToString(), StringComparison.Ordinal);
-            Assert.False(File.Exists(target));
+        // Two rows for one currency, and a row of no units: both refused by the game's content check.
+        var bad = shipped.Append(shipped[0]).ToList();
+        File.WriteAllBytes(sheet, OdsWriter.Write([SpecializationsPage(bad)]));
+        var error = new StringWriter();
+        Assert.Equal(1, ToolCommands.Run(["import-sheet", "--sheet", sheet, "--out", target], TextWriter.Null, error));
+        Assert.Contains("a second record for Soft", error.ToString(), StringComparison.Ordinal);
+        Assert.False(File.Exists(target));
 
-            // A cell that cannot be read at all is named by page, row and column.
-            File.WriteAllBytes(sheet, OdsWriter.Write([SpecializationsPage(shipped, s => [s.ItemName, s.LocalizedName, "Gold", "1", "1", "", "1", "1", "1", "1"])]));
-            error = new StringWriter();
-            Assert.Equal(1, ToolCommands.Run(["import-sheet", "--sheet", sheet, "--out", target], TextWriter.Null, error));
-            Assert.Contains("page \"Specializations\" row 2, column C (Currency)", error.ToString(), StringComparison.Ordinal);
-            Assert.False(File.Exists(target));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        // A cell that cannot be read at all is named by page, row and column.
+        File.WriteAllBytes(sheet, OdsWriter.Write([SpecializationsPage(shipped, s => [s.ItemName, s.LocalizedName, "Gold", "1", "1", "", "1", "1", "1", "1"])]));
+        error = new StringWriter();
+        Assert.Equal(1, ToolCommands.Run(["import-sheet", "--sheet", sheet, "--out", target], TextWriter.Null, error));
+        Assert.Contains("page \"Specializations\" row 2, column C (Currency)", error.ToString(), StringComparison.Ordinal);
+        Assert.False(File.Exists(target));
     }
 
     [Fact]

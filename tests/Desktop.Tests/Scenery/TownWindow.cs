@@ -1,0 +1,90 @@
+using System.Numerics;
+using Burgmark.Engine.Hosting;
+using Burgmark.Engine.Raylib.Rendering;
+using Burgmark.Game.City;
+using Burgmark.Game.City.Construction;
+using Burgmark.Game.Kernel;
+using Burgmark.Game.Scenes;
+
+namespace Burgmark.Desktop.Tests.Scenery;
+
+/// <summary>
+/// The launched game scene, past the tutorial, drawn in a real 1280 × 720 window by the scene pass, with the scenery
+/// parts the scene's installers built: the start city as the window tests look at it.
+/// </summary>
+internal sealed class TownWindow : IDisposable
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    public TownWindow(string title)
+    {
+        Host = new HeadlessHost(new HostOptions { ScreenSize = new Vector2(Width, Height) });
+        Host.Runtime.MakeCurrent();
+        SceneryParts? parts = null;
+        IngameScene.Register(Host.Runtime, new IngameOptions { Configure = s => parts = s.Scenery, RunTutorial = false });
+        Host.Runtime.Scenes.Load(IngameScene.Name);
+        Host.Frame();
+        Scene = IngameScene.Current(Host.Runtime)!;
+        Parts = parts!;
+        Window = RenderHarness.Open(Width, Height, title);
+        Pass = Window.Add(new SceneRenderPass(), Host.Runtime);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public IngameScene Scene { get; }
+
+    public SceneryParts Parts { get; }
+
+    public RenderHarness Window { get; }
+
+    public SceneRenderPass Pass { get; }
+
+    /// <summary>The view drawn twice (the first frame uploads what changed) and the second kept as <paramref name="name"/>.</summary>
+    public PngImage Shot(string name)
+    {
+        var file = Path.Combine(ScreenshotFolder.Path, name);
+        Window.Frame(Host.Runtime);
+        Window.Frame(Host.Runtime, screenshot: file);
+        return PngImage.Load(file);
+    }
+
+    /// <summary>
+    /// Buildings placed on the city's grid as a city opening rebuilds a saved town: each block made by the construction
+    /// site with the player's selection, told it was built, then every building batched.
+    /// </summary>
+    public void Rebuild(params (StructureTypes Type, Currency Currency, (int X, int Y, int Z)[] Cells)[] buildings)
+    {
+        var site = Scene.Site;
+        StateController.CurrentState = State.init;
+        var placed = new List<Block>();
+        foreach (var (type, currency, cells) in buildings)
+        {
+            site.selectedItemType = type;
+            site.SelectedSpecialization = currency;
+            foreach (var (x, y, z) in cells)
+            {
+                var block = site.CreateCell(type, new Vector3Int(x, y, z)) as Block;
+                Assert.True(block is not null, $"no {type} block could be made at ({x}, {y}, {z})");
+                block!.OnBuildSuccess();
+                Parts.Register.StoreEnvironmentAssets(block);
+                placed.Add(block);
+            }
+        }
+
+        foreach (var building in placed.Select(b => b.Building).OfType<Building>().Distinct())
+        {
+            building.BatchBlocks(BatchLog.Placemant.Init);
+        }
+
+        StateController.CurrentState = State.idle;
+        Events.BlockBuilded.Publish();
+    }
+
+    public void Dispose()
+    {
+        Window.Dispose();
+        Host.Dispose();
+    }
+}

@@ -1,0 +1,14 @@
+using System.Runtime.CompilerServices;
+using Burgmark.Game.UI;
+
+namespace Burgmark.Desktop.Tests.Support;
+
+/// <summary>
+/// The tests see the interface kit in the game's colours from the first widget on, as the game does once it starts:
+/// a test that builds a window without the game's scenes still gets the game's look.
+/// </summary>
+public static class GameLook
+{
+    [ModuleInitializer]
+    internal static void Install() => Palette.Install();
+}
