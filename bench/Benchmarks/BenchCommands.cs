@@ -24,6 +24,8 @@ public static class BenchCommands
         var window = ToolOptions.Flag("window");
         var graphics = Graphics();
         var compare = ToolOptions.Flag("compare");
+        var compareStartup = ToolOptions.Flag("compare-startup");
+        var noPrepare = ToolOptions.Flag("no-prepare");
         var screenshot = ToolOptions.Text("screenshot", required: false);
         var gameFrames = ToolOptions.WholeNumber("frames", 600);
         var warmup = ToolOptions.WholeNumber("warmup", 300);
@@ -88,12 +90,12 @@ public static class BenchCommands
             ToolOptions.Define(
                 "game-frames",
                 """
-                game-frames [--window] [--graphics auto|light|full] [--compare] [--screenshot PATH] [--frames 600] [--warmup 300] [--types]
+                game-frames [--window] [--graphics auto|light|full] [--compare] [--compare-startup] [--no-prepare] [--screenshot PATH] [--frames 600] [--warmup 300] [--types]
                     The launched game: start-up, allocation per frame in steady state and frame rate, headless or in the window.
                 """,
-                [window, graphics, compare, screenshot, gameFrames, warmup, types],
+                [window, graphics, compare, compareStartup, noPrepare, screenshot, gameFrames, warmup, types],
                 (r, _, _) => Frames.GameFramesBenchmark.Run(
-                    r.GetValue(window), r.GetValue(graphics), r.GetValue(compare), r.GetValue(screenshot), r.GetValue(gameFrames), r.GetValue(warmup), r.GetValue(types))),
+                    new Frames.GameFramesRun(r.GetValue(window), r.GetValue(graphics), r.GetValue(compare), r.GetValue(compareStartup), r.GetValue(noPrepare), r.GetValue(screenshot), r.GetValue(gameFrames), r.GetValue(warmup), r.GetValue(types)))),
             ToolOptions.Define(
                 "city-open-save",
                 """

@@ -14,6 +14,9 @@ using Burgmark.Game.Persistence.Preloading;
 // Run: dotnet run -c Release --project bench/Benchmarks -- game-frames [--window] [--graphics auto|light|full] [--screenshot PATH] [--frames 600] [--types]
 namespace Burgmark.Benchmarks.Frames;
 
+/// <summary>What a run of <see cref="GameFramesBenchmark"/> is asked for on its command line.</summary>
+public sealed record GameFramesRun(bool Window, GraphicsPreference Graphics, bool Compare, bool CompareStartup, bool NoPrepare, string? Screenshot, int Frames, int Warmup, bool Types);
+
 /// <summary>
 /// The game as the desktop starts it: the loading screen, then the start city. Measures the start-up to the first frame
 /// of the city, then, after a warm-up, the bytes allocated per frame in steady state and the frame time. Headless by
@@ -25,9 +28,11 @@ public static class GameFramesBenchmark
     public const double StartupGoalSeconds = 2.5;
     public const double FpsGoal = 30;
 
-    public static int Run(bool window, GraphicsPreference graphics, bool compare, string? screenshot, int frames, int warmup, bool types)
+    public static int Run(GameFramesRun run)
     {
-        if (compare)
+        ArgumentNullException.ThrowIfNull(run);
+        var (window, graphics, screenshot, frames, warmup, types) = (run.Window, run.Graphics, run.Screenshot, run.Frames, run.Warmup, run.Types);
+        if (run.Compare || run.CompareStartup)
         {
             var line = new List<string> { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--warmup", warmup.ToString(CultureInfo.InvariantCulture) };
             if (types)
@@ -40,7 +45,7 @@ public static class GameFramesBenchmark
                 line.AddRange(["--screenshot", screenshot]);
             }
 
-            return Compare(line);
+            return run.Compare ? Compare(line) : CompareStartup(line, window, graphics);
         }
 
         var startup = Stopwatch.StartNew();
@@ -52,7 +57,7 @@ public static class GameFramesBenchmark
 
         // A player who has answered the consent dialog (declined): the loading screen goes straight on.
         runtime.Services.Preferences.SetInt(Burgmark.Game.Services.Gdpr.Settings.FirstKey, 1);
-        PreloaderScene.Register(runtime);
+        PreloaderScene.Register(runtime, preloader => preloader.PrepareNextScene = !run.NoPrepare);
         runtime.Scenes.Load(PreloaderScene.Name);
         var probe = new FrameProbe(startup, warmup, frames, types);
         runtime.AddSystem(probe);
@@ -129,6 +134,53 @@ public static class GameFramesBenchmark
         return 0;
     }
 
+    /// <summary>
+    /// Start-up twice, each in a process of its own: with the loading screen building nothing while it waits (the game
+    /// scene built all at once when it is loaded), then with the scene built during the wait, and the ratio.
+    /// </summary>
+    private static int CompareStartup(IReadOnlyList<string> args, bool window, GraphicsPreference graphics)
+    {
+        var self = Environment.ProcessPath ?? "dotnet";
+        var prefix = Path.GetFileNameWithoutExtension(self) == "dotnet" ? new[] { typeof(GameFramesBenchmark).Assembly.Location } : Array.Empty<string>();
+        var seconds = new Dictionary<bool, double>();
+        foreach (var prepare in new[] { false, true })
+        {
+            var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+            var line = prefix.Concat(["game-frames", "--graphics", graphics.ToString().ToLowerInvariant()]).Concat(args).ToList();
+            if (window)
+            {
+                line.Add("--window");
+            }
+
+            if (!prepare)
+            {
+                line.Add("--no-prepare");
+            }
+
+            foreach (var a in line)
+            {
+                info.ArgumentList.Add(a);
+            }
+
+            using var child = Process.Start(info) ?? throw new InvalidOperationException("game-frames: could not start the measuring run");
+            var output = child.StandardOutput.ReadToEnd();
+            child.WaitForExit();
+            Console.Write(output);
+            var found = output.Split('\n').FirstOrDefault(l => l.Contains("start-up to the first city frame", StringComparison.Ordinal));
+            if (child.ExitCode != 0 || found is null)
+            {
+                Console.Error.WriteLine($"game-frames: the start-up run {(prepare ? "with" : "without")} the preparation failed");
+                return 1;
+            }
+
+            seconds[prepare] = double.Parse(found[(found.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+
+        Console.WriteLine();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Start-up with the game scene built during the wait against built at the switch: {0:F2} s against {1:F2} s, {2:F2}x (goal < {3:F1} s)", seconds[true], seconds[false], seconds[true] / seconds[false], StartupGoalSeconds));
+        return 0;
+    }
+
     /// <summary>Ticked last in every frame: the first city frame, then allocation and time per frame.</summary>
     private sealed class FrameProbe : IFrameSystem
     {
@@ -138,10 +190,15 @@ public static class GameFramesBenchmark
         private readonly bool _types;
         private readonly double[] _times;
         private readonly long[] _bytes;
+        private readonly bool[] _saved;
+        private float _lastSaveClock;
         private long _lastBytes;
         private double? _firstCityFrame;
         private double? _firstFrame;
         private double? _loadingScreenLeft;
+        private double _switchFrame;
+        private bool _stepsHooked;
+        private readonly List<(string Name, double At)> _launchSteps = new();
         private int _cityFrames;
         private long _bytesAtStart;
         private long _lastTick;
@@ -155,6 +212,7 @@ public static class GameFramesBenchmark
             _types = types;
             _times = new double[frames];
             _bytes = new long[frames];
+            _saved = new bool[frames];
         }
 
         public FrameStage Stage => FrameStage.EndFrame;
@@ -178,9 +236,17 @@ public static class GameFramesBenchmark
             var now = _since.ElapsedTicks;
             if (_firstCityFrame is null)
             {
+                // The launch's own steps, timed from the start of each to the start of the next.
+                if (!_stepsHooked && runtime.GetService<IngameScene>() is { } built)
+                {
+                    _stepsHooked = true;
+                    built.Progress.StepStarted = name => _launchSteps.Add((name, _since.Elapsed.TotalSeconds));
+                }
+
                 if (_loadingScreenLeft is null && runtime.Scenes.ActiveSceneName == IngameScene.Name)
                 {
                     _loadingScreenLeft = _since.Elapsed.TotalSeconds;
+                    _switchFrame = (now - _lastTick) / (double)Stopwatch.Frequency;
                 }
 
                 if (_firstFrame is null)
@@ -205,10 +271,20 @@ public static class GameFramesBenchmark
             }
             else if (_cityFrames > _warmup)
             {
+                if (_cityFrames == _warmup + 1)
+                {
+                    _lastSaveClock = IngameScene.Current(runtime)?.Progress.currentTime ?? 0f;
+                }
+
                 _times[_cityFrames - _warmup - 1] = (now - _lastTick) * 1000.0 / Stopwatch.Frequency;
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
                 _bytes[_cityFrames - _warmup - 1] = bytes - _lastBytes;
                 _lastBytes = bytes;
+
+                // The autosave's clock starts again in the frame that saved: that frame builds the save's files.
+                var saveClock = IngameScene.Current(runtime)?.Progress.currentTime ?? 0f;
+                _saved[_cityFrames - _warmup - 1] = saveClock < _lastSaveClock;
+                _lastSaveClock = saveClock;
                 if (_cityFrames == _warmup + _frames)
                 {
                     Bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart;
@@ -231,21 +307,36 @@ public static class GameFramesBenchmark
             }
 
             var perFrame = (double)Bytes / _frames;
+            var saves = _saved.Count(s => s);
+            var savedBytes = _bytes.Where((_, i) => _saved[i]).Sum();
+            var steady = _frames > saves ? (double)(Bytes - savedBytes) / (_frames - saves) : 0;
             Array.Sort(_times);
             var mean = _times.Average();
             Console.WriteLine();
             Console.WriteLine(string.Format(culture, "The start city, {0}, {1} frames after {2} warm-up:", mode, _frames, _warmup));
             Console.WriteLine(string.Format(culture, "  start-up to the first city frame: {0,8:F2} s      goal < {1:F1} s", _firstCityFrame, StartupGoalSeconds));
-            Console.WriteLine(string.Format(culture, "    of which: to the loading screen's first frame {0:F2} s, on the loading screen {1:F2} s, the city's opening {2:F2} s", _firstFrame, _loadingScreenLeft - _firstFrame, _firstCityFrame - _loadingScreenLeft));
-            Console.WriteLine(string.Format(culture, "  allocated per frame:             {0,8:F0} bytes  goal 0 bytes", perFrame));
+            Console.WriteLine(string.Format(culture, "    of which: to the loading screen's first frame {0:F2} s, on the loading screen {1:F2} s (its last frame, the switch to the city, {3:F2} s), the city's opening {2:F2} s", _firstFrame, _loadingScreenLeft - _firstFrame, _firstCityFrame - _loadingScreenLeft, _switchFrame));
+            if (_launchSteps.Count > 0 && _firstCityFrame is { } end)
+            {
+                var slow = _launchSteps.Select((step, i) => (step.Name, Ms: ((i + 1 < _launchSteps.Count ? _launchSteps[i + 1].At : end) - step.At) * 1000))
+                    .OrderByDescending(p => p.Ms).Take(5).Select(p => string.Format(culture, "{0} {1:F0} ms", p.Name, p.Ms));
+                Console.WriteLine("    the launch's longest steps (to the first city frame's end): " + string.Join(", ", slow));
+            }
+
+            Console.WriteLine(string.Format(culture, "  allocated per frame:             {0,8:F1} bytes  goal 0 bytes (frames without the autosave)", steady));
+            if (saves > 0)
+            {
+                Console.WriteLine(string.Format(culture, "    the autosave fell in {0} frame(s), {1:N0} bytes each; over every frame {2:F1} bytes", saves, savedBytes / saves, perFrame));
+            }
+
             Console.WriteLine(string.Format(culture, "  frame time mean / median / p95:  {0:F2} / {1:F2} / {2:F2} ms", mean, _times[_frames / 2], _times[(int)(_frames * 0.95)]));
             if (window)
             {
                 Console.WriteLine(string.Format(culture, "  frames per second (mean):        {0,8:F1}        goal >= {1:F0} fps", 1000.0 / mean, FpsGoal));
             }
 
-            var allocating = _bytes.Count(b => b > 0);
-            Console.WriteLine(string.Format(culture, "  frames that allocated:           {0,8} of {1}", allocating, _frames));
+            var allocating = _bytes.Where((b, i) => b > 0 && !_saved[i]).Count();
+            Console.WriteLine(string.Format(culture, "  frames that allocated:           {0,8} of {1} (besides the autosave's)", allocating, _frames - saves));
             if (_types)
             {
                 var firsts = _bytes.Select((b, i) => (b, i)).Where(p => p.b > 0).Take(20).Select(p => $"{p.i}:{p.b}");

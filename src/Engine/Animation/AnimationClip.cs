@@ -38,6 +38,10 @@ public sealed class AnimationClip
     private readonly List<(string Path, ClipProperty Property, AnimationCurve Curve)> _curves = new();
     private readonly List<(float Time, Action<SceneObject> Callback)> _events = new();
 
+    // The curves by child path, in the order the paths first appear; made again when a curve is added, so a clip
+    // played every frame walks them without sorting or allocating.
+    private List<CurveGroup>? _groups;
+
     public AnimationClip(string name, float length, ClipWrap wrap = ClipWrap.Once)
     {
         Name = name;
@@ -59,6 +63,7 @@ public sealed class AnimationClip
     {
         ArgumentNullException.ThrowIfNull(curve);
         _curves.Add((childPath, property, curve));
+        _groups = null;
         return this;
     }
 
@@ -75,9 +80,9 @@ public sealed class AnimationClip
     public void Sample(SceneObject target, float time)
     {
         ArgumentNullException.ThrowIfNull(target);
-        foreach (var group in _curves.GroupBy(c => c.Path))
+        foreach (var group in Groups())
         {
-            var t = group.Key.Length == 0 ? target.Transform : FindChild(target.Transform, group.Key);
+            var t = group.Parts.Length == 0 ? target.Transform : FindChild(target.Transform, group.Parts);
             if (t is null)
             {
                 continue;
@@ -87,7 +92,7 @@ public sealed class AnimationClip
             var scale = t.LocalScale;
             var euler = t.LocalEulerAngles;
             bool movesPos = false, movesScale = false, movesRot = false;
-            foreach (var (_, property, curve) in group)
+            foreach (var (property, curve) in group.Curves)
             {
                 var v = curve.Evaluate(time);
                 switch (property)
@@ -135,10 +140,34 @@ public sealed class AnimationClip
         }
     }
 
-    private static Transform? FindChild(Transform root, string path)
+    private List<CurveGroup> Groups()
+    {
+        if (_groups is { } groups)
+        {
+            return groups;
+        }
+
+        groups = new List<CurveGroup>();
+        foreach (var (path, property, curve) in _curves)
+        {
+            var group = groups.Find(g => g.Path == path);
+            if (group is null)
+            {
+                group = new CurveGroup(path, path.Split('/', StringSplitOptions.RemoveEmptyEntries));
+                groups.Add(group);
+            }
+
+            group.Curves.Add((property, curve));
+        }
+
+        _groups = groups;
+        return groups;
+    }
+
+    private static Transform? FindChild(Transform root, string[] parts)
     {
         var t = root;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in parts)
         {
             t = t.Find(part);
             if (t is null)
@@ -149,6 +178,12 @@ public sealed class AnimationClip
 
         return t;
     }
+}
+
+/// <summary>The curves of one child path: the path's names and what each curve drives.</summary>
+internal sealed record CurveGroup(string Path, string[] Parts)
+{
+    public List<(ClipProperty Property, AnimationCurve Curve)> Curves { get; } = new();
 }
 
 /// <summary>

@@ -546,6 +546,39 @@ public sealed class ComponentRegistry
 
         var batch = _deferredCreate.ToArray();
         _deferredCreate.Clear();
+        CreateBatch(batch);
+    }
+
+    /// <summary>
+    /// Takes the creations queued in the open scope away from it, to be run later by <see cref="CreateHeld"/>: a scene
+    /// built in steps keeps its components waiting until it is switched in.
+    /// </summary>
+    internal Component[] TakeDeferred()
+    {
+        var batch = _deferredCreate.ToArray();
+        _deferredCreate.Clear();
+        return batch;
+    }
+
+    /// <summary>Creates, in execution order, components whose creation was taken away by <see cref="TakeDeferred"/>.</summary>
+    internal void CreateHeld(IReadOnlyCollection<Component> held)
+    {
+        if (_deferCreateDepth > 0)
+        {
+            foreach (var c in held)
+            {
+                c.CreateQueued = false;
+                QueueCreate(c);
+            }
+
+            return;
+        }
+
+        CreateBatch([.. held]);
+    }
+
+    private void CreateBatch(Component[] batch)
+    {
         Array.Sort(batch, CompareOrderComparison);
         var list = new List<Component>(batch.Length);
         foreach (var c in batch)

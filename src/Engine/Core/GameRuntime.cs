@@ -188,6 +188,7 @@ public sealed class GameRuntime : IDisposable
 
         TickSystems(FrameStage.BeginFrame);
         Scenes.RunPendingLoad();
+        Scenes.RunPreparationStep();
         Components.RunStarts();
 
         // Fixed steps run on scaled time; while one runs, the clock reads the time of that step.

@@ -357,6 +357,9 @@ public sealed class InvokeScheduler
     private readonly GameRuntime _runtime;
     private readonly List<Entry> _entries = new();
 
+    // Entries that ran or were cancelled, kept for the next call so a cycle of invokes allocates nothing.
+    private readonly Stack<Entry> _spare = new();
+
     internal InvokeScheduler(GameRuntime runtime)
     {
         _runtime = runtime;
@@ -383,7 +386,9 @@ public sealed class InvokeScheduler
     internal void Schedule(Component owner, string name, Action action, float delay, float repeatRate)
     {
         var wait = float.IsNaN(delay) || delay < 0f ? 0f : delay;
-        _entries.Add(new Entry(owner, name, action, _runtime.Time.Time + wait, repeatRate));
+        var entry = _spare.TryPop(out var spare) ? spare : new Entry();
+        entry.Set(owner, name, action, _runtime.Time.Time + wait, repeatRate);
+        _entries.Add(entry);
         owner.InvokeCount++;
     }
 
@@ -456,9 +461,15 @@ public sealed class InvokeScheduler
         var write = 0;
         for (var read = 0; read < _entries.Count; read++)
         {
-            if (!_entries[read].Cancelled)
+            var e = _entries[read];
+            if (!e.Cancelled)
             {
-                _entries[write++] = _entries[read];
+                _entries[write++] = e;
+            }
+            else
+            {
+                e.Clear();
+                _spare.Push(e);
             }
         }
 
@@ -473,25 +484,34 @@ public sealed class InvokeScheduler
 
     private sealed class Entry
     {
-        public Entry(Component owner, string name, Action action, double due, float repeatRate)
+        public Component Owner { get; private set; } = null!;
+
+        public string Name { get; private set; } = string.Empty;
+
+        public Action Action { get; private set; } = null!;
+
+        public double Due { get; set; }
+
+        public float RepeatRate { get; private set; }
+
+        public bool Cancelled { get; set; }
+
+        public void Set(Component owner, string name, Action action, double due, float repeatRate)
         {
             Owner = owner;
             Name = name;
             Action = action;
             Due = due;
             RepeatRate = repeatRate;
+            Cancelled = false;
         }
 
-        public Component Owner { get; }
-
-        public string Name { get; }
-
-        public Action Action { get; }
-
-        public double Due { get; set; }
-
-        public float RepeatRate { get; }
-
-        public bool Cancelled { get; set; }
+        /// <summary>Lets go of the owner and the call, so a spare entry keeps nothing alive.</summary>
+        public void Clear()
+        {
+            Owner = null!;
+            Action = null!;
+            Name = string.Empty;
+        }
     }
 }

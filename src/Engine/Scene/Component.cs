@@ -32,6 +32,9 @@ public sealed class ExecutionOrderAttribute : Attribute
 public abstract class Component
 {
     private SceneObject? _sceneObject;
+
+    // Methods called by name, bound once: a component that invokes itself on a cycle does it without reflection.
+    private Dictionary<string, Action>? _invokeTargets;
     private bool _enabled = true;
     private TypeFacts? _facts;
 
@@ -274,6 +277,7 @@ public abstract class Component
         clone.TickPresent = 0;
         clone.RoutineCount = 0;
         clone.InvokeCount = 0;
+        clone._invokeTargets = null;
         return clone;
     }
 
@@ -317,6 +321,11 @@ public abstract class Component
     private Action ResolveMethod(string methodName, string member)
     {
         ArgumentException.ThrowIfNullOrEmpty(methodName);
+        if (_invokeTargets is not null && _invokeTargets.TryGetValue(methodName, out var bound))
+        {
+            return bound;
+        }
+
         for (var type = GetType(); type is not null && type != typeof(Component); type = type.BaseType)
         {
             var method = type.GetMethod(
@@ -325,7 +334,9 @@ public abstract class Component
                 Type.EmptyTypes);
             if (method is not null && method.ReturnType == typeof(void))
             {
-                return (Action)Delegate.CreateDelegate(typeof(Action), this, method);
+                var action = (Action)Delegate.CreateDelegate(typeof(Action), this, method);
+                (_invokeTargets ??= new Dictionary<string, Action>(StringComparer.Ordinal))[methodName] = action;
+                return action;
             }
         }
 

@@ -5,17 +5,23 @@ namespace Burgmark.Engine.Scene;
 
 /// <summary>
 /// The loaded scene and the persistent objects beside it. Scenes are built by code: each has a name and a
-/// builder that makes its objects. Loading is deferred to the start of the next frame.
+/// builder that makes its objects. Loading is deferred to the start of the next frame. A scene whose builder comes in
+/// steps can be prepared while another is loaded: one step a frame, its objects held apart (not searched, not created,
+/// not drawn) until it is loaded, when only its creation is left to do.
 /// </summary>
 public sealed class SceneManager
 {
     private readonly GameRuntime _runtime;
-    private readonly Dictionary<string, Action<GameRuntime>> _builders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<GameRuntime, IEnumerable<object?>>> _builders = new(StringComparer.Ordinal);
     // Roots know their slot, so an object leaving the root level (parented, destroyed) costs the same in any scene.
     private readonly SlotList<SceneObject> _sceneRoots = new();
     private readonly SlotList<SceneObject> _persistentRoots = new();
     private string? _pending;
     private bool _building;
+
+    // The scene being prepared, and the one whose step runs now (its new roots go to it, searches see only it).
+    private Preparation? _preparing;
+    private Preparation? _staging;
 
     internal SceneManager(GameRuntime runtime)
     {
@@ -38,9 +44,49 @@ public sealed class SceneManager
 
     public void Register(string name, Action<GameRuntime> builder)
     {
-        ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(builder);
-        _builders[name] = builder;
+        Register(name, runtime => InOneStep(builder, runtime));
+    }
+
+    /// <summary>
+    /// Registers a scene built in steps: the builder yields between them. Loaded at once, every step runs in the loading
+    /// frame; prepared (<see cref="Prepare"/>), one step runs in each frame before.
+    /// </summary>
+    public void Register(string name, Func<GameRuntime, IEnumerable<object?>> steps)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(steps);
+        _builders[name] = steps;
+    }
+
+    /// <summary>The name of the scene being prepared; null when none is.</summary>
+    public string? PreparingScene => _preparing?.Name;
+
+    /// <summary>True for an object of the scene being prepared: built, but not part of the loaded scene yet.</summary>
+    public bool IsBeingPrepared(SceneObject o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        return _preparing is { } p && p.Roots.Contains(o.Transform.Root.SceneObject);
+    }
+
+    /// <summary>True when the scene being prepared has run all its steps.</summary>
+    public bool IsPrepared(string name) => _preparing is { Done: true } p && p.Name == name;
+
+    /// <summary>
+    /// Starts building the scene beside the loaded one, a step each frame, for a later <see cref="Load"/> of it. Its
+    /// objects stay out of the loaded scene (searches, updates, drawing) and their creation waits for that load. False,
+    /// and nothing starts, for a scene that is not registered or already being prepared.
+    /// </summary>
+    public bool Prepare(string name)
+    {
+        if (!_builders.TryGetValue(name, out var builder) || _preparing?.Name == name)
+        {
+            return false;
+        }
+
+        DiscardPreparation();
+        _preparing = new Preparation(name, builder(_runtime).GetEnumerator());
+        return true;
     }
 
     /// <summary>Asks for the scene to replace the loaded one at the start of the next frame.</summary>
@@ -74,6 +120,13 @@ public sealed class SceneManager
         }
 
         _pending = null;
+        var prepared = _preparing?.Name == name ? _preparing : null;
+        if (prepared is null)
+        {
+            DiscardPreparation();
+        }
+
+        _preparing = null;
         foreach (var root in _sceneRoots.ToArray())
         {
             _runtime.Components.DestroyNow(root);
@@ -81,6 +134,26 @@ public sealed class SceneManager
 
         _sceneRoots.Clear();
         ActiveSceneName = name;
+        if (prepared is not null)
+        {
+            // The steps left run now, then the held objects join the scene and are created together.
+            while (!prepared.Done)
+            {
+                RunStep(prepared);
+            }
+
+            var roots = prepared.Roots.ToArray();
+            prepared.Roots.Clear();
+            foreach (var root in roots)
+            {
+                _sceneRoots.Add(root);
+            }
+
+            _runtime.Components.CreateHeld(prepared.Held);
+            SceneLoaded?.Invoke(name);
+            return;
+        }
+
         _building = true;
         try
         {
@@ -88,7 +161,9 @@ public sealed class SceneManager
             {
                 try
                 {
-                    builder(_runtime);
+                    foreach (var _ in builder(_runtime))
+                    {
+                    }
                 }
                 catch (Exception e)
                 {
@@ -112,10 +187,77 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>One step of the scene being prepared; the frame loop calls this once a frame.</summary>
+    internal void RunPreparationStep()
+    {
+        if (_preparing is { Done: false } p && !_building)
+        {
+            RunStep(p);
+        }
+    }
+
+    private void RunStep(Preparation p)
+    {
+        _staging = p;
+        _building = true;
+        try
+        {
+            using (_runtime.Components.DeferCreation())
+            {
+                try
+                {
+                    p.Done = !p.Steps.MoveNext();
+                }
+                catch (Exception e)
+                {
+                    _runtime.Logger.Exception(e, $"Building scene {p.Name}");
+                    p.Done = true;
+                }
+
+                p.Held.AddRange(_runtime.Components.TakeDeferred());
+            }
+        }
+        finally
+        {
+            _staging = null;
+            _building = false;
+        }
+
+        if (p.Done)
+        {
+            p.Steps.Dispose();
+        }
+    }
+
+    /// <summary>Drops a preparation that will not be loaded: its objects are destroyed uncreated.</summary>
+    private void DiscardPreparation()
+    {
+        if (_preparing is not { } p)
+        {
+            return;
+        }
+
+        _preparing = null;
+        p.Steps.Dispose();
+        foreach (var root in p.Roots.ToArray())
+        {
+            _runtime.Components.DestroyNow(root);
+        }
+
+        p.Roots.Clear();
+    }
+
+    private static IEnumerable<object?> InOneStep(Action<GameRuntime> builder, GameRuntime runtime)
+    {
+        builder(runtime);
+        yield break;
+    }
+
     /// <summary>Every root in scene order: the loaded scene first, then the persistent objects.</summary>
     public IEnumerable<SceneObject> Roots()
     {
-        foreach (var r in _sceneRoots.ToArray())
+        // While a prepared scene's step runs it sees what a scene being loaded sees: itself, not the scene it follows.
+        foreach (var r in (_staging?.Roots ?? _sceneRoots).ToArray())
         {
             yield return r;
         }
@@ -224,12 +366,17 @@ public sealed class SceneManager
     internal int RootIndexOf(SceneObject o)
     {
         var i = _sceneRoots.IndexOf(o);
+        if (i < 0 && _preparing is { } p)
+        {
+            i = p.Roots.IndexOf(o);
+        }
+
         return i >= 0 ? i : _persistentRoots.IndexOf(o);
     }
 
     internal void AddRoot(SceneObject o)
     {
-        var list = o.PersistentRoot ? _persistentRoots : _sceneRoots;
+        var list = o.PersistentRoot ? _persistentRoots : _staging?.Roots ?? _sceneRoots;
         if (!list.Contains(o))
         {
             list.Add(o);
@@ -238,15 +385,17 @@ public sealed class SceneManager
 
     internal void RemoveRoot(SceneObject o)
     {
-        if (!_sceneRoots.Remove(o))
+        if (!_sceneRoots.Remove(o) && !_persistentRoots.Remove(o))
         {
-            _persistentRoots.Remove(o);
+            _preparing?.Roots.Remove(o);
         }
     }
 
     internal void SetRootIndex(SceneObject o, int index)
     {
-        var list = _sceneRoots.Contains(o) ? _sceneRoots : _persistentRoots;
+        var list = _sceneRoots.Contains(o) ? _sceneRoots
+            : _preparing is { } p && p.Roots.Contains(o) ? p.Roots
+            : _persistentRoots;
         if (!list.Remove(o))
         {
             return;
@@ -257,7 +406,7 @@ public sealed class SceneManager
 
     internal void MovePersistent(SceneObject root)
     {
-        if (_sceneRoots.Remove(root) && !_persistentRoots.Contains(root))
+        if ((_sceneRoots.Remove(root) || (_preparing?.Roots.Remove(root) ?? false)) && !_persistentRoots.Contains(root))
         {
             _persistentRoots.Add(root);
         }
@@ -265,6 +414,7 @@ public sealed class SceneManager
 
     internal void DestroyEverything()
     {
+        DiscardPreparation();
         foreach (var root in Roots().ToArray())
         {
             _runtime.Components.DestroyNow(root);
@@ -273,6 +423,26 @@ public sealed class SceneManager
         _sceneRoots.Clear();
         _persistentRoots.Clear();
     }
+}
+
+/// <summary>A scene built a step a frame: its steps, the roots made so far and the components waiting to be created.</summary>
+internal sealed class Preparation
+{
+    public Preparation(string name, IEnumerator<object?> steps)
+    {
+        Name = name;
+        Steps = steps;
+    }
+
+    public string Name { get; }
+
+    public IEnumerator<object?> Steps { get; }
+
+    public SlotList<SceneObject> Roots { get; } = new();
+
+    public List<Component> Held { get; } = new();
+
+    public bool Done { get; set; }
 }
 
 /// <summary>Layer names and masks. Layers 0..31; a mask has bit N set for layer N.</summary>

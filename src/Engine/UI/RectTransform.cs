@@ -43,6 +43,9 @@ public sealed class RectTransform : EngineComponent
     private Vector2 _written;
     private bool _hasWritten;
 
+    [ThreadStatic]
+    private static List<(Transform Node, RectTransform? Rect)>? _spareChain;
+
     public Vector2 AnchorMin
     {
         get => _anchorMin;
@@ -236,33 +239,37 @@ public sealed class RectTransform : EngineComponent
         get
         {
             var chain = Chain(this);
-            var m = Matrix4x4.Identity;
-            var parentRect = default(UiRect);
-            var local = new Matrix4x4[chain.Count];
-            for (var i = chain.Count - 1; i >= 0; i--)
+            try
             {
-                var (node, rt) = chain[i];
-                if (rt is not null)
+                // Rects are worked out from the canvas down; the matrices multiply from the node up, so each
+                // level goes in front of the product of the levels above it.
+                var m = Matrix4x4.Identity;
+                var parentRect = default(UiRect);
+                for (var i = chain.Count - 1; i >= 0; i--)
                 {
-                    rt.SyncWith(parentRect);
-                    parentRect = rt.ComputeRect(parentRect);
-                }
-                else
-                {
-                    parentRect = default;
+                    var (node, rt) = chain[i];
+                    if (rt is not null)
+                    {
+                        rt.SyncWith(parentRect);
+                        parentRect = rt.ComputeRect(parentRect);
+                    }
+                    else
+                    {
+                        parentRect = default;
+                    }
+
+                    var local = i == chain.Count - 1 && node.SceneObject.GetComponent<Canvas>() is not null
+                        ? Matrix4x4.Identity
+                        : node.LocalMatrix;
+                    m = local * m;
                 }
 
-                local[i] = i == chain.Count - 1 && node.SceneObject.GetComponent<Canvas>() is not null
-                    ? Matrix4x4.Identity
-                    : node.LocalMatrix;
+                return m;
             }
-
-            for (var i = 0; i < chain.Count; i++)
+            finally
             {
-                m *= local[i];
+                GiveBack(chain);
             }
-
-            return m;
         }
     }
 
@@ -289,10 +296,10 @@ public sealed class RectTransform : EngineComponent
     }
 
     /// <summary>Bounds on screen in pixels (X, Y is the upper-left corner).</summary>
-    public UiRect ScreenRect => UiRect.Bounds(GetScreenCorners());
+    public UiRect ScreenRect => CornerBounds(LocalToScreenMatrix);
 
     /// <summary>Bounds in canvas units.</summary>
-    public UiRect CanvasRect => UiRect.Bounds(GetCanvasCorners());
+    public UiRect CanvasRect => CornerBounds(LocalToCanvasMatrix);
 
     /// <summary>Where the pivot is on screen, in pixels.</summary>
     public Vector2 ScreenPosition => Transform2(Vector2.Zero, LocalToScreenMatrix);
@@ -333,6 +340,20 @@ public sealed class RectTransform : EngineComponent
     public override string ToString() => $"RectTransform '{SceneObject.Name}' {Rect}";
 
     // ---- internals ----
+
+    /// <summary>The bounds of the four corners through <paramref name="m"/>, on the stack (asked for every frame).</summary>
+    private UiRect CornerBounds(Matrix4x4 m)
+    {
+        var r = Rect;
+        ReadOnlySpan<Vector2> corners =
+        [
+            Transform2(new Vector2(r.X, r.Y), m),
+            Transform2(new Vector2(r.X, r.YMax), m),
+            Transform2(new Vector2(r.XMax, r.YMax), m),
+            Transform2(new Vector2(r.XMax, r.Y), m),
+        ];
+        return UiRect.Bounds(corners);
+    }
 
     internal static Vector2 Transform2(Vector2 p, Matrix4x4 m) => new(
         (p.X * m.M11) + (p.Y * m.M21) + m.M41,
@@ -390,6 +411,8 @@ public sealed class RectTransform : EngineComponent
                 parentRect = default;
             }
         }
+
+        GiveBack(chain);
     }
 
     internal void MarkDriven(Component by, DrivenProperties what)
@@ -484,8 +507,10 @@ public sealed class RectTransform : EngineComponent
 
     private static List<(Transform Node, RectTransform? Rect)> Chain(RectTransform node)
     {
-        // From the node up to its outermost canvas (or the root when there is none).
-        var list = new List<(Transform, RectTransform?)>();
+        // From the node up to its outermost canvas (or the root when there is none). One list is kept for the next
+        // walk; a walk inside a walk takes a fresh one.
+        var list = _spareChain ?? new List<(Transform, RectTransform?)>();
+        _spareChain = null;
         var top = -1;
         var i = 0;
         for (var t = node.Transform; t is not null; t = t.Parent, i++)
@@ -503,5 +528,11 @@ public sealed class RectTransform : EngineComponent
         }
 
         return list;
+    }
+
+    private static void GiveBack(List<(Transform Node, RectTransform? Rect)> chain)
+    {
+        chain.Clear();
+        _spareChain = chain;
     }
 }

@@ -41,9 +41,15 @@ public sealed class IngameScene
 {
     public const string Name = "Ingame";
 
-    private IngameScene(GameRuntime runtime, IngameOptions options)
+    private IngameScene(GameRuntime runtime)
     {
         Runtime = runtime;
+    }
+
+    /// <summary>The scene's construction, in steps the loading screen can spread over its wait.</summary>
+    private IEnumerable<object?> Construct(IngameOptions options)
+    {
+        var runtime = Runtime;
         Root = new SceneObject("Ingame");
         var kernel = new SceneObject("Kernel", Root.Transform);
         Installer = kernel.AddComponent<InstallerGame>();
@@ -57,6 +63,7 @@ public sealed class IngameScene
         new SceneObject(nameof(Coroutiner), kernel.Transform).AddComponent<Coroutiner>();
 
         World = WorldContent.CreateWorld(runtime.Resources, models.Transform);
+        yield return null;
         var specializations = new SceneObject("Specializations", models.Transform).AddComponent<Specializations>();
         specializations.PlayerSpecializations = Specializations.LoadRecords(runtime.Resources);
         Tutorial = new SceneObject("TutorialModel", models.Transform).AddComponent<TutorialModel>();
@@ -88,11 +95,14 @@ public sealed class IngameScene
 
         // The interface: window manager, head-up display and window roots.
         Ui = UiRoot.Build();
+        yield return null;
         Ui.Canvas.Transform.SetParent(Root.Transform, keepWorld: false);
         GameWindows.AddTo(this);
+        yield return null;
         Installer.rootView = Ui.Canvas.SceneObject;
         Installer.rootPopups = Ui.PopupsRoot.SceneObject;
         ShopWindows.AddTo(this);
+        yield return null;
 
         // The double-income and welcome-back windows, the advert service (every run, whatever the consent) and the
         // advert layer over everything.
@@ -111,17 +121,21 @@ public sealed class IngameScene
 
         // Roads, walkers, areas, each city's environment and clouds; takes over the stand-in ground's slot.
         Scenery = SceneryInstaller.Install(this);
+        yield return null;
         MarketSceneParts.AddTo(this);
         TransferSceneParts.AddTo(this);
+        yield return null;
         DashboardSetup.AddTo(this);
         BuildModeSetup.AddTo(this);
         SoundSetup.AddTo(this);
         RemoteLogger.Install(runtime);
         DebugSetup.AddTo(this);
         TutorialParts = TutorialSetup.AddTo(this, options.RunTutorial);
+        yield return null;
 
         // The harbour's ships, their window and mark, the video gifts and the advert pacing.
         Harbour = HarbourSetup.AddTo(this);
+        yield return null;
 
         options.Configure?.Invoke(this);
         kernel.AddComponent<Kernel.Kernel>();
@@ -129,39 +143,39 @@ public sealed class IngameScene
 
     public GameRuntime Runtime { get; }
 
-    public SceneObject Root { get; }
+    public SceneObject Root { get; private set; } = null!;
 
-    public InstallerGame Installer { get; }
+    public InstallerGame Installer { get; private set; } = null!;
 
-    public World World { get; }
+    public World World { get; private set; } = null!;
 
-    public TutorialModel Tutorial { get; }
+    public TutorialModel Tutorial { get; private set; } = null!;
 
     /// <summary>The tutorial's engine, views and step list.</summary>
-    public TutorialParts TutorialParts { get; }
+    public TutorialParts TutorialParts { get; private set; } = null!;
 
-    public ProgressController Progress { get; }
+    public ProgressController Progress { get; private set; } = null!;
 
-    public WorldController WorldController { get; }
+    public WorldController WorldController { get; private set; } = null!;
 
-    public EconomyController Economy { get; }
+    public EconomyController Economy { get; private set; } = null!;
 
-    public PushNotificationsController PushNotifications { get; }
+    public PushNotificationsController PushNotifications { get; private set; } = null!;
 
-    public BuildController Builder { get; }
+    public BuildController Builder { get; private set; } = null!;
 
-    public CityGround Ground { get; }
+    public CityGround Ground { get; private set; } = null!;
 
     /// <summary>Roads, walkers, areas, environment and clouds of this scene.</summary>
-    public SceneryParts Scenery { get; }
+    public SceneryParts Scenery { get; private set; } = null!;
 
-    public CameraController Camera { get; }
+    public CameraController Camera { get; private set; } = null!;
 
     /// <summary>The interface's parts: canvas, window manager, head-up display.</summary>
-    public UiRootParts Ui { get; }
+    public UiRootParts Ui { get; private set; } = null!;
 
     /// <summary>The harbour's ships, their window and mark, and the video gifts.</summary>
-    public HarbourParts Harbour { get; }
+    public HarbourParts Harbour { get; private set; } = null!;
 
     /// <summary>The open city's construction (made when the scene's components are created).</summary>
     public ConstructionSite Site => Builder.Site;
@@ -170,7 +184,8 @@ public sealed class IngameScene
     public static IngameScene? Current(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return runtime.GetService<IngameScene>() is { Root.IsAlive: true } scene ? scene : null;
+        // A scene still being prepared behind the loading screen is not the game's yet.
+        return runtime.GetService<IngameScene>() is { Root.IsAlive: true } scene && !runtime.Scenes.IsBeingPrepared(scene.Root) ? scene : null;
     }
 
     /// <summary>Registers the scene's builder under <see cref="Name"/>.</summary>
@@ -178,16 +193,34 @@ public sealed class IngameScene
     {
         ArgumentNullException.ThrowIfNull(runtime);
         UI.Palette.Install();
-        runtime.Scenes.Register(Name, r => Build(r, options));
+        runtime.Scenes.Register(Name, r => BuildInSteps(r, options));
     }
 
     /// <summary>Builds the scene's objects into the scene being loaded.</summary>
     public static IngameScene Build(GameRuntime runtime, IngameOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var scene = new IngameScene(runtime, options ?? new IngameOptions());
+        foreach (var _ in BuildInSteps(runtime, options))
+        {
+        }
+
+        return runtime.GetService<IngameScene>()!;
+    }
+
+    /// <summary>
+    /// Builds the scene's objects a step at a time, into the scene being loaded or prepared; the scene is the
+    /// runtime's once the last step is done.
+    /// </summary>
+    public static IEnumerable<object?> BuildInSteps(GameRuntime runtime, IngameOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var scene = new IngameScene(runtime);
+        foreach (var step in scene.Construct(options ?? new IngameOptions()))
+        {
+            yield return step;
+        }
+
         runtime.SetService(scene);
-        return scene;
     }
 
     /// <summary>Once the container exists (the site takes its grid): the building styles draw, the batcher combines.</summary>

@@ -40,6 +40,15 @@ public static class TutorialSprites
         (Arrow, DrawArrow(), Vector4.Zero),
     ]);
 
+    /// <summary>Starts drawing the pictures on a worker thread, once per process, for the loading screen's wait.</summary>
+    internal static void DrawInBackground()
+    {
+        if (!Drawn.IsValueCreated)
+        {
+            _ = Task.Run(() => Drawn.Value);
+        }
+    }
+
     /// <summary>Adds the pictures to the running game's interface atlas once.</summary>
     public static void Install(GameRuntime? runtime)
     {

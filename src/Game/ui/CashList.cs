@@ -425,6 +425,9 @@ public class CashView : Component
     /// <summary>The text shown (the tests and the reward flight read it).</summary>
     public string Shown => textFiled?.Content ?? string.Empty;
 
+    private long _shownAmount;
+    private string? _shownText;
+
     public void BaseInit()
     {
         if (isInitialized)
@@ -474,9 +477,12 @@ public class CashView : Component
         }
 
         BaseInit();
-        if (textFiled is not null)
+        if (textFiled is not null && (_shownAmount != input || textFiled.Content != _shownText))
         {
-            textFiled.Content = BigNumber.Get(input);
+            // A delayed view asks again every few seconds with the same amount: the text it made then still holds.
+            _shownText = BigNumber.Get(input);
+            _shownAmount = input;
+            textFiled.Content = _shownText;
         }
     }
 

@@ -81,6 +81,12 @@ public static class GameSprites
         {
             _ = Task.Run(() => Drawn.Value);
         }
+
+        // The world map, the windows' glyphs, the guide and the currency icons are drawn the same way, each on its own.
+        WorldMapSprites.DrawInBackground();
+        WindowSprites.DrawInBackground();
+        Tutorial.TutorialSprites.DrawInBackground();
+        CurrencyIcons.DrawInBackground();
     }
 
     /// <summary>A sprite of the atlas by name, or by the name of a sprite asset; null (logged once) when there is neither.</summary>

@@ -43,6 +43,20 @@ public static class WorldMapSprites
         [new(1300, 620), new(1380, 520), new(1520, 470), new(1680, 450), new(1800, 500), new(1830, 620), new(1760, 760), new(1660, 880), new(1520, 910), new(1400, 840), new(1310, 740)],
     ];
 
+    /// <summary>Starts drawing the pictures on worker threads (see <see cref="GameSprites.DrawInBackground"/>).</summary>
+    internal static void DrawInBackground()
+    {
+        if (!Drawn.IsValueCreated)
+        {
+            _ = Task.Run(() => Drawn.Value);
+        }
+
+        if (!BlurredMap.IsValueCreated)
+        {
+            _ = Task.Run(() => BlurredMap.Value);
+        }
+    }
+
     /// <summary>Adds the pictures to the running game's interface atlas (once).</summary>
     public static void Install(GameRuntime? runtime)
     {

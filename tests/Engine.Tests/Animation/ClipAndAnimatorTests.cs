@@ -49,6 +49,32 @@ public sealed class ClipAndAnimatorTests : IDisposable
     }
 
     [Fact]
+    public void CurvesDriveTheirChildPathsAndACurveAddedAfterPlayingCountsToo()
+    {
+        var o = new SceneObject("Ship");
+        var mast = new SceneObject("Mast", o.Transform);
+        var flag = new SceneObject("Flag", mast.Transform);
+        var clip = new AnimationClip("Sway", 1f)
+            .AddCurve(ClipProperty.PositionX, AnimationCurve.Linear(0, 0, 1, 2))
+            .AddCurve(ClipProperty.ScaleY, AnimationCurve.Linear(0, 1, 1, 3), "Mast/Flag")
+            .AddCurve(ClipProperty.PositionY, AnimationCurve.Linear(0, 0, 1, 4), "Mast")
+            .AddCurve(ClipProperty.PositionZ, AnimationCurve.Linear(0, 0, 1, 8), "Mast/Flag")
+            .AddCurve(ClipProperty.PositionX, AnimationCurve.Linear(0, 0, 1, 1), "Mast/Missing");
+
+        clip.Sample(o, 0.5f);
+        Assert.Equal(1f, o.Transform.LocalPosition.X, 4);
+        Assert.Equal(2f, mast.Transform.LocalPosition.Y, 4);
+        Assert.Equal(2f, flag.Transform.LocalScale.Y, 4);
+        Assert.Equal(4f, flag.Transform.LocalPosition.Z, 4);
+
+        // The clip has been walked once; a curve added now must still be sampled.
+        clip.AddCurve(ClipProperty.PositionX, AnimationCurve.Linear(0, 0, 1, 10), "Mast");
+        clip.Sample(o, 0.5f);
+        Assert.Equal(5f, mast.Transform.LocalPosition.X, 4);
+        Assert.Equal(2f, mast.Transform.LocalPosition.Y, 4);
+    }
+
+    [Fact]
     public void ALoopingClipFiresItsEventsEachLap()
     {
         var log = new List<string>();

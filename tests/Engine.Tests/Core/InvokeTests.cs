@@ -139,6 +139,66 @@ public class InvokeTests
         Assert.Equal(1, derived.Cycles);
     }
 
+    [Fact]
+    public void TwoCallsThatInvokeEachOtherKeepTheirCycleWithoutAllocating()
+    {
+        using var host = Build.QuarterHost();
+        var cycle = (Cycle)new SceneObject("Music").AddComponent(new Cycle());
+        cycle.Play();
+
+        // The first round binds both methods and makes the entries; every round after reuses them.
+        host.RunFrames(8);
+        var plays = cycle.Plays;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(39);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // 39 frames of a quarter second: thirteen rounds of three quarters.
+        Assert.Equal(13, cycle.Plays - plays);
+        Assert.InRange(cycle.Plays - cycle.Silences, 0, 1);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void ACloneInvokesItsOwnMethodsAfterItsSourceDid()
+    {
+        using var host = Build.QuarterHost();
+        var source = Worker.On(new SceneObject("W"));
+        source.Invoke(nameof(Worker.Ping), 0f);
+        host.RunFrames(2);
+
+        var copy = Instantiation.Clone(source.SceneObject).GetComponent<Worker>()!;
+        var copied = copy.Pings;
+        copy.Invoke(nameof(Worker.Ping), 0f);
+        copy.CancelInvoke(nameof(Worker.Ping));
+        copy.Invoke(nameof(Worker.Ping), 0.25f);
+        host.RunFrames(3);
+
+        Assert.Equal(1, source.Pings);
+        Assert.Equal(copied + 1, copy.Pings);
+        Assert.False(copy.IsInvoking());
+    }
+
+    /// <summary>Plays for half a second, is silent for a quarter, and again: each step invokes the other by name.</summary>
+    private sealed class Cycle : Component
+    {
+        public int Plays { get; private set; }
+
+        public int Silences { get; private set; }
+
+        public void Play()
+        {
+            Plays++;
+            Invoke(nameof(Silence), 0.5f);
+        }
+
+        public void Silence()
+        {
+            Silences++;
+            Invoke(nameof(Play), 0.25f);
+        }
+    }
+
     private class BaseWithPrivate : Component
     {
         public int Cycles { get; private set; }

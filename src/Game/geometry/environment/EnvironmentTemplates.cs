@@ -141,6 +141,9 @@ public static class EnvironmentTemplates
 
     private sealed class Builder
     {
+        /// <summary>Cells along a side of a merged square of forest.</summary>
+        private const int ForestSquare = 8;
+
         private readonly EnvironmentData data;
         private readonly CityRecord city;
         private readonly GameRuntime runtime;
@@ -389,6 +392,8 @@ public static class EnvironmentTemplates
         private bool IsField(int x, int z) =>
             areaOfCell.TryGetValue((x, z), out var a) && a is 0 or 1 && !obstacleCells.Contains((x, z)) && SceneryKit.ValueNoise(x, z, 3.5f, seed + 8) > 0.6f;
 
+        private static int FloorDiv(int value, int by) => (int)MathF.Floor(value / (float)by);
+
         private static (SceneryKind, int) Choose(float k, params (SceneryKind Kind, int Weight)[] options)
         {
             var total = options.Sum(o => o.Weight);
@@ -419,7 +424,9 @@ public static class EnvironmentTemplates
             sheet.AddComponent<MeshFilter>().SetOwnedMesh(b.ToMesh("WildGround"));
             sheet.AddComponent<MeshRenderer>().SharedMaterial = SceneryKit.SharedMaterial(runtime);
 
-            var trees = new List<MeshInstance>();
+            // The forest is merged a square of land at a time, so the squares out of the camera's sight are not drawn.
+            var trees = new Dictionary<(int, int), List<MeshInstance>>();
+            var squares = new List<(int, int)>();
             foreach (var c in cells)
             {
                 var h = SceneryKit.Hash(c.x, c.y, seed + 21);
@@ -435,14 +442,24 @@ public static class EnvironmentTemplates
                 var turn = SceneryKit.Hash(c.x, c.y, seed + 24) * MathF.PI * 2f;
                 var scale = 0.95f + (0.35f * SceneryKit.Hash(c.x, c.y, seed + 25));
                 var place = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(turn) * Matrix4x4.CreateTranslation(c.x, EnvironmentMeshes.GroundY, c.y);
-                trees.Add(new MeshInstance(EnvironmentMeshes.Scenery(runtime, kind, variant), place));
+                var square = (FloorDiv(c.x, ForestSquare), FloorDiv(c.y, ForestSquare));
+                if (!trees.TryGetValue(square, out var inSquare))
+                {
+                    trees[square] = inSquare = new List<MeshInstance>();
+                    squares.Add(square);
+                }
+
+                inSquare.Add(new MeshInstance(EnvironmentMeshes.Scenery(runtime, kind, variant), place));
             }
 
-            foreach (var chunk in MeshCombiner.CombineChunked(trees, Mesh.MaxVertexCount, "Forest"))
+            foreach (var square in squares)
             {
-                var forest = new SceneObject("Forest", wild.Transform);
-                forest.AddComponent<MeshFilter>().SetOwnedMesh(chunk);
-                forest.AddComponent<MeshRenderer>().SharedMaterial = SceneryKit.SharedMaterial(runtime);
+                foreach (var chunk in MeshCombiner.CombineChunked(trees[square], Mesh.MaxVertexCount, "Forest"))
+                {
+                    var forest = new SceneObject("Forest", wild.Transform);
+                    forest.AddComponent<MeshFilter>().SetOwnedMesh(chunk);
+                    forest.AddComponent<MeshRenderer>().SharedMaterial = SceneryKit.SharedMaterial(runtime);
+                }
             }
 
             var shoreBuilder = new MeshBuilder();

@@ -44,7 +44,8 @@ public sealed class NoConsentDialog : IConsentDialog
 /// <summary>
 /// The loading screen. It scales itself to the window, shows one loading hint in the system language, runs the consent
 /// dialog two seconds after start, starts the data-collection services only with consent, then waits for the remote
-/// settings for a bounded time of frame time after the dialog closed and loads the scene "Ingame".
+/// settings for a bounded time of frame time after the dialog closed and loads the scene "Ingame", which it has
+/// had built meanwhile.
 /// </summary>
 public sealed class Preloader : Component
 {
@@ -89,6 +90,9 @@ public sealed class Preloader : Component
     /// in the dialog is withdrawn there too.
     /// </summary>
     public Action<bool>? SetAdvertisingConsent;
+
+    /// <summary>Whether the game scene is built while this screen waits (true), or all at once when it is loaded.</summary>
+    public bool PrepareNextScene = true;
 
     private bool remoteSettingsArrived;
 
@@ -157,6 +161,12 @@ public sealed class Preloader : Component
         }
 
         StartRoutine(ConsentRoutine());
+
+        // The game scene is built a step a frame while this screen waits; the switch then only creates it.
+        if (PrepareNextScene && Runtime.Scenes.Prepare(NextScene))
+        {
+            Log.Debug("Preloader: preparing " + NextScene);
+        }
     }
 
     /// <summary>Reads the language file itself and shows the hint whose number the clock's second draws.</summary>

@@ -76,6 +76,27 @@ public sealed class LightGraphicsTests : IDisposable
         Assert.True(light.IsOnGround(20, 6));
     }
 
+    [Theory]
+    [InlineData(GraphicsMode.Light)]
+    [InlineData(GraphicsMode.Full)]
+    public void The_forest_is_merged_a_square_at_a_time_so_the_first_view_leaves_some_of_it_undrawn(GraphicsMode mode)
+    {
+        using var g = new SceneryGame(folder, clock, graphics: mode);
+        g.Launch.Host.Frame();
+        var boxes = g.Parts.View.environmentPrefab!.Walk(includeInactive: false)
+            .Where(o => o.Name == "Forest")
+            .Select(o => o.GetComponent<MeshFilter>()!.SharedMesh!.Bounds.Transform(o.Transform.LocalToWorld))
+            .ToList();
+
+        // Eight cells a side, with the crowns of the trees on its edge.
+        Assert.True(boxes.Count > 4, $"{boxes.Count} forest meshes");
+        Assert.All(boxes, b => Assert.True(b.Max.X - b.Min.X < 10f && b.Max.Z - b.Min.Z < 10f, $"a forest mesh spans {b.Min} to {b.Max}"));
+
+        var planes = g.Launch.Scene.Camera.MainCamera!.GetMath(new System.Numerics.Vector2(1280f, 720f)).FrustumPlanes();
+        Assert.Contains(boxes, b => CameraMath.IsVisible(planes, b));
+        Assert.Contains(boxes, b => !CameraMath.IsVisible(planes, b));
+    }
+
     private static MergedRenderers Group(AreaModel area) =>
         area.EnvironmentAssets[0].gameObject.Transform.Parent!.SceneObject.GetComponent<MergedRenderers>()
         ?? throw new InvalidOperationException("the area's scenery is not merged");
