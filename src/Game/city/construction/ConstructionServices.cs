@@ -81,6 +81,13 @@ public interface IBlockDrawer
     /// <summary>Whether the block floats while dragged: a lone block or the top of a free column.</summary>
     bool IsFloatable(Block block);
 
+    /// <summary>
+    /// Whether the block's drawing is the one redrawing it now would make, with what that redraw would hand on to the
+    /// next block (a chimney) done as it would do it: a part cut off by a split keeps the drawings the cut left alone. A
+    /// drawer that cannot tell says no, and the block is redrawn.
+    /// </summary>
+    bool KeepsDrawing(Block block) => false;
+
     /// <summary>A door on a block that is going away passes to a neighbour.</summary>
     void LeaveDoor(Block block)
     {
