@@ -91,24 +91,28 @@ public static class DragStepBenchmark
 
     /// <summary>
     /// Splitting a building of 5,000 blocks (two halves joined by one block) by removing the joining block, drawn with
-    /// the building styles and combined, one headless frame each; the same with nothing drawn is the baseline of the run
-    /// (the construction model's own share).
+    /// the building styles, one headless frame each: the parts keeping the drawings the cut left alone, and as the old
+    /// path of the same run the parts redrawing every block; the same with nothing drawn is the construction model's own
+    /// share.
     /// </summary>
     public static int RunSplit(int rounds)
     {
-        var styled = MeasureSplit(rounds, Look.Styles);
-        var bare = MeasureSplit(rounds, Look.Nothing);
+        var styled = MeasureSplit(rounds, Look.Styles, redrawWhole: false);
+        var whole = MeasureSplit(rounds, Look.Styles, redrawWhole: true);
+        var bare = MeasureSplit(rounds, Look.Nothing, redrawWhole: false);
         var culture = CultureInfo.InvariantCulture;
         Console.WriteLine();
         Console.WriteLine(string.Format(culture, "Split of a building of {0} blocks in two, the removal and its frame:", styled.Blocks));
-        Console.WriteLine(string.Format(culture, "  building styles:  median {0,9:F1} ms, worst {1,9:F1} ms   goal < {2:F0} ms (median / goal {3:F1})", styled.Median, styled.Worst, SplitGoalMs, styled.Median / SplitGoalMs));
-        Console.WriteLine(string.Format(culture, "  nothing drawn:    median {0,9:F1} ms (baseline; styles / baseline {1:F1})", bare.Median, styled.Median / bare.Median));
+        Console.WriteLine(string.Format(culture, "  building styles, drawings kept: median {0,8:F1} ms, worst {1,8:F1} ms   goal < {2:F0} ms (median / goal {3:F2})", styled.Median, styled.Worst, SplitGoalMs, styled.Median / SplitGoalMs));
+        Console.WriteLine(string.Format(culture, "  building styles, parts redrawn: median {0,8:F1} ms, worst {1,8:F1} ms   (old path; kept / redrawn {2:F2})", whole.Median, whole.Worst, styled.Median / whole.Median));
+        Console.WriteLine(string.Format(culture, "  nothing drawn:                  median {0,8:F1} ms (the model's share; kept / model {1:F1})", bare.Median, styled.Median / bare.Median));
         return 0;
     }
 
-    private static (double Median, double Worst, int Blocks) MeasureSplit(int rounds, Look look)
+    private static (double Median, double Worst, int Blocks) MeasureSplit(int rounds, Look look, bool redrawWhole)
     {
         using var bench = new DragScene(look, extent: 72);
+        bench.Build.Site.RedrawWholeSplitParts = redrawWhole;
         const int HalfWidth = 25;
         var blocks = bench.BuildSplittable(HalfWidth, 20, Floors);
         var times = new List<double>();
@@ -361,6 +365,8 @@ public static class DragStepBenchmark
         }
 
         public void Unbatch(Building building) => inner.Unbatch(building);
+
+        public bool OpenAround(Building building, IReadOnlyList<Block> around, List<Block> opened) => inner.OpenAround(building, around, opened);
 
         public void Tint(Building building, bool tinted) => inner.Tint(building, tinted);
 

@@ -125,6 +125,7 @@ public abstract partial class Building : Structure, IProducingBuilding
         AddCounted(block);
         block.Building = this;
         SetParentFor(block);
+        NoteJoinedWhileBatched();
     }
 
     /// <summary>Parents the block's drawn object under the block container, keeping its world position.</summary>
@@ -224,39 +225,53 @@ public abstract partial class Building : Structure, IProducingBuilding
         }
     }
 
-    /// <summary>Redraws every block, in block order.</summary>
+    /// <summary>Redraws every block, in block order; a combined building shows its blocks first.</summary>
     public void UpdateBlocks()
     {
+        UnbatchBlocks(BatchLog.Placemant.buildingUpdate);
         foreach (var cell in Cells)
         {
             cell.Redraw();
         }
     }
 
-    /// <summary>Redraws this building's blocks in the 3 x 3 x 3 cells around a position.</summary>
+    /// <summary>Redraws this building's blocks in the 3 x 3 x 3 cells around a position, in x, y, z order.</summary>
     public void UpdateBlocksLocally(Vector3 updateAreaCenter)
     {
+        redrawnBlocks.Clear();
         if (Cells.Count == 1)
         {
-            Cells[0].Redraw();
-            return;
-        }
-
-        int cx = (int)updateAreaCenter.X, cy = (int)updateAreaCenter.Y, cz = (int)updateAreaCenter.Z;
-        for (var x = cx - 1; x <= cx + 1; x++)
-        {
-            for (var y = cy - 1; y <= cy + 1; y++)
+            if (Cells[0] is Block only)
             {
-                for (var z = cz - 1; z <= cz + 1; z++)
+                redrawnBlocks.Add(only);
+            }
+        }
+        else
+        {
+            int cx = (int)updateAreaCenter.X, cy = (int)updateAreaCenter.Y, cz = (int)updateAreaCenter.Z;
+            for (var x = cx - 1; x <= cx + 1; x++)
+            {
+                for (var y = cy - 1; y <= cy + 1; y++)
                 {
-                    var p = new Vector3Int(x, y, z);
-                    if (Site.IsInsideGrid(p) && Site.Grid.GetInstance<Block>(p) is { } b && ReferenceEquals(b.Building, this))
+                    for (var z = cz - 1; z <= cz + 1; z++)
                     {
-                        b.Redraw();
+                        var p = new Vector3Int(x, y, z);
+                        if (Site.IsInsideGrid(p) && Site.Grid.GetInstance<Block>(p) is { } b && ReferenceEquals(b.Building, this))
+                        {
+                            redrawnBlocks.Add(b);
+                        }
                     }
                 }
             }
         }
+
+        OpenFor(redrawnBlocks);
+        foreach (var b in redrawnBlocks)
+        {
+            b.Redraw();
+        }
+
+        redrawnBlocks.Clear();
     }
 
     /// <summary>

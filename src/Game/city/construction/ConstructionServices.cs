@@ -129,8 +129,18 @@ public interface IBlockDrawer
 /// </summary>
 public interface IBuildingMeshBatcher
 {
-    /// <summary>Combines the building's blocks; true when the building is now shown as chunks (its blocks can be hidden).</summary>
+    /// <summary>
+    /// Combines the building's blocks; true when the building is now shown as chunks (its blocks can be hidden). A building
+    /// opened in part (see <see cref="OpenAround"/>) combines again only what is open.
+    /// </summary>
     bool Batch(Building building);
+
+    /// <summary>
+    /// Opens a combined building around blocks about to be redrawn: the chunks holding any of them are hidden and every
+    /// block they held is added to <paramref name="opened"/>, for the building to show on its own until the next combine.
+    /// False when this batcher opens no building in part: the building is then shown whole.
+    /// </summary>
+    bool OpenAround(Building building, IReadOnlyList<Block> around, List<Block> opened) => false;
 
     /// <summary>Hides the chunks again.</summary>
     void Unbatch(Building building);
