@@ -37,6 +37,7 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
     private readonly Dictionary<PartKey, int> _left = new();
     private readonly HashSet<Block> _covered = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Block> _opening = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<int> _openingRegions = new();
     private readonly Stack<Transform> _walk = new();
     private readonly List<(int Region, int Order, Block Block)> _loose = new();
 
@@ -167,9 +168,11 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
         }
 
         _opening.Clear();
+        _openingRegions.Clear();
         foreach (var b in around)
         {
             _opening.Add(b);
+            _openingRegions.Add(RegionOf(b));
         }
 
         // A block whose pieces went into two chunks opens both: no chunk may go on showing a piece that is redrawn.
@@ -180,13 +183,14 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
             more = false;
             foreach (var k in kept)
             {
-                if (k.Shown && k.HoldsAny(_opening))
+                if (k.Shown && _openingRegions.Contains(k.Region) && k.HoldsAny(_opening))
                 {
                     k.Shown = false;
                     k.Chunk.SetActive(false);
                     foreach (var b in k.Blocks)
                     {
                         more |= _opening.Add(b);
+                        _openingRegions.Add(RegionOf(b));
                         if (ReferenceEquals(b.Building, building) && !b.IsDeleted)
                         {
                             opened.Add(b);
@@ -203,6 +207,49 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
             _chunks.AddOrUpdate(building, kept.Where(k => k.Shown).Select(k => k.Chunk).ToArray());
         }
 
+        return true;
+    }
+
+    public bool Adopt(Building building, List<Block> loose)
+    {
+        ArgumentNullException.ThrowIfNull(building);
+        ArgumentNullException.ThrowIfNull(loose);
+        if (building.BatchContainer is not { IsAlive: true } target || !_kept.TryGetValue(target, out var kept))
+        {
+            return false;
+        }
+
+        _covered.Clear();
+        var shown = new List<SceneObject>();
+        foreach (var k in kept)
+        {
+            if (!k.Shown && k.IsLive && k.Holds(building))
+            {
+                k.Shown = true;
+                k.Chunk.SetActive(true);
+                shown.Add(k.Chunk);
+                foreach (var b in k.Blocks)
+                {
+                    _covered.Add(b);
+                }
+            }
+        }
+
+        if (shown.Count == 0)
+        {
+            return false;
+        }
+
+        foreach (var cell in building.Cells)
+        {
+            if (cell is Block b && !_covered.Contains(b))
+            {
+                loose.Add(b);
+            }
+        }
+
+        target.SetActive(true);
+        _chunks.AddOrUpdate(building, shown.ToArray());
         return true;
     }
 
@@ -481,6 +528,7 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
             Chunk = chunk;
             Parts = parts;
             Blocks = blocks;
+            Region = blocks.Length > 0 ? RegionOf(blocks[0]) : 0;
             Stamps = new int[blocks.Length];
             Restamp();
         }
@@ -490,6 +538,9 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
         public PartKey[] Parts { get; }
 
         public Block[] Blocks { get; }
+
+        /// <summary>The region of its blocks: a chunk holds blocks of one region.</summary>
+        public int Region { get; }
 
         /// <summary>Each block's drawing count when its pieces went in.</summary>
         public int[] Stamps { get; }

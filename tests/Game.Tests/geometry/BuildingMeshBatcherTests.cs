@@ -122,6 +122,38 @@ public sealed class BuildingMeshBatcherTests
         }
     }
 
+    [Theory]
+    [InlineData("##############", 8, 1, 1)] // every part leaves; the larger keeps the whole's objects
+    [InlineData("#####/#...#/#####/..#../..#..", 3, 1, 3)] // the building keeps its ring, the tail leaves
+    [InlineData("######.######/#############|######.######/######.######", 7, 1, 2)] // two floors, cut on the ground
+    public void AfterASplitEveryPartShowsItsBlocksOnce(string map, int x, int y, int z)
+    {
+        using var f = new GeometryFixture(size: 16);
+        var batcher = new BuildingMeshBatcher(900);
+        f.Site.MeshBatcher = batcher;
+        f.Build(map);
+        var whole = Assert.Single(f.Site.houseBuildingList);
+        Assert.True(batcher.ChunksOf(whole).Count > 2);
+
+        f.At(x, y, z).Delete();
+        f.Construction.Host.Frame();
+
+        Assert.True(f.Site.houseBuildingList.Count > 1);
+        var shown = f.Site.houseBuildingList.SelectMany(b => Shown(batcher, b)).ToList();
+        var fresh = f.Site.houseBuildingList.SelectMany(b => Triangles(Fresh(b))).ToList();
+        shown.Sort(StringComparer.Ordinal);
+        fresh.Sort(StringComparer.Ordinal);
+        Assert.Equal(fresh, shown);
+
+        // Placed again and combined, each part is its chunks alone.
+        foreach (var b in f.Site.houseBuildingList)
+        {
+            b.BatchBlocks(BatchLog.Placemant.onSeccesBuild);
+            Assert.All(b.Cells.OfType<Block>(), c => Assert.False(c.GO!.ActiveSelf));
+            Assert.Equal(Triangles(Fresh(b)), Shown(batcher, b));
+        }
+    }
+
     [Fact]
     public void APlacedBlockCombinesAnewAndReleasesTheOldChunks()
     {

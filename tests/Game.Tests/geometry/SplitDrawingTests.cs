@@ -116,7 +116,10 @@ public sealed class SplitDrawingTests
         }
     }
 
-    /// <summary>Every block in grid order: its building, door and pieces (path, place, turn); every building's chimney block.</summary>
+    /// <summary>
+    /// Every block in grid order: its building, door and pieces (path, place, turn); every building's chimney block.
+    /// Whether a block shows on its own or through its building's chunks is the combine's part (its own tests).
+    /// </summary>
     private static string Describe(GeometryFixture f)
     {
         var text = new StringBuilder();
@@ -157,6 +160,6 @@ public sealed class SplitDrawingTests
         var path = piece.GetComponent<PoolObject>()?.Pool?.prefabPath ?? piece.Name;
         var p = piece.Transform.Position;
         var r = piece.Transform.EulerAngles;
-        return string.Format(CultureInfo.InvariantCulture, "{0}@({1:F3},{2:F3},{3:F3})r({4:F1},{5:F1},{6:F1}){7}", path, p.X, p.Y, p.Z, r.X, r.Y, r.Z, piece.ActiveSelf ? string.Empty : "-");
+        return string.Format(CultureInfo.InvariantCulture, "{0}@({1:F3},{2:F3},{3:F3})r({4:F1},{5:F1},{6:F1})", path, p.X, p.Y, p.Z, r.X, r.Y, r.Z);
     }
 }

@@ -83,6 +83,29 @@ public abstract partial class Building
         openedBlocks.Clear();
     }
 
+    /// <summary>
+    /// A part cut off by a split took over the objects of its combined whole: it keeps the chunks that hold only its blocks
+    /// and shows the rest of its blocks on their own; false when it keeps none.
+    /// </summary>
+    private bool AdoptChunks()
+    {
+        openedBlocks.Clear();
+        if (!Site.MeshBatcher.Adopt(this, openedBlocks))
+        {
+            return false;
+        }
+
+        IsBatched = true;
+        openInPart = true;
+        foreach (var b in openedBlocks)
+        {
+            b.DisplayBlock(true);
+        }
+
+        openedBlocks.Clear();
+        return true;
+    }
+
     /// <summary>A block joins a combined building: it shows on its own until the next combine takes it in.</summary>
     private void NoteJoinedWhileBatched()
     {

@@ -337,13 +337,23 @@ public abstract partial class Building : Structure, IProducingBuilding
     private void SplitAround(Vector3Int cut, List<Block> links)
     {
         var h = HighPoint;
+        var combined = IsBatched;
         var parts = SplitSearch.Run(this, links);
+
+        // A combined building keeping a part opens the chunks that held the parts leaving it.
+        if (combined && Cells.Count > 0)
+        {
+            foreach (var part in parts.Detached)
+            {
+                OpenFor(part);
+            }
+        }
 
         // When every part leaves, the largest takes over this building's objects, where its blocks already hang.
         var heir = Cells.Count == 0 ? parts.Detached.MaxBy(p => p.Count) : null;
         foreach (var part in parts.Detached)
         {
-            FoundPart(part, ReferenceEquals(part, heir), h, cut);
+            FoundPart(part, ReferenceEquals(part, heir), combined, h, cut);
         }
 
         if (Cells.Count > 0)
@@ -357,7 +367,7 @@ public abstract partial class Building : Structure, IProducingBuilding
     }
 
     /// <summary>A building for a cut-off part, at the height the whole had; it redraws what the cut changed.</summary>
-    private void FoundPart(List<Block> part, bool heir, int highPoint, Vector3Int cut)
+    private void FoundPart(List<Block> part, bool heir, bool combined, int highPoint, Vector3Int cut)
     {
         var first = part[0];
         var founded = Block.GetNewBuilding(first, heir ? this : null);
@@ -372,7 +382,13 @@ public abstract partial class Building : Structure, IProducingBuilding
 
         // A part of another currency than the whole is drawn anew in its own style: every block changes.
         founded.splitCut = Site.RedrawWholeSplitParts || founded.Currency != Currency ? null : cut;
-        founded.DisplayBlocks(true);
+
+        // The heir of a combined whole keeps the chunks that hold only its blocks; their drawings open as they are redrawn.
+        if (!(heir && combined && founded.splitCut is not null && founded.AdoptChunks()))
+        {
+            founded.DisplayBlocks(true);
+        }
+
         founded.HighPoint = highPoint;
         founded.level = highPoint;
         founded.OnBlockChange(cut.ToVector3());
@@ -401,6 +417,14 @@ public abstract partial class Building : Structure, IProducingBuilding
                 if (drawer.KeepsDrawing(b))
                 {
                     continue;
+                }
+
+                if (IsBatched)
+                {
+                    redrawnBlocks.Clear();
+                    redrawnBlocks.Add(b);
+                    OpenFor(redrawnBlocks);
+                    redrawnBlocks.Clear();
                 }
             }
 
