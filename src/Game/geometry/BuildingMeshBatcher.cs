@@ -210,34 +210,60 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
         return true;
     }
 
-    public bool Adopt(Building building, List<Block> loose)
+    public bool Adopt(Building building, Building whole, List<Block> loose)
     {
         ArgumentNullException.ThrowIfNull(building);
+        ArgumentNullException.ThrowIfNull(whole);
         ArgumentNullException.ThrowIfNull(loose);
-        if (building.BatchContainer is not { IsAlive: true } target || !_kept.TryGetValue(target, out var kept))
+        if (building.BatchContainer is not { IsAlive: true } target || whole.BatchContainer is not { IsAlive: true } source
+            || !_kept.TryGetValue(source, out var from))
         {
             return false;
+        }
+
+        if (!_kept.TryGetValue(target, out var into))
+        {
+            into = new List<KeptChunk>();
+            _kept.AddOrUpdate(target, into);
         }
 
         _covered.Clear();
-        var shown = new List<SceneObject>();
-        foreach (var k in kept)
+        var taken = new List<KeptChunk>();
+        foreach (var k in from)
         {
-            if (!k.Shown && k.IsLive && k.Holds(building))
+            if (k.IsLive && k.Holds(building))
             {
-                k.Shown = true;
-                k.Chunk.SetActive(true);
-                shown.Add(k.Chunk);
-                foreach (var b in k.Blocks)
-                {
-                    _covered.Add(b);
-                }
+                taken.Add(k);
             }
         }
 
-        if (shown.Count == 0)
+        if (taken.Count == 0)
         {
             return false;
+        }
+
+        foreach (var k in taken)
+        {
+            if (!ReferenceEquals(from, into))
+            {
+                // Made under the whole's container; kept where it stands under the part's.
+                from.Remove(k);
+                into.Add(k);
+                k.Chunk.Transform.SetParent(target.Transform, keepWorld: true);
+            }
+
+            k.Shown = true;
+            k.Chunk.SetActive(true);
+            foreach (var b in k.Blocks)
+            {
+                _covered.Add(b);
+            }
+        }
+
+        // The whole shows none of them any more.
+        if (_chunks.TryGetValue(whole, out var wholeShows))
+        {
+            _chunks.AddOrUpdate(whole, wholeShows.Where(c => !taken.Exists(k => ReferenceEquals(k.Chunk, c))).ToArray());
         }
 
         foreach (var cell in building.Cells)
@@ -249,7 +275,7 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
         }
 
         target.SetActive(true);
-        _chunks.AddOrUpdate(building, shown.ToArray());
+        _chunks.AddOrUpdate(building, into.Where(k => k.Shown).Select(k => k.Chunk).ToArray());
         return true;
     }
 

@@ -122,6 +122,57 @@ public sealed class BuildingMeshBatcherTests
         }
     }
 
+    /// <summary>
+    /// Every triangle a building shows, chunks and single blocks alike, its corners placed relative to the building's block
+    /// container and rounded: a chunk a part took over from its whole stands where the whole's container stood.
+    /// </summary>
+    private static List<string> PlacedShown(BuildingMeshBatcher batcher, Building building)
+    {
+        // Under the batch container, whose hop after a placement scales the chunks while it plays.
+        Matrix4x4.Invert(building.BatchContainer!.Transform.LocalToWorld, out var toContainer);
+        var list = new List<string>();
+        foreach (var chunk in batcher.ChunksOf(building).Where(c => c.ActiveInHierarchy))
+        {
+            AddPlaced(list, chunk, chunk.Transform.LocalToWorld * toContainer);
+        }
+
+        foreach (var chunk in MeshTools.Batch(building.BlocksContainer!, new SceneObject("shown singly")))
+        {
+            AddPlaced(list, chunk, Matrix4x4.Identity);
+        }
+
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    private static List<string> PlacedFresh(Building building)
+    {
+        var list = new List<string>();
+        foreach (var chunk in Fresh(building))
+        {
+            AddPlaced(list, chunk, Matrix4x4.Identity);
+        }
+
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    private static void AddPlaced(List<string> list, SceneObject chunk, Matrix4x4 place)
+    {
+        var m = chunk.GetComponent<MeshFilter>()!.SharedMesh!;
+        var positions = m.Vertices.ToArray();
+        var uvs = m.Uvs.ToArray();
+        var indices = m.GetIndices(0).ToArray();
+        for (var i = 0; i + 2 < indices.Length; i += 3)
+        {
+            list.Add(string.Join(";", indices.Skip(i).Take(3).Select(k =>
+            {
+                var p = Vector3.Transform(positions[k], place);
+                return FormattableString.Invariant($"{p.X:F3} {p.Y:F3} {p.Z:F3} {uvs[k].X:F3} {uvs[k].Y:F3}");
+            })));
+        }
+    }
+
     [Theory]
     [InlineData("##############", 8, 1, 1)] // every part leaves; the larger keeps the whole's objects
     [InlineData("#####/#...#/#####/..#../..#..", 3, 1, 3)] // the building keeps its ring, the tail leaves
@@ -139,18 +190,17 @@ public sealed class BuildingMeshBatcherTests
         f.Construction.Host.Frame();
 
         Assert.True(f.Site.houseBuildingList.Count > 1);
-        var shown = f.Site.houseBuildingList.SelectMany(b => Shown(batcher, b)).ToList();
-        var fresh = f.Site.houseBuildingList.SelectMany(b => Triangles(Fresh(b))).ToList();
-        shown.Sort(StringComparer.Ordinal);
-        fresh.Sort(StringComparer.Ordinal);
-        Assert.Equal(fresh, shown);
+        foreach (var b in f.Site.houseBuildingList)
+        {
+            Assert.Equal(PlacedFresh(b), PlacedShown(batcher, b));
+        }
 
-        // Placed again and combined, each part is its chunks alone.
+        // Combined again, each part is its chunks alone.
         foreach (var b in f.Site.houseBuildingList)
         {
             b.BatchBlocks(BatchLog.Placemant.onSeccesBuild);
             Assert.All(b.Cells.OfType<Block>(), c => Assert.False(c.GO!.ActiveSelf));
-            Assert.Equal(Triangles(Fresh(b)), Shown(batcher, b));
+            Assert.Equal(PlacedFresh(b), PlacedShown(batcher, b));
         }
     }
 

@@ -84,19 +84,20 @@ public abstract partial class Building
     }
 
     /// <summary>
-    /// A part cut off by a split took over the objects of its combined whole: it keeps the chunks that hold only its blocks
-    /// and shows the rest of its blocks on their own; false when it keeps none.
+    /// A part cut off by a split from a combined whole: it keeps the whole's chunks that hold only its blocks and shows the
+    /// rest of its blocks on their own; false when it keeps none.
     /// </summary>
-    private bool AdoptChunks()
+    private bool AdoptChunks(Building whole)
     {
         openedBlocks.Clear();
-        if (!Site.MeshBatcher.Adopt(this, openedBlocks))
+        if (!Site.MeshBatcher.Adopt(this, whole, openedBlocks))
         {
             return false;
         }
 
         IsBatched = true;
         openInPart = true;
+        DisplayBlocks(false);
         foreach (var b in openedBlocks)
         {
             b.DisplayBlock(true);

@@ -383,8 +383,8 @@ public abstract partial class Building : Structure, IProducingBuilding
         // A part of another currency than the whole is drawn anew in its own style: every block changes.
         founded.splitCut = Site.RedrawWholeSplitParts || founded.Currency != Currency ? null : cut;
 
-        // The heir of a combined whole keeps the chunks that hold only its blocks; their drawings open as they are redrawn.
-        if (!(heir && combined && founded.splitCut is not null && founded.AdoptChunks()))
+        // A part of a combined whole keeps the chunks that hold only its blocks; they open as their blocks are redrawn.
+        if (!(combined && founded.splitCut is not null && founded.AdoptChunks(this)))
         {
             founded.DisplayBlocks(true);
         }

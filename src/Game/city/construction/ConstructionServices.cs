@@ -143,11 +143,11 @@ public interface IBuildingMeshBatcher
     bool OpenAround(Building building, IReadOnlyList<Block> around, List<Block> opened) => false;
 
     /// <summary>
-    /// A part cut off by a split took over its whole's objects: the chunks that hold only its blocks, drawn as they are,
-    /// show for it, and its blocks no shown chunk holds are added to <paramref name="loose"/>, for the part to show on their
-    /// own. False when no chunk can be kept: the part is then shown block by block.
+    /// A part cut off from a combined building by a split: the whole's chunks that hold only the part's blocks, drawn as
+    /// they are, go to the part and show for it, and its blocks no such chunk holds are added to <paramref name="loose"/>,
+    /// for the part to show on their own. False when no chunk can be kept: the part is then shown block by block.
     /// </summary>
-    bool Adopt(Building building, List<Block> loose) => false;
+    bool Adopt(Building building, Building whole, List<Block> loose) => false;
 
     /// <summary>Hides the chunks again.</summary>
     void Unbatch(Building building);
