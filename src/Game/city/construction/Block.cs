@@ -619,14 +619,22 @@ public sealed class Block : Cell
         }
     }
 
+    // Every redraw refreshes the links: the six faces are looked at in place, with no array made for them.
     private void AddBaseLinks(List<Block> list)
     {
-        foreach (var b in SixFaces())
+        AddIfSameKind(list, ForwardBlock);
+        AddIfSameKind(list, BackwardBlock);
+        AddIfSameKind(list, LeftBlock);
+        AddIfSameKind(list, RightBlock);
+        AddIfSameKind(list, BottomBlock);
+        AddIfSameKind(list, HigherBlock);
+    }
+
+    private void AddIfSameKind(List<Block> list, Block? b)
+    {
+        if (b is not null && b.Type == Type)
         {
-            if (b is not null && b.Type == Type)
-            {
-                list.Add(b);
-            }
+            list.Add(b);
         }
     }
 
