@@ -135,9 +135,6 @@ public class Materializer
     /// <summary>The style choice of the drawing, when it was made through <see cref="GetMaterializer"/>.</summary>
     public StyleChoice? Choice { get; private set; }
 
-    /// <summary>The country whose styles drew the block.</summary>
-    public string Country => country;
-
     /// <summary>
     /// Whether a fresh drawing of the block now, in a building whose blocks are drawn in order, would draw exactly this
     /// one: the same style, the same links and neighbours' shapes it read, and the same door. What a fresh drawing would
