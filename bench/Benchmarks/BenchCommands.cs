@@ -72,7 +72,8 @@ public static class BenchCommands
                     "build-drag",
                     """
                     build-drag [steps]
-                        Whole frames of a scripted drag beside a building, with their percentiles (no window needed).
+                        Whole frames of a scripted drag beside a building, with their percentiles (no window needed);
+                        goal: p99 under 4 ms, against the old path of the same run.
                     """,
                     [],
                     (r, _, _) => Build.DragStepBenchmark.Run(Positive(r.GetValue(dragSteps), 400))),
@@ -82,7 +83,8 @@ public static class BenchCommands
                     "build-split",
                     """
                     build-split [rounds]
-                        A building of 5,000 blocks split in two, styles and colliders on (no window needed).
+                        A building of 5,000 blocks split in two, styles and colliders on (no window needed);
+                        goal: under 16 ms, against the old path of the same run.
                     """,
                     [],
                     (r, _, _) => Build.DragStepBenchmark.RunSplit(Positive(r.GetValue(splitRounds), 5))),

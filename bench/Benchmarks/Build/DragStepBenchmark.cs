@@ -44,22 +44,25 @@ public static class DragStepBenchmark
     public static int Run(int steps)
     {
         var styled = Measure(steps, Look.Styles);
+        var whole = Measure(steps, Look.StylesShownWhole);
         var boxes = Measure(steps, Look.Boxes);
         var bare = Measure(steps, Look.Nothing);
         var culture = CultureInfo.InvariantCulture;
         Console.WriteLine();
         Console.WriteLine(string.Format(culture, "Drag step beside a building of {0} blocks ({1} floors), one headless frame each, combining included:", Width * Depth * Floors, Floors));
-        Console.WriteLine(string.Format(culture, "  {0,-28} {1,10} {2,10} {3,10} {4,10} {5,12}", string.Empty, "median", "p99", "worst", "combines", "per combine"));
-        Print("building styles", styled);
+        Console.WriteLine(string.Format(culture, "  {0,-34} {1,10} {2,10} {3,10} {4,10} {5,12} {6,12}", string.Empty, "median", "p99", "worst", "combines", "per combine", "KB per step"));
+        Print("building styles, opened in part", styled);
+        Print("building styles, shown whole (old)", whole);
         Print("plain boxes (baseline)", boxes);
         Print("nothing drawn or combined", bare);
+        Console.WriteLine(string.Format(culture, "  opened in part / shown whole: p99 {0:F2}, median {1:F2}, allocation {2:F2}", styled.P99 / whole.P99, styled.P50 / whole.P50, styled.KbPerStep / whole.KbPerStep));
         Console.WriteLine(string.Format(culture, "  p99 styles / boxes: {0:F2}; the build controller and construction alone: {1:F3} ms", styled.P99 / boxes.P99, bare.P99));
         Console.WriteLine(string.Format(culture, "  frame budget {0:F1} ms: the styled p99 uses {1:P0} of it", FrameBudgetMs, styled.P99 / FrameBudgetMs));
         Console.WriteLine(string.Format(culture, "  styled p99 {0:F2} ms, goal < {1:F0} ms (p99 / goal {2:F2}); allocated per step {3:F0} KB, goal 0", styled.P99, DragStepGoalMs, styled.P99 / DragStepGoalMs, styled.KbPerStep));
         return styled.P99 <= FrameBudgetMs ? 0 : 1;
 
         void Print(string name, Result r) =>
-            Console.WriteLine(string.Format(culture, "  {0,-28} {1,7:F3} ms {2,7:F3} ms {3,7:F3} ms {4,10} {5,9:F3} ms", name, r.P50, r.P99, r.Worst, r.Combines, r.CombineMs));
+            Console.WriteLine(string.Format(culture, "  {0,-34} {1,7:F3} ms {2,7:F3} ms {3,7:F3} ms {4,10} {5,9:F3} ms {6,12:F1}", name, r.P50, r.P99, r.Worst, r.Combines, r.CombineMs, r.KbPerStep));
     }
 
     private static Result Measure(int steps, Look look)
@@ -83,6 +86,9 @@ public static class DragStepBenchmark
     private enum Look
     {
         Styles,
+
+        /// <summary>The building styles with a batcher that never opens a building in part: a join shows the whole building.</summary>
+        StylesShownWhole,
         Boxes,
         Nothing,
     }
@@ -90,25 +96,29 @@ public static class DragStepBenchmark
     private readonly record struct Result(double P50, double P99, double Worst, int Combines, double CombineMs, double KbPerStep);
 
     /// <summary>
-    /// Splitting a building of 5,000 blocks (two halves joined by one block) by removing the joining block, drawn with
-    /// the building styles and combined, one headless frame each; the same with nothing drawn is the baseline of the run
-    /// (the construction model's own share).
+    /// Splitting a combined building of 5,000 blocks (two halves joined by one block) by removing the joining block, drawn
+    /// with the building styles, one headless frame each: the parts keeping the drawings the cut left alone and the chunks
+    /// that hold only their blocks, and as the old path of the same run the parts redrawing and showing every block; the
+    /// same with nothing drawn is the construction model's own share.
     /// </summary>
     public static int RunSplit(int rounds)
     {
-        var styled = MeasureSplit(rounds, Look.Styles);
-        var bare = MeasureSplit(rounds, Look.Nothing);
+        var styled = MeasureSplit(rounds, Look.Styles, redrawWhole: false);
+        var whole = MeasureSplit(rounds, Look.StylesShownWhole, redrawWhole: true);
+        var bare = MeasureSplit(rounds, Look.Nothing, redrawWhole: false);
         var culture = CultureInfo.InvariantCulture;
         Console.WriteLine();
         Console.WriteLine(string.Format(culture, "Split of a building of {0} blocks in two, the removal and its frame:", styled.Blocks));
-        Console.WriteLine(string.Format(culture, "  building styles:  median {0,9:F1} ms, worst {1,9:F1} ms   goal < {2:F0} ms (median / goal {3:F1})", styled.Median, styled.Worst, SplitGoalMs, styled.Median / SplitGoalMs));
-        Console.WriteLine(string.Format(culture, "  nothing drawn:    median {0,9:F1} ms (baseline; styles / baseline {1:F1})", bare.Median, styled.Median / bare.Median));
+        Console.WriteLine(string.Format(culture, "  styles, drawings and chunks kept:   median {0,8:F1} ms, worst {1,8:F1} ms   goal < {2:F0} ms (median / goal {3:F2})", styled.Median, styled.Worst, SplitGoalMs, styled.Median / SplitGoalMs));
+        Console.WriteLine(string.Format(culture, "  styles, parts redrawn, shown whole: median {0,8:F1} ms, worst {1,8:F1} ms   (old path; kept / redrawn {2:F2})", whole.Median, whole.Worst, styled.Median / whole.Median));
+        Console.WriteLine(string.Format(culture, "  nothing drawn:                      median {0,8:F1} ms (the model's share; kept / model {1:F1})", bare.Median, styled.Median / bare.Median));
         return 0;
     }
 
-    private static (double Median, double Worst, int Blocks) MeasureSplit(int rounds, Look look)
+    private static (double Median, double Worst, int Blocks) MeasureSplit(int rounds, Look look, bool redrawWhole)
     {
         using var bench = new DragScene(look, extent: 72);
+        bench.Build.Site.RedrawWholeSplitParts = redrawWhole;
         const int HalfWidth = 25;
         var blocks = bench.BuildSplittable(HalfWidth, 20, Floors);
         var times = new List<double>();
@@ -178,13 +188,13 @@ public static class DragStepBenchmark
             Build = new SceneObject("BuildController").AddComponent<BuildController>();
             var site = Build.Site;
             site.Economy = new AlwaysPayingEconomy("Bench");
-            if (look == Look.Styles)
+            if (look is Look.Styles or Look.StylesShownWhole)
             {
                 PieceLibrary.Register(Host.Runtime.Resources);
                 _ = new SceneObject(PoolController.RootName).AddComponent<PoolController>();
                 var unseeded = new SeededRandom(7);
                 site.Drawer = new BuildingStyleDrawer(new MaterializerContext { CountryName = () => StyleTable.MedievaLand, Unseeded = unseeded.Next });
-                site.MeshBatcher = styleBatcher = new CountingBatcher(new BuildingMeshBatcher());
+                site.MeshBatcher = styleBatcher = new CountingBatcher(new BuildingMeshBatcher(), inPart: look == Look.Styles);
             }
             else if (look == Look.Boxes)
             {
@@ -340,10 +350,12 @@ public static class DragStepBenchmark
     private sealed class CountingBatcher : IBuildingMeshBatcher
     {
         private readonly IBuildingMeshBatcher inner;
+        private readonly bool inPart;
 
-        public CountingBatcher(IBuildingMeshBatcher inner)
+        public CountingBatcher(IBuildingMeshBatcher inner, bool inPart)
         {
             this.inner = inner;
+            this.inPart = inPart;
         }
 
         public int Combines { get; private set; }
@@ -361,6 +373,10 @@ public static class DragStepBenchmark
         }
 
         public void Unbatch(Building building) => inner.Unbatch(building);
+
+        public bool OpenAround(Building building, IReadOnlyList<Block> around, List<Block> opened) => inPart && inner.OpenAround(building, around, opened);
+
+        public bool Adopt(Building building, Building whole, List<Block> loose) => inPart && inner.Adopt(building, whole, loose);
 
         public void Tint(Building building, bool tinted) => inner.Tint(building, tinted);
 

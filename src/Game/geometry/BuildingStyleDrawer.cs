@@ -87,6 +87,12 @@ public sealed class BuildingStyleDrawer : IBlockDrawer
         return RelationOf(block) is RelationType.Singleton or RelationType.Tower or RelationType.Undefined;
     }
 
+    public bool KeepsDrawing(Block block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        return !Context.Sketching && MaterializerOf(block) is { } m && m.StandsAsDrawn();
+    }
+
     public void LeaveDoor(Block block) => Materializer.LeaveDoor(block);
 
     /// <summary>The building's chimney goes to the first block of the saved order that draws one, and its door is settled.</summary>

@@ -49,6 +49,17 @@ public class Materializer
     /// <summary>How far decorations on a narrow straight piece move toward the block's centre.</summary>
     public float StraightWallOffset;
 
+    /// <summary>The neighbours the block's links held when it was drawn.</summary>
+    public readonly Neighbours Links;
+
+    // What the drawing read beyond the block's own links and the style; a drawing that still matches all of it is the
+    // drawing a fresh one would make (see StandsAsDrawn).
+    private bool? roofSawTowerAbove;
+    private RelationType? towerBaseSawBelow;
+    private bool doorStepRan;
+    private bool chimneyCandidate;
+    private bool drewChimney;
+
     protected readonly Block parentBlock;
     protected readonly MaterializerContext context;
     protected readonly string country;
@@ -64,6 +75,7 @@ public class Materializer
         block.Rot = Vector3.Zero;
         parentBlock = block;
         Relation = relation;
+        Links = BlockRelation.LinksOf(block);
         BlockRelationArr[0] = block.ForwardBlock;
         BlockRelationArr[1] = block.RightBlock;
         BlockRelationArr[2] = block.BackwardBlock;
@@ -104,10 +116,97 @@ public class Materializer
     {
         ArgumentNullException.ThrowIfNull(block);
         ArgumentNullException.ThrowIfNull(context);
+        var choice = ChoiceFor(block, relation, context);
+        var materializer = Create(block, relation, context, choice);
+        materializer.Choice = choice;
+        return materializer;
+    }
+
+    /// <summary>The style a block with this relation is drawn in now, from its building's currency and level.</summary>
+    public static StyleChoice ChoiceFor(Block block, RelationType relation, MaterializerContext context)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        ArgumentNullException.ThrowIfNull(context);
         var building = block.Building;
-        var choice = StyleTable.Choose(block.Type == StructureTypes.Market, building?.Currency, context.StyleCountry(), building?.level ?? 1, block.Y, relation)
-            ?? throw new InvalidOperationException("Materializer.GetMaterializer: the fallback country has no style");
-        return Create(block, relation, context, choice);
+        return StyleTable.Choose(block.Type == StructureTypes.Market, building?.Currency, context.StyleCountry(), building?.level ?? 1, block.Y, relation)
+            ?? throw new InvalidOperationException("Materializer.ChoiceFor: the fallback country has no style");
+    }
+
+    /// <summary>The style choice of the drawing, when it was made through <see cref="GetMaterializer"/>.</summary>
+    public StyleChoice? Choice { get; private set; }
+
+    /// <summary>
+    /// Whether a fresh drawing of the block now, in a building whose blocks are drawn in order, would draw exactly this
+    /// one: the same style, the same links and neighbours' shapes it read, and the same door. What a fresh drawing would
+    /// hand on is done as it would do it: a drawing that keeps the building's chimney claims it again. The chimney is
+    /// asked last, so a drawing found stale claims nothing.
+    /// </summary>
+    public bool StandsAsDrawn()
+    {
+        var block = parentBlock;
+        var links = BlockRelation.LinksOf(block);
+        if (links != Links || Choice is not { } choice || !ReferenceEquals(block.GO, drawnObject) || block.GO is not { IsAlive: true })
+        {
+            return false;
+        }
+
+        var relation = BlockRelation.GetRelation(links);
+        if (relation != Relation || context.StyleCountry() != country || ChoiceFor(block, relation, context) != choice)
+        {
+            return false;
+        }
+
+        if (roofSawTowerAbove is { } tower && (block.HigherBlock is not { } above || (BlockRelation.At(block.Grid, above.Pos) == RelationType.Tower) != tower))
+        {
+            return false;
+        }
+
+        if (towerBaseSawBelow is { } below && (block.BottomBlock is not { } under || BlockRelation.At(block.Grid, under.Pos) != below))
+        {
+            return false;
+        }
+
+        if (doorStepRan && !DoorStandsAsDrawn())
+        {
+            return false;
+        }
+
+        if (chimneyCandidate && block.Building is { } building)
+        {
+            var draws = context.MayDrawChimney(building, block);
+            if (draws != drewChimney)
+            {
+                return false;
+            }
+
+            if (draws)
+            {
+                context.ClaimChimney(building, block);
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Notes the shape of the block below that the drawing read.</summary>
+    protected void NoteBelow(RelationType below) => towerBaseSawBelow = below;
+
+    // The door step of a fresh drawing: a lone block draws its side anew, a block with a door keeps it, and a block
+    // without one takes over a neighbour's door that faces it.
+    private bool DoorStandsAsDrawn()
+    {
+        var block = parentBlock;
+        if (Relation == RelationType.Singleton)
+        {
+            return false;
+        }
+
+        if (block.HasDoor)
+        {
+            return block.DoorWallIndex == DoorWallIndex;
+        }
+
+        return DoorWallIndex == 0 && FirstFacingDoor(block.ForwardBlock, block.RightBlock, block.BackwardBlock, block.LeftBlock) is null;
     }
 
     /// <summary>Constructs (and so draws) the style a choice names.</summary>
@@ -162,6 +261,9 @@ public class Materializer
         parentBlock.GO = TakeBlockObject(path);
     }
 
+    // The object this drawing made; a block drawn over since (or erased) no longer shows this drawing.
+    private SceneObject? drawnObject;
+
     /// <summary>The style's decorations; the base draws none.</summary>
     public virtual void DrawDecore()
     {
@@ -195,7 +297,12 @@ public class Materializer
     public virtual void DrawRoof(bool canDrawUnderTheBlock, string tag = "")
     {
         var above = parentBlock.HigherBlock;
-        if (above is not null && (!canDrawUnderTheBlock || BlockRelation.At(parentBlock.Grid, above.Pos) == RelationType.Tower))
+        if (above is not null && canDrawUnderTheBlock)
+        {
+            roofSawTowerAbove = BlockRelation.At(parentBlock.Grid, above.Pos) == RelationType.Tower;
+        }
+
+        if (above is not null && (!canDrawUnderTheBlock || roofSawTowerAbove == true))
         {
             return;
         }
@@ -236,10 +343,13 @@ public class Materializer
             return;
         }
 
-        if (building is not null && context.ChimneyOf(building) is { } owner && !ReferenceEquals(owner, parentBlock))
+        chimneyCandidate = true;
+        if (building is not null && !context.MayDrawChimney(building, parentBlock))
         {
             return;
         }
+
+        drewChimney = true;
 
         var name = hasVariations && !Rand.NextBoolBySeed(50, unchecked(gridSeed + 2)) ? "Chimney_Thin" : "Chimney";
         DrawAsset(GetDecoreGOPath(Tag, name), P + Vector3.UnitY + new Vector3(0, -0.07f, 0), currentDecoreGORotation + new Vector3(0, angle, 0));
@@ -266,6 +376,7 @@ public class Materializer
             return;
         }
 
+        doorStepRan = true;
         int side;
         if (Relation == RelationType.Singleton)
         {
@@ -412,19 +523,14 @@ public class Materializer
     }
 
     /// <summary>The first face neighbour, looked at left, backward, right, forward, whose door faces this block.</summary>
-    private Block? FirstFacingDoor()
-    {
-        foreach (var side in new[] { wallSide.left, wallSide.backward, wallSide.right, wallSide.forward })
-        {
-            var neighbour = BlockRelationArr[(int)side];
-            if (IsBlockStoredDoor(neighbour, side))
-            {
-                return neighbour;
-            }
-        }
+    private Block? FirstFacingDoor() => FirstFacingDoor(BlockRelationArr[0], BlockRelationArr[1], BlockRelationArr[2], BlockRelationArr[3]);
 
-        return null;
-    }
+    private static Block? FirstFacingDoor(Block? forward, Block? right, Block? backward, Block? left) =>
+        IsBlockStoredDoor(left, wallSide.left) ? left
+        : IsBlockStoredDoor(backward, wallSide.backward) ? backward
+        : IsBlockStoredDoor(right, wallSide.right) ? right
+        : IsBlockStoredDoor(forward, wallSide.forward) ? forward
+        : null;
 
     /// <summary>A decoration at P + offset with the decoration turn.</summary>
     public void DrawDecoreGO(string decoreName, Vector3 offset) =>
@@ -558,7 +664,7 @@ public class Materializer
             return null;
         }
 
-        var go = context.Pieces.Take(path, P, parentBlock.Rot);
+        var go = drawnObject = context.Pieces.Take(path, P, parentBlock.Rot);
         if (go is null)
         {
             // Even without the placeholder template the block keeps an object, with the child its decorations hang under.
@@ -566,6 +672,7 @@ public class Materializer
             _ = new SceneObject(PieceLibrary.ModelChildName, go.Transform);
             go.Transform.Position = P;
             go.Transform.EulerAngles = parentBlock.Rot;
+            drawnObject = go;
         }
 
         return go;

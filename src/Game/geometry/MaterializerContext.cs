@@ -134,6 +134,16 @@ public sealed class MaterializerContext
 
     public void ClaimChimney(Building building, Block block) => _chimneys.AddOrUpdate(building, block);
 
+    /// <summary>
+    /// Whether the block may draw the building's chimney: no block holds it, the block holds it itself, or the block that
+    /// held it is gone from the building (deleted, or cut off by a split), which would otherwise leave it without one for good.
+    /// </summary>
+    public bool MayDrawChimney(Building building, Block block)
+    {
+        ArgumentNullException.ThrowIfNull(building);
+        return ChimneyOf(building) is not { } owner || ReferenceEquals(owner, block) || owner.IsDeleted || !ReferenceEquals(owner.Building, building);
+    }
+
     /// <summary>The building has no chimney block until one of its blocks draws one again.</summary>
     public void ReleaseChimney(Building building) => _chimneys.Remove(building);
 

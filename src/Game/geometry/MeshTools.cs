@@ -60,6 +60,37 @@ public static class MeshTools
         return parts;
     }
 
+    /// <summary>
+    /// Appends to <paramref name="parts"/> what <see cref="Plan"/> would take under <paramref name="root"/>, in the same
+    /// order, walking with a stack the caller keeps: a combine planned block by block allocates nothing per block.
+    /// </summary>
+    public static void PlanInto(SceneObject root, List<MeshInstance> parts, Stack<Transform> walk)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(parts);
+        ArgumentNullException.ThrowIfNull(walk);
+        walk.Clear();
+        walk.Push(root.Transform);
+        while (walk.Count > 0)
+        {
+            var t = walk.Pop();
+            if (!t.SceneObject.ActiveSelf)
+            {
+                continue;
+            }
+
+            if (t.SceneObject.GetComponent<MeshFilter>() is { SharedMesh: { IsReleased: false } mesh })
+            {
+                parts.Add(new MeshInstance(mesh, t.LocalToWorld));
+            }
+
+            for (var i = t.ChildCount - 1; i >= 0; i--)
+            {
+                walk.Push(t.GetChild(i));
+            }
+        }
+    }
+
     /// <summary>Chunk objects for a plan: parts in order, a new chunk wherever the next part would pass the limit.</summary>
     public static SceneObject[] BuildChunks(IReadOnlyList<MeshInstance> parts, Material? material, int maxVertices = MaxChunkVertices)
     {

@@ -70,6 +70,7 @@ public sealed class CastleMaterializer : Materializer
         }
 
         var belowRelation = BlockRelation.At(parentBlock.Grid, below.Pos);
+        NoteBelow(belowRelation);
         if (belowRelation is RelationType.StraightF_OneSided or RelationType.StraightR_OneSided or RelationType.StraightB_OneSided
             or RelationType.StraightL_OneSided or RelationType.StraightHor_BothSided or RelationType.StraightVert_BothSided or RelationType.TowerSegment)
         {

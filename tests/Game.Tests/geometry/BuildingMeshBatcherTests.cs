@@ -69,6 +69,15 @@ public sealed class BuildingMeshBatcherTests
         }
     }
 
+    /// <summary>What the building shows now: its shown chunks and the blocks shown on their own, triangle by triangle.</summary>
+    private static List<string> Shown(BuildingMeshBatcher batcher, Building building)
+    {
+        var single = MeshTools.Batch(building.BlocksContainer!, new SceneObject("shown singly"));
+        var list = Triangles(batcher.ChunksOf(building).Where(c => c.ActiveInHierarchy).Concat(single));
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
     [Theory]
     [InlineData("###/###/###|###/###/###", 2, 1, 0, true)] // beside the ground floor
     [InlineData("####/####|####/####|####", 1, 4, 1, true)] // on the roof
@@ -85,9 +94,11 @@ public sealed class BuildingMeshBatcherTests
         {
             var dragged = f.Drag(x + 3, y, z + 3 - 1);
             Assert.Same(building, dragged.Building);
-            Assert.False(building.IsBatched);
-            Assert.Empty(f.Batcher.ChunksOf(building));
-            Assert.All(before, c => Assert.False(c.ActiveInHierarchy));
+
+            // The chunks around the dragged block open and their blocks show on their own; the rest stay as they were.
+            Assert.Contains(before, c => !c.ActiveInHierarchy);
+            Assert.All(f.Batcher.ChunksOf(building), c => Assert.Contains(c, before));
+            Assert.Equal(Triangles(Fresh(building)), Shown(f.Batcher, building));
             dragged.Delete();
             f.Construction.Host.Frame();
 
@@ -111,21 +122,110 @@ public sealed class BuildingMeshBatcherTests
         }
     }
 
+    /// <summary>
+    /// Every triangle a building shows, chunks and single blocks alike, its corners placed relative to the building's block
+    /// container and rounded: a chunk a part took over from its whole stands where the whole's container stood.
+    /// </summary>
+    private static List<string> PlacedShown(BuildingMeshBatcher batcher, Building building)
+    {
+        // Under the batch container, whose hop after a placement scales the chunks while it plays.
+        Matrix4x4.Invert(building.BatchContainer!.Transform.LocalToWorld, out var toContainer);
+        var list = new List<string>();
+        foreach (var chunk in batcher.ChunksOf(building).Where(c => c.ActiveInHierarchy))
+        {
+            AddPlaced(list, chunk, chunk.Transform.LocalToWorld * toContainer);
+        }
+
+        foreach (var chunk in MeshTools.Batch(building.BlocksContainer!, new SceneObject("shown singly")))
+        {
+            AddPlaced(list, chunk, Matrix4x4.Identity);
+        }
+
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    private static List<string> PlacedFresh(Building building)
+    {
+        var list = new List<string>();
+        foreach (var chunk in Fresh(building))
+        {
+            AddPlaced(list, chunk, Matrix4x4.Identity);
+        }
+
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    private static void AddPlaced(List<string> list, SceneObject chunk, Matrix4x4 place)
+    {
+        var m = chunk.GetComponent<MeshFilter>()!.SharedMesh!;
+        var positions = m.Vertices.ToArray();
+        var uvs = m.Uvs.ToArray();
+        var indices = m.GetIndices(0).ToArray();
+        for (var i = 0; i + 2 < indices.Length; i += 3)
+        {
+            list.Add(string.Join(";", indices.Skip(i).Take(3).Select(k =>
+            {
+                var p = Vector3.Transform(positions[k], place);
+                return FormattableString.Invariant($"{p.X:F3} {p.Y:F3} {p.Z:F3} {uvs[k].X:F3} {uvs[k].Y:F3}");
+            })));
+        }
+    }
+
+    [Theory]
+    [InlineData("##############", 8, 1, 1)] // every part leaves; the larger keeps the whole's objects
+    [InlineData("#####/#...#/#####/..#../..#..", 3, 1, 3)] // the building keeps its ring, the tail leaves
+    [InlineData("######.######/#############|######.######/######.######", 7, 1, 2)] // two floors, cut on the ground
+    public void AfterASplitEveryPartShowsItsBlocksOnce(string map, int x, int y, int z)
+    {
+        using var f = new GeometryFixture(size: 16);
+        var batcher = new BuildingMeshBatcher(900);
+        f.Site.MeshBatcher = batcher;
+        f.Build(map);
+        var whole = Assert.Single(f.Site.houseBuildingList);
+        Assert.True(batcher.ChunksOf(whole).Count > 2);
+
+        f.At(x, y, z).Delete();
+        f.Construction.Host.Frame();
+
+        Assert.True(f.Site.houseBuildingList.Count > 1);
+        foreach (var b in f.Site.houseBuildingList)
+        {
+            Assert.Equal(PlacedFresh(b), PlacedShown(batcher, b));
+        }
+
+        // Combined again, each part is its chunks alone.
+        foreach (var b in f.Site.houseBuildingList)
+        {
+            b.BatchBlocks(BatchLog.Placemant.onSeccesBuild);
+            Assert.All(b.Cells.OfType<Block>(), c => Assert.False(c.GO!.ActiveSelf));
+            Assert.Equal(PlacedFresh(b), PlacedShown(batcher, b));
+        }
+    }
+
     [Fact]
     public void APlacedBlockCombinesAnewAndReleasesTheOldChunks()
     {
         using var f = new GeometryFixture();
         f.Build("###/###", 3, 3);
         var building = Assert.Single(f.Site.houseBuildingList);
-        var old = f.Batcher.ChunksOf(building).Select(c => c.GetComponent<MeshFilter>()!.SharedMesh!).ToList();
+        var chunks = f.Batcher.ChunksOf(building).ToList();
 
-        f.Drag(3, 1, 2).OnBuildSuccess();
+        var dragged = f.Drag(3, 1, 2);
+        var opened = chunks.Where(c => !c.ActiveInHierarchy).Select(c => c.GetComponent<MeshFilter>()!.SharedMesh!).ToList();
+        var stayed = chunks.Where(c => c.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(opened);
+        dragged.OnBuildSuccess();
         f.Construction.Host.Frame();
 
+        // The chunks around the placed block that hold a changed piece are combined anew; the others stay or show again.
         Assert.True(building.IsBatched);
-        Assert.All(old, m => Assert.True(m.IsReleased));
         var now = f.Batcher.ChunksOf(building);
-        Assert.DoesNotContain(now, c => old.Contains(c.GetComponent<MeshFilter>()!.SharedMesh!));
+        var shownMeshes = now.Select(c => c.GetComponent<MeshFilter>()!.SharedMesh!).ToList();
+        Assert.Contains(opened, m => m.IsReleased);
+        Assert.All(opened, m => Assert.True(m.IsReleased || shownMeshes.Contains(m)));
+        Assert.All(stayed, c => Assert.Contains(c, now));
         Assert.Equal(Triangles(Fresh(building)), Triangles(now));
 
         // Nothing stale is left under the container: only the chunks shown now.
@@ -147,9 +247,9 @@ public sealed class BuildingMeshBatcherTests
     }
 
     [Theory]
-    [InlineData(400)]
-    [InlineData(1500)]
-    public void OnlyTheChunksHoldingRedrawnBlocksAreCombinedAgain(int limit)
+    [InlineData(400, true)]
+    [InlineData(1500, false)] // so few chunks that the neighbourhood reaches into all of them
+    public void OnlyTheChunksHoldingRedrawnBlocksAreCombinedAgain(int limit, bool someStayShown)
     {
         using var f = new GeometryFixture();
         var batcher = new BuildingMeshBatcher(limit);
@@ -164,6 +264,16 @@ public sealed class BuildingMeshBatcherTests
             var made = batcher.ChunksCombined;
             var dragged = f.Drag(4 + round, 1, 2);
             Assert.Same(building, dragged.Building);
+
+            // While the block is dragged beside it the building stays combined but for the chunks around the block.
+            Assert.True(building.IsBatched);
+            if (someStayShown)
+            {
+                Assert.NotEmpty(batcher.ChunksOf(building));
+                Assert.Contains(building.Cells.OfType<Block>(), b => !b.GO!.ActiveSelf);
+            }
+
+            Assert.Equal(Triangles(Fresh(building)), Shown(batcher, building));
             dragged.Delete();
             f.Construction.Host.Frame();
 

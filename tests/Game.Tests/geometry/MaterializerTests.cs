@@ -419,14 +419,14 @@ public sealed class MaterializerTests
         var expected = blocks.SelectMany(b => b.GO!.GetComponentsInChildren<MeshFilter>(includeInactive: true)).Sum(m => m.SharedMesh?.VertexCount ?? 0);
         Assert.Equal(expected, chunks.Sum(c => c.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount));
 
-        // A joining block shows the single blocks again and hides the chunks; once it is placed the chunks of the old
-        // shape go with their meshes.
-        var hidden = chunks.ToList();
-        var meshes = chunks.Select(c => c.GetComponent<MeshFilter>()!.SharedMesh!).ToList();
+        // A joining block opens the chunks around it: the blocks they held show again. Once it is placed the opened
+        // chunks go with their meshes.
         var dragged = f.Drag(3, 1, 6);
-        Assert.False(building.IsBatched);
-        Assert.Empty(f.Batcher.ChunksOf(building));
-        Assert.All(hidden, c => Assert.False(c.ActiveInHierarchy));
+        var hidden = chunks.Where(c => !c.ActiveInHierarchy).ToList();
+        var meshes = hidden.Select(c => c.GetComponent<MeshFilter>()!.SharedMesh!).ToList();
+        Assert.NotEmpty(hidden);
+        Assert.True(f.At(3, 1, 5).GO!.ActiveSelf);
+        Assert.DoesNotContain(f.Batcher.ChunksOf(building), c => hidden.Contains(c));
         dragged.OnBuildSuccess();
         f.Construction.Host.Frame();
         Assert.True(building.IsBatched);

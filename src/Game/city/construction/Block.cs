@@ -289,6 +289,9 @@ public sealed class Block : Cell
         return list;
     }
 
+    /// <summary>How many times the block's pieces were drawn or given back: a combine of them holds while this stands.</summary>
+    public int Drawings { get; private set; }
+
     public override void Draw()
     {
         if (Site.DrawingPutOff)
@@ -297,6 +300,7 @@ public sealed class Block : Cell
             return;
         }
 
+        Drawings++;
         UpdateBlockLinks();
         ReleasePieces();
         Site.Drawer.Draw(this);
@@ -313,6 +317,7 @@ public sealed class Block : Cell
             return;
         }
 
+        Drawings++;
         UpdateBlockLinks();
         ReleasePieces();
         Site.Drawer.Redraw(this);
@@ -335,6 +340,7 @@ public sealed class Block : Cell
             ForceScale();
         }
 
+        Drawings++;
         ReleasePieces();
         Site.Drawer.Erase(this);
         Anim = null;
@@ -502,8 +508,8 @@ public sealed class Block : Cell
         {
             chosen = buildings[0];
             PendingChange = ProvisionalChange.ForJoin(this, chosen);
+            // A combined building stays combined: only the chunks around the redrawn neighbourhood open.
             chosen.Add(this);
-            chosen.UnbatchBlocks(BatchLog.Placemant.buildingUpdate);
             chosen.MarkJoin();
         }
         else if (buildings.Count == 0)
@@ -613,14 +619,22 @@ public sealed class Block : Cell
         }
     }
 
+    // Every redraw refreshes the links: the six faces are looked at in place, with no array made for them.
     private void AddBaseLinks(List<Block> list)
     {
-        foreach (var b in SixFaces())
+        AddIfSameKind(list, ForwardBlock);
+        AddIfSameKind(list, BackwardBlock);
+        AddIfSameKind(list, LeftBlock);
+        AddIfSameKind(list, RightBlock);
+        AddIfSameKind(list, BottomBlock);
+        AddIfSameKind(list, HigherBlock);
+    }
+
+    private void AddIfSameKind(List<Block> list, Block? b)
+    {
+        if (b is not null && b.Type == Type)
         {
-            if (b is not null && b.Type == Type)
-            {
-                list.Add(b);
-            }
+            list.Add(b);
         }
     }
 

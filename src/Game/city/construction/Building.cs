@@ -29,6 +29,7 @@ public abstract partial class Building : Structure, IProducingBuilding
     private readonly CompositeDisposable subscriptions = new();
     private bool dashboardWasEnabled;
     private bool objectsGivenAway;
+    private Vector3Int? splitCut;
 
     /// <summary>
     /// A building around <paramref name="block"/>. A building made for a part of a split building may take over that
@@ -124,6 +125,7 @@ public abstract partial class Building : Structure, IProducingBuilding
         AddCounted(block);
         block.Building = this;
         SetParentFor(block);
+        NoteJoinedWhileBatched();
     }
 
     /// <summary>Parents the block's drawn object under the block container, keeping its world position.</summary>
@@ -208,45 +210,68 @@ public abstract partial class Building : Structure, IProducingBuilding
         }
         else
         {
+            var cut = IsDetached && !IsCurrencyChanged ? splitCut : null;
             IsDetached = false;
             IsCurrencyChanged = false;
-            UpdateBlocks();
+            splitCut = null;
+            if (cut is { } c)
+            {
+                RedrawAfterCut(c);
+            }
+            else
+            {
+                UpdateBlocks();
+            }
         }
     }
 
-    /// <summary>Redraws every block, in block order.</summary>
+    /// <summary>Redraws every block, in block order; a combined building shows its blocks first.</summary>
     public void UpdateBlocks()
     {
+        UnbatchBlocks(BatchLog.Placemant.buildingUpdate);
         foreach (var cell in Cells)
         {
             cell.Redraw();
         }
     }
 
-    /// <summary>Redraws this building's blocks in the 3 x 3 x 3 cells around a position.</summary>
+    /// <summary>Redraws this building's blocks in the 3 x 3 x 3 cells around a position, in x, y, z order.</summary>
     public void UpdateBlocksLocally(Vector3 updateAreaCenter)
     {
+        redrawnBlocks.Clear();
         if (Cells.Count == 1)
         {
-            Cells[0].Redraw();
-            return;
-        }
-
-        int cx = (int)updateAreaCenter.X, cy = (int)updateAreaCenter.Y, cz = (int)updateAreaCenter.Z;
-        for (var x = cx - 1; x <= cx + 1; x++)
-        {
-            for (var y = cy - 1; y <= cy + 1; y++)
+            if (Cells[0] is Block only)
             {
-                for (var z = cz - 1; z <= cz + 1; z++)
+                redrawnBlocks.Add(only);
+            }
+        }
+        else
+        {
+            int cx = (int)updateAreaCenter.X, cy = (int)updateAreaCenter.Y, cz = (int)updateAreaCenter.Z;
+            for (var x = cx - 1; x <= cx + 1; x++)
+            {
+                for (var y = cy - 1; y <= cy + 1; y++)
                 {
-                    var p = new Vector3Int(x, y, z);
-                    if (Site.IsInsideGrid(p) && Site.Grid.GetInstance<Block>(p) is { } b && ReferenceEquals(b.Building, this))
+                    for (var z = cz - 1; z <= cz + 1; z++)
                     {
-                        b.Redraw();
+                        var p = new Vector3Int(x, y, z);
+                        if (Site.IsInsideGrid(p) && Site.Grid.GetInstance<Block>(p) is { } b && ReferenceEquals(b.Building, this))
+                        {
+                            redrawnBlocks.Add(b);
+                        }
                     }
                 }
             }
         }
+
+        OpenFor(redrawnBlocks);
+        foreach (var b in redrawnBlocks)
+        {
+            b.Redraw();
+        }
+
+        redrawnBlocks.Clear();
     }
 
     /// <summary>
@@ -256,16 +281,9 @@ public abstract partial class Building : Structure, IProducingBuilding
     public void OnBlockDelete(Block block)
     {
         ArgumentNullException.ThrowIfNull(block);
-        if (block.PendingChange is { } change)
+        if (TakeBack(block))
         {
-            block.PendingChange = null;
-            if (!Site.Clearing && change.IsValidFor(this))
-            {
-                change.Undo();
-                return;
-            }
-
-            change.Commit();
+            return;
         }
 
         RemoveCounted(block);
@@ -293,38 +311,124 @@ public abstract partial class Building : Structure, IProducingBuilding
             return;
         }
 
+        SplitAround(block.Pos, links);
+    }
+
+    /// <summary>Takes back what making a block that was never placed did; true when the buildings are as they were before it.</summary>
+    private bool TakeBack(Block block)
+    {
+        if (block.PendingChange is not { } change)
+        {
+            return false;
+        }
+
+        block.PendingChange = null;
+        if (!Site.Clearing && change.IsValidFor(this))
+        {
+            change.Undo();
+            return true;
+        }
+
+        change.Commit();
+        return false;
+    }
+
+    /// <summary>The parts that no longer touch around a deleted block become buildings of their own; this one keeps its part or goes.</summary>
+    private void SplitAround(Vector3Int cut, List<Block> links)
+    {
         var h = HighPoint;
+        var combined = IsBatched;
         var parts = SplitSearch.Run(this, links);
-        var deletedPos = block.Pos.ToVector3();
+
+        // A combined building keeping a part opens the chunks that held the parts leaving it.
+        if (combined && Cells.Count > 0)
+        {
+            foreach (var part in parts.Detached)
+            {
+                OpenFor(part);
+            }
+        }
 
         // When every part leaves, the largest takes over this building's objects, where its blocks already hang.
         var heir = Cells.Count == 0 ? parts.Detached.MaxBy(p => p.Count) : null;
         foreach (var part in parts.Detached)
         {
-            var first = part[0];
-            var founded = Block.GetNewBuilding(first, ReferenceEquals(part, heir) ? this : null);
-            for (var i = 1; i < part.Count; i++)
-            {
-                founded.Add(part[i]);
-            }
-
-            founded.Currency = first.PrevBuildingSpec;
-            founded.KeepApprovedHighPoint(ApprovedHighPoint);
-            founded.IsDetached = true;
-            founded.DisplayBlocks(true);
-            founded.HighPoint = h;
-            founded.level = h;
-            founded.OnBlockChange(deletedPos);
-            founded.dashboard?.Activate(false);
+            FoundPart(part, ReferenceEquals(part, heir), combined, h, cut);
         }
 
         if (Cells.Count > 0)
         {
-            OnBlockChange(deletedPos);
+            OnBlockChange(cut.ToVector3());
         }
         else
         {
             Destroy();
+        }
+    }
+
+    /// <summary>A building for a cut-off part, at the height the whole had; it redraws what the cut changed.</summary>
+    private void FoundPart(List<Block> part, bool heir, bool combined, int highPoint, Vector3Int cut)
+    {
+        var first = part[0];
+        var founded = Block.GetNewBuilding(first, heir ? this : null);
+        for (var i = 1; i < part.Count; i++)
+        {
+            founded.Add(part[i]);
+        }
+
+        founded.Currency = first.PrevBuildingSpec;
+        founded.KeepApprovedHighPoint(ApprovedHighPoint);
+        founded.IsDetached = true;
+
+        // A part of another currency than the whole is drawn anew in its own style: every block changes.
+        founded.splitCut = Site.RedrawWholeSplitParts || founded.Currency != Currency ? null : cut;
+
+        // A part of a combined whole keeps the chunks that hold only its blocks; they open as their blocks are redrawn.
+        if (!(combined && founded.splitCut is not null && founded.AdoptChunks(this)))
+        {
+            founded.DisplayBlocks(true);
+        }
+
+        founded.HighPoint = highPoint;
+        founded.level = highPoint;
+        founded.OnBlockChange(cut.ToVector3());
+        founded.dashboard?.Activate(false);
+    }
+
+    /// <summary>
+    /// Redraws, in block order, the blocks of a part cut off at <paramref name="cut"/> whose drawing a fresh one would not
+    /// repeat: those the cut touched, those whose style follows the part's new height, the door and the chimney as the
+    /// part hands them on. The rest keep their pieces, as redrawing the whole part would draw them again.
+    /// </summary>
+    private void RedrawAfterCut(Vector3Int cut)
+    {
+        if (Site.DrawingPutOff)
+        {
+            UpdateBlocks();
+            return;
+        }
+
+        var drawer = Site.Drawer;
+        foreach (var cell in Cells)
+        {
+            if (cell is Block b && !b.Buildmode)
+            {
+                b.UpdateBlockLinks();
+                if (drawer.KeepsDrawing(b))
+                {
+                    continue;
+                }
+
+                if (IsBatched)
+                {
+                    redrawnBlocks.Clear();
+                    redrawnBlocks.Add(b);
+                    OpenFor(redrawnBlocks);
+                    redrawnBlocks.Clear();
+                }
+            }
+
+            cell.Redraw();
         }
     }
 

@@ -81,6 +81,13 @@ public interface IBlockDrawer
     /// <summary>Whether the block floats while dragged: a lone block or the top of a free column.</summary>
     bool IsFloatable(Block block);
 
+    /// <summary>
+    /// Whether the block's drawing is the one redrawing it now would make, with what that redraw would hand on to the
+    /// next block (a chimney) done as it would do it: a part cut off by a split keeps the drawings the cut left alone. A
+    /// drawer that cannot tell says no, and the block is redrawn.
+    /// </summary>
+    bool KeepsDrawing(Block block) => false;
+
     /// <summary>A door on a block that is going away passes to a neighbour.</summary>
     void LeaveDoor(Block block)
     {
@@ -122,8 +129,25 @@ public interface IBlockDrawer
 /// </summary>
 public interface IBuildingMeshBatcher
 {
-    /// <summary>Combines the building's blocks; true when the building is now shown as chunks (its blocks can be hidden).</summary>
+    /// <summary>
+    /// Combines the building's blocks; true when the building is now shown as chunks (its blocks can be hidden). A building
+    /// opened in part (see <see cref="OpenAround"/>) combines again only what is open.
+    /// </summary>
     bool Batch(Building building);
+
+    /// <summary>
+    /// Opens a combined building around blocks about to be redrawn: the chunks holding any of them are hidden and every
+    /// block they held is added to <paramref name="opened"/>, for the building to show on its own until the next combine.
+    /// False when this batcher opens no building in part: the building is then shown whole.
+    /// </summary>
+    bool OpenAround(Building building, IReadOnlyList<Block> around, List<Block> opened) => false;
+
+    /// <summary>
+    /// A part cut off from a combined building by a split: the whole's chunks that hold only the part's blocks, drawn as
+    /// they are, go to the part and show for it, and its blocks no such chunk holds are added to <paramref name="loose"/>,
+    /// for the part to show on their own. False when no chunk can be kept: the part is then shown block by block.
+    /// </summary>
+    bool Adopt(Building building, Building whole, List<Block> loose) => false;
 
     /// <summary>Hides the chunks again.</summary>
     void Unbatch(Building building);

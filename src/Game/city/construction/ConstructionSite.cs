@@ -206,6 +206,12 @@ public sealed class ConstructionSite
     /// </summary>
     public bool DrawingPutOff { get; set; }
 
+    /// <summary>
+    /// Parts cut off by a split redraw every block rather than only those whose drawing changes: the slower way, which
+    /// the faster one must match, kept for comparing them.
+    /// </summary>
+    public bool RedrawWholeSplitParts { get; set; }
+
     /// <summary>True while <see cref="Clear"/> runs: deletions then neither split nor redraw.</summary>
     internal bool Clearing { get; private set; }
 

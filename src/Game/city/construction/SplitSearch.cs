@@ -47,40 +47,47 @@ internal static class SplitSearch
     /// <summary>Grows every branch one ring per round, joining branches that meet, until at most one group still grows.</summary>
     private static void Grow(Building building, Branches branches)
     {
-        var grid = building.Site.Grid;
         var next = new List<Block>();
         while (CountGrowing(branches.Group, branches.Frontier) > 1)
         {
             for (var b = 0; b < branches.Count; b++)
             {
-                if (branches.Frontier[b].Count == 0)
+                if (branches.Frontier[b].Count > 0)
                 {
-                    continue;
+                    GrowRing(building, branches, b, next);
+                    (branches.Frontier[b], next) = (next, branches.Frontier[b]);
                 }
-
-                next.Clear();
-                foreach (var x in branches.Frontier[b])
-                {
-                    foreach (var (dx, dy, dz) in FaceOffsets)
-                    {
-                        if (grid.GetInstance<Block>(x.X + dx, x.Y + dy, x.Z + dz) is not { } y || !ReferenceEquals(y.Building, building))
-                        {
-                            continue;
-                        }
-
-                        if (!y.isChecked)
-                        {
-                            Claim(y, b, next, branches.Claimed[b]);
-                        }
-                        else if (Find(branches.Group, y.cashedBranchId) != Find(branches.Group, b))
-                        {
-                            Union(branches.Group, b, y.cashedBranchId);
-                        }
-                    }
-                }
-
-                (branches.Frontier[b], next) = (next, branches.Frontier[b]);
             }
+        }
+    }
+
+    /// <summary>The next ring of branch <paramref name="b"/>: the building's face neighbours of its last ring, into <paramref name="next"/>.</summary>
+    private static void GrowRing(Building building, Branches branches, int b, List<Block> next)
+    {
+        var grid = building.Site.Grid;
+        next.Clear();
+        foreach (var x in branches.Frontier[b])
+        {
+            foreach (var (dx, dy, dz) in FaceOffsets)
+            {
+                if (grid.GetInstance<Block>(x.X + dx, x.Y + dy, x.Z + dz) is { } y && ReferenceEquals(y.Building, building))
+                {
+                    Visit(y, b, branches, next);
+                }
+            }
+        }
+    }
+
+    /// <summary>A block nobody reached is claimed by the branch; one another branch claimed joins the two branches' groups.</summary>
+    private static void Visit(Block block, int b, Branches branches, List<Block> next)
+    {
+        if (!block.isChecked)
+        {
+            Claim(block, b, next, branches.Claimed[b]);
+        }
+        else if (Find(branches.Group, block.cashedBranchId) != Find(branches.Group, b))
+        {
+            Union(branches.Group, b, block.cashedBranchId);
         }
     }
 

@@ -131,6 +131,8 @@ public sealed class SceneryBlockDrawer : IBlockDrawer
 
     public bool IsFloatable(Block block) => Inner.IsFloatable(block);
 
+    public bool KeepsDrawing(Block block) => Inner.KeepsDrawing(block);
+
     public void LeaveDoor(Block block) => Inner.LeaveDoor(block);
 
     public void OnBuildingReopened(Building building, IReadOnlyList<Block> blocks) => Inner.OnBuildingReopened(building, blocks);
