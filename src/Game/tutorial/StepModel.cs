@@ -244,6 +244,7 @@ public class ProgressStepModel : StepModel
         }
 
         var placeholder = text[open..(close + 1)];
-        return text.Replace(placeholder, BigNumber.Get(amount), StringComparison.Ordinal);
+        // The short number ends in a blank where it has no suffix ("4 "): inside a sentence that would make two.
+        return text.Replace(placeholder, BigNumber.Get(amount).TrimEnd(), StringComparison.Ordinal);
     }
 }

@@ -183,6 +183,8 @@ public class GatesTests
     public void A_progress_goal_text_takes_the_amount_in_place_of_every_copy_of_its_first_placeholder()
     {
         Assert.Equal("Earn 2,00 M coins, 2,00 M in all", ProgressStepModel.PlaceAmount("Earn <Amount> coins, <Amount> in all", 2_000_000));
+        Assert.Equal("Place 4 house blocks", ProgressStepModel.PlaceAmount("Place <Amount> house blocks", 4));
+        Assert.Equal("Raise the sawmills to level 250", ProgressStepModel.PlaceAmount("Raise the sawmills to level <Amount>", 250));
         Assert.Equal("No placeholder", ProgressStepModel.PlaceAmount("No placeholder", 5));
         Assert.Equal("Broken <Amount", ProgressStepModel.PlaceAmount("Broken <Amount", 5));
     }
