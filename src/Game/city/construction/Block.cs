@@ -516,6 +516,13 @@ public sealed class Block : Cell
         {
             chosen = GetNewBuilding(this);
         }
+        else if (Site.DrawingPutOff && !Site.OpenByWholeMerges && Building.KeeperWhileOpening(buildings, Type, Site.SelectedSpecialization) is { } kept)
+        {
+            // A city being opened meets each of its buildings in parts that merge: the largest part stays and takes
+            // in the others, instead of every block moving to a new building at each merge.
+            chosen = kept;
+            kept.MergeWhileOpening(this, buildings);
+        }
         else
         {
             chosen = GetNewBuilding(this);

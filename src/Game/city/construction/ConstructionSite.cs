@@ -212,6 +212,12 @@ public sealed class ConstructionSite
     /// </summary>
     public bool RedrawWholeSplitParts { get; set; }
 
+    /// <summary>
+    /// A city being opened merges the parts of a building into a new building that takes every block, as a merge
+    /// while building does: the slower way, which the faster one must match, kept for comparing them.
+    /// </summary>
+    public bool OpenByWholeMerges { get; set; }
+
     /// <summary>True while <see cref="Clear"/> runs: deletions then neither split nor redraw.</summary>
     internal bool Clearing { get; private set; }
 
