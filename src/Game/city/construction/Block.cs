@@ -327,10 +327,15 @@ public sealed class Block : Cell
     }
 
     // While a city is opened, every drawing but the last is only sketched: the block is drawn once, when all stand.
+    // What a sketch would choose (the door, the chimney) is settled again for each building once its blocks stand, so
+    // only the links are kept up to date; the old way still sketches, to compare against.
     private void Sketch()
     {
         UpdateBlockLinks();
-        Site.Drawer.Sketch(this);
+        if (Site.OpenByWholeMerges)
+        {
+            Site.Drawer.Sketch(this);
+        }
     }
 
     public void Erase()
