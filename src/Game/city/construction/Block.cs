@@ -327,12 +327,12 @@ public sealed class Block : Cell
     }
 
     // While a city is opened, every drawing but the last is only sketched: the block is drawn once, when all stand.
-    // What a sketch would choose (the door, the chimney) is settled again for each building once its blocks stand, so
-    // only the links are kept up to date; the old way still sketches, to compare against.
+    // A saved city being rebuilt settles what a sketch would choose (the door, the chimney) again for each building once
+    // its blocks stand, so then only the links are kept up to date.
     private void Sketch()
     {
         UpdateBlockLinks();
-        if (Site.OpenByWholeMerges)
+        if (!Site.RebuildingSavedCity)
         {
             Site.Drawer.Sketch(this);
         }
@@ -521,7 +521,7 @@ public sealed class Block : Cell
         {
             chosen = GetNewBuilding(this);
         }
-        else if (Site.DrawingPutOff && !Site.OpenByWholeMerges && Building.KeeperWhileOpening(buildings, Type, Site.SelectedSpecialization) is { } kept)
+        else if (Site.RebuildingSavedCity && Building.KeeperWhileOpening(buildings, Type, Site.SelectedSpecialization) is { } kept)
         {
             // A city being opened meets each of its buildings in parts that merge: the largest part stays and takes
             // in the others, instead of every block moving to a new building at each merge.

@@ -218,6 +218,13 @@ public sealed class ConstructionSite
     /// </summary>
     public bool OpenByWholeMerges { get; set; }
 
+    /// <summary>
+    /// Set while a saved city is rebuilt, which puts each building's blocks back in their saved order and settles its door
+    /// and chimney once every block stands: meanwhile a merge keeps its largest part and no block is sketched, as
+    /// neither the order of a merge nor a sketch's choices outlast that. Never set with <see cref="OpenByWholeMerges"/>.
+    /// </summary>
+    internal bool RebuildingSavedCity { get; set; }
+
     /// <summary>True while <see cref="Clear"/> runs: deletions then neither split nor redraw.</summary>
     internal bool Clearing { get; private set; }
 
