@@ -54,12 +54,14 @@ public static class CityOpenSaveBenchmark
         var writerMs = wall.Elapsed.TotalMilliseconds;
         var opens = OpenTwice(host, scene);
         var reopened = BlocksInGrid(scene);
+        var (newOpen, oldOpen) = AgainstTheOldPath(host, scene);
 
         Console.WriteLine();
         Console.WriteLine(string.Format(culture, "{0}, every area open, {1} blocks placed by the player's path, headless:", start.Name, placed));
         Console.WriteLine(string.Format(culture, "  save, main-thread time: median {0,8:F2} ms, p90 {1,8:F2} ms   goal < {2:F0} ms (median / goal {3:F1}; against the write on the main thread: {4:F2}x)", Pct(saveTimes, 0.5), Pct(saveTimes, 0.9), SaveMainThreadGoalMs, Pct(saveTimes, 0.5) / SaveMainThreadGoalMs, Pct(saveTimes, 0.5) / Pct(inline, 0.5)));
         Console.WriteLine(string.Format(culture, "  the same save written on the main thread: median {0,8:F2} ms, p90 {1,8:F2} ms; one save until the writer thread is done: {2:F2} ms", Pct(inline, 0.5), Pct(inline, 0.9), writerMs));
         Console.WriteLine(string.Format(culture, "  open (clear, rebuild, combine, one frame): first {0,8:F0} ms, again {1,8:F0} ms   goal < {2:F0} ms (first / goal {3:F1}; again / first {4:F2})", opens[0], opens[1], OpenGoalMs, opens[0] / OpenGoalMs, opens[1] / opens[0]));
+        Console.WriteLine(string.Format(culture, "  open, median of {0} taken in turn with the old path (every merge into a new building, every block sketched at each change): {1,8:F0} ms against {2,8:F0} ms, {3:F2}x   goal < {4:F0} ms", OldPathRounds, newOpen, oldOpen, newOpen / oldOpen, OpenGoalMs));
         Console.WriteLine(string.Format(culture, "  blocks in the grid after reopening: {0}", reopened));
         if (bigBlocks <= 0)
         {
@@ -86,8 +88,10 @@ public static class CityOpenSaveBenchmark
         host.Frame();
         var bigOpens = OpenTwice(host, scene);
         var bigReopened = BlocksInGrid(scene);
+        var (bigNewOpen, bigOldOpen) = AgainstTheOldPath(host, scene);
         Console.WriteLine(string.Format(culture, "{0}, every area open, {1} blocks placed by the player's path, headless:", big.Name, bigPlaced));
         Console.WriteLine(string.Format(culture, "  open: first {0,8:F0} ms, again {1,8:F0} ms   goal < {2:F0} ms (again / goal {3:F1}; against {4} blocks above: {5:F2}x the time for {6:F2}x the blocks)", bigOpens[0], bigOpens[1], OpenGoalMs, bigOpens[1] / OpenGoalMs, start.Name, bigOpens[1] / opens[1], (double)bigPlaced / placed));
+        Console.WriteLine(string.Format(culture, "  open, median of {0} taken in turn with the old path: {1,8:F0} ms against {2,8:F0} ms, {3:F2}x   goal < {4:F0} ms (against {5} blocks above: {6:F2}x the time, the old path {7:F2}x)", OldPathRounds, bigNewOpen, bigOldOpen, bigNewOpen / bigOldOpen, OpenGoalMs, start.Name, bigNewOpen / newOpen, bigOldOpen / oldOpen));
         Console.WriteLine(string.Format(culture, "  blocks in the grid after reopening: {0}", bigReopened));
         return reopened == placed && bigReopened == bigPlaced ? 0 : 1;
     }
@@ -126,6 +130,46 @@ public static class CityOpenSaveBenchmark
         }
 
         return opens;
+    }
+
+    private const int OldPathRounds = 5;
+
+    /// <summary>
+    /// Opens taken in turn: the open as the game does it, and the old path (each merge moving every block into a new
+    /// building, each block sketched at every change); the median of each, the whole open with its frame after.
+    /// </summary>
+    private static (double Now, double Old) AgainstTheOldPath(HeadlessHost host, IngameScene scene)
+    {
+        var now = new List<double>();
+        var old = new List<double>();
+        for (var i = 0; i < OldPathRounds; i++)
+        {
+            now.Add(TimeOpen(host, scene, oldPath: false));
+            old.Add(TimeOpen(host, scene, oldPath: true));
+        }
+
+        now.Sort();
+        old.Sort();
+        return (Pct(now, 0.5), Pct(old, 0.5));
+    }
+
+    private static double TimeOpen(HeadlessHost host, IngameScene scene, bool oldPath)
+    {
+        scene.Site.OpenByWholeMerges = oldPath;
+        try
+        {
+            var w = Stopwatch.StartNew();
+            scene.Progress.Clear();
+            scene.Progress.OpenCurrentCity();
+            host.Frame();
+            var ms = w.Elapsed.TotalMilliseconds;
+            host.RunFrames(5);
+            return ms;
+        }
+        finally
+        {
+            scene.Site.OpenByWholeMerges = false;
+        }
     }
 
     private static int BlocksInGrid(IngameScene scene) => scene.Site.buildingList.Sum(b => b.Cells.Count);

@@ -297,8 +297,8 @@ public sealed class ProgressController : Singleton<ProgressController>
 
     /// <summary>
     /// Rebuilds the city's saved buildings block by block, last record and last block first, as placed blocks in
-    /// the init state. Meanwhile blocks are only sketched (their doors and chimneys settle as drawing them would
-    /// settle them); once every block is in place each is drawn once, and each building's meshes are combined once.
+    /// the init state. Meanwhile no block is drawn; once every block is in place each building's door and chimney are
+    /// settled, each block is drawn once, and each building's meshes are combined once.
     /// </summary>
     public void PlaceBuildings(CityRecord city)
     {

@@ -24,6 +24,7 @@ internal static class SavedBuildings
         var batcher = open.MeshBatcher;
         open.MeshBatcher = NoMeshBatcher.Instance;
         open.DrawingPutOff = true;
+        open.RebuildingSavedCity = !open.OpenByWholeMerges;
         try
         {
             for (var i = records.Count - 1; i >= 0; i--)
@@ -35,6 +36,7 @@ internal static class SavedBuildings
         finally
         {
             open.DrawingPutOff = false;
+            open.RebuildingSavedCity = false;
             open.MeshBatcher = batcher;
         }
 

@@ -327,10 +327,15 @@ public sealed class Block : Cell
     }
 
     // While a city is opened, every drawing but the last is only sketched: the block is drawn once, when all stand.
+    // A saved city being rebuilt settles what a sketch would choose (the door, the chimney) again for each building once
+    // its blocks stand, so then only the links are kept up to date.
     private void Sketch()
     {
         UpdateBlockLinks();
-        Site.Drawer.Sketch(this);
+        if (!Site.RebuildingSavedCity)
+        {
+            Site.Drawer.Sketch(this);
+        }
     }
 
     public void Erase()
@@ -515,6 +520,13 @@ public sealed class Block : Cell
         else if (buildings.Count == 0)
         {
             chosen = GetNewBuilding(this);
+        }
+        else if (Site.RebuildingSavedCity && Building.KeeperWhileOpening(buildings, Type, Site.SelectedSpecialization) is { } kept)
+        {
+            // A city being opened meets each of its buildings in parts that merge: the largest part stays and takes
+            // in the others, instead of every block moving to a new building at each merge.
+            chosen = kept;
+            kept.MergeWhileOpening(this, buildings);
         }
         else
         {

@@ -212,6 +212,19 @@ public sealed class ConstructionSite
     /// </summary>
     public bool RedrawWholeSplitParts { get; set; }
 
+    /// <summary>
+    /// A city being opened merges the parts of a building into a new building that takes every block, as a merge
+    /// while building does: the slower way, which the faster one must match, kept for comparing them.
+    /// </summary>
+    public bool OpenByWholeMerges { get; set; }
+
+    /// <summary>
+    /// Set while a saved city is rebuilt, which puts each building's blocks back in their saved order and settles its door
+    /// and chimney once every block stands: meanwhile a merge keeps its largest part and no block is sketched, as
+    /// neither the order of a merge nor a sketch's choices outlast that. Never set with <see cref="OpenByWholeMerges"/>.
+    /// </summary>
+    internal bool RebuildingSavedCity { get; set; }
+
     /// <summary>True while <see cref="Clear"/> runs: deletions then neither split nor redraw.</summary>
     internal bool Clearing { get; private set; }
 
