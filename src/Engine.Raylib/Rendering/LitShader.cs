@@ -254,6 +254,10 @@ public sealed class LitShader : IDisposable
                 #endif
             }
 
+            #ifdef BLENDED
+            // Nothing to blend: the pixel is left as it is, and a block of such pixels costs no blending at all.
+            if (alpha < 0.002) discard;
+            #endif
             float fog = clamp((distance(fragPosition, viewPos) - fogParams.x) / max(fogParams.y, 0.001), 0.0, 1.0) * fogParams.z;
             finalColor = vec4(mix(colour, fogColor, fog), alpha);
         }
@@ -261,7 +265,7 @@ public sealed class LitShader : IDisposable
 
     private readonly Uniforms _single;
     private readonly Uniforms _instanced;
-    private readonly Uniforms?[] _light = new Uniforms?[8];
+    private readonly Uniforms?[] _light = new Uniforms?[16];
     private readonly List<Uniforms> _all = new();
     private FrameValues? _frame;
 
@@ -293,19 +297,20 @@ public sealed class LitShader : IDisposable
 
     /// <summary>
     /// The light mode's program for a draw: per mesh or instanced, with the cut-out of seeded details only where the mesh
-    /// has any, and a texture lookup only where the material has a texture. Made the first time it is asked for.
+    /// has any, a texture lookup only where the material has a texture, and for blended meshes (<paramref name="blended"/>)
+    /// the pixels left out that would add nothing. Made the first time it is asked for.
     /// </summary>
-    public Shader Light(bool instanced, bool cutouts, bool textured) => LightUniforms(instanced, cutouts, textured).Shader;
+    public Shader Light(bool instanced, bool cutouts, bool textured, bool blended) => LightUniforms(instanced, cutouts, textured, blended).Shader;
 
-    private unsafe Uniforms LightUniforms(bool instanced, bool cutouts, bool textured)
+    private unsafe Uniforms LightUniforms(bool instanced, bool cutouts, bool textured, bool blended)
     {
-        var index = (instanced ? 1 : 0) | (cutouts ? 2 : 0) | (textured ? 4 : 0);
+        var index = (instanced ? 1 : 0) | (cutouts ? 2 : 0) | (textured ? 4 : 0) | (blended ? 8 : 0);
         if (_light[index] is { } made)
         {
             return made;
         }
 
-        var defines = "#version 330\n" + (cutouts ? "#define CUTOUTS\n" : string.Empty) + (textured ? "#define TEXTURED\n" : string.Empty);
+        var defines = "#version 330\n" + (cutouts ? "#define CUTOUTS\n" : string.Empty) + (textured ? "#define TEXTURED\n" : string.Empty) + (blended ? "#define BLENDED\n" : string.Empty);
         var shader = RL.LoadShaderFromMemory(defines + LightVertexHead + (instanced ? LightVertexInstanced : LightVertexSingle), defines + LightFragment);
         if (instanced)
         {
@@ -335,8 +340,8 @@ public sealed class LitShader : IDisposable
     }
 
     /// <summary>The per-draw values of a light program (see <see cref="Light"/>).</summary>
-    public void SetLightDraw(bool instanced, bool cutouts, bool textured, Vector4 tint, Vector2 uvOffset, Vector2 uvScale, int mode) =>
-        LightUniforms(instanced, cutouts, textured).SetDraw(tint, uvOffset, uvScale, mode);
+    public void SetLightDraw(bool instanced, bool cutouts, bool textured, bool blended, Vector4 tint, Vector2 uvOffset, Vector2 uvScale, int mode) =>
+        LightUniforms(instanced, cutouts, textured, blended).SetDraw(tint, uvOffset, uvScale, mode);
 
     private readonly record struct FrameValues(Vector3 SunDir, Vector3 SunColor, Vector3 SkyAmbient, Vector3 GroundAmbient, Vector3 ViewPos, Vector3 FogColor, Vector3 FogParams);
 

@@ -176,6 +176,7 @@ public sealed class SceneRenderPass : IRenderPass
             var texture = key.Material.Texture is { } t ? Textures.Get(t) : default;
             var cutouts = light && Meshes.HasCutouts(key.Mesh);
             var textured = texture.Id != 0;
+            var blended = key.Material.Mode == ShadingMode.Transparent;
             var mode = key.Material.Mode switch
             {
                 ShadingMode.Unlit => LitShader.ModeUnlit,
@@ -186,8 +187,8 @@ public sealed class SceneRenderPass : IRenderPass
             {
                 if (light)
                 {
-                    _instanced.Shader = _shader.Light(true, cutouts, textured);
-                    _shader.SetLightDraw(true, cutouts, textured, key.Color, key.UvOffset, key.UvScale, mode);
+                    _instanced.Shader = _shader.Light(true, cutouts, textured, blended);
+                    _shader.SetLightDraw(true, cutouts, textured, blended, key.Color, key.UvOffset, key.UvScale, mode);
                 }
                 else
                 {
@@ -216,8 +217,8 @@ public sealed class SceneRenderPass : IRenderPass
 
             if (light)
             {
-                _single.Shader = _shader.Light(false, cutouts, textured);
-                _shader.SetLightDraw(false, cutouts, textured, key.Color, key.UvOffset, key.UvScale, mode);
+                _single.Shader = _shader.Light(false, cutouts, textured, blended);
+                _shader.SetLightDraw(false, cutouts, textured, blended, key.Color, key.UvOffset, key.UvScale, mode);
             }
             else
             {
