@@ -30,6 +30,7 @@ public static class BenchCommands
         var gameFrames = ToolOptions.WholeNumber("frames", 600);
         var warmup = ToolOptions.WholeNumber("warmup", 300);
         var types = ToolOptions.Flag("types");
+        var passes = ToolOptions.Flag("passes");
         var blocks = ToolOptions.WholeNumber("blocks", 2000);
         var saves = ToolOptions.WholeNumber("saves", 20);
         var bigBlocks = ToolOptions.WholeNumber("big-blocks", 4000);
@@ -92,12 +93,13 @@ public static class BenchCommands
             ToolOptions.Define(
                 "game-frames",
                 """
-                game-frames [--window] [--graphics auto|light|full] [--compare] [--compare-startup] [--no-prepare] [--screenshot PATH] [--frames 600] [--warmup 300] [--types]
-                    The launched game: start-up, allocation per frame in steady state and frame rate, headless or in the window.
+                game-frames [--window] [--graphics auto|light|full] [--compare] [--compare-startup] [--no-prepare] [--screenshot PATH] [--frames 600] [--warmup 300] [--types] [--passes]
+                    The launched game: start-up, allocation per frame in steady state and frame rate, headless or in the window;
+                    --passes (with --window) also times each draw pass, finishing the GL work between them.
                 """,
-                [window, graphics, compare, compareStartup, noPrepare, screenshot, gameFrames, warmup, types],
+                [window, graphics, compare, compareStartup, noPrepare, screenshot, gameFrames, warmup, types, passes],
                 (r, _, _) => Frames.GameFramesBenchmark.Run(
-                    new Frames.GameFramesRun(r.GetValue(window), r.GetValue(graphics), r.GetValue(compare), r.GetValue(compareStartup), r.GetValue(noPrepare), r.GetValue(screenshot), r.GetValue(gameFrames), r.GetValue(warmup), r.GetValue(types)))),
+                    new Frames.GameFramesRun(r.GetValue(window), r.GetValue(graphics), r.GetValue(compare), r.GetValue(compareStartup), r.GetValue(noPrepare), r.GetValue(screenshot), r.GetValue(gameFrames), r.GetValue(warmup), r.GetValue(types)) { Passes = r.GetValue(passes) })),
             ToolOptions.Define(
                 "city-open-save",
                 """

@@ -15,7 +15,11 @@ using Burgmark.Game.Persistence.Preloading;
 namespace Burgmark.Benchmarks.Frames;
 
 /// <summary>What a run of <see cref="GameFramesBenchmark"/> is asked for on its command line.</summary>
-public sealed record GameFramesRun(bool Window, GraphicsPreference Graphics, bool Compare, bool CompareStartup, bool NoPrepare, string? Screenshot, int Frames, int Warmup, bool Types);
+public sealed record GameFramesRun(bool Window, GraphicsPreference Graphics, bool Compare, bool CompareStartup, bool NoPrepare, string? Screenshot, int Frames, int Warmup, bool Types)
+{
+    /// <summary>Times each draw pass of the window (see <see cref="PassTimer"/>).</summary>
+    public bool Passes { get; init; }
+}
 
 /// <summary>
 /// The game as the desktop starts it: the loading screen, then the start city. Measures the start-up to the first frame
@@ -80,8 +84,11 @@ public static class GameFramesBenchmark
                 wh.AddPass(new ScreenshotPass(screenshot, () => probe.Finishing));
             }
 
+            var timer = run.Passes ? new PassTimer(warmup) : null;
+            timer?.AddTo(wh);
             probe.Done = runtime.Quit;
             wh.Run();
+            timer?.Print();
             var stats = scene.LastFrame;
             var mode = GraphicsSettings.Of(runtime);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  graphics {0} on '{1}'; last frame: {2} renderers ({3} culled), {4} draw calls, {5} instanced calls of {6} copies, {7:N0} vertices", mode.Mode, mode.Renderer, stats.Renderers, stats.Culled, stats.DrawCalls, stats.InstancedCalls, stats.Instances, stats.Vertices));

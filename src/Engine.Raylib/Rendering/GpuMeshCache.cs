@@ -46,8 +46,28 @@ public sealed class GpuMeshCache : IDisposable
         }
 
         var gpu = Upload(mesh);
-        _entries[mesh.Id] = new Entry(mesh, gpu, mesh.Version) { LastUsed = _frame };
+        _entries[mesh.Id] = new Entry(mesh, gpu, mesh.Version) { LastUsed = _frame, Cutouts = HasSeededDetails(mesh) };
         return gpu;
+    }
+
+    /// <summary>
+    /// Whether the mesh's GPU copy (after <see cref="Get"/>) carries seeded details, the faces whose vertex alpha is
+    /// about 220 and which the shader leaves out in some cells.
+    /// </summary>
+    public bool HasCutouts(EngineMesh mesh) => mesh is not null && _entries.TryGetValue(mesh.Id, out var e) && e.Cutouts;
+
+    private static bool HasSeededDetails(EngineMesh mesh)
+    {
+        var colors = mesh.Colors;
+        for (var i = 0; i < colors.Count; i++)
+        {
+            if (colors[i].A is > 215 and < 225)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Ends a drawn frame: frees the copies of released meshes and of meshes unused for too long.</summary>
@@ -194,5 +214,7 @@ public sealed class GpuMeshCache : IDisposable
         public int Version { get; }
 
         public long LastUsed { get; set; }
+
+        public bool Cutouts { get; init; }
     }
 }

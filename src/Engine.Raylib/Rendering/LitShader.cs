@@ -125,8 +125,149 @@ public sealed class LitShader : IDisposable
         }
         """;
 
+
+    // The light programs give the same picture for less work per pixel, which is what a software renderer pays for.
+    // Every face is flat, so its light depends on its normal alone and is worked out per vertex; the pixel keeps only
+    // the haze, the window hash and (where a mesh carries seeded details) the cut-out. Without that cut-out the depth
+    // test runs before the pixel is shaded, so whatever lies hidden costs next to nothing.
+    private const string LightVertexHead = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 uvTransform;
+        uniform vec4 tint;
+        uniform int shadingMode;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        out vec3 fragPosition;
+        out vec3 fragShade;
+        out float fragAlpha;
+        flat out int fragKind;
+        flat out vec3 fragNormal;
+        #ifdef TEXTURED
+        out vec2 fragTexCoord;
+        #endif
+        const vec3 glassDark = vec3(0.2314, 0.2941, 0.3686);
+        const vec3 paperDay = vec3(0.9373, 0.8902, 0.7686);
+
+        void shade(vec3 world, vec3 n)
+        {
+            fragPosition = world;
+            fragNormal = n;
+            #ifdef TEXTURED
+            fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
+            #endif
+            vec3 albedo = vertexColor.rgb * tint.rgb;
+            float flag = floor(vertexColor.a * 255.0 + 0.5);
+            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            vec3 sun = sunColor * max(dot(n, sunDir), 0.0);
+            fragKind = 0;
+            if (shadingMode != 0) {
+                fragShade = albedo;
+            } else if (flag > 235.0 && flag < 245.0) {
+                fragShade = glassDark * tint.rgb * (ambient + 0.5 * sun);
+                fragKind = 1;
+            } else if (flag > 225.0 && flag < 235.0) {
+                fragShade = paperDay * tint.rgb * (ambient + sun);
+                fragKind = 2;
+            } else if (flag > 215.0 && flag < 225.0) {
+                fragShade = albedo * (ambient + sun);
+                fragKind = 3;
+            } else if (flag > 195.0 && flag < 205.0) {
+                fragShade = albedo;
+            } else {
+                fragShade = albedo * (ambient + sun);
+            }
+
+            fragAlpha = shadingMode == 2 ? vertexColor.a * tint.a : 1.0;
+        }
+        """;
+
+    private const string LightVertexSingle = """
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        void main()
+        {
+            shade(vec3(matModel * vec4(vertexPosition, 1.0)), normalize(vec3(matNormal * vec4(vertexNormal, 0.0))));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string LightVertexInstanced = """
+        in mat4 instanceTransform;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            shade(world.xyz, normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal));
+            gl_Position = mvp * world;
+        }
+        """;
+
+    private const string LightFragment = """
+        in vec3 fragPosition;
+        in vec3 fragShade;
+        in float fragAlpha;
+        flat in int fragKind;
+        flat in vec3 fragNormal;
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        #endif
+        uniform vec4 tint;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        out vec4 finalColor;
+
+        const float LIT_SHARE = 0.5;
+        const vec3 glassLit = vec3(1.0, 0.7804, 0.4);
+        const vec3 paperLit = vec3(1.0, 0.851, 0.5412);
+
+        float cellHash(vec3 n, vec3 salt)
+        {
+            vec3 c = floor(fragPosition + vec3(0.5, 0.6, 0.5)) + 3.0 * floor(n + 0.5) + salt;
+            return fract(sin(dot(c, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+        }
+
+        void main()
+        {
+            vec3 colour = fragShade;
+            float alpha = fragAlpha;
+            #ifdef TEXTURED
+            vec4 texel = texture(texture0, fragTexCoord);
+            alpha *= texel.a;
+            #endif
+            if (fragKind == 1 || fragKind == 2) {
+                if (cellHash(fragNormal, vec3(0.0)) < LIT_SHARE) {
+                    colour = (fragKind == 1 ? glassLit : paperLit) * tint.rgb;
+                }
+            } else {
+                #ifdef TEXTURED
+                colour *= texel.rgb;
+                #endif
+                #ifdef CUTOUTS
+                if (fragKind == 3 && cellHash(fragNormal, vec3(7.1, 3.3, 5.7)) >= 0.30) discard;
+                #endif
+            }
+
+            #ifdef BLENDED
+            // Nothing to blend: the pixel is left as it is, and a block of such pixels costs no blending at all.
+            if (alpha < 0.002) discard;
+            #endif
+            float fog = clamp((distance(fragPosition, viewPos) - fogParams.x) / max(fogParams.y, 0.001), 0.0, 1.0) * fogParams.z;
+            finalColor = vec4(mix(colour, fogColor, fog), alpha);
+        }
+        """;
+
     private readonly Uniforms _single;
     private readonly Uniforms _instanced;
+    private readonly Uniforms?[] _light = new Uniforms?[16];
+    private readonly List<Uniforms> _all = new();
+    private FrameValues? _frame;
 
     private LitShader(Shader single, Shader instanced)
     {
@@ -134,6 +275,8 @@ public sealed class LitShader : IDisposable
         Instanced = instanced;
         _single = new Uniforms(single);
         _instanced = new Uniforms(instanced);
+        _all.Add(_single);
+        _all.Add(_instanced);
     }
 
     /// <summary>For DrawMesh: one model matrix per draw.</summary>
@@ -152,36 +295,73 @@ public sealed class LitShader : IDisposable
         return new LitShader(single, instanced);
     }
 
-    /// <summary>Light and haze for the frame, on both programs.</summary>
+    /// <summary>
+    /// The light mode's program for a draw: per mesh or instanced, with the cut-out of seeded details only where the mesh
+    /// has any, a texture lookup only where the material has a texture, and for blended meshes (<paramref name="blended"/>)
+    /// the pixels left out that would add nothing. Made the first time it is asked for.
+    /// </summary>
+    public Shader Light(bool instanced, bool cutouts, bool textured, bool blended) => LightUniforms(instanced, cutouts, textured, blended).Shader;
+
+    private unsafe Uniforms LightUniforms(bool instanced, bool cutouts, bool textured, bool blended)
+    {
+        var index = (instanced ? 1 : 0) | (cutouts ? 2 : 0) | (textured ? 4 : 0) | (blended ? 8 : 0);
+        if (_light[index] is { } made)
+        {
+            return made;
+        }
+
+        var defines = "#version 330\n" + (cutouts ? "#define CUTOUTS\n" : string.Empty) + (textured ? "#define TEXTURED\n" : string.Empty) + (blended ? "#define BLENDED\n" : string.Empty);
+        var shader = RL.LoadShaderFromMemory(defines + LightVertexHead + (instanced ? LightVertexInstanced : LightVertexSingle), defines + LightFragment);
+        if (instanced)
+        {
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(shader, "instanceTransform");
+        }
+
+        var u = new Uniforms(shader);
+        if (_frame is { } f)
+        {
+            u.SetFrame(f);
+        }
+
+        _light[index] = u;
+        _all.Add(u);
+        return u;
+    }
+
+    /// <summary>Light and haze for the frame, on every program.</summary>
     public void SetFrame(Vector3 sunDir, Vector3 sunColor, Vector3 skyAmbient, Vector3 groundAmbient, Vector3 viewPos, Vector3 fogColor, Vector3 fogParams)
     {
-        foreach (var u in new[] { _single, _instanced })
+        var frame = new FrameValues(sunDir, sunColor, skyAmbient, groundAmbient, viewPos, fogColor, fogParams);
+        _frame = frame;
+        for (var i = 0; i < _all.Count; i++)
         {
-            u.Set3(u.SunDir, sunDir);
-            u.Set3(u.SunColor, sunColor);
-            u.Set3(u.SkyAmbient, skyAmbient);
-            u.Set3(u.GroundAmbient, groundAmbient);
-            u.Set3(u.ViewPos, viewPos);
-            u.Set3(u.FogColor, fogColor);
-            u.Set3(u.FogParams, fogParams);
+            _all[i].SetFrame(frame);
         }
     }
+
+    /// <summary>The per-draw values of a light program (see <see cref="Light"/>).</summary>
+    public void SetLightDraw(bool instanced, bool cutouts, bool textured, bool blended, Vector4 tint, Vector2 uvOffset, Vector2 uvScale, int mode) =>
+        LightUniforms(instanced, cutouts, textured, blended).SetDraw(tint, uvOffset, uvScale, mode);
+
+    private readonly record struct FrameValues(Vector3 SunDir, Vector3 SunColor, Vector3 SkyAmbient, Vector3 GroundAmbient, Vector3 ViewPos, Vector3 FogColor, Vector3 FogParams);
 
     /// <summary>The per-draw values: tint, uv offset and scale, and the shading mode.</summary>
     public void SetDraw(bool instanced, Vector4 tint, Vector2 uvOffset, Vector2 uvScale, int mode)
     {
-        var u = instanced ? _instanced : _single;
-        RL.SetShaderValue(u.Shader, u.Tint, tint, ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(u.Shader, u.UvTransform, new Vector4(uvOffset, uvScale.X, uvScale.Y), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(u.Shader, u.Mode, mode, ShaderUniformDataType.Int);
+        (instanced ? _instanced : _single).SetDraw(tint, uvOffset, uvScale, mode);
     }
 
     public bool IsValid => RL.IsShaderValid(Single) && RL.IsShaderValid(Instanced);
 
     public void Dispose()
     {
-        RL.UnloadShader(Single);
-        RL.UnloadShader(Instanced);
+        foreach (var u in _all)
+        {
+            RL.UnloadShader(u.Shader);
+        }
+
+        _all.Clear();
+        Array.Clear(_light);
     }
 
     private sealed class Uniforms
@@ -224,6 +404,24 @@ public sealed class LitShader : IDisposable
         public int FogParams { get; }
 
         public void Set3(int loc, Vector3 v) => RL.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+
+        public void SetFrame(FrameValues f)
+        {
+            Set3(SunDir, f.SunDir);
+            Set3(SunColor, f.SunColor);
+            Set3(SkyAmbient, f.SkyAmbient);
+            Set3(GroundAmbient, f.GroundAmbient);
+            Set3(ViewPos, f.ViewPos);
+            Set3(FogColor, f.FogColor);
+            Set3(FogParams, f.FogParams);
+        }
+
+        public void SetDraw(Vector4 tint, Vector2 uvOffset, Vector2 uvScale, int mode)
+        {
+            RL.SetShaderValue(Shader, Tint, tint, ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(Shader, UvTransform, new Vector4(uvOffset, uvScale.X, uvScale.Y), ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(Shader, Mode, mode, ShaderUniformDataType.Int);
+        }
     }
 }
 

@@ -15,12 +15,16 @@ public readonly record struct RenderStats(int Renderers, int Culled, int DrawCal
 /// <summary>
 /// Draws every active mesh renderer through the main camera: culled by world box, grouped by mesh, material, colour
 /// and uv shift, and drawn instanced when a group holds at least <see cref="InstancingThreshold"/> copies.
-/// Opaque meshes first, then transparent ones without depth writes.
+/// Opaque meshes first, then transparent ones without depth writes. In the light graphics mode the opaque ones are
+/// drawn from the highest down with the light programs of <see cref="LitShader"/>, which shade each pixel for less.
 /// </summary>
 public sealed class SceneRenderPass : IRenderPass
 {
+    private static readonly Comparison<(GroupKey Key, List<Matrix4x4> Items, float Top)> FullOrder = ByLayer;
+    private static readonly Comparison<(GroupKey Key, List<Matrix4x4> Items, float Top)> LightOrder = ByLayerThenTop;
+
     private readonly Dictionary<GroupKey, List<Matrix4x4>> _groups = new();
-    private readonly List<(GroupKey Key, List<Matrix4x4> Items)> _ordered = new();
+    private readonly List<(GroupKey Key, List<Matrix4x4> Items, float Top)> _ordered = new();
     private readonly Stack<List<Matrix4x4>> _spareLists = new();
     private readonly Plane[] _planes = new Plane[6];
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
@@ -139,20 +143,23 @@ public sealed class SceneRenderPass : IRenderPass
         Rlgl.SetClipPlanes(view.Near, view.Far);
         RL.BeginMode3D(new Camera3D(view.Position, view.Position + view.Forward, view.Up, view.FieldOfView, CameraProjection.Perspective));
 
+        var light = runtime.GetService<GraphicsSettings>()?.IsLight ?? false;
         _ordered.Clear();
         foreach (var (key, items) in _groups)
         {
-            _ordered.Add((key, items));
+            _ordered.Add((key, items, light ? key.Mesh.Bounds.Transform(items[0]).Max.Y : 0f));
         }
 
-        // Opaque first; transparent after, blended over them without writing depth.
-        _ordered.Sort((a, b) => (a.Key.Material.Mode == ShadingMode.Transparent).CompareTo(b.Key.Material.Mode == ShadingMode.Transparent));
+        // Opaque first; transparent after, blended over them without writing depth. Light, the opaque ones go from the
+        // highest top down: seen from above, what stands higher mostly hides what lies lower (the sea under the land,
+        // the ground under the trees), and hidden pixels that fail the depth test early are never shaded.
+        _ordered.Sort(light ? LightOrder : FullOrder);
         var draws = 0;
         var instancedCalls = 0;
         var instances = 0;
         long vertices = 0;
         var transparent = false;
-        foreach (var (key, items) in _ordered)
+        foreach (var (key, items, _) in _ordered)
         {
             if (key.Material.Mode == ShadingMode.Transparent && !transparent)
             {
@@ -167,6 +174,9 @@ public sealed class SceneRenderPass : IRenderPass
             }
 
             var texture = key.Material.Texture is { } t ? Textures.Get(t) : default;
+            var cutouts = light && Meshes.HasCutouts(key.Mesh);
+            var textured = texture.Id != 0;
+            var blended = key.Material.Mode == ShadingMode.Transparent;
             var mode = key.Material.Mode switch
             {
                 ShadingMode.Unlit => LitShader.ModeUnlit,
@@ -175,7 +185,17 @@ public sealed class SceneRenderPass : IRenderPass
             };
             if (key.AllowInstancing && items.Count >= InstancingThreshold)
             {
-                _shader.SetDraw(true, key.Color, key.UvOffset, key.UvScale, mode);
+                if (light)
+                {
+                    _instanced.Shader = _shader.Light(true, cutouts, textured, blended);
+                    _shader.SetLightDraw(true, cutouts, textured, blended, key.Color, key.UvOffset, key.UvScale, mode);
+                }
+                else
+                {
+                    _instanced.Shader = _shader.Instanced;
+                    _shader.SetDraw(true, key.Color, key.UvOffset, key.UvScale, mode);
+                }
+
                 SetAlbedo(ref _instanced, texture);
                 if (_instanceBuffer.Length < items.Count)
                 {
@@ -195,7 +215,17 @@ public sealed class SceneRenderPass : IRenderPass
                 continue;
             }
 
-            _shader.SetDraw(false, key.Color, key.UvOffset, key.UvScale, mode);
+            if (light)
+            {
+                _single.Shader = _shader.Light(false, cutouts, textured, blended);
+                _shader.SetLightDraw(false, cutouts, textured, blended, key.Color, key.UvOffset, key.UvScale, mode);
+            }
+            else
+            {
+                _single.Shader = _shader.Single;
+                _shader.SetDraw(false, key.Color, key.UvOffset, key.UvScale, mode);
+            }
+
             SetAlbedo(ref _single, texture);
             foreach (var world in items)
             {
@@ -237,6 +267,15 @@ public sealed class SceneRenderPass : IRenderPass
         {
             RL.MemFree(material.Maps);
         }
+    }
+
+    private static int ByLayer((GroupKey Key, List<Matrix4x4> Items, float Top) a, (GroupKey Key, List<Matrix4x4> Items, float Top) b) =>
+        (a.Key.Material.Mode == ShadingMode.Transparent).CompareTo(b.Key.Material.Mode == ShadingMode.Transparent);
+
+    private static int ByLayerThenTop((GroupKey Key, List<Matrix4x4> Items, float Top) a, (GroupKey Key, List<Matrix4x4> Items, float Top) b)
+    {
+        var layer = ByLayer(a, b);
+        return layer != 0 || a.Key.Material.Mode == ShadingMode.Transparent ? layer : b.Top.CompareTo(a.Top);
     }
 
     internal static Color ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);
