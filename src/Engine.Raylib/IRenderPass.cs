@@ -1,6 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Core;
-
 namespace Burgmark.Engine.Raylib;
 
 /// <summary>What a draw pass knows about the frame being drawn.</summary>

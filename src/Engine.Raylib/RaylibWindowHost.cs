@@ -1,9 +1,7 @@
 using System.Globalization;
 using Burgmark.Engine.Audio;
-using Burgmark.Engine.Core;
 using Burgmark.Engine.Input;
 using Burgmark.Engine.Raylib.Audio;
-using Burgmark.Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 

@@ -1,4 +1,3 @@
-using Burgmark.Engine.Rendering;
 using Raylib_cs;
 
 namespace Burgmark.Engine.Raylib;

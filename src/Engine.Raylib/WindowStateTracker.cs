@@ -1,5 +1,3 @@
-using Burgmark.Engine.Core;
-
 namespace Burgmark.Engine.Raylib;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using Burgmark.Engine.Platform;
 using Burgmark.Game.Services;
 using Tmds.DBus;
 

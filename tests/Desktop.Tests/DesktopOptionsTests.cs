@@ -1,4 +1,3 @@
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
 
 namespace Burgmark.Desktop.Tests;

@@ -1,5 +1,3 @@
-using Burgmark.Desktop.Tests.Support;
-using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Raylib;
 
 namespace Burgmark.Desktop.Tests;

@@ -1,4 +1,3 @@
-using Burgmark.Desktop.Tests.Support;
 using Burgmark.Engine.Raylib;
 
 namespace Burgmark.Desktop.Tests;

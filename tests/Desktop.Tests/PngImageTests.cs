@@ -1,4 +1,3 @@
-using Burgmark.Desktop.Tests.Support;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 

@@ -1,9 +1,5 @@
-using Burgmark.Desktop.Tests.Support;
 using Burgmark.Engine.Core;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Input;
 using Burgmark.Engine.Raylib;
-using Burgmark.Engine.Scene;
 
 namespace Burgmark.Desktop.Tests;
 

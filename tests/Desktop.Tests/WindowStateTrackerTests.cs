@@ -1,7 +1,4 @@
-using Burgmark.Desktop.Tests.Support;
-using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Raylib;
-using Burgmark.Engine.Scene;
 
 namespace Burgmark.Desktop.Tests;
 

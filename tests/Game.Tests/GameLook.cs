@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Tests;
 

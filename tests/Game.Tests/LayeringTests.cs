@@ -153,6 +153,18 @@ public sealed partial class LayeringTests
         Assert.True(stale.Count == 0, "Files named for a back edge that no longer have it:\n" + string.Join("\n", stale));
     }
 
+    [Fact]
+    public void Project_wide_usings_name_only_the_platform_and_the_engine_so_every_folder_edge_stays_in_its_files()
+    {
+        var project = File.ReadAllText(Path.Combine(GameFolder, "Game.csproj"));
+        var usings = ProjectUsing().Matches(project).Select(m => m.Groups[1].Value).ToList();
+        Assert.Contains("Burgmark.Engine.Scene", usings);
+        var game = usings.Where(u => u == "Burgmark.Game" || u.StartsWith("Burgmark.Game.", StringComparison.Ordinal)).ToList();
+        Assert.True(game.Count == 0,
+            "Project-wide usings of the game's own namespaces hide folder edges from this test; write them in the files:\n"
+            + string.Join("\n", game));
+    }
+
     private static string FolderNamespace(string path)
     {
         var folder = Path.GetDirectoryName(path)!.Replace('\\', '/');
@@ -266,4 +278,7 @@ public sealed partial class LayeringTests
 
     [GeneratedRegex(@"@?""(?:[^""\\\n]|\\.)*""")]
     private static partial Regex StringLiteral();
+
+    [GeneratedRegex(@"<Using\s+Include=""([^""]+)""")]
+    private static partial Regex ProjectUsing();
 }

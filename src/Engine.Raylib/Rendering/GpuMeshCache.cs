@@ -1,4 +1,3 @@
-using System.Numerics;
 using EngineMesh = Burgmark.Engine.Rendering.Mesh;
 using RlMesh = Raylib_cs.Mesh;
 

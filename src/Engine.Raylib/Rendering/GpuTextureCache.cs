@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Burgmark.Engine.Rendering;
 using Raylib_cs;
 
 namespace Burgmark.Engine.Raylib.Rendering;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -124,7 +123,6 @@ public sealed class LitShader : IDisposable
             finalColor = vec4(mix(colour, fogColor, fog), alpha);
         }
         """;
-
 
     // The light programs give the same picture for less work per pixel, which is what a software renderer pays for.
     // Every face is flat, so its light depends on its normal alone and is worked out per vertex; the pixel keeps only

@@ -1,4 +1,3 @@
-using Burgmark.Engine.Core;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using EngineCamera = Burgmark.Engine.Rendering.Camera;

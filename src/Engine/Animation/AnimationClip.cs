@@ -1,4 +1,3 @@
-using Burgmark.Engine.Core;
 using Burgmark.Engine.Scene;
 
 namespace Burgmark.Engine.Animation;

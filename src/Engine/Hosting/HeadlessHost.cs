@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
-using Burgmark.Engine.Core;
 using Burgmark.Engine.Input;
 using Burgmark.Engine.Platform;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Core;
-
 namespace Burgmark.Engine.Input;
 
 /// <summary>Raw device state for one frame, as the backend (or a test, or a replayed script) reports it.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Burgmark.Engine.Input;
 
 /// <summary>Where a finger is in its life.</summary>

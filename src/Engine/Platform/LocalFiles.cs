@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Burgmark.Engine.Platform;
 
 /// <summary>

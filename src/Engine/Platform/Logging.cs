@@ -1,6 +1,3 @@
-using System.Globalization;
-using Burgmark.Engine.Core;
-
 namespace Burgmark.Engine.Platform;
 
 public enum LogLevel

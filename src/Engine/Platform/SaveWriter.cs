@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Burgmark.Engine.Platform;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Burgmark.Engine.Platform;
 
 /// <summary>Preferences held in memory only; the headless host uses it unless told otherwise.</summary>

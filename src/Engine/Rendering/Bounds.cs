@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Burgmark.Engine.Rendering;
 
 /// <summary>An axis-aligned box by its corners. An empty box (no point yet) has Min above Max.</summary>

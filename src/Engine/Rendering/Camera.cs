@@ -1,5 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Core;
 using Burgmark.Engine.Scene;
 
 namespace Burgmark.Engine.Rendering;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Burgmark.Engine.Rendering;
 
 /// <summary>

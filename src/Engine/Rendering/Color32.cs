@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Burgmark.Engine.Rendering;
 
 /// <summary>An sRGB colour with alpha, one byte per channel: what vertex colours and palettes hold.</summary>

@@ -1,4 +1,3 @@
-using Burgmark.Engine.Core;
 using Burgmark.Engine.Platform;
 
 namespace Burgmark.Engine.Rendering;

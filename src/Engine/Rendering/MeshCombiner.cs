@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Burgmark.Engine.Rendering;
 
 /// <summary>One mesh placed by a row-vector matrix, as the combiner takes it.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Burgmark.Engine.Rendering;
 
 /// <summary>Faces of an axis-aligned box, so faces nobody sees are never emitted.</summary>

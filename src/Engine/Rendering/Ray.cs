@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Burgmark.Engine.Rendering;
 
 /// <summary>A half-line from <see cref="Origin"/> along the unit vector <see cref="Direction"/>.</summary>

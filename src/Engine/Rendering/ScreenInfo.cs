@@ -1,6 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Core;
-
 namespace Burgmark.Engine.Rendering;
 
 /// <summary>The size of the screen in pixels, set by the host (the window, or the headless host's pretend size).</summary>

@@ -1,5 +1,3 @@
-using System.Text;
-using Burgmark.Engine.Core;
 using Burgmark.Engine.Scene;
 
 namespace Burgmark.Engine.Resources;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using Burgmark.Engine.Core;
 
 namespace Burgmark.Engine.Scene;
 

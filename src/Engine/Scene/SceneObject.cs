@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using Burgmark.Engine.Core;
 
 namespace Burgmark.Engine.Scene;
 

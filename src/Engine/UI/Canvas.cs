@@ -1,4 +1,3 @@
-using System.Numerics;
 using Burgmark.Engine.Platform;
 using Burgmark.Engine.Scene;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Burgmark.Engine.Scene;
-using Burgmark.Engine.Core;
 
 namespace Burgmark.Engine.UI;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Burgmark.Engine.Scene;
 
 namespace Burgmark.Engine.UI;

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-
 namespace Burgmark.Engine.UI;
 
 /// <summary>The style rich-text tags have set for a stretch of text.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Burgmark.Engine.Platform;
 
 namespace Burgmark.Engine.UI;

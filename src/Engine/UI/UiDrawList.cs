@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Burgmark.Engine.UI;
 
 /// <summary>One corner of a drawn triangle: screen pixels (y down), page texture coordinates and colour.</summary>

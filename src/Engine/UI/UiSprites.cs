@@ -1,6 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Core;
-
 namespace Burgmark.Engine.UI;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Burgmark.Engine.UI;
 
 /// <summary>An axis-aligned rectangle. In rect space y grows upwards; in screen space (pixels) y grows downwards.</summary>

@@ -1,10 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
-
 namespace Burgmark.Game.City;
 
 /// <summary>Unlock state of an area. The misspelt name is data.</summary>

@@ -1,4 +1,3 @@
-using System.Text.Json.Serialization;
 using Burgmark.Game.City.Markets;
 
 namespace Burgmark.Game.City;

@@ -1,4 +1,3 @@
-using System.Text.Json.Serialization;
 using Burgmark.Game.City.Resources;
 
 namespace Burgmark.Game.City;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Text.Json.Serialization;
-using Burgmark.Engine.Platform;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 

@@ -1,6 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
-
 namespace Burgmark.Game.City;
 
 /// <summary>How the authored data files are read: exact member names, currencies by name or number, invariant numbers.</summary>

@@ -1,5 +1,3 @@
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Game.City;
 
 /// <summary>A country of the world and its cities. Building styles and template lists are chosen by its name.</summary>

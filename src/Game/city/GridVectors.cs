@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json.Serialization;
-
 namespace Burgmark.Game.City;
 
 /// <summary>A whole-number grid position or size (x and z across the ground, y in floors); saved as "x", "y", "z".</summary>

@@ -1,4 +1,3 @@
-using Burgmark.Engine.Platform;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 

@@ -1,8 +1,3 @@
-using System.Numerics;
-using System.Text.Json;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Resources;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 

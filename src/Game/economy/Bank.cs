@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-using Burgmark.Engine.Platform;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Economy;

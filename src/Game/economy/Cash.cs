@@ -1,4 +1,3 @@
-using System.Text.Json.Serialization;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Economy;

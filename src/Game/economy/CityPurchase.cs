@@ -1,5 +1,3 @@
-using System.Globalization;
-using Burgmark.Engine.Platform;
 using Burgmark.Game.Kernel;
 using CityRecord = Burgmark.Game.City.City;
 

@@ -1,7 +1,4 @@
-using System.Collections;
 using System.Runtime.CompilerServices;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using CityRecord = Burgmark.Game.City.City;

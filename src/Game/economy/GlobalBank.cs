@@ -1,4 +1,3 @@
-using Burgmark.Engine.Platform;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using CityRecord = Burgmark.Game.City.City;

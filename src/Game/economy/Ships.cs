@@ -1,6 +1,3 @@
-using Burgmark.Engine.Animation;
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Game.Economy;
 
 /// <summary>Where a harbour ship is.</summary>

@@ -1,7 +1,3 @@
-using System.Text.Json;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Resources;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 
 namespace Burgmark.Game.Economy;

@@ -1,10 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using System.Numerics;
-using System.Text.Json.Serialization;
-using Burgmark.Engine.Animation;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;

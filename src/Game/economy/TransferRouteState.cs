@@ -1,4 +1,3 @@
-using System.Numerics;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Burgmark.Engine.Platform;
-
 namespace Burgmark.Game.Economy;
 
 /// <summary>The parts of a weighted graph: nodes, links between them and the branches a path search grows.</summary>

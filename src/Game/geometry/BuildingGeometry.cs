@@ -1,4 +1,3 @@
-using Burgmark.Engine.Core;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Pieces;
 

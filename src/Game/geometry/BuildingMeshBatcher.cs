@@ -1,9 +1,5 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
-using Burgmark.Engine.Animation;
-using Burgmark.Engine.Core;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Pieces;
 

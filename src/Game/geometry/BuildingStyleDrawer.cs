@@ -1,4 +1,3 @@
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
 
 namespace Burgmark.Game.Geometry;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Geometry;

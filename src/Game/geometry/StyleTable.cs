@@ -1,4 +1,3 @@
-using System.Globalization;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Geometry;

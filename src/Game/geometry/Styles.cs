@@ -1,8 +1,6 @@
-using System.Numerics;
 using Burgmark.Game.City.Construction;
 
 namespace Burgmark.Game.Geometry;
-
 
 /// <summary>MedievaLand level 1, and the specialization style of any other currency: a thatched hovel with crates.</summary>
 public sealed class HovelMaterializer : Materializer

@@ -1,8 +1,3 @@
-using System.Collections;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Game.Kernel;
 
 /// <summary>

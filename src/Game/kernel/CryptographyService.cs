@@ -1,6 +1,3 @@
-using System.Text;
-using Burgmark.Engine.Platform;
-
 namespace Burgmark.Game.Kernel;
 
 /// <summary>A way of turning saved text into its stored form and back.</summary>

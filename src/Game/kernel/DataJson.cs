@@ -1,11 +1,5 @@
-using System.Collections;
-using System.Globalization;
 using System.Reflection;
-using System.Text;
 using System.Text.Encodings.Web;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using Burgmark.Engine.Platform;
 
 namespace Burgmark.Game.Kernel;
 

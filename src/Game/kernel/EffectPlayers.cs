@@ -1,6 +1,3 @@
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Game.Kernel;
 
 /// <summary>A simple animation player with a default clip (implemented by the engine's animation components).</summary>

@@ -1,5 +1,3 @@
-using Burgmark.Engine.Platform;
-
 namespace Burgmark.Game.Kernel;
 
 /// <summary>

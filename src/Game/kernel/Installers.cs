@@ -1,6 +1,3 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Game.Kernel;
 
 /// <summary>Base of the installers: owns the scene's container.</summary>

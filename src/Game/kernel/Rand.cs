@@ -1,7 +1,3 @@
-using System.Globalization;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
-
 namespace Burgmark.Game.Kernel;
 
 /// <summary>

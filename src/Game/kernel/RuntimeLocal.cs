@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Burgmark.Engine.Core;
 
 namespace Burgmark.Game.Kernel;
 

@@ -1,5 +1,3 @@
-using Burgmark.Engine.Core;
-
 namespace Burgmark.Game.Kernel;
 
 /// <summary>The settings asset, loaded once per running game on first use.</summary>

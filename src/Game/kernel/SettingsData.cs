@@ -1,6 +1,3 @@
-using System.Text.Json.Serialization;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
 using Burgmark.Game.Economy;
 
 namespace Burgmark.Game.Kernel;

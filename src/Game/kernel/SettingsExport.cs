@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Text;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
-
 namespace Burgmark.Game.Kernel;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Burgmark.Engine.Platform;
-
 namespace Burgmark.Game.Kernel;
 
 /// <summary>What the player is doing; decides who handles touches.</summary>

@@ -1,8 +1,3 @@
-using Burgmark.Engine.Animation;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Game.Kernel;
 
 /// <summary>The label a timer draws its remaining time into (a UI component on the timer's object).</summary>

@@ -1,5 +1,3 @@
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Game.Kernel;
 
 /// <summary>Component searches the installers use.</summary>

@@ -1,12 +1,7 @@
-using System.Globalization;
-using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.Encodings.Web;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.Json.Serialization;
-using Burgmark.Engine.Platform;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 using CityRecord = Burgmark.Game.City.City;

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Economy;
@@ -308,7 +305,6 @@ public sealed class ProgressController : Singleton<ProgressController>
             Log.Error("ProgressController.PlaceBuildings: there is no construction site; the city's buildings are not shown");
             return;
         }
-
 
         SavedBuildings.Place(open, city, Parts);
     }

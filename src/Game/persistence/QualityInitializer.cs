@@ -1,5 +1,3 @@
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
 using Burgmark.Game.Kernel;
 

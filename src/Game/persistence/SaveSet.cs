@@ -1,6 +1,3 @@
-using System.Globalization;
-using Burgmark.Engine.Platform;
-
 namespace Burgmark.Game.Persistence;
 
 /// <summary>One file of a save: its name in the save folder and its whole text.</summary>

@@ -1,4 +1,3 @@
-using Burgmark.Engine.Scene;
 using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Scenes;

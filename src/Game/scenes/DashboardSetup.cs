@@ -1,4 +1,3 @@
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Economy.Production;
 
 namespace Burgmark.Game.Scenes;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.UI;
 using Burgmark.Game.Services.DebugTools;
 

@@ -1,5 +1,4 @@
 using Burgmark.Game.UI;
-using Burgmark.Engine.Scene;
 
 namespace Burgmark.Game.Scenes;
 

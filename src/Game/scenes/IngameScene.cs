@@ -1,6 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Input;

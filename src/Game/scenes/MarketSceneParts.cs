@@ -1,4 +1,3 @@
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.UI;
 using Burgmark.Game.City.Markets;

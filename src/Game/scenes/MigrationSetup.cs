@@ -1,4 +1,3 @@
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Persistence.Migration;
 
 namespace Burgmark.Game.Scenes;

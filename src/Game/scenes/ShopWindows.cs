@@ -1,7 +1,4 @@
 using Burgmark.Game.UI;
-using System.Numerics;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;

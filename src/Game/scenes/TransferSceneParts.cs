@@ -1,13 +1,9 @@
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.UI;
 using L10n = Burgmark.Game.Kernel.Localization.Localization;
-using System.Globalization;
-using System.Numerics;
 
 namespace Burgmark.Game.Scenes;
 

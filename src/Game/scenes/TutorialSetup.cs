@@ -1,8 +1,4 @@
 using Burgmark.Game.Tutorial;
-using System.Numerics;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.UI;

@@ -1,9 +1,4 @@
-using System.Globalization;
-using System.Text;
 using System.Text.Encodings.Web;
-using System.Text.Json;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Services;

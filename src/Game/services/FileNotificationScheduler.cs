@@ -1,9 +1,3 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
-
 namespace Burgmark.Game.Services;
 
 /// <summary>One scheduled notification as the desktop keeps it.</summary>

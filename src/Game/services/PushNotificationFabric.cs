@@ -1,4 +1,3 @@
-using System.Globalization;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;

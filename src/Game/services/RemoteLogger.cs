@@ -1,9 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using System.Text;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Services;

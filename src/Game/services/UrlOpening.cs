@@ -1,6 +1,3 @@
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
-
 namespace Burgmark.Game.Services;
 
 /// <summary>Keeps the pages it was asked to open (tests).</summary>

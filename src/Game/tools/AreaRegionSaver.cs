@@ -1,12 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using System.Numerics;
-using System.Text;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Physics;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Resources;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Tools.Areas;

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Burgmark.Engine.Platform;
 
 namespace Burgmark.Game.Tools;
 

@@ -1,12 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Input;
-using Burgmark.Engine.Physics;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Resources;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.City.Placement;
 using Burgmark.Game.City.Resources;

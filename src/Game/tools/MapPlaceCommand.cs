@@ -1,9 +1,5 @@
 using System.CommandLine;
-using System.Globalization;
-using System.Numerics;
 using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.City.Resources;

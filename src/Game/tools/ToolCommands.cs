@@ -1,7 +1,5 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
-using System.Globalization;
-using System.Text;
 using Burgmark.Game.Tools.Areas;
 using Burgmark.Game.Tools.Audio;
 

@@ -1,11 +1,4 @@
-using System.Collections;
-using System.Globalization;
-using System.Numerics;
-using Burgmark.Engine.Animation;
 using Easing = Burgmark.Engine.Animation.Easing;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;

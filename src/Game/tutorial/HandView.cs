@@ -1,6 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Game.Tutorial;
 
 /// <summary>The pointing hand's tap: it shrinks to 0.9 and back over 0.3 s, then rests 0.3 s, while shown.</summary>

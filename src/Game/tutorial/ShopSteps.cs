@@ -1,6 +1,3 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Markets;
 using Burgmark.Game.Kernel;

@@ -1,5 +1,3 @@
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 using Burgmark.Game.UI;

@@ -1,10 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using System.Text.Json;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Resources;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 

@@ -1,8 +1,4 @@
-using System.Collections;
-using System.Numerics;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Tutorial;

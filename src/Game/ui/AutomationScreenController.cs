@@ -1,6 +1,4 @@
 using Burgmark.Game.Economy;
-using System.Collections;
-using Burgmark.Engine.Core;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Persistence;

@@ -1,4 +1,3 @@
-using Burgmark.Engine.Core;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.UI;

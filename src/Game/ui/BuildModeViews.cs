@@ -1,4 +1,3 @@
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Placement;
 
 namespace Burgmark.Game.UI;

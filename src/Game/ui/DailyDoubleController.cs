@@ -1,5 +1,4 @@
 using Burgmark.Game.Economy;
-using Burgmark.Engine.Platform;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Services;

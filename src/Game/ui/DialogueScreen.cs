@@ -1,7 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Tutorial;
 using L10n = Burgmark.Game.Kernel.Localization.Localization;

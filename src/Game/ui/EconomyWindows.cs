@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Localization;
 

@@ -1,7 +1,3 @@
-using Burgmark.Engine.Animation;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.City.Markets;

@@ -1,11 +1,4 @@
-using System.Collections;
-using System.Numerics;
-using Burgmark.Engine.Animation;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.UI;

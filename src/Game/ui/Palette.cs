@@ -1,5 +1,3 @@
-using Burgmark.Engine.UI;
-
 namespace Burgmark.Game.UI;
 
 /// <summary>

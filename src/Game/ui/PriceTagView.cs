@@ -1,6 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel.Localization;
 

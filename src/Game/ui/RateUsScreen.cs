@@ -1,9 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Animation;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
 

@@ -1,8 +1,3 @@
-using Burgmark.Engine.Animation;
-using Burgmark.Engine.Physics;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.City.Input;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Animation;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-
 namespace Burgmark.Game.UI;
 
 /// <summary>The code-built templates the interface instantiates: the shared popup, a head-up wallet chip, a reward icon.</summary>

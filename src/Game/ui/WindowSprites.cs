@@ -1,7 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.UI;
-
 namespace Burgmark.Game.UI;
 
 /// <summary>

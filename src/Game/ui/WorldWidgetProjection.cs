@@ -1,6 +1,4 @@
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 
 namespace Burgmark.Game.UI;
 

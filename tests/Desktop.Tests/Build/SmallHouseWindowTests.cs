@@ -1,9 +1,4 @@
-using System.Numerics;
-using Burgmark.Desktop.Tests.Support;
-using Burgmark.Engine.Input;
 using Burgmark.Engine.Raylib.Rendering;
-using Burgmark.Game.City;
-using Burgmark.Game.Kernel;
 
 namespace Burgmark.Desktop.Tests.Builder;
 

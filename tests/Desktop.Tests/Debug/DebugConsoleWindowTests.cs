@@ -1,6 +1,3 @@
-using Burgmark.Engine.Input;
-using Burgmark.Engine.Platform;
-
 namespace Burgmark.Desktop.Tests.Debug;
 
 /// <summary>

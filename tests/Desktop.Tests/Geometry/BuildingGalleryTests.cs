@@ -1,11 +1,6 @@
-using System.Numerics;
-using Burgmark.Desktop.Tests.Support;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry;
-using Burgmark.Game.Kernel;
 
 namespace Burgmark.Desktop.Tests.Geometry;
 

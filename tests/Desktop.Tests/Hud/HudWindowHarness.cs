@@ -1,16 +1,9 @@
-using System.Numerics;
 using Burgmark.Desktop.Tests.Rendering;
-using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Raylib.UI;
-using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
-using Burgmark.Game.City;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.UI;
 using RL = Raylib_cs.Raylib;
-using Burgmark.Game.City.Construction;
 
 namespace Burgmark.Desktop.Tests.Hud;
 

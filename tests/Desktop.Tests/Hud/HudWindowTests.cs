@@ -1,8 +1,6 @@
 using Burgmark.Desktop.Tests.Rendering;
-using Burgmark.Engine.Platform;
 using Burgmark.Game.Kernel.Localization;
 using Burgmark.Engine.UI;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.UI;
 
 namespace Burgmark.Desktop.Tests.Hud;

@@ -1,5 +1,4 @@
 using Burgmark.Desktop.Tests.Launch;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Desktop.Tests.Hud;
 

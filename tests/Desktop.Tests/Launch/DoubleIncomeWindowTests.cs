@@ -1,10 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Input;
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.UI;
 

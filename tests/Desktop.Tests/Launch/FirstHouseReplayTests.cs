@@ -1,11 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Burgmark.Desktop.Tests.Support;
-using Burgmark.Engine.Input;
-using Burgmark.Game.City;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
-
 namespace Burgmark.Desktop.Tests.Launch;
 
 /// <summary>

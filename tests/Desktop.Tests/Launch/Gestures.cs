@@ -1,6 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Input;
-
 namespace Burgmark.Desktop.Tests.Launch;
 
 /// <summary>Input scripts of what a player does.</summary>

@@ -1,8 +1,4 @@
-using System.Diagnostics;
-using System.Text;
 using System.Text.RegularExpressions;
-using Burgmark.Desktop.Tests.Support;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Desktop.Tests.Launch;
 

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Burgmark.Desktop.Tests.Support;
-using Burgmark.Engine.Input;
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
 using Burgmark.Game.Services;
 
 namespace Burgmark.Desktop.Tests.Launch;

@@ -1,5 +1,3 @@
-using Burgmark.Engine.Input;
-
 namespace Burgmark.Desktop.Tests.Launch;
 
 /// <summary>

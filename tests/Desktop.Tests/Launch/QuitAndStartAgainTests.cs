@@ -1,9 +1,3 @@
-using System.Diagnostics;
-using System.Numerics;
-using System.Text;
-using Burgmark.Desktop.Tests.Support;
-using Burgmark.Game.City;
-
 namespace Burgmark.Desktop.Tests.Launch;
 
 /// <summary>The player builds, closes the window with its close button, starts the game again: the city is there.</summary>

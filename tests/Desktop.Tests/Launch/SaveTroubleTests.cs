@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using Burgmark.Desktop.Tests.Support;
-
 namespace Burgmark.Desktop.Tests.Launch;
 
 /// <summary>

@@ -1,11 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
 using CryptographyService = Burgmark.Game.Kernel.CryptographyService;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.City.Placement;
 using CityRecord = Burgmark.Game.City.City;

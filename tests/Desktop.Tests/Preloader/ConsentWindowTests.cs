@@ -1,8 +1,4 @@
-using System.Numerics;
 using System.Text.Json;
-using Burgmark.Desktop.Tests.Support;
-using Burgmark.Engine.Input;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Services;
 
 namespace Burgmark.Desktop.Tests.Loading;

@@ -1,12 +1,7 @@
-using System.Numerics;
-using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Raylib.UI;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.UI;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.City.Markets;
 using Burgmark.Game.Persistence.Preloading;

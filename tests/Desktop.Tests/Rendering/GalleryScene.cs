@@ -1,7 +1,5 @@
-using System.Numerics;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Geometry.Pieces;
 
 namespace Burgmark.Desktop.Tests.Rendering;

@@ -1,8 +1,5 @@
-using System.Numerics;
-using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Mesh = Burgmark.Engine.Rendering.Mesh;

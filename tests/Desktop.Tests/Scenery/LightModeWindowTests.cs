@@ -1,8 +1,5 @@
 using Burgmark.Engine.Rendering;
-using Burgmark.Game.City;
 using Burgmark.Game.City.Cameras;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 
 namespace Burgmark.Desktop.Tests.Scenery;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.City.Areas;
 
 namespace Burgmark.Desktop.Tests.Scenery;

@@ -1,9 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Raylib.Rendering;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Scenes;
 
 namespace Burgmark.Desktop.Tests.Scenery;

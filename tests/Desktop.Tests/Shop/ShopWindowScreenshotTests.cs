@@ -1,9 +1,5 @@
-using System.Numerics;
 using Burgmark.Desktop.Tests.Launch;
 using Burgmark.Engine.UI;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Economy.Production;
 using Burgmark.Game.City.Markets;
 using Burgmark.Game.UI;

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Text;
-
 namespace Burgmark.Desktop.Tests.Support;
 
 /// <summary>What a run of the executable left behind.</summary>

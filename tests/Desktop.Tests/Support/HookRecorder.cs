@@ -1,5 +1,3 @@
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Desktop.Tests.Support;
 
 /// <summary>A component that writes down the application hooks it hears, in order.</summary>

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
-
 namespace Burgmark.Desktop.Tests.Support;
 
 /// <summary>An X server of one test's own (Xvfb, with the arguments the test needs), stopped on dispose.</summary>

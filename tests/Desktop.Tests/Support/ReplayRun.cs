@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Burgmark.Engine.Input;
-
 namespace Burgmark.Desktop.Tests.Support;
 
 /// <summary>

@@ -1,8 +1,4 @@
 using Burgmark.Desktop.Tests.Launch;
-using Burgmark.Desktop.Tests.Support;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Desktop.Tests.Transfer;
 

@@ -1,10 +1,5 @@
-using System.Numerics;
 using Burgmark.Desktop.Tests.Launch;
-using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.UI;
 
 namespace Burgmark.Desktop.Tests.Transfer;

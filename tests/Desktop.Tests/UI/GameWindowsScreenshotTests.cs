@@ -1,12 +1,10 @@
 using Burgmark.Game.City.Areas;
-using System.Numerics;
 using Burgmark.Desktop.Tests.Launch;
-using Burgmark.Game.City;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.UI;
-using static Burgmark.Desktop.Tests.Support.InterfaceColours;
 
 namespace Burgmark.Desktop.Tests.UI;
+
+using static Burgmark.Desktop.Tests.Support.InterfaceColours;
 
 /// <summary>
 /// The area window and the settings window with the rate-us window over it, opened in the real executable by taps of a

@@ -1,11 +1,11 @@
-using System.Numerics;
 using Burgmark.Desktop.Tests.Launch;
 using Burgmark.Engine.Physics;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.UI;
-using static Burgmark.Desktop.Tests.Support.InterfaceColours;
 
 namespace Burgmark.Desktop.Tests.UI;
+
+using static Burgmark.Desktop.Tests.Support.InterfaceColours;
 
 /// <summary>
 /// The harbour in the real executable: a replayed input script steps game time in quarter seconds past the ships'

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.UI;
 
 namespace Burgmark.Desktop.Tests.UI;

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Raylib;
 using Burgmark.Engine.Raylib.UI;
 using Burgmark.Engine.UI;

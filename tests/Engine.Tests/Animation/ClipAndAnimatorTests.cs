@@ -1,6 +1,4 @@
 using Burgmark.Engine.Animation;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Scene;
 
 namespace Burgmark.Engine.Tests.Animation;
 

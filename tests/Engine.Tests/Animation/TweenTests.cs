@@ -1,7 +1,4 @@
-using System.Numerics;
 using Burgmark.Engine.Animation;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Scene;
 
 namespace Burgmark.Engine.Tests.Animation;
 

@@ -1,7 +1,4 @@
 using Burgmark.Engine.Audio;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
 
 namespace Burgmark.Engine.Tests.Audio;
 

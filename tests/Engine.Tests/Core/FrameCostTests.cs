@@ -1,5 +1,3 @@
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Engine.Tests.Core;
 
 public class FrameCostTests

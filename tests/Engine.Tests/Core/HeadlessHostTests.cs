@@ -1,8 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Input;
-using Burgmark.Engine.Scene;
 
 namespace Burgmark.Engine.Tests.Core;
 

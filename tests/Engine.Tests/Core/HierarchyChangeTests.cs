@@ -1,7 +1,5 @@
-using System.Numerics;
 using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 
 namespace Burgmark.Engine.Tests.Core;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Engine.Tests.Core;
 
 public class InstantiationTests

@@ -1,7 +1,3 @@
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Engine.Tests.Core;
 
 public class LifecycleTests

@@ -1,6 +1,3 @@
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
-
 namespace Burgmark.Engine.Tests.Core;
 
 public sealed class ResourceTests : IDisposable

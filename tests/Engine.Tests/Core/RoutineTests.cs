@@ -1,7 +1,4 @@
 using System.Collections;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
 
 namespace Burgmark.Engine.Tests.Core;
 

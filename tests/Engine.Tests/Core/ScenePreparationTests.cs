@@ -1,5 +1,3 @@
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Engine.Tests.Core;
 
 /// <summary>A scene built a step a frame beside the loaded one, then switched in.</summary>

@@ -1,6 +1,3 @@
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Engine.Tests.Core;
 
 public class TimeTests

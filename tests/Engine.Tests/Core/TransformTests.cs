@@ -1,6 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Engine.Tests.Core;
 
 public class TransformTests

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Burgmark.Engine.Input;
 
 namespace Burgmark.Engine.Tests.Input;

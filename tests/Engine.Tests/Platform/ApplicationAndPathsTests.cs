@@ -1,5 +1,4 @@
 using System.Globalization;
-using Burgmark.Engine.Platform;
 
 namespace Burgmark.Engine.Tests.Platform;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using System.Text;
-using Burgmark.Engine.Platform;
 
 namespace Burgmark.Engine.Tests.Platform;
 

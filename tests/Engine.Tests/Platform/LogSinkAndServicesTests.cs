@@ -1,5 +1,3 @@
-using Burgmark.Engine.Platform;
-
 namespace Burgmark.Engine.Tests.Platform;
 
 public sealed class LogSinkAndServicesTests : IDisposable

@@ -1,5 +1,3 @@
-using Burgmark.Engine.Platform;
-
 namespace Burgmark.Engine.Tests.Platform;
 
 /// <summary>Appending lines to a file of the store: kept in order, readable as a whole, refused names refused.</summary>

@@ -1,8 +1,5 @@
-using System.Numerics;
-using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 
 namespace Burgmark.Engine.Tests.Rendering;
 

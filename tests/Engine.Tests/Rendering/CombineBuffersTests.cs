@@ -1,4 +1,3 @@
-using System.Numerics;
 using Burgmark.Engine.Rendering;
 
 namespace Burgmark.Engine.Tests.Rendering;

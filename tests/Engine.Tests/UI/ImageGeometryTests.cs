@@ -1,6 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.UI;
-
 namespace Burgmark.Engine.Tests.UI;
 
 public class ImageGeometryTests

@@ -1,5 +1,3 @@
-using Burgmark.Engine.UI;
-
 namespace Burgmark.Engine.Tests.UI;
 
 /// <summary>The kit's colours are process-wide; these tests change them, so they run alone.</summary>

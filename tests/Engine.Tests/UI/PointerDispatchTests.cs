@@ -1,8 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-
 namespace Burgmark.Engine.Tests.UI;
 
 public class PointerDispatchTests

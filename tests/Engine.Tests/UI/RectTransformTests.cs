@@ -1,7 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-
 namespace Burgmark.Engine.Tests.UI;
 
 public class RectTransformTests

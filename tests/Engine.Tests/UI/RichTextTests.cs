@@ -1,5 +1,3 @@
-using Burgmark.Engine.UI;
-
 namespace Burgmark.Engine.Tests.UI;
 
 public class RichTextTests

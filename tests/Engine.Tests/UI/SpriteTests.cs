@@ -1,8 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.UI;
-
 namespace Burgmark.Engine.Tests.UI;
 
 public class SpriteTests

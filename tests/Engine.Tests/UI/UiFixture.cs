@@ -1,8 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-
 namespace Burgmark.Engine.Tests.UI;
 
 /// <summary>A headless host with a UI system and one canvas at a chosen screen size.</summary>

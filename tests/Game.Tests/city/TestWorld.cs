@@ -1,9 +1,4 @@
 using Burgmark.Engine.Animation;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tests.City;

@@ -1,8 +1,4 @@
 using System.Text.Json.Nodes;
-using Burgmark.Engine.Hosting;
-using Burgmark.Game.City;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Tests.City;
 

@@ -1,7 +1,4 @@
 using Burgmark.Engine.Resources;
-using Burgmark.Game.City;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Pools;
 using CityRecord = Burgmark.Game.City.City;
 

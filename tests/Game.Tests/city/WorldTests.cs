@@ -1,8 +1,3 @@
-using System.Text.Json;
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tests.City;

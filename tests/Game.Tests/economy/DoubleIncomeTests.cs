@@ -1,11 +1,4 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Kernel.Localization;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.Persistence;
-using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Tests.Economy;
 

@@ -1,11 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Tests.City.Placement;
-using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Tests.Economy;
 

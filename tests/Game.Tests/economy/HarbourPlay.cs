@@ -1,12 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Physics;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Scenes;
-using Burgmark.Game.Services;
 using Burgmark.Game.Tests.City.Placement;
-using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Tests.Economy;
 

@@ -1,7 +1,3 @@
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Services;
-
 namespace Burgmark.Game.Tests.Economy;
 
 /// <summary>

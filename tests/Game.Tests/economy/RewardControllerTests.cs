@@ -1,6 +1,3 @@
-using Burgmark.Engine.Scene;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.City;
 
 namespace Burgmark.Game.Tests.Economy;

@@ -1,13 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
-using Burgmark.Game.Services;
 using Burgmark.Game.Tests.Persistence;
-using Burgmark.Game.UI;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tests.Economy;

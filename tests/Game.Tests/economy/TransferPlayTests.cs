@@ -1,7 +1,3 @@
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.UI;
-
 namespace Burgmark.Game.Tests.Economy;
 
 /// <summary>Sending goods as the player does, in the launched game: taps on the world map and the setup window.</summary>

@@ -1,6 +1,3 @@
-using Burgmark.Engine.Hosting;
-using Burgmark.Game.Economy;
-
 namespace Burgmark.Game.Tests.Economy;
 
 /// <summary>How long goods travel, how much may be sent at once, and what a video takes off.</summary>

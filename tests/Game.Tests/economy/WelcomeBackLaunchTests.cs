@@ -1,14 +1,4 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Kernel.Localization;
-using Burgmark.Game.Services;
 using Burgmark.Game.Tests.Persistence;
-using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Tests.Economy;
 

@@ -1,7 +1,4 @@
-using System.Numerics;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry;
 
 namespace Burgmark.Game.Tests.Geometry;

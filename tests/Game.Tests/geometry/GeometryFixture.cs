@@ -1,9 +1,5 @@
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry;
 using Burgmark.Game.Geometry.Pieces;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Pools;
 using Burgmark.Game.Tests.City.Construction;
 

@@ -1,11 +1,6 @@
-using System.Numerics;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry;
 using Burgmark.Game.Geometry.Pieces;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Pools;
 
 namespace Burgmark.Game.Tests.Geometry;

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Geometry;
 
 namespace Burgmark.Game.Tests.Geometry;

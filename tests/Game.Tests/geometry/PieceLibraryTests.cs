@@ -1,13 +1,8 @@
-using System.Numerics;
 using System.Text.RegularExpressions;
-using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Resources;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry;
 using Burgmark.Game.Geometry.Pieces;
-using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Tests.Geometry;
 

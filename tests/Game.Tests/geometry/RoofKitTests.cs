@@ -1,4 +1,3 @@
-using System.Numerics;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.Tests.Rendering;
 using Burgmark.Game.Geometry.Pieces;

@@ -1,11 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using System.Text;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Pools;
 
 namespace Burgmark.Game.Tests.Geometry;

@@ -1,5 +1,3 @@
-using Burgmark.Game.Kernel;
-
 namespace Burgmark.Game.Tests.Kernel;
 
 public class ContainerTests

@@ -1,6 +1,4 @@
 using Burgmark.Engine.Animation;
-using Burgmark.Engine.Platform;
-using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Tests.Kernel;
 

@@ -1,6 +1,3 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.Kernel;
 using KernelComponent = Burgmark.Game.Kernel.Kernel;
 
 namespace Burgmark.Game.Tests.Kernel;

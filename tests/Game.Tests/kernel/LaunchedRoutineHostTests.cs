@@ -1,4 +1,3 @@
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Persistence;
 
 namespace Burgmark.Game.Tests.Kernel;

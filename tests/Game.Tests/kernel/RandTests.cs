@@ -1,6 +1,3 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Game.Kernel;
-
 namespace Burgmark.Game.Tests.Kernel;
 
 public class RandTests

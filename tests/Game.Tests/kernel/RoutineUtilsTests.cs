@@ -1,8 +1,4 @@
 using System.Collections;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Tests.Kernel;
 

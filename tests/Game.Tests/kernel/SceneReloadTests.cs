@@ -1,8 +1,4 @@
-using Burgmark.Engine.Scene;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Scenes;
 using Burgmark.Game.Tests.Persistence;
-using Burgmark.Game.UI;
 using Burgmark.Game.City.Placement;
 
 namespace Burgmark.Game.Tests.Kernel;

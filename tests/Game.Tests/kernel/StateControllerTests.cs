@@ -1,7 +1,3 @@
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
-using Burgmark.Game.Kernel;
-
 namespace Burgmark.Game.Tests.Kernel;
 
 public class StateControllerTests

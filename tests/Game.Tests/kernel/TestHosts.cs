@@ -1,6 +1,3 @@
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
-
 namespace Burgmark.Game.Tests.Kernel;
 
 /// <summary>Remote settings a test can fill and fire.</summary>

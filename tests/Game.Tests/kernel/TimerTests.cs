@@ -1,8 +1,3 @@
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.Kernel;
-
 namespace Burgmark.Game.Tests.Kernel;
 
 public class TimerTests

@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.Kernel;
-
 namespace Burgmark.Game.Tests.Kernel;
 
 public class UtilTests

@@ -1,9 +1,3 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
-
 namespace Burgmark.Game.Tests.Persistence;
 
 /// <summary>A damaged or unwritable save never costs the player's progress.</summary>

@@ -1,10 +1,3 @@
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
-using Burgmark.Game.Scenes;
 using CryptographyService = Burgmark.Game.Kernel.CryptographyService;
 using Settings = Burgmark.Game.Kernel.Settings;
 using CityRecord = Burgmark.Game.City.City;

@@ -1,9 +1,3 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Scenes;
-using Burgmark.Game.Services;
-
 namespace Burgmark.Game.Tests.Persistence;
 
 /// <summary>

@@ -1,10 +1,3 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
-using Burgmark.Game.Scenes;
-using Burgmark.Game.Services;
-
 namespace Burgmark.Game.Tests.Persistence;
 
 /// <summary>When progress is saved, and what a return to the game reloads and tells.</summary>

@@ -1,9 +1,3 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
-
 namespace Burgmark.Game.Tests.Persistence;
 
 /// <summary>Build, save, start again: the city comes back as it was left.</summary>

@@ -1,10 +1,3 @@
-using System.Globalization;
-using System.Text;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
-
 namespace Burgmark.Game.Tests.Persistence;
 
 /// <summary>

@@ -1,7 +1,4 @@
-using System.Globalization;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry;
-using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Tests.Persistence;
 

@@ -1,9 +1,3 @@
-using System.Text.Json;
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
-
 namespace Burgmark.Game.Tests.Persistence;
 
 /// <summary>The player file and the city files as they stand on disk, and what a file may not change.</summary>

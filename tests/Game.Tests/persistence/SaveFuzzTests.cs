@@ -1,12 +1,4 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Xunit.Abstractions;
 
 namespace Burgmark.Game.Tests.Persistence;

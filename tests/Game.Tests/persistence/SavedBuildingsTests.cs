@@ -1,10 +1,8 @@
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
-using static Burgmark.Game.Tests.City.Placement.BuildScene;
 using Burgmark.Game.Tests.City.Placement;
 
 namespace Burgmark.Game.Tests.Persistence;
+
+using static Burgmark.Game.Tests.City.Placement.BuildScene;
 
 /// <summary>What the city file would keep of the buildings when it is written in the middle of a drag.</summary>
 public class SavedBuildingsTests

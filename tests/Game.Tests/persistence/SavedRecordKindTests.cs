@@ -1,6 +1,4 @@
 using System.Text.Json.Nodes;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Tests.Persistence;
 

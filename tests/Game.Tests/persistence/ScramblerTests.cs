@@ -1,7 +1,4 @@
-using System.Text;
-using Burgmark.Engine.Platform;
 using Burgmark.Game.Tests.Kernel;
-using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Tests.Persistence;
 

@@ -1,8 +1,3 @@
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
-
 namespace Burgmark.Game.Tests.Persistence;
 
 /// <summary>

@@ -1,9 +1,4 @@
-using System.Globalization;
-using System.Text.Json;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
 using Burgmark.Game.Tests.Kernel;
-using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Tests.Persistence;
 

@@ -1,7 +1,3 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
-using Burgmark.Game.Persistence;
-
 namespace Burgmark.Game.Tests.Persistence;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
-
 namespace Burgmark.Game.Tests.Persistence;
 
 /// <summary>Buildings of different currencies that touch come back from a save as the buildings they were.</summary>

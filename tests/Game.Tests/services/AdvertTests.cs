@@ -1,9 +1,3 @@
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
-using Burgmark.Game.Services;
 using Burgmark.Game.Tests.Kernel;
 
 namespace Burgmark.Game.Tests.Services;

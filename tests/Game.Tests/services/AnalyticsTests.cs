@@ -1,11 +1,3 @@
-using System.Text.Json;
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
-using Burgmark.Game.Services;
 using Burgmark.Game.Tests.Persistence;
 using CityRecord = Burgmark.Game.City.City;
 using GdprSettings = Burgmark.Game.Services.Gdpr.Settings;

@@ -1,6 +1,3 @@
-using System.Text;
-using Burgmark.Engine.Platform;
-using Burgmark.Game.Services;
 using Burgmark.Game.Services.Gdpr;
 using Burgmark.Game.Tests.Persistence;
 using GdprSettings = Burgmark.Game.Services.Gdpr.Settings;

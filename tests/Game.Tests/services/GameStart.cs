@@ -1,14 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
-using Burgmark.Game.Scenes;
-using Burgmark.Game.Services;
 using Burgmark.Game.Services.Gdpr;
 using Burgmark.Game.Persistence.Preloading;
 

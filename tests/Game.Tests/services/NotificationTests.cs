@@ -1,12 +1,3 @@
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
-using Burgmark.Game.Scenes;
-using Burgmark.Game.Services;
 using Burgmark.Game.Tests.Persistence;
 using CityRecord = Burgmark.Game.City.City;
 

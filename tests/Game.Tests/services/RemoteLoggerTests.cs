@@ -1,10 +1,5 @@
-using System.Globalization;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
-using Burgmark.Game.Services;
 using Burgmark.Game.Tests.Kernel;
 using Burgmark.Game.Tests.Persistence;
-using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Tests.Services;
 

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Physics;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
 using Burgmark.Game.Tools;
 using CityRecord = Burgmark.Game.City.City;
 

@@ -1,9 +1,5 @@
-using System.Globalization;
 using System.Runtime.CompilerServices;
-using System.Text.Json;
 using System.Text.RegularExpressions;
-using Burgmark.Engine.Hosting;
-using Burgmark.Game.City;
 
 namespace Burgmark.Game.Tests.Tools;
 

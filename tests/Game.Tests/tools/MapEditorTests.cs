@@ -1,10 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Tools;
 using Burgmark.Game.City.Placement;
 using Burgmark.Game.City.Resources;

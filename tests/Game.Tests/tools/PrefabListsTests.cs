@@ -1,5 +1,3 @@
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
 using Burgmark.Game.Kernel.Pools;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.Tools;

@@ -1,10 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Persistence;
-using Burgmark.Game.Tutorial;
 
 namespace Burgmark.Game.Tests.Tutorial;
 

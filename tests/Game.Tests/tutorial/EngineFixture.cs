@@ -1,9 +1,4 @@
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.Kernel;
-using Burgmark.Game.Tutorial;
 
 namespace Burgmark.Game.Tests.Tutorial;
 

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
-using Burgmark.Game.Tutorial;
-
 namespace Burgmark.Game.Tests.Tutorial;
 
 public class GatesTests

@@ -1,4 +1,3 @@
-using Burgmark.Engine.UI;
 using Burgmark.Game.Tests.Persistence;
 
 namespace Burgmark.Game.Tests.Tutorial;

@@ -1,8 +1,4 @@
-using Burgmark.Engine.Scene;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Persistence;
-using Burgmark.Game.Tutorial;
-using Burgmark.Game.Scenes;
 
 namespace Burgmark.Game.Tests.Tutorial;
 

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.UI;
 using Burgmark.Game.Tests.Persistence;
-using Burgmark.Game.Tutorial;
-using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Tests.Tutorial;
 

@@ -1,11 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.UI;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Persistence;
-using Burgmark.Game.Tutorial;
-using Burgmark.Game.UI;
-using Burgmark.Game.Scenes;
 
 namespace Burgmark.Game.Tests.Tutorial;
 

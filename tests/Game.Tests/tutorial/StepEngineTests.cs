@@ -1,9 +1,3 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
-using Burgmark.Game.Tutorial;
 using Burgmark.Game.Persistence.Migration;
 
 namespace Burgmark.Game.Tests.Tutorial;

@@ -1,12 +1,4 @@
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.Persistence;
-using Burgmark.Game.Tutorial;
-using Burgmark.Game.UI;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tests.Tutorial;

@@ -1,8 +1,4 @@
-using System.Text.Json;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Kernel;
-using Burgmark.Game.Tutorial;
 
 namespace Burgmark.Game.Tests.Tutorial;
 

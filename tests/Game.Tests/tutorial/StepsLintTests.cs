@@ -1,4 +1,3 @@
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.Tests.Tools.Maps;
 using Burgmark.Game.Tools.Tutorial;

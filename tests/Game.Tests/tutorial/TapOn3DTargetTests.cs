@@ -1,10 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Persistence;
-using Burgmark.Game.Tutorial;
 using Burgmark.Game.City.Areas;
 
 namespace Burgmark.Game.Tests.Tutorial;

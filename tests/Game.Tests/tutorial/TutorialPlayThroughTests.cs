@@ -1,6 +1,5 @@
 using Burgmark.Game.Tests.Persistence;
 using System.Diagnostics;
-using System.Globalization;
 using Xunit.Abstractions;
 
 namespace Burgmark.Game.Tests.Tutorial;

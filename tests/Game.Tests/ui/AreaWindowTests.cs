@@ -1,13 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Physics;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Kernel.Localization;
-using Burgmark.Game.Scenes;
-using Burgmark.Game.Services;
 using Burgmark.Game.Tests.City.Placement;
-using Burgmark.Game.UI;
 using Burgmark.Game.City.Areas;
 
 namespace Burgmark.Game.Tests.UI;

@@ -1,6 +1,4 @@
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Persistence;
-using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Tests.UI;
 

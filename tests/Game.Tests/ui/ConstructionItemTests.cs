@@ -1,11 +1,6 @@
-using System.Numerics;
-using Burgmark.Engine.UI;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.UI;
-using static Burgmark.Game.City.Input.Draggable;
-using Burgmark.Game.City.Construction;
-
 namespace Burgmark.Game.Tests.UI;
+
+using static Burgmark.Game.City.Input.Draggable;
 
 public class ConstructionItemTests
 {

@@ -1,12 +1,5 @@
-using System.Numerics;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.City;
-using Burgmark.Game.UI;
 using CityRecord = Burgmark.Game.City.City;
-using Burgmark.Game.City.Construction;
 
 namespace Burgmark.Game.Tests.UI;
 

@@ -1,13 +1,9 @@
-using System.Numerics;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.UI;
-using static Burgmark.Game.Tests.City.Placement.BuildScene;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Input;
 using Burgmark.Game.Tests.City.Placement;
 
 namespace Burgmark.Game.Tests.UI;
+
+using static Burgmark.Game.Tests.City.Placement.BuildScene;
 
 /// <summary>
 /// The head-up display's own construction item driving the build controller: its press, its drag detector over the

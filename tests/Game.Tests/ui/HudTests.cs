@@ -1,8 +1,3 @@
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.UI;
-
 namespace Burgmark.Game.Tests.UI;
 
 public class HudTests

@@ -1,14 +1,9 @@
-using System.Numerics;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.UI;
-using static Burgmark.Game.Kernel.WindowName;
 using L10n = Burgmark.Game.Kernel.Localization.Localization;
 
 namespace Burgmark.Game.Tests.UI;
+
+using static Burgmark.Game.Kernel.WindowName;
 
 public class PopupAndOverlayTests
 {

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.UI;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.UI;
-using Burgmark.Game.City.Construction;
-
 namespace Burgmark.Game.Tests.UI;
 
 public class RadialMenuTests

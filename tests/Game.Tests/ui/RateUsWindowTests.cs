@@ -1,8 +1,4 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.Persistence;
-using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Tests.UI;
 

@@ -1,14 +1,6 @@
-using System.Numerics;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.Tests.City.Placement;
-using Burgmark.Game.UI;
 using L10n = Burgmark.Game.Kernel.Localization.Localization;
 
 namespace Burgmark.Game.Tests.UI;

@@ -1,11 +1,4 @@
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Tests.City.Placement;
-using Burgmark.Game.UI;
 using Burgmark.Game.City.Markets;
 
 namespace Burgmark.Game.Tests.UI;

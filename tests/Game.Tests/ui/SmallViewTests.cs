@@ -1,8 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.UI;
 using L10n = Burgmark.Game.Kernel.Localization.Localization;
 
 namespace Burgmark.Game.Tests.UI;

@@ -1,12 +1,5 @@
-using System.Numerics;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Kernel;
-using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Tests.UI;
 

@@ -1,10 +1,4 @@
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Kernel.Localization;
-using Burgmark.Game.Services;
 using Burgmark.Game.Tests.Economy;
-using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Tests.UI;
 

@@ -1,11 +1,6 @@
-using System.Numerics;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.UI;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.UI;
-using static Burgmark.Game.Kernel.WindowName;
-
 namespace Burgmark.Game.Tests.UI;
+
+using static Burgmark.Game.Kernel.WindowName;
 
 public class WindowManagerTests
 {

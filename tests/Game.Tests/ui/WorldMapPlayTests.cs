@@ -1,12 +1,5 @@
-using System.Numerics;
-using Burgmark.Engine.UI;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Placement;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Economy;
-using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Tests.UI;
 

@@ -1,10 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.UI;
-using Burgmark.Game.City;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Economy;
-using Burgmark.Game.UI;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tests.UI;

@@ -1,9 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Resources;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Input;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.City.Placement;

@@ -1,6 +1,3 @@
-using Burgmark.Engine.Animation;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Animation;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.City.Cameras;

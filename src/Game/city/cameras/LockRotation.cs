@@ -1,6 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Game.City.Cameras;
 
 /// <summary>Holds an object at a fixed world rotation whatever its parent does.</summary>

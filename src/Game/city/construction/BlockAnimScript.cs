@@ -1,6 +1,3 @@
-using Burgmark.Engine.Animation;
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Game.City.Construction;
 
 /// <summary>

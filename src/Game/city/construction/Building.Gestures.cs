@@ -1,4 +1,3 @@
-using Burgmark.Engine.Platform;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.City.Construction;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Game.City.Construction;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Burgmark.Game.City.Construction;
 
 /// <summary>Small arithmetic on grid positions.</summary>

@@ -1,9 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Input;
-using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.City.Input;

@@ -1,5 +1,3 @@
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Game.City.Input;
 
 /// <summary>Holds whether the finger is over a construction item during a drag; the item writes it, nothing reads it yet.</summary>

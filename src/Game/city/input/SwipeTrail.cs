@@ -1,7 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Input;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Cameras;
 
 namespace Burgmark.Game.City.Input;

@@ -1,4 +1,3 @@
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.City.Markets;

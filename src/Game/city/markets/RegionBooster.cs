@@ -1,5 +1,3 @@
-using Burgmark.Engine.Animation;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Animation;
-using Burgmark.Engine.Core;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 
 namespace Burgmark.Game.City.Markets;
 

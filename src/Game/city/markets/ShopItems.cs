@@ -1,4 +1,3 @@
-using Burgmark.Engine.Platform;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;

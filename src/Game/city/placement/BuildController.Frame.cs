@@ -1,4 +1,3 @@
-using System.Numerics;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 

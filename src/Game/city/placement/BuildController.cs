@@ -1,10 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Animation;
-using Burgmark.Engine.Input;
-using Burgmark.Engine.Physics;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Tutorial;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Input;
-using Burgmark.Engine.Physics;
-using Burgmark.Engine.UI;
 using Burgmark.Game.City.Cameras;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Input;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Physics;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
 using Burgmark.Game.City.Cameras;
 using Burgmark.Game.City.Construction;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Physics;
-using Burgmark.Engine.Platform;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Input;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Animation;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;

@@ -1,5 +1,3 @@
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
 
 namespace Burgmark.Game.Economy.Production;

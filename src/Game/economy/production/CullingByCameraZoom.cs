@@ -1,4 +1,3 @@
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Cameras;
 
 namespace Burgmark.Game.Economy.Production;

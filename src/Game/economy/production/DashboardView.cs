@@ -1,6 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Economy.Production;

@@ -1,4 +1,3 @@
-using Burgmark.Engine.Animation;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;

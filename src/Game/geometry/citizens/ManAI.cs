@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Geometry.Citizens;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Burgmark.Game.Geometry.Roads;
 
 namespace Burgmark.Game.Geometry.Citizens;

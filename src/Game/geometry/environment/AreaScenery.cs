@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 
 namespace Burgmark.Game.Geometry.Environment;

@@ -1,9 +1,4 @@
-using System.Collections;
-using System.Numerics;
-using Burgmark.Engine.Animation;
-using Burgmark.Engine.Core;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Geometry.Environment;

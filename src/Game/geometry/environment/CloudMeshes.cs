@@ -1,7 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Core;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.Geometry.Pieces;
 

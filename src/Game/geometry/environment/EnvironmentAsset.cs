@@ -1,5 +1,4 @@
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 
 namespace Burgmark.Game.Geometry.Environment;

@@ -1,9 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Physics;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Resources;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.Kernel;
 using Burgmark.Game.City.Placement;

@@ -1,9 +1,3 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Resources;
 using Burgmark.Game.City;
 
 namespace Burgmark.Game.Geometry.Environment;

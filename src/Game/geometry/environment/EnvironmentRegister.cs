@@ -1,7 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Kernel;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Resources;
 using Burgmark.Game.City.Construction;
 
 namespace Burgmark.Game.Geometry.Pieces;

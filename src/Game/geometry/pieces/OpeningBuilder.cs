@@ -1,4 +1,3 @@
-using System.Numerics;
 using Burgmark.Engine.Rendering;
 using P = Burgmark.Game.Geometry.Pieces.TownPalette;
 

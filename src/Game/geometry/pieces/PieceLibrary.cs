@@ -1,8 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Resources;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
 
 namespace Burgmark.Game.Geometry.Pieces;

@@ -1,4 +1,3 @@
-using Burgmark.Engine.Platform;
 using P = Burgmark.Game.Geometry.Pieces.TownPalette;
 
 namespace Burgmark.Game.Geometry.Pieces;

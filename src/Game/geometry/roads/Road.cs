@@ -1,6 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Citizens;
 using Burgmark.Game.Kernel;

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Platform;
 using Burgmark.Game.City;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Citizens;

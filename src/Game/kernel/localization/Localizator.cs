@@ -1,7 +1,3 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-
 namespace Burgmark.Game.Kernel.Localization;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-
 namespace Burgmark.Game.Kernel.Localization;
 
 /// <summary>Waiting times as text, in the units of the current language.</summary>

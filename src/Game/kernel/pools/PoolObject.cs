@@ -1,6 +1,3 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Game.Kernel.Pools;
 
 /// <summary>Marks a pooled copy (and the sample) with the pool it belongs to.</summary>

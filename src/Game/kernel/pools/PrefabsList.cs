@@ -1,6 +1,4 @@
 using System.Xml;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Resources;
 
 namespace Burgmark.Game.Kernel.Pools;
 

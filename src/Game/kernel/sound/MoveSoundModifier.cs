@@ -1,6 +1,3 @@
-using Burgmark.Engine.Audio;
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Game.Kernel.Sound;
 
 /// <summary>

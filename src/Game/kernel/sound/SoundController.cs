@@ -1,10 +1,3 @@
-using System.Collections;
-using Burgmark.Engine.Animation;
-using Burgmark.Engine.Audio;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Game.Kernel.Sound;
 
 /// <summary>

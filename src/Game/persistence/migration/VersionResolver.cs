@@ -1,8 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
 using CityRecord = Burgmark.Game.City.City;
 

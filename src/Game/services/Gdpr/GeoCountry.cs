@@ -1,10 +1,3 @@
-using System.Collections;
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using Burgmark.Engine.Core;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Services.Gdpr;

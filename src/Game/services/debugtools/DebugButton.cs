@@ -1,5 +1,3 @@
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Kernel;
 using GameState = Burgmark.Game.Kernel.State;

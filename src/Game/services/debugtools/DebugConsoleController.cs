@@ -1,7 +1,3 @@
-using System.Text;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Services.DebugTools;

@@ -1,7 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 
 namespace Burgmark.Game.Services.DebugTools;
 

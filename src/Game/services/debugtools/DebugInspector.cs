@@ -1,5 +1,3 @@
-using Burgmark.Engine.Scene;
-
 namespace Burgmark.Game.Services.DebugTools;
 
 /// <summary>A named value a developer edits in the debug panel while the game runs.</summary>

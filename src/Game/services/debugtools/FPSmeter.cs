@@ -1,7 +1,3 @@
-using System.Globalization;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-
 namespace Burgmark.Game.Services.DebugTools;
 
 /// <summary>

@@ -1,7 +1,4 @@
-using System.Globalization;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 
 namespace Burgmark.Game.Services.DebugTools;
 

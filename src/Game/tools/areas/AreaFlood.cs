@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using System.Text;
-using Burgmark.Engine.Physics;
 using Burgmark.Game.City;
 
 namespace Burgmark.Game.Tools.Areas;

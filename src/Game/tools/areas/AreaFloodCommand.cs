@@ -1,10 +1,5 @@
 using System.CommandLine;
-using System.Globalization;
-using System.Numerics;
 using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Physics;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tools.Areas;

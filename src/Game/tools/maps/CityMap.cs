@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using Burgmark.Game.City;
 using Burgmark.Game.Geometry.Environment;
 

@@ -1,8 +1,4 @@
-using System.Globalization;
 using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Markets;
 using Burgmark.Game.Kernel;

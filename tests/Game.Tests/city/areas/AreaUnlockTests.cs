@@ -1,6 +1,3 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Geometry.Roads;
 using Burgmark.Game.Tests.Persistence;

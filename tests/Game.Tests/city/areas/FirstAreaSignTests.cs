@@ -1,5 +1,3 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.City.Areas;
 using Burgmark.Game.Tests.Geometry.Environment;

@@ -1,11 +1,10 @@
-using System.Numerics;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.City.Cameras;
 using Burgmark.Game.City.Placement;
-using static Burgmark.Game.Tests.City.Placement.BuildScene;
 using Burgmark.Game.Tests.City.Placement;
 
 namespace Burgmark.Game.Tests.City.Cameras;
+
+using static Burgmark.Game.Tests.City.Placement.BuildScene;
 
 /// <summary>The city camera under the mouse: pan with the left button, pinch with the wheel, turn with the right button.</summary>
 public class CameraTests

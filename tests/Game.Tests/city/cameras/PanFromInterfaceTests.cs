@@ -1,5 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.UI;
 using Burgmark.Game.Tests.Persistence;
 
 namespace Burgmark.Game.Tests.City.Cameras;

@@ -1,4 +1,3 @@
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.City.Placement;
 
 namespace Burgmark.Game.Tests.City.Cameras;

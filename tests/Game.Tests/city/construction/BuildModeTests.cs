@@ -1,7 +1,3 @@
-using System.Numerics;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
-
 namespace Burgmark.Game.Tests.City.Construction;
 
 /// <summary>What a block shows while it is dragged, and the panels its building drives.</summary>

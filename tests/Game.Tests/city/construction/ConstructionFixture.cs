@@ -1,13 +1,3 @@
-using System.Numerics;
-using System.Text;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Tutorial;
-
 namespace Burgmark.Game.Tests.City.Construction;
 
 /// <summary>A city's money for construction tests: plain wallets and the authored specialization records.</summary>

@@ -1,6 +1,3 @@
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-
 namespace Burgmark.Game.Tests.City.Construction;
 
 public class GridTests

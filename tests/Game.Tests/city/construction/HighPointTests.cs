@@ -1,6 +1,3 @@
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Persistence;
 
 namespace Burgmark.Game.Tests.City.Construction;

@@ -1,5 +1,3 @@
-using Burgmark.Game.City.Construction;
-
 namespace Burgmark.Game.Tests.City.Construction;
 
 public class LicenceTests

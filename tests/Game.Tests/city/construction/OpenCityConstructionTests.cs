@@ -1,11 +1,4 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.City;
-using Burgmark.Game.Tutorial;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Game.Tests.City.Construction;

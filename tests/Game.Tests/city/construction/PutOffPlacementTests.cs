@@ -1,7 +1,3 @@
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
-
 namespace Burgmark.Game.Tests.City.Construction;
 
 /// <summary>

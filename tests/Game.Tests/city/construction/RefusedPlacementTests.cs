@@ -1,7 +1,3 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
-
 namespace Burgmark.Game.Tests.City.Construction;
 
 /// <summary>A refused placement must leave the grid and every building exactly as they were before the drag.</summary>

@@ -1,7 +1,3 @@
-using System.Text;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.City.Markets;
 
 namespace Burgmark.Game.Tests.City.Construction;

@@ -1,11 +1,5 @@
-using System.Numerics;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Physics;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.City.Input;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.City.Placement;
 
 namespace Burgmark.Game.Tests.City.Input;

@@ -1,7 +1,3 @@
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.UI;
 using Burgmark.Game.Tests.City.Placement;
 
 namespace Burgmark.Game.Tests.City.Input;

@@ -1,7 +1,3 @@
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.City.Markets;
 using CityRecord = Burgmark.Game.City.City;
 using MarketRecord = Burgmark.Game.City.Markets.Market;

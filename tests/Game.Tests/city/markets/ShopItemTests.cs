@@ -1,7 +1,4 @@
 using Burgmark.Engine.Animation;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.City;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.City.Markets;

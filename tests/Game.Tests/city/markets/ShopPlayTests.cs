@@ -1,13 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Economy;
 using Burgmark.Game.Geometry;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.UI;
-using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Economy.Production;
 using Burgmark.Game.City.Markets;
 using CityRecord = Burgmark.Game.City.City;

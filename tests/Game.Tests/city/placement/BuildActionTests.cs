@@ -1,10 +1,8 @@
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.City.Placement;
-using static Burgmark.Game.Tests.City.Placement.BuildScene;
 
 namespace Burgmark.Game.Tests.City.Placement;
+
+using static Burgmark.Game.Tests.City.Placement.BuildScene;
 
 /// <summary>Building with the pointer as a player does: a block dragged out of the construction item, placed, paid.</summary>
 public class BuildActionTests

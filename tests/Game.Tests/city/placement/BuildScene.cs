@@ -1,16 +1,5 @@
-using System.Numerics;
 using Burgmark.Engine.Animation;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Physics;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Input;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Tutorial;
-using Burgmark.Game.UI;
 using Burgmark.Game.City.Cameras;
 using Burgmark.Game.City.Placement;
 using CityRecord = Burgmark.Game.City.City;

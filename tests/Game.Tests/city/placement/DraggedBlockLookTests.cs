@@ -1,11 +1,5 @@
-using System.Numerics;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.UI;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Pieces;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.UI;
 
 namespace Burgmark.Game.Tests.City.Placement;
 

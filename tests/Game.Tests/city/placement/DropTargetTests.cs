@@ -1,7 +1,4 @@
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Input;
-using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Tests.City.Placement;
 

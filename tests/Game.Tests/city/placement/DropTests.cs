@@ -1,8 +1,3 @@
-using Burgmark.Engine.Physics;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
-
 namespace Burgmark.Game.Tests.City.Placement;
 
 /// <summary>A block dragged out of the construction button lands where the player lets it go.</summary>

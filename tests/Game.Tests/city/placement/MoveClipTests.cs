@@ -1,9 +1,4 @@
-using System.Numerics;
 using Burgmark.Engine.Animation;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Tests.City.Placement;
 

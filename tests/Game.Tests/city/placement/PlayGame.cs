@@ -1,11 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.UI;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Scenes;
 using Burgmark.Game.Tests.Persistence;
-using Burgmark.Game.UI;
 using Burgmark.Game.City.Placement;
 using CityRecord = Burgmark.Game.City.City;
 

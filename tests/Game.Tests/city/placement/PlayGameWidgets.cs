@@ -1,6 +1,3 @@
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-
 namespace Burgmark.Game.Tests.City.Placement;
 
 /// <summary>The player's taps on the interface of a launched game.</summary>

@@ -1,15 +1,10 @@
-using System.Numerics;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Tests.City.Construction;
 using Burgmark.Game.City.Placement;
-using static Burgmark.Game.Tests.City.Placement.BuildScene;
 
 namespace Burgmark.Game.Tests.City.Placement;
+
+using static Burgmark.Game.Tests.City.Placement.BuildScene;
 
 /// <summary>The pieces the pointer's aim is made of: the grid position of a hit, the walk through the grid, the ground test.</summary>
 public class PointerPiecesTests

@@ -1,10 +1,9 @@
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Input;
-using Burgmark.Game.Kernel;
-using static Burgmark.Game.Tests.City.Placement.BuildScene;
 using DenyReasons = Burgmark.Game.City.Construction.Build.DenyReasons;
 
 namespace Burgmark.Game.Tests.City.Placement;
+
+using static Burgmark.Game.Tests.City.Placement.BuildScene;
 
 /// <summary>Refused releases, long presses, grabs and the bin, through the pointer.</summary>
 public class ReleaseAndGrabTests

@@ -1,5 +1,3 @@
-using Burgmark.Game.City;
-
 namespace Burgmark.Game.Tests.City.Placement;
 
 /// <summary>What a house dragged out of the construction button brings to the city.</summary>

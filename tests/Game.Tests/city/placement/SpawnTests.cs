@@ -1,10 +1,8 @@
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.City.Placement;
-using static Burgmark.Game.Tests.City.Placement.BuildScene;
 
 namespace Burgmark.Game.Tests.City.Placement;
+
+using static Burgmark.Game.Tests.City.Placement.BuildScene;
 
 /// <summary>The lone blocks the tutorial asks for, and the search for where they go.</summary>
 public class SpawnTests

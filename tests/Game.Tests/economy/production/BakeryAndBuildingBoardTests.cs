@@ -1,9 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.UI;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.Economy.Production;
 

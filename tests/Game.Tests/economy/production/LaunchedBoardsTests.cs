@@ -1,12 +1,5 @@
-using System.Numerics;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.UI;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Tests.Persistence;
-using Burgmark.Game.UI;
 using Burgmark.Game.Economy.Production;
 using L10n = Burgmark.Game.Kernel.Localization.Localization;
 

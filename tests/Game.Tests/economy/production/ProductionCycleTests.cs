@@ -1,11 +1,4 @@
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Kernel.Localization;
 using Burgmark.Game.Tests.City;
-using Burgmark.Game.Tutorial;
 using Burgmark.Game.City.Markets;
 using Burgmark.Game.Economy.Production;
 

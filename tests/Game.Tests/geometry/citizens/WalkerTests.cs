@@ -1,8 +1,4 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Citizens;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Geometry.Environment;
 
 namespace Burgmark.Game.Tests.Geometry.Citizens;

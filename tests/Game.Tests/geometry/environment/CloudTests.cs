@@ -1,9 +1,5 @@
-using System.Numerics;
-using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Geometry.Environment;
-using Burgmark.Game.Kernel;
 
 namespace Burgmark.Game.Tests.Geometry.Environment;
 

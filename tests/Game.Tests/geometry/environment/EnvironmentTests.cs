@@ -1,9 +1,4 @@
-using System.Numerics;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
 using Burgmark.Game.Geometry.Environment;
 
 namespace Burgmark.Game.Tests.Geometry.Environment;

@@ -1,10 +1,5 @@
-using Burgmark.Engine.Physics;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Environment;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Persistence;
 
 namespace Burgmark.Game.Tests.Geometry.Environment;

@@ -1,10 +1,5 @@
-using System.Numerics;
-using System.Text;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Citizens;
 using Burgmark.Game.Geometry.Roads;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.City.Construction;
 
 namespace Burgmark.Game.Tests.Geometry.Environment;

@@ -1,11 +1,5 @@
-using System.Numerics;
-using Burgmark.Engine.Physics;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
-using Burgmark.Game.City;
 using Burgmark.Game.Geometry.Environment;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Scenes;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.City.Areas;
 using CityRecord = Burgmark.Game.City.City;

@@ -1,14 +1,7 @@
-using System.Numerics;
-using Burgmark.Engine.Physics;
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Geometry.Roads;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.City.Placement;
-using Burgmark.Game.Scenes;
 
 namespace Burgmark.Game.Tests.Geometry.Environment;
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Roads;
 using Burgmark.Game.Tests.Geometry.Environment;
 

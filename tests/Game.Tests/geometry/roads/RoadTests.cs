@@ -1,5 +1,4 @@
 using Burgmark.Game.Geometry.Roads;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Geometry.Environment;
 
 namespace Burgmark.Game.Tests.Geometry.Roads;

@@ -1,6 +1,4 @@
-using Burgmark.Game.City;
 using Burgmark.Game.Geometry.Environment;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.City.Placement;
 
 namespace Burgmark.Game.Tests.Geometry.Roads;

@@ -1,6 +1,3 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Game.Kernel.Localization;
-
 namespace Burgmark.Game.Tests.Kernel.Localization;
 
 public class FormattingTests

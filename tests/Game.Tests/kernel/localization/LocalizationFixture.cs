@@ -1,8 +1,3 @@
-using System.Text.Json;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
-using Burgmark.Game.Kernel.Localization;
-
 namespace Burgmark.Game.Tests.Kernel.Localization;
 
 /// <summary>

@@ -1,12 +1,8 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Kernel.Localization;
-using static Burgmark.Game.Tests.Kernel.Localization.LocalizationFixture;
 using L10n = Burgmark.Game.Kernel.Localization.Localization;
 
 namespace Burgmark.Game.Tests.Kernel.Localization;
+
+using static Burgmark.Game.Tests.Kernel.Localization.LocalizationFixture;
 
 public class LocalizationTests
 {

@@ -1,7 +1,3 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.Economy.Production;
 using L10n = Burgmark.Game.Kernel.Localization.Localization;

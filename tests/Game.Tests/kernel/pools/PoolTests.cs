@@ -1,7 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Kernel.Pools;
 
 namespace Burgmark.Game.Tests.Kernel.Pools;

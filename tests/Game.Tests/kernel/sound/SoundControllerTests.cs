@@ -1,4 +1,3 @@
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Sound;
 using Burgmark.Game.City.Markets;
 

@@ -1,7 +1,5 @@
 using Burgmark.Engine.Audio;
-using Burgmark.Engine.Hosting;
 using Burgmark.Game.Kernel.Sound;
-using Burgmark.Game.Persistence;
 
 namespace Burgmark.Game.Tests.Kernel.Sound;
 

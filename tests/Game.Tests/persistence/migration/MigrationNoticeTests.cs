@@ -1,10 +1,5 @@
-using Burgmark.Engine.UI;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Persistence;
-using Burgmark.Game.Services;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.Tests.UI;
-using Burgmark.Game.UI;
 using Burgmark.Game.Persistence.Migration;
 
 namespace Burgmark.Game.Tests.Persistence.Migration;

@@ -1,7 +1,4 @@
 using System.Runtime.CompilerServices;
-using Burgmark.Engine.Platform;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Scenes;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.Persistence.Migration;
 using CryptographyService = Burgmark.Game.Kernel.CryptographyService;

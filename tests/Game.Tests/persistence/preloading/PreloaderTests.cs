@@ -1,7 +1,3 @@
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence.Preloading;
 using Gdpr = Burgmark.Game.Services.Gdpr;
 using Burgmark.Game.Tests.Kernel;

@@ -1,12 +1,4 @@
-using System.Globalization;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Platform;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
-using Burgmark.Engine.UI;
-using Burgmark.Game.City;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Scenes;
 using Burgmark.Game.Services.DebugTools;
 using Burgmark.Game.Tests.Kernel;
 using Burgmark.Game.Tests.Persistence;

@@ -1,6 +1,3 @@
-using Burgmark.Engine.Platform;
-using Burgmark.Game.City;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.Persistence;
 using Burgmark.Game.Tests.Geometry.Environment;
 

@@ -1,11 +1,5 @@
-using System.Globalization;
 using System.IO.Compression;
 using System.Reflection;
-using System.Text;
-using Burgmark.Engine.Hosting;
-using Burgmark.Game.City;
-using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Tests.City;
 using Burgmark.Game.Tools;
 using Burgmark.Game.Tools.ExportLib;

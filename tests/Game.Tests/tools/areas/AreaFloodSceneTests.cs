@@ -1,5 +1,3 @@
-using System.Numerics;
-using Burgmark.Game.City;
 using Burgmark.Game.Tools;
 using Burgmark.Game.Tools.Areas;
 

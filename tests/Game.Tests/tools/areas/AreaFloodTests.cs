@@ -1,8 +1,3 @@
-using System.Numerics;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Physics;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
 using Burgmark.Game.Tools;
 using Burgmark.Game.Tools.Areas;
 

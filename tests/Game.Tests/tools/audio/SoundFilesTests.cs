@@ -1,4 +1,3 @@
-using Burgmark.Engine.Hosting;
 using Burgmark.Game.Kernel.Sound;
 using Burgmark.Game.Tools.Audio;
 

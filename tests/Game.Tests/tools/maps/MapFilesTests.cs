@@ -1,5 +1,3 @@
-using Burgmark.Engine.Hosting;
-using Burgmark.Game.City;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Tools.Maps;
 

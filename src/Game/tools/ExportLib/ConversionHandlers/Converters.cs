@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Globalization;
 using System.Reflection;
 
 namespace Burgmark.Game.Tools.ExportLib.ConversionHandlers;

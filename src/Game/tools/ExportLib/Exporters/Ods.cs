@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using System.Security;
-using System.Text;
 using System.Xml;
 
 namespace Burgmark.Game.Tools.ExportLib.Exporters;

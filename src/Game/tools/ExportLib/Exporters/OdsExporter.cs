@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Reflection;
 using Burgmark.Game.Tools.ExportLib.ConversionHandlers;
 using Burgmark.Game.Tools.ExportLib.Validators;
