@@ -1,6 +1,7 @@
 using CryptographyService = Burgmark.Game.Kernel.CryptographyService;
 using Settings = Burgmark.Game.Kernel.Settings;
 using CityRecord = Burgmark.Game.City.City;
+using System.Runtime.CompilerServices;
 
 namespace Burgmark.Game.Tests.Persistence;
 
@@ -28,6 +29,29 @@ internal sealed class GameLaunch : IDisposable
             Launch();
         }
     }
+
+    /// <summary>
+    /// A new player's game on a folder of its own, named after the calling test and removed with the launch: for a test
+    /// that never starts the game again on the same saves.
+    /// </summary>
+    public static GameLaunch Fresh(IngameOptions? options = null, bool launch = true, Action<SettingsData>? tune = null, bool tutorial = false, [CallerFilePath] string file = "", [CallerMemberName] string member = "")
+    {
+        var folder = new TempFolder(file, member);
+        try
+        {
+            var game = new GameLaunch(folder.Path, options, launch: launch, tune: tune, tutorial: tutorial);
+            game.ownFolder = folder;
+            return game;
+        }
+        catch
+        {
+            folder.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The folder a <see cref="Fresh"/> launch made for itself and removes when it goes.</summary>
+    private TempFolder? ownFolder;
 
     public SaveStore Store => Host.Runtime.Services.Saves;
 
@@ -135,5 +159,6 @@ internal sealed class GameLaunch : IDisposable
     {
         Host.Runtime.MakeCurrent();
         Host.Dispose();
+        ownFolder?.Dispose();
     }
 }

@@ -8,8 +8,7 @@ public sealed class BackButtonTests
     [Fact]
     public void BackClosesTheWindowInFrontThenAsksBeforeQuittingAndASecondBackTakesTheQuestionAway()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         var runtime = game.Host.Runtime;
         var manager = UiController.Instance!;
         game.Host.RunFrames(5);
