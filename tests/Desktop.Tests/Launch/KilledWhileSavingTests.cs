@@ -6,9 +6,7 @@ namespace Burgmark.Desktop.Tests.Launch;
 /// The real game, headless in a child process, saving a big world over and over, killed at random moments: every time
 /// the next launch finds one whole set of files, all from one save.
 /// </summary>
-// Opens a game in this process (static game state), so never beside another test that does.
-[Collection(WindowCollection.Name)]
-public sealed partial class KilledWhileSavingTests
+public sealed partial class KilledWhileSavingTests : WindowTests
 {
     [GeneratedRegex(@"Save set (\d+): (.*)$", RegexOptions.Multiline)]
     private static partial Regex SaveLine();

@@ -1,9 +1,7 @@
 namespace Burgmark.Desktop.Tests.Launch;
 
 /// <summary>The player builds, closes the window with its close button, starts the game again: the city is there.</summary>
-// Opens a game in this process (static game state), so never beside another test that does.
-[Collection(WindowCollection.Name)]
-public sealed class QuitAndStartAgainTests
+public sealed class QuitAndStartAgainTests : WindowTests
 {
     private static readonly Vector3Int Cell = new(12, 1, 6);
 

@@ -10,9 +10,7 @@ namespace Burgmark.Desktop.Tests.Transfer;
 /// map, the cancel question and the delivered goods waiting to be claimed, each pictured; the saves after the run
 /// hold what the taps did. BURGMARK_SCREENSHOTS keeps the pictures.
 /// </summary>
-// Opens a game in this process (static game state), so never beside another test that does.
-[Collection(WindowCollection.Name)]
-public sealed class TransferWindowTests
+public sealed class TransferWindowTests : WindowTests
 {
     [WindowFact]
     public void WoodIsSetUpSentAndCancelledByTapsInTheWindow()

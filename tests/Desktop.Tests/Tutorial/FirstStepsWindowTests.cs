@@ -11,12 +11,8 @@ namespace Burgmark.Desktop.Tests.Tutorial;
 /// stops on its step and takes its picture; the save the run leaves at its quit says which step the player was on.
 /// BURGMARK_SCREENSHOTS keeps the pictures.
 /// </summary>
-// Opens a game in this process (static game state), so never beside another test that does.
-[Collection(WindowCollection.Name)]
-public sealed class FirstStepsWindowTests
+public sealed class FirstStepsWindowTests : WindowTests
 {
-    private const int Width = 1280;
-    private const int Height = 720;
     private const float FrameTime = 1f / 60f;
 
     /// <summary>The tap on the construction button, once the town has faded in and the step's pointer is up.</summary>

@@ -10,9 +10,7 @@ namespace Burgmark.Desktop.Tests.WorldMap;
 /// countries with goods on their way along the route, and the purchase popup of a locked city with its prices covered,
 /// then bought. BURGMARK_SCREENSHOTS keeps the pictures.
 /// </summary>
-// Opens a game in this process (static game state), so never beside another test that does.
-[Collection(WindowCollection.Name)]
-public sealed class WorldMapWindowTests
+public sealed class WorldMapWindowTests : WindowTests
 {
     [WindowFact]
     public void TheMapShowsTheCountriesAndTheCargoMarkerOnItsWay()
