@@ -57,23 +57,11 @@ public sealed partial class KilledWhileSavingTests : WindowTests
 
     internal static (string Stderr, TimeSpan KilledAfter) RunAndKill(string dataDir, TimeSpan after, params string[] extraArgs)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var info = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet) ? "dotnet" : dotnet)
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        string[] args = [DesktopProcess.ExecutablePath, "--headless", "--frames", "100000000", "--data-dir", dataDir, "--log-level", "debug", "--skip-tutorial", .. extraArgs];
+        string[] args = ["--headless", "--frames", "100000000", "--data-dir", dataDir, "--log-level", "debug", "--skip-tutorial", .. extraArgs];
 
         // A player who has answered the consent dialog before, as DesktopProcess.Run starts one.
         DesktopProcess.AnswerConsent(args);
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
+        var info = DesktopProcess.StartInfo(DesktopProcess.ExecutablePath, args);
         using var process = new Process { StartInfo = info };
         var stderr = new StringBuilder();
         process.ErrorDataReceived += (_, e) =>
