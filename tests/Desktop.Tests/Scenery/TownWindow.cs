@@ -12,6 +12,19 @@ internal sealed class TownWindow : IDisposable
     public const int Width = 1280;
     public const int Height = 720;
 
+    /// <summary>
+    /// Five houses of one and two floors round the first streets (cells x, floor, z), with the windows, shutters and
+    /// flower boxes of the kit: the town the window tests build.
+    /// </summary>
+    public static readonly (int X, int Y, int Z)[][] Houses =
+    {
+        new[] { (9, 1, 5), (10, 1, 5), (9, 2, 5) },
+        new[] { (14, 1, 5), (14, 1, 6) },
+        new[] { (9, 1, 9) },
+        new[] { (14, 1, 9), (15, 1, 9), (14, 2, 9) },
+        new[] { (12, 1, 3) },
+    };
+
     public TownWindow(string title)
     {
         Host = new HeadlessHost(new HostOptions { ScreenSize = new Vector2(Width, Height) });
