@@ -7,7 +7,7 @@ namespace Burgmark.Desktop.Tests.Scenery;
 /// The launched game scene, past the tutorial, drawn in a real 1280 × 720 window by the scene pass, with the scenery
 /// parts the scene's installers built: the start city as the window tests look at it.
 /// </summary>
-internal sealed class TownWindow : IDisposable
+internal sealed class TownWindow : HeadlessGame
 {
     public const int Width = 1280;
     public const int Height = 720;
@@ -26,22 +26,12 @@ internal sealed class TownWindow : IDisposable
     };
 
     public TownWindow(string title)
+        : base(new HostOptions { ScreenSize = new Vector2(Width, Height) }, new IngameOptions { RunTutorial = false })
     {
-        Host = new HeadlessHost(new HostOptions { ScreenSize = new Vector2(Width, Height) });
-        Host.Runtime.MakeCurrent();
-        SceneryParts? parts = null;
-        IngameScene.Register(Host.Runtime, new IngameOptions { Configure = s => parts = s.Scenery, RunTutorial = false });
-        Host.Runtime.Scenes.Load(IngameScene.Name);
-        Host.Frame();
-        Scene = IngameScene.Current(Host.Runtime)!;
-        Parts = parts!;
+        Parts = Scene.Scenery;
         Window = RenderHarness.Open(Width, Height, title);
         Pass = Window.Add(new SceneRenderPass(), Host.Runtime);
     }
-
-    public HeadlessHost Host { get; }
-
-    public IngameScene Scene { get; }
 
     public SceneryParts Parts { get; }
 
@@ -90,9 +80,13 @@ internal sealed class TownWindow : IDisposable
         Events.BlockBuilded.Publish();
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        Window.Dispose();
-        Host.Dispose();
+        if (disposing)
+        {
+            Window.Dispose();
+        }
+
+        base.Dispose(disposing);
     }
 }
