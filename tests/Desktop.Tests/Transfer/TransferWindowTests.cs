@@ -77,8 +77,7 @@ public sealed class TransferWindowTests : WindowTests
         var data = folder.Combine("data-claim");
         var (wood0, wood1) = PrepareSave(data, delivered: true);
         var shot = ScreenshotFolder.For("transfer-claim");
-        ReplayRun.Shot(data, shot, FrameAfter(2) + 30, look);
-        Assert.Equal((ReplayRun.Width, ReplayRun.Height), (PngImage.Load(shot).Width, PngImage.Load(shot).Height));
+        ReplayRun.Picture(data, shot, FrameAfter(2) + 30, look);
         Assert.Equal(120, ReadPlayer(data).Transfer!.Cash.amount);
 
         // The same again with the tap on the marker: the wood is in the second city.

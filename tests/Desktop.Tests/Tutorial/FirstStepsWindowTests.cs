@@ -76,14 +76,7 @@ public sealed class FirstStepsWindowTests : WindowTests
             var data = folder.Combine("data-" + name);
             NewPlayerWithCoins(data);
             var shot = ScreenshotFolder.For(name);
-            var result = DesktopProcess.Run(
-                ["--size", $"{Width}x{Height}", "--data-dir", data, "--replay", path, "--frames", at.ToString(CultureInfo.InvariantCulture), "--screenshot", shot],
-                timeout: TimeSpan.FromMinutes(10),
-                tutorial: true);
-            Assert.True(result.ExitCode == 0, result.ToString());
-            var picture = PngImage.Load(shot);
-            Assert.Equal((Width, Height), (picture.Width, picture.Height));
-            pictures[name] = picture;
+            pictures[name] = ReplayRun.Picture(data, shot, at, path, tutorial: true);
             var (saved, buildings) = SavedStep(data);
             if (saved != step)
             {
