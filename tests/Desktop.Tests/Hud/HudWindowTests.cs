@@ -5,12 +5,8 @@ using Burgmark.Game.UI;
 
 namespace Burgmark.Desktop.Tests.Hud;
 
-[Collection(WindowCollection.Name)]
-public sealed class HudWindowTests
+public sealed class HudWindowTests : WindowTests
 {
-    private const int Width = 1280;
-    private const int Height = 720;
-
     private static float Luma(UiColor c) => (0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B);
 
     [WindowFact]

@@ -8,13 +8,8 @@ namespace Burgmark.Desktop.Tests.Launch;
 /// hours ago opens on the welcome-back window; on a new game, taps on the head-up double-income button and on the
 /// window's advert button bring the advert layer up with its countdown. BURGMARK_SCREENSHOTS keeps the pictures.
 /// </summary>
-// Opens a game in this process (static game state), so never beside another test that does.
-[Collection(WindowCollection.Name)]
-public sealed class DoubleIncomeWindowTests
+public sealed class DoubleIncomeWindowTests : WindowTests
 {
-    private const int Width = ReplayRun.Width;
-    private const int Height = ReplayRun.Height;
-
     /// <summary>Plays in this process on <paramref name="data"/> with the clock two hours back: two houses built, saved, quit.</summary>
     private static void SaveTwoHoursAgo(string data)
     {

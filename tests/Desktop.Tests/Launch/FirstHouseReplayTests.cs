@@ -13,13 +13,8 @@ namespace Burgmark.Desktop.Tests.Launch;
 /// aimed cell and let go there. Record it again whenever the head-up display, the camera or the start city move; the
 /// test first checks that the recorded press and release still fall on the button and the cell, and says so if not.
 /// </remarks>
-// Opens a game in this process (static game state), so never beside another test that does.
-[Collection(WindowCollection.Name)]
-public sealed class FirstHouseReplayTests
+public sealed class FirstHouseReplayTests : WindowTests
 {
-    private const int Width = 1280;
-    private const int Height = 720;
-
     /// <summary>Where the recorded drag lets the house go: open ground in the middle of the start city.</summary>
     private static readonly Vector3Int Cell = new(12, 1, 6);
 

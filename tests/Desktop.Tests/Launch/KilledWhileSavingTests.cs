@@ -6,9 +6,7 @@ namespace Burgmark.Desktop.Tests.Launch;
 /// The real game, headless in a child process, saving a big world over and over, killed at random moments: every time
 /// the next launch finds one whole set of files, all from one save.
 /// </summary>
-// Opens a game in this process (static game state), so never beside another test that does.
-[Collection(WindowCollection.Name)]
-public sealed partial class KilledWhileSavingTests
+public sealed partial class KilledWhileSavingTests : WindowTests
 {
     [GeneratedRegex(@"Save set (\d+): (.*)$", RegexOptions.Multiline)]
     private static partial Regex SaveLine();
@@ -59,23 +57,11 @@ public sealed partial class KilledWhileSavingTests
 
     internal static (string Stderr, TimeSpan KilledAfter) RunAndKill(string dataDir, TimeSpan after, params string[] extraArgs)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var info = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet) ? "dotnet" : dotnet)
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        string[] args = [DesktopProcess.ExecutablePath, "--headless", "--frames", "100000000", "--data-dir", dataDir, "--log-level", "debug", "--skip-tutorial", .. extraArgs];
+        string[] args = ["--headless", "--frames", "100000000", "--data-dir", dataDir, "--log-level", "debug", "--skip-tutorial", .. extraArgs];
 
         // A player who has answered the consent dialog before, as DesktopProcess.Run starts one.
         DesktopProcess.AnswerConsent(args);
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
+        var info = DesktopProcess.StartInfo(DesktopProcess.ExecutablePath, args);
         using var process = new Process { StartInfo = info };
         var stderr = new StringBuilder();
         process.ErrorDataReceived += (_, e) =>

@@ -3,9 +3,7 @@ using Burgmark.Game.Services;
 namespace Burgmark.Desktop.Tests.Launch;
 
 /// <summary>The launch's command-line options: input scripts and the notification a start acts out.</summary>
-// Opens a game in this process (static game state), so never beside another test that does.
-[Collection(WindowCollection.Name)]
-public sealed class LaunchOptionsTests
+public sealed class LaunchOptionsTests : WindowTests
 {
     public static TheoryData<string[], DesktopOptions> GoodCommandLines => new()
     {

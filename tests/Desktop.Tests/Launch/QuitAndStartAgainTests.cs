@@ -1,9 +1,7 @@
 namespace Burgmark.Desktop.Tests.Launch;
 
 /// <summary>The player builds, closes the window with its close button, starts the game again: the city is there.</summary>
-// Opens a game in this process (static game state), so never beside another test that does.
-[Collection(WindowCollection.Name)]
-public sealed class QuitAndStartAgainTests
+public sealed class QuitAndStartAgainTests : WindowTests
 {
     private static readonly Vector3Int Cell = new(12, 1, 6);
 
@@ -47,20 +45,7 @@ public sealed class QuitAndStartAgainTests
     {
         // A player who has answered the consent dialog before, as DesktopProcess.Run starts one.
         DesktopProcess.AnswerConsent(args.ToList());
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var info = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet) ? "dotnet" : dotnet)
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        info.ArgumentList.Add(DesktopProcess.ExecutablePath);
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
+        var info = DesktopProcess.StartInfo(DesktopProcess.ExecutablePath, args);
         using var process = new Process { StartInfo = info };
         var stderr = new StringBuilder();
         var stdout = new StringBuilder();

@@ -6,24 +6,14 @@ using CityRecord = Burgmark.Game.City.City;
 namespace Burgmark.Desktop.Tests.Launch;
 
 /// <summary>The game run headless in this process on a save folder: to prepare saves and to read them as a launch does.</summary>
-internal sealed class SavedGame : IDisposable
+internal sealed class SavedGame : HeadlessGame
 {
+    // Saved "now", so the executable started on it afterwards sees a moment away, not the months since the test clock's
+    // default date (which would pay eight hours of earnings and open the welcome-back window over the town).
     public SavedGame(string folder)
+        : base(new HostOptions { DataFolder = folder, Clock = new ManualClock(DateTime.UtcNow) }, new IngameOptions { RunTutorial = false })
     {
-        // Saved "now", so the executable started on it afterwards sees a moment away, not the months since the test clock's
-        // default date (which would pay eight hours of earnings and open the welcome-back window over the town).
-        Host = new HeadlessHost(new HostOptions { DataFolder = folder, Clock = new ManualClock(DateTime.UtcNow) });
-        Host.Runtime.MakeCurrent();
-        IngameScene.Register(Host.Runtime, new IngameOptions { RunTutorial = false });
-        Host.Runtime.Scenes.Load(IngameScene.Name);
-        Host.Frame();
     }
-
-    public HeadlessHost Host { get; }
-
-    public IngameScene Scene => IngameScene.Current(Host.Runtime)!;
-
-    public SaveStore Store => Host.Runtime.Services.Saves;
 
     /// <summary>Every city unlocked; each but the open one holds <paramref name="buildings"/> saved buildings of <paramref name="blocks"/> blocks.</summary>
     public void UnlockAllWithBigSaves(int buildings, int blocks)
@@ -133,17 +123,5 @@ internal sealed class SavedGame : IDisposable
         Host.Runtime.MakeCurrent();
         Engine.UI.UiSystem.Get(Host.Runtime)!.Refresh();
         return widget.GetComponent<Engine.UI.RectTransform>()!.ScreenRect.Center;
-    }
-
-    public void Quit()
-    {
-        Host.Runtime.MakeCurrent();
-        Host.Runtime.Quit();
-    }
-
-    public void Dispose()
-    {
-        Host.Runtime.MakeCurrent();
-        Host.Dispose();
     }
 }

@@ -9,12 +9,8 @@ using Burgmark.Game.Persistence.Preloading;
 namespace Burgmark.Desktop.Tests.Loading;
 
 /// <summary>The game as the play command starts it, in a window: the loading screen, then the game scene.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class PreloaderWindowTests
+public sealed class PreloaderWindowTests : WindowTests
 {
-    private const int Width = 1280;
-    private const int Height = 720;
-
     [WindowFact]
     public void The_loading_screen_shows_sky_title_and_hint_then_gives_way_to_the_game()
     {
@@ -72,12 +68,8 @@ public sealed class PreloaderWindowTests
 }
 
 /// <summary>A market in the game scene: while one of its blocks is dragged, its region lies on the ground and the houses it reaches earn more.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class MarketWindowTests
+public sealed class MarketWindowTests : WindowTests
 {
-    private const int Width = 1280;
-    private const int Height = 720;
-
     [WindowFact]
     public void A_dragged_market_shows_its_region_over_the_houses_it_boosts()
     {

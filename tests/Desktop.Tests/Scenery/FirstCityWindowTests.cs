@@ -13,16 +13,6 @@ public sealed class FirstCityWindowTests
     private const int Width = TownWindow.Width;
     private const int Height = TownWindow.Height;
 
-    /// <summary>Five houses of one and two floors round the first streets (cells x, floor, z).</summary>
-    private static readonly (int X, int Y, int Z)[][] Houses =
-    {
-        new[] { (9, 1, 5), (10, 1, 5), (9, 2, 5) },
-        new[] { (14, 1, 5), (14, 1, 6) },
-        new[] { (9, 1, 9) },
-        new[] { (14, 1, 9), (15, 1, 9), (14, 2, 9) },
-        new[] { (12, 1, 3) },
-    };
-
     private static readonly (int X, int Y, int Z)[] Market = { (11, 1, 7), (12, 1, 7) };
 
     private static readonly (int X, int Y, int Z)[] Bakery = { (16, 1, 6) };
@@ -52,7 +42,7 @@ public sealed class FirstCityWindowTests
         var view = camera.GetMath(new Vector2(Width, Height));
 
         // Every house shows where there was bare ground.
-        foreach (var house in Houses)
+        foreach (var house in TownWindow.Houses)
         {
             var (x, y, z) = house[^1];
             var top = view.WorldToScreen(new Vector3(x, y + 0.6f, z));
@@ -86,7 +76,7 @@ public sealed class FirstCityWindowTests
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var (x, y, z) in Houses.SelectMany(h => h).Concat(Market).Concat(Bakery))
+        foreach (var (x, y, z) in TownWindow.Houses.SelectMany(h => h).Concat(Market).Concat(Bakery))
         {
             foreach (var dy in new[] { -0.6f, 1.2f })
             {
@@ -104,7 +94,7 @@ public sealed class FirstCityWindowTests
     {
         town.Rebuild(
             [
-                .. Houses.Select(h => (StructureTypes.Building, Currency.Soft, h)),
+                .. TownWindow.Houses.Select(h => (StructureTypes.Building, Currency.Soft, h)),
                 (StructureTypes.Market, Currency.Soft, Market),
                 (StructureTypes.Building, Currency.Bread, Bakery),
             ]);

@@ -10,23 +10,13 @@ namespace Burgmark.Desktop.Tests.Scenery;
 [Collection(WindowCollection.Name)]
 public sealed class LightModeWindowTests
 {
-    /// <summary>Houses of one and two floors (cells x, floor, z), with the windows, shutters and flower boxes of the kit.</summary>
-    private static readonly (int X, int Y, int Z)[][] Houses =
-    {
-        new[] { (9, 1, 5), (10, 1, 5), (9, 2, 5) },
-        new[] { (14, 1, 5), (14, 1, 6) },
-        new[] { (9, 1, 9) },
-        new[] { (14, 1, 9), (15, 1, 9), (14, 2, 9) },
-        new[] { (12, 1, 3) },
-    };
-
     [WindowTheory]
     [InlineData("reference", false)]
     [InlineData("closest", true)]
     public void The_light_mode_draws_the_built_town_as_the_full_mode_does(string name, bool closest)
     {
         using var town = new TownWindow("Burgmark light mode");
-        town.Rebuild([.. Houses.Select(h => (StructureTypes.Building, Currency.Soft, h))]);
+        town.Rebuild([.. TownWindow.Houses.Select(h => (StructureTypes.Building, Currency.Soft, h))]);
         var host = town.Host;
         for (var i = 0; i < 60; i++)
         {

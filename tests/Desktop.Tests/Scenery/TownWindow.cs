@@ -7,28 +7,31 @@ namespace Burgmark.Desktop.Tests.Scenery;
 /// The launched game scene, past the tutorial, drawn in a real 1280 × 720 window by the scene pass, with the scenery
 /// parts the scene's installers built: the start city as the window tests look at it.
 /// </summary>
-internal sealed class TownWindow : IDisposable
+internal sealed class TownWindow : HeadlessGame
 {
     public const int Width = 1280;
     public const int Height = 720;
 
-    public TownWindow(string title)
+    /// <summary>
+    /// Five houses of one and two floors round the first streets (cells x, floor, z), with the windows, shutters and
+    /// flower boxes of the kit: the town the window tests build.
+    /// </summary>
+    public static readonly (int X, int Y, int Z)[][] Houses =
     {
-        Host = new HeadlessHost(new HostOptions { ScreenSize = new Vector2(Width, Height) });
-        Host.Runtime.MakeCurrent();
-        SceneryParts? parts = null;
-        IngameScene.Register(Host.Runtime, new IngameOptions { Configure = s => parts = s.Scenery, RunTutorial = false });
-        Host.Runtime.Scenes.Load(IngameScene.Name);
-        Host.Frame();
-        Scene = IngameScene.Current(Host.Runtime)!;
-        Parts = parts!;
+        new[] { (9, 1, 5), (10, 1, 5), (9, 2, 5) },
+        new[] { (14, 1, 5), (14, 1, 6) },
+        new[] { (9, 1, 9) },
+        new[] { (14, 1, 9), (15, 1, 9), (14, 2, 9) },
+        new[] { (12, 1, 3) },
+    };
+
+    public TownWindow(string title)
+        : base(new HostOptions { ScreenSize = new Vector2(Width, Height) }, new IngameOptions { RunTutorial = false })
+    {
+        Parts = Scene.Scenery;
         Window = RenderHarness.Open(Width, Height, title);
         Pass = Window.Add(new SceneRenderPass(), Host.Runtime);
     }
-
-    public HeadlessHost Host { get; }
-
-    public IngameScene Scene { get; }
 
     public SceneryParts Parts { get; }
 
@@ -77,9 +80,13 @@ internal sealed class TownWindow : IDisposable
         Events.BlockBuilded.Publish();
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
-        Window.Dispose();
-        Host.Dispose();
+        if (disposing)
+        {
+            Window.Dispose();
+        }
+
+        base.Dispose(disposing);
     }
 }

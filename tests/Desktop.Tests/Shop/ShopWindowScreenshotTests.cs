@@ -12,13 +12,8 @@ namespace Burgmark.Desktop.Tests.Shop;
 /// living-house capacity), a tap on a house opens its building window, and with no tap the boards stand above a house
 /// and the market. BURGMARK_SCREENSHOTS keeps the pictures.
 /// </summary>
-// Opens a game in this process (static game state), so never beside another test that does.
-[Collection(WindowCollection.Name)]
-public sealed class ShopWindowScreenshotTests
+public sealed class ShopWindowScreenshotTests : WindowTests
 {
-    private const int Width = ReplayRun.Width;
-    private const int Height = ReplayRun.Height;
-
     /// <summary>The city has faded in well before this frame (the recorded first house presses at frame 234).</summary>
     private const int TapFrame = 330;
 

@@ -41,11 +41,13 @@ public static class ReplayRun
         return result;
     }
 
-    /// <summary>As <see cref="Shot"/>, and the picture it took.</summary>
+    /// <summary>As <see cref="Shot"/>, and the picture it took: a frame of the whole window, or the test fails.</summary>
     public static PngImage Picture(string data, string shot, long frames, string? script = null, IReadOnlyDictionary<string, string?>? environment = null, bool tutorial = false, bool firstStart = false)
     {
         Shot(data, shot, frames, script, environment, tutorial, firstStart);
-        return PngImage.Load(shot);
+        var picture = PngImage.Load(shot);
+        Assert.Equal((Width, Height), (picture.Width, picture.Height));
+        return picture;
     }
 }
 

@@ -7,9 +7,7 @@ namespace Burgmark.Desktop.Tests.Transfer;
 /// saves a big world, killed at a random moment: the next launch finds the wood of the cities and the wood on its
 /// way adding up to what there was, never the cargo twice and never none of it.
 /// </summary>
-// Opens a game in this process (static game state), so never beside another test that does.
-[Collection(WindowCollection.Name)]
-public sealed class TransferKilledWhileSavingTests
+public sealed class TransferKilledWhileSavingTests : WindowTests
 {
     [Theory]
     [InlineData(1)]

@@ -10,9 +10,7 @@ namespace Burgmark.Desktop.Tests.Transfer;
 /// map, the cancel question and the delivered goods waiting to be claimed, each pictured; the saves after the run
 /// hold what the taps did. BURGMARK_SCREENSHOTS keeps the pictures.
 /// </summary>
-// Opens a game in this process (static game state), so never beside another test that does.
-[Collection(WindowCollection.Name)]
-public sealed class TransferWindowTests
+public sealed class TransferWindowTests : WindowTests
 {
     [WindowFact]
     public void WoodIsSetUpSentAndCancelledByTapsInTheWindow()
@@ -79,8 +77,7 @@ public sealed class TransferWindowTests
         var data = folder.Combine("data-claim");
         var (wood0, wood1) = PrepareSave(data, delivered: true);
         var shot = ScreenshotFolder.For("transfer-claim");
-        ReplayRun.Shot(data, shot, FrameAfter(2) + 30, look);
-        Assert.Equal((ReplayRun.Width, ReplayRun.Height), (PngImage.Load(shot).Width, PngImage.Load(shot).Height));
+        ReplayRun.Picture(data, shot, FrameAfter(2) + 30, look);
         Assert.Equal(120, ReadPlayer(data).Transfer!.Cash.amount);
 
         // The same again with the tap on the marker: the wood is in the second city.

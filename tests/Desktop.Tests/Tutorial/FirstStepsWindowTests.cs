@@ -11,12 +11,8 @@ namespace Burgmark.Desktop.Tests.Tutorial;
 /// stops on its step and takes its picture; the save the run leaves at its quit says which step the player was on.
 /// BURGMARK_SCREENSHOTS keeps the pictures.
 /// </summary>
-// Opens a game in this process (static game state), so never beside another test that does.
-[Collection(WindowCollection.Name)]
-public sealed class FirstStepsWindowTests
+public sealed class FirstStepsWindowTests : WindowTests
 {
-    private const int Width = 1280;
-    private const int Height = 720;
     private const float FrameTime = 1f / 60f;
 
     /// <summary>The tap on the construction button, once the town has faded in and the step's pointer is up.</summary>
@@ -80,14 +76,7 @@ public sealed class FirstStepsWindowTests
             var data = folder.Combine("data-" + name);
             NewPlayerWithCoins(data);
             var shot = ScreenshotFolder.For(name);
-            var result = DesktopProcess.Run(
-                ["--size", $"{Width}x{Height}", "--data-dir", data, "--replay", path, "--frames", at.ToString(CultureInfo.InvariantCulture), "--screenshot", shot],
-                timeout: TimeSpan.FromMinutes(10),
-                tutorial: true);
-            Assert.True(result.ExitCode == 0, result.ToString());
-            var picture = PngImage.Load(shot);
-            Assert.Equal((Width, Height), (picture.Width, picture.Height));
-            pictures[name] = picture;
+            pictures[name] = ReplayRun.Picture(data, shot, at, path, tutorial: true);
             var (saved, buildings) = SavedStep(data);
             if (saved != step)
             {

@@ -12,12 +12,8 @@ using static Burgmark.Desktop.Tests.Support.InterfaceColours;
 /// display's settings button, then rate-us and the fourth star. The pictures are checked for the windows' parts and kept
 /// under BURGMARK_SCREENSHOTS.
 /// </summary>
-// Prepares the save with a game in this process (static game state), so never beside another test that does.
-[Collection(WindowCollection.Name)]
-public sealed class GameWindowsScreenshotTests
+public sealed class GameWindowsScreenshotTests : WindowTests
 {
-    private const int Width = ReplayRun.Width;
-    private const int Height = ReplayRun.Height;
     private const int FirstTap = ReplayRun.FirstTap;
 
     [WindowFact]

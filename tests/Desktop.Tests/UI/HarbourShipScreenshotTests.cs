@@ -13,13 +13,8 @@ using static Burgmark.Desktop.Tests.Support.InterfaceColours;
 /// common ship then opens its window. The pictures are checked for the ships' and the window's parts and kept under
 /// BURGMARK_SCREENSHOTS.
 /// </summary>
-// Prepares the save with a game in this process (static game state), so never beside another test that does.
-[Collection(WindowCollection.Name)]
-public sealed class HarbourShipScreenshotTests
+public sealed class HarbourShipScreenshotTests : WindowTests
 {
-    private const int Width = ReplayRun.Width;
-    private const int Height = ReplayRun.Height;
-
     /// <summary>The loading screen and the city's fade run at 1/60 s a frame up to here.</summary>
     private const int FastFrom = 300;
 

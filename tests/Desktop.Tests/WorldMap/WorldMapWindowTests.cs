@@ -10,9 +10,7 @@ namespace Burgmark.Desktop.Tests.WorldMap;
 /// countries with goods on their way along the route, and the purchase popup of a locked city with its prices covered,
 /// then bought. BURGMARK_SCREENSHOTS keeps the pictures.
 /// </summary>
-// Opens a game in this process (static game state), so never beside another test that does.
-[Collection(WindowCollection.Name)]
-public sealed class WorldMapWindowTests
+public sealed class WorldMapWindowTests : WindowTests
 {
     [WindowFact]
     public void TheMapShowsTheCountriesAndTheCargoMarkerOnItsWay()
@@ -26,7 +24,6 @@ public sealed class WorldMapWindowTests
         Prepare(normal, savings: false);
         var mapShot = ScreenshotFolder.For("worldmap-normal");
         var picture = ReplayRun.Picture(normal, mapShot, FrameAfter(1), look);
-        Assert.Equal((ReplayRun.Width, ReplayRun.Height), (picture.Width, picture.Height));
         Assert.True(picture.Share(Sea) > 0.25, $"the sea covers {picture.Share(Sea):P0} of the map");
         Assert.True(picture.Share(Land) > 0.08, $"the islands cover {picture.Share(Land):P0}");
 
@@ -35,7 +32,6 @@ public sealed class WorldMapWindowTests
         Prepare(route, savings: false);
         var routeShot = ScreenshotFolder.For("worldmap-route-cargo");
         picture = ReplayRun.Picture(route, routeShot, FrameAfter(6) + 120, send);
-        Assert.Equal((ReplayRun.Width, ReplayRun.Height), (picture.Width, picture.Height));
 
         // The marker is a dark chip over the tinted map.
         Assert.True(picture.Share((r, g, b) => Math.Abs(r - 44) < 16 && Math.Abs(g - 34) < 16 && Math.Abs(b - 28) < 16) > 0.001, "the cargo marker shows");
@@ -54,7 +50,6 @@ public sealed class WorldMapWindowTests
         Prepare(data, savings: true);
         var shot = ScreenshotFolder.For("worldmap-purchase");
         var picture = ReplayRun.Picture(data, shot, FrameAfter(2) + 30, look);
-        Assert.Equal((ReplayRun.Width, ReplayRun.Height), (picture.Width, picture.Height));
 
         // The gold Buy button and the green bars of the covered prices.
         Assert.True(picture.Share((r, g, b) => Math.Abs(r - 233) < 14 && Math.Abs(g - 169) < 16 && Math.Abs(b - 59) < 18) > 0.003, "the Buy button shows");

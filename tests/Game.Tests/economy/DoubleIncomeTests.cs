@@ -52,8 +52,7 @@ public sealed class DoubleIncomeTests
     [MemberData(nameof(Absences))]
     public void TimeAwayPaysEveryWalletAtItsSavedRevenueCappedAndScaled(string what, float away, float doubleLeft, long soft)
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         SetRevenues((Currency.Soft, 3), (Currency.Wood, 3));
         if (doubleLeft > 0)
         {
@@ -89,8 +88,7 @@ public sealed class DoubleIncomeTests
     [MemberData(nameof(HalfFactorCases))]
     public void AThousandSecondsAwayAtHalfTheRate(float doubleLeft, long soft, long wood, float doubled, bool stillOn)
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path, tune: s => s.AwayFactor = 0.5f);
+        using var game = GameLaunch.Fresh(tune: s => s.AwayFactor = 0.5f);
         SetRevenues((Currency.Soft, 10), (Currency.Wood, 4));
         if (doubleLeft > 0)
         {
@@ -114,8 +112,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void ASecondEightHoursAndTenYearsAwayPayInClosedFormAndNeverOverflow()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         var results = new List<long>();
         foreach (var away in new[] { 1f, 8 * 3600f, 10 * 365.25f * 86400f })
         {
@@ -139,8 +136,7 @@ public sealed class DoubleIncomeTests
     [InlineData(123_456_789L, 28_800f, 888_888_880_800L)]
     public void LargeIncomesArePaidToTheUnitWhereSinglePrecisionWouldDropSome(long revenue, float away, long paid)
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         SetRevenues((Currency.Wood, revenue));
         var before = OpenBank.GetWallet(Currency.Wood).Amount;
 
@@ -152,8 +148,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void FurtherAdvertsExtendTheOneCountdownUpToItsCeiling()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         var started = 0;
         Events.DoubleIncomeTemporaryStarted.Subscribe(() => started++);
 
@@ -175,8 +170,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void AnAbsenceThatEndsDoubleIncomeRemovesItsCountdownSoTheNextAdvertGetsItsFullTime()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         StartDoubleIncome(100f);
         var old = GlobalDoubleIncomeController.Timer!;
 
@@ -272,8 +266,7 @@ public sealed class DoubleIncomeTests
     [InlineData(-5, 9, AutomationPanel.Take)]
     public void TheWindowShowsTheWaitTheProgressOrTheBonusToTake(long timeToReward, int adverts, AutomationPanel panel)
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         var window = (AutomationScreenController)UiController.ShowWindow(WindowName.Automation)!;
         var view = window._view!;
 
@@ -293,8 +286,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void TheBonusRowsComeInTurnAndATakenBonusStartsTheDaysWait()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path, tune: s => s.DoubleBonusRewards =
+        using var game = GameLaunch.Fresh(tune: s => s.DoubleBonusRewards =
         [
             new DoubleBonusReward { currency = Currency.Soft, Amount = 100, Name = "DoubleBonus.Reward.0.Title" },
             new DoubleBonusReward { currency = Currency.Wood, Amount = 200, Name = "DoubleBonus.Reward.1.Title" },
@@ -326,8 +318,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void ABonusThatCannotBePaidStaysToBeTaken()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path, tune: s => s.DoubleBonusRewards =
+        using var game = GameLaunch.Fresh(tune: s => s.DoubleBonusRewards =
             [new DoubleBonusReward { currency = Currency.Steel, Amount = 100, Name = "DoubleBonus.Reward.0.Title" }]);
         Assert.False(OpenBank.TryGetWallet(Currency.Steel, out _));
         GlobalDoubleIncomeController.AdsViewCount = 6;
@@ -350,8 +341,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void TheDailyDoublePaysTheListedEarningsAgainOnceAndStampsTheDay()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         SetRevenues((Currency.Soft, 2), (Currency.Wood, 1));
         OpenBank.LastDailyDoubleDate = 0;
         var before = (OpenBank.GetWallet(Currency.Soft).Amount, OpenBank.GetWallet(Currency.Wood).Amount);
@@ -391,8 +381,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void TheWelcomeBackWindowNeedsSoftIncomeAndShowsOncePerCityPerRun()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         game.Host.RunSeconds(1.5f);
         SetRevenues((Currency.Wood, 1000));
         OpenBank.AwayTimeDumped = 1000f;
@@ -416,8 +405,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void DoubleIncomeThatRanOutWhileAwayIsPaidButNotListed()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         SetRevenues((Currency.Soft, 4));
         StartDoubleIncome(400f);
         var before = OpenBank.GetWallet(Currency.Soft).Amount;
@@ -432,8 +420,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void TheOpenWindowFollowsTheCountdownUntilItEnds()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path, tune: s => s.AutomationMaxDuration = 21_600);
+        using var game = GameLaunch.Fresh(tune: s => s.AutomationMaxDuration = 21_600);
         StartDoubleIncome(5_400f);
         var window = (AutomationScreenController)UiController.ShowWindow(WindowName.Automation)!;
         var view = window._view!;
@@ -462,8 +449,7 @@ public sealed class DoubleIncomeTests
     [MemberData(nameof(GridCases))]
     public void TheWelcomeBackGridGrowsForFewRowsAndIsPutBackOnClose(Currency[] earning, bool taller, bool wide, bool shown)
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         SetRevenues(earning.Select(c => (c, 10L)).ToArray());
         var window = OpenWelcome(100f);
         var view = window.DailyView!;
@@ -483,8 +469,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void ComingBackToTheForegroundTakesTheTimeAwayOffTheCountdownOnceAndPaysIt()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         StartDoubleIncome(1000f);
 
         // The pause saves, and the save sums the revenue from the buildings; the test's revenue is set after it.
@@ -501,8 +486,7 @@ public sealed class DoubleIncomeTests
     [Fact]
     public void TheBonusNameFollowsAChangeOfLanguage()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         var window = (AutomationScreenController)UiController.ShowWindow(WindowName.Automation)!;
         var name = window._view!.Reward!.textReward!;
         var before = name.Content;

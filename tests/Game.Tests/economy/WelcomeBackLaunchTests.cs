@@ -159,8 +159,7 @@ public sealed class WelcomeBackLaunchTests
     [Fact]
     public void ClosingTheAdvertEarlyPaysNothingAndSaysSoOnce()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         var failures = 0;
         Events.RequestFailedDueAdProviderTroubles.Subscribe(() => failures++);
         game.Host.RunSeconds(2f);

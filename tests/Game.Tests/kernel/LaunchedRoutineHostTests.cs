@@ -8,8 +8,7 @@ public sealed class LaunchedRoutineHostTests
     [Fact]
     public void RoutinesStartedThroughTheUtilitiesRunInTheLaunchedGame()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         var host = Assert.IsType<Coroutiner>(Coroutiner.Instance);
         Assert.True(host.SceneObject.Transform.IsChildOf(game.Scene.Root.Transform));
 
@@ -28,8 +27,7 @@ public sealed class LaunchedRoutineHostTests
     [Fact]
     public void TheHostGoesWithItsSceneAndTheNextSceneBringsItsOwn()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         var first = Coroutiner.Instance;
         var ran = false;
         CoroutineUtils.Start(() => ran = true, 1f, true);

@@ -11,16 +11,12 @@ public sealed class WaitingProbe : Component
 }
 
 /// <summary>The game scene loaded again in the same run, as changing back to it from another scene does.</summary>
-public sealed class SceneReloadTests : IDisposable
+public sealed class SceneReloadTests
 {
-    private readonly TempFolder folder = new();
-
-    public void Dispose() => folder.Dispose();
-
     [Fact]
     public void After_the_game_scene_is_loaded_again_the_scene_singletons_are_the_new_scenes()
     {
-        using var launch = new GameLaunch(folder.Path);
+        using var launch = GameLaunch.Fresh();
         var first = launch.Scene;
         Assert.Same(first.Builder, BuildController.Instance);
         Assert.Same(first.Ui.Manager, UiController.Instance);
@@ -46,7 +42,7 @@ public sealed class SceneReloadTests : IDisposable
     {
         WaitingProbe? waiting = null;
         WaitingProbe? hidden = null;
-        using var launch = new GameLaunch(folder.Path, new IngameOptions
+        using var launch = GameLaunch.Fresh(new IngameOptions
         {
             Configure = scene =>
             {

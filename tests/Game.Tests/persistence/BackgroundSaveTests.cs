@@ -37,118 +37,123 @@ public sealed class BackgroundSaveTests
         }
     }
 
-    private static (GameLaunch Game, WriterWatch Watch) Launch(TempFolder folder)
+    /// <summary>
+    /// A funded game on a folder of its own whose saves go through a writer thread under a <see cref="WriterWatch"/>;
+    /// the writer, the game and the folder go in that order.
+    /// </summary>
+    private sealed class WriterRun : IDisposable
     {
-        var game = new GameLaunch(folder.Path, launch: false);
-        var watch = new WriterWatch();
-        game.Store.Writer = new SaveWriter(game.Host.Runtime.Logger);
-        game.Store.Faults = watch;
-        game.Launch();
-        game.Fund();
-        return (game, watch);
+        private readonly TempFolder folder;
+        private readonly GameLaunch game;
+        private readonly WriterWatch watch = new();
+        private readonly SaveWriter writer;
+
+        public WriterRun([System.Runtime.CompilerServices.CallerMemberName] string member = "")
+        {
+            folder = new TempFolder(nameof(BackgroundSaveTests), member);
+            game = new GameLaunch(folder.Path, launch: false);
+            writer = new SaveWriter(game.Host.Runtime.Logger);
+            game.Store.Writer = writer;
+            game.Store.Faults = watch;
+            game.Launch();
+            game.Fund();
+        }
+
+        public void Deconstruct(out TempFolder folder, out GameLaunch game, out WriterWatch watch) => (folder, game, watch) = (this.folder, this.game, this.watch);
+
+        public void Dispose()
+        {
+            writer.Dispose();
+            game.Dispose();
+            folder.Dispose();
+        }
     }
 
     [Fact]
     public void TheFrameOnlyDecidesTheSetAndTheWriterThreadWritesIt()
     {
-        using var folder = new TempFolder();
-        var (game, watch) = Launch(folder);
-        using (game)
-        using (game.Store.Writer!)
-        {
-            Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 10, 1, 5), game.LastRefusal);
-            watch.Gate.Reset();
-            game.Progress.SaveProgress();
+        using var run = new WriterRun();
+        var (folder, game, watch) = run;
+        Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 10, 1, 5), game.LastRefusal);
+        watch.Gate.Reset();
+        game.Progress.SaveProgress();
 
-            // Held at its first step, the writer has not touched the city's file; the frame went on regardless.
-            Assert.False(File.Exists(folder.File("Ashford0Data.txt")));
-            watch.Gate.Set();
-            Assert.True(game.Progress.WaitForSaves());
+        // Held at its first step, the writer has not touched the city's file; the frame went on regardless.
+        Assert.False(File.Exists(folder.File("Ashford0Data.txt")));
+        watch.Gate.Set();
+        Assert.True(game.Progress.WaitForSaves());
 
-            Assert.Equal(["Building Soft (10,1,5)"], game.SavedBuildings("Ashford0"));
-            Assert.True(game.Progress.LastSaveSucceeded);
-            Assert.DoesNotContain(Environment.CurrentManagedThreadId, watch.Threads);
-            Assert.DoesNotContain(SaveSet.JournalFileName, folder.Names());
-        }
+        Assert.Equal(["Building Soft (10,1,5)"], game.SavedBuildings("Ashford0"));
+        Assert.True(game.Progress.LastSaveSucceeded);
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, watch.Threads);
+        Assert.DoesNotContain(SaveSet.JournalFileName, folder.Names());
     }
 
     [Fact]
     public void SavesAskedForWhileOneIsWaitingJoinItAndTheLatestWins()
     {
-        using var folder = new TempFolder();
-        var (game, watch) = Launch(folder);
-        using (game)
-        using (game.Store.Writer!)
+        using var run = new WriterRun();
+        var (folder, game, watch) = run;
+        watch.Gate.Reset();
+        game.Progress.SaveProgress();
+        WaitUntil(() => watch.Threads.Count > 0);
+
+        // The first set is being written; three more asked for meanwhile are written as one, with the last houses.
+        var before = game.SavesWritten;
+        for (var x = 10; x < 13; x++)
         {
-            watch.Gate.Reset();
+            Assert.True(game.Build(StructureTypes.Building, Currency.Soft, x, 1, 5), game.LastRefusal);
             game.Progress.SaveProgress();
-            WaitUntil(() => watch.Threads.Count > 0);
-
-            // The first set is being written; three more asked for meanwhile are written as one, with the last houses.
-            var before = game.SavesWritten;
-            for (var x = 10; x < 13; x++)
-            {
-                Assert.True(game.Build(StructureTypes.Building, Currency.Soft, x, 1, 5), game.LastRefusal);
-                game.Progress.SaveProgress();
-            }
-
-            watch.Gate.Set();
-            Assert.True(game.Progress.WaitForSaves());
-
-            Assert.Equal(1, game.SavesWritten - before);
-            Assert.Equal(["Building Soft (10,1,5) (11,1,5) (12,1,5)"], game.SavedBuildings("Ashford0"));
-            Assert.DoesNotContain(SaveSet.JournalFileName, folder.Names());
         }
+
+        watch.Gate.Set();
+        Assert.True(game.Progress.WaitForSaves());
+
+        Assert.Equal(1, game.SavesWritten - before);
+        Assert.Equal(["Building Soft (10,1,5) (11,1,5) (12,1,5)"], game.SavedBuildings("Ashford0"));
+        Assert.DoesNotContain(SaveSet.JournalFileName, folder.Names());
     }
 
     [Fact]
     public void AWriteThatFailsOnTheWriterThreadIsReportedOnTheGamesThread()
     {
-        using var folder = new TempFolder();
-        var (game, watch) = Launch(folder);
-        using (game)
-        using (game.Store.Writer!)
-        {
-            game.Progress.SaveProgress();
-            Assert.True(game.Progress.WaitForSaves());
-            var good = game.ReadPlayer().LastPlayDate;
+        using var run = new WriterRun();
+        var (_, game, watch) = run;
+        game.Progress.SaveProgress();
+        Assert.True(game.Progress.WaitForSaves());
+        var good = game.ReadPlayer().LastPlayDate;
 
-            watch.Fail = true;
-            game.Clock.AdvanceSeconds(600);
-            game.Progress.SaveProgress();
-            Assert.True(game.Progress.WaitForSaves());
+        watch.Fail = true;
+        game.Clock.AdvanceSeconds(600);
+        game.Progress.SaveProgress();
+        Assert.True(game.Progress.WaitForSaves());
 
-            Assert.False(game.Progress.LastSaveSucceeded);
-            Assert.True(game.HasLogged(LogLevel.Error, "could not write"));
-            Assert.True(game.HasLogged(LogLevel.Error, "the last save was not written whole"));
-            Assert.Equal(good, game.ReadPlayer().LastPlayDate);
+        Assert.False(game.Progress.LastSaveSucceeded);
+        Assert.True(game.HasLogged(LogLevel.Error, "could not write"));
+        Assert.True(game.HasLogged(LogLevel.Error, "the last save was not written whole"));
+        Assert.Equal(good, game.ReadPlayer().LastPlayDate);
 
-            // The disk takes the next save again: it goes through and says so.
-            watch.Fail = false;
-            game.Progress.SaveProgress();
-            Assert.True(game.Progress.WaitForSaves());
-            Assert.True(game.Progress.LastSaveSucceeded);
-            Assert.Equal(game.Clock.Now.Ticks, game.ReadPlayer().LastPlayDate);
-        }
+        // The disk takes the next save again: it goes through and says so.
+        watch.Fail = false;
+        game.Progress.SaveProgress();
+        Assert.True(game.Progress.WaitForSaves());
+        Assert.True(game.Progress.LastSaveSucceeded);
+        Assert.Equal(game.Clock.Now.Ticks, game.ReadPlayer().LastPlayDate);
     }
 
     [Fact]
     public void QuittingWaitsForTheSaveOnASlowDisk()
     {
-        using var folder = new TempFolder();
-        var (game, watch) = Launch(folder);
-        using (game)
-        using (game.Store.Writer!)
-        {
-            Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 10, 1, 5), game.LastRefusal);
-            game.Clock.AdvanceSeconds(600);
-            watch.Delay = TimeSpan.FromMilliseconds(20);
-            game.Quit();
+        using var run = new WriterRun();
+        var (_, game, watch) = run;
+        Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 10, 1, 5), game.LastRefusal);
+        game.Clock.AdvanceSeconds(600);
+        watch.Delay = TimeSpan.FromMilliseconds(20);
+        game.Quit();
 
-            Assert.True(game.Store.Writer!.IsIdle);
-            Assert.Equal(game.Clock.Now.Ticks, game.ReadPlayer().LastPlayDate);
-            Assert.Equal(["Building Soft (10,1,5)"], game.SavedBuildings("Ashford0"));
-        }
+        Assert.True(game.Store.Writer!.IsIdle);
+        Assert.Equal(game.Clock.Now.Ticks, game.ReadPlayer().LastPlayDate);
+        Assert.Equal(["Building Soft (10,1,5)"], game.SavedBuildings("Ashford0"));
     }
 
     private static void WaitUntil(Func<bool> condition)

@@ -9,15 +9,9 @@ public sealed class DamagedSaveTests
     private static (long FirstSave, long LastSave) SaveTwice(TempFolder folder)
     {
         using var game = new GameLaunch(folder.Path);
-        game.Fund();
-        Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 10, 1, 5), game.LastRefusal);
-        game.Progress.SaveProgress();
-        var first = game.Clock.Now.Ticks;
-        game.Clock.AdvanceSeconds(600);
-        Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 15, 1, 9), game.LastRefusal);
-        var last = game.Clock.Now.Ticks;
+        var saves = TwoHouses.SaveOneAndBuildAnotherLater(game);
         game.Quit();
-        return (first, last);
+        return saves;
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using CryptographyService = Burgmark.Game.Kernel.CryptographyService;
 using Settings = Burgmark.Game.Kernel.Settings;
 using CityRecord = Burgmark.Game.City.City;
+using System.Runtime.CompilerServices;
 
 namespace Burgmark.Game.Tests.Persistence;
 
@@ -8,35 +9,47 @@ namespace Burgmark.Game.Tests.Persistence;
 /// The game as the desktop starts it, headless: the shipped content, the scene "Ingame" loaded, its first frame
 /// run (which launches the game). Several launches on one folder act out quitting and starting again.
 /// </summary>
-internal sealed class GameLaunch : IDisposable
+internal sealed class GameLaunch : HeadlessGame
 {
     public static readonly DateTime Start = new(2030, 5, 1, 12, 0, 0, DateTimeKind.Utc);
 
     /// <param name="wallClock">The clock the game reads instead of <see cref="Clock"/> (a machine clock with its own wall time and zone).</param>
     /// <param name="tutorial">Runs the tutorial as a new player meets it; by default the game starts past it, every feature open.</param>
     public GameLaunch(string folder, IngameOptions? options = null, ManualClock? clock = null, bool launch = true, Action<SettingsData>? tune = null, IClock? wallClock = null, string? contentRoot = null, bool tutorial = false)
+        : base(
+            new HostOptions { DataFolder = folder, Clock = GameClock(clock ??= new ManualClock(Start), wallClock), ContentRoot = contentRoot },
+            new IngameOptions { Notifications = options?.Notifications, Configure = options?.Configure, RunTutorial = tutorial && (options?.RunTutorial ?? true) },
+            launch,
+            () => tune?.Invoke(Settings.Data))
     {
-        options = new IngameOptions { Notifications = options?.Notifications, Configure = options?.Configure, RunTutorial = tutorial && (options?.RunTutorial ?? true) };
-        Clock = clock ?? new ManualClock(Start);
-        Host = new HeadlessHost(new HostOptions { DataFolder = folder, Clock = wallClock ?? Clock, ContentRoot = contentRoot });
-        Host.Runtime.MakeCurrent();
-        tune?.Invoke(Settings.Data);
-        IngameScene.Register(Host.Runtime, options);
-        Host.Runtime.Scenes.Load(IngameScene.Name);
-        if (launch)
+        Clock = clock;
+    }
+
+    /// <summary>The clock the game reads: the machine clock when given, else the test's clock.</summary>
+    private static IClock GameClock(ManualClock clock, IClock? wallClock) => wallClock ?? clock;
+
+    /// <summary>
+    /// A new player's game on a folder of its own, named after the calling test and removed with the launch: for a test
+    /// that never starts the game again on the same saves.
+    /// </summary>
+    public static GameLaunch Fresh(IngameOptions? options = null, bool launch = true, Action<SettingsData>? tune = null, bool tutorial = false, [CallerFilePath] string file = "", [CallerMemberName] string member = "")
+    {
+        var folder = new TempFolder(file, member);
+        try
         {
-            Launch();
+            var game = new GameLaunch(folder.Path, options, launch: launch, tune: tune, tutorial: tutorial);
+            game.ownFolder = folder;
+            return game;
+        }
+        catch
+        {
+            folder.Dispose();
+            throw;
         }
     }
 
-    public SaveStore Store => Host.Runtime.Services.Saves;
-
-    /// <summary>Runs the first frame: the scene is built and the game launches.</summary>
-    public void Launch()
-    {
-        Host.Runtime.MakeCurrent();
-        Host.Frame();
-    }
+    /// <summary>The folder a <see cref="Fresh"/> launch made for itself and removes when it goes.</summary>
+    private TempFolder? ownFolder;
 
     /// <summary>Debug lines of the saves written so far ("Save set N: name=digest; ...").</summary>
     public int SavesWritten => Host.Log.Lines.Count(l => l.Message.StartsWith("Save set ", StringComparison.Ordinal));
@@ -69,11 +82,7 @@ internal sealed class GameLaunch : IDisposable
 
     public bool HasLogged(LogLevel level, string fragment) => Host.Log.Contains(level, fragment);
 
-    public HeadlessHost Host { get; }
-
     public ManualClock Clock { get; }
-
-    public IngameScene Scene => IngameScene.Current(Host.Runtime) ?? throw new InvalidOperationException("GameLaunch: the game scene is not loaded");
 
     public ProgressController Progress => Scene.Progress;
 
@@ -124,16 +133,12 @@ internal sealed class GameLaunch : IDisposable
     public static string Describe(BuildingData d) =>
         $"{d.Type} {d.Currency} " + string.Join(" ", d.BlockPositions.Select(p => $"({p.X},{p.Y},{p.Z})").OrderBy(s => s, StringComparer.Ordinal));
 
-    /// <summary>Quits as the close button does: the quit hooks run (and save), then everything is torn down.</summary>
-    public void Quit()
+    protected override void Dispose(bool disposing)
     {
-        Host.Runtime.MakeCurrent();
-        Host.Runtime.Quit();
-    }
-
-    public void Dispose()
-    {
-        Host.Runtime.MakeCurrent();
-        Host.Dispose();
+        base.Dispose(disposing);
+        if (disposing)
+        {
+            ownFolder?.Dispose();
+        }
     }
 }

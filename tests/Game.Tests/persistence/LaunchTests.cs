@@ -177,8 +177,7 @@ public sealed class LaunchTests
     [MemberData(nameof(ConsentCases))]
     public void AnalyticsStartOnlyWithConsent(int? chosen, int? consent, int? inEu, bool started)
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path, launch: false);
+        using var game = GameLaunch.Fresh(launch: false);
         var prefs = game.Host.Runtime.Services.Preferences;
         foreach (var (key, value) in new[] { (Burgmark.Game.Services.Gdpr.Settings.FirstKey, chosen), (Burgmark.Game.Services.Gdpr.Settings.ConsentKey, consent), (Burgmark.Game.Services.Gdpr.Settings.EuKey, inEu) })
         {

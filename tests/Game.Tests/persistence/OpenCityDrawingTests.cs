@@ -108,8 +108,7 @@ public sealed class OpenCityDrawingTests
     [InlineData(45)]
     public void AnOpenedCityDrawsEachBlockOnceAndOpeningItAgainBuildsTheSameScene(int houses)
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path, tune: s => s.BuildingCapacity.InitialLivingHousesCount = 1000);
+        using var game = GameLaunch.Fresh(tune: s => s.BuildingCapacity.InitialLivingHousesCount = 1000);
         Grow(game, houses);
         var built = game.LiveBuildings();
         game.Progress.SaveProgress();

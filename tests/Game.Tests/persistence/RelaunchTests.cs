@@ -71,8 +71,7 @@ public sealed class RelaunchTests
     [Fact]
     public void ChangingCityWritesEveryFileBeforeTheOldCityIsClearedAndReopensItFromItsRecord()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         BuildTown(game);
         var ashford = game.LiveBuildings();
         var thornbury = game.City("Thornbury1");
@@ -98,8 +97,7 @@ public sealed class RelaunchTests
     [Fact]
     public void ChangingToTheOpenCitySavesClearsAndReopensIt()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         BuildTown(game);
         var before = game.LiveBuildings();
         var saves = game.SavesWritten;
@@ -147,8 +145,7 @@ public sealed class RelaunchTests
     [Fact]
     public void ASavedBuildingOfAnUnknownKindOrCurrencyIsLeftOutWithAnError()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path, launch: false);
+        using var game = GameLaunch.Fresh(launch: false);
         var city = new Burgmark.Game.City.City { Name = "Ashford0", ID = 0, IsUnlocked = true, GridSize = new Vector3Int(26, 8, 26) };
         CityFile.SetBuildings(city, [
             new BuildingData((Currency)42, StructureTypes.Building) { BlockPositions = { new(10, 1, 5) } },

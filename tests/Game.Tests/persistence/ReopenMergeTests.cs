@@ -42,8 +42,7 @@ public sealed class ReopenMergeTests
     [MemberData(nameof(Shapes))]
     public void OpeningWithTheLargestPartKeptBuildsTheCityThatWholeMergesBuild(string shape, (Currency Currency, int X, int Y, int Z)[] blocks)
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path, tune: s => s.BuildingCapacity.InitialLivingHousesCount = 1000);
+        using var game = GameLaunch.Fresh(tune: s => s.BuildingCapacity.InitialLivingHousesCount = 1000);
         foreach (var (currency, x, y, z) in blocks)
         {
             game.Fund();

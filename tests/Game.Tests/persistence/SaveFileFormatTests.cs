@@ -41,8 +41,7 @@ public sealed class SaveFileFormatTests
     [Fact]
     public void ACityFileHoldsTheWholeCityInItsOrderWithTheRunTimeMembersLeftOut()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         game.City("Ashford0").WelcomeScreenDisplayed = true;
         game.Quit();
 
@@ -92,8 +91,7 @@ public sealed class SaveFileFormatTests
     [Fact]
     public void AnOlderPlayerFileWithoutTutorialOrPreferencesGetsTheirInitialValues()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path, launch: false);
+        using var game = GameLaunch.Fresh(launch: false);
         game.WriteJson(ProgressController.PlayerDataFileName, """{"LastOpenedCityName":"Kingsbridge2","LastPlayDate":0,"SessionId":3}""");
 
         game.Launch();
@@ -119,8 +117,7 @@ public sealed class SaveFileFormatTests
     [MemberData(nameof(Breaks))]
     public void ALoadAfterABreakLongerThanTheSessionLengthStartsANewSession(double minutes, int session)
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path, launch: false);
+        using var game = GameLaunch.Fresh(launch: false);
         var saved = game.Clock.Now.AddMinutes(-minutes).Ticks;
         game.WriteRecord(ProgressController.PlayerDataFileName, new PlayerData { LastOpenedCityName = "Ashford0", LastPlayDate = saved, SessionId = 3 });
 
@@ -203,8 +200,7 @@ public sealed class SaveFileFormatTests
     [Fact]
     public void ASavedDateNoClockCanShowIsReadAsNow()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path, launch: false);
+        using var game = GameLaunch.Fresh(launch: false);
         game.WriteJson(ProgressController.PlayerDataFileName, """{"LastOpenedCityName":"Ashford0","LastPlayDate":9223372036854775807}""");
 
         game.Launch();

@@ -47,13 +47,7 @@ public sealed class SaveSetCrashTests
     private static (long First, long Second) SaveTwiceAndCrash(TempFolder folder, CrashAt? crash)
     {
         using var game = new GameLaunch(folder.Path);
-        game.Fund();
-        Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 10, 1, 5), game.LastRefusal);
-        game.Progress.SaveProgress();
-        var first = game.Clock.Now.Ticks;
-
-        game.Clock.AdvanceSeconds(600);
-        Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 15, 1, 9), game.LastRefusal);
+        var (first, _) = TwoHouses.SaveOneAndBuildAnotherLater(game);
         game.World.SetCityUnlocked(1);
         Assert.True(game.Scene.Economy.Change(777, Currency.Soft, game.City("Thornbury1"), false));
         game.Store.Faults = crash;

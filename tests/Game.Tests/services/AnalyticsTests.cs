@@ -43,8 +43,7 @@ public sealed class AnalyticsTests
     [MemberData(nameof(Catalogue))]
     public void Every_catalogue_event_reaches_both_back_ends_with_its_name_and_ordered_typed_parameters(Row row)
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         var engine = new MemoryAnalyticsBackend();
         var sdk = new MemoryAnalyticsBackend();
         AnalyticsController.Backends.Clear();

@@ -317,8 +317,7 @@ public sealed class NotificationTests
     [MemberData(nameof(MalformedData))]
     public void Malformed_notification_data_is_logged_and_opens_no_city(string? data)
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path, new IngameOptions { Notifications = new RecordingNotifications(data) }, launch: false);
+        using var game = GameLaunch.Fresh(new IngameOptions { Notifications = new RecordingNotifications(data) }, launch: false);
         game.WriteRecord(ProgressController.PlayerDataFileName, new PlayerData { LastOpenedCityName = "Kingsbridge2" });
         game.Launch();
 

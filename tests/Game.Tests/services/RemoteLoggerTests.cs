@@ -216,8 +216,7 @@ public sealed class RemoteLoggerTests
     public void The_launched_game_with_a_configured_address_sends_its_log_to_it()
     {
         using var server = new LoopbackServer(maxRequests: 200);
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path, launch: false);
+        using var game = GameLaunch.Fresh(launch: false);
         game.Host.Runtime.SetService(new ServiceConfig { RemoteLogUrl = server.Address() });
         game.Launch();
 
@@ -231,8 +230,7 @@ public sealed class RemoteLoggerTests
     [Fact]
     public void The_launched_game_sends_nothing_by_default()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         game.Host.RunFrames(10);
 
         Assert.False(RemoteLogger.isEnable);

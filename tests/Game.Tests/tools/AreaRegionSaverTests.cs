@@ -6,22 +6,13 @@ namespace Burgmark.Game.Tests.Tools;
 /// <summary>An authoring scene: a 3 x 3 ground (cells 0..2) walled in by box colliders, and an enabled saver.</summary>
 internal sealed class AuthoringScene : IDisposable
 {
+    private readonly TempFolder temp = new();
+
     public AuthoringScene(int maxIterationsCount = 1000)
     {
-        Folder = Directory.CreateTempSubdirectory("burgmark-areas").FullName;
+        Folder = temp.Path;
         Host = new HeadlessHost(new HostOptions { ContentRoot = Folder });
-        for (var x = -1; x <= 3; x++)
-        {
-            Wall(x, -1);
-            Wall(x, 3);
-        }
-
-        for (var z = 0; z <= 2; z++)
-        {
-            Wall(-1, z);
-            Wall(3, z);
-        }
-
+        WallInTheGround();
         Saver = new SceneObject("AreaRegionSaver").AddComponent<AreaRegionSaver>();
         Saver.IsEnabled = true;
         Saver.maxIterationsCount = maxIterationsCount;
@@ -43,7 +34,23 @@ internal sealed class AuthoringScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Directory.Delete(Folder, recursive: true);
+        temp.Dispose();
+    }
+
+    /// <summary>Box colliders on the ring of cells around the 3 x 3 ground (cells 0..2), in the current scene.</summary>
+    public static void WallInTheGround()
+    {
+        for (var x = -1; x <= 3; x++)
+        {
+            Wall(x, -1);
+            Wall(x, 3);
+        }
+
+        for (var z = 0; z <= 2; z++)
+        {
+            Wall(-1, z);
+            Wall(3, z);
+        }
     }
 
     private static void Wall(int x, int z)

@@ -7,12 +7,8 @@ namespace Burgmark.Game.Tests.Tutorial;
 /// Where the city and transfer steps' hand points in the launched game's real windows, followed by taps on what it
 /// points at; and what the town is given so that a floor step can be built at all.
 /// </summary>
-public sealed class CityAndTransferPointerTests : IDisposable
+public sealed class CityAndTransferPointerTests
 {
-    private readonly TempFolder folder = new();
-
-    public void Dispose() => folder.Dispose();
-
     private static T Start<T>(GameLaunch game, string name, Action<T> set)
         where T : StepModel, new()
     {
@@ -32,7 +28,7 @@ public sealed class CityAndTransferPointerTests : IDisposable
     [Fact]
     public void The_purchase_hand_leads_through_the_world_map_and_the_popup_and_stays_put_in_a_window_that_leads_nowhere()
     {
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         var thornbury = CityRecord.GetByID(1)!;
         Start<BuyCityModel>(game, "BuyCity (Test)", m => m.To = 1);
         Assert.Equal("GlobalMapBtn", Pointer(game).target?.Name);
@@ -61,7 +57,7 @@ public sealed class CityAndTransferPointerTests : IDisposable
     [Fact]
     public void The_visit_hand_goes_once_the_town_is_open_and_never_shows_the_way_out_again()
     {
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         game.World.SetCityUnlocked(1);
         var thornbury = CityRecord.GetByID(1)!;
         var done = new List<string>();
@@ -86,7 +82,7 @@ public sealed class CityAndTransferPointerTests : IDisposable
     [Fact]
     public void A_transfer_is_sent_delivered_and_claimed_from_a_closed_map_by_tapping_only_where_the_hand_points()
     {
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         game.World.SetCityUnlocked(1);
         Assert.True(game.Scene.Economy.Change(500, Currency.Wood));
         var done = new List<string>();
@@ -140,7 +136,7 @@ public sealed class CityAndTransferPointerTests : IDisposable
     [Fact]
     public void The_world_map_open_for_a_while_logs_no_missing_text_and_no_thumbnail_without_a_town()
     {
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         var errors = game.Host.Log.Lines.Count(l => l.Level == LogLevel.Error);
         UiController.ShowWindow(WindowName.Global);
         game.Host.RunSeconds(1f);
@@ -152,7 +148,7 @@ public sealed class CityAndTransferPointerTests : IDisposable
     [Fact]
     public void A_third_floor_step_in_a_town_without_stone_gives_it_what_the_floor_costs_and_the_floor_can_be_built()
     {
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         var town = World.CurrentCity!;
         Assert.True(game.Scene.Economy.Change(1_000_000, Currency.Soft));
         Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 12, 1, 6));

@@ -3,18 +3,14 @@ using Burgmark.Game.Tests.Persistence;
 namespace Burgmark.Game.Tests.Tutorial;
 
 /// <summary>The collect step's hand over a house in the launched game, shown only where the bank waits for a tap.</summary>
-public sealed class CollectHandTests : IDisposable
+public sealed class CollectHandTests
 {
-    private readonly TempFolder folder = new();
-
-    public void Dispose() => folder.Dispose();
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void The_hand_points_at_the_house_after_its_cycle_only_where_the_bank_waits_steps_back_on_a_collection_and_goes_with_the_step(bool bankWaits)
     {
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         Assert.True(game.Scene.Economy.Change(10_000, Currency.Soft));
         Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 12, 1, 6));
         var house = game.Site.buildingList.Single(b => b.Currency == Currency.Soft);

@@ -3,12 +3,8 @@ using Burgmark.Game.Tests.Persistence;
 namespace Burgmark.Game.Tests.Tutorial;
 
 /// <summary>A player who drags a block from the construction button exactly along the drag step's hand gets the block the step asks for.</summary>
-public sealed class DragHandTests : IDisposable
+public sealed class DragHandTests
 {
-    private readonly TempFolder folder = new();
-
-    public void Dispose() => folder.Dispose();
-
     /// <param name="floor">A floor step (the hand ends over a house's top) rather than a new house on the ground.</param>
     /// <param name="end">The drawn end of the slide, in interface units from the screen's centre.</param>
     [Theory]
@@ -18,7 +14,7 @@ public sealed class DragHandTests : IDisposable
     [InlineData(true, 0f, 60f)]
     public void A_block_let_go_where_the_hand_ends_is_built(bool floor, float endX, float endY)
     {
-        using var game = new GameLaunch(folder.Path, tune: s => s.BuildingCapacity.InitialLivingHousesCount = 100);
+        using var game = GameLaunch.Fresh(tune: s => s.BuildingCapacity.InitialLivingHousesCount = 100);
         Assert.True(game.Scene.Economy.Change(100_000, Currency.Soft));
         Assert.True(game.Scene.Economy.Change(100_000, Currency.Wood));
 

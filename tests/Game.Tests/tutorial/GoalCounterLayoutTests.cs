@@ -6,12 +6,8 @@ namespace Burgmark.Game.Tests.Tutorial;
 /// The goal panel's counter in the launched game: however large the amounts of a collect goal grow, the counter reads
 /// on one line inside its card, beside the bar rather than over it.
 /// </summary>
-public sealed class GoalCounterLayoutTests : IDisposable
+public sealed class GoalCounterLayoutTests
 {
-    private readonly TempFolder folder = new();
-
-    public void Dispose() => folder.Dispose();
-
     [Theory]
     [InlineData(0L, 4L)]
     [InlineData(3L, 4L)]
@@ -20,7 +16,7 @@ public sealed class GoalCounterLayoutTests : IDisposable
     [InlineData(999_999_999L, 999_999_999L)]
     public void The_counter_fits_on_one_line_beside_the_bar(long current, long required)
     {
-        using var game = new GameLaunch(folder.Path, tutorial: true);
+        using var game = GameLaunch.Fresh(tutorial: true);
         game.Host.RunFrames(5);
         var view = game.Scene.TutorialParts.Goal.progressTypeGoalStagedView!;
         view.Initialize("Collect", required);

@@ -14,12 +14,11 @@ internal sealed class FakeProgressController : StepController
 /// <summary>The goal panel of the launched game, driven by steps of test kinds on the game's own engine.</summary>
 public sealed class GoalPanelTests : IDisposable
 {
-    private readonly TempFolder folder = new();
     private readonly GameLaunch game;
 
     public GoalPanelTests()
     {
-        game = new GameLaunch(folder.Path);
+        game = GameLaunch.Fresh();
         game.Host.RunFrames(5);
         Parts.Controller.Kinds = new StepKindTable(
         [
@@ -30,11 +29,7 @@ public sealed class GoalPanelTests : IDisposable
 
     private TutorialParts Parts => game.Scene.TutorialParts;
 
-    public void Dispose()
-    {
-        game.Dispose();
-        folder.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 
     private T Step<T>(bool goal = true, bool showUp = true, bool exit = true, bool counter = false, long required = 0)
         where T : StepModel, new()

@@ -3,12 +3,8 @@ using Burgmark.Game.Tests.Persistence;
 namespace Burgmark.Game.Tests.Tutorial;
 
 /// <summary>The gates as the launched game's own features read them, played with the pointer.</summary>
-public sealed class LaunchedGatesTests : IDisposable
+public sealed class LaunchedGatesTests
 {
-    private readonly TempFolder folder = new();
-
-    public void Dispose() => folder.Dispose();
-
     private static Vector2 CentreOf(Engine.Scene.SceneObject o) => o.GetComponent<RectTransform>()!.ScreenRect.Center;
 
     private static Vector3 DragAcrossTown(GameLaunch game)
@@ -31,7 +27,7 @@ public sealed class LaunchedGatesTests : IDisposable
     [InlineData(false)]
     public void The_camera_scroll_gate_decides_whether_a_drag_moves_the_camera(bool open)
     {
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         game.Host.RunFrames(120);
         FeatureGates.GetFeatureAction(FeatureType.CameraScroll, open)!();
         var moved = DragAcrossTown(game).Length();
@@ -43,7 +39,7 @@ public sealed class LaunchedGatesTests : IDisposable
     [InlineData(false)]
     public void The_item_select_gate_decides_whether_the_building_button_opens_its_menu(bool open)
     {
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         game.Host.RunFrames(120);
         FeatureGates.GetFeatureAction(FeatureType.ItemSelect, open)!();
         var hud = game.Scene.Ui.HudController;
@@ -56,7 +52,7 @@ public sealed class LaunchedGatesTests : IDisposable
     public void The_world_map_gate_hides_the_map_button_and_a_resumed_game_past_its_step_shows_it()
     {
         // A tutorial whose initial gates close the world map.
-        using var game = new GameLaunch(folder.Path, new Scenes.IngameOptions { Configure = s => s.Tutorial.IsGlobalMapUnlocked = false }, tutorial: true);
+        using var game = GameLaunch.Fresh(new Scenes.IngameOptions { Configure = s => s.Tutorial.IsGlobalMapUnlocked = false }, tutorial: true);
         game.Host.RunFrames(10);
         Assert.False(game.Scene.Ui.Hud.GlobalMapBtn!.ActiveSelf);
         FeatureGates.GetFeatureAction(FeatureType.GlobalScreen, true)!();

@@ -3,12 +3,8 @@ using Burgmark.Game.City.Areas;
 
 namespace Burgmark.Game.Tests.Tutorial;
 
-public sealed class TapOn3DTargetTests : IDisposable
+public sealed class TapOn3DTargetTests
 {
-    private readonly TempFolder folder = new();
-
-    public void Dispose() => folder.Dispose();
-
     public static TheoryData<float, float, bool, float?, float?> Edges => new()
     {
         // target x, y on a 1000 × 600 screen with a 50-pixel margin, behind the camera, the edge point (none: on screen)
@@ -74,7 +70,7 @@ public sealed class TapOn3DTargetTests : IDisposable
     [Fact]
     public void A_one_block_house_is_marked_and_locked_and_opening_it_ends_the_step_a_frame_later()
     {
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         game.Fund();
         Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 12, 1, 6));
         var house = game.Site.Grid.GetInstance<Block>(new Vector3Int(12, 1, 6))!.Building!;
@@ -105,7 +101,7 @@ public sealed class TapOn3DTargetTests : IDisposable
     [Fact]
     public void A_forced_house_and_a_missing_market_are_placed_to_be_marked()
     {
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         game.Fund();
         Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 12, 1, 6));
         var engine = game.Scene.TutorialParts.Controller;
@@ -124,16 +120,12 @@ public sealed class TapOn3DTargetTests : IDisposable
     }
 }
 
-public sealed class TapOnAreaSignTests : IDisposable
+public sealed class TapOnAreaSignTests
 {
-    private readonly TempFolder folder = new();
-
-    public void Dispose() => folder.Dispose();
-
     [Fact]
     public void The_first_area_sign_is_marked_and_a_tap_on_its_button_ends_the_step_once()
     {
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         game.Host.RunFrames(60);
         // The first sign waits for the tutorial's area gate, as an earlier step would open it.
         var sign = AreaController.FirstElement;

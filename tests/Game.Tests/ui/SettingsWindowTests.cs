@@ -177,8 +177,7 @@ public sealed class SettingsWindowTests
     [MemberData(nameof(Changes))]
     public void Each_setting_is_published_once_when_it_really_changed(string change, string[] expected)
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         game.Host.RunSeconds(1.5f);
         var heard = new List<string>();
         Events.QualityLevelSelected.Subscribe(l => heard.Add($"QualityLevelSelected {l}"));
@@ -282,8 +281,7 @@ public sealed class SettingsWindowTests
     [InlineData(GraphicsPreference.Full, GraphicsMode.Full, "full")]
     public void The_graphics_mode_chosen_is_kept_for_the_next_start_and_taken_by_the_running_game(GraphicsPreference choice, GraphicsMode mode, string saved)
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         game.Host.RunSeconds(1.5f);
         WindowPlay.Press(game.Host, WindowPlay.SettingsButton(game.Scene.Ui.Hud));
         var button = WindowPlay.Settings.GraphicsButtons.Single(b => b.Preference == choice).Button;

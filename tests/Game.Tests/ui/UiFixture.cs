@@ -52,6 +52,8 @@ public sealed record WindowSpec(WindowName Name, bool Popup = true, bool MayShow
 /// </summary>
 public sealed class UiFixture : IDisposable
 {
+    private readonly TempFolder saves = new();
+
     public UiFixture(params WindowSpec[] specs)
         : this(new Vector2(1280, 720), specs)
     {
@@ -65,8 +67,7 @@ public sealed class UiFixture : IDisposable
     /// <param name="addWindows">Adds more windows under the popup root while the scene is built.</param>
     public UiFixture(Vector2 screen, Action<Transform>? addWindows, params WindowSpec[] specs)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "burgmark-ui-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        var folder = saves.Path;
         var services = TestHosts.Services(folder);
         Host = new HeadlessHost(new HostOptions { DataFolder = folder, Services = services, ScreenSize = screen });
         Host.Runtime.MakeCurrent();
@@ -158,7 +159,11 @@ public sealed class UiFixture : IDisposable
         Host.Frame();
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        saves.Dispose();
+    }
 
     private static RecordingWindow MakeWindow(Transform root, WindowSpec spec)
     {

@@ -10,17 +10,12 @@ namespace Burgmark.Game.Tests.City.Areas;
 /// Areas unlocking in the running game: the countdown after a purchase, what the unlock opens, the signs, and the time
 /// spent away (game closed, or paused) taken off a running unlock.
 /// </summary>
-public sealed class AreaUnlockTests : IDisposable
+public sealed class AreaUnlockTests : SceneryGameTests
 {
-    private readonly TempFolder folder = new();
-    private readonly ManualClock clock = new(GameLaunch.Start);
-
-    public void Dispose() => folder.Dispose();
-
     [Fact]
     public void A_bought_area_opens_when_its_countdown_ends_once_and_its_ground_becomes_buildable()
     {
-        using var g = new SceneryGame(folder, clock);
+        using var g = Launch();
         var area = g.Area(0);
         Assert.Equal(60f, area.duration);
         Assert.False(g.GroundOpen(area));
@@ -52,7 +47,7 @@ public sealed class AreaUnlockTests : IDisposable
     [Fact]
     public void Only_the_next_areas_sign_shows_and_the_one_after_appears_when_it_is_open_not_while_it_runs()
     {
-        using var g = new SceneryGame(folder, clock);
+        using var g = Launch();
 
         // The very first sign waits for the tutorial; the others wait for the areas before them.
         Assert.False(g.Sign(0)!.Transform.Parent!.SceneObject.ActiveSelf);
@@ -73,7 +68,7 @@ public sealed class AreaUnlockTests : IDisposable
     [Fact]
     public void An_area_without_a_wait_opens_at_once_with_no_countdown()
     {
-        using var g = new SceneryGame(folder, clock);
+        using var g = Launch();
         var area = g.Area(1);
         area.duration = 0f;
         g.Buy(1);
@@ -86,7 +81,7 @@ public sealed class AreaUnlockTests : IDisposable
     [Fact]
     public void The_progress_bar_fills_from_nothing_to_full_over_the_countdown()
     {
-        using var g = new SceneryGame(folder, clock);
+        using var g = Launch();
         var sign = g.Sign(0)!;
         var bar = sign.timerController!.progressBarView!;
         g.Buy(0);
@@ -121,15 +116,15 @@ public sealed class AreaUnlockTests : IDisposable
     public void Time_away_is_taken_off_a_running_unlock_and_one_that_ran_out_meanwhile_is_open_at_once_and_quietly(
         float ran, float away, TimeState state, float leftFrom, float leftTo)
     {
-        using (var first = new SceneryGame(folder, clock))
+        using (var first = Launch())
         {
             first.Buy(0);
             first.RunSeconds(ran);
             first.Launch.Quit();
         }
 
-        clock.AdvanceSeconds(away);
-        using var g = new SceneryGame(folder, clock);
+        Clock.AdvanceSeconds(away);
+        using var g = Launch();
         var area = g.Area(0);
 
         Assert.Equal(state, area.timeState);
@@ -156,7 +151,7 @@ public sealed class AreaUnlockTests : IDisposable
     [Fact]
     public void A_pause_is_taken_off_a_running_unlock_when_the_game_comes_back()
     {
-        using var g = new SceneryGame(folder, clock);
+        using var g = Launch();
         g.Buy(0);
         g.RunSeconds(10);
         var timer = g.Sign(0)!.timerController!;
@@ -164,7 +159,7 @@ public sealed class AreaUnlockTests : IDisposable
 
         g.Launch.Host.Runtime.SetPaused(true);
         g.Launch.Host.Frame();
-        clock.AdvanceSeconds(30);
+        Clock.AdvanceSeconds(30);
         g.Launch.Host.Runtime.SetPaused(false);
         g.Launch.Host.Frame();
 
@@ -174,7 +169,7 @@ public sealed class AreaUnlockTests : IDisposable
     [Fact]
     public void An_area_of_a_city_that_is_not_open_unlocks_once_without_touching_the_open_city()
     {
-        using var g = new SceneryGame(folder, clock);
+        using var g = Launch();
         var thornbury = g.Launch.City("Thornbury1");
         var element = thornbury.Areas[0];
         element.Controller!.OnAreaBuy();
@@ -192,7 +187,7 @@ public sealed class AreaUnlockTests : IDisposable
     [Fact]
     public void Opening_an_area_lays_the_rings_its_lock_had_cut_and_a_reopened_city_lays_none_into_locked_ground()
     {
-        using (var first = new SceneryGame(folder, clock))
+        using (var first = Launch())
         {
             // Two cells from area 0: the ring's far column lies on the locked meadow.
             Assert.True(first.Launch.Build(StructureTypes.Building, Burgmark.Game.Kernel.Currency.Soft, 16, 1, 6));
@@ -202,7 +197,7 @@ public sealed class AreaUnlockTests : IDisposable
             first.Launch.Quit();
         }
 
-        using var g = new SceneryGame(folder, clock);
+        using var g = Launch();
         var network = g.Parts.Roads.Network!;
         Assert.Single(g.Launch.Site.houseBuildingList);
         Assert.False(Road.IsPresent(network[18, 6]));

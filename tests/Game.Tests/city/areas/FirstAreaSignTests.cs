@@ -8,13 +8,8 @@ namespace Burgmark.Game.Tests.City.Areas;
 /// The sign of the first area of the first city, which only the tutorial brings out: hidden at every launch whatever
 /// its state, while a countdown under way keeps counting behind it.
 /// </summary>
-public sealed class FirstAreaSignTests : IDisposable
+public sealed class FirstAreaSignTests : SceneryGameTests
 {
-    private readonly TempFolder folder = new();
-    private readonly ManualClock clock = new(GameLaunch.Start);
-
-    public void Dispose() => folder.Dispose();
-
     /// <summary>
     /// Seconds the unlock ran before quitting (none: never bought), seconds the game then runs with the sign hidden,
     /// and the seconds left on its countdown when the tutorial shows it.
@@ -33,13 +28,13 @@ public sealed class FirstAreaSignTests : IDisposable
     {
         if (ran is { } seconds)
         {
-            using var first = new SceneryGame(folder, clock);
+            using var first = Launch();
             first.Buy(0);
             first.RunSeconds(seconds);
             first.Launch.Quit();
         }
 
-        using var g = new SceneryGame(folder, clock);
+        using var g = Launch();
         var area = g.Area(0);
         var sign = AreaController.FirstElement!;
         Assert.Same(g.Sign(0)!.Transform.Parent!.SceneObject, sign);

@@ -3,12 +3,8 @@ using Burgmark.Game.Tests.Persistence;
 namespace Burgmark.Game.Tests.City.Cameras;
 
 /// <summary>A finger that comes down on the interface and slides over the town leaves the town where it is.</summary>
-public sealed class PanFromInterfaceTests : IDisposable
+public sealed class PanFromInterfaceTests
 {
-    private readonly TempFolder folder = new();
-
-    public void Dispose() => folder.Dispose();
-
     private static Vector3 Slide(GameLaunch game, Vector2 from)
     {
         var rig = game.Scene.Camera.RigPosition;
@@ -28,7 +24,7 @@ public sealed class PanFromInterfaceTests : IDisposable
     [Fact]
     public void A_slide_that_starts_on_a_panel_moves_no_town_and_the_same_slide_beside_it_does()
     {
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         game.Host.RunSeconds(2f);
 
         // A panel in the middle of the screen, as a window, the fade over a town opening or a bar of the display is.

@@ -30,8 +30,7 @@ public sealed class HighPointTests
     [MemberData(nameof(Cases))]
     public void Each_height_is_announced_once(string name, string steps, int[] expected)
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path, tune: s => s.BuildingCapacity.InitialLivingHousesCount = 100);
+        using var game = GameLaunch.Fresh(tune: s => s.BuildingCapacity.InitialLivingHousesCount = 100);
         game.Fund();
         var heights = new List<int>();
         var city = World.CurrentCity!.Name;

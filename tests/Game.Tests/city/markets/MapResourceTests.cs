@@ -10,8 +10,7 @@ public sealed class MapResourceTests
     [Fact]
     public void A_city_without_resources_opens_with_none()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         Assert.Empty(CityResources.Current.cityResourceList);
         Assert.Empty(ResourceObjects(game));
         game.Quit();
@@ -46,8 +45,7 @@ public sealed class MapResourceTests
     [Fact]
     public void Leaving_a_city_with_resources_for_one_without_keeps_the_second_one_empty()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path, new IngameOptions
+        using var game = GameLaunch.Fresh(new IngameOptions
         {
             Configure = s =>
             {
@@ -69,8 +67,7 @@ public sealed class MapResourceTests
     [Fact]
     public void Damaged_resource_records_are_left_out_and_the_city_still_opens()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path, new IngameOptions
+        using var game = GameLaunch.Fresh(new IngameOptions
         {
             Configure = s => s.World.AllCities[0].cityResources.AddRange(
             [
@@ -95,8 +92,7 @@ public sealed class MapResourceTests
     [InlineData(6.51f, 7.5f, 7, 8)]
     public void An_authoring_object_registers_at_the_nearest_cell_halves_to_even(float x, float z, int cx, int cz)
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         var go = new SceneObject("Wheat");
         go.Transform.Position = new Vector3(x, 1f, z);
         var authoring = go.AddComponent<CityResourceAuthoring>();
@@ -113,8 +109,7 @@ public sealed class MapResourceTests
     [Fact]
     public void A_block_is_never_made_over_a_resource()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path, new IngameOptions { Configure = s => s.World.AllCities[0].cityResources.Add(new CityResource(CityResourceType.wood, Wood)) });
+        using var game = GameLaunch.Fresh(new IngameOptions { Configure = s => s.World.AllCities[0].cityResources.Add(new CityResource(CityResourceType.wood, Wood)) });
         Assert.Null(game.Site.CreateCell(StructureTypes.Building, Wood));
         Assert.IsType<CityResource>(game.Site.Grid.Get(Wood).gridContent);
     }

@@ -5,26 +5,25 @@ namespace Burgmark.Game.Tests.City.Placement;
 using static Burgmark.Game.Tests.City.Placement.BuildScene;
 
 /// <summary>Building with the pointer as a player does: a block dragged out of the construction item, placed, paid.</summary>
-public class BuildActionTests
+public class BuildActionTests : BuildSceneTests
 {
     [Fact]
     public void ABlockDraggedOutOfTheItemAndReleasedIsBuiltPaidAndDrawn()
     {
-        using var s = new BuildScene();
-        var before = s.Wallets();
+        var before = Town.Wallets();
 
-        s.DragFromItem(P(12, 1, 6));
+        Town.DragFromItem(P(12, 1, 6));
 
-        var block = s.BlockAt(P(12, 1, 6));
+        var block = Town.BlockAt(P(12, 1, 6));
         Assert.NotNull(block);
         Assert.True(block.IsPlaced);
         Assert.NotNull(block.GO);
         Assert.True(block.GO.IsAlive);
-        var house = Assert.Single(s.Site.houseBuildingList);
+        var house = Assert.Single(Town.Site.houseBuildingList);
         Assert.Same(house, block.Building);
         Assert.Equal(Currency.Soft, house.Currency);
-        Assert.True(s.Amount(Currency.Soft) < before[Currency.Soft], "the house was not paid for");
-        Assert.Equal(1, s.Heard.Count(h => h == "BlockBuilded"));
+        Assert.True(Town.Amount(Currency.Soft) < before[Currency.Soft], "the house was not paid for");
+        Assert.Equal(1, Town.Heard.Count(h => h == "BlockBuilded"));
         Assert.Equal(State.idle, StateController.CurrentState);
         Assert.Same(block, BuildController.LastBuildedCell);
     }
@@ -32,13 +31,11 @@ public class BuildActionTests
     [Fact]
     public void ABuildActionPublishesItsEventsInTheGameOrder()
     {
-        using var s = new BuildScene();
-
-        s.DragFromItem(P(11, 1, 6), P(12, 1, 6));
+        Town.DragFromItem(P(11, 1, 6), P(12, 1, 6));
 
         // Moves over the cells on the way from the item count as one step here.
-        var order = s.Heard.Where((h, i) => h != "BlockMoved" || i == 0 || s.Heard[i - 1] != "BlockMoved").ToList();
-        var house = s.Site.houseBuildingList[0];
+        var order = Town.Heard.Where((h, i) => h != "BlockMoved" || i == 0 || Town.Heard[i - 1] != "BlockMoved").ToList();
+        var house = Town.Site.houseBuildingList[0];
         Assert.Equal(
             new[]
             {
@@ -51,59 +48,55 @@ public class BuildActionTests
     [Fact]
     public void TheDraggedBlockFollowsTheFingerAndOnlyTheLastCellIsBuilt()
     {
-        using var s = new BuildScene();
+        Town.DragFromItem(P(10, 1, 5), P(11, 1, 5), P(12, 1, 5), P(12, 1, 6));
 
-        s.DragFromItem(P(10, 1, 5), P(11, 1, 5), P(12, 1, 5), P(12, 1, 6));
-
-        Assert.NotNull(s.BlockAt(P(12, 1, 6)));
-        Assert.Null(s.BlockAt(P(10, 1, 5)));
-        Assert.Null(s.BlockAt(P(11, 1, 5)));
-        Assert.Null(s.BlockAt(P(12, 1, 5)));
-        Assert.Equal(1, s.Site.BlocksCount);
-        Assert.True(s.Heard.Count(h => h == "BlockMoved") >= 3);
+        Assert.NotNull(Town.BlockAt(P(12, 1, 6)));
+        Assert.Null(Town.BlockAt(P(10, 1, 5)));
+        Assert.Null(Town.BlockAt(P(11, 1, 5)));
+        Assert.Null(Town.BlockAt(P(12, 1, 5)));
+        Assert.Equal(1, Town.Site.BlocksCount);
+        Assert.True(Town.Heard.Count(h => h == "BlockMoved") >= 3);
     }
 
     [Fact]
     public void ThreeBlocksMakeOneHouseAndAFourthOnTopRaisesItToTwoFloorsPaidInWood()
     {
-        using var s = new BuildScene();
-        s.BuildBlock(P(11, 1, 6));
-        s.BuildBlock(P(12, 1, 6));
-        s.BuildBlock(P(13, 1, 6));
-        var house = Assert.Single(s.Site.houseBuildingList);
+        Town.BuildBlock(P(11, 1, 6));
+        Town.BuildBlock(P(12, 1, 6));
+        Town.BuildBlock(P(13, 1, 6));
+        var house = Assert.Single(Town.Site.houseBuildingList);
         Assert.Equal(3, house.Cells.Count);
         Assert.Equal(1, house.level);
-        var wood = s.Amount(Currency.Wood);
+        var wood = Town.Amount(Currency.Wood);
 
-        var top = s.BuildBlock(P(12, 2, 6));
+        var top = Town.BuildBlock(P(12, 2, 6));
 
         Assert.Same(house, top.Building);
-        Assert.Single(s.Site.houseBuildingList);
+        Assert.Single(Town.Site.houseBuildingList);
         Assert.Equal(4, house.Cells.Count);
         Assert.Equal(2, house.level);
-        Assert.True(s.Amount(Currency.Wood) < wood, "a second floor is paid in wood as well");
-        Assert.Contains(s.Heard, h => h.StartsWith("NewHighPoint", StringComparison.Ordinal) && h.EndsWith(" 2", StringComparison.Ordinal));
+        Assert.True(Town.Amount(Currency.Wood) < wood, "a second floor is paid in wood as well");
+        Assert.Contains(Town.Heard, h => h.StartsWith("NewHighPoint", StringComparison.Ordinal) && h.EndsWith(" 2", StringComparison.Ordinal));
     }
 
     [Fact]
     public void ANewDragWhoseFirstCellIsTheLastOneActedOnStillMakesItsBlockThere()
     {
-        using var s = new BuildScene();
-        var soft = s.Amount(Currency.Soft);
-        s.Economy.Change(-soft, Currency.Soft);
-        s.DragFromItem(P(12, 1, 6));
-        Assert.Null(s.BlockAt(P(12, 1, 6)));
-        s.Economy.Change(soft, Currency.Soft);
+        var soft = Town.Amount(Currency.Soft);
+        Town.Economy.Change(-soft, Currency.Soft);
+        Town.DragFromItem(P(12, 1, 6));
+        Assert.Null(Town.BlockAt(P(12, 1, 6)));
+        Town.Economy.Change(soft, Currency.Soft);
 
         // Straight from the item to the same cell: the first position of this drag is the last one of the refused drag.
-        s.Host.PointerDown(s.Item.Centre);
-        s.Host.Frame();
-        s.Host.PointerMove(s.DragTo(P(12, 1, 6)));
-        s.Host.RunFrames(3);
+        Town.Host.PointerDown(Town.Item.Centre);
+        Town.Host.Frame();
+        Town.Host.PointerMove(Town.DragTo(P(12, 1, 6)));
+        Town.Host.RunFrames(3);
 
-        Assert.Equal(P(12, 1, 6), s.Build.CurrentCell?.Pos);
-        s.Release();
-        Assert.True(s.BlockAt(P(12, 1, 6))?.IsPlaced);
+        Assert.Equal(P(12, 1, 6), Town.Build.CurrentCell?.Pos);
+        Town.Release();
+        Assert.True(Town.BlockAt(P(12, 1, 6))?.IsPlaced);
     }
 
     public static TheoryData<string, Vector3Int, string> NotPermitted => new()
@@ -118,36 +111,34 @@ public class BuildActionTests
     [MemberData(nameof(NotPermitted))]
     public void OverAPositionThatIsNotPermittedTheDraggedBlockIsGoneAndComesBackBeyondIt(string name, Vector3Int forbidden, string why)
     {
-        using var s = new BuildScene();
-        s.Host.PointerDown(s.Item.Centre);
-        s.Host.Frame();
-        s.DragAlong(P(12, 1, 6));
-        Assert.True(s.Build.CellSelected, name);
+        Town.Host.PointerDown(Town.Item.Centre);
+        Town.Host.Frame();
+        Town.DragAlong(P(12, 1, 6));
+        Assert.True(Town.Build.CellSelected, name);
 
-        s.DragAlong(forbidden);
-        Assert.False(s.Build.CellSelected, $"{name}: {why}");
-        Assert.Equal(0, s.Site.BlocksCount);
+        Town.DragAlong(forbidden);
+        Assert.False(Town.Build.CellSelected, $"{name}: {why}");
+        Assert.Equal(0, Town.Site.BlocksCount);
 
-        s.DragAlong(P(11, 1, 6));
-        Assert.NotNull(s.BlockAt(P(11, 1, 6)));
-        s.Release();
-        Assert.True(s.BlockAt(P(11, 1, 6))!.IsPlaced, name);
-        Assert.DoesNotContain(s.Heard, h => h.StartsWith("BlockForbidden", StringComparison.Ordinal));
+        Town.DragAlong(P(11, 1, 6));
+        Assert.NotNull(Town.BlockAt(P(11, 1, 6)));
+        Town.Release();
+        Assert.True(Town.BlockAt(P(11, 1, 6))!.IsPlaced, name);
+        Assert.DoesNotContain(Town.Heard, h => h.StartsWith("BlockForbidden", StringComparison.Ordinal));
     }
 
     [Fact]
     public void ABlockAimedAtTheSideOfAPlacedBlockGoesIntoTheCellOnThatFace()
     {
-        using var s = new BuildScene();
-        s.BuildBlock(P(12, 1, 6));
-        var side = s.Screen(new System.Numerics.Vector3(12.5f, 1f, 6f)) + new System.Numerics.Vector2(0, BuildController.FingerOffset);
+        Town.BuildBlock(P(12, 1, 6));
+        var side = Town.Screen(new System.Numerics.Vector3(12.5f, 1f, 6f)) + new System.Numerics.Vector2(0, BuildController.FingerOffset);
 
-        s.Host.PointerDown(s.Item.Centre);
-        s.Host.Frame();
-        s.MoveHeld(side);
+        Town.Host.PointerDown(Town.Item.Centre);
+        Town.Host.Frame();
+        Town.MoveHeld(side);
 
-        Assert.Equal(P(13, 1, 6), s.Build.CurrentCell?.Pos);
-        s.Release();
+        Assert.Equal(P(13, 1, 6), Town.Build.CurrentCell?.Pos);
+        Town.Release();
     }
 
     private sealed class Rock : IGridContent
@@ -157,62 +148,59 @@ public class BuildActionTests
     [Fact]
     public void AThingStandingInACellNeverHasADraggedBlockPutOverIt()
     {
-        using var s = new BuildScene();
         var rock = new Rock();
-        s.Site.Grid.Store(P(12, 1, 6), rock);
+        Town.Site.Grid.Store(P(12, 1, 6), rock);
         var stone = new Engine.Scene.SceneObject("Rock");
         stone.Transform.Position = new System.Numerics.Vector3(12, 0.9f, 6);
         stone.AddComponent<Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector3(0.8f, 0.8f, 0.8f);
-        s.Host.Frame();
+        Town.Host.Frame();
 
-        s.Host.PointerDown(s.Item.Centre);
-        s.Host.Frame();
-        s.DragAlong(P(14, 1, 4));
-        Assert.True(s.Build.CellSelected);
-        s.MoveHeld(s.Screen(new System.Numerics.Vector3(12, 1.3f, 6)) + new System.Numerics.Vector2(0, BuildController.FingerOffset));
+        Town.Host.PointerDown(Town.Item.Centre);
+        Town.Host.Frame();
+        Town.DragAlong(P(14, 1, 4));
+        Assert.True(Town.Build.CellSelected);
+        Town.MoveHeld(Town.Screen(new System.Numerics.Vector3(12, 1.3f, 6)) + new System.Numerics.Vector2(0, BuildController.FingerOffset));
 
-        Assert.Equal(P(12, 1, 6), s.Build.currentPos);
-        Assert.False(s.Build.CellSelected);
-        s.Release();
-        Assert.Same(rock, s.Site.Grid.GetInstance<Rock>(P(12, 1, 6)));
-        Assert.Equal(0, s.Site.BlocksCount);
-        Assert.DoesNotContain("BlockBuilded", s.Heard);
+        Assert.Equal(P(12, 1, 6), Town.Build.currentPos);
+        Assert.False(Town.Build.CellSelected);
+        Town.Release();
+        Assert.Same(rock, Town.Site.Grid.GetInstance<Rock>(P(12, 1, 6)));
+        Assert.Equal(0, Town.Site.BlocksCount);
+        Assert.DoesNotContain("BlockBuilded", Town.Heard);
     }
 
     [Fact]
     public void DraggingToAndFroLeavesNoBuildingObjectsBehind()
     {
-        using var s = new BuildScene();
-        s.BuildBlock(P(12, 1, 6));
-        int Roots() => s.Host.Runtime.Scenes.AllObjects(true).Count(o => o.Name is "buildingGO" or "Building");
+        Town.BuildBlock(P(12, 1, 6));
+        int Roots() => Town.Host.Runtime.Scenes.AllObjects(true).Count(o => o.Name is "buildingGO" or "Building");
         Assert.Equal(1, Roots());
 
-        s.Host.PointerDown(s.Item.Centre);
-        s.Host.Frame();
+        Town.Host.PointerDown(Town.Item.Centre);
+        Town.Host.Frame();
         for (var i = 0; i < 6; i++)
         {
-            s.DragAlong(P(9, 1, 9), P(12, 1, 7), P(15, 1, 4), P(13, 1, 6));
+            Town.DragAlong(P(9, 1, 9), P(12, 1, 7), P(15, 1, 4), P(13, 1, 6));
         }
 
-        s.Release();
-        s.Host.RunFrames(2);
+        Town.Release();
+        Town.Host.RunFrames(2);
 
-        Assert.Equal(s.Site.buildingList.Count, Roots());
+        Assert.Equal(Town.Site.buildingList.Count, Roots());
     }
 
     [Fact]
     public void ClosingTheCityTakesItsBuildingsAndTheSelectionAway()
     {
-        using var s = new BuildScene();
-        s.BuildBlock(P(12, 1, 6));
+        Town.BuildBlock(P(12, 1, 6));
         BuildController.SelectedSpecialization = Currency.Bread;
 
-        s.Build.Clear();
+        Town.Build.Clear();
 
-        Assert.Empty(s.Site.buildingList);
-        Assert.Equal(0, s.Site.BlocksCount);
-        Assert.Null(s.BlockAt(P(12, 1, 6)));
-        Assert.Null(s.Build.CurrentCell);
+        Assert.Empty(Town.Site.buildingList);
+        Assert.Equal(0, Town.Site.BlocksCount);
+        Assert.Null(Town.BlockAt(P(12, 1, 6)));
+        Assert.Null(Town.Build.CurrentCell);
         Assert.Equal(Currency.Soft, BuildController.SelectedSpecialization);
     }
 }

@@ -15,10 +15,7 @@ public sealed class DraggedBlockLookTests
 
         // Two cells from the bakery without touching it: too close for a house.
         var cell = new Vector3Int(14, 1, 6);
-        g.DragOut(g.FingerFor(cell));
-        g.Hold(3);
-        var dragged = Assert.IsType<Block>(g.Scene.Builder.CurrentCell);
-        Assert.Equal(cell, dragged.Pos);
+        var dragged = DragOutOver(g, cell);
         AssertCube(dragged, allowed: false);
 
         g.Release();
@@ -33,10 +30,7 @@ public sealed class DraggedBlockLookTests
         using var g = new PlayGame();
         var soft = Soft(g);
         var cell = new Vector3Int(12, 1, 9);
-        g.DragOut(g.FingerFor(cell));
-        g.Hold(3);
-        var dragged = Assert.IsType<Block>(g.Scene.Builder.CurrentCell);
-        Assert.Equal(cell, dragged.Pos);
+        var dragged = DragOutOver(g, cell);
         AssertCube(dragged, allowed: true);
 
         var price = Assert.Single(dragged.Building!.GetPrice());
@@ -61,6 +55,16 @@ public sealed class DraggedBlockLookTests
     }
 
     private static long Soft(PlayGame g) => g.City.Bank.GetWallet(Currency.Soft)!.Amount;
+
+    /// <summary>A block dragged out of the button and held over <paramref name="cell"/>, not let go yet.</summary>
+    private static Block DragOutOver(PlayGame g, Vector3Int cell)
+    {
+        g.DragOut(g.FingerFor(cell));
+        g.Hold(3);
+        var dragged = Assert.IsType<Block>(g.Scene.Builder.CurrentCell);
+        Assert.Equal(cell, dragged.Pos);
+        return dragged;
+    }
 
     private static void AssertCube(Block block, bool allowed)
     {

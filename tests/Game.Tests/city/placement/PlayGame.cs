@@ -11,11 +11,9 @@ namespace Burgmark.Game.Tests.City.Placement;
 /// </summary>
 internal sealed class PlayGame : IDisposable
 {
-    private readonly TempFolder folder = new();
-
     public PlayGame(IngameOptions? options = null, Action<Burgmark.Game.Kernel.SettingsData>? tune = null)
     {
-        Launch = new GameLaunch(folder.Path, options, new ManualClock(GameLaunch.Start), tune: tune);
+        Launch = GameLaunch.Fresh(options, tune: tune);
         Launch.Fund();
 
         // The city fades in over the interface; the button answers once nothing lies over it.
@@ -80,9 +78,5 @@ internal sealed class PlayGame : IDisposable
 
     public Block? BlockAt(Vector3Int p) => Site.Grid.GetInstance<Block>(p);
 
-    public void Dispose()
-    {
-        Launch.Dispose();
-        folder.Dispose();
-    }
+    public void Dispose() => Launch.Dispose();
 }

@@ -5,16 +5,15 @@ namespace Burgmark.Game.Tests.City.Placement;
 using static Burgmark.Game.Tests.City.Placement.BuildScene;
 
 /// <summary>The lone blocks the tutorial asks for, and the search for where they go.</summary>
-public class SpawnTests
+public class SpawnTests : BuildSceneTests
 {
     [Fact]
     public void InAYoungCityALoneBlockLandsOnADiagonalNearTheCameraBuiltAndUnpaid()
     {
-        using var s = new BuildScene();
-        var before = s.Wallets();
-        var centre = BuildController.Round(s.Camera.RigPosition);
+        var before = Town.Wallets();
+        var centre = BuildController.Round(Town.Camera.RigPosition);
 
-        var block = Assert.IsType<Block>(s.Build.SpawnSingletone(StructureTypes.Building));
+        var block = Assert.IsType<Block>(Town.Build.SpawnSingletone(StructureTypes.Building));
 
         var dx = block.X - centre.x;
         var dz = block.Z - centre.z;
@@ -22,54 +21,51 @@ public class SpawnTests
         Assert.InRange(Math.Abs(dx), 2, 4);
         Assert.Equal(1, block.Y);
         Assert.True(block.IsPlaced);
-        Assert.Equal(before, s.Wallets());
-        Assert.DoesNotContain("BlockBuilded", s.Heard);
+        Assert.Equal(before, Town.Wallets());
+        Assert.DoesNotContain("BlockBuilded", Town.Heard);
     }
 
     [Fact]
     public void TheTutorialsMarketIsAMarketWhateverTheItemLastChosen()
     {
-        using var s = new BuildScene();
-        s.Site.MarketBuildingFactory = b => new TestMarket(b);
-        s.Site.selectedItemType = StructureTypes.Building;
+        Town.Site.MarketBuildingFactory = b => new TestMarket(b);
+        Town.Site.selectedItemType = StructureTypes.Building;
 
-        var block = Assert.IsType<Block>(s.Build.SpawnSingletone(StructureTypes.Market));
+        var block = Assert.IsType<Block>(Town.Build.SpawnSingletone(StructureTypes.Market));
 
         Assert.Equal(StructureTypes.Market, block.Type);
-        Assert.Single(s.Site.marketBuildingList);
+        Assert.Single(Town.Site.marketBuildingList);
     }
 
     [Fact]
     public void WhenNoFreeGroundIsLeftNothingIsSpawnedAndNothingIsOverwritten()
     {
-        using var s = new BuildScene();
-        foreach (var cell in s.City.AvailableCells)
+        foreach (var cell in Town.City.AvailableCells)
         {
-            s.Build.SpawnSingletone(new Vector3Int(cell.x, 1, cell.y), Currency.Soft, StructureTypes.Building);
+            Town.Build.SpawnSingletone(new Vector3Int(cell.x, 1, cell.y), Currency.Soft, StructureTypes.Building);
         }
 
-        var count = s.Site.BlocksCount;
+        var count = Town.Site.BlocksCount;
 
-        Assert.Null(s.Build.SpawnSingletone(StructureTypes.Building));
-        Assert.Null(s.Build.GetFreePosition(BuildController.Round(s.Camera.RigPosition), 5));
-        Assert.Equal(count, s.Site.BlocksCount);
-        Assert.Contains(s.Host.Log.Lines, l => l.Message.Contains("no free ground", StringComparison.Ordinal));
+        Assert.Null(Town.Build.SpawnSingletone(StructureTypes.Building));
+        Assert.Null(Town.Build.GetFreePosition(BuildController.Round(Town.Camera.RigPosition), 5));
+        Assert.Equal(count, Town.Site.BlocksCount);
+        Assert.Contains(Town.Host.Log.Lines, l => l.Message.Contains("no free ground", StringComparison.Ordinal));
     }
 
     [Fact]
     public void WhenTheDiagonalsAreTakenTheNearestFreeGroundIsChosen()
     {
-        using var s = new BuildScene();
-        var centre = BuildController.Round(s.Camera.RigPosition);
+        var centre = BuildController.Round(Town.Camera.RigPosition);
         for (var a = -4; a <= 4; a++)
         {
             if (a != 0)
             {
-                s.Build.SpawnSingletone(new Vector3Int(centre.x + a, 1, centre.z + a), Currency.Soft, StructureTypes.Building);
+                Town.Build.SpawnSingletone(new Vector3Int(centre.x + a, 1, centre.z + a), Currency.Soft, StructureTypes.Building);
             }
         }
 
-        var p = s.Build.GetFreePosition(centre, 5);
+        var p = Town.Build.GetFreePosition(centre, 5);
 
         Assert.Equal(new Vector3Int(centre.x, 1, centre.z), p);
     }
@@ -77,38 +73,35 @@ public class SpawnTests
     [Fact]
     public void AFullerCitySpawnsInTheSafeAreaWithRoomAroundAndInView()
     {
-        using var s = new BuildScene();
-        s.Build.SpawnSingletone(P(9, 1, 3), Currency.Soft, StructureTypes.Building);
-        s.Build.SpawnSingletone(P(17, 1, 3), Currency.Soft, StructureTypes.Building);
-        s.Build.SpawnSingletone(P(9, 1, 10), Currency.Soft, StructureTypes.Building);
-        s.Build.SpawnSingletone(P(17, 1, 10), Currency.Soft, StructureTypes.Building);
+        Town.Build.SpawnSingletone(P(9, 1, 3), Currency.Soft, StructureTypes.Building);
+        Town.Build.SpawnSingletone(P(17, 1, 3), Currency.Soft, StructureTypes.Building);
+        Town.Build.SpawnSingletone(P(9, 1, 10), Currency.Soft, StructureTypes.Building);
+        Town.Build.SpawnSingletone(P(17, 1, 10), Currency.Soft, StructureTypes.Building);
 
-        var block = Assert.IsType<Block>(s.Build.SpawnSingletone(StructureTypes.Building));
+        var block = Assert.IsType<Block>(Town.Build.SpawnSingletone(StructureTypes.Building));
 
-        Assert.True(s.Site.IsInsideGrid(block.X, block.Z, BuildController.SafeAreaOffset), $"{block.Pos} is outside the safe area");
+        Assert.True(Town.Site.IsInsideGrid(block.X, block.Z, BuildController.SafeAreaOffset), $"{block.Pos} is outside the safe area");
         Assert.Single(block.Building!.Cells);
     }
 
     [Fact]
     public void ACellHasRoomWhenItsNineGroundCellsAreFreeAndInside()
     {
-        using var s = new BuildScene();
-        s.Build.SpawnSingletone(P(12, 1, 6), Currency.Soft, StructureTypes.Building);
+        Town.Build.SpawnSingletone(P(12, 1, 6), Currency.Soft, StructureTypes.Building);
 
-        Assert.False(s.Build.IsCellHasBuffer(new Vector2Int(13, 7)));
-        Assert.True(s.Build.IsCellHasBuffer(new Vector2Int(14, 8)));
-        Assert.False(s.Build.IsCellHasBuffer(new Vector2Int(3, 8)));
-        Assert.True(s.Build.IsCellHasBuffer(new Vector2Int(1, 8)));
+        Assert.False(Town.Build.IsCellHasBuffer(new Vector2Int(13, 7)));
+        Assert.True(Town.Build.IsCellHasBuffer(new Vector2Int(14, 8)));
+        Assert.False(Town.Build.IsCellHasBuffer(new Vector2Int(3, 8)));
+        Assert.True(Town.Build.IsCellHasBuffer(new Vector2Int(1, 8)));
     }
 
     [Fact]
     public void TheMarketPositionNeedsABuildingAndLiesTwoCellsOffItsFirstBlock()
     {
-        using var s = new BuildScene();
-        Assert.Null(s.Build.GetPositionForMarket());
+        Assert.Null(Town.Build.GetPositionForMarket());
 
-        s.Build.SpawnSingletone(P(12, 1, 6), Currency.Soft, StructureTypes.Building);
-        var p = s.Build.GetPositionForMarket();
+        Town.Build.SpawnSingletone(P(12, 1, 6), Currency.Soft, StructureTypes.Building);
+        var p = Town.Build.GetPositionForMarket();
 
         Assert.NotNull(p);
         Assert.Contains(p.Value, new[] { new System.Numerics.Vector3(14, 1, 8), new System.Numerics.Vector3(10, 1, 4) });
@@ -117,10 +110,9 @@ public class SpawnTests
     [Fact]
     public void ARandomPositionNeedsBuildableCells()
     {
-        using var s = new BuildScene();
-        s.City.InitialArea.Positions.Clear();
+        Town.City.InitialArea.Positions.Clear();
 
-        Assert.Null(s.Build.GetRandomPosition(true));
+        Assert.Null(Town.Build.GetRandomPosition(true));
     }
 
     private sealed class TestMarket : Building

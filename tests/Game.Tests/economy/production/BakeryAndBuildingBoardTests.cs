@@ -12,8 +12,7 @@ public sealed class BakeryAndBuildingBoardTests
     [Fact]
     public void A_bakery_shows_the_house_places_it_gives_and_follows_its_blocks_and_the_capacity_level()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         game.Fund();
         foreach (var x in new[] { 8, 9, 10 })
         {
@@ -40,8 +39,7 @@ public sealed class BakeryAndBuildingBoardTests
     [Fact]
     public void While_building_a_board_grows_with_the_zoom_and_floats_beside_the_edited_cell()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         game.Fund();
         Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 10, 1, 5), game.LastRefusal);
         var house = game.Site.houseBuildingList.Single();

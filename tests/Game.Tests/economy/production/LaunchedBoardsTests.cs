@@ -19,8 +19,7 @@ public sealed class LaunchedBoardsTests
     [Fact]
     public void AHouseBuiltInTheGameShowsItsBoardAboveItWithItsIncomePerHour()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         game.Fund();
         Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 10, 1, 5), game.LastRefusal);
         Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 10, 2, 5), game.LastRefusal);
@@ -56,8 +55,7 @@ public sealed class LaunchedBoardsTests
     [Fact]
     public void TheBoardFollowsTheCameraAndHidesBehindIt()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         game.Fund();
         Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 10, 1, 5), game.LastRefusal);
         game.Host.RunFrames(2);
@@ -112,8 +110,7 @@ public sealed class LaunchedBoardsTests
     [Fact]
     public void OpeningAndChangingCityFindsEveryTemplateItPools()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         var other = game.World.AllCities.First(c => c != Game.City.World.CurrentCity);
         other.IsUnlocked = true;
         game.Progress.ChangeCity(other);

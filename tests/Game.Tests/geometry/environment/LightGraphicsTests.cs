@@ -5,17 +5,12 @@ using Burgmark.Game.Tests.Persistence;
 namespace Burgmark.Game.Tests.Geometry.Environment;
 
 /// <summary>The launched game in the light graphics mode: the same city, drawn from fewer vertices and fewer draws.</summary>
-public sealed class LightGraphicsTests : IDisposable
+public sealed class LightGraphicsTests : SceneryGameTests
 {
-    private readonly TempFolder folder = new();
-    private readonly ManualClock clock = new(GameLaunch.Start);
-
-    public void Dispose() => folder.Dispose();
-
     [Fact]
     public void Each_areas_scenery_is_drawn_merged_and_a_house_hides_and_gives_back_its_part_of_it()
     {
-        using var g = new SceneryGame(folder, clock, graphics: GraphicsMode.Light);
+        using var g = Launch(graphics: GraphicsMode.Light);
         g.Launch.Host.Frame();
         var merged = g.Parts.View.environmentPrefab!.Walk(includeInactive: true)
             .Single(o => o.Name == EnvironmentRegister.InitialAreaGroupName).GetComponent<MergedRenderers>()!;
@@ -51,14 +46,14 @@ public sealed class LightGraphicsTests : IDisposable
         long fullScenery;
         List<string> fullBoxes;
         int fullClouds;
-        using (var full = new SceneryGame(folder, clock))
+        using (var full = Launch())
         {
             fullScenery = SceneryVertices(full);
             fullBoxes = ObstacleBoxes(full);
             fullClouds = CloudVertices(full);
         }
 
-        using var light = new SceneryGame(folder, clock, graphics: GraphicsMode.Light);
+        using var light = Launch(graphics: GraphicsMode.Light);
         Assert.True(SceneryVertices(light) < fullScenery * 0.7, $"{SceneryVertices(light)} light against {fullScenery} full");
         Assert.True(CloudVertices(light) < fullClouds / 4, $"{CloudVertices(light)} light against {fullClouds} full cloud vertices");
 
@@ -76,7 +71,7 @@ public sealed class LightGraphicsTests : IDisposable
     [InlineData(GraphicsMode.Full)]
     public void The_forest_is_merged_a_square_at_a_time_so_the_first_view_leaves_some_of_it_undrawn(GraphicsMode mode)
     {
-        using var g = new SceneryGame(folder, clock, graphics: mode);
+        using var g = Launch(graphics: mode);
         g.Launch.Host.Frame();
         var boxes = g.Parts.View.environmentPrefab!.Walk(includeInactive: false)
             .Where(o => o.Name == "Forest")

@@ -110,3 +110,28 @@ internal sealed class SceneryGame : IDisposable
 
     public void Dispose() => Launch.Dispose();
 }
+
+/// <summary>
+/// Tests of the game launched with its scenery: each test's launches (a first one, a relaunch after a quit) share one
+/// save folder and one clock, so the time spent away is the clock's to say.
+/// </summary>
+public abstract class SceneryGameTests : IDisposable
+{
+    private readonly TempFolder folder;
+
+    protected SceneryGameTests()
+    {
+        folder = new TempFolder(GetType().Name, string.Empty);
+    }
+
+    internal ManualClock Clock { get; } = new(GameLaunch.Start);
+
+    /// <summary>Launches the game on the test's folder and clock.</summary>
+    internal SceneryGame Launch(Action<SettingsData>? tune = null, GraphicsMode graphics = GraphicsMode.Full) => new(folder, Clock, tune, graphics);
+
+    public void Dispose()
+    {
+        folder.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}

@@ -6,17 +6,12 @@ using Burgmark.Game.City.Placement;
 namespace Burgmark.Game.Tests.Geometry.Environment;
 
 /// <summary>The scenery of the game as it opens a city: the environment, the areas' grounds, obstacles, scenery, roads and walkers.</summary>
-public sealed class SceneryLaunchTests : IDisposable
+public sealed class SceneryLaunchTests : SceneryGameTests
 {
-    private readonly TempFolder folder = new();
-    private readonly ManualClock clock = new(GameLaunch.Start);
-
-    public void Dispose() => folder.Dispose();
-
     [Fact]
     public void The_start_city_opens_with_a_ground_per_area_the_locked_ones_dark_and_closed()
     {
-        using var g = new SceneryGame(folder, clock);
+        using var g = Launch();
         var city = g.City;
 
         Assert.Single(g.Launch.Host.Runtime.Scenes.AllObjects(true), o => o.Name == EnvironmentView.EnvironmentObjectName);
@@ -47,7 +42,7 @@ public sealed class SceneryLaunchTests : IDisposable
     [Fact]
     public void Nothing_can_stand_on_an_obstacle_even_once_its_area_is_open()
     {
-        using var g = new SceneryGame(folder, clock);
+        using var g = Launch();
         g.Area(0).duration = 0f;
         g.Buy(0);
 
@@ -62,7 +57,7 @@ public sealed class SceneryLaunchTests : IDisposable
     [Fact]
     public void A_placed_house_lays_its_ring_hides_the_scenery_about_it_and_brings_out_walkers()
     {
-        using var g = new SceneryGame(folder, clock);
+        using var g = Launch();
         Assert.DoesNotContain(g.City.InitialArea.Positions, c => AssetAt(g, c.x, c.y) is { IsShown: false });
 
         // Where the meadow has the most scenery within reach, with the whole ring on the initial area.
@@ -89,7 +84,7 @@ public sealed class SceneryLaunchTests : IDisposable
     [Fact]
     public void Changing_city_replaces_the_environment_and_leaves_nothing_of_the_last_one_behind()
     {
-        using var g = new SceneryGame(folder, clock);
+        using var g = Launch();
         Assert.True(g.Launch.Build(StructureTypes.Building, Currency.Soft, 12, 1, 6));
         Events.BlockBuilded.Publish();
         var thornbury = g.Launch.City("Thornbury1");

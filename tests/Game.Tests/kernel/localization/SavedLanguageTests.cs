@@ -43,8 +43,7 @@ public sealed class SavedLanguageTests
     [InlineData((SystemLanguage)999, SystemLanguage.English)]
     public void TheSavedLanguageIsShownAndALanguageWithoutTextsGivesEnglish(SystemLanguage saved, SystemLanguage shown)
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path, launch: false);
+        using var game = GameLaunch.Fresh(launch: false);
         var record = new PlayerData { LastOpenedCityName = "Ashford0", Prefs = ProgressController.GetInitialPrefs() };
         record.Prefs.SelectedLanguage = (int)saved;
         game.WriteRecord(ProgressController.PlayerDataFileName, record);

@@ -52,8 +52,7 @@ public sealed class MigrationNoticeTests
     [Fact]
     public void A_compensation_of_nothing_shows_zero_and_adds_nothing()
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         game.Host.RunSeconds(1.5f);
         var reward = UiController.GetWindow<IssueRewardController>()!;
         reward.SoftAmount = 0;
@@ -83,8 +82,7 @@ public sealed class MigrationNoticeTests
     [MemberData(nameof(Placements))]
     public void The_notify_me_window_tells_what_its_placement_is_about_and_its_button_closes_it(AdPlacement placement, string title, string content)
     {
-        using var folder = new TempFolder();
-        using var game = new GameLaunch(folder.Path);
+        using var game = GameLaunch.Fresh();
         game.Host.RunSeconds(1.5f);
         UiController.ShowWindow(WindowName.NotifyMe, new object[] { placement });
         var view = (NotifyMeScreenView)UiController.CurrentWindow!.View;

@@ -36,10 +36,12 @@ internal sealed class RecordingConsent : IConsentDialog
 /// <summary>The loading scene on a headless game, with a stand-in game scene that notes when it is loaded.</summary>
 internal sealed class PreloaderRun : IDisposable
 {
+    private readonly TempFolder saves = new();
+
     public PreloaderRun(SettingsData? settings = null, IConsentDialog? consent = null, SystemLanguage language = SystemLanguage.English, DateTime? clock = null, Action<HeadlessHost>? before = null)
     {
         var start = clock ?? new DateTime(2031, 3, 4, 10, 20, 7, DateTimeKind.Local);
-        var folder = Path.Combine(Path.GetTempPath(), "burgmark-preloader-" + Guid.NewGuid().ToString("N"));
+        var folder = saves.Path;
         var manual = new ManualClock(start.ToUniversalTime());
         var services = TestHosts.Services(folder, manual, language: language);
         Host = new HeadlessHost(new HostOptions { DataFolder = folder, Clock = manual, Services = services });
@@ -73,6 +75,7 @@ internal sealed class PreloaderRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        saves.Dispose();
     }
 }
 

@@ -4,13 +4,8 @@ using Burgmark.Game.Tests.Geometry.Environment;
 namespace Burgmark.Game.Tests.Services.DebugTools;
 
 /// <summary>The debug tool that opens every area of the open city at once, in the launched game.</summary>
-public sealed class UnlockAllAreasTests : IDisposable
+public sealed class UnlockAllAreasTests : SceneryGameTests
 {
-    private readonly TempFolder folder = new();
-    private readonly ManualClock clock = new(GameLaunch.Start);
-
-    public void Dispose() => folder.Dispose();
-
     /// <summary>What the player did before the tool runs: nothing, bought the first area (still running), or opened it.</summary>
     public static TheoryData<string, string[]> Before => new()
     {
@@ -23,7 +18,7 @@ public sealed class UnlockAllAreasTests : IDisposable
     [MemberData(nameof(Before))]
     public void Every_area_of_the_open_city_opens_once_in_order_and_stays_open_after_a_relaunch(string before, string[] announced)
     {
-        using (var g = new SceneryGame(folder, clock))
+        using (var g = Launch())
         {
             Assert.Equal(4, g.City.Areas.Count);
             if (before != "nothing")
@@ -59,7 +54,7 @@ public sealed class UnlockAllAreasTests : IDisposable
             g.Launch.Quit();
         }
 
-        using var again = new SceneryGame(folder, clock);
+        using var again = Launch();
         Assert.All(again.City.Areas, a => Assert.Equal(TimeState.Unlocked, a.Model.timeState));
         Assert.All(again.City.Areas, a => Assert.True(again.GroundOpen(a.Model)));
         Assert.Empty(again.Unlocks);

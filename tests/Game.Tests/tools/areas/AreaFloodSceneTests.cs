@@ -14,9 +14,9 @@ public sealed class AreaFloodSceneTests : IDisposable
         ##^##...
         """;
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("burgmark-flood-scene").FullName;
+    private readonly TempFolder temp = new();
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => temp.Dispose();
 
     [Theory]
     [InlineData(1, 1, 100_000)]
@@ -25,11 +25,11 @@ public sealed class AreaFloodSceneTests : IDisposable
     [InlineData(1, 1, 9)]
     public void The_command_writes_the_cells_of_the_map_flood_in_the_order_found(int x, int z, int max)
     {
-        var mapFile = Path.Combine(_dir, "map.txt");
+        var mapFile = temp.Combine("map.txt");
         File.WriteAllText(mapFile, Map);
         var expected = new AreaFlood(AreaFlood.MapTest(Map), max).StartCheck(new Vector3(x, 1, z));
         Assert.Equal(0, Run(mapFile, $"{x},{z}", max));
-        var file = Path.Combine(_dir, "content", "PermanentData", "Cities", "Testburg4", "Area43.txt");
+        var file = temp.Combine("content", "PermanentData", "Cities", "Testburg4", "Area43.txt");
         Assert.Equal(expected, AreaPositionsData.Parse(File.ReadAllText(file), file, out _));
     }
 
@@ -39,20 +39,20 @@ public sealed class AreaFloodSceneTests : IDisposable
     [InlineData("-5,40")]
     public void A_start_off_the_ground_writes_nothing(string start)
     {
-        var mapFile = Path.Combine(_dir, "map.txt");
+        var mapFile = temp.Combine("map.txt");
         File.WriteAllText(mapFile, Map);
         Assert.Equal(1, Run(mapFile, start, 100_000));
-        Assert.False(Directory.Exists(Path.Combine(_dir, "content")));
+        Assert.False(Directory.Exists(temp.Combine("content")));
     }
 
     [Fact]
     public void A_flood_cut_short_by_the_probe_limit_says_so()
     {
-        var mapFile = Path.Combine(_dir, "map.txt");
+        var mapFile = temp.Combine("map.txt");
         File.WriteAllText(mapFile, Map);
         var error = new StringWriter();
         Assert.Equal(0, ToolCommands.Run(
-            ["area-flood", "--map", mapFile, "--start", "1,1", "--city", "Testburg4", "--city-id", "4", "--area", "3", "--content", Path.Combine(_dir, "content"), "--max-iterations", "5"],
+            ["area-flood", "--map", mapFile, "--start", "1,1", "--city", "Testburg4", "--city-id", "4", "--area", "3", "--content", temp.Combine("content"), "--max-iterations", "5"],
             TextWriter.Null,
             error));
         Assert.Contains("stopped at 5 probes", error.ToString(), StringComparison.Ordinal);
@@ -60,7 +60,7 @@ public sealed class AreaFloodSceneTests : IDisposable
 
     private int Run(string mapFile, string start, int max) =>
         ToolCommands.Run(
-            ["area-flood", "--map", mapFile, "--start", start, "--city", "Testburg4", "--city-id", "4", "--area", "3", "--content", Path.Combine(_dir, "content"), "--max-iterations", max.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+            ["area-flood", "--map", mapFile, "--start", start, "--city", "Testburg4", "--city-id", "4", "--area", "3", "--content", temp.Combine("content"), "--max-iterations", max.ToString(System.Globalization.CultureInfo.InvariantCulture)],
             TextWriter.Null,
             TextWriter.Null);
 }

@@ -54,59 +54,36 @@ public sealed class AreaFloodTests
     public void Border_colliders_of_a_scene_stop_the_flood_like_the_map()
     {
         using var host = new HeadlessHost();
-        for (var x = -1; x <= 3; x++)
-        {
-            Wall(x, -1);
-            Wall(x, 3);
-        }
-
-        for (var z = 0; z <= 2; z++)
-        {
-            Wall(-1, z);
-            Wall(3, z);
-        }
+        AuthoringScene.WallInTheGround();
 
         var flood = new AreaFlood(AreaFlood.OverlapTest(PhysicsWorld.Of(host.Runtime)), 1000);
         var cells = flood.StartCheck(new Vector3(1, 1, 1));
         Assert.Equal(9, cells.Count);
         Assert.All(cells, c => Assert.InRange(c.x, 0, 2));
         Assert.All(cells, c => Assert.InRange(c.y, 0, 2));
-
-        static void Wall(int x, int z)
-        {
-            var o = new SceneObject("Border");
-            o.Transform.Position = new Vector3(x, 1.5f, z);
-            o.AddComponent<BoxCollider>();
-        }
     }
 
     [Fact]
     public void The_command_writes_an_area_file_the_game_reads()
     {
-        var dir = Directory.CreateTempSubdirectory("burgmark-flood").FullName;
-        try
-        {
-            var map = Path.Combine(dir, "map.txt");
-            File.WriteAllText(map, Map);
-            var content = Path.Combine(dir, "content");
-            var output = new StringWriter();
-            var error = new StringWriter();
-            var code = ToolCommands.Run(
-                ["area-flood", "--map", map, "--start", "4,3", "--city", "Testburg7", "--city-id", "7", "--area", "2", "--content", content],
-                output,
-                error);
+        using var temp = new TempFolder();
+        var dir = temp.Path;
+        var map = Path.Combine(dir, "map.txt");
+        File.WriteAllText(map, Map);
+        var content = Path.Combine(dir, "content");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = ToolCommands.Run(
+            ["area-flood", "--map", map, "--start", "4,3", "--city", "Testburg7", "--city-id", "7", "--area", "2", "--content", content],
+            output,
+            error);
 
-            Assert.Equal(0, code);
-            var file = Path.Combine(content, "PermanentData", "Cities", "Testburg7", "Area72.txt");
-            var cells = AreaPositionsData.Parse(File.ReadAllText(file), file, out var problems);
-            Assert.Empty(problems);
-            Assert.Equal(13, cells.Count);
-            Assert.Equal(new Vector2Int(4, 3), cells[0]);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        Assert.Equal(0, code);
+        var file = Path.Combine(content, "PermanentData", "Cities", "Testburg7", "Area72.txt");
+        var cells = AreaPositionsData.Parse(File.ReadAllText(file), file, out var problems);
+        Assert.Empty(problems);
+        Assert.Equal(13, cells.Count);
+        Assert.Equal(new Vector2Int(4, 3), cells[0]);
     }
 
     [Theory]
@@ -115,35 +92,29 @@ public sealed class AreaFloodTests
     [InlineData(".txt")]
     public void The_written_area_file_is_the_one_the_game_reads_whatever_file_the_area_had_before(string? earlier)
     {
-        var dir = Directory.CreateTempSubdirectory("burgmark-flood").FullName;
-        try
+        using var temp = new TempFolder();
+        var dir = temp.Path;
+        var map = Path.Combine(dir, "map.txt");
+        File.WriteAllText(map, Map);
+        var content = Path.Combine(dir, "content");
+        var folder = Path.Combine(content, "PermanentData", "Cities", "Testburg7");
+        Directory.CreateDirectory(folder);
+        if (earlier is not null)
         {
-            var map = Path.Combine(dir, "map.txt");
-            File.WriteAllText(map, Map);
-            var content = Path.Combine(dir, "content");
-            var folder = Path.Combine(content, "PermanentData", "Cities", "Testburg7");
-            Directory.CreateDirectory(folder);
-            if (earlier is not null)
-            {
-                File.WriteAllText(Path.Combine(folder, "Area72" + earlier), "{\"Positions\":[{\"x\":1,\"y\":1}]}");
-            }
-
-            Assert.Equal(0, ToolCommands.Run(
-                ["area-flood", "--map", map, "--start", "4,3", "--city", "Testburg7", "--city-id", "7", "--area", "2", "--content", content],
-                TextWriter.Null,
-                TextWriter.Null));
-
-            Assert.Equal(new[] { "Area72.txt" }, Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).ToArray());
-            using var host = new Burgmark.Engine.Hosting.HeadlessHost(new Burgmark.Engine.Hosting.HostOptions { ContentRoot = content });
-            host.Runtime.MakeCurrent();
-            var area = new AreaModel { Id = 2, City = new Burgmark.Game.City.City { Name = "Testburg7", ID = 7 } };
-            Assert.Equal(13, area.Positions.Count);
-            Assert.Equal(new Vector2Int(4, 3), area.Positions[0]);
+            File.WriteAllText(Path.Combine(folder, "Area72" + earlier), "{\"Positions\":[{\"x\":1,\"y\":1}]}");
         }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+
+        Assert.Equal(0, ToolCommands.Run(
+            ["area-flood", "--map", map, "--start", "4,3", "--city", "Testburg7", "--city-id", "7", "--area", "2", "--content", content],
+            TextWriter.Null,
+            TextWriter.Null));
+
+        Assert.Equal(new[] { "Area72.txt" }, Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).ToArray());
+        using var host = new Burgmark.Engine.Hosting.HeadlessHost(new Burgmark.Engine.Hosting.HostOptions { ContentRoot = content });
+        host.Runtime.MakeCurrent();
+        var area = new AreaModel { Id = 2, City = new Burgmark.Game.City.City { Name = "Testburg7", ID = 7 } };
+        Assert.Equal(13, area.Positions.Count);
+        Assert.Equal(new Vector2Int(4, 3), area.Positions[0]);
     }
 
     [Theory]
