@@ -263,7 +263,10 @@ public sealed class ProgressController : Singleton<ProgressController>
         StateController.CurrentState = State.idle;
     }
 
-    /// <summary>Tears the open city down: every block, the map resources, the environment, the pools, the market window.</summary>
+    /// <summary>
+    /// Tears the open city down: every block, the map resources, the environment, the market window. The pools, with every
+    /// copy given back, are set aside for the next opening, which takes up those of its country.
+    /// </summary>
     public void Clear()
     {
         StateController.CurrentState = State.init;
@@ -275,7 +278,7 @@ public sealed class ProgressController : Singleton<ProgressController>
 
         Parts.ClearResources?.Invoke();
         Parts.DisplayEnvironment?.Invoke(false);
-        PoolController.Instance?.ClearPools();
+        PoolController.Instance?.SetAside();
         Parts.ClearMarketScreen?.Invoke();
         Events.LevelCleared.Publish();
         StateController.CurrentState = State.idle;
