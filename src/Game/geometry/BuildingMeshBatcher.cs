@@ -37,6 +37,11 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
     private readonly Stack<Transform> _walk = new();
     private readonly List<(int Region, int Order, Block Block)> _loose = new();
 
+    // Chunks of buildings taken down as their city closed, by their first part: the city opened again combines the same
+    // parts into the same chunks, so a combine of exactly those parts takes the chunk up instead of combining anew.
+    private readonly Dictionary<PartKey, List<KeptChunk>> _setAside = new();
+    private SceneObject? _setAsideHolder;
+
     /// <summary>Columns of blocks combined together: a chunk holds blocks of one square of this many cells a side.</summary>
     public const int RegionSize = 4;
 
@@ -493,10 +498,14 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
                     }
                 }
 
-                var chunk = Assert1(MeshTools.BuildChunks(parts, material, _maxVertices));
-                chunk.Transform.SetParent(target.Transform, keepWorld: false);
+                if (TakeSetAside(keys, material, target) is not { } chunk)
+                {
+                    chunk = Assert1(MeshTools.BuildChunks(parts, material, _maxVertices));
+                    chunk.Transform.SetParent(target.Transform, keepWorld: false);
+                    ChunksCombined++;
+                }
+
                 made.Add(new KeptChunk(chunk, keys, owners.ToArray()));
-                ChunksCombined++;
                 start = i;
                 sum = 0;
             }
@@ -505,6 +514,92 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
         }
 
         return made;
+    }
+
+    public void SetAside(Building building)
+    {
+        ArgumentNullException.ThrowIfNull(building);
+        if (building.BatchContainer is not { IsAlive: true } container || !_kept.TryGetValue(container, out var kept))
+        {
+            return;
+        }
+
+        if (_setAsideHolder is not { IsAlive: true })
+        {
+            _setAsideHolder = new SceneObject("SetAsideChunks");
+            _setAsideHolder.SetActive(false);
+        }
+
+        foreach (var k in kept)
+        {
+            if (!k.IsLive || k.Parts.Length == 0)
+            {
+                continue;
+            }
+
+            k.Shown = false;
+            k.Chunk.SetActive(false);
+            k.Chunk.Transform.SetParent(_setAsideHolder.Transform, keepWorld: false);
+            if (!_setAside.TryGetValue(k.Parts[0], out var list))
+            {
+                list = new List<KeptChunk>(1);
+                _setAside.Add(k.Parts[0], list);
+            }
+
+            list.Add(k);
+        }
+
+        // What the building showed now waits for the next city, not for the building.
+        kept.Clear();
+        _chunks.Remove(building);
+    }
+
+    public void DropSetAside()
+    {
+        foreach (var list in _setAside.Values)
+        {
+            foreach (var k in list)
+            {
+                k.Destroy();
+            }
+        }
+
+        _setAside.Clear();
+    }
+
+    /// <summary>The chunk set aside that holds exactly these parts, shown under the target as a fresh combine of them would be; none when there is none.</summary>
+    private SceneObject? TakeSetAside(PartKey[] keys, Material? material, SceneObject target)
+    {
+        if (keys.Length == 0 || !_setAside.TryGetValue(keys[0], out var list))
+        {
+            return null;
+        }
+
+        for (var i = 0; i < list.Count; i++)
+        {
+            var k = list[i];
+            if (!k.IsLive || !k.Parts.AsSpan().SequenceEqual(keys))
+            {
+                continue;
+            }
+
+            list.RemoveAt(i);
+            if (list.Count == 0)
+            {
+                _setAside.Remove(keys[0]);
+            }
+
+            var chunk = k.Chunk;
+            chunk.GetComponent<MeshRenderer>()!.SharedMaterial = material;
+            chunk.Transform.SetParent(target.Transform, keepWorld: false);
+            chunk.Transform.LocalPosition = Vector3.Zero;
+            chunk.Transform.LocalRotation = Quaternion.Identity;
+            chunk.Transform.LocalScale = Vector3.One;
+            chunk.SetActive(true);
+            return chunk;
+        }
+
+        return null;
     }
 
     private static SceneObject Assert1(SceneObject[] chunks) =>

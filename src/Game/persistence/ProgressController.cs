@@ -272,8 +272,8 @@ public sealed class ProgressController : Singleton<ProgressController>
         StateController.CurrentState = State.init;
         if (Site is { } open)
         {
-            SavedBuildings.Clear(open.houseBuildingList);
-            SavedBuildings.Clear(open.marketBuildingList);
+            SavedBuildings.Clear(open.houseBuildingList, open.MeshBatcher);
+            SavedBuildings.Clear(open.marketBuildingList, open.MeshBatcher);
         }
 
         Parts.ClearResources?.Invoke();
