@@ -77,8 +77,20 @@ public sealed class ReopenedChunksTests
         }
 
         // Nothing set aside outlives the opening: the chunks alive are those the buildings show.
-        var alive = game.Host.Runtime.Scenes.AllObjects(includeInactive: true).Count(o => o.Name == MeshTools.ChunkName);
-        Assert.Equal(game.Site.buildingList.Sum(b => batcher.ChunksOf(b).Count), alive);
+        var objects = game.Host.Runtime.Scenes.AllObjects(includeInactive: true).ToList();
+        Assert.Equal(game.Site.buildingList.Sum(b => batcher.ChunksOf(b).Count), objects.Count(o => o.Name == MeshTools.ChunkName));
+
+        // Each block behind the chunks has a placeholder of its own where it stands, to be picked by; those given back
+        // by the city closed before and not taken up again are hidden.
+        var hidden = game.Site.buildingList.Where(b => b.IsBatched).SelectMany(b => b.Cells).OfType<Block>().ToList();
+        Assert.NotEmpty(hidden);
+        Assert.All(hidden, b => Assert.True(
+            b.EmptyBlock is { IsAlive: true, ActiveInHierarchy: true } e && e.Transform.Position == b.Pos.ToVector3(),
+            $"the block at {b.Pos} has no placeholder of its own where it stands"));
+        var placeholders = hidden.Select(b => b.EmptyBlock!).ToHashSet();
+        Assert.Equal(hidden.Count, placeholders.Count);
+        var name = placeholders.First().Name;
+        Assert.All(objects.Where(o => o.Name == name && o.ActiveInHierarchy), o => Assert.Contains(o, placeholders));
     }
 
     [Fact]

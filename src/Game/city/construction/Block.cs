@@ -459,7 +459,7 @@ public sealed class Block : Cell
         if (EmptyBlock is { } empty)
         {
             EmptyBlock = null;
-            ConstructionObjects.Return(empty);
+            ConstructionObjects.ReturnEmptyBlock(empty);
         }
 
         Grid.Clear(Pos);
