@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Burgmark.Engine.Rendering;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Pieces;
@@ -40,6 +41,7 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
     // Chunks of buildings taken down as their city closed, by their first part: the city opened again combines the same
     // parts into the same chunks, so a combine of exactly those parts takes the chunk up instead of combining anew.
     private readonly Dictionary<PartKey, List<KeptChunk>> _setAside = new();
+    private readonly List<PartKey> _groupKeys = new();
     private SceneObject? _setAsideHolder;
 
     /// <summary>Columns of blocks combined together: a chunk holds blocks of one square of this many cells a side.</summary>
@@ -484,13 +486,11 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
             var count = i < rest.Count ? _plan[rest[i]].Mesh.VertexCount : 0;
             if (i == rest.Count || (i > start && (sum + count > _maxVertices || StartsRegion(rest[i - 1], rest[i]))))
             {
-                var parts = new List<MeshInstance>(i - start);
-                var keys = new PartKey[i - start];
+                _groupKeys.Clear();
                 var owners = new List<Block>();
                 for (var j = start; j < i; j++)
                 {
-                    parts.Add(_plan[rest[j]]);
-                    keys[j - start] = _planKeys[rest[j]];
+                    _groupKeys.Add(_planKeys[rest[j]]);
                     var owner = _planOwners[rest[j]];
                     if (owners.Count == 0 || !ReferenceEquals(owners[^1], owner))
                     {
@@ -498,14 +498,23 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
                     }
                 }
 
-                if (TakeSetAside(keys, material, target) is not { } chunk)
+                // A chunk taken up keeps its own list of parts: it holds the same ones.
+                var keys = TakeSetAside(CollectionsMarshal.AsSpan(_groupKeys), material, target, out var chunk);
+                if (chunk is null)
                 {
+                    var parts = new List<MeshInstance>(i - start);
+                    for (var j = start; j < i; j++)
+                    {
+                        parts.Add(_plan[rest[j]]);
+                    }
+
                     chunk = Assert1(MeshTools.BuildChunks(parts, material, _maxVertices));
                     chunk.Transform.SetParent(target.Transform, keepWorld: false);
+                    keys = _groupKeys.ToArray();
                     ChunksCombined++;
                 }
 
-                made.Add(new KeptChunk(chunk, keys, owners.ToArray()));
+                made.Add(new KeptChunk(chunk, keys!, owners.ToArray()));
                 start = i;
                 sum = 0;
             }
@@ -567,9 +576,13 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
         _setAside.Clear();
     }
 
-    /// <summary>The chunk set aside that holds exactly these parts, shown under the target as a fresh combine of them would be; none when there is none.</summary>
-    private SceneObject? TakeSetAside(PartKey[] keys, Material? material, SceneObject target)
+    /// <summary>
+    /// The chunk set aside that holds exactly these parts, shown under the target as a fresh combine of them would be, and
+    /// its parts; none when there is none.
+    /// </summary>
+    private PartKey[]? TakeSetAside(ReadOnlySpan<PartKey> keys, Material? material, SceneObject target, out SceneObject? chunk)
     {
+        chunk = null;
         if (keys.Length == 0 || !_setAside.TryGetValue(keys[0], out var list))
         {
             return null;
@@ -589,14 +602,14 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
                 _setAside.Remove(keys[0]);
             }
 
-            var chunk = k.Chunk;
+            chunk = k.Chunk;
             chunk.GetComponent<MeshRenderer>()!.SharedMaterial = material;
             chunk.Transform.SetParent(target.Transform, keepWorld: false);
             chunk.Transform.LocalPosition = Vector3.Zero;
             chunk.Transform.LocalRotation = Quaternion.Identity;
             chunk.Transform.LocalScale = Vector3.One;
             chunk.SetActive(true);
-            return chunk;
+            return k.Parts;
         }
 
         return null;

@@ -2,7 +2,8 @@ namespace Burgmark.Game.Kernel.Pools;
 
 /// <summary>
 /// Owns the object pools of the open city, one per template path: the user-interface templates and those of the
-/// current country, rebuilt each time a city opens and cleared when it closes.
+/// current country, built when a city opens; a city closing sets them aside for the next opening, which takes up those
+/// its list names.
 /// </summary>
 public sealed class PoolController : Component
 {
