@@ -35,6 +35,7 @@ public static class BenchCommands
         var saves = ToolOptions.WholeNumber("saves", 20);
         var bigBlocks = ToolOptions.WholeNumber("big-blocks", 4000);
         var bigCity = ToolOptions.Text("big-city", required: false);
+        var reopens = ToolOptions.WholeNumber("opens", 12);
         var sceneryFrames = ToolOptions.WholeNumber("frames", 300);
         var sceneryWindow = WindowSize();
         var logLines = ToolOptions.Count("lines", 10_000);
@@ -108,6 +109,14 @@ public static class BenchCommands
                 """,
                 [blocks, saves, bigBlocks, bigCity],
                 (r, _, _) => Frames.CityOpenSaveBenchmark.Run(r.GetValue(blocks), r.GetValue(saves), r.GetValue(bigBlocks), r.GetValue(bigCity) ?? "Kazemori7")),
+            ToolOptions.Define(
+                "city-reopen",
+                """
+                city-reopen [--big-blocks 4000] [--big-city Kazemori7] [--opens 12]
+                    One city grown, then closed and opened again and again: each opening's parts, collections and allocation.
+                """,
+                [bigBlocks, bigCity, reopens],
+                (r, _, _) => Frames.CityReopenBenchmark.Run(r.GetValue(bigBlocks), r.GetValue(bigCity) ?? "Kazemori7", r.GetValue(reopens))),
             ToolOptions.Define(
                 "scenery",
                 """

@@ -179,7 +179,7 @@ public static class CityOpenSaveBenchmark
     /// <paramref name="wanted"/> stand. The wallets are topped up before each block: a big building's next block costs
     /// more than any fixed purse holds.
     /// </summary>
-    private static int Grow(HeadlessHost host, IngameScene scene, int wanted)
+    internal static int Grow(HeadlessHost host, IngameScene scene, int wanted)
     {
         Util.UnlockCurrentCityAllAreas();
         host.RunFrames(2);

@@ -31,6 +31,14 @@ public sealed class CombineBuffers : IDisposable
         IndexCount = 0;
     }
 
+    /// <summary>Makes room for this many vertices and indices in all, so that appending them never grows the channels.</summary>
+    public void Reserve(int vertices, int indices)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        EnsureVertices(vertices);
+        EnsureIndices(indices);
+    }
+
     /// <summary>Appends the first sub-mesh of <paramref name="mesh"/> carried by the row-vector matrix <paramref name="m"/>.</summary>
     public void Append(Mesh mesh, Matrix4x4 m)
     {

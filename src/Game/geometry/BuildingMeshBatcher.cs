@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Burgmark.Engine.Rendering;
 using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Pieces;
@@ -36,6 +37,12 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
     private readonly HashSet<int> _openingRegions = new();
     private readonly Stack<Transform> _walk = new();
     private readonly List<(int Region, int Order, Block Block)> _loose = new();
+
+    // Chunks of buildings taken down as their city closed, by their first part: the city opened again combines the same
+    // parts into the same chunks, so a combine of exactly those parts takes the chunk up instead of combining anew.
+    private readonly Dictionary<PartKey, List<KeptChunk>> _setAside = new();
+    private readonly List<PartKey> _groupKeys = new();
+    private SceneObject? _setAsideHolder;
 
     /// <summary>Columns of blocks combined together: a chunk holds blocks of one square of this many cells a side.</summary>
     public const int RegionSize = 4;
@@ -479,13 +486,11 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
             var count = i < rest.Count ? _plan[rest[i]].Mesh.VertexCount : 0;
             if (i == rest.Count || (i > start && (sum + count > _maxVertices || StartsRegion(rest[i - 1], rest[i]))))
             {
-                var parts = new List<MeshInstance>(i - start);
-                var keys = new PartKey[i - start];
+                _groupKeys.Clear();
                 var owners = new List<Block>();
                 for (var j = start; j < i; j++)
                 {
-                    parts.Add(_plan[rest[j]]);
-                    keys[j - start] = _planKeys[rest[j]];
+                    _groupKeys.Add(_planKeys[rest[j]]);
                     var owner = _planOwners[rest[j]];
                     if (owners.Count == 0 || !ReferenceEquals(owners[^1], owner))
                     {
@@ -493,10 +498,23 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
                     }
                 }
 
-                var chunk = Assert1(MeshTools.BuildChunks(parts, material, _maxVertices));
-                chunk.Transform.SetParent(target.Transform, keepWorld: false);
-                made.Add(new KeptChunk(chunk, keys, owners.ToArray()));
-                ChunksCombined++;
+                // A chunk taken up keeps its own list of parts: it holds the same ones.
+                var keys = TakeSetAside(CollectionsMarshal.AsSpan(_groupKeys), material, target, out var chunk);
+                if (chunk is null)
+                {
+                    var parts = new List<MeshInstance>(i - start);
+                    for (var j = start; j < i; j++)
+                    {
+                        parts.Add(_plan[rest[j]]);
+                    }
+
+                    chunk = Assert1(MeshTools.BuildChunks(parts, material, _maxVertices));
+                    chunk.Transform.SetParent(target.Transform, keepWorld: false);
+                    keys = _groupKeys.ToArray();
+                    ChunksCombined++;
+                }
+
+                made.Add(new KeptChunk(chunk, keys!, owners.ToArray()));
                 start = i;
                 sum = 0;
             }
@@ -505,6 +523,96 @@ public sealed class BuildingMeshBatcher : IBuildingMeshBatcher
         }
 
         return made;
+    }
+
+    public void SetAside(Building building)
+    {
+        ArgumentNullException.ThrowIfNull(building);
+        if (building.BatchContainer is not { IsAlive: true } container || !_kept.TryGetValue(container, out var kept))
+        {
+            return;
+        }
+
+        if (_setAsideHolder is not { IsAlive: true })
+        {
+            _setAsideHolder = new SceneObject("SetAsideChunks");
+            _setAsideHolder.SetActive(false);
+        }
+
+        foreach (var k in kept)
+        {
+            if (!k.IsLive || k.Parts.Length == 0)
+            {
+                continue;
+            }
+
+            k.Shown = false;
+            k.Chunk.SetActive(false);
+            k.Chunk.Transform.SetParent(_setAsideHolder.Transform, keepWorld: false);
+            if (!_setAside.TryGetValue(k.Parts[0], out var list))
+            {
+                list = new List<KeptChunk>(1);
+                _setAside.Add(k.Parts[0], list);
+            }
+
+            list.Add(k);
+        }
+
+        // What the building showed now waits for the next city, not for the building.
+        kept.Clear();
+        _chunks.Remove(building);
+    }
+
+    public void DropSetAside()
+    {
+        foreach (var list in _setAside.Values)
+        {
+            foreach (var k in list)
+            {
+                k.Destroy();
+            }
+        }
+
+        _setAside.Clear();
+    }
+
+    /// <summary>
+    /// The chunk set aside that holds exactly these parts, shown under the target as a fresh combine of them would be, and
+    /// its parts; none when there is none.
+    /// </summary>
+    private PartKey[]? TakeSetAside(ReadOnlySpan<PartKey> keys, Material? material, SceneObject target, out SceneObject? chunk)
+    {
+        chunk = null;
+        if (keys.Length == 0 || !_setAside.TryGetValue(keys[0], out var list))
+        {
+            return null;
+        }
+
+        for (var i = 0; i < list.Count; i++)
+        {
+            var k = list[i];
+            if (!k.IsLive || !k.Parts.AsSpan().SequenceEqual(keys))
+            {
+                continue;
+            }
+
+            list.RemoveAt(i);
+            if (list.Count == 0)
+            {
+                _setAside.Remove(keys[0]);
+            }
+
+            chunk = k.Chunk;
+            chunk.GetComponent<MeshRenderer>()!.SharedMaterial = material;
+            chunk.Transform.SetParent(target.Transform, keepWorld: false);
+            chunk.Transform.LocalPosition = Vector3.Zero;
+            chunk.Transform.LocalRotation = Quaternion.Identity;
+            chunk.Transform.LocalScale = Vector3.One;
+            chunk.SetActive(true);
+            return k.Parts;
+        }
+
+        return null;
     }
 
     private static SceneObject Assert1(SceneObject[] chunks) =>

@@ -77,7 +77,10 @@ public class Materializer
         BlockRelationArr[1] = block.RightBlock;
         BlockRelationArr[2] = block.BackwardBlock;
         BlockRelationArr[3] = block.LeftBlock;
-        AvailableSidesList.AddRange(new[] { wallSide.forward, wallSide.right, wallSide.backward, wallSide.left });
+        AvailableSidesList.Add(wallSide.forward);
+        AvailableSidesList.Add(wallSide.right);
+        AvailableSidesList.Add(wallSide.backward);
+        AvailableSidesList.Add(wallSide.left);
         for (var i = AvailableSidesList.Count - 1; i >= 0; i--)
         {
             if (BlockRelationArr[(int)AvailableSidesList[i]] is not null)
@@ -246,13 +249,7 @@ public class Materializer
         }
         else
         {
-            var basePath = GetBasePath(tag);
-            path = FirstExisting(
-                basePath + name + addition,
-                basePath + name,
-                basePath + PieceNames.WallSingleton + addition,
-                basePath + PieceNames.WallSingleton,
-                EmptyPath);
+            path = FirstExisting(PiecePaths.BlockPieceCandidates(country, tag, name, addition));
         }
 
         parentBlock.GO = TakeBlockObject(path);
@@ -675,7 +672,7 @@ public class Materializer
         return go;
     }
 
-    private string FirstExisting(params string[] paths)
+    private string FirstExisting(string[] paths)
     {
         foreach (var p in paths)
         {

@@ -94,6 +94,22 @@ public static class MeshTools
         ArgumentNullException.ThrowIfNull(parts);
         var result = new List<SceneObject>();
         using var buffers = new CombineBuffers();
+
+        // Room for the first chunk at once: growing the channels part by part copies them over and over.
+        var vertices = 0;
+        var indices = 0;
+        foreach (var part in parts)
+        {
+            if (vertices + part.Mesh.VertexCount > maxVertices && vertices > 0)
+            {
+                break;
+            }
+
+            vertices += part.Mesh.VertexCount;
+            indices += part.Mesh.GetIndices(0).Count;
+        }
+
+        buffers.Reserve(vertices, indices);
         var inChunk = 0;
         foreach (var part in parts)
         {

@@ -158,5 +158,28 @@ public static class PiecePaths
 
     public static string GetBlockGOPath(string country, string tag, string pieceName) => GetBasePath(country, tag) + pieceName;
 
-    public static string GetDecoreGOPath(string country, string tag, string decoreName) => GetBasePath(country, tag) + "Decore/" + decoreName;
+    // Every block drawn asks for the paths of its pieces: each path is put together once, not at every drawing.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Country, string Tag, string Name), string> DecorePaths = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Country, string Tag, string Name, string Addition), string[]> BlockPaths = new();
+
+    public static string GetDecoreGOPath(string country, string tag, string decoreName) =>
+        DecorePaths.GetOrAdd((country, tag, decoreName), static k => GetBasePath(k.Country, k.Tag) + "Decore/" + k.Name);
+
+    /// <summary>
+    /// The paths a block piece is looked for at, in order: the piece with the addition and without, the lone wall with
+    /// and without it, then the placeholder. The same array for the same arguments: it is not to be changed.
+    /// </summary>
+    public static string[] BlockPieceCandidates(string country, string tag, string pieceName, string addition) =>
+        BlockPaths.GetOrAdd((country, tag, pieceName, addition), static k =>
+        {
+            var basePath = GetBasePath(k.Country, k.Tag);
+            return
+            [
+                basePath + k.Name + k.Addition,
+                basePath + k.Name,
+                basePath + PieceNames.WallSingleton + k.Addition,
+                basePath + PieceNames.WallSingleton,
+                EmptyPath,
+            ];
+        });
 }

@@ -44,8 +44,11 @@ public static class Rand
     public static string AddRandomNumberToString(string source, int seed, int variationsCount)
     {
         var n = NextBySeed(seed, 0, variationsCount + 1);
-        return n == 0 ? source : source + "_" + n.ToString(CultureInfo.InvariantCulture);
+        return n == 0 ? source : Numbered.GetOrAdd((source, n), static k => k.Source + "_" + k.Number.ToString(CultureInfo.InvariantCulture));
     }
+
+    // The piece names drawn with a number: every block drawn asks for a few, each made once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Source, int Number), string> Numbered = new();
 
     /// <summary>
     /// An index into <paramref name="weights"/>: the weights are rescaled in place so the largest becomes 100 (or 99),

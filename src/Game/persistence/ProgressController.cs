@@ -263,19 +263,22 @@ public sealed class ProgressController : Singleton<ProgressController>
         StateController.CurrentState = State.idle;
     }
 
-    /// <summary>Tears the open city down: every block, the map resources, the environment, the pools, the market window.</summary>
+    /// <summary>
+    /// Tears the open city down: every block, the map resources, the environment, the market window. The pools, with every
+    /// copy given back, are set aside for the next opening, which takes up those of its country.
+    /// </summary>
     public void Clear()
     {
         StateController.CurrentState = State.init;
         if (Site is { } open)
         {
-            SavedBuildings.Clear(open.houseBuildingList);
-            SavedBuildings.Clear(open.marketBuildingList);
+            SavedBuildings.Clear(open.houseBuildingList, open.MeshBatcher);
+            SavedBuildings.Clear(open.marketBuildingList, open.MeshBatcher);
         }
 
         Parts.ClearResources?.Invoke();
         Parts.DisplayEnvironment?.Invoke(false);
-        PoolController.Instance?.ClearPools();
+        PoolController.Instance?.SetAside();
         Parts.ClearMarketScreen?.Invoke();
         Events.LevelCleared.Publish();
         StateController.CurrentState = State.idle;

@@ -54,6 +54,8 @@ internal static class SavedBuildings
         {
             building.BatchBlocks(BatchLog.Placemant.Init);
         }
+
+        open.MeshBatcher.DropSetAside();
     }
 
     /// <summary>
@@ -184,8 +186,20 @@ internal static class SavedBuildings
         return true;
     }
 
-    public static void Clear(IReadOnlyList<Building> buildings)
+    /// <summary>
+    /// Takes the buildings down block by block; a city opened next may take up their combined chunks again (see
+    /// <see cref="IBuildingMeshBatcher.SetAside"/>), which <paramref name="batcher"/> keeps for it.
+    /// </summary>
+    public static void Clear(IReadOnlyList<Building> buildings, IBuildingMeshBatcher? batcher = null)
     {
+        if (batcher is not null)
+        {
+            foreach (var building in buildings)
+            {
+                batcher.SetAside(building);
+            }
+        }
+
         // A deleted block may split its building into new ones at the end of the list: walk until none is left.
         for (var pass = 0; buildings.Count > 0 && pass < 8; pass++)
         {

@@ -459,7 +459,7 @@ public sealed class Block : Cell
         if (EmptyBlock is { } empty)
         {
             EmptyBlock = null;
-            ConstructionObjects.Return(empty);
+            ConstructionObjects.ReturnEmptyBlock(empty);
         }
 
         Grid.Clear(Pos);
@@ -494,9 +494,17 @@ public sealed class Block : Cell
     /// </summary>
     private void AssignBuilding(string prevStructureItemName)
     {
-        var candidates = prevStructureItemName.Length == 0 ? GetBaseLinks() : GetBaseLinksByItemName(prevStructureItemName);
         baseLinks.Clear();
-        baseLinks.AddRange(candidates);
+        if (prevStructureItemName.Length == 0)
+        {
+            AddBaseLinks(baseLinks);
+        }
+        else
+        {
+            baseLinks.AddRange(GetBaseLinksByItemName(prevStructureItemName));
+        }
+
+        var candidates = baseLinks;
         var buildings = new List<Building>(candidates.Count);
         foreach (var b in candidates)
         {
@@ -510,7 +518,9 @@ public sealed class Block : Cell
         if (buildings.Count == 1)
         {
             chosen = buildings[0];
-            PendingChange = ProvisionalChange.ForJoin(this, chosen);
+
+            // A block of a city being opened is placed at once and never taken back: nothing to note for an undo.
+            PendingChange = Site.DrawingPutOff ? null : ProvisionalChange.ForJoin(this, chosen);
             // A combined building stays combined: only the chunks around the redrawn neighbourhood open.
             chosen.Add(this);
             chosen.MarkJoin();

@@ -155,6 +155,19 @@ public interface IBuildingMeshBatcher
 
     /// <summary>The building's jump when a block was placed on it.</summary>
     void PlayJump(Building building);
+
+    /// <summary>
+    /// The building is taken down with the city it stands in, and a city is opened next: its chunks wait, hidden, for a
+    /// combine of exactly the parts they hold, until <see cref="DropSetAside"/>.
+    /// </summary>
+    void SetAside(Building building)
+    {
+    }
+
+    /// <summary>The chunks set aside that no combine took up go.</summary>
+    void DropSetAside()
+    {
+    }
 }
 
 /// <summary>Combines nothing.</summary>

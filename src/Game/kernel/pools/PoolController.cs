@@ -2,7 +2,8 @@ namespace Burgmark.Game.Kernel.Pools;
 
 /// <summary>
 /// Owns the object pools of the open city, one per template path: the user-interface templates and those of the
-/// current country, rebuilt each time a city opens and cleared when it closes.
+/// current country, built when a city opens; a city closing sets them aside for the next opening, which takes up those
+/// its list names.
 /// </summary>
 public sealed class PoolController : Component
 {
@@ -25,6 +26,7 @@ public sealed class PoolController : Component
     public Dictionary<string, ObjectPool?> PoolTable = new(StringComparer.Ordinal);
 
     private SceneObject? _root;
+    private bool _setAside;
 
     /// <summary>The controller of the current runtime's scene, or null before one is created.</summary>
     public static PoolController? Instance => GameRuntime.Current?.GetService<PoolController>();
@@ -74,6 +76,15 @@ public sealed class PoolController : Component
             }
         }
 
+        // Pools set aside by the city closed before are taken up again where the new list names their template: their
+        // copies came back from the last city's blocks, roads and trees, and cloning them all anew is most of an opening.
+        Dictionary<string, ObjectPool?>? previous = null;
+        if (_setAside)
+        {
+            _setAside = false;
+            previous = new Dictionary<string, ObjectPool?>(PoolTable, StringComparer.Ordinal);
+        }
+
         PoolTable.Clear();
         foreach (var path in CurrentPrefabList)
         {
@@ -82,9 +93,28 @@ public sealed class PoolController : Component
                 continue;
             }
 
-            PoolTable[path] = TryCreatePool(path);
+            PoolTable[path] = previous is not null && previous.Remove(path, out var kept) && kept is { IsAlive: true }
+                ? kept
+                : TryCreatePool(path);
+        }
+
+        if (previous is not null)
+        {
+            foreach (var left in previous.Values)
+            {
+                if (left is { IsAlive: true })
+                {
+                    left.clearThisPool();
+                }
+            }
         }
     }
+
+    /// <summary>
+    /// The open city closes and another opening follows: the pools stay, with every copy given back, and the next
+    /// <see cref="Initialize"/> takes up those its list names and destroys the rest, as <see cref="ClearPools"/> would.
+    /// </summary>
+    public void SetAside() => _setAside = PoolTable.Count > 0;
 
     /// <summary>An active copy of the template at <paramref name="prefabPath"/>, or null (logged) when there is no such template.</summary>
     public SceneObject? GetObject(string prefabPath)
@@ -111,6 +141,7 @@ public sealed class PoolController : Component
     /// <summary>Destroys every copy resting in the pools and their samples, then forgets the pools.</summary>
     public void ClearPools()
     {
+        _setAside = false;
         foreach (var path in CurrentPrefabList)
         {
             if (PoolTable.TryGetValue(path, out var pool) && pool is not null && pool.IsAlive)

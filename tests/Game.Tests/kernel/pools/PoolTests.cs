@@ -161,6 +161,43 @@ public sealed class PoolTests : IDisposable
         Assert.Equal(2, _pools.PoolTable[Tree]!.Objects.Count);
     }
 
+    [Fact]
+    public void Pools_set_aside_at_a_closing_are_taken_up_by_the_next_opening_of_their_templates_and_the_rest_go()
+    {
+        const string Boat = "Prefabs/Objects/Otherland/Boat";
+        _host.Runtime.Resources.RegisterTemplate(Boat, root => new SceneObject("Model", root.Transform));
+        _host.Runtime.Resources.AddText("PrefabsList/Otherland", PrefabsList.Write(new[] { Tree, Boat }));
+        _pools.Initialize("Testland");
+        var trees = _pools.PoolTable[Tree]!;
+        var taken = Enumerable.Range(0, 3).Select(_ => _pools.GetObject(Tree)!).ToList();
+        foreach (var o in taken)
+        {
+            o.GetComponent<PoolObject>()!.Push();
+        }
+
+        var roads = _pools.PoolTable[Road]!;
+        var restingRoads = roads.Objects.ToArray();
+
+        // The same country again: every pool is the one set aside, with the copies given back and none cloned anew.
+        _pools.SetAside();
+        _pools.Initialize("Testland");
+        Assert.Same(trees, _pools.PoolTable[Tree]);
+        Assert.Same(roads, _pools.PoolTable[Road]);
+        Assert.Equal(3, trees.PoolSize);
+        Assert.Contains(_pools.GetObject(Tree), taken);
+        Assert.Null(_pools.PoolTable["Prefabs/Objects/Testland/Missing"]);
+
+        // Another country keeps what its list names and destroys the rest, as a clearing would.
+        _pools.SetAside();
+        _pools.Initialize("Otherland");
+        _host.RunFrames(1);
+        Assert.Same(trees, _pools.PoolTable[Tree]);
+        Assert.True(_pools.PoolTable[Boat]!.IsAlive);
+        Assert.False(roads.IsAlive);
+        Assert.All(restingRoads, o => Assert.False(o.IsAlive));
+        Assert.False(_pools.PoolTable.ContainsKey(Road));
+    }
+
     [Theory]
     [InlineData("<CitiesPrefabs><prefabs>a,b,,c</prefabs></CitiesPrefabs>", new[] { "a", "b", "", "c" }, false)]
     [InlineData("<CitiesPrefabs><prefabs>a</prefabs>", new string[0], true)]
