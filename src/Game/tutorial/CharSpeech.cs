@@ -300,8 +300,7 @@ public sealed class OnScreenMessageController : StepController
 {
     public override void StartStep(StepModel stepModel)
     {
-        var model = stepModel as OnScreenMessageModel
-            ?? throw new InvalidOperationException($"OnScreenMessageController: step {stepModel} is a {stepModel.GetType().Name}, not a message");
+        var model = ModelAs<OnScreenMessageModel>(stepModel, "a message");
         StartRoutine(Speak(model.MessageText));
     }
 

@@ -92,8 +92,7 @@ public sealed class GoToCityController : StepController
 
     public override void StartStep(StepModel stepModel)
     {
-        _model = stepModel as GoToCityModel
-            ?? throw new InvalidOperationException($"GoToCityController: step {stepModel} is a {stepModel.GetType().Name}, not a city visit");
+        _model = ModelAs<GoToCityModel>(stepModel, "a city visit");
         _focus = Events.WindowFocused.Subscribe(_ => OnWindowFocused());
         OnWindowFocused();
         HandleCity();
@@ -169,8 +168,7 @@ public sealed class BuyCityController : StepController
 
     public override void StartStep(StepModel stepModel)
     {
-        _model = stepModel as BuyCityModel
-            ?? throw new InvalidOperationException($"BuyCityController: step {stepModel} is a {stepModel.GetType().Name}, not a city purchase");
+        _model = ModelAs<BuyCityModel>(stepModel, "a city purchase");
         _focus = Events.WindowFocused.Subscribe(_ => Point());
         Point();
         HandleCityState();
@@ -269,8 +267,7 @@ public sealed class MakeTransferController : StepController
 
     public override void StartStep(StepModel stepModel)
     {
-        _model = stepModel as MakeTransferModel
-            ?? throw new InvalidOperationException($"MakeTransferController: step {stepModel} is a {stepModel.GetType().Name}, not a transfer step");
+        _model = ModelAs<MakeTransferModel>(stepModel, "a transfer step");
         Tick();
         if (!IsFinished)
         {

@@ -123,8 +123,7 @@ public sealed class BuySpecializationController : StepController
 
     public override void StartStep(StepModel stepModel)
     {
-        _model = stepModel as BuySpecializationModel
-            ?? throw new InvalidOperationException($"BuySpecializationController: step {stepModel} is a {stepModel.GetType().Name}, not a specialization purchase");
+        _model = ModelAs<BuySpecializationModel>(stepModel, "a specialization purchase");
         _specializationNavigation = new SpecializationNavigation(_model.marketScreenOpener, _model.Specialization);
         if (CityRecord.GetByID(_model.CityID) is { } city && city.Specializations.Contains(_model.Specialization))
         {
@@ -193,8 +192,7 @@ public sealed class SetSpecializationController : StepController
 
     public override void StartStep(StepModel stepModel)
     {
-        _model = stepModel as SetSpecializationModel
-            ?? throw new InvalidOperationException($"SetSpecializationController: step {stepModel} is a {stepModel.GetType().Name}, not a specialization switch");
+        _model = ModelAs<SetSpecializationModel>(stepModel, "a specialization switch");
         _bought = Events.ItemBought.Subscribe(OnItemBought);
     }
 
@@ -269,8 +267,7 @@ public sealed class UpgradeBuildingCapacityController : ShopLevelStepController
 
     public override void StartStep(StepModel stepModel)
     {
-        _model = stepModel as UpgradeBuildingCapacityModel
-            ?? throw new InvalidOperationException($"UpgradeBuildingCapacityController: step {stepModel} is a {stepModel.GetType().Name}, not a capacity upgrade");
+        _model = ModelAs<UpgradeBuildingCapacityModel>(stepModel, "a capacity upgrade");
         ListenToPurchases();
         if (CityRecord.GetByID(_model.CityID)?.Market.BuildingCapacityItems is [{ } item, ..])
         {
@@ -318,8 +315,7 @@ public sealed class UpgradeSpecializationController : ShopLevelStepController
 
     public override void StartStep(StepModel stepModel)
     {
-        _model = stepModel as UpgradeSpecializationModel
-            ?? throw new InvalidOperationException($"UpgradeSpecializationController: step {stepModel} is a {stepModel.GetType().Name}, not a specialization upgrade");
+        _model = ModelAs<UpgradeSpecializationModel>(stepModel, "a specialization upgrade");
         var item = CityRecord.GetByID(_model.CityID)?.Market.SpecItems.FirstOrDefault(i => i.Specialization == _model.Specialization)
             ?? throw new InvalidOperationException($"UpgradeSpecializationController: the market of city {_model.CityID} offers no {_model.Specialization} upgrade");
         ListenToPurchases();
