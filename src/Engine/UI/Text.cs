@@ -10,11 +10,10 @@ public sealed class Text : Graphic
 {
     private string _content = string.Empty;
     private IReadOnlyList<RichElement>? _elements;
-    private TextLayout? _layout;
-    private TextSettings _layoutKey;
+    private CachedLayout _layout;
     private bool _elementsRich;
-    private TextLayout? _unwrapped;
-    private TextSettings _unwrappedKey;
+    private CachedLayout _unwrapped;
+    private int _layoutBuilds;
 
     public Text()
     {
@@ -35,8 +34,8 @@ public sealed class Text : Graphic
 
             _content = value;
             _elements = null;
-            _layout = null;
-            _unwrapped = null;
+            _layout.Clear();
+            _unwrapped.Clear();
         }
     }
 
@@ -65,7 +64,7 @@ public sealed class Text : Graphic
     /// How many times the text was laid out. A layout is kept until the content, the face, the size, the spacing, the
     /// slant or (when wrapping) the width changes, so a steady frame lays out nothing.
     /// </summary>
-    public int LayoutBuilds { get; private set; }
+    public int LayoutBuilds => _layoutBuilds;
 
     /// <summary>The styled stretches and sprites of the content.</summary>
     public IReadOnlyList<RichElement> Elements
@@ -76,8 +75,8 @@ public sealed class Text : Graphic
             {
                 _elements = RichText ? UI.RichText.Parse(_content) : [RichElement.Plain(_content)];
                 _elementsRich = RichText;
-                _layout = null;
-                _unwrapped = null;
+                _layout.Clear();
+                _unwrapped.Clear();
             }
 
             return _elements;
@@ -100,15 +99,7 @@ public sealed class Text : Graphic
     {
         var elements = Elements;
         var key = new TextSettings(Face, FontSize, Wrap && float.IsFinite(width), float.IsFinite(width) ? width : 0f, LineSpacing, Italic);
-        if (_layout is not null && _layoutKey == key)
-        {
-            return _layout;
-        }
-
-        _layout = TextLayout.Build(elements, key, Fonts, Atlas);
-        _layoutKey = key;
-        LayoutBuilds++;
-        return _layout;
+        return _layout.Get(elements, key, Fonts, Atlas, ref _layoutBuilds);
     }
 
     private TextLayout Unwrapped
@@ -116,16 +107,7 @@ public sealed class Text : Graphic
         get
         {
             var elements = Elements;
-            var key = new TextSettings(Face, FontSize, false, 0f, LineSpacing, Italic);
-            if (_unwrapped is not null && _unwrappedKey == key)
-            {
-                return _unwrapped;
-            }
-
-            _unwrapped = TextLayout.Build(elements, key, Fonts, Atlas);
-            _unwrappedKey = key;
-            LayoutBuilds++;
-            return _unwrapped;
+            return _unwrapped.Get(elements, new TextSettings(Face, FontSize, false, 0f, LineSpacing, Italic), Fonts, Atlas, ref _layoutBuilds);
         }
     }
 
@@ -150,9 +132,32 @@ public sealed class Text : Graphic
     protected internal override Component CloneFor(CloneMap map)
     {
         var clone = (Text)base.CloneFor(map);
-        clone._layout = null;
-        clone._unwrapped = null;
+        clone._layout.Clear();
+        clone._unwrapped.Clear();
         return clone;
+    }
+}
+
+/// <summary>A text's layout, kept until the settings it was built with change, so a steady frame lays out nothing.</summary>
+internal struct CachedLayout
+{
+    private TextLayout? _layout;
+    private TextSettings _key;
+
+    public void Clear() => _layout = null;
+
+    /// <summary>The layout of <paramref name="elements"/> under <paramref name="key"/>; each new build counts in <paramref name="builds"/>.</summary>
+    public TextLayout Get(IReadOnlyList<RichElement> elements, TextSettings key, FontLibrary fonts, SpriteAtlas atlas, ref int builds)
+    {
+        if (_layout is not null && _key == key)
+        {
+            return _layout;
+        }
+
+        _layout = TextLayout.Build(elements, key, fonts, atlas);
+        _key = key;
+        builds++;
+        return _layout;
     }
 }
 
@@ -168,8 +173,8 @@ public sealed class WorldText : EngineComponent
     private string _content = string.Empty;
     private bool _richText = true;
     private IReadOnlyList<RichElement>? _elements;
-    private TextLayout? _layout;
-    private TextSettings _key;
+    private CachedLayout _layout;
+    private int _layoutBuilds;
 
     public string Content
     {
@@ -185,7 +190,7 @@ public sealed class WorldText : EngineComponent
 
             _content = value;
             _elements = null;
-            _layout = null;
+            _layout.Clear();
         }
     }
 
@@ -208,7 +213,7 @@ public sealed class WorldText : EngineComponent
             {
                 _richText = value;
                 _elements = null;
-                _layout = null;
+                _layout.Clear();
             }
         }
     }
@@ -228,21 +233,13 @@ public sealed class WorldText : EngineComponent
     public bool IsCulled { get; internal set; } = true;
 
     /// <summary>How many times the text was laid out (again only when the content, face or size changes).</summary>
-    public int LayoutBuilds { get; private set; }
+    public int LayoutBuilds => _layoutBuilds;
 
     internal TextLayout Layout(FontLibrary fonts, SpriteAtlas atlas)
     {
-        var key = new TextSettings(Face, Size, false, 0f, 1.2f, false);
-        if (_layout is not null && key == _key)
-        {
-            return _layout;
-        }
-
+        // The elements are only ever dropped together with the layout, so parsing here costs nothing on a kept layout.
         _elements ??= RichText ? UI.RichText.Parse(_content) : [RichElement.Plain(_content)];
-        _layout = TextLayout.Build(_elements, key, fonts, atlas);
-        _key = key;
-        LayoutBuilds++;
-        return _layout;
+        return _layout.Get(_elements, new TextSettings(Face, Size, false, 0f, 1.2f, false), fonts, atlas, ref _layoutBuilds);
     }
 
     internal void Populate(UiDrawList list, Vector2 screen, float pixelsPerUnit, FontLibrary fonts, SpriteAtlas atlas)
@@ -267,7 +264,7 @@ public sealed class WorldText : EngineComponent
     protected internal override Component CloneFor(CloneMap map)
     {
         var clone = (WorldText)base.CloneFor(map);
-        clone._layout = null;
+        clone._layout.Clear();
         return clone;
     }
 
