@@ -337,8 +337,16 @@ public sealed class LitShader : IDisposable
     }
 
     /// <summary>The per-draw values of a light program (see <see cref="Light"/>).</summary>
-    public void SetLightDraw(bool instanced, bool cutouts, bool textured, bool blended, Vector4 tint, Vector2 uvOffset, Vector2 uvScale, int mode) =>
-        LightUniforms(instanced, cutouts, textured, blended).SetDraw(tint, uvOffset, uvScale, mode);
+    /// <summary>
+    /// The program for a draw with its per-draw values set: in the light mode (<paramref name="light"/>) the variant that
+    /// fits the mesh and material (see <see cref="Light"/>), otherwise the full program, per mesh or instanced.
+    /// </summary>
+    public Shader Prepare(bool instanced, bool light, bool cutouts, bool textured, bool blended, Vector4 tint, Vector2 uvOffset, Vector2 uvScale, int mode)
+    {
+        var u = light ? LightUniforms(instanced, cutouts, textured, blended) : instanced ? _instanced : _single;
+        u.SetDraw(tint, uvOffset, uvScale, mode);
+        return u.Shader;
+    }
 
     private readonly record struct FrameValues(Vector3 SunDir, Vector3 SunColor, Vector3 SkyAmbient, Vector3 GroundAmbient, Vector3 ViewPos, Vector3 FogColor, Vector3 FogParams);
 
