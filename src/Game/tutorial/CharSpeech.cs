@@ -287,11 +287,7 @@ public sealed class OnScreenMessageModel : StepModel
     {
         var m = (OnScreenMessageModel)model;
         m.HasDelay = f.Bool("HasDelay");
-        m.MessageText = f.String("MessageText");
-        if (m.MessageText.Length == 0)
-        {
-            f.Problem("MessageText is missing");
-        }
+        m.MessageText = f.RequiredString("MessageText");
     }
 }
 

@@ -16,11 +16,7 @@ public sealed class MessageModel : StepModel
     {
         var m = (MessageModel)model;
         m.Sprite = f.String("Sprite");
-        m.Text = f.String("Text");
-        if (m.Text.Length == 0)
-        {
-            f.Problem("Text is missing");
-        }
+        m.Text = f.RequiredString("Text");
     }
 }
 

@@ -50,6 +50,18 @@ public sealed class StepFields
     public string String(string key, string fallback = "") => Read(key, fallback, static e =>
         e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new FormatException("must be a text"));
 
+    /// <summary>A text the step cannot do without: an empty or missing one is reported.</summary>
+    public string RequiredString(string key)
+    {
+        var text = String(key);
+        if (text.Length == 0)
+        {
+            Problem($"{key} is missing");
+        }
+
+        return text;
+    }
+
     public Vector2 Vector(string key) => Read(key, Vector2.Zero, static e =>
         e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 2 && e[0].TryGetDouble(out var x) && e[1].TryGetDouble(out var y)
             ? new Vector2((float)x, (float)y)
