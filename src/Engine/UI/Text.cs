@@ -8,10 +8,8 @@ namespace Burgmark.Engine.UI;
 /// </summary>
 public sealed class Text : Graphic
 {
-    private string _content = string.Empty;
-    private IReadOnlyList<RichElement>? _elements;
+    private RichContent _content;
     private CachedLayout _layout;
-    private bool _elementsRich;
     private CachedLayout _unwrapped;
     private int _layoutBuilds;
 
@@ -23,19 +21,14 @@ public sealed class Text : Graphic
 
     public string Content
     {
-        get => _content;
+        get => _content.Text;
         set
         {
-            value ??= string.Empty;
-            if (value == _content)
+            if (_content.Set(value))
             {
-                return;
+                _layout.Clear();
+                _unwrapped.Clear();
             }
-
-            _content = value;
-            _elements = null;
-            _layout.Clear();
-            _unwrapped.Clear();
         }
     }
 
@@ -71,20 +64,19 @@ public sealed class Text : Graphic
     {
         get
         {
-            if (_elements is null || _elementsRich != RichText)
+            var elements = _content.Elements(RichText, out var parsed);
+            if (parsed)
             {
-                _elements = RichText ? UI.RichText.Parse(_content) : [RichElement.Plain(_content)];
-                _elementsRich = RichText;
                 _layout.Clear();
                 _unwrapped.Clear();
             }
 
-            return _elements;
+            return elements;
         }
     }
 
     /// <summary>The content as the player reads it: tags removed, inline sprites left out.</summary>
-    public string VisibleText => RichText ? UI.RichText.StripTags(_content) : _content;
+    public string VisibleText => _content.Visible(RichText);
 
     /// <summary>The text laid out in the current rectangle.</summary>
     public TextLayout Layout => LayoutAt(Wrap ? RectTransform.Rect.Width : float.PositiveInfinity);
@@ -117,7 +109,7 @@ public sealed class Text : Graphic
 
     internal override void Populate(UiDrawList list, in DrawState state)
     {
-        if (_content.Length == 0)
+        if (_content.Text.Length == 0)
         {
             return;
         }
@@ -136,6 +128,46 @@ public sealed class Text : Graphic
         clone._unwrapped.Clear();
         return clone;
     }
+}
+
+/// <summary>A text's words and the styled stretches read from them, read again only after the words or the tag reading change.</summary>
+internal struct RichContent
+{
+    private string? _text;
+    private IReadOnlyList<RichElement>? _elements;
+    private bool _elementsRich;
+
+    public readonly string Text => _text ?? string.Empty;
+
+    /// <summary>Takes new words; false when they are the ones already held (callers then keep what they made of them).</summary>
+    public bool Set(string? value)
+    {
+        value ??= string.Empty;
+        if (value == Text)
+        {
+            return false;
+        }
+
+        _text = value;
+        _elements = null;
+        return true;
+    }
+
+    /// <summary>The stretches with tags read (<paramref name="rich"/>) or as plain text; <paramref name="parsed"/> when they were read afresh.</summary>
+    public IReadOnlyList<RichElement> Elements(bool rich, out bool parsed)
+    {
+        parsed = _elements is null || _elementsRich != rich;
+        if (parsed)
+        {
+            _elements = rich ? RichText.Parse(Text) : [RichElement.Plain(Text)];
+            _elementsRich = rich;
+        }
+
+        return _elements!;
+    }
+
+    /// <summary>The words as the player reads them: with tags read, the tags removed and inline sprites left out.</summary>
+    public readonly string Visible(bool rich) => rich ? RichText.StripTags(Text) : Text;
 }
 
 /// <summary>A text's layout, kept until the settings it was built with change, so a steady frame lays out nothing.</summary>
@@ -170,27 +202,21 @@ public sealed class WorldText : EngineComponent
     /// <summary>Pixel sizes the font atlas keeps for world text; the nearest is scaled to the exact size.</summary>
     public static readonly int[] PixelSizes = [10, 12, 14, 16, 18, 20, 22, 24, 26, 28, 32, 36, 40, 48, 56, 64, 80, 96, 128];
 
-    private string _content = string.Empty;
+    private RichContent _content;
     private bool _richText = true;
-    private IReadOnlyList<RichElement>? _elements;
     private CachedLayout _layout;
     private int _layoutBuilds;
 
     public string Content
     {
-        get => _content;
+        get => _content.Text;
         set
         {
-            value ??= string.Empty;
-            if (value == _content)
+            // Boards set their text every frame; the same words keep their layout.
+            if (_content.Set(value))
             {
-                // Boards set their text every frame; the same words keep their layout.
-                return;
+                _layout.Clear();
             }
-
-            _content = value;
-            _elements = null;
-            _layout.Clear();
         }
     }
 
@@ -212,7 +238,6 @@ public sealed class WorldText : EngineComponent
             if (value != _richText)
             {
                 _richText = value;
-                _elements = null;
                 _layout.Clear();
             }
         }
@@ -225,7 +250,7 @@ public sealed class WorldText : EngineComponent
     /// <summary>Offset from the object's position, in world units.</summary>
     public Vector3 Offset { get; set; }
 
-    public string VisibleText => RichText ? UI.RichText.StripTags(_content) : _content;
+    public string VisibleText => _content.Visible(RichText);
 
     /// <summary>Depth of the point in front of the camera at the last drawing, for sorting.</summary>
     public float Depth { get; internal set; }
@@ -237,14 +262,14 @@ public sealed class WorldText : EngineComponent
 
     internal TextLayout Layout(FontLibrary fonts, SpriteAtlas atlas)
     {
-        // The elements are only ever dropped together with the layout, so parsing here costs nothing on a kept layout.
-        _elements ??= RichText ? UI.RichText.Parse(_content) : [RichElement.Plain(_content)];
-        return _layout.Get(_elements, new TextSettings(Face, Size, false, 0f, 1.2f, false), fonts, atlas, ref _layoutBuilds);
+        // The elements are only ever parsed again together with a dropped layout, so a kept layout costs no parsing.
+        var elements = _content.Elements(RichText, out _);
+        return _layout.Get(elements, new TextSettings(Face, Size, false, 0f, 1.2f, false), fonts, atlas, ref _layoutBuilds);
     }
 
     internal void Populate(UiDrawList list, Vector2 screen, float pixelsPerUnit, FontLibrary fonts, SpriteAtlas atlas)
     {
-        if (_content.Length == 0 || Color.A <= 0f)
+        if (_content.Text.Length == 0 || Color.A <= 0f)
         {
             return;
         }
