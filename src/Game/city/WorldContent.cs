@@ -349,32 +349,25 @@ public static class WorldContent
         public int z { get; set; }
     }
 
-    private sealed class Point2Entry : ContentEntry
+    private class Point2Entry : ContentEntry
     {
         public float x { get; set; }
 
         public float y { get; set; }
     }
 
-    private sealed class Point3Entry : ContentEntry
+    private sealed class Point3Entry : Point2Entry
     {
-        public float x { get; set; }
-
-        public float y { get; set; }
-
         public float z { get; set; }
     }
 
-    private sealed class WalletEntry : ContentEntry
+    /// <summary>A start wallet: an amount of a currency, and whether the wallet is open from the start.</summary>
+    private sealed class WalletEntry : CashEntry
     {
-        public Currency currency { get; set; }
-
-        public long amount { get; set; }
-
         public bool isUnlocked { get; set; }
     }
 
-    private sealed class CashEntry : ContentEntry
+    private class CashEntry : ContentEntry
     {
         public Currency currency { get; set; }
 
