@@ -494,16 +494,7 @@ public static class StepsFile
                 "PathFinder" => new PathFinder { Path = finder.String("Path") },
                 _ => null,
             };
-            if (made is null)
-            {
-                finder.Problem($"unknown target finder '{type}'");
-            }
-            else
-            {
-                o.AddComponent(made);
-            }
-
-            finder.RefuseUnread();
+            StepAddOns.AddChosen(o, finder, type, made, "target finder");
         }
     }
 
