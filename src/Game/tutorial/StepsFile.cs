@@ -99,36 +99,15 @@ public sealed class StepFields
         Items(e).Select(static i => i.ValueKind == JsonValueKind.String ? i.GetString()! : throw new FormatException("must hold texts")).ToList());
 
     /// <summary>A nested object read by the caller; null when absent or not an object.</summary>
-    public StepFields? Object(string key)
-    {
-        if (!_object.TryGetProperty(key, out var e))
-        {
-            return null;
-        }
-
-        _read.Add(key);
-        if (e.ValueKind != JsonValueKind.Object)
-        {
-            Problem($"{key} must be an object");
-            return null;
-        }
-
-        return new StepFields(e, Step, key, _problems);
-    }
+    public StepFields? Object(string key) =>
+        TryTake(key, JsonValueKind.Object, "an object", out var e) ? new StepFields(e, Step, key, _problems) : null;
 
     /// <summary>A list of nested objects.</summary>
     public List<StepFields> Objects(string key)
     {
         var list = new List<StepFields>();
-        if (!_object.TryGetProperty(key, out var e))
+        if (!TryTake(key, JsonValueKind.Array, "a list", out var e))
         {
-            return list;
-        }
-
-        _read.Add(key);
-        if (e.ValueKind != JsonValueKind.Array)
-        {
-            Problem($"{key} must be a list");
             return list;
         }
 
@@ -148,6 +127,27 @@ public sealed class StepFields
         }
 
         return list;
+    }
+
+    /// <summary>
+    /// The value under <paramref name="key"/> when there is one of that kind; a value there counts as read, and one of
+    /// another kind is reported as not being <paramref name="mustBe"/>.
+    /// </summary>
+    private bool TryTake(string key, JsonValueKind kind, string mustBe, out JsonElement value)
+    {
+        if (!_object.TryGetProperty(key, out value))
+        {
+            return false;
+        }
+
+        _read.Add(key);
+        if (value.ValueKind != kind)
+        {
+            Problem($"{key} must be {mustBe}");
+            return false;
+        }
+
+        return true;
     }
 
     /// <summary>Reports every key nobody read.</summary>
