@@ -107,9 +107,12 @@ public sealed class BuySpecializationModel : StepModel
     public static void Read(StepModel model, StepFields f)
     {
         var m = (BuySpecializationModel)model;
-        m.Specialization = f.Enum<Currency>("Specialization");
-        m.marketScreenOpener = f.String("marketScreenOpener");
+        (m.Specialization, m.marketScreenOpener) = ReadSpecialization(f);
     }
+
+    /// <summary>What the steps about one specialization read: the specialization and what opens its market window.</summary>
+    internal static (Currency Specialization, string MarketScreenOpener) ReadSpecialization(StepFields f) =>
+        (f.Enum<Currency>("Specialization"), f.String("marketScreenOpener"));
 }
 
 /// <summary>Ends when the step's city buys the specialization; the pointer shows the way while that city is open.</summary>
@@ -303,8 +306,7 @@ public sealed class UpgradeSpecializationModel : ProgressStepModel
     public static void Read(StepModel model, StepFields f)
     {
         var m = (UpgradeSpecializationModel)model;
-        m.Specialization = f.Enum<Currency>("Specialization");
-        m.marketScreenOpener = f.String("marketScreenOpener");
+        (m.Specialization, m.marketScreenOpener) = BuySpecializationModel.ReadSpecialization(f);
     }
 }
 
