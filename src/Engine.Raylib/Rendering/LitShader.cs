@@ -14,20 +14,68 @@ public sealed class LitShader : IDisposable
     public const int ModeUnlit = 1;
     public const int ModeTransparent = 2;
 
-    private const string VertexSingle = """
-        #version 330
+    // The pieces every program is put together from, written once so the full and the light programs read the same
+    // attributes and uniforms and give windows the same colours.
+    private const string VertexInputs = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        """;
+
+    private const string FullVertexHead = $$"""
+        #version 330
+        {{VertexInputs}}
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         uniform vec4 uvTransform;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        """;
+
+    private const string SunUniforms = """
+        uniform int shadingMode;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        """;
+
+    private const string HazeUniforms = """
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        out vec4 finalColor;
+        """;
+
+    private const string UnlitWindows = """
+        const vec3 glassDark = vec3(0.2314, 0.2941, 0.3686);
+        const vec3 paperDay = vec3(0.9373, 0.8902, 0.7686);
+        """;
+
+    // About half the windows glow warm: the strongest cosy cue in the town. The hash is stable per cell and face, the
+    // same batched or not.
+    private const string LitWindows = """
+        const float LIT_SHARE = 0.5;
+        const vec3 glassLit = vec3(1.0, 0.7804, 0.4);
+        const vec3 paperLit = vec3(1.0, 0.851, 0.5412);
+
+        float cellHash(vec3 n, vec3 salt)
+        {
+            vec3 c = floor(fragPosition + vec3(0.5, 0.6, 0.5)) + 3.0 * floor(n + 0.5) + salt;
+            return fract(sin(dot(c, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+        }
+        """;
+
+    private const string Haze = """
+        float fog = clamp((distance(fragPosition, viewPos) - fogParams.x) / max(fogParams.y, 0.001), 0.0, 1.0) * fogParams.z;
+        """;
+
+    private const string VertexSingle = $$"""
+        {{FullVertexHead}}
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -38,19 +86,9 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    private const string VertexInstanced = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
+    private const string VertexInstanced = $$"""
+        {{FullVertexHead}}
         in mat4 instanceTransform;
-        uniform mat4 mvp;
-        uniform vec4 uvTransform;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -62,7 +100,7 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    private const string Fragment = """
+    private const string Fragment = $$"""
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -70,29 +108,10 @@ public sealed class LitShader : IDisposable
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 tint;
-        uniform int shadingMode;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec3 fogParams;
-        out vec4 finalColor;
-
-        // About half the windows glow warm: the strongest cosy cue in the town.
-        const float LIT_SHARE = 0.5;
-        const vec3 glassLit = vec3(1.0, 0.7804, 0.4);
-        const vec3 glassDark = vec3(0.2314, 0.2941, 0.3686);
-        const vec3 paperLit = vec3(1.0, 0.851, 0.5412);
-        const vec3 paperDay = vec3(0.9373, 0.8902, 0.7686);
-
-        // Stable per cell and face, the same batched or not.
-        float cellHash(vec3 n, vec3 salt)
-        {
-            vec3 c = floor(fragPosition + vec3(0.5, 0.6, 0.5)) + 3.0 * floor(n + 0.5) + salt;
-            return fract(sin(dot(c, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
-        }
+        {{SunUniforms}}
+        {{HazeUniforms}}
+        {{UnlitWindows}}
+        {{LitWindows}}
 
         void main()
         {
@@ -118,7 +137,7 @@ public sealed class LitShader : IDisposable
                 colour = albedo * (ambient + sun);
             }
 
-            float fog = clamp((distance(fragPosition, viewPos) - fogParams.x) / max(fogParams.y, 0.001), 0.0, 1.0) * fogParams.z;
+            {{Haze}}
             float alpha = shadingMode == 2 ? fragColor.a * texel.a * tint.a : 1.0;
             finalColor = vec4(mix(colour, fogColor, fog), alpha);
         }
@@ -128,19 +147,12 @@ public sealed class LitShader : IDisposable
     // Every face is flat, so its light depends on its normal alone and is worked out per vertex; the pixel keeps only
     // the haze, the window hash and (where a mesh carries seeded details) the cut-out. Without that cut-out the depth
     // test runs before the pixel is shaded, so whatever lies hidden costs next to nothing.
-    private const string LightVertexHead = """
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
+    private const string LightVertexHead = $$"""
+        {{VertexInputs}}
         uniform mat4 mvp;
         uniform vec4 uvTransform;
         uniform vec4 tint;
-        uniform int shadingMode;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
+        {{SunUniforms}}
         out vec3 fragPosition;
         out vec3 fragShade;
         out float fragAlpha;
@@ -149,8 +161,7 @@ public sealed class LitShader : IDisposable
         #ifdef TEXTURED
         out vec2 fragTexCoord;
         #endif
-        const vec3 glassDark = vec3(0.2314, 0.2941, 0.3686);
-        const vec3 paperDay = vec3(0.9373, 0.8902, 0.7686);
+        {{UnlitWindows}}
 
         void shade(vec3 world, vec3 n)
         {
@@ -205,7 +216,7 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    private const string LightFragment = """
+    private const string LightFragment = $$"""
         in vec3 fragPosition;
         in vec3 fragShade;
         in float fragAlpha;
@@ -216,20 +227,8 @@ public sealed class LitShader : IDisposable
         uniform sampler2D texture0;
         #endif
         uniform vec4 tint;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec3 fogParams;
-        out vec4 finalColor;
-
-        const float LIT_SHARE = 0.5;
-        const vec3 glassLit = vec3(1.0, 0.7804, 0.4);
-        const vec3 paperLit = vec3(1.0, 0.851, 0.5412);
-
-        float cellHash(vec3 n, vec3 salt)
-        {
-            vec3 c = floor(fragPosition + vec3(0.5, 0.6, 0.5)) + 3.0 * floor(n + 0.5) + salt;
-            return fract(sin(dot(c, vec3(12.9898, 78.233, 37.719))) * 43758.5453);
-        }
+        {{HazeUniforms}}
+        {{LitWindows}}
 
         void main()
         {
@@ -256,7 +255,7 @@ public sealed class LitShader : IDisposable
             // Nothing to blend: the pixel is left as it is, and a block of such pixels costs no blending at all.
             if (alpha < 0.002) discard;
             #endif
-            float fog = clamp((distance(fragPosition, viewPos) - fogParams.x) / max(fogParams.y, 0.001), 0.0, 1.0) * fogParams.z;
+            {{Haze}}
             finalColor = vec4(mix(colour, fogColor, fog), alpha);
         }
         """;
@@ -338,8 +337,16 @@ public sealed class LitShader : IDisposable
     }
 
     /// <summary>The per-draw values of a light program (see <see cref="Light"/>).</summary>
-    public void SetLightDraw(bool instanced, bool cutouts, bool textured, bool blended, Vector4 tint, Vector2 uvOffset, Vector2 uvScale, int mode) =>
-        LightUniforms(instanced, cutouts, textured, blended).SetDraw(tint, uvOffset, uvScale, mode);
+    /// <summary>
+    /// The program for a draw with its per-draw values set: in the light mode (<paramref name="light"/>) the variant that
+    /// fits the mesh and material (see <see cref="Light"/>), otherwise the full program, per mesh or instanced.
+    /// </summary>
+    public Shader Prepare(bool instanced, bool light, bool cutouts, bool textured, bool blended, Vector4 tint, Vector2 uvOffset, Vector2 uvScale, int mode)
+    {
+        var u = light ? LightUniforms(instanced, cutouts, textured, blended) : instanced ? _instanced : _single;
+        u.SetDraw(tint, uvOffset, uvScale, mode);
+        return u.Shader;
+    }
 
     private readonly record struct FrameValues(Vector3 SunDir, Vector3 SunColor, Vector3 SkyAmbient, Vector3 GroundAmbient, Vector3 ViewPos, Vector3 FogColor, Vector3 FogParams);
 

@@ -180,20 +180,12 @@ public sealed class SceneRenderPass : IRenderPass
                 ShadingMode.Transparent => LitShader.ModeTransparent,
                 _ => LitShader.ModeLit,
             };
-            if (key.AllowInstancing && items.Count >= InstancingThreshold)
+            var instanced = key.AllowInstancing && items.Count >= InstancingThreshold;
+            ref var material = ref instanced ? ref _instanced : ref _single;
+            material.Shader = _shader.Prepare(instanced, light, cutouts, textured, blended, key.Color, key.UvOffset, key.UvScale, mode);
+            SetAlbedo(ref material, texture);
+            if (instanced)
             {
-                if (light)
-                {
-                    _instanced.Shader = _shader.Light(true, cutouts, textured, blended);
-                    _shader.SetLightDraw(true, cutouts, textured, blended, key.Color, key.UvOffset, key.UvScale, mode);
-                }
-                else
-                {
-                    _instanced.Shader = _shader.Instanced;
-                    _shader.SetDraw(true, key.Color, key.UvOffset, key.UvScale, mode);
-                }
-
-                SetAlbedo(ref _instanced, texture);
                 if (_instanceBuffer.Length < items.Count)
                 {
                     _instanceBuffer = new Matrix4x4[Math.Max(items.Count, _instanceBuffer.Length * 2)];
@@ -212,18 +204,6 @@ public sealed class SceneRenderPass : IRenderPass
                 continue;
             }
 
-            if (light)
-            {
-                _single.Shader = _shader.Light(false, cutouts, textured, blended);
-                _shader.SetLightDraw(false, cutouts, textured, blended, key.Color, key.UvOffset, key.UvScale, mode);
-            }
-            else
-            {
-                _single.Shader = _shader.Single;
-                _shader.SetDraw(false, key.Color, key.UvOffset, key.UvScale, mode);
-            }
-
-            SetAlbedo(ref _single, texture);
             foreach (var world in items)
             {
                 RL.DrawMesh(gpu, _single, Matrix4x4.Transpose(world));

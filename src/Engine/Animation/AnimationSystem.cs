@@ -37,14 +37,7 @@ public sealed class AnimationSystem : IFrameSystem
     public static AnimationSystem Of(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        if (runtime.GetSystem<AnimationSystem>() is { } s)
-        {
-            return s;
-        }
-
-        var made = new AnimationSystem();
-        runtime.AddSystem(made);
-        return made;
+        return runtime.GetOrAddSystem(static () => new AnimationSystem());
     }
 
     internal static AnimationSystem Current(string member) =>

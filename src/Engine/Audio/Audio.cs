@@ -214,14 +214,7 @@ public sealed class AudioService : IFrameSystem, IDisposable
     public static AudioService Of(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        if (runtime.GetSystem<AudioService>() is { } s)
-        {
-            return s;
-        }
-
-        var made = new AudioService(runtime, new SilentAudioBackend());
-        runtime.AddSystem(made);
-        return made;
+        return runtime.GetOrAddSystem(() => new AudioService(runtime, new SilentAudioBackend()));
     }
 
     /// <summary>Switches to another backend (the window's), dropping loaded clips; the old backend is disposed.</summary>

@@ -115,6 +115,36 @@ public sealed class GameRuntime : IDisposable
     public T? GetService<T>()
         where T : class => _systemByType.TryGetValue(typeof(T), out var s) ? s as T : null;
 
+    /// <summary>The service of type <typeparamref name="T"/>, made by <paramref name="make"/> and registered on first use.</summary>
+    public T GetOrAddService<T>(Func<T> make)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        if (GetService<T>() is { } known)
+        {
+            return known;
+        }
+
+        var made = make();
+        SetService(made);
+        return made;
+    }
+
+    /// <summary>The frame system of type <typeparamref name="T"/>, made by <paramref name="make"/> and added on first use.</summary>
+    public T GetOrAddSystem<T>(Func<T> make)
+        where T : class, IFrameSystem
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        if (GetSystem<T>() is { } known)
+        {
+            return known;
+        }
+
+        var made = make();
+        AddSystem(made);
+        return made;
+    }
+
     /// <summary>
     /// Runs one frame of <paramref name="unscaledDeltaTime"/> seconds. The order, fixed here and nowhere else:
     /// <list type="number">

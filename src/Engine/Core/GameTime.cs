@@ -41,15 +41,7 @@ public sealed class GameTime
     public float MaximumDeltaTime
     {
         get => _maximumDeltaTime;
-        set
-        {
-            if (!(value > 0f) || float.IsInfinity(value))
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), "GameTime.MaximumDeltaTime must be a positive number of seconds");
-            }
-
-            _maximumDeltaTime = value;
-        }
+        set => _maximumDeltaTime = PositiveSeconds(value, nameof(MaximumDeltaTime));
     }
 
     /// <summary>Most fixed steps one frame runs; time beyond them is dropped, so a slow step cannot snowball.</summary>
@@ -84,14 +76,11 @@ public sealed class GameTime
     public float FixedDeltaTime
     {
         get => _fixedDeltaTime;
-        set
-        {
-            if (!(value > 0f) || float.IsInfinity(value))
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), "GameTime.FixedDeltaTime must be a positive number of seconds");
-            }
-
-            _fixedDeltaTime = value;
-        }
+        set => _fixedDeltaTime = PositiveSeconds(value, nameof(FixedDeltaTime));
     }
+
+    private static float PositiveSeconds(float value, string property) =>
+        value > 0f && !float.IsInfinity(value)
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), $"GameTime.{property} must be a positive number of seconds");
 }

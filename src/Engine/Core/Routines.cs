@@ -256,22 +256,7 @@ public sealed class RoutineRunner
     }
 
     /// <summary>Routines still running.</summary>
-    public int Count
-    {
-        get
-        {
-            var n = 0;
-            foreach (var r in _routines)
-            {
-                if (r.IsRunning)
-                {
-                    n++;
-                }
-            }
-
-            return n;
-        }
-    }
+    public int Count => _routines.Count(static r => r.IsRunning);
 
     /// <summary>Starts a routine that belongs to no component (it stops only when asked or when it ends).</summary>
     public Routine Start(IEnumerator body)
@@ -330,21 +315,20 @@ public sealed class RoutineRunner
             r.Step(_runtime);
         }
 
-        var write = 0;
-        for (var read = 0; read < _routines.Count; read++)
+        _routines.RemoveAll(static r =>
         {
-            var r = _routines[read];
             if (r.IsRunning)
             {
-                _routines[write++] = r;
+                return false;
             }
-            else if (r.Owner is { } owner)
+
+            if (r.Owner is { } owner)
             {
                 owner.RoutineCount--;
             }
-        }
 
-        _routines.RemoveRange(write, _routines.Count - write);
+            return true;
+        });
     }
 }
 
@@ -360,28 +344,17 @@ public sealed class InvokeScheduler
     // Entries that ran or were cancelled, kept for the next call so a cycle of invokes allocates nothing.
     private readonly Stack<Entry> _spare = new();
 
+    // The sweep's test, made once: a cancelled entry is cleared and kept as a spare.
+    private readonly Predicate<Entry> _putAside;
+
     internal InvokeScheduler(GameRuntime runtime)
     {
         _runtime = runtime;
+        _putAside = PutAside;
     }
 
     /// <summary>Calls still pending.</summary>
-    public int Count
-    {
-        get
-        {
-            var n = 0;
-            foreach (var e in _entries)
-            {
-                if (!e.Cancelled)
-                {
-                    n++;
-                }
-            }
-
-            return n;
-        }
-    }
+    public int Count => _entries.Count(static e => !e.Cancelled);
 
     internal void Schedule(Component owner, string name, Action action, float delay, float repeatRate)
     {
@@ -458,22 +431,19 @@ public sealed class InvokeScheduler
             }
         }
 
-        var write = 0;
-        for (var read = 0; read < _entries.Count; read++)
+        _entries.RemoveAll(_putAside);
+    }
+
+    private bool PutAside(Entry e)
+    {
+        if (!e.Cancelled)
         {
-            var e = _entries[read];
-            if (!e.Cancelled)
-            {
-                _entries[write++] = e;
-            }
-            else
-            {
-                e.Clear();
-                _spare.Push(e);
-            }
+            return false;
         }
 
-        _entries.RemoveRange(write, _entries.Count - write);
+        e.Clear();
+        _spare.Push(e);
+        return true;
     }
 
     private static void Retire(Entry e)

@@ -20,14 +20,7 @@ public sealed class PhysicsWorld
     public static PhysicsWorld Of(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        if (runtime.GetService<PhysicsWorld>() is { } w)
-        {
-            return w;
-        }
-
-        var made = new PhysicsWorld();
-        runtime.SetService(made);
-        return made;
+        return runtime.GetOrAddService(static () => new PhysicsWorld());
     }
 
     internal void Register(Collider c)

@@ -39,17 +39,8 @@ public sealed class GraphicsSettings
     public string Renderer { get; set; } = string.Empty;
 
     /// <summary>The runtime's settings, made (full, no renderer) when nothing set them yet.</summary>
-    public static GraphicsSettings Of(GameRuntime? runtime)
-    {
-        if (runtime?.GetService<GraphicsSettings>() is { } s)
-        {
-            return s;
-        }
-
-        var made = new GraphicsSettings();
-        runtime?.SetService(made);
-        return made;
-    }
+    public static GraphicsSettings Of(GameRuntime? runtime) =>
+        runtime?.GetOrAddService(static () => new GraphicsSettings()) ?? new GraphicsSettings();
 }
 
 /// <summary>

@@ -19,14 +19,7 @@ public sealed class RenderWorld
     public static RenderWorld Of(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        if (runtime.GetService<RenderWorld>() is { } w)
-        {
-            return w;
-        }
-
-        var made = new RenderWorld();
-        runtime.SetService(made);
-        return made;
+        return runtime.GetOrAddService(static () => new RenderWorld());
     }
 
     internal void Add(MeshRenderer r)

@@ -42,13 +42,6 @@ public sealed class SceneSnapshot
     public static SceneSnapshot Of(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        if (runtime.GetService<SceneSnapshot>() is { } s)
-        {
-            return s;
-        }
-
-        var made = new SceneSnapshot();
-        runtime.SetService(made);
-        return made;
+        return runtime.GetOrAddService(static () => new SceneSnapshot());
     }
 }

@@ -16,15 +16,6 @@ public sealed class ScreenInfo
     public Vector2 Size => new(Width, Height);
 
     /// <summary>The runtime's screen; 1280×720 when no host registered one.</summary>
-    public static ScreenInfo Of(GameRuntime? runtime)
-    {
-        if (runtime?.GetService<ScreenInfo>() is { } s)
-        {
-            return s;
-        }
-
-        var made = new ScreenInfo(1280, 720);
-        runtime?.SetService(made);
-        return made;
-    }
+    public static ScreenInfo Of(GameRuntime? runtime) =>
+        runtime?.GetOrAddService(static () => new ScreenInfo(1280, 720)) ?? new ScreenInfo(1280, 720);
 }

@@ -94,54 +94,42 @@ public static class RichText
             }
 
             var tag = Tag.Read(text.AsSpan(i + 1, close - i - 1));
+            if (tag.Kind == TagKind.None)
+            {
+                buffer.Append(c);
+                i++;
+                continue;
+            }
+
+            // Every tag ends the stretch before it.
+            Flush();
             switch (tag.Kind)
             {
-                case TagKind.None:
-                    buffer.Append(c);
-                    i++;
-                    continue;
                 case TagKind.Bold:
-                    Flush();
                     bold++;
                     break;
                 case TagKind.BoldEnd:
-                    Flush();
                     bold = Math.Max(0, bold - 1);
                     break;
                 case TagKind.Italic:
-                    Flush();
                     italic++;
                     break;
                 case TagKind.ItalicEnd:
-                    Flush();
                     italic = Math.Max(0, italic - 1);
                     break;
                 case TagKind.Color:
-                    Flush();
                     colors.Add(tag.Color);
                     break;
                 case TagKind.ColorEnd:
-                    Flush();
-                    if (colors.Count > 0)
-                    {
-                        colors.RemoveAt(colors.Count - 1);
-                    }
-
+                    DropLast(colors);
                     break;
                 case TagKind.Size:
-                    Flush();
                     sizes.Add(tag.IsPercent ? (null, tag.Number / 100f) : (tag.Number, 1f));
                     break;
                 case TagKind.SizeEnd:
-                    Flush();
-                    if (sizes.Count > 0)
-                    {
-                        sizes.RemoveAt(sizes.Count - 1);
-                    }
-
+                    DropLast(sizes);
                     break;
                 case TagKind.Sprite:
-                    Flush();
                     result.Add(new RichElement(RichElementKind.Sprite, string.Empty, Style(), tag.Name, tag.Index));
                     break;
             }
@@ -151,6 +139,15 @@ public static class RichText
 
         Flush();
         return result;
+    }
+
+    /// <summary>An end tag closes the latest open one of its kind; one with none open is passed over.</summary>
+    private static void DropLast<T>(List<T> open)
+    {
+        if (open.Count > 0)
+        {
+            open.RemoveAt(open.Count - 1);
+        }
     }
 
     /// <summary>The text as it shows, tags removed and each sprite left out.</summary>
@@ -184,6 +181,17 @@ public static class RichText
 
     private readonly record struct Tag(TagKind Kind, UiColor Color = default, float Number = 0f, bool IsPercent = false, string? Name = null, int Index = 0)
     {
+        // The tags that carry no value, by their text.
+        private static readonly (string Name, TagKind Kind)[] PlainTags =
+        [
+            ("b", TagKind.Bold),
+            ("/b", TagKind.BoldEnd),
+            ("i", TagKind.Italic),
+            ("/i", TagKind.ItalicEnd),
+            ("/color", TagKind.ColorEnd),
+            ("/size", TagKind.SizeEnd),
+        ];
+
         public static Tag Read(ReadOnlySpan<char> body)
         {
             if (body.Length == 0 || body.Length > 200)
@@ -191,34 +199,12 @@ public static class RichText
                 return default;
             }
 
-            if (Is(body, "b"))
+            foreach (var (name, kind) in PlainTags)
             {
-                return new Tag(TagKind.Bold);
-            }
-
-            if (Is(body, "/b"))
-            {
-                return new Tag(TagKind.BoldEnd);
-            }
-
-            if (Is(body, "i"))
-            {
-                return new Tag(TagKind.Italic);
-            }
-
-            if (Is(body, "/i"))
-            {
-                return new Tag(TagKind.ItalicEnd);
-            }
-
-            if (Is(body, "/color"))
-            {
-                return new Tag(TagKind.ColorEnd);
-            }
-
-            if (Is(body, "/size"))
-            {
-                return new Tag(TagKind.SizeEnd);
+                if (Is(body, name))
+                {
+                    return new Tag(kind);
+                }
             }
 
             if (TryValue(body, "color", out var colorText))

@@ -180,14 +180,34 @@ public sealed class Button : Selectable, IPointerClickHandler
     }
 }
 
+/// <summary>A control holding a value that it shows once made and tells its listeners of; a copy starts with none.</summary>
+public abstract class ValueSelectable<T> : Selectable
+{
+    public UiEvent<T> OnValueChanged { get; private set; } = new();
+
+    protected internal override void OnCreate()
+    {
+        base.OnCreate();
+        ShowValue();
+    }
+
+    protected internal override Component CloneFor(CloneMap map)
+    {
+        var clone = (ValueSelectable<T>)base.CloneFor(map);
+        clone.OnValueChanged = new UiEvent<T>();
+        return clone;
+    }
+
+    /// <summary>Brings what the control shows in line with its value.</summary>
+    protected abstract void ShowValue();
+}
+
 /// <summary>An on/off switch. A click flips it; a group keeps at most one of its toggles on.</summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+public sealed class Toggle : ValueSelectable<bool>, IPointerClickHandler
 {
     private bool _isOn;
     private ToggleGroup? _group;
     private Graphic? _graphic;
-
-    public UiEvent<bool> OnValueChanged { get; private set; } = new();
 
     /// <summary>Shown while on (enabled), hidden while off.</summary>
     public Graphic? Graphic
@@ -196,7 +216,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         set
         {
             _graphic = value;
-            ShowGraphic();
+            ShowValue();
         }
     }
 
@@ -235,7 +255,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     {
         if (_isOn == value)
         {
-            ShowGraphic();
+            ShowValue();
             return;
         }
 
@@ -245,7 +265,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         }
 
         _isOn = value;
-        ShowGraphic();
+        ShowValue();
         if (value)
         {
             _group?.NotifyOn(this);
@@ -257,26 +277,13 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         }
     }
 
-    protected internal override void OnCreate()
-    {
-        base.OnCreate();
-        ShowGraphic();
-    }
-
-    protected internal override Component CloneFor(CloneMap map)
-    {
-        var clone = (Toggle)base.CloneFor(map);
-        clone.OnValueChanged = new UiEvent<bool>();
-        return clone;
-    }
-
     protected internal override void RemapReferences(CloneMap map)
     {
         base.RemapReferences(map);
         _group?.Register(this);
     }
 
-    private void ShowGraphic()
+    protected override void ShowValue()
     {
         if (_graphic is not null)
         {
@@ -336,14 +343,12 @@ public enum SliderDirection
 /// <summary>
 /// A value between a minimum and a maximum, shown by a fill rectangle and a handle and set by pressing or dragging.
 /// </summary>
-public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
+public sealed class Slider : ValueSelectable<float>, IInitializePotentialDragHandler, IDragHandler
 {
     private float _min;
     private float _max = 1f;
     private float _value;
     private Vector2 _grabOffset;
-
-    public UiEvent<float> OnValueChanged { get; private set; } = new();
 
     /// <summary>Stretched from the start to the value (its anchors are set).</summary>
     public RectTransform? FillRect { get; set; }
@@ -427,19 +432,6 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
         }
     }
 
-    protected internal override void OnCreate()
-    {
-        base.OnCreate();
-        UpdateVisuals();
-    }
-
-    protected internal override Component CloneFor(CloneMap map)
-    {
-        var clone = (Slider)base.CloneFor(map);
-        clone.OnValueChanged = new UiEvent<float>();
-        return clone;
-    }
-
     private int Axis => Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
 
     private bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
@@ -476,19 +468,19 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
 
         if (v == _value)
         {
-            UpdateVisuals();
+            ShowValue();
             return;
         }
 
         _value = v;
-        UpdateVisuals();
+        ShowValue();
         if (notify)
         {
             OnValueChanged.Invoke(v);
         }
     }
 
-    private void UpdateVisuals()
+    protected override void ShowValue()
     {
         var n = NormalizedValue;
         var axis = Axis;

@@ -8,13 +8,10 @@ namespace Burgmark.Engine.UI;
 /// </summary>
 public sealed class Text : Graphic
 {
-    private string _content = string.Empty;
-    private IReadOnlyList<RichElement>? _elements;
-    private TextLayout? _layout;
-    private TextSettings _layoutKey;
-    private bool _elementsRich;
-    private TextLayout? _unwrapped;
-    private TextSettings _unwrappedKey;
+    private RichContent _content;
+    private CachedLayout _layout;
+    private CachedLayout _unwrapped;
+    private int _layoutBuilds;
 
     public Text()
     {
@@ -24,19 +21,14 @@ public sealed class Text : Graphic
 
     public string Content
     {
-        get => _content;
+        get => _content.Text;
         set
         {
-            value ??= string.Empty;
-            if (value == _content)
+            if (_content.Set(value))
             {
-                return;
+                _layout.Clear();
+                _unwrapped.Clear();
             }
-
-            _content = value;
-            _elements = null;
-            _layout = null;
-            _unwrapped = null;
         }
     }
 
@@ -65,27 +57,26 @@ public sealed class Text : Graphic
     /// How many times the text was laid out. A layout is kept until the content, the face, the size, the spacing, the
     /// slant or (when wrapping) the width changes, so a steady frame lays out nothing.
     /// </summary>
-    public int LayoutBuilds { get; private set; }
+    public int LayoutBuilds => _layoutBuilds;
 
     /// <summary>The styled stretches and sprites of the content.</summary>
     public IReadOnlyList<RichElement> Elements
     {
         get
         {
-            if (_elements is null || _elementsRich != RichText)
+            var elements = _content.Elements(RichText, out var parsed);
+            if (parsed)
             {
-                _elements = RichText ? UI.RichText.Parse(_content) : [RichElement.Plain(_content)];
-                _elementsRich = RichText;
-                _layout = null;
-                _unwrapped = null;
+                _layout.Clear();
+                _unwrapped.Clear();
             }
 
-            return _elements;
+            return elements;
         }
     }
 
     /// <summary>The content as the player reads it: tags removed, inline sprites left out.</summary>
-    public string VisibleText => RichText ? UI.RichText.StripTags(_content) : _content;
+    public string VisibleText => _content.Visible(RichText);
 
     /// <summary>The text laid out in the current rectangle.</summary>
     public TextLayout Layout => LayoutAt(Wrap ? RectTransform.Rect.Width : float.PositiveInfinity);
@@ -100,15 +91,7 @@ public sealed class Text : Graphic
     {
         var elements = Elements;
         var key = new TextSettings(Face, FontSize, Wrap && float.IsFinite(width), float.IsFinite(width) ? width : 0f, LineSpacing, Italic);
-        if (_layout is not null && _layoutKey == key)
-        {
-            return _layout;
-        }
-
-        _layout = TextLayout.Build(elements, key, Fonts, Atlas);
-        _layoutKey = key;
-        LayoutBuilds++;
-        return _layout;
+        return _layout.Get(elements, key, Fonts, Atlas, ref _layoutBuilds);
     }
 
     private TextLayout Unwrapped
@@ -116,16 +99,7 @@ public sealed class Text : Graphic
         get
         {
             var elements = Elements;
-            var key = new TextSettings(Face, FontSize, false, 0f, LineSpacing, Italic);
-            if (_unwrapped is not null && _unwrappedKey == key)
-            {
-                return _unwrapped;
-            }
-
-            _unwrapped = TextLayout.Build(elements, key, Fonts, Atlas);
-            _unwrappedKey = key;
-            LayoutBuilds++;
-            return _unwrapped;
+            return _unwrapped.Get(elements, new TextSettings(Face, FontSize, false, 0f, LineSpacing, Italic), Fonts, Atlas, ref _layoutBuilds);
         }
     }
 
@@ -135,7 +109,7 @@ public sealed class Text : Graphic
 
     internal override void Populate(UiDrawList list, in DrawState state)
     {
-        if (_content.Length == 0)
+        if (_content.Text.Length == 0)
         {
             return;
         }
@@ -150,9 +124,72 @@ public sealed class Text : Graphic
     protected internal override Component CloneFor(CloneMap map)
     {
         var clone = (Text)base.CloneFor(map);
-        clone._layout = null;
-        clone._unwrapped = null;
+        clone._layout.Clear();
+        clone._unwrapped.Clear();
         return clone;
+    }
+}
+
+/// <summary>A text's words and the styled stretches read from them, read again only after the words or the tag reading change.</summary>
+internal struct RichContent
+{
+    private string? _text;
+    private IReadOnlyList<RichElement>? _elements;
+    private bool _elementsRich;
+
+    public readonly string Text => _text ?? string.Empty;
+
+    /// <summary>Takes new words; false when they are the ones already held (callers then keep what they made of them).</summary>
+    public bool Set(string? value)
+    {
+        value ??= string.Empty;
+        if (value == Text)
+        {
+            return false;
+        }
+
+        _text = value;
+        _elements = null;
+        return true;
+    }
+
+    /// <summary>The stretches with tags read (<paramref name="rich"/>) or as plain text; <paramref name="parsed"/> when they were read afresh.</summary>
+    public IReadOnlyList<RichElement> Elements(bool rich, out bool parsed)
+    {
+        parsed = _elements is null || _elementsRich != rich;
+        if (parsed)
+        {
+            _elements = rich ? RichText.Parse(Text) : [RichElement.Plain(Text)];
+            _elementsRich = rich;
+        }
+
+        return _elements!;
+    }
+
+    /// <summary>The words as the player reads them: with tags read, the tags removed and inline sprites left out.</summary>
+    public readonly string Visible(bool rich) => rich ? RichText.StripTags(Text) : Text;
+}
+
+/// <summary>A text's layout, kept until the settings it was built with change, so a steady frame lays out nothing.</summary>
+internal struct CachedLayout
+{
+    private TextLayout? _layout;
+    private TextSettings _key;
+
+    public void Clear() => _layout = null;
+
+    /// <summary>The layout of <paramref name="elements"/> under <paramref name="key"/>; each new build counts in <paramref name="builds"/>.</summary>
+    public TextLayout Get(IReadOnlyList<RichElement> elements, TextSettings key, FontLibrary fonts, SpriteAtlas atlas, ref int builds)
+    {
+        if (_layout is not null && _key == key)
+        {
+            return _layout;
+        }
+
+        _layout = TextLayout.Build(elements, key, fonts, atlas);
+        _key = key;
+        builds++;
+        return _layout;
     }
 }
 
@@ -165,27 +202,21 @@ public sealed class WorldText : EngineComponent
     /// <summary>Pixel sizes the font atlas keeps for world text; the nearest is scaled to the exact size.</summary>
     public static readonly int[] PixelSizes = [10, 12, 14, 16, 18, 20, 22, 24, 26, 28, 32, 36, 40, 48, 56, 64, 80, 96, 128];
 
-    private string _content = string.Empty;
+    private RichContent _content;
     private bool _richText = true;
-    private IReadOnlyList<RichElement>? _elements;
-    private TextLayout? _layout;
-    private TextSettings _key;
+    private CachedLayout _layout;
+    private int _layoutBuilds;
 
     public string Content
     {
-        get => _content;
+        get => _content.Text;
         set
         {
-            value ??= string.Empty;
-            if (value == _content)
+            // Boards set their text every frame; the same words keep their layout.
+            if (_content.Set(value))
             {
-                // Boards set their text every frame; the same words keep their layout.
-                return;
+                _layout.Clear();
             }
-
-            _content = value;
-            _elements = null;
-            _layout = null;
         }
     }
 
@@ -207,8 +238,7 @@ public sealed class WorldText : EngineComponent
             if (value != _richText)
             {
                 _richText = value;
-                _elements = null;
-                _layout = null;
+                _layout.Clear();
             }
         }
     }
@@ -220,7 +250,7 @@ public sealed class WorldText : EngineComponent
     /// <summary>Offset from the object's position, in world units.</summary>
     public Vector3 Offset { get; set; }
 
-    public string VisibleText => RichText ? UI.RichText.StripTags(_content) : _content;
+    public string VisibleText => _content.Visible(RichText);
 
     /// <summary>Depth of the point in front of the camera at the last drawing, for sorting.</summary>
     public float Depth { get; internal set; }
@@ -228,26 +258,18 @@ public sealed class WorldText : EngineComponent
     public bool IsCulled { get; internal set; } = true;
 
     /// <summary>How many times the text was laid out (again only when the content, face or size changes).</summary>
-    public int LayoutBuilds { get; private set; }
+    public int LayoutBuilds => _layoutBuilds;
 
     internal TextLayout Layout(FontLibrary fonts, SpriteAtlas atlas)
     {
-        var key = new TextSettings(Face, Size, false, 0f, 1.2f, false);
-        if (_layout is not null && key == _key)
-        {
-            return _layout;
-        }
-
-        _elements ??= RichText ? UI.RichText.Parse(_content) : [RichElement.Plain(_content)];
-        _layout = TextLayout.Build(_elements, key, fonts, atlas);
-        _key = key;
-        LayoutBuilds++;
-        return _layout;
+        // The elements are only ever parsed again together with a dropped layout, so a kept layout costs no parsing.
+        var elements = _content.Elements(RichText, out _);
+        return _layout.Get(elements, new TextSettings(Face, Size, false, 0f, 1.2f, false), fonts, atlas, ref _layoutBuilds);
     }
 
     internal void Populate(UiDrawList list, Vector2 screen, float pixelsPerUnit, FontLibrary fonts, SpriteAtlas atlas)
     {
-        if (_content.Length == 0 || Color.A <= 0f)
+        if (_content.Text.Length == 0 || Color.A <= 0f)
         {
             return;
         }
@@ -267,7 +289,7 @@ public sealed class WorldText : EngineComponent
     protected internal override Component CloneFor(CloneMap map)
     {
         var clone = (WorldText)base.CloneFor(map);
-        clone._layout = null;
+        clone._layout.Clear();
         return clone;
     }
 

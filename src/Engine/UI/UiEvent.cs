@@ -7,22 +7,23 @@ namespace Burgmark.Engine.UI;
 /// add or remove listeners (itself included) without upsetting the call in progress. A failing listener is logged and
 /// the rest still run.
 /// </summary>
-public sealed class UiEvent
+public abstract class UiListeners<TListener>
+    where TListener : Delegate
 {
-    private readonly List<Action> _listeners = new();
+    private readonly List<TListener> _listeners = new();
 
     public int ListenerCount => _listeners.Count;
 
-    public IReadOnlyList<Action> Listeners => _listeners;
+    public IReadOnlyList<TListener> Listeners => _listeners;
 
-    public void AddListener(Action listener)
+    public void AddListener(TListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners.Add(listener);
     }
 
     /// <summary>Removes the last registration of <paramref name="listener"/>; false when it was not there.</summary>
-    public bool RemoveListener(Action listener)
+    public bool RemoveListener(TListener listener)
     {
         var i = _listeners.LastIndexOf(listener);
         if (i < 0)
@@ -37,14 +38,15 @@ public sealed class UiEvent
     public void RemoveAllListeners() => _listeners.Clear();
 
     /// <summary>Replaces every listener by this one.</summary>
-    public void SetListener(Action listener)
+    public void SetListener(TListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners.Clear();
         _listeners.Add(listener);
     }
 
-    public void Invoke()
+    /// <summary>Calls every listener through <paramref name="call"/> with <paramref name="value"/>, over a snapshot.</summary>
+    protected void InvokeAll<TValue>(TValue value, Action<TListener, TValue> call)
     {
         if (_listeners.Count == 0)
         {
@@ -55,7 +57,7 @@ public sealed class UiEvent
         {
             try
             {
-                l();
+                call(l, value);
             }
             catch (Exception e)
             {
@@ -65,59 +67,14 @@ public sealed class UiEvent
     }
 }
 
-/// <summary>An ordered list of listeners taking one argument; see <see cref="UiEvent"/>.</summary>
-public sealed class UiEvent<T>
+/// <summary>An ordered list of listeners taking no argument; see <see cref="UiListeners{TListener}"/>.</summary>
+public sealed class UiEvent : UiListeners<Action>
 {
-    private readonly List<Action<T>> _listeners = new();
+    public void Invoke() => InvokeAll(0, static (l, _) => l());
+}
 
-    public int ListenerCount => _listeners.Count;
-
-    public IReadOnlyList<Action<T>> Listeners => _listeners;
-
-    public void AddListener(Action<T> listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners.Add(listener);
-    }
-
-    public bool RemoveListener(Action<T> listener)
-    {
-        var i = _listeners.LastIndexOf(listener);
-        if (i < 0)
-        {
-            return false;
-        }
-
-        _listeners.RemoveAt(i);
-        return true;
-    }
-
-    public void RemoveAllListeners() => _listeners.Clear();
-
-    public void SetListener(Action<T> listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners.Clear();
-        _listeners.Add(listener);
-    }
-
-    public void Invoke(T value)
-    {
-        if (_listeners.Count == 0)
-        {
-            return;
-        }
-
-        foreach (var l in _listeners.ToArray())
-        {
-            try
-            {
-                l(value);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "UiEvent.Invoke");
-            }
-        }
-    }
+/// <summary>An ordered list of listeners taking one argument; see <see cref="UiListeners{TListener}"/>.</summary>
+public sealed class UiEvent<T> : UiListeners<Action<T>>
+{
+    public void Invoke(T value) => InvokeAll(value, static (l, v) => l(v));
 }

@@ -124,38 +124,32 @@ public static class UiSprites
         return img;
     }
 
-    private static PixelImage DrawRounded(int w, int h, float radius)
+    /// <summary>One white shape, to be tinted where it is used.</summary>
+    private static PixelImage DrawWhite(int w, int h, Shape shape)
     {
         var img = new PixelImage(w, h);
-        img.Fill(Shape.RoundedRect(new UiRect(0, 0, w, h), radius), UiColor.White);
+        img.Fill(shape, UiColor.White);
         return img;
     }
 
-    private static PixelImage DrawCardHeader()
-    {
-        var img = new PixelImage(48, 32);
-        img.Fill(Shape.RoundedRect(new UiRect(0, 0, 48, 40), 16, 16, 0, 0).Intersect(Shape.Rect(new UiRect(-1, -1, 50, 33))), UiColor.White);
-        return img;
-    }
+    private static PixelImage DrawRounded(int w, int h, float radius) => DrawWhite(w, h, Shape.RoundedRect(new UiRect(0, 0, w, h), radius));
 
-    private static PixelImage DrawGable()
-    {
-        var img = new PixelImage(96, 48);
-        img.Fill(Shape.Polygon(new Vector2(0, 48), new Vector2(48, 0), new Vector2(96, 48)), UiColor.White);
-        return img;
-    }
+    private static PixelImage DrawCardHeader() =>
+        DrawWhite(48, 32, Shape.RoundedRect(new UiRect(0, 0, 48, 40), 16, 16, 0, 0).Intersect(Shape.Rect(new UiRect(-1, -1, 50, 33))));
 
-    private static PixelImage DrawDisc(int size)
+    private static PixelImage DrawGable() => DrawWhite(96, 48, Shape.Polygon(new Vector2(0, 48), new Vector2(48, 0), new Vector2(96, 48)));
+
+    private static PixelImage DrawDisc(int size) => DrawWhite(size, size, Shape.Circle(new Vector2(size * 0.5f), size * 0.5f));
+
+    private static PixelImage DrawRing() => DrawWhite(72, 72, Shape.Ring(new Vector2(36), 28, 36));
+
+    /// <summary>A round badge filling a square: a disc of <paramref name="fill"/> inside an outline <paramref name="ring"/> wide.</summary>
+    private static PixelImage DrawBadge(KitColors kit, int size, float ring, UiColor fill, out Vector2 centre)
     {
         var img = new PixelImage(size, size);
-        img.Fill(Shape.Circle(new Vector2(size * 0.5f), size * 0.5f), UiColor.White);
-        return img;
-    }
-
-    private static PixelImage DrawRing()
-    {
-        var img = new PixelImage(72, 72);
-        img.Fill(Shape.Ring(new Vector2(36), 28, 36), UiColor.White);
+        centre = new Vector2(size * 0.5f);
+        img.Fill(Shape.Circle(centre, size * 0.5f), kit.Outline);
+        img.Fill(Shape.Circle(centre, (size * 0.5f) - ring), fill);
         return img;
     }
 
@@ -172,10 +166,7 @@ public static class UiSprites
 
     private static PixelImage DrawCross(KitColors kit)
     {
-        var img = new PixelImage(72, 72);
-        var c = new Vector2(36);
-        img.Fill(Shape.Circle(c, 36), kit.Outline);
-        img.Fill(Shape.Circle(c, 33), kit.ButtonRedDark);
+        var img = DrawBadge(kit, 72, 3, kit.ButtonRedDark, out var c);
         var face = Shape.Circle(c - new Vector2(0, 2), 31);
         img.Fill(face, kit.ButtonRed);
         img.Fill(face.Intersect(Shape.Rect(new UiRect(0, 0, 72, 24))), kit.ButtonRed.Lightened(0.12f));
@@ -200,20 +191,14 @@ public static class UiSprites
 
     private static PixelImage DrawCheck(KitColors kit)
     {
-        var img = new PixelImage(48, 48);
-        var c = new Vector2(24);
-        img.Fill(Shape.Circle(c, 24), kit.Outline);
-        img.Fill(Shape.Circle(c, 22), kit.ButtonGreen);
+        var img = DrawBadge(kit, 48, 2, kit.ButtonGreen, out _);
         img.Fill(Shape.Line(new Vector2(14, 25), new Vector2(21, 32), 6).Union(Shape.Line(new Vector2(21, 32), new Vector2(34, 17), 6)), kit.Light);
         return img;
     }
 
     private static PixelImage DrawPlay(KitColors kit)
     {
-        var img = new PixelImage(64, 64);
-        var c = new Vector2(32);
-        img.Fill(Shape.Circle(c, 32), kit.Outline);
-        img.Fill(Shape.Circle(c, 30), kit.Light);
+        var img = DrawBadge(kit, 64, 2, kit.Light, out _);
         img.Fill(Shape.Polygon(new Vector2(25, 18), new Vector2(46, 32), new Vector2(25, 46)), kit.ButtonBlue);
         return img;
     }

@@ -115,28 +115,16 @@ public sealed class AreaPositionsData
     public static List<Vector2Int> Parse(string json, string source, out List<string> problems)
     {
         problems = new List<string>();
-        try
+        if (ContentJson.TryRead(json, source, problems, out AreaPositionsData? data))
         {
-            var data = JsonSerializer.Deserialize<AreaPositionsData>(json, ContentJson.Options);
             ContentJson.ReportUnknown(data?.Extra, source, problems);
             if (data?.Positions is null)
             {
                 problems.Add($"{source}: no Positions");
             }
-
-            foreach (var p in problems)
-            {
-                Log.Error(p);
-            }
-
-            return data?.Positions ?? new List<Vector2Int>();
         }
-        catch (JsonException e)
-        {
-            var message = $"Exception while parsing {source} data file: {e.Message}";
-            problems.Add(message);
-            Log.Error(message);
-            return new List<Vector2Int>();
-        }
+
+        ContentJson.LogAll(problems);
+        return data?.Positions ?? new List<Vector2Int>();
     }
 }

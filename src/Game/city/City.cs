@@ -177,30 +177,8 @@ public sealed partial class City
 
     public override string ToString() => $"City {ID} {Name}";
 
-    private static IEnumerable<City> AllInWorldOrder()
-    {
-        var world = World.Instance;
-        if (world is null)
-        {
-            yield break;
-        }
-
-        foreach (var country in world.Countries)
-        {
-            if (country is null)
-            {
-                continue;
-            }
-
-            foreach (var city in country.Cities)
-            {
-                if (city is not null)
-                {
-                    yield return city;
-                }
-            }
-        }
-    }
+    private static IEnumerable<City> AllInWorldOrder() =>
+        World.Instance?.CitiesByCountry().Select(p => p.City) ?? Enumerable.Empty<City>();
 
     private sealed class SpecializationHooks
     {

@@ -10,32 +10,8 @@ public sealed class Country : Component
     public List<City> Cities = new();
 
     /// <summary>The country that holds a city of that name, or null (not logged).</summary>
-    public static Country? GetCountryByCityName(string cityName)
-    {
-        var world = World.Instance;
-        if (world is null)
-        {
-            return null;
-        }
-
-        foreach (var country in world.Countries)
-        {
-            if (country is null)
-            {
-                continue;
-            }
-
-            foreach (var city in country.Cities)
-            {
-                if (city is not null && string.Equals(city.Name, cityName, StringComparison.Ordinal))
-                {
-                    return country;
-                }
-            }
-        }
-
-        return null;
-    }
+    public static Country? GetCountryByCityName(string cityName) =>
+        World.Instance?.CitiesByCountry().FirstOrDefault(p => string.Equals(p.City.Name, cityName, StringComparison.Ordinal)).Country;
 
     /// <summary>Authoring: appends an empty city of this country.</summary>
     public City AddCity()

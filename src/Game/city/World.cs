@@ -70,9 +70,9 @@ public sealed class World : Singleton<World>
         _globalBank ??= new GlobalBank(() => AllCities);
     }
 
-    private List<City> BuildAllCities()
+    /// <summary>Every city with its country, walked as the countries hold them now, in world order; empty places are passed over.</summary>
+    public IEnumerable<(Country Country, City City)> CitiesByCountry()
     {
-        var list = new List<City>();
         foreach (var country in Countries)
         {
             if (country is null)
@@ -82,20 +82,27 @@ public sealed class World : Singleton<World>
 
             foreach (var city in country.Cities)
             {
-                if (city is null)
+                if (city is not null)
                 {
-                    continue;
+                    yield return (country, city);
                 }
-
-                if (city.ID != list.Count)
-                {
-                    // Every look-up by ID trusts this; the data lint refuses such a world.
-                    Log.Error($"World: city {city.Name} has ID {city.ID} but stands at index {list.Count}");
-                }
-
-                city.LinkAreas();
-                list.Add(city);
             }
+        }
+    }
+
+    private List<City> BuildAllCities()
+    {
+        var list = new List<City>();
+        foreach (var (_, city) in CitiesByCountry())
+        {
+            if (city.ID != list.Count)
+            {
+                // Every look-up by ID trusts this; the data lint refuses such a world.
+                Log.Error($"World: city {city.Name} has ID {city.ID} but stands at index {list.Count}");
+            }
+
+            city.LinkAreas();
+            list.Add(city);
         }
 
         return list;

@@ -25,14 +25,8 @@ public static class WorldContent
     {
         ArgumentNullException.ThrowIfNull(json);
         problems = new List<string>();
-        WorldFile? file;
-        try
+        if (!ContentJson.TryRead(json, source, problems, out WorldFile? file))
         {
-            file = JsonSerializer.Deserialize<WorldFile>(json, ContentJson.Options);
-        }
-        catch (JsonException e)
-        {
-            problems.Add($"Exception while parsing {source} data file: {e.Message}");
             return null;
         }
 
@@ -47,17 +41,8 @@ public static class WorldContent
         var countryNames = new HashSet<string>(StringComparer.Ordinal);
         var cityNames = new HashSet<string>(StringComparer.Ordinal);
         var index = 0;
-        for (var c = 0; c < file.Countries.Count; c++)
+        foreach (var (country, where) in ContentJson.Entries(file.Countries, $"{source}: Countries", problems))
         {
-            var country = file.Countries[c];
-            var where = $"{source}: Countries[{c}]";
-            if (country is null)
-            {
-                problems.Add($"{where} is empty");
-                continue;
-            }
-
-            ContentJson.ReportUnknown(country.Extra, where, problems);
             if (string.IsNullOrWhiteSpace(country.Name) || !countryNames.Add(country.Name))
             {
                 problems.Add($"{where}: Name '{country.Name}' is empty or not unique");
@@ -104,10 +89,7 @@ public static class WorldContent
         }
 
         var world = Parse(asset.Text, out var problems, asset.Path);
-        foreach (var p in problems)
-        {
-            Log.Error(p);
-        }
+        ContentJson.LogAll(problems);
 
         return world ?? new List<(string, List<City>)>();
     }
@@ -367,32 +349,25 @@ public static class WorldContent
         public int z { get; set; }
     }
 
-    private sealed class Point2Entry : ContentEntry
+    private class Point2Entry : ContentEntry
     {
         public float x { get; set; }
 
         public float y { get; set; }
     }
 
-    private sealed class Point3Entry : ContentEntry
+    private sealed class Point3Entry : Point2Entry
     {
-        public float x { get; set; }
-
-        public float y { get; set; }
-
         public float z { get; set; }
     }
 
-    private sealed class WalletEntry : ContentEntry
+    /// <summary>A start wallet: an amount of a currency, and whether the wallet is open from the start.</summary>
+    private sealed class WalletEntry : CashEntry
     {
-        public Currency currency { get; set; }
-
-        public long amount { get; set; }
-
         public bool isUnlocked { get; set; }
     }
 
-    private sealed class CashEntry : ContentEntry
+    private class CashEntry : ContentEntry
     {
         public Currency currency { get; set; }
 

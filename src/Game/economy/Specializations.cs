@@ -21,10 +21,7 @@ public sealed class Specializations : Component
         }
 
         var records = Parse(asset.Text, out var problems, asset.Path);
-        foreach (var p in problems)
-        {
-            Log.Error(p);
-        }
+        ContentJson.LogAll(problems);
 
         return records ?? Array.Empty<Specialization>();
     }
@@ -37,14 +34,8 @@ public sealed class Specializations : Component
     {
         ArgumentNullException.ThrowIfNull(json);
         problems = new List<string>();
-        SpecializationsFile? file;
-        try
+        if (!ContentJson.TryRead(json, source, problems, out SpecializationsFile? file))
         {
-            file = JsonSerializer.Deserialize<SpecializationsFile>(json, ContentJson.Options);
-        }
-        catch (JsonException e)
-        {
-            problems.Add($"Exception while parsing {source} data file: {e.Message}");
             return null;
         }
 
@@ -58,17 +49,8 @@ public sealed class Specializations : Component
         var seen = new HashSet<Kernel.Currency>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         var records = new List<Specialization>();
-        for (var i = 0; i < file.PlayerSpecializations.Count; i++)
+        foreach (var (entry, where) in ContentJson.Entries(file.PlayerSpecializations, $"{source}: PlayerSpecializations", problems))
         {
-            var entry = file.PlayerSpecializations[i];
-            var where = $"{source}: PlayerSpecializations[{i}]";
-            if (entry is null)
-            {
-                problems.Add($"{where} is empty");
-                continue;
-            }
-
-            ContentJson.ReportUnknown(entry.Extra, where, problems);
             var spec = entry.ToRecord();
             if (!Enum.IsDefined(spec.Currency))
             {

@@ -76,10 +76,7 @@ public sealed class TransferRoute
         if (asset is not null)
         {
             var route = Parse(asset.Text, cityCount, out var problems, asset.Path);
-            foreach (var p in problems)
-            {
-                Log.Error(p);
-            }
+            ContentJson.LogAll(problems);
 
             if (route is not null)
             {
@@ -118,14 +115,8 @@ public sealed class TransferRoute
     {
         ArgumentNullException.ThrowIfNull(json);
         problems = new List<string>();
-        RouteFile? file;
-        try
+        if (!ContentJson.TryRead(json, source, problems, out RouteFile? file))
         {
-            file = JsonSerializer.Deserialize<RouteFile>(json, Options);
-        }
-        catch (JsonException e)
-        {
-            problems.Add($"Exception while parsing {source} data file: {e.Message}");
             return null;
         }
 
@@ -137,17 +128,8 @@ public sealed class TransferRoute
 
         ContentJson.ReportUnknown(file.Extra, source, problems);
         var byIndex = new SortedDictionary<int, RouteNode>();
-        for (var i = 0; i < file.Nodes.Count; i++)
+        foreach (var (n, where) in ContentJson.Entries(file.Nodes, $"{source}: Nodes", problems))
         {
-            var n = file.Nodes[i];
-            var where = $"{source}: Nodes[{i}]";
-            if (n is null)
-            {
-                problems.Add($"{where} is empty");
-                continue;
-            }
-
-            ContentJson.ReportUnknown(n.Extra, where, problems);
             if (n.Index < 0 || n.Index >= cityCount)
             {
                 problems.Add(string.Create(CultureInfo.InvariantCulture, $"{where}: Index {n.Index} names no city (0 to {cityCount - 1})"));
@@ -172,17 +154,8 @@ public sealed class TransferRoute
 
         var links = new List<RouteLink>();
         var joined = new HashSet<int>();
-        for (var i = 0; i < file.Links.Count; i++)
+        foreach (var (l, where) in ContentJson.Entries(file.Links, $"{source}: Links", problems))
         {
-            var l = file.Links[i];
-            var where = $"{source}: Links[{i}]";
-            if (l is null)
-            {
-                problems.Add($"{where} is empty");
-                continue;
-            }
-
-            ContentJson.ReportUnknown(l.Extra, where, problems);
             if (l.To != l.From + 1)
             {
                 problems.Add(string.Create(CultureInfo.InvariantCulture, $"{where}: {l.From} -> {l.To} does not join a city to the next one (From is the lower index)"));
@@ -282,13 +255,6 @@ public sealed class TransferRoute
         to.Add(link);
         links.Add(link);
     }
-
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
 
     private sealed class RouteFile : ContentEntry
     {

@@ -38,12 +38,13 @@ public enum RouteNodeLook
 }
 
 /// <summary>
-/// What the route map shows of one city: its look, whether it is dimmed, and the amount hint beside it while a
-/// source is chosen. The transfer controller sets it; the route view draws it.
+/// What the route map shows of one part of the route (a city or a link), kept by the transfer controller. Its lock
+/// state is read as soon as it is made.
 /// </summary>
-public sealed class NodeController
+public abstract class RoutePartController<TModel>
+    where TModel : class
 {
-    public NodeController(TransferController transferController, RouteNode model)
+    protected RoutePartController(TransferController transferController, TModel model)
     {
         this.transferController = transferController ?? throw new ArgumentNullException(nameof(transferController));
         this.model = model ?? throw new ArgumentNullException(nameof(model));
@@ -52,14 +53,33 @@ public sealed class NodeController
 
     public readonly TransferController transferController;
 
-    public readonly RouteNode model;
+    public readonly TModel model;
+
+    /// <summary>Whether the city of that ID is one the player has unlocked.</summary>
+    public static bool IsCityUnlockedByID(int cityID) => World.Instance?.AllCities.FirstOrDefault(c => c.ID == cityID) is { IsUnlocked: true };
+
+    public abstract void SetLockState();
+
+    public override string ToString() => model.ToString() ?? string.Empty;
+}
+
+/// <summary>
+/// What the route map shows of one city: its look, whether it is dimmed, and the amount hint beside it while a
+/// source is chosen. The transfer controller sets it; the route view draws it.
+/// </summary>
+public sealed class NodeController : RoutePartController<RouteNode>
+{
+    public NodeController(TransferController transferController, RouteNode model)
+        : base(transferController, model)
+    {
+    }
 
     public int Index => model.Index;
 
     /// <summary>The node's city, or null (logged) when the route names a city the world does not have.</summary>
     public CityRecord? city => CityRecord.GetByID(model.Index);
 
-    public bool IsCityUnlocked => World.Instance?.AllCities.FirstOrDefault(c => c.ID == model.Index) is { IsUnlocked: true };
+    public bool IsCityUnlocked => IsCityUnlockedByID(model.Index);
 
     public RouteNodeLook Look { get; private set; }
 
@@ -76,7 +96,7 @@ public sealed class NodeController
     /// <summary>The amount shown by the hint: what the city holds of the chosen goods.</summary>
     public long HintAmount => HintShown && city?.Bank.TryGetWallet(HintCurrency, out var w) == true ? w.Amount : 0;
 
-    public void SetLockState() => Dimmed = !IsCityUnlocked;
+    public override void SetLockState() => Dimmed = !IsCityUnlocked;
 
     /// <summary>A tap on the node: only an unlocked city's node answers.</summary>
     public void OnNodeClick()
@@ -131,23 +151,15 @@ public sealed class NodeController
 #pragma warning disable IDE1006 // the game's member name
     public void DisplaAmountHint(bool value) => HintShown = value;
 #pragma warning restore IDE1006
-
-    public override string ToString() => model.ToString();
 }
 
 /// <summary>What the route map shows of one link: dimmed or not, and how far goods under way have filled it.</summary>
-public sealed class LinkController
+public sealed class LinkController : RoutePartController<RouteLink>
 {
     public LinkController(TransferController transferController, RouteLink model)
+        : base(transferController, model)
     {
-        this.transferController = transferController ?? throw new ArgumentNullException(nameof(transferController));
-        this.model = model ?? throw new ArgumentNullException(nameof(model));
-        SetLockState();
     }
-
-    public readonly TransferController transferController;
-
-    public readonly RouteLink model;
 
     public float Weight => model.Weight;
 
@@ -166,13 +178,10 @@ public sealed class LinkController
     public static bool IsUnlocked(RouteLink link)
     {
         ArgumentNullException.ThrowIfNull(link);
-        var all = World.Instance?.AllCities;
-        return all is not null
-            && all.FirstOrDefault(c => c.ID == link.From.Index) is { IsUnlocked: true }
-            && all.FirstOrDefault(c => c.ID == link.To.Index) is { IsUnlocked: true };
+        return IsCityUnlockedByID(link.From.Index) && IsCityUnlockedByID(link.To.Index);
     }
 
-    public void SetLockState() => Unlocked = IsUnlocked(model);
+    public override void SetLockState() => Unlocked = IsUnlocked(model);
 
     public void SetAsStarted(bool forward)
     {
@@ -197,8 +206,6 @@ public sealed class LinkController
         var f = Math.Clamp(float.IsFinite(fraction) ? fraction : 0f, 0f, 1f);
         return Vector2.Lerp(model.From.Position, model.To.Position, forward ? f : 1f - f);
     }
-
-    public override string ToString() => model.ToString();
 }
 
 /// <summary>What the hint panel of the route map shows: a hint, or the time left with the reduce or skip offer.</summary>

@@ -104,12 +104,7 @@ public sealed class Wallet : ICash
             return false;
         }
 
-        string plain;
-        try
-        {
-            plain = CryptographyService.Decrypt(text);
-        }
-        catch (FormatException)
+        if (Unscramble(text) is not { } plain)
         {
             problem = "could not be unscrambled";
             Amount = 0;
@@ -166,12 +161,7 @@ public sealed class Wallet : ICash
             return false;
         }
 
-        string plain;
-        try
-        {
-            plain = CryptographyService.Decrypt(text);
-        }
-        catch (FormatException)
+        if (Unscramble(text) is not { } plain)
         {
             // Text from a damaged file or another scrambler setting: not a number, so 0.
             Log.Warning($"Wallet {currency}: the stored amount could not be read; it is set to 0");
@@ -179,5 +169,18 @@ public sealed class Wallet : ICash
         }
 
         return long.TryParse(plain, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>The plain text of a stored amount; null when the text cannot be unscrambled.</summary>
+    private static string? Unscramble(string text)
+    {
+        try
+        {
+            return CryptographyService.Decrypt(text);
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
     }
 }

@@ -200,53 +200,34 @@ public static class PieceNames
         void Set(RelationType r, string wall, int wallRot, string roof, int roofRot, string revetment, string? narrowWall = null, string? archedRoof = null, string? narrowRevetment = null) =>
             t[(int)r] = new Row(wall, narrowWall, wallRot, roof, archedRoof, roofRot, revetment, narrowRevetment);
 
-        Set(RelationType.TShape_OneSided_Forward, Empty, 0, RoofOneSidedTShape, 0, Empty);
-        Set(RelationType.TShape_OneSided_Right, Empty, 0, RoofOneSidedTShape, 90, Empty);
-        Set(RelationType.TShape_OneSided_Backward, Empty, 0, RoofOneSidedTShape, 180, Empty);
-        Set(RelationType.TShape_OneSided_Left, Empty, 0, RoofOneSidedTShape, 270, Empty);
-        Set(RelationType.TWideShape_OneSided_Forward, WallOneSidedStraight, 0, RoofOneSidedTWideShape, 0, BasemantOneSidedStraight);
-        Set(RelationType.TWideShape_OneSided_Right, WallOneSidedStraight, 90, RoofOneSidedTWideShape, 90, BasemantOneSidedStraight);
-        Set(RelationType.TWideShape_OneSided_Backward, WallOneSidedStraight, 180, RoofOneSidedTWideShape, 180, BasemantOneSidedStraight);
-        Set(RelationType.TWideShape_OneSided_Left, WallOneSidedStraight, 270, RoofOneSidedTWideShape, 270, BasemantOneSidedStraight);
-        Set(RelationType.TWideFlip_OneSided_Forward, WallOneSidedStraight, 0, RoofOneSidedTWideShapeFlip, 0, BasemantOneSidedStraight);
-        Set(RelationType.TWideFlip_OneSided_Right, WallOneSidedStraight, 90, RoofOneSidedTWideShapeFlip, 90, BasemantOneSidedStraight);
-        Set(RelationType.TWideFlip_OneSided_Backward, WallOneSidedStraight, 180, RoofOneSidedTWideShapeFlip, 180, BasemantOneSidedStraight);
-        Set(RelationType.TWideFlip_OneSided_Left, WallOneSidedStraight, 270, RoofOneSidedTWideShapeFlip, 270, BasemantOneSidedStraight);
+        // A piece turned the four ways: the relations in the order of their turns, 0, 90, 180 and 270 degrees. The wall
+        // turns with the roof unless it is one that looks the same every way.
+        void Turned(RelationType r0, RelationType r90, RelationType r180, RelationType r270, string wall, bool wallTurns, string roof, string revetment, string? narrowWall = null, string? archedRoof = null, string? narrowRevetment = null)
+        {
+            RelationType[] turns = [r0, r90, r180, r270];
+            for (var k = 0; k < turns.Length; k++)
+            {
+                Set(turns[k], wall, wallTurns ? k * 90 : 0, roof, k * 90, revetment, narrowWall, archedRoof, narrowRevetment);
+            }
+        }
+
+        Turned(RelationType.TShape_OneSided_Forward, RelationType.TShape_OneSided_Right, RelationType.TShape_OneSided_Backward, RelationType.TShape_OneSided_Left, Empty, false, RoofOneSidedTShape, Empty);
+        Turned(RelationType.TWideShape_OneSided_Forward, RelationType.TWideShape_OneSided_Right, RelationType.TWideShape_OneSided_Backward, RelationType.TWideShape_OneSided_Left, WallOneSidedStraight, true, RoofOneSidedTWideShape, BasemantOneSidedStraight);
+        Turned(RelationType.TWideFlip_OneSided_Forward, RelationType.TWideFlip_OneSided_Right, RelationType.TWideFlip_OneSided_Backward, RelationType.TWideFlip_OneSided_Left, WallOneSidedStraight, true, RoofOneSidedTWideShapeFlip, BasemantOneSidedStraight);
         Set(RelationType.Cross_OneSided_FLtoBR, Empty, 0, RoofOneSidedXShape, 0, Empty);
         Set(RelationType.Cross_OneSided_FRtoBL, Empty, 0, RoofOneSidedXShape, 90, Empty);
-        Set(RelationType.XBlend_OneSided_1, Empty, 0, RoofOneSidedXBlend, 0, Empty);
-        Set(RelationType.XBlend_OneSided_2, Empty, 0, RoofOneSidedXBlend, 90, Empty);
-        Set(RelationType.XBlend_OneSided_3, Empty, 0, RoofOneSidedXBlend, 180, Empty);
-        Set(RelationType.XBlend_OneSided_4, Empty, 0, RoofOneSidedXBlend, 270, Empty);
-        Set(RelationType.Corner_Outer_OneSided_BackwardLeft, WallOneSidedCorner, 0, RoofOneSidedCornerOuter, 0, BasemantCorner);
-        Set(RelationType.Corner_Outer_OneSided_BackwardRight, WallOneSidedCorner, 270, RoofOneSidedCornerOuter, 270, BasemantCorner);
-        Set(RelationType.Corner_Outer_OneSided_ForwardRight, WallOneSidedCorner, 180, RoofOneSidedCornerOuter, 180, BasemantCorner);
-        Set(RelationType.Corner_Outer_OneSided_ForwardLeft, WallOneSidedCorner, 90, RoofOneSidedCornerOuter, 90, BasemantCorner);
-        Set(RelationType.Corner_Inner_OneSided_1, WallSingleton, 0, RoofOneSidedCornerInner, 0, Empty);
-        Set(RelationType.Corner_Inner_OneSided_2, WallSingleton, 0, RoofOneSidedCornerInner, 90, Empty);
-        Set(RelationType.Corner_Inner_OneSided_3, WallSingleton, 0, RoofOneSidedCornerInner, 180, Empty);
-        Set(RelationType.Corner_Inner_OneSided_4, WallSingleton, 0, RoofOneSidedCornerInner, 270, Empty);
-        Set(RelationType.StraightF_OneSided, WallOneSidedStraight, 0, RoofOneSidedStraight, 0, BasemantOneSidedStraight, WallOneSidedStraightNarrow, RoofOneSidedStraightArched, BasemantOneSidedStraightNarrow);
-        Set(RelationType.StraightR_OneSided, WallOneSidedStraight, 90, RoofOneSidedStraight, 90, BasemantOneSidedStraight, WallOneSidedStraightNarrow, RoofOneSidedStraightArched, BasemantOneSidedStraightNarrow);
-        Set(RelationType.StraightB_OneSided, WallOneSidedStraight, 180, RoofOneSidedStraight, 180, BasemantOneSidedStraight, WallOneSidedStraightNarrow, RoofOneSidedStraightArched, BasemantOneSidedStraightNarrow);
-        Set(RelationType.StraightL_OneSided, WallOneSidedStraight, 270, RoofOneSidedStraight, 270, BasemantOneSidedStraight, WallOneSidedStraightNarrow, RoofOneSidedStraightArched, BasemantOneSidedStraightNarrow);
-        Set(RelationType.Corner_Outer_BothSided_BackwardLeft, WallOneSidedCorner, 0, RoofBothSidedCorner, 0, BasemantCorner);
-        Set(RelationType.Corner_Outer_BothSided_BackwardRight, WallOneSidedCorner, 270, RoofBothSidedCorner, 270, BasemantCorner);
-        Set(RelationType.Corner_Outer_BothSided_ForwardRight, WallOneSidedCorner, 180, RoofBothSidedCorner, 180, BasemantCorner);
-        Set(RelationType.Corner_Outer_BothSided_ForwardLeft, WallOneSidedCorner, 90, RoofBothSidedCorner, 90, BasemantCorner);
+        Turned(RelationType.XBlend_OneSided_1, RelationType.XBlend_OneSided_2, RelationType.XBlend_OneSided_3, RelationType.XBlend_OneSided_4, Empty, false, RoofOneSidedXBlend, Empty);
+        Turned(RelationType.Corner_Outer_OneSided_BackwardLeft, RelationType.Corner_Outer_OneSided_ForwardLeft, RelationType.Corner_Outer_OneSided_ForwardRight, RelationType.Corner_Outer_OneSided_BackwardRight, WallOneSidedCorner, true, RoofOneSidedCornerOuter, BasemantCorner);
+        Turned(RelationType.Corner_Inner_OneSided_1, RelationType.Corner_Inner_OneSided_2, RelationType.Corner_Inner_OneSided_3, RelationType.Corner_Inner_OneSided_4, WallSingleton, false, RoofOneSidedCornerInner, Empty);
+        Turned(RelationType.StraightF_OneSided, RelationType.StraightR_OneSided, RelationType.StraightB_OneSided, RelationType.StraightL_OneSided, WallOneSidedStraight, true, RoofOneSidedStraight, BasemantOneSidedStraight, WallOneSidedStraightNarrow, RoofOneSidedStraightArched, BasemantOneSidedStraightNarrow);
+        Turned(RelationType.Corner_Outer_BothSided_BackwardLeft, RelationType.Corner_Outer_BothSided_ForwardLeft, RelationType.Corner_Outer_BothSided_ForwardRight, RelationType.Corner_Outer_BothSided_BackwardRight, WallOneSidedCorner, true, RoofBothSidedCorner, BasemantCorner);
         Set(RelationType.StraightHor_BothSided, WallBothSidedStraight, 0, RoofBothSidedStraight, 0, BasemantBothSidedStraight, WallBothSidedStraightNarrow, null, BasemantBothSidedStraightNarrow);
         Set(RelationType.StraightVert_BothSided, WallBothSidedStraight, 90, RoofBothSidedStraight, 90, BasemantBothSidedStraight, WallBothSidedStraightNarrow, null, BasemantBothSidedStraightNarrow);
         Set(RelationType.Inner, Empty, 0, RoofOneSidedInner, 0, Empty);
         Set(RelationType.Tower, WallSingleton, 0, RoofTower, 0, BasemantSingleton);
-        Set(RelationType.End2, WallBothSidedEnd, 90, RoofBothSidedEnd, 90, BasemantEnd);
-        Set(RelationType.End4, WallBothSidedEnd, 270, RoofBothSidedEnd, 270, BasemantEnd);
-        Set(RelationType.End3, WallBothSidedEnd, 180, RoofBothSidedEnd, 180, BasemantEnd);
-        Set(RelationType.End1, WallBothSidedEnd, 0, RoofBothSidedEnd, 0, BasemantEnd);
+        Turned(RelationType.End1, RelationType.End2, RelationType.End3, RelationType.End4, WallBothSidedEnd, true, RoofBothSidedEnd, BasemantEnd);
         Set(RelationType.Cross_BothSided, Empty, 0, RoofBothSidedXShape, 0, Empty);
-        Set(RelationType.TShape_BothSided_Forward, WallBothSidedTShape, 0, RoofBothSidedTShape, 0, BasemantBothSidedTShape);
-        Set(RelationType.TShape_BothSided_Right, WallBothSidedTShape, 90, RoofBothSidedTShape, 90, BasemantBothSidedTShape);
-        Set(RelationType.TShape_BothSided_Backward, WallBothSidedTShape, 180, RoofBothSidedTShape, 180, BasemantBothSidedTShape);
-        Set(RelationType.TShape_BothSided_Left, WallBothSidedTShape, 270, RoofBothSidedTShape, 270, BasemantBothSidedTShape);
+        Turned(RelationType.TShape_BothSided_Forward, RelationType.TShape_BothSided_Right, RelationType.TShape_BothSided_Backward, RelationType.TShape_BothSided_Left, WallBothSidedTShape, true, RoofBothSidedTShape, BasemantBothSidedTShape);
         return t;
     }
 

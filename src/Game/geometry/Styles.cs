@@ -2,15 +2,24 @@ using Burgmark.Game.City.Construction;
 
 namespace Burgmark.Game.Geometry;
 
-/// <summary>MedievaLand level 1, and the specialization style of any other currency: a thatched hovel with crates.</summary>
-public sealed class HovelMaterializer : Materializer
+/// <summary>A style with a look of its own in code: its tag and wall offset are fixed, and it draws as soon as it is made.</summary>
+public abstract class FixedStyleMaterializer : Materializer
 {
-    public HovelMaterializer(Block block, RelationType relation, MaterializerContext context)
+    protected FixedStyleMaterializer(Block block, RelationType relation, MaterializerContext context, string tag, float straightWallOffset)
         : base(block, relation, context)
     {
-        StraightWallOffset = 0.17f;
-        Tag = "Hovel";
+        StraightWallOffset = straightWallOffset;
+        Tag = tag;
         Draw(string.Empty, string.Empty);
+    }
+}
+
+/// <summary>MedievaLand level 1, and the specialization style of any other currency: a thatched hovel with crates.</summary>
+public sealed class HovelMaterializer : FixedStyleMaterializer
+{
+    public HovelMaterializer(Block block, RelationType relation, MaterializerContext context)
+        : base(block, relation, context, "Hovel", 0.17f)
+    {
     }
 
     public override void DrawDecore()
@@ -28,14 +37,11 @@ public sealed class HovelMaterializer : Materializer
 }
 
 /// <summary>MedievaLand level 4 and more: stone with battlements on every floor, slit windows, a tower base.</summary>
-public sealed class CastleMaterializer : Materializer
+public sealed class CastleMaterializer : FixedStyleMaterializer
 {
     public CastleMaterializer(Block block, RelationType relation, MaterializerContext context)
-        : base(block, relation, context)
+        : base(block, relation, context, "Castle", 0f)
     {
-        StraightWallOffset = 0f;
-        Tag = "Castle";
-        Draw(string.Empty, string.Empty);
     }
 
     public override void DrawDecore()
@@ -80,14 +86,11 @@ public sealed class CastleMaterializer : Materializer
 }
 
 /// <summary>Bread: brick with a fat chimney on the ground floor; a lone bakery always has the oven-barrel roof.</summary>
-public sealed class BakeryMaterializer : Materializer
+public sealed class BakeryMaterializer : FixedStyleMaterializer
 {
     public BakeryMaterializer(Block block, RelationType relation, MaterializerContext context)
-        : base(block, relation, context)
+        : base(block, relation, context, "Bakery", 0.15f)
     {
-        StraightWallOffset = 0.15f;
-        Tag = "Bakery";
-        Draw(string.Empty, string.Empty);
     }
 
     public override void DrawDecore()
@@ -123,14 +126,11 @@ public sealed class BakeryMaterializer : Materializer
 }
 
 /// <summary>Meat and Wood: a log cabin under shingles.</summary>
-public sealed class BarkMaterializer : Materializer
+public sealed class BarkMaterializer : FixedStyleMaterializer
 {
     public BarkMaterializer(Block block, RelationType relation, MaterializerContext context)
-        : base(block, relation, context)
+        : base(block, relation, context, "Bark", 0f)
     {
-        StraightWallOffset = 0f;
-        Tag = "Bark";
-        Draw(string.Empty, string.Empty);
     }
 
     public override void DrawDecore()
@@ -144,14 +144,11 @@ public sealed class BarkMaterializer : Materializer
 }
 
 /// <summary>Steel and Stone: dark stone with barred windows and a forge chimney.</summary>
-public sealed class SmithyMaterializer : Materializer
+public sealed class SmithyMaterializer : FixedStyleMaterializer
 {
     public SmithyMaterializer(Block block, RelationType relation, MaterializerContext context)
-        : base(block, relation, context)
+        : base(block, relation, context, "Smithy", 0.15f)
     {
-        StraightWallOffset = 0.15f;
-        Tag = "Smithy";
-        Draw(string.Empty, string.Empty);
     }
 
     public override void DrawDecore()
@@ -175,14 +172,11 @@ public sealed class SmithyMaterializer : Materializer
 }
 
 /// <summary>The ground floor of MedievaLand level 3: a heavy stone base under timbered floors.</summary>
-public sealed class StoneMaterializer : Materializer
+public sealed class StoneMaterializer : FixedStyleMaterializer
 {
     public StoneMaterializer(Block block, RelationType relation, MaterializerContext context)
-        : base(block, relation, context)
+        : base(block, relation, context, "Stone", 0.1f)
     {
-        StraightWallOffset = 0.1f;
-        Tag = "Stone";
-        Draw(string.Empty, string.Empty);
     }
 
     public override void DrawDecore()
@@ -194,14 +188,11 @@ public sealed class StoneMaterializer : Materializer
 }
 
 /// <summary>MedievaLand level 2 and the upper floors of level 3: half-timbered under red tiles.</summary>
-public sealed class WoodenMaterializer : Materializer
+public sealed class WoodenMaterializer : FixedStyleMaterializer
 {
     public WoodenMaterializer(Block block, RelationType relation, MaterializerContext context)
-        : base(block, relation, context)
+        : base(block, relation, context, "Wooden", 0.2f)
     {
-        StraightWallOffset = 0.2f;
-        Tag = "Wooden";
-        Draw(string.Empty, string.Empty);
     }
 
     public override void DrawDecore()

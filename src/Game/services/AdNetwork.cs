@@ -409,46 +409,62 @@ public sealed class MediationAdsProvider : IAdProvider
 }
 
 /// <summary>
-/// One rewarded ad unit: keeps an advert loaded (a failed load is retried 3 s later, one retry pending at most; every
-/// show is followed by a new load) and turns the network's callbacks into the finish and failure of the latest show.
+/// One ad unit of a kind: keeps an advert loaded (a failed load is retried <see cref="RetryDelay"/> seconds later, one
+/// retry pending at most; every show is followed by a new load) and turns the network's callbacks for its kind into
+/// the finish and failure of the latest show.
 /// </summary>
-public sealed class MediationRewardedProvider : IRewardedAdProvider
+public abstract class MediationAdUnit
 {
     public const float RetryDelay = 3.0f;
 
     private readonly IAdNetwork _network;
+    private readonly AdKind _kind;
     private readonly CompositeDisposable _disposables = new();
     private string? _adUnitId;
     private Action? _onFinishCallback;
     private Action? _onFailedCallback;
 
-    public MediationRewardedProvider(IAdNetwork network)
+    protected MediationAdUnit(IAdNetwork network, AdKind kind)
     {
         _network = network ?? throw new ArgumentNullException(nameof(network));
+        _kind = kind;
     }
 
-    public bool IsAdReady => _adUnitId is { } id && _network.IsReady(AdKind.Rewarded, id);
+    public bool IsAdReady => _adUnitId is { } id && _network.IsReady(_kind, id);
 
     public void Initialize(string adUnitId)
     {
         _adUnitId = adUnitId;
-        _network.Loaded += (k, _) => { if (k == AdKind.Rewarded) { OnRewardedAdLoadedEvent(); } };
-        _network.LoadFailed += (k, _, _) => { if (k == AdKind.Rewarded) { OnRewardedAdFailedEvent(); } };
-        _network.FailedToDisplay += (k, _, _) => { if (k == AdKind.Rewarded) { OnRewardedAdFailedToDisplayEvent(); } };
-        _network.Displayed += (k, _) => { if (k == AdKind.Rewarded) { OnRewardedAdDisplayedEvent(); } };
-        _network.Clicked += (k, _) => { if (k == AdKind.Rewarded) { OnRewardedAdClickedEvent(); } };
-        _network.Hidden += (k, _) => { if (k == AdKind.Rewarded) { OnRewardedAdDismissedEvent(); } };
-        _network.ReceivedReward += _ => OnRewardedAdReceivedRewardEvent();
-        LoadRewardedAd();
+        _network.LoadFailed += (k, _, _) => { if (k == _kind) { OnLoadFailed(); } };
+        _network.FailedToDisplay += (k, _, _) => { if (k == _kind) { OnFailedToDisplay(); } };
+        _network.Hidden += (k, _) => { if (k == _kind) { Load(); OnClosed(); } };
+        Subscribe(_network);
+        Load();
     }
 
-    public void Show(AdPlacement placement, Action onFinish, Action onFailed)
+    public void Load()
+    {
+        if (_adUnitId is { } id)
+        {
+            _network.Load(_kind, id);
+        }
+    }
+
+    /// <summary>More of the network's callbacks that the kind listens to.</summary>
+    protected virtual void Subscribe(IAdNetwork network)
+    {
+    }
+
+    /// <summary>The advert was closed (a new one is loading already): the show ends as the kind has it end.</summary>
+    protected abstract void OnClosed();
+
+    protected void ShowAd(Action onFinish, Action onFailed)
     {
         _onFinishCallback = onFinish;
         _onFailedCallback = onFailed;
         if (IsAdReady)
         {
-            _network.Show(AdKind.Rewarded, _adUnitId!);
+            _network.Show(_kind, _adUnitId!);
         }
         else
         {
@@ -456,142 +472,65 @@ public sealed class MediationRewardedProvider : IRewardedAdProvider
         }
     }
 
-    public void LoadRewardedAd()
-    {
-        if (_adUnitId is { } id)
-        {
-            _network.Load(AdKind.Rewarded, id);
-        }
-    }
-
-    private void OnRewardedAdLoadedEvent()
-    {
-    }
-
-    private void OnRewardedAdFailedEvent()
-    {
-        _disposables.Clear();
-        _network.Schedule(RetryDelay, LoadRewardedAd).AddTo(_disposables);
-    }
-
-    private void OnRewardedAdFailedToDisplayEvent()
-    {
-        LoadRewardedAd();
-        var failed = _onFailedCallback;
-        _onFailedCallback = null;
-        failed?.Invoke();
-    }
-
-    private void OnRewardedAdDisplayedEvent()
-    {
-    }
-
-    private void OnRewardedAdClickedEvent()
-    {
-    }
-
-    private void OnRewardedAdDismissedEvent()
-    {
-        LoadRewardedAd();
-        var failed = _onFailedCallback;
-        _onFailedCallback = null;
-        failed?.Invoke();
-    }
-
-    private void OnRewardedAdReceivedRewardEvent()
+    /// <summary>The latest show finished; with <paramref name="settled"/> a failure reported after it is ignored too.</summary>
+    protected void Finish(bool settled)
     {
         var finish = _onFinishCallback;
         _onFinishCallback = null;
-        _onFailedCallback = null;
+        if (settled)
+        {
+            _onFailedCallback = null;
+        }
+
         finish?.Invoke();
+    }
+
+    protected void Fail()
+    {
+        var failed = _onFailedCallback;
+        _onFailedCallback = null;
+        failed?.Invoke();
+    }
+
+    private void OnLoadFailed()
+    {
+        _disposables.Clear();
+        _network.Schedule(RetryDelay, Load).AddTo(_disposables);
+    }
+
+    private void OnFailedToDisplay()
+    {
+        Load();
+        Fail();
     }
 }
 
-/// <summary>One interstitial ad unit, kept loaded as the rewarded unit is; its close is its finish.</summary>
-public sealed class MediationInterstitialProvider : IInterstitialAdProvider
+/// <summary>One rewarded ad unit: the reward finishes the show, a close without it fails the show.</summary>
+public sealed class MediationRewardedProvider : MediationAdUnit, IRewardedAdProvider
 {
-    public const float RetryDelay = 3.0f;
+    public MediationRewardedProvider(IAdNetwork network)
+        : base(network, AdKind.Rewarded)
+    {
+    }
 
-    private readonly CompositeDisposable _disposables = new();
-    private readonly IAdNetwork _network;
-    private string? _adUnitId;
-    private Action? _onFinishCallback;
-    private Action? _onFailedCallback;
+    public void Show(AdPlacement placement, Action onFinish, Action onFailed) => ShowAd(onFinish, onFailed);
 
+    protected override void Subscribe(IAdNetwork network) => network.ReceivedReward += _ => Finish(settled: true);
+
+    protected override void OnClosed() => Fail();
+}
+
+/// <summary>One interstitial ad unit, kept loaded as the rewarded unit is; its close is its finish.</summary>
+public sealed class MediationInterstitialProvider : MediationAdUnit, IInterstitialAdProvider
+{
     public MediationInterstitialProvider(IAdNetwork network)
-    {
-        _network = network ?? throw new ArgumentNullException(nameof(network));
-    }
-
-    public bool IsAdReady => _adUnitId is { } id && _network.IsReady(AdKind.Interstitial, id);
-
-    public void Initialize(string adUnitId)
-    {
-        _adUnitId = adUnitId;
-        _network.Loaded += (k, _) => { if (k == AdKind.Interstitial) { OnInterstitialLoadedEvent(); } };
-        _network.LoadFailed += (k, _, _) => { if (k == AdKind.Interstitial) { OnInterstitialFailedEvent(); } };
-        _network.FailedToDisplay += (k, _, _) => { if (k == AdKind.Interstitial) { OnInterstitialFailedToDisplayEvent(); } };
-        _network.Displayed += (k, _) => { if (k == AdKind.Interstitial) { OnInterstitialDisplayedEvent(); } };
-        _network.Clicked += (k, _) => { if (k == AdKind.Interstitial) { OnInterstitialClickedEvent(); } };
-        _network.Hidden += (k, _) => { if (k == AdKind.Interstitial) { OnInterstitialDismissedEvent(); } };
-        LoadInterstitial();
-    }
-
-    public void Show(Action onFinish, Action onFailed)
-    {
-        _onFinishCallback = onFinish;
-        _onFailedCallback = onFailed;
-        if (IsAdReady)
-        {
-            _network.Show(AdKind.Interstitial, _adUnitId!);
-        }
-        else
-        {
-            onFailed?.Invoke();
-        }
-    }
-
-    public void LoadInterstitial()
-    {
-        if (_adUnitId is { } id)
-        {
-            _network.Load(AdKind.Interstitial, id);
-        }
-    }
-
-    private void OnInterstitialLoadedEvent()
+        : base(network, AdKind.Interstitial)
     {
     }
 
-    private void OnInterstitialFailedEvent()
-    {
-        _disposables.Clear();
-        _network.Schedule(RetryDelay, LoadInterstitial).AddTo(_disposables);
-    }
+    public void Show(Action onFinish, Action onFailed) => ShowAd(onFinish, onFailed);
 
-    private void OnInterstitialFailedToDisplayEvent()
-    {
-        LoadInterstitial();
-        var failed = _onFailedCallback;
-        _onFailedCallback = null;
-        failed?.Invoke();
-    }
-
-    private void OnInterstitialDisplayedEvent()
-    {
-    }
-
-    private void OnInterstitialClickedEvent()
-    {
-    }
-
-    private void OnInterstitialDismissedEvent()
-    {
-        LoadInterstitial();
-        var finish = _onFinishCallback;
-        _onFinishCallback = null;
-        finish?.Invoke();
-    }
+    protected override void OnClosed() => Finish(settled: false);
 }
 
 /// <summary>

@@ -262,35 +262,28 @@ public static class AdsService
 
             // A back end that reports twice (a reward and then a failure, or the reward twice) settles the request once.
             var settled = false;
+            void Settle(Action outcome)
+            {
+                if (settled)
+                {
+                    return;
+                }
+
+                settled = true;
+                s.inProgress = false;
+                RevertState();
+                outcome();
+                Events.ProcessingEnded.Publish();
+            }
+
             p.ShowRewarded(
                 placement,
-                () =>
+                () => Settle(() =>
                 {
-                    if (settled)
-                    {
-                        return;
-                    }
-
-                    settled = true;
-                    s.inProgress = false;
-                    RevertState();
                     finishCallback?.Invoke();
                     Events.VideoWatched.Publish(new(placement, "watched", IsOnline));
-                    Events.ProcessingEnded.Publish();
-                },
-                () =>
-                {
-                    if (settled)
-                    {
-                        return;
-                    }
-
-                    settled = true;
-                    s.inProgress = false;
-                    RevertState();
-                    Events.RequestFailedDueAdProviderTroubles.Publish();
-                    Events.ProcessingEnded.Publish();
-                });
+                }),
+                () => Settle(() => Events.RequestFailedDueAdProviderTroubles.Publish()));
         });
     }
 

@@ -120,14 +120,7 @@ public sealed class AttributionInitializer : Component
     public static IAttributionSdk SdkFor(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        if (runtime.GetService<IAttributionSdk>() is { } set)
-        {
-            return set;
-        }
-
-        var sdk = new FileAttributionSdk();
-        runtime.SetService<IAttributionSdk>(sdk);
-        return sdk;
+        return runtime.GetOrAddService<IAttributionSdk>(static () => new FileAttributionSdk());
     }
 
     protected override void OnStart()

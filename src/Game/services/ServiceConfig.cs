@@ -61,14 +61,7 @@ public sealed class ServiceConfig
     public static ServiceConfig For(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        if (runtime.GetService<ServiceConfig>() is { } set)
-        {
-            return set;
-        }
-
-        var config = Read(runtime.Services.Preferences, Environment.GetEnvironmentVariable);
-        runtime.SetService(config);
-        return config;
+        return runtime.GetOrAddService(() => Read(runtime.Services.Preferences, Environment.GetEnvironmentVariable));
     }
 
     public static ServiceConfig Read(IPreferences preferences, Func<string, string?> environment)

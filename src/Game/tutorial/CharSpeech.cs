@@ -287,11 +287,7 @@ public sealed class OnScreenMessageModel : StepModel
     {
         var m = (OnScreenMessageModel)model;
         m.HasDelay = f.Bool("HasDelay");
-        m.MessageText = f.String("MessageText");
-        if (m.MessageText.Length == 0)
-        {
-            f.Problem("MessageText is missing");
-        }
+        m.MessageText = f.RequiredString("MessageText");
     }
 }
 
@@ -300,8 +296,7 @@ public sealed class OnScreenMessageController : StepController
 {
     public override void StartStep(StepModel stepModel)
     {
-        var model = stepModel as OnScreenMessageModel
-            ?? throw new InvalidOperationException($"OnScreenMessageController: step {stepModel} is a {stepModel.GetType().Name}, not a message");
+        var model = ModelAs<OnScreenMessageModel>(stepModel, "a message");
         StartRoutine(Speak(model.MessageText));
     }
 

@@ -77,69 +77,20 @@ public static class TutorialLinks
 /// <summary>The transfer a step teaches: the goods, from one city to another.</summary>
 public readonly record struct TransferLeg(int From, int To, Currency Goods);
 
-public sealed class GoToCityModel : StepModel
+/// <summary>A step about one city: <see cref="To"/> is its ID.</summary>
+public abstract class CityStepModel : StepModel
 {
     public int To;
 
-    public static void Read(StepModel model, StepFields f) => ((GoToCityModel)model).To = f.Int("To");
+    public static void Read(StepModel model, StepFields f) => ((CityStepModel)model).To = f.Int("To");
 }
 
-/// <summary>Ends once the city is the open one; the pointer shows the way from the town through the world map.</summary>
-public sealed class GoToCityController : StepController
+public sealed class GoToCityModel : CityStepModel
 {
-    private IDisposable? _focus;
-    private GoToCityModel? _model;
-
-    public override void StartStep(StepModel stepModel)
-    {
-        _model = stepModel as GoToCityModel
-            ?? throw new InvalidOperationException($"GoToCityController: step {stepModel} is a {stepModel.GetType().Name}, not a city visit");
-        _focus = Events.WindowFocused.Subscribe(_ => OnWindowFocused());
-        OnWindowFocused();
-        HandleCity();
-    }
-
-    /// <summary>
-    /// The pointer moves to the window in front; in a window that does not lead to the city it stays where it was.
-    /// Once the city is open (its windows close just after it opens) the pointer goes, so it never shows the way out
-    /// again in the frame before the step ends.
-    /// </summary>
-    public void OnWindowFocused() => DisplayPointerInWindow(UiController.Instance?.CurrentWindowName ?? WindowName.None);
-
-    public void DisplayPointerInWindow(WindowName name)
-    {
-        if (!IsFinished && _model is { } m)
-        {
-            TutorialLinks.PointTowards(m.To, IsCompleted(), name);
-        }
-    }
-
-    public override bool IsCompleted() => _model is { } m && World.CurrentCity?.ID == m.To;
-
-    public override void Dispose()
-    {
-        _focus?.Dispose();
-        _focus = null;
-        StepPointer.Hide();
-    }
-
-    protected override void OnUpdate() => HandleCity();
-
-    private void HandleCity()
-    {
-        if (!IsFinished && IsCompleted())
-        {
-            EndStep();
-        }
-    }
 }
 
-public sealed class BuyCityModel : StepModel
+public sealed class BuyCityModel : CityStepModel
 {
-    public int To;
-
-    public static void Read(StepModel model, StepFields f) => ((BuyCityModel)model).To = f.Int("To");
-
     /// <summary>The first part of the city's price that the money of all cities does not cover, as the whole price to collect.</summary>
     public override List<TutorialDemand> GetDemands()
     {
@@ -161,35 +112,33 @@ public sealed class BuyCityModel : StepModel
     }
 }
 
-/// <summary>Ends once the city is bought; the pointer shows the way to its purchase.</summary>
-public sealed class BuyCityController : StepController
+/// <summary>
+/// A step about one city: the pointer shows the way to it from the window in front (in a window that does not lead
+/// there it stays where it was), and the step ends once its goal for the city is met. By then the pointer is gone, so
+/// it never shows the way again in the frame before the step ends.
+/// </summary>
+public abstract class CityStepController<TModel> : StepController
+    where TModel : CityStepModel
 {
+    private readonly string _kind;
     private IDisposable? _focus;
-    private BuyCityModel? _model;
+    private TModel? _model;
+
+    protected CityStepController(string kind)
+    {
+        _kind = kind;
+    }
 
     public override void StartStep(StepModel stepModel)
     {
-        _model = stepModel as BuyCityModel
-            ?? throw new InvalidOperationException($"BuyCityController: step {stepModel} is a {stepModel.GetType().Name}, not a city purchase");
-        _focus = Events.WindowFocused.Subscribe(_ => Point());
-        Point();
-        HandleCityState();
+        _model = ModelAs<TModel>(stepModel, _kind);
+        _focus = Events.WindowFocused.Subscribe(_ => OnWindowFocused());
+        OnWindowFocused();
+        EndWhenDone();
     }
 
-    public override bool IsCompleted() => _model is { } m && CityRecord.GetByID(m.To) is { IsUnlocked: true };
+    public void OnWindowFocused() => DisplayPointerInWindow(UiController.Instance?.CurrentWindowName ?? WindowName.None);
 
-    public override void Dispose()
-    {
-        _focus?.Dispose();
-        _focus = null;
-        StepPointer.Hide();
-    }
-
-    protected override void OnUpdate() => HandleCityState();
-
-    private void Point() => DisplayPointerInWindow(UiController.Instance?.CurrentWindowName ?? WindowName.None);
-
-    /// <summary>The pointer moves to the window in front, or stays where it was in any other; once the city is bought it goes.</summary>
     public void DisplayPointerInWindow(WindowName name)
     {
         if (!IsFinished && _model is { } m)
@@ -198,13 +147,49 @@ public sealed class BuyCityController : StepController
         }
     }
 
-    private void HandleCityState()
+    public override bool IsCompleted() => _model is { } m && IsDone(m.To);
+
+    public override void Dispose()
+    {
+        _focus?.Dispose();
+        _focus = null;
+        StepPointer.Hide();
+    }
+
+    /// <summary>Whether the goal is met for the city of that ID.</summary>
+    protected abstract bool IsDone(int city);
+
+    protected override void OnUpdate() => EndWhenDone();
+
+    private void EndWhenDone()
     {
         if (!IsFinished && IsCompleted())
         {
             EndStep();
         }
     }
+}
+
+/// <summary>Ends once the city is the open one; the pointer shows the way from the town through the world map.</summary>
+public sealed class GoToCityController : CityStepController<GoToCityModel>
+{
+    public GoToCityController()
+        : base("a city visit")
+    {
+    }
+
+    protected override bool IsDone(int city) => World.CurrentCity?.ID == city;
+}
+
+/// <summary>Ends once the city is bought; the pointer shows the way to its purchase.</summary>
+public sealed class BuyCityController : CityStepController<BuyCityModel>
+{
+    public BuyCityController()
+        : base("a city purchase")
+    {
+    }
+
+    protected override bool IsDone(int city) => CityRecord.GetByID(city) is { IsUnlocked: true };
 }
 
 public enum TransferGoalTypes
@@ -269,8 +254,7 @@ public sealed class MakeTransferController : StepController
 
     public override void StartStep(StepModel stepModel)
     {
-        _model = stepModel as MakeTransferModel
-            ?? throw new InvalidOperationException($"MakeTransferController: step {stepModel} is a {stepModel.GetType().Name}, not a transfer step");
+        _model = ModelAs<MakeTransferModel>(stepModel, "a transfer step");
         Tick();
         if (!IsFinished)
         {

@@ -185,8 +185,7 @@ public sealed class CollectCurrencyController : StepController
     public override void StartStep(StepModel stepModel)
     {
         Instance = this;
-        model = stepModel as CollectCurrencyModel
-            ?? throw new InvalidOperationException($"CollectCurrencyController: step {stepModel} is a {stepModel.GetType().Name}, not a collect step");
+        model = ModelAs<CollectCurrencyModel>(stepModel, "a collect step");
         Events.CollectCurrencyStepStarted.Publish(model.Currency);
         if (MayDisplayView && CollectCurrencyView.Target(model.Currency) is { } target)
         {

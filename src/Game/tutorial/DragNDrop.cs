@@ -81,8 +81,7 @@ public sealed class DragNDropController : StepController
     public override void StartStep(StepModel stepModel)
     {
         Instance = this;
-        _model = stepModel as DragNDropModel
-            ?? throw new InvalidOperationException($"DragNDropController: step {stepModel} is a {stepModel.GetType().Name}, not a drag step");
+        _model = ModelAs<DragNDropModel>(stepModel, "a drag step");
         var tutorial = _tutorialModel ?? TutorialModel.Instance
             ?? throw new InvalidOperationException("DragNDropController: there is no tutorial model");
         _ = _model.ConditionContainer ?? throw new InvalidOperationException($"DragNDropController: step {stepModel} has no condition container");

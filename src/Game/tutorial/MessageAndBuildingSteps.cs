@@ -16,11 +16,7 @@ public sealed class MessageModel : StepModel
     {
         var m = (MessageModel)model;
         m.Sprite = f.String("Sprite");
-        m.Text = f.String("Text");
-        if (m.Text.Length == 0)
-        {
-            f.Problem("Text is missing");
-        }
+        m.Text = f.RequiredString("Text");
     }
 }
 
@@ -30,8 +26,7 @@ public sealed class MessageController : StepController
 
     public override void StartStep(StepModel stepModel)
     {
-        var model = stepModel as MessageModel
-            ?? throw new InvalidOperationException($"MessageController: step {stepModel} is a {stepModel.GetType().Name}, not a message");
+        var model = ModelAs<MessageModel>(stepModel, "a message");
 
         // Subscribed before the window opens; a dialogue already closing (the message before) is not this one's close.
         _closed = Events.WindowClosed(WindowName.Dialogue).Subscribe(OnClosed);
@@ -86,8 +81,7 @@ public sealed class WaitForEventController : StepController
 
     public override void StartStep(StepModel stepModel)
     {
-        _model = stepModel as WaitForEventModel
-            ?? throw new InvalidOperationException($"WaitForEventController: step {stepModel} is a {stepModel.GetType().Name}, not a wait step");
+        _model = ModelAs<WaitForEventModel>(stepModel, "a wait step");
         if (string.IsNullOrEmpty(_model.EventName))
         {
             throw new InvalidOperationException("eventName may not be Empty");

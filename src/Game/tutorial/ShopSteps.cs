@@ -107,9 +107,12 @@ public sealed class BuySpecializationModel : StepModel
     public static void Read(StepModel model, StepFields f)
     {
         var m = (BuySpecializationModel)model;
-        m.Specialization = f.Enum<Currency>("Specialization");
-        m.marketScreenOpener = f.String("marketScreenOpener");
+        (m.Specialization, m.marketScreenOpener) = ReadSpecialization(f);
     }
+
+    /// <summary>What the steps about one specialization read: the specialization and what opens its market window.</summary>
+    internal static (Currency Specialization, string MarketScreenOpener) ReadSpecialization(StepFields f) =>
+        (f.Enum<Currency>("Specialization"), f.String("marketScreenOpener"));
 }
 
 /// <summary>Ends when the step's city buys the specialization; the pointer shows the way while that city is open.</summary>
@@ -123,8 +126,7 @@ public sealed class BuySpecializationController : StepController
 
     public override void StartStep(StepModel stepModel)
     {
-        _model = stepModel as BuySpecializationModel
-            ?? throw new InvalidOperationException($"BuySpecializationController: step {stepModel} is a {stepModel.GetType().Name}, not a specialization purchase");
+        _model = ModelAs<BuySpecializationModel>(stepModel, "a specialization purchase");
         _specializationNavigation = new SpecializationNavigation(_model.marketScreenOpener, _model.Specialization);
         if (CityRecord.GetByID(_model.CityID) is { } city && city.Specializations.Contains(_model.Specialization))
         {
@@ -193,8 +195,7 @@ public sealed class SetSpecializationController : StepController
 
     public override void StartStep(StepModel stepModel)
     {
-        _model = stepModel as SetSpecializationModel
-            ?? throw new InvalidOperationException($"SetSpecializationController: step {stepModel} is a {stepModel.GetType().Name}, not a specialization switch");
+        _model = ModelAs<SetSpecializationModel>(stepModel, "a specialization switch");
         _bought = Events.ItemBought.Subscribe(OnItemBought);
     }
 
@@ -269,8 +270,7 @@ public sealed class UpgradeBuildingCapacityController : ShopLevelStepController
 
     public override void StartStep(StepModel stepModel)
     {
-        _model = stepModel as UpgradeBuildingCapacityModel
-            ?? throw new InvalidOperationException($"UpgradeBuildingCapacityController: step {stepModel} is a {stepModel.GetType().Name}, not a capacity upgrade");
+        _model = ModelAs<UpgradeBuildingCapacityModel>(stepModel, "a capacity upgrade");
         ListenToPurchases();
         if (CityRecord.GetByID(_model.CityID)?.Market.BuildingCapacityItems is [{ } item, ..])
         {
@@ -306,8 +306,7 @@ public sealed class UpgradeSpecializationModel : ProgressStepModel
     public static void Read(StepModel model, StepFields f)
     {
         var m = (UpgradeSpecializationModel)model;
-        m.Specialization = f.Enum<Currency>("Specialization");
-        m.marketScreenOpener = f.String("marketScreenOpener");
+        (m.Specialization, m.marketScreenOpener) = BuySpecializationModel.ReadSpecialization(f);
     }
 }
 
@@ -318,8 +317,7 @@ public sealed class UpgradeSpecializationController : ShopLevelStepController
 
     public override void StartStep(StepModel stepModel)
     {
-        _model = stepModel as UpgradeSpecializationModel
-            ?? throw new InvalidOperationException($"UpgradeSpecializationController: step {stepModel} is a {stepModel.GetType().Name}, not a specialization upgrade");
+        _model = ModelAs<UpgradeSpecializationModel>(stepModel, "a specialization upgrade");
         var item = CityRecord.GetByID(_model.CityID)?.Market.SpecItems.FirstOrDefault(i => i.Specialization == _model.Specialization)
             ?? throw new InvalidOperationException($"UpgradeSpecializationController: the market of city {_model.CityID} offers no {_model.Specialization} upgrade");
         ListenToPurchases();

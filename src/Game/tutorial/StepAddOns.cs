@@ -8,6 +8,24 @@ namespace Burgmark.Game.Tutorial;
 /// </summary>
 public static class StepAddOns
 {
+    /// <summary>
+    /// Adds the add-on that a nested object chose by its <paramref name="type"/>, or reports the type as an unknown
+    /// <paramref name="what"/> when nothing was made of it; then refuses the fields left unread.
+    /// </summary>
+    internal static void AddChosen(SceneObject o, StepFields fields, string type, Component? made, string what)
+    {
+        if (made is null)
+        {
+            fields.Problem($"unknown {what} '{type}'");
+        }
+        else
+        {
+            o.AddComponent(made);
+        }
+
+        fields.RefuseUnread();
+    }
+
     public static void Read(StepFields step, SceneObject o)
     {
         ArgumentNullException.ThrowIfNull(step);
@@ -22,16 +40,7 @@ public static class StepAddOns
                 nameof(IsTransferDelivered) => new IsTransferDelivered(),
                 _ => null,
             };
-            if (made is null)
-            {
-                condition.Problem($"unknown condition '{type}'");
-            }
-            else
-            {
-                o.AddComponent(made);
-            }
-
-            condition.RefuseUnread();
+            AddChosen(o, condition, type, made, "condition");
         }
 
         if (step.Object("ConditionContainer") is { } container)
@@ -44,16 +53,7 @@ public static class StepAddOns
                 nameof(IsFloorMatched) => new IsFloorMatched { requiredHight = container.Int("requiredHight", 1) },
                 _ => null,
             };
-            if (made is null)
-            {
-                container.Problem($"unknown condition container '{type}'");
-            }
-            else
-            {
-                o.AddComponent(made);
-            }
-
-            container.RefuseUnread();
+            AddChosen(o, container, type, made, "condition container");
         }
 
         if (step.Object("PathModifier") is { } path)

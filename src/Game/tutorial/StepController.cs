@@ -30,6 +30,14 @@ public abstract class StepController : Component
     /// <summary>The step before the current one; none for the first.</summary>
     public StepModel? prevStep => _tutorialModel is { CurrentStepModel: { } c } m && c.ID > 0 ? m.Steps[c.ID - 1] : null;
 
+    /// <summary>
+    /// The step's model as the kind this controller runs (<paramref name="kind"/> names it for the message); a step of
+    /// another kind handed to it is a programming error.
+    /// </summary>
+    protected T ModelAs<T>(StepModel stepModel, string kind)
+        where T : StepModel =>
+        stepModel as T ?? throw new InvalidOperationException($"{GetType().Name}: step {stepModel} is a {stepModel.GetType().Name}, not {kind}");
+
     /// <summary>The kind's own start: takes the model and begins watching. It may end the step at once.</summary>
     public virtual void StartStep(StepModel stepModel)
     {

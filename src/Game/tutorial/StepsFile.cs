@@ -50,6 +50,18 @@ public sealed class StepFields
     public string String(string key, string fallback = "") => Read(key, fallback, static e =>
         e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new FormatException("must be a text"));
 
+    /// <summary>A text the step cannot do without: an empty or missing one is reported.</summary>
+    public string RequiredString(string key)
+    {
+        var text = String(key);
+        if (text.Length == 0)
+        {
+            Problem($"{key} is missing");
+        }
+
+        return text;
+    }
+
     public Vector2 Vector(string key) => Read(key, Vector2.Zero, static e =>
         e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == 2 && e[0].TryGetDouble(out var x) && e[1].TryGetDouble(out var y)
             ? new Vector2((float)x, (float)y)
@@ -87,36 +99,15 @@ public sealed class StepFields
         Items(e).Select(static i => i.ValueKind == JsonValueKind.String ? i.GetString()! : throw new FormatException("must hold texts")).ToList());
 
     /// <summary>A nested object read by the caller; null when absent or not an object.</summary>
-    public StepFields? Object(string key)
-    {
-        if (!_object.TryGetProperty(key, out var e))
-        {
-            return null;
-        }
-
-        _read.Add(key);
-        if (e.ValueKind != JsonValueKind.Object)
-        {
-            Problem($"{key} must be an object");
-            return null;
-        }
-
-        return new StepFields(e, Step, key, _problems);
-    }
+    public StepFields? Object(string key) =>
+        TryTake(key, JsonValueKind.Object, "an object", out var e) ? new StepFields(e, Step, key, _problems) : null;
 
     /// <summary>A list of nested objects.</summary>
     public List<StepFields> Objects(string key)
     {
         var list = new List<StepFields>();
-        if (!_object.TryGetProperty(key, out var e))
+        if (!TryTake(key, JsonValueKind.Array, "a list", out var e))
         {
-            return list;
-        }
-
-        _read.Add(key);
-        if (e.ValueKind != JsonValueKind.Array)
-        {
-            Problem($"{key} must be a list");
             return list;
         }
 
@@ -136,6 +127,27 @@ public sealed class StepFields
         }
 
         return list;
+    }
+
+    /// <summary>
+    /// The value under <paramref name="key"/> when there is one of that kind; a value there counts as read, and one of
+    /// another kind is reported as not being <paramref name="mustBe"/>.
+    /// </summary>
+    private bool TryTake(string key, JsonValueKind kind, string mustBe, out JsonElement value)
+    {
+        if (!_object.TryGetProperty(key, out value))
+        {
+            return false;
+        }
+
+        _read.Add(key);
+        if (value.ValueKind != kind)
+        {
+            Problem($"{key} must be {mustBe}");
+            return false;
+        }
+
+        return true;
     }
 
     /// <summary>Reports every key nobody read.</summary>
@@ -482,16 +494,7 @@ public static class StepsFile
                 "PathFinder" => new PathFinder { Path = finder.String("Path") },
                 _ => null,
             };
-            if (made is null)
-            {
-                finder.Problem($"unknown target finder '{type}'");
-            }
-            else
-            {
-                o.AddComponent(made);
-            }
-
-            finder.RefuseUnread();
+            StepAddOns.AddChosen(o, finder, type, made, "target finder");
         }
     }
 

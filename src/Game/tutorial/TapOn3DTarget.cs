@@ -57,8 +57,7 @@ public sealed class TapOn3DTargetController : StepController
     {
         Instance = this;
         _view = TapOn3DTargetView.Instance;
-        _model = stepModel as TapOn3DTargetModel
-            ?? throw new InvalidOperationException($"TapOn3DTargetController: step {stepModel} is a {stepModel.GetType().Name}, not a 3D tap step");
+        _model = ModelAs<TapOn3DTargetModel>(stepModel, "a 3D tap step");
         Initialize(_model.ObjectType);
         _view?.Show(_target);
         CameraController.Instance?.MoveCameraToTarget(_target);

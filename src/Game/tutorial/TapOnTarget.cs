@@ -113,8 +113,7 @@ public sealed class TapOnTargetController : StepController
     public override void StartStep(StepModel stepModel)
     {
         Initialize();
-        _model = stepModel as TapOnTargetModel
-            ?? throw new InvalidOperationException($"TapOnTargetController: step {stepModel} is a {stepModel.GetType().Name}, not a tap step");
+        _model = ModelAs<TapOnTargetModel>(stepModel, "a tap step");
         if (_model.GetComponent<TargetFinder>() is { } finder)
         {
             _model.TargetGO = finder.Find();

@@ -38,13 +38,7 @@ public static class TutorialSprites
     ]);
 
     /// <summary>Starts drawing the pictures on a worker thread, once per process, for the loading screen's wait.</summary>
-    internal static void DrawInBackground()
-    {
-        if (!Drawn.IsValueCreated)
-        {
-            _ = Task.Run(() => Drawn.Value);
-        }
-    }
+    internal static void DrawInBackground() => Drawn.StartInBackground();
 
     /// <summary>Adds the pictures to the running game's interface atlas once.</summary>
     public static void Install(GameRuntime? runtime)

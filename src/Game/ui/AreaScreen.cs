@@ -49,8 +49,8 @@ public sealed class AreaScreenController : WindowController
     public override void Invoke()
     {
         base.Invoke();
-        model = InitialParameters.Length > 0 ? InitialParameters[0] as AreaModel : null;
-        onBuy = InitialParameters.Length > 1 ? InitialParameters[1] as Action : null;
+        model = Argument<AreaModel>();
+        onBuy = Argument<Action>(1);
         if (model is null)
         {
             Log.Error("AreaScreenController.Invoke: the area window was opened without an area; it offers nothing");

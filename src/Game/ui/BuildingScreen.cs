@@ -50,7 +50,7 @@ public sealed class BuildingScreenController : WindowController
     public override void Invoke()
     {
         base.Invoke();
-        pickedBuilding = InitialParameters is { Length: > 0 } ? InitialParameters[0] as Building : null;
+        pickedBuilding = Argument<Building>();
         onClose = null;
         if (pickedBuilding is not { IsDestroyed: false } building || World.CurrentCity is not { } city)
         {

@@ -32,11 +32,8 @@ public sealed class CityScreenController : WindowController
     /// <exception cref="InvalidOperationException">The window was opened without a city.</exception>
     public override void Invoke()
     {
-        var city = InitialParameters.Length > 0 ? InitialParameters[0] as CityRecord : null;
-        if (city is null)
-        {
-            throw new InvalidOperationException("CityScreenController.Invoke: the city window needs a City as its first argument");
-        }
+        var city = Argument<CityRecord>()
+            ?? throw new InvalidOperationException("CityScreenController.Invoke: the city window needs a City as its first argument");
 
         base.Invoke();
         pickedCity = city;

@@ -22,13 +22,7 @@ public static class CurrencyIcons
         Enum.GetValues<Currency>().Select(c => Make(IconName(c), Icon(Drawing(c)))).ToList());
 
     /// <summary>Starts drawing the icons on a worker thread (see <see cref="GameSprites.DrawInBackground"/>).</summary>
-    internal static void DrawInBackground()
-    {
-        if (!Sources.IsValueCreated)
-        {
-            _ = Task.Run(() => Sources.Value);
-        }
-    }
+    internal static void DrawInBackground() => Sources.StartInBackground();
 
     /// <summary>Name of a currency's icon sprite, e.g. "Icon_Wood".</summary>
     public static string IconName(Currency currency) => "Icon_" + currency;

@@ -74,10 +74,7 @@ public static class GameSprites
     /// </summary>
     public static void DrawInBackground()
     {
-        if (!Drawn.IsValueCreated)
-        {
-            _ = Task.Run(() => Drawn.Value);
-        }
+        Drawn.StartInBackground();
 
         // The world map, the windows' glyphs, the guide and the currency icons are drawn the same way, each on its own.
         WorldMapSprites.DrawInBackground();

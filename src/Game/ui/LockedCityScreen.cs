@@ -33,11 +33,8 @@ public sealed class LockedCityScreenController : WindowController
     /// <exception cref="InvalidOperationException">The popup was opened without a city.</exception>
     public override void Invoke()
     {
-        var city = InitialParameters.Length > 0 ? InitialParameters[0] as CityRecord : null;
-        if (city is null)
-        {
-            throw new InvalidOperationException("LockedCityScreenController.Invoke: the purchase popup needs a City as its first argument");
-        }
+        var city = Argument<CityRecord>()
+            ?? throw new InvalidOperationException("LockedCityScreenController.Invoke: the purchase popup needs a City as its first argument");
 
         base.Invoke();
 

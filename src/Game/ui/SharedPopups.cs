@@ -91,7 +91,7 @@ public class SharedPopupController : WindowController
 
     public override void Invoke()
     {
-        var model = InitialParameters is { Length: > 0 } ? InitialParameters[0] as SharedPopupModel : null;
+        var model = Argument<SharedPopupModel>();
         if (model is null)
         {
             // A caller's mistake: show the default popup rather than an empty one.

@@ -46,32 +46,35 @@ public class TimerView : Component, ITimerView
 
     private void updateTextField(float value)
     {
-        var text = SecondsToString.GetShortString(value, 2);
-        if (text != cachedValue && counterField is { IsAlive: true })
+        if (TimeFor(counterField, value, out var text))
         {
-            Bounce(counterField.SceneObject);
-        }
-
-        cachedValue = text;
-        if (counterField is { IsAlive: true })
-        {
-            counterField.Content = text;
+            counterField!.Content = text;
         }
     }
 
     private void updateTextMeshField(float value)
     {
-        var text = SecondsToString.GetShortString(value, 2);
-        if (text != cachedValue && meshCounterField is { IsAlive: true })
+        if (TimeFor(meshCounterField, value, out var text))
         {
-            Bounce(meshCounterField.SceneObject);
+            meshCounterField!.Content = text;
+        }
+    }
+
+    /// <summary>
+    /// The time as a label shows it; true when <paramref name="label"/> is there to take it. A label there pops when
+    /// the text differs from the last one shown.
+    /// </summary>
+    private bool TimeFor(Component? label, float value, out string text)
+    {
+        text = SecondsToString.GetShortString(value, 2);
+        var shown = label is { IsAlive: true };
+        if (shown && text != cachedValue)
+        {
+            Bounce(label!.SceneObject);
         }
 
         cachedValue = text;
-        if (meshCounterField is { IsAlive: true })
-        {
-            meshCounterField.Content = text;
-        }
+        return shown;
     }
 
     private void Bounce(SceneObject target)

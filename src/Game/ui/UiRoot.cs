@@ -198,26 +198,14 @@ public static class HudLayout
     /// <summary>A 96-unit round wooden button with a glyph that opens a window.</summary>
     private static Button CornerButton(Transform parent, string name, string glyph, Vector2 position, WindowName window)
     {
-        var node = UiKit.CreateNode(parent, name, Vector2.One, new Vector2(96f, 96f), position);
-        var image = UiKit.AddImage(node, GameSprites.RoundButton);
-        var button = node.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.PressedOffset = new Vector2(0f, -3f);
-        var icon = UiKit.CreateImage(node.Transform, "Icon", glyph, new Vector2(0.5f), new Vector2(64f, 64f));
-        icon.RaycastTarget = false;
+        var (_, button, _) = ViewKit.RoundButton(parent, name, Vector2.One, 96f, position, glyph, 64f);
         button.OnClick.AddListener(() => UiController.ShowWindow(window, Array.Empty<object>()));
         return button;
     }
 
     private static void BuildAutomation(Transform parent)
     {
-        var button = UiKit.CreateNode(parent, "AutomationButton", new Vector2(0f, 1f), new Vector2(88f, 88f), new Vector2(68f, -148f));
-        var image = UiKit.AddImage(button, GameSprites.RoundButton);
-        var automate = button.SceneObject.AddComponent<Button>();
-        automate.TargetGraphic = image;
-        automate.PressedOffset = new Vector2(0f, -3f);
-        var glass = UiKit.CreateImage(button.Transform, "Icon", GameSprites.Hourglass, new Vector2(0.5f), new Vector2(58f, 58f));
-        glass.RaycastTarget = false;
+        var (button, automate, _) = ViewKit.RoundButton(parent, "AutomationButton", new Vector2(0f, 1f), 88f, new Vector2(68f, -148f), GameSprites.Hourglass, 58f);
         var buttonView = button.SceneObject.AddComponent<AutomationButtonView>();
         buttonView.automateButtonGO = automate;
 

@@ -207,13 +207,7 @@ public static class VideoGiftsLayout
     public static VideoGiftsButtonView BuildButton(Transform hudLayer)
     {
         ArgumentNullException.ThrowIfNull(hudLayer);
-        var node = UiKit.CreateNode(hudLayer, "VideoGiftsButton", new Vector2(0f, 1f), new Vector2(88f, 88f), new Vector2(68f, -252f));
-        var image = UiKit.AddImage(node, GameSprites.RoundButton);
-        var button = node.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.PressedOffset = new Vector2(0f, -3f);
-        var icon = UiKit.CreateImage(node.Transform, "Icon", GameSprites.Gift, new Vector2(0.5f), new Vector2(58f, 58f));
-        icon.RaycastTarget = false;
+        var (node, button, _) = ViewKit.RoundButton(hudLayer, "VideoGiftsButton", new Vector2(0f, 1f), 88f, new Vector2(68f, -252f), GameSprites.Gift, 58f);
         var play = UiKit.CreateImage(node.Transform, "PlayBadge", UiSprites.Play, new Vector2(1f, 0f), new Vector2(34f, 34f), new Vector2(-10f, 12f));
         play.RaycastTarget = false;
         var view = node.SceneObject.AddComponent<VideoGiftsButtonView>();

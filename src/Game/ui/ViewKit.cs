@@ -26,6 +26,22 @@ public static class ViewKit
     }
 
     /// <summary>A picture (an icon, a reward) that keeps its proportions and never takes a tap.</summary>
+    /// <summary>
+    /// A round wooden button of the head-up display, <paramref name="size"/> across, that dips when pressed, with a
+    /// glyph <paramref name="glyphSize"/> across in its middle that lets the pointer through to it.
+    /// </summary>
+    public static (RectTransform Node, Button Button, Image Glyph) RoundButton(Transform parent, string name, Vector2 anchor, float size, Vector2 position, string glyph, float glyphSize)
+    {
+        var node = UiKit.CreateNode(parent, name, anchor, new Vector2(size, size), position);
+        var image = UiKit.AddImage(node, GameSprites.RoundButton);
+        var button = node.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        button.PressedOffset = new Vector2(0f, -3f);
+        var icon = UiKit.CreateImage(node.Transform, "Icon", glyph, new Vector2(0.5f), new Vector2(glyphSize, glyphSize));
+        icon.RaycastTarget = false;
+        return (node, button, icon);
+    }
+
     public static Image Picture(Transform parent, string name, string? sprite, Vector2 anchor, Vector2 size, Vector2 position = default, UiColor? color = null)
     {
         var image = UiKit.CreateImage(parent, name, sprite, anchor, size, position, color);

@@ -37,6 +37,11 @@ public class WindowController : Component
 
     public Transform? GetWindowRootTransform() => View.Root?.Transform;
 
+    /// <summary>The last opening's argument at <paramref name="index"/> as a <typeparamref name="T"/>; null when it has none of that type there.</summary>
+    public T? Argument<T>(int index = 0)
+        where T : class =>
+        InitialParameters is { } args && index < args.Length ? args[index] as T : null;
+
     public WindowController SetOnClose(Action? action)
     {
         OnClose = action;

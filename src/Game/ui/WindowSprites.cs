@@ -23,13 +23,7 @@ public static class WindowSprites
     private static readonly Lazy<IReadOnlyList<(string Name, PixelImage Image)>> Drawn = new(DrawAll);
 
     /// <summary>Starts drawing the glyphs on a worker thread (see <see cref="GameSprites.DrawInBackground"/>).</summary>
-    internal static void DrawInBackground()
-    {
-        if (!Drawn.IsValueCreated)
-        {
-            _ = Task.Run(() => Drawn.Value);
-        }
-    }
+    internal static void DrawInBackground() => Drawn.StartInBackground();
 
     /// <summary>Adds the glyphs to the running game's atlas, once.</summary>
     public static void Install(GameRuntime? runtime)

@@ -43,15 +43,8 @@ public static class WorldMapSprites
     /// <summary>Starts drawing the pictures on worker threads (see <see cref="GameSprites.DrawInBackground"/>).</summary>
     internal static void DrawInBackground()
     {
-        if (!Drawn.IsValueCreated)
-        {
-            _ = Task.Run(() => Drawn.Value);
-        }
-
-        if (!BlurredMap.IsValueCreated)
-        {
-            _ = Task.Run(() => BlurredMap.Value);
-        }
+        Drawn.StartInBackground();
+        BlurredMap.StartInBackground();
     }
 
     /// <summary>Adds the pictures to the running game's interface atlas (once).</summary>

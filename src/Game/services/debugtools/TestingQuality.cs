@@ -41,14 +41,7 @@ public sealed class ShadowSettings
     public static ShadowSettings Of(Engine.Core.GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        if (runtime.GetService<ShadowSettings>() is { } s)
-        {
-            return s;
-        }
-
-        var made = new ShadowSettings { Quality = GraphicsSettings.Of(runtime).IsLight ? ShadowQuality.Disable : ShadowQuality.All };
-        runtime.SetService(made);
-        return made;
+        return runtime.GetOrAddService(() => new ShadowSettings { Quality = GraphicsSettings.Of(runtime).IsLight ? ShadowQuality.Disable : ShadowQuality.All });
     }
 }
 
