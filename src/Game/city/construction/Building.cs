@@ -367,10 +367,7 @@ public abstract partial class Building : Structure, IProducingBuilding
     {
         var first = part[0];
         var founded = Block.GetNewBuilding(first, heir ? this : null);
-        for (var i = 1; i < part.Count; i++)
-        {
-            founded.Add(part[i]);
-        }
+        founded.AddRest(part);
 
         founded.Currency = first.PrevBuildingSpec;
         founded.KeepApprovedHighPoint(ApprovedHighPoint);
@@ -426,6 +423,21 @@ public abstract partial class Building : Structure, IProducingBuilding
 
             cell.Redraw();
         }
+    }
+
+    /// <summary>Takes in a cut-off part's blocks after its first, in order, as one <see cref="Add"/> after another would.</summary>
+    private void AddRest(List<Block> part)
+    {
+        Cells.EnsureCapacity(Cells.Count + part.Count - 1);
+        for (var i = 1; i < part.Count; i++)
+        {
+            var block = part[i];
+            AddCounted(block);
+            block.Building = this;
+            SetParentFor(block);
+        }
+
+        NoteJoinedWhileBatched();
     }
 
     /// <summary>Removes blocks that left for other buildings (a split) from the counts.</summary>
