@@ -618,7 +618,8 @@ public sealed class Block : Cell
                 return;
             }
 
-            if (NamesMatch(link.SpecializationName, own))
+            // A block of the same building has its specialization: the name need not be looked up.
+            if (ReferenceEquals(link.building, building) || NamesMatch(link.SpecializationName, own))
             {
                 blockLinks.Add(link);
             }
