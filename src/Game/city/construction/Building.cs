@@ -440,9 +440,16 @@ public abstract partial class Building : Structure, IProducingBuilding
         NoteJoinedWhileBatched();
     }
 
-    /// <summary>Removes blocks that left for other buildings (a split) from the counts.</summary>
-    internal void KeepOnly(Func<Block, bool> keep)
+    /// <summary>Removes blocks that left for other buildings (a split) from the counts; every block leaves without <paramref name="keep"/>.</summary>
+    internal void KeepOnly(Func<Block, bool>? keep)
     {
+        if (keep is null)
+        {
+            Cells = new List<Cell>();
+            RecountFromCells();
+            return;
+        }
+
         var kept = new List<Cell>(Cells.Count);
         foreach (var cell in Cells)
         {
@@ -552,10 +559,13 @@ public abstract partial class Building : Structure, IProducingBuilding
         Count(block, +1);
     }
 
-    /// <summary>Takes a block out of the list, searching from the end: the block going is most often the newest.</summary>
+    /// <summary>
+    /// Takes a block out of the list, searching from both ends at once: the block going is most often the newest, and the
+    /// block that joined two buildings, whose going splits them again, is the first of the building it made.
+    /// </summary>
     private void RemoveCounted(Block block)
     {
-        var i = Cells.LastIndexOf(block);
+        var i = IndexFromEnds(Cells, block);
         if (i < 0)
         {
             return;
@@ -563,6 +573,24 @@ public abstract partial class Building : Structure, IProducingBuilding
 
         Cells.RemoveAt(i);
         Count(block, -1);
+    }
+
+    private static int IndexFromEnds(List<Cell> cells, Block block)
+    {
+        for (int last = cells.Count - 1, first = 0; first <= last; last--, first++)
+        {
+            if (ReferenceEquals(cells[last], block))
+            {
+                return last;
+            }
+
+            if (ReferenceEquals(cells[first], block))
+            {
+                return first;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>Takes back the last-added block (a join taken back).</summary>

@@ -47,8 +47,8 @@ internal static class SplitSearch
             }
         }
 
-        Detach(building, detached);
-        branches.Reset(detached);
+        var marked = Detach(building, detached);
+        branches.Reset(marked ? detached : null);
         return new Result(detached);
     }
 
@@ -146,9 +146,30 @@ internal static class SplitSearch
         }
     }
 
-    /// <summary>Marks what leaves and keeps the rest: the kept part, and any block the search could not reach.</summary>
-    private static void Detach(Building building, List<List<Block>> detached)
+    /// <summary>
+    /// Marks what leaves and keeps the rest: the kept part, and any block the search could not reach. False when no block
+    /// was marked for it: nothing leaves, or everything does.
+    /// </summary>
+    private static bool Detach(Building building, List<List<Block>> detached)
     {
+        var leaving = 0;
+        foreach (var part in detached)
+        {
+            leaving += part.Count;
+        }
+
+        if (leaving == 0)
+        {
+            return false;
+        }
+
+        // Every block leaving (no part stays) needs no marks: the building keeps none.
+        if (leaving == building.Cells.Count)
+        {
+            building.KeepOnly(null);
+            return false;
+        }
+
         foreach (var part in detached)
         {
             foreach (var blk in part)
@@ -157,10 +178,8 @@ internal static class SplitSearch
             }
         }
 
-        if (detached.Count > 0)
-        {
-            building.KeepOnly(blk => blk.cashedBranchId != Leaving);
-        }
+        building.KeepOnly(blk => blk.cashedBranchId != Leaving);
+        return true;
     }
 
     private static void Claim(Block block, int branch, List<Block> frontier, List<Block> claimed)
@@ -346,12 +365,18 @@ internal static class SplitSearch
             return -1;
         }
 
-        /// <summary>Clears the search's marks from every block it touched, and lets go of the rings.</summary>
-        public void Reset(List<List<Block>> detached)
+        /// <summary>
+        /// Clears the search's marks from every block it claimed and every block of <paramref name="marked"/> (the parts
+        /// marked as leaving), and lets go of the rings.
+        /// </summary>
+        public void Reset(List<List<Block>>? marked)
         {
-            foreach (var part in detached)
+            if (marked is not null)
             {
-                Unmark(part);
+                foreach (var part in marked)
+                {
+                    Unmark(part);
+                }
             }
 
             for (var i = 0; i < Count; i++)
