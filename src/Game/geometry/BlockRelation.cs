@@ -155,7 +155,7 @@ public static class BlockRelation
         var n = Neighbours.None;
         void Test(int dx, int dy, int dz, Neighbours flag)
         {
-            if (grid.GetInstance<Block>(x + dx, y + dy, z + dz) is not null)
+            if (grid.BlockAt(x + dx, y + dy, z + dz) is not null)
             {
                 n |= flag;
             }

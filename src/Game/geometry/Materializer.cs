@@ -127,8 +127,13 @@ public class Materializer
     {
         ArgumentNullException.ThrowIfNull(block);
         ArgumentNullException.ThrowIfNull(context);
+        return ChoiceIn(block, relation, context.StyleCountry());
+    }
+
+    private static StyleChoice ChoiceIn(Block block, RelationType relation, string country)
+    {
         var building = block.Building;
-        return StyleTable.Choose(block.Type == StructureTypes.Market, building?.Currency, context.StyleCountry(), building?.level ?? 1, block.Y, relation)
+        return StyleTable.Choose(block.Type == StructureTypes.Market, building?.Currency, country, building?.level ?? 1, block.Y, relation)
             ?? throw new InvalidOperationException("Materializer.ChoiceFor: the fallback country has no style");
     }
 
@@ -151,7 +156,13 @@ public class Materializer
         }
 
         var relation = BlockRelation.GetRelation(links);
-        if (relation != Relation || context.StyleCountry() != country || ChoiceFor(block, relation, context) != choice)
+        if (relation != Relation)
+        {
+            return false;
+        }
+
+        var styleCountry = context.StyleCountry();
+        if (styleCountry != country || ChoiceIn(block, relation, styleCountry) != choice)
         {
             return false;
         }

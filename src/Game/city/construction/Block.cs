@@ -243,22 +243,22 @@ public sealed class Block : Cell
     {
         var g = Grid;
         int x = X, y = Y, z = Z;
-        SameBlock = g.GetInstance<Block>(x, y, z);
-        ForwardBlock = g.GetInstance<Block>(x, y, z + 1);
-        BackwardBlock = g.GetInstance<Block>(x, y, z - 1);
-        RightBlock = g.GetInstance<Block>(x + 1, y, z);
-        LeftBlock = g.GetInstance<Block>(x - 1, y, z);
-        ForwardRight = g.GetInstance<Block>(x + 1, y, z + 1);
-        BackwardRight = g.GetInstance<Block>(x + 1, y, z - 1);
-        BackwardLeft = g.GetInstance<Block>(x - 1, y, z - 1);
-        ForwardLeft = g.GetInstance<Block>(x - 1, y, z + 1);
-        HigherBlock = g.GetInstance<Block>(x, y + 1, z);
-        BottomBlock = y >= 2 ? g.GetInstance<Block>(x, y - 1, z) : null;
-        DoubleBottBlock = y >= 2 ? g.GetInstance<Block>(x, y - 2, z) : null;
-        DoubleForwardBlock = g.GetInstance<Block>(x, y, z + 2);
-        DoubleRightBlock = g.GetInstance<Block>(x + 2, y, z);
-        DoubleBackwardBlock = g.GetInstance<Block>(x, y, z - 2);
-        DoubleLeftBlock = g.GetInstance<Block>(x - 2, y, z);
+        SameBlock = g.BlockAt(x, y, z);
+        ForwardBlock = g.BlockAt(x, y, z + 1);
+        BackwardBlock = g.BlockAt(x, y, z - 1);
+        RightBlock = g.BlockAt(x + 1, y, z);
+        LeftBlock = g.BlockAt(x - 1, y, z);
+        ForwardRight = g.BlockAt(x + 1, y, z + 1);
+        BackwardRight = g.BlockAt(x + 1, y, z - 1);
+        BackwardLeft = g.BlockAt(x - 1, y, z - 1);
+        ForwardLeft = g.BlockAt(x - 1, y, z + 1);
+        HigherBlock = g.BlockAt(x, y + 1, z);
+        BottomBlock = y >= 2 ? g.BlockAt(x, y - 1, z) : null;
+        DoubleBottBlock = y >= 2 ? g.BlockAt(x, y - 2, z) : null;
+        DoubleForwardBlock = g.BlockAt(x, y, z + 2);
+        DoubleRightBlock = g.BlockAt(x + 2, y, z);
+        DoubleBackwardBlock = g.BlockAt(x, y, z - 2);
+        DoubleLeftBlock = g.BlockAt(x - 2, y, z);
         AddBlockLinks();
         baseLinks.Clear();
         AddBaseLinks(baseLinks);
@@ -628,7 +628,8 @@ public sealed class Block : Cell
                 return;
             }
 
-            if (NamesMatch(link.SpecializationName, own))
+            // A block of the same building has its specialization: the name need not be looked up.
+            if (ReferenceEquals(link.building, building) || NamesMatch(link.SpecializationName, own))
             {
                 blockLinks.Add(link);
             }

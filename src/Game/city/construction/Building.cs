@@ -367,10 +367,7 @@ public abstract partial class Building : Structure, IProducingBuilding
     {
         var first = part[0];
         var founded = Block.GetNewBuilding(first, heir ? this : null);
-        for (var i = 1; i < part.Count; i++)
-        {
-            founded.Add(part[i]);
-        }
+        founded.AddRest(part);
 
         founded.Currency = first.PrevBuildingSpec;
         founded.KeepApprovedHighPoint(ApprovedHighPoint);
@@ -428,9 +425,31 @@ public abstract partial class Building : Structure, IProducingBuilding
         }
     }
 
-    /// <summary>Removes blocks that left for other buildings (a split) from the counts.</summary>
-    internal void KeepOnly(Func<Block, bool> keep)
+    /// <summary>Takes in a cut-off part's blocks after its first, in order, as one <see cref="Add"/> after another would.</summary>
+    private void AddRest(List<Block> part)
     {
+        Cells.EnsureCapacity(Cells.Count + part.Count - 1);
+        for (var i = 1; i < part.Count; i++)
+        {
+            var block = part[i];
+            AddCounted(block);
+            block.Building = this;
+            SetParentFor(block);
+        }
+
+        NoteJoinedWhileBatched();
+    }
+
+    /// <summary>Removes blocks that left for other buildings (a split) from the counts; every block leaves without <paramref name="keep"/>.</summary>
+    internal void KeepOnly(Func<Block, bool>? keep)
+    {
+        if (keep is null)
+        {
+            Cells = new List<Cell>();
+            RecountFromCells();
+            return;
+        }
+
         var kept = new List<Cell>(Cells.Count);
         foreach (var cell in Cells)
         {
@@ -540,10 +559,13 @@ public abstract partial class Building : Structure, IProducingBuilding
         Count(block, +1);
     }
 
-    /// <summary>Takes a block out of the list, searching from the end: the block going is most often the newest.</summary>
+    /// <summary>
+    /// Takes a block out of the list, searching from both ends at once: the block going is most often the newest, and the
+    /// block that joined two buildings, whose going splits them again, is the first of the building it made.
+    /// </summary>
     private void RemoveCounted(Block block)
     {
-        var i = Cells.LastIndexOf(block);
+        var i = IndexFromEnds(Cells, block);
         if (i < 0)
         {
             return;
@@ -551,6 +573,24 @@ public abstract partial class Building : Structure, IProducingBuilding
 
         Cells.RemoveAt(i);
         Count(block, -1);
+    }
+
+    private static int IndexFromEnds(List<Cell> cells, Block block)
+    {
+        for (int last = cells.Count - 1, first = 0; first <= last; last--, first++)
+        {
+            if (ReferenceEquals(cells[last], block))
+            {
+                return last;
+            }
+
+            if (ReferenceEquals(cells[first], block))
+            {
+                return first;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>Takes back the last-added block (a join taken back).</summary>

@@ -409,6 +409,9 @@ public sealed class ConstructionSite
 
     internal long NextStamp() => ++stamp;
 
+    /// <summary>The split search's rings and parts, kept from one split to the next.</summary>
+    internal SplitSearch.Branches SplitBranches { get; } = new();
+
     internal void StructureChanged() => StructureVersion++;
 
     internal void AddBuilding(Building building)

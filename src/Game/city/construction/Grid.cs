@@ -148,6 +148,18 @@ public sealed class Grid
         return content is not null;
     }
 
+    /// <summary>The block in the slot, or none (also outside the grid): the read a split search and a link refresh repeat thousands of times.</summary>
+    internal Block? BlockAt(int x, int y, int z)
+    {
+        if (!Contains(x, y, z))
+        {
+            return null;
+        }
+
+        ref readonly var slot = ref gridContent[PositionToIndex(x, y, z)];
+        return slot.isStored ? slot.gridContent as Block : null;
+    }
+
     private int CheckedIndex(int x, int y, int z, string member)
     {
         if (!Contains(x, y, z))

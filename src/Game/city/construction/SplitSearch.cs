@@ -11,9 +11,6 @@ internal static class SplitSearch
 {
     private const int Leaving = -2;
 
-    /// <summary>The six face neighbours; a block on the ground floor has nothing below (y = 0 never holds one).</summary>
-    private static readonly (int Dx, int Dy, int Dz)[] FaceOffsets = [(0, 0, 1), (0, 0, -1), (-1, 0, 0), (1, 0, 0), (0, -1, 0), (0, 1, 0)];
-
     public sealed record Result(List<List<Block>> Detached);
 
     /// <summary>
@@ -21,41 +18,53 @@ internal static class SplitSearch
     /// (at least two, in the order forward, backward, left, right, bottom, higher). A part reached from a single
     /// link is cut off; a part that several links reach stays with the building, the first such part keeping it
     /// and any further one becoming a building of its own. The building keeps only its part; the cut-off parts
-    /// are returned in link order, each led by its link.
+    /// are returned in link order, each led by its link. The lists are the search's own and hold until its next run.
     /// </summary>
     public static Result Run(Building building, List<Block> links)
     {
-        var branches = new Branches(links);
+        var branches = building.Site.SplitBranches;
+        branches.Begin(links);
         Grow(building, branches);
         var growingRoot = branches.GrowingRoot();
-        var roots = branches.RootsInLinkOrder(out var keepRoot);
+        var keepRoot = branches.RootsInLinkOrder();
 
         var detached = new List<List<Block>>();
-        foreach (var r in roots)
+        foreach (var r in branches.Roots)
         {
             if (r != keepRoot)
             {
-                detached.Add(r == growingRoot ? UnreachedPart(building, branches, r, growingRoot) : ClaimedPart(branches, r));
+                var part = branches.PartList();
+                if (r == growingRoot)
+                {
+                    UnreachedPart(building, branches, r, growingRoot, part);
+                }
+                else
+                {
+                    ClaimedPart(branches, r, part);
+                }
+
+                detached.Add(part);
             }
         }
 
-        Detach(building, detached);
-        branches.Reset(detached);
+        var marked = Detach(building, detached);
+        branches.Reset(marked ? detached : null);
         return new Result(detached);
     }
 
     /// <summary>Grows every branch one ring per round, joining branches that meet, until at most one group still grows.</summary>
     private static void Grow(Building building, Branches branches)
     {
-        var next = new List<Block>();
-        while (CountGrowing(branches.Group, branches.Frontier) > 1)
+        while (CountGrowing(branches.Group, branches.Frontier, branches.Count) > 1)
         {
             for (var b = 0; b < branches.Count; b++)
             {
                 if (branches.Frontier[b].Count > 0)
                 {
+                    var next = branches.Next;
                     GrowRing(building, branches, b, next);
-                    (branches.Frontier[b], next) = (next, branches.Frontier[b]);
+                    branches.Next = branches.Frontier[b];
+                    branches.Frontier[b] = next;
                 }
             }
         }
@@ -68,13 +77,22 @@ internal static class SplitSearch
         next.Clear();
         foreach (var x in branches.Frontier[b])
         {
-            foreach (var (dx, dy, dz) in FaceOffsets)
-            {
-                if (grid.GetInstance<Block>(x.X + dx, x.Y + dy, x.Z + dz) is { } y && ReferenceEquals(y.Building, building))
-                {
-                    Visit(y, b, branches, next);
-                }
-            }
+            int px = x.X, py = x.Y, pz = x.Z;
+            Look(grid.BlockAt(px, py, pz + 1), building, b, branches, next);
+            Look(grid.BlockAt(px, py, pz - 1), building, b, branches, next);
+            Look(grid.BlockAt(px - 1, py, pz), building, b, branches, next);
+            Look(grid.BlockAt(px + 1, py, pz), building, b, branches, next);
+            Look(grid.BlockAt(px, py - 1, pz), building, b, branches, next);
+            Look(grid.BlockAt(px, py + 1, pz), building, b, branches, next);
+        }
+    }
+
+    // A face neighbour of the ring: visited when it is the building's (the ground floor has nothing below: y = 0 holds none).
+    private static void Look(Block? y, Building building, int b, Branches branches, List<Block> next)
+    {
+        if (y is not null && ReferenceEquals(y.Building, building))
+        {
+            Visit(y, b, branches, next);
         }
     }
 
@@ -92,10 +110,10 @@ internal static class SplitSearch
     }
 
     /// <summary>The part of the group still growing: its link and every block of the building nobody else reached.</summary>
-    private static List<Block> UnreachedPart(Building building, Branches branches, int root, int growingRoot)
+    private static void UnreachedPart(Building building, Branches branches, int root, int growingRoot, List<Block> part)
     {
         var first = branches.Links[root];
-        var part = new List<Block> { first };
+        part.Add(first);
         foreach (var cell in building.Cells)
         {
             if (cell is Block blk && !ReferenceEquals(blk, first)
@@ -104,15 +122,13 @@ internal static class SplitSearch
                 part.Add(blk);
             }
         }
-
-        return part;
     }
 
     /// <summary>The part of a group that ran dry: its link, then what each of its branches claimed.</summary>
-    private static List<Block> ClaimedPart(Branches branches, int root)
+    private static void ClaimedPart(Branches branches, int root, List<Block> part)
     {
         var first = branches.Links[root];
-        var part = new List<Block> { first };
+        part.Add(first);
         for (var b = 0; b < branches.Count; b++)
         {
             if (Find(branches.Group, b) != root)
@@ -128,13 +144,32 @@ internal static class SplitSearch
                 }
             }
         }
-
-        return part;
     }
 
-    /// <summary>Marks what leaves and keeps the rest: the kept part, and any block the search could not reach.</summary>
-    private static void Detach(Building building, List<List<Block>> detached)
+    /// <summary>
+    /// Marks what leaves and keeps the rest: the kept part, and any block the search could not reach. False when no block
+    /// was marked for it: nothing leaves, or everything does.
+    /// </summary>
+    private static bool Detach(Building building, List<List<Block>> detached)
     {
+        var leaving = 0;
+        foreach (var part in detached)
+        {
+            leaving += part.Count;
+        }
+
+        if (leaving == 0)
+        {
+            return false;
+        }
+
+        // Every block leaving (no part stays) needs no marks: the building keeps none.
+        if (leaving == building.Cells.Count)
+        {
+            building.KeepOnly(null);
+            return false;
+        }
+
         foreach (var part in detached)
         {
             foreach (var blk in part)
@@ -143,10 +178,8 @@ internal static class SplitSearch
             }
         }
 
-        if (detached.Count > 0)
-        {
-            building.KeepOnly(blk => blk.cashedBranchId != Leaving);
-        }
+        building.KeepOnly(blk => blk.cashedBranchId != Leaving);
+        return true;
     }
 
     private static void Claim(Block block, int branch, List<Block> frontier, List<Block> claimed)
@@ -157,10 +190,10 @@ internal static class SplitSearch
         claimed.Add(block);
     }
 
-    private static int CountGrowing(int[] group, List<Block>[] frontier)
+    private static int CountGrowing(int[] group, List<Block>[] frontier, int count)
     {
         var first = -1;
-        for (var b = 0; b < frontier.Length; b++)
+        for (var b = 0; b < count; b++)
         {
             if (frontier[b].Count == 0)
             {
@@ -210,21 +243,60 @@ internal static class SplitSearch
         }
     }
 
-    /// <summary>The search's branches, one per link: the group each belongs to, its last ring and all it claimed.</summary>
-    private sealed class Branches
+    /// <summary>
+    /// The search's branches, one per link: the group each belongs to, its last ring and all it claimed. One set is kept
+    /// per site and reused by every split, so a split of thousands of blocks grows no lists it grew before.
+    /// </summary>
+    internal sealed class Branches
     {
-        public Branches(List<Block> links)
+        // A deleted block has six faces: never more links.
+        private const int MaxLinks = 6;
+        private readonly List<List<Block>> parts = new();
+        private int partsUsed;
+
+        public Branches()
         {
-            Links = links;
-            Count = links.Count;
-            Group = new int[Count];
-            Frontier = new List<Block>[Count];
-            Claimed = new List<Block>[Count];
-            for (var i = 0; i < Count; i++)
+            for (var i = 0; i < MaxLinks; i++)
             {
-                Group[i] = i;
                 Frontier[i] = new List<Block>();
                 Claimed[i] = new List<Block>();
+            }
+        }
+
+        public List<Block> Links { get; private set; } = new();
+
+        public int Count { get; private set; }
+
+        public int[] Group { get; } = new int[MaxLinks];
+
+        public List<Block>[] Frontier { get; } = new List<Block>[MaxLinks];
+
+        public List<Block>[] Claimed { get; } = new List<Block>[MaxLinks];
+
+        /// <summary>The spare ring a branch grows into.</summary>
+        public List<Block> Next { get; set; } = new();
+
+        /// <summary>The groups in the order of their first link, after <see cref="RootsInLinkOrder"/>.</summary>
+        public List<int> Roots { get; } = new(MaxLinks);
+
+        private readonly int[] linksPerRoot = new int[MaxLinks];
+
+        /// <summary>A search from these links: each its own branch, having claimed its link.</summary>
+        public void Begin(List<Block> links)
+        {
+            if (links.Count > MaxLinks)
+            {
+                throw new ArgumentException($"SplitSearch: {links.Count} links, a block has {MaxLinks} faces", nameof(links));
+            }
+
+            Links = links;
+            Count = links.Count;
+            partsUsed = 0;
+            for (var i = 0; i < MaxLinks; i++)
+            {
+                Group[i] = i;
+                Frontier[i].Clear();
+                Claimed[i].Clear();
             }
 
             for (var i = 0; i < Count; i++)
@@ -241,15 +313,18 @@ internal static class SplitSearch
             }
         }
 
-        public List<Block> Links { get; }
+        /// <summary>An empty list for a part, one of the set's own.</summary>
+        public List<Block> PartList()
+        {
+            if (partsUsed == parts.Count)
+            {
+                parts.Add(new List<Block>());
+            }
 
-        public int Count { get; }
-
-        public int[] Group { get; }
-
-        public List<Block>[] Frontier { get; }
-
-        public List<Block>[] Claimed { get; }
+            var part = parts[partsUsed++];
+            part.Clear();
+            return part;
+        }
 
         /// <summary>The one group still growing, which owns every block nobody reached; -1 when none grows.</summary>
         public int GrowingRoot()
@@ -265,38 +340,53 @@ internal static class SplitSearch
             return -1;
         }
 
-        /// <summary>Groups in the order of their first link; the first group several links reach keeps the building.</summary>
-        public List<int> RootsInLinkOrder(out int keepRoot)
+        /// <summary>Fills <see cref="Roots"/> in the order of their first link; returns the first group several links reach, which keeps the building, or -1.</summary>
+        public int RootsInLinkOrder()
         {
-            var roots = new List<int>();
-            var linksPerRoot = new Dictionary<int, int>();
+            Roots.Clear();
+            Array.Clear(linksPerRoot);
             for (var b = 0; b < Count; b++)
             {
                 var r = Find(Group, b);
-                if (!linksPerRoot.TryGetValue(r, out var count))
+                if (linksPerRoot[r]++ == 0)
                 {
-                    roots.Add(r);
+                    Roots.Add(r);
                 }
-
-                linksPerRoot[r] = count + 1;
             }
 
-            keepRoot = roots.FirstOrDefault(r => linksPerRoot[r] >= 2, -1);
-            return roots;
+            foreach (var r in Roots)
+            {
+                if (linksPerRoot[r] >= 2)
+                {
+                    return r;
+                }
+            }
+
+            return -1;
         }
 
-        /// <summary>Clears the search's marks from every block it touched.</summary>
-        public void Reset(List<List<Block>> detached)
+        /// <summary>
+        /// Clears the search's marks from every block it claimed and every block of <paramref name="marked"/> (the parts
+        /// marked as leaving), and lets go of the rings.
+        /// </summary>
+        public void Reset(List<List<Block>>? marked)
         {
-            foreach (var part in detached)
+            if (marked is not null)
             {
-                Unmark(part);
+                foreach (var part in marked)
+                {
+                    Unmark(part);
+                }
             }
 
-            foreach (var claimed in Claimed)
+            for (var i = 0; i < Count; i++)
             {
-                Unmark(claimed);
+                Unmark(Claimed[i]);
+                Claimed[i].Clear();
+                Frontier[i].Clear();
             }
+
+            Next.Clear();
         }
 
         private static void Unmark(List<Block> blocks)
