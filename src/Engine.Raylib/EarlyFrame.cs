@@ -7,7 +7,10 @@ namespace Burgmark.Engine.Raylib;
 /// The game's first frame, run on a thread of its own while the window opens: opening the window and its GL context
 /// is the driver's work and the first frame's (the first scene built and created) is the game's, so neither waits for
 /// the other. The frame sees the screen at the size the window is asked for. Only game logic runs in it: the input
-/// and the sound are connected to the window afterwards, so nothing of the frame calls into the window's library.
+/// and the sound are connected to the window afterwards, so nothing of the frame calls into the window's library, and
+/// the window thread leaves the runtime alone until the frame is done. The graphics mode is known only once the
+/// window is open, so the first frame (the loading screen being built) must not depend on it; the game scene, which
+/// does, is built from the second frame on.
 /// </summary>
 internal sealed class EarlyFrame
 {

@@ -21,6 +21,7 @@ public sealed class RaylibWindowHost
     private readonly WindowStateTracker _state;
     private bool _windowOpen;
     private bool _earlyFrameRan;
+    private string _renderer = string.Empty;
     private System.Diagnostics.Stopwatch? _frameClock;
     private double _lastFrameStart;
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _earlyFailure;
@@ -145,6 +146,11 @@ public sealed class RaylibWindowHost
             _earlyFailure = early?.Finish();
         }
 
+        if (opened)
+        {
+            ApplyGraphics();
+        }
+
         _earlyFrameRan = early is not null;
         _frameClock = early?.Clock;
         _lastFrameStart = 0;
@@ -223,13 +229,20 @@ public sealed class RaylibWindowHost
             }
         }
 
-        var settings = GraphicsSettings.Of(_runtime);
-        settings.Mode = mode;
-        settings.Renderer = renderer;
+        // The runtime hears of the mode once the first frame is done (see ApplyGraphics): it may still be running.
         Graphics = mode;
+        _renderer = renderer;
         var why = preference == GraphicsPreference.Auto ? (mode == GraphicsMode.Light ? ", chosen for a software renderer" : ", chosen for a hardware renderer") : string.Empty;
         _runtime.Logger.Info($"Graphics: {(mode == GraphicsMode.Light ? "light" : "full")}{why} (renderer '{renderer}')");
         return true;
+    }
+
+    /// <summary>Tells the runtime the graphics mode the window opened in and the renderer's name.</summary>
+    private void ApplyGraphics()
+    {
+        var settings = GraphicsSettings.Of(_runtime);
+        settings.Mode = Graphics;
+        settings.Renderer = _renderer;
     }
 
     private bool Open(bool multisampling, bool hidden)
