@@ -31,6 +31,8 @@ public static class BenchCommands
         var warmup = ToolOptions.WholeNumber("warmup", 300);
         var types = ToolOptions.Flag("types");
         var passes = ToolOptions.Flag("passes");
+        var serialStart = ToolOptions.Flag("serial-start");
+        var compareEarly = ToolOptions.Flag("compare-early-frame");
         var blocks = ToolOptions.WholeNumber("blocks", 2000);
         var saves = ToolOptions.WholeNumber("saves", 20);
         var bigBlocks = ToolOptions.WholeNumber("big-blocks", 4000);
@@ -94,13 +96,14 @@ public static class BenchCommands
             ToolOptions.Define(
                 "game-frames",
                 """
-                game-frames [--window] [--graphics auto|light|full] [--compare] [--compare-startup] [--no-prepare] [--screenshot PATH] [--frames 600] [--warmup 300] [--types] [--passes]
+                game-frames [--window] [--graphics auto|light|full] [--compare] [--compare-startup] [--no-prepare] [--screenshot PATH] [--frames 600] [--warmup 300] [--types] [--passes] [--serial-start] [--compare-early-frame]
                     The launched game: start-up, allocation per frame in steady state and frame rate, headless or in the window;
-                    --passes (with --window) also times each draw pass, finishing the GL work between them.
+                    --passes (with --window) also times each draw pass, finishing the GL work between them;
+                    --serial-start (with --window) runs the first frame after the window has opened, not while it opens.
                 """,
-                [window, graphics, compare, compareStartup, noPrepare, screenshot, gameFrames, warmup, types, passes],
+                [window, graphics, compare, compareStartup, noPrepare, screenshot, gameFrames, warmup, types, passes, serialStart, compareEarly],
                 (r, _, _) => Frames.GameFramesBenchmark.Run(
-                    new Frames.GameFramesRun(r.GetValue(window), r.GetValue(graphics), r.GetValue(compare), r.GetValue(compareStartup), r.GetValue(noPrepare), r.GetValue(screenshot), r.GetValue(gameFrames), r.GetValue(warmup), r.GetValue(types)) { Passes = r.GetValue(passes) })),
+                    new Frames.GameFramesRun(r.GetValue(window), r.GetValue(graphics), r.GetValue(compare), r.GetValue(compareStartup), r.GetValue(noPrepare), r.GetValue(screenshot), r.GetValue(gameFrames), r.GetValue(warmup), r.GetValue(types)) { Passes = r.GetValue(passes), SerialStart = r.GetValue(serialStart), CompareEarlyFrame = r.GetValue(compareEarly) })),
             ToolOptions.Define(
                 "city-open-save",
                 """

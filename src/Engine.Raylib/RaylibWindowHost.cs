@@ -20,6 +20,11 @@ public sealed class RaylibWindowHost
     private readonly List<IRenderPass> _passes = new();
     private readonly WindowStateTracker _state;
     private bool _windowOpen;
+    private bool _earlyFrameRan;
+    private string _renderer = string.Empty;
+    private System.Diagnostics.Stopwatch? _frameClock;
+    private double _lastFrameStart;
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _earlyFailure;
     private Font? _pausedFont;
     private int _pausedFontSize;
     private bool _pausedFontOwned;
@@ -125,7 +130,34 @@ public sealed class RaylibWindowHost
         }
 
         RL.SetTraceLogLevel(_options.VerboseNativeLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        var opened = OpenWindow();
+
+        // With the mouse and keyboard as they come (nothing recorded or replayed), the first frame's logic runs while the
+        // window opens; a recorded or replayed run keeps every frame on this thread, each with its input.
+        var early = _options.FirstFrameWhileOpening && InputSource is RaylibInputSource && _runtime.GetService<InputState>()?.Source is null
+            ? EarlyFrame.Start(_runtime, _options.Width, _options.Height, _options.FixedFrameTime ?? 0f)
+            : null;
+        bool opened;
+        try
+        {
+            opened = OpenWindow();
+        }
+        finally
+        {
+            _earlyFailure = early?.Finish();
+        }
+
+        if (opened)
+        {
+            ApplyGraphics();
+        }
+
+        _earlyFrameRan = early is not null;
+        _frameClock = early?.Clock;
+        _lastFrameStart = 0;
+        if (!opened && _earlyFailure is { } failed)
+        {
+            _runtime.Logger.Exception(failed.SourceException, "The first frame, run while the window opened");
+        }
 
         // The window holds its own connection now (or never will): the probe's may go.
         lease.Dispose();
@@ -197,13 +229,20 @@ public sealed class RaylibWindowHost
             }
         }
 
-        var settings = GraphicsSettings.Of(_runtime);
-        settings.Mode = mode;
-        settings.Renderer = renderer;
+        // The runtime hears of the mode once the first frame is done (see ApplyGraphics): it may still be running.
         Graphics = mode;
+        _renderer = renderer;
         var why = preference == GraphicsPreference.Auto ? (mode == GraphicsMode.Light ? ", chosen for a software renderer" : ", chosen for a hardware renderer") : string.Empty;
         _runtime.Logger.Info($"Graphics: {(mode == GraphicsMode.Light ? "light" : "full")}{why} (renderer '{renderer}')");
         return true;
+    }
+
+    /// <summary>Tells the runtime the graphics mode the window opened in and the renderer's name.</summary>
+    private void ApplyGraphics()
+    {
+        var settings = GraphicsSettings.Of(_runtime);
+        settings.Mode = Graphics;
+        settings.Renderer = _renderer;
     }
 
     private bool Open(bool multisampling, bool hidden)
@@ -244,7 +283,15 @@ public sealed class RaylibWindowHost
             }
 
             var ranFrame = false;
-            if (!_state.Paused)
+            if (_earlyFrameRan)
+            {
+                // The first frame's logic ran while the window opened; this pass draws it (or throws what it threw).
+                _earlyFrameRan = false;
+                _earlyFailure?.Throw();
+                FramesRun++;
+                ranFrame = true;
+            }
+            else if (!_state.Paused)
             {
                 ApplyFrameRate();
 
@@ -254,9 +301,14 @@ public sealed class RaylibWindowHost
                 screen.Height = RL.GetScreenHeight();
                 // Game time: what a replayed recording says this frame lasted, else a scripted run's fixed step, else
                 // the measured frame time. A scripted frame is then the same game moment on a slow machine as on a fast one.
-                _runtime.Frame((InputSource as IFrameTimeSource)?.NextFrameTime ?? _options.FixedFrameTime ?? RL.GetFrameTime());
+                _runtime.Frame((InputSource as IFrameTimeSource)?.NextFrameTime ?? _options.FixedFrameTime ?? FrameTime());
                 FramesRun++;
                 ranFrame = true;
+            }
+            else
+            {
+                // A paused frame's length is nobody's: the frame after the pause is timed from here.
+                _ = FrameTime();
             }
 
             // A frame drawn while the pause key holds the game counts too, so a scripted run that pauses still ends (and
@@ -390,6 +442,23 @@ public sealed class RaylibWindowHost
 
         _runtime.Logger.Info(string.Create(CultureInfo.InvariantCulture, $"Screenshot of frame {FramesRun} saved to {full}"));
         return true;
+    }
+
+    /// <summary>
+    /// The measured length of the frame before. The window's timer starts when the window opens, so after a first frame
+    /// run while it opened the host times the frames itself, each from the start of the one before (the first from the
+    /// start of that early frame): the game's clock then counts the whole start-up, once.
+    /// </summary>
+    private float FrameTime()
+    {
+        if (_frameClock is not { } clock)
+        {
+            return RL.GetFrameTime();
+        }
+
+        var length = (float)(clock.Elapsed.TotalSeconds - _lastFrameStart);
+        _lastFrameStart = clock.Elapsed.TotalSeconds;
+        return length;
     }
 
     private void ApplyFrameRate()

@@ -42,6 +42,12 @@ public sealed class WindowHostOptions
     /// <summary>What the frame is cleared to: the haze colour the world fades into at its edges.</summary>
     public Color ClearColor { get; init; } = Palette.Fog;
 
+    /// <summary>
+    /// Run the first frame's logic while the window opens (with live input only; a recorded or replayed run never
+    /// does). Off, the first frame runs once the window is open, as every later one.
+    /// </summary>
+    public bool FirstFrameWhileOpening { get; init; } = true;
+
     /// <summary>Let Raylib print its own start-up details (GL driver, extensions); otherwise only its warnings show.</summary>
     public bool VerboseNativeLog { get; init; }
 }

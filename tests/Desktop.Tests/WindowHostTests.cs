@@ -157,6 +157,43 @@ public class WindowHostTests
         Assert.True(headless.Runtime.HasQuit);
     }
 
+    /// <summary>Notes the thread each update ran on.</summary>
+    private sealed class ThreadWatch : Component
+    {
+        public List<int> Threads { get; } = new();
+
+        protected override void OnUpdate() => Threads.Add(Environment.CurrentManagedThreadId);
+    }
+
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_first_frame_runs_while_the_window_opens_only_with_live_input_and_every_frame_is_run_and_drawn_once(bool recorded)
+    {
+        const int frames = 4;
+        const float step = 1f / 60f;
+        using var headless = new HeadlessHost();
+        var watch = new SceneObject("watch").AddComponent<ThreadWatch>();
+        var log = new List<string>();
+        var host = new RaylibWindowHost(headless.Runtime, Options(frames, step));
+        host.AddPass(new RecordingPass("scene", 0, log));
+        if (recorded)
+        {
+            host.InputSource = new InputRecorder(host.InputSource, () => headless.Runtime.Time.UnscaledDeltaTime);
+        }
+
+        Assert.Equal(WindowRunResult.Completed, host.Run());
+
+        // A recording notes every frame's input and time from the first on, so none of its frames runs early.
+        var window = Environment.CurrentManagedThreadId;
+        Assert.Equal(frames, watch.Threads.Count);
+        Assert.Equal(recorded, watch.Threads[0] == window);
+        Assert.All(watch.Threads.Skip(1), t => Assert.Equal(window, t));
+        Assert.Equal(frames, host.FramesRun);
+        Assert.Equal(Enumerable.Repeat("draw scene", frames), log.Where(l => l.StartsWith("draw", StringComparison.Ordinal)));
+        Assert.Equal(frames * (double)step, headless.Runtime.Time.UnscaledTime, 6);
+    }
+
     [WindowFact]
     public void The_game_asking_to_quit_ends_the_loop_after_that_frame()
     {

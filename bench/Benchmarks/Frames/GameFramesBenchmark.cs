@@ -19,6 +19,12 @@ public sealed record GameFramesRun(bool Window, GraphicsPreference Graphics, boo
 {
     /// <summary>Times each draw pass of the window (see <see cref="PassTimer"/>).</summary>
     public bool Passes { get; init; }
+
+    /// <summary>The window's first frame runs once the window is open, not while it opens.</summary>
+    public bool SerialStart { get; init; }
+
+    /// <summary>The window's start-up twice, first frame after the window opened and while it opens, and the ratio.</summary>
+    public bool CompareEarlyFrame { get; init; }
 }
 
 /// <summary>
@@ -36,6 +42,11 @@ public static class GameFramesBenchmark
     {
         ArgumentNullException.ThrowIfNull(run);
         var (window, graphics, screenshot, frames, warmup, types) = (run.Window, run.Graphics, run.Screenshot, run.Frames, run.Warmup, run.Types);
+        if (run.CompareEarlyFrame)
+        {
+            return CompareEarlyFrame(["--frames", frames.ToString(CultureInfo.InvariantCulture), "--warmup", warmup.ToString(CultureInfo.InvariantCulture)], graphics);
+        }
+
         if (run.Compare || run.CompareStartup)
         {
             var line = new List<string> { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--warmup", warmup.ToString(CultureInfo.InvariantCulture) };
@@ -74,7 +85,7 @@ public static class GameFramesBenchmark
                 return 1;
             }
 
-            var wh = new RaylibWindowHost(runtime, new WindowHostOptions { Audio = false, Graphics = graphics });
+            var wh = new RaylibWindowHost(runtime, new WindowHostOptions { Audio = false, Graphics = graphics, FirstFrameWhileOpening = !run.SerialStart });
             var scene = new SceneRenderPass();
             wh.AddPass(scene);
             wh.AddPass(new SnapshotPass(scene));
@@ -83,6 +94,10 @@ public static class GameFramesBenchmark
             {
                 wh.AddPass(new ScreenshotPass(screenshot, () => probe.Finishing));
             }
+
+            var drawn = new FirstDrawnPass(startup);
+            wh.AddPass(drawn);
+            probe.FirstDrawn = () => drawn.At;
 
             var timer = run.Passes ? new PassTimer(warmup) : null;
             timer?.AddTo(wh);
@@ -188,6 +203,48 @@ public static class GameFramesBenchmark
         return 0;
     }
 
+    /// <summary>
+    /// The window's start-up twice, each in a process of its own: the first frame run once the window has opened, then
+    /// while it opens, and the ratio.
+    /// </summary>
+    private static int CompareEarlyFrame(IReadOnlyList<string> args, GraphicsPreference graphics)
+    {
+        var self = Environment.ProcessPath ?? "dotnet";
+        var prefix = Path.GetFileNameWithoutExtension(self) == "dotnet" ? new[] { typeof(GameFramesBenchmark).Assembly.Location } : Array.Empty<string>();
+        var seconds = new Dictionary<bool, double>();
+        foreach (var early in new[] { false, true })
+        {
+            var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+            var line = prefix.Concat(["game-frames", "--window", "--graphics", graphics.ToString().ToLowerInvariant()]).Concat(args).ToList();
+            if (!early)
+            {
+                line.Add("--serial-start");
+            }
+
+            foreach (var a in line)
+            {
+                info.ArgumentList.Add(a);
+            }
+
+            using var child = Process.Start(info) ?? throw new InvalidOperationException("game-frames: could not start the measuring run");
+            var output = child.StandardOutput.ReadToEnd();
+            child.WaitForExit();
+            Console.Write(output);
+            var found = output.Split('\n').FirstOrDefault(l => l.Contains("start-up to the first city frame", StringComparison.Ordinal));
+            if (child.ExitCode != 0 || found is null)
+            {
+                Console.Error.WriteLine($"game-frames: the start-up run with the first frame {(early ? "while the window opens" : "after it")} failed");
+                return 1;
+            }
+
+            seconds[early] = double.Parse(found[(found.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+
+        Console.WriteLine();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Start-up with the first frame run while the window opens against after it: {0:F2} s against {1:F2} s, {2:F2}x (goal < {3:F1} s)", seconds[true], seconds[false], seconds[true] / seconds[false], StartupGoalSeconds));
+        return 0;
+    }
+
     /// <summary>Ticked last in every frame: the first city frame, then allocation and time per frame.</summary>
     private sealed class FrameProbe : IFrameSystem
     {
@@ -230,6 +287,9 @@ public static class GameFramesBenchmark
         public bool Finishing => _cityFrames == _warmup + _frames - 1;
 
         public Action? Done { get; set; }
+
+        /// <summary>When the window drew its first frame; none headless.</summary>
+        public Func<double?>? FirstDrawn { get; set; }
 
         public long Bytes { get; private set; }
 
@@ -323,6 +383,11 @@ public static class GameFramesBenchmark
             Console.WriteLine(string.Format(culture, "The start city, {0}, {1} frames after {2} warm-up:", mode, _frames, _warmup));
             Console.WriteLine(string.Format(culture, "  start-up to the first city frame: {0,8:F2} s      goal < {1:F1} s", _firstCityFrame, StartupGoalSeconds));
             Console.WriteLine(string.Format(culture, "    of which: to the loading screen's first frame {0:F2} s, on the loading screen {1:F2} s (its last frame, the switch to the city, {3:F2} s), the city's opening {2:F2} s", _firstFrame, _loadingScreenLeft - _firstFrame, _firstCityFrame - _loadingScreenLeft, _switchFrame));
+            if (FirstDrawn?.Invoke() is { } drawnAt)
+            {
+                Console.WriteLine(string.Format(culture, "    the loading screen's first frame was on screen at {0:F2} s", drawnAt));
+            }
+
             if (_launchSteps.Count > 0 && _firstCityFrame is { } end)
             {
                 var slow = _launchSteps.Select((step, i) => (step.Name, Ms: ((i + 1 < _launchSteps.Count ? _launchSteps[i + 1].At : end) - step.At) * 1000))
@@ -396,6 +461,24 @@ public static class GameFramesBenchmark
     }
 
     /// <summary>Saves the frame drawn as the measured frames end, after every other pass drew.</summary>
+    /// <summary>Notes when the window's first frame was drawn (its passes done), for the start-up's breakdown.</summary>
+    private sealed class FirstDrawnPass(Stopwatch since) : IRenderPass
+    {
+        public double? At { get; private set; }
+
+        public int Order => int.MaxValue;
+
+        public void Initialize(GameRuntime runtime)
+        {
+        }
+
+        public void Draw(GameRuntime runtime, RenderContext context) => At ??= since.Elapsed.TotalSeconds;
+
+        public void Dispose()
+        {
+        }
+    }
+
     private sealed class ScreenshotPass : IRenderPass
     {
         private readonly string _path;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.Encodings.Web;
@@ -26,6 +27,12 @@ public static class CityFile
         WriteIndented = false,
     };
 
+    private static readonly JsonWriterOptions TextOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Indented = false,
+    };
+
     private static readonly Lazy<Dictionary<string, int>> MemberOrder = new(BuildMemberOrder);
 
     private static readonly RuntimeLocal<ConditionalWeakTable<CityRecord, List<BuildingData>>> SavedBuildings =
@@ -50,11 +57,17 @@ public static class CityFile
     }
 
     /// <summary>The city record as JSON, members in the record's order, the saved buildings in their place.</summary>
-    public static string ToJson(CityRecord city, JsonObjectSerializer json)
+    public static string ToJson(CityRecord city, JsonObjectSerializer json) => Take(city, json).ToJson();
+
+    /// <summary>
+    /// What the city's file is made from, taken from the city as it is now: the record's own JSON and a copy of the
+    /// saved buildings. The snapshot shares nothing with the running game, so its text can be made on another thread.
+    /// </summary>
+    public static Snapshot Take(CityRecord city, JsonObjectSerializer json)
     {
         ArgumentNullException.ThrowIfNull(city);
         ArgumentNullException.ThrowIfNull(json);
-        JsonObject members;
+        string record;
 
         // The areas point back at their city for the running game only; the serializer would follow the link.
         var areas = city.Areas.Select(a => a?.Model).Prepend(city.InitialArea).Where(m => m is not null).ToList();
@@ -65,34 +78,115 @@ public static class CityFile
 
         try
         {
-            members = JsonNode.Parse(json.ToJson(city))!.AsObject();
+            record = json.ToJson(city);
         }
         finally
         {
             city.LinkAreas();
         }
 
-        LeaveOutRunTimeMembers(members, typeof(CityRecord));
-        var ordered = new List<(int Order, int Index, string Name, JsonNode? Value)>();
-        var index = 0;
-        foreach (var (name, value) in members)
+        var saved = Buildings(city);
+        var buildings = new SavedBuilding[saved.Count];
+        for (var i = 0; i < buildings.Length; i++)
         {
-            ordered.Add((MemberOrder.Value.GetValueOrDefault(name, int.MaxValue), index++, name, value));
+            var b = saved[i];
+            buildings[i] = new SavedBuilding((int)b.Type, (int)b.Currency, [.. b.BlockPositions]);
         }
 
-        if (!members.ContainsKey(BuildingsMember))
+        return new Snapshot(record, buildings);
+    }
+
+    /// <summary>One saved building as the file holds it: its kind, its currency and its block positions.</summary>
+    public readonly record struct SavedBuilding(int Type, int Currency, Vector3[] BlockPositions);
+
+    /// <summary>A city's file before its text is made (see <see cref="Take"/>).</summary>
+    public sealed class Snapshot
+    {
+        private readonly string _record;
+        private readonly SavedBuilding[] _buildings;
+
+        internal Snapshot(string record, SavedBuilding[] buildings)
         {
-            ordered.Add((BuildingsOrder, index, BuildingsMember, BuildingsToJson(Buildings(city))));
+            _record = record;
+            _buildings = buildings;
         }
 
-        var result = new JsonObject();
-        foreach (var (_, _, name, value) in ordered.OrderBy(m => m.Order).ThenBy(m => m.Index))
+        /// <summary>The file's text: the record's members in the record's order, the saved buildings in their place.</summary>
+        public string ToJson()
         {
-            value?.Parent?.AsObject().Remove(name);
-            result.Add(name, value);
+            var members = JsonNode.Parse(_record)!.AsObject();
+            LeaveOutRunTimeMembers(members, typeof(CityRecord));
+            var ordered = new List<(int Order, int Index, string Name, JsonNode? Value, bool Buildings)>(members.Count + 1);
+            var index = 0;
+            foreach (var (name, value) in members)
+            {
+                ordered.Add((MemberOrder.Value.GetValueOrDefault(name, int.MaxValue), index++, name, value, false));
+            }
+
+            if (!members.ContainsKey(BuildingsMember))
+            {
+                ordered.Add((BuildingsOrder, index, BuildingsMember, null, true));
+            }
+
+            var blocks = 0;
+            foreach (var b in _buildings)
+            {
+                blocks += b.BlockPositions.Length;
+            }
+
+            // The buildings go straight into the text, a block a few numbers; the writer's rules are those the
+            // record's own members are written by, so the text is the one a tree of the same values would give.
+            var buffer = new ArrayBufferWriter<byte>(_record.Length + (blocks * 40) + (_buildings.Length * 64) + 256);
+            using (var writer = new Utf8JsonWriter(buffer, TextOptions))
+            {
+                writer.WriteStartObject();
+                foreach (var (_, _, name, value, buildings) in ordered.OrderBy(m => m.Order).ThenBy(m => m.Index))
+                {
+                    writer.WritePropertyName(name);
+                    if (buildings)
+                    {
+                        WriteBuildings(writer, _buildings);
+                    }
+                    else if (value is null)
+                    {
+                        writer.WriteNullValue();
+                    }
+                    else
+                    {
+                        value.WriteTo(writer, WriteOptions);
+                    }
+                }
+
+                writer.WriteEndObject();
+            }
+
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+    }
+
+    private static void WriteBuildings(Utf8JsonWriter writer, SavedBuilding[] buildings)
+    {
+        writer.WriteStartArray();
+        foreach (var b in buildings)
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("Type", b.Type);
+            writer.WriteNumber("Currency", b.Currency);
+            writer.WriteStartArray("BlockPositions");
+            foreach (var p in b.BlockPositions)
+            {
+                writer.WriteStartObject();
+                writer.WriteNumber("x", Finite(p.X));
+                writer.WriteNumber("y", Finite(p.Y));
+                writer.WriteNumber("z", Finite(p.Z));
+                writer.WriteEndObject();
+            }
+
+            writer.WriteEndArray();
+            writer.WriteEndObject();
         }
 
-        return result.ToJsonString(WriteOptions);
+        writer.WriteEndArray();
     }
 
     /// <summary>
@@ -152,33 +246,6 @@ public static class CityFile
         }
 
         return n;
-    }
-
-    private static JsonArray BuildingsToJson(IEnumerable<BuildingData> buildings)
-    {
-        var array = new JsonArray();
-        foreach (var b in buildings)
-        {
-            var positions = new JsonArray();
-            foreach (var p in b.BlockPositions)
-            {
-                positions.Add(new JsonObject
-                {
-                    ["x"] = Finite(p.X),
-                    ["y"] = Finite(p.Y),
-                    ["z"] = Finite(p.Z),
-                });
-            }
-
-            array.Add(new JsonObject
-            {
-                ["Type"] = (int)b.Type,
-                ["Currency"] = (int)b.Currency,
-                ["BlockPositions"] = positions,
-            });
-        }
-
-        return array;
     }
 
     private static float Finite(float value) => float.IsFinite(value) ? value : 0f;

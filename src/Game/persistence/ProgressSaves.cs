@@ -117,7 +117,8 @@ internal sealed class ProgressSaves
         {
             var data = ProgressController.PlayerData;
             Save(data);
-            return new SaveFile(ProgressController.PlayerDataFileName, CryptographyService.Encrypt(ProgressController.Json.ToJson(data)));
+            var json = ProgressController.Json.ToJson(data);
+            return Scrambled(ProgressController.PlayerDataFileName, () => json);
         }
         catch (Exception e)
         {
@@ -145,12 +146,24 @@ internal sealed class ProgressSaves
                 EconomyController.Instance?.UpdateRevenue();
             }
 
-            return new SaveFile(name, CryptographyService.Encrypt(CityFile.ToJson(city, ProgressController.Json)));
+            var snapshot = CityFile.Take(city, ProgressController.Json);
+            return Scrambled(name, snapshot.ToJson);
         }
         catch (Exception e)
         {
             Log.Exception(e, $"Saving {name}; the file keeps its last save");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The file to be made from <paramref name="json"/> and scrambled where it is written (the writer thread): the
+    /// scrambler and its password are taken here, on the game's thread, and <paramref name="json"/> reads only copies.
+    /// </summary>
+    private static SaveFile Scrambled(string name, Func<string> json)
+    {
+        var module = CryptographyService.module;
+        var key = CryptographyService.key;
+        return new SaveFile(name, () => module.Encrypt(json(), key));
     }
 }

@@ -1,7 +1,45 @@
 namespace Burgmark.Game.Persistence;
 
-/// <summary>One file of a save: its name in the save folder and its whole text.</summary>
-public sealed record SaveFile(string Name, string Text);
+/// <summary>
+/// One file of a save: its name in the save folder and its whole text. The text may be given as the way to make it
+/// from values already copied off the running game (see <see cref="SaveFile(string, Func{string})"/>): the save set
+/// then makes it where it writes it, on the writer thread when there is one.
+/// </summary>
+public sealed class SaveFile
+{
+    private Func<string>? _make;
+    private string? _text;
+
+    public SaveFile(string name, string text)
+    {
+        Name = name ?? throw new ArgumentNullException(nameof(name));
+        _text = text ?? throw new ArgumentNullException(nameof(text));
+    }
+
+    /// <param name="make">Makes the text; it may run on another thread, so it must read nothing the game changes.</param>
+    public SaveFile(string name, Func<string> make)
+    {
+        Name = name ?? throw new ArgumentNullException(nameof(name));
+        _make = make ?? throw new ArgumentNullException(nameof(make));
+    }
+
+    public string Name { get; }
+
+    /// <summary>The whole text, made at the first call when it was given as the way to make it.</summary>
+    public string Text
+    {
+        get
+        {
+            if (_text is null)
+            {
+                _text = _make!() ?? throw new InvalidOperationException($"SaveFile: the text of {Name} was made as null");
+                _make = null;
+            }
+
+            return _text;
+        }
+    }
+}
 
 /// <summary>
 /// Writes the player file and the city files as one consistent set. The player file holds the goods on their way
@@ -10,9 +48,10 @@ public sealed record SaveFile(string Name, string Text);
 /// set goes into one journal file, "SaveSet.txt", which is removed once every file is in place. A journal found at
 /// launch means a save was cut off after the set was decided: its files are written again before anything is read.
 /// Without a journal the files on disk are all from one save.
-/// When the save store has a writer thread, the set is decided on the caller's thread and written on the writer's: a
-/// set asked for while an earlier one waits joins it (the later text of a file wins), and the outcome comes back to
-/// the caller's thread through <see cref="DeliverOutcomes"/>.
+/// When the save store has a writer thread, the set is decided on the caller's thread and its texts are made and
+/// written on the writer's: a set asked for while an earlier one waits joins it (the later text of a file wins), and
+/// the outcome comes back to the caller's thread through <see cref="DeliverOutcomes"/>. A file whose text cannot be
+/// made is left out of its set (logged) and keeps its last save; the rest of the set is written.
 /// </summary>
 public sealed class SaveSet
 {
@@ -157,8 +196,14 @@ public sealed class SaveSet
         }
     }
 
-    private bool WriteNow(IReadOnlyList<SaveFile> files)
+    private bool WriteNow(IReadOnlyList<SaveFile> asked)
     {
+        var files = Made(asked);
+        if (files.Count == 0)
+        {
+            return true;
+        }
+
         var generation = Interlocked.Increment(ref _generation);
         if (_log.MinimumLevel <= LogLevel.Debug)
         {
@@ -196,6 +241,26 @@ public sealed class SaveSet
         }
 
         return allWritten;
+    }
+
+    /// <summary>The files whose texts could be made, in order; each that could not is logged and left out.</summary>
+    private List<SaveFile> Made(IReadOnlyList<SaveFile> files)
+    {
+        var made = new List<SaveFile>(files.Count);
+        foreach (var f in files)
+        {
+            try
+            {
+                _ = f.Text;
+                made.Add(f);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.Exception(e, $"Saving {f.Name}; the file keeps its last save");
+            }
+        }
+
+        return made;
     }
 
     /// <summary>

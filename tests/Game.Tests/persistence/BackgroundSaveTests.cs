@@ -156,6 +156,82 @@ public sealed class BackgroundSaveTests
         Assert.Equal(["Building Soft (10,1,5)"], game.SavedBuildings("Ashford0"));
     }
 
+    [Fact]
+    public void TheSetHoldsTheGameAsItWasWhenTheSaveWasAskedForNotWhenTheWriterGetsToIt()
+    {
+        using var folder = new TempFolder();
+        var (game, _) = Launch(folder);
+        using (game)
+        using (game.Store.Writer!)
+        using (var busy = new ManualResetEventSlim())
+        {
+            Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 10, 1, 5), game.LastRefusal);
+            var city = game.City("Ashford0");
+            var country = city.CountryName;
+            game.Store.Writer!.Post(() => busy.Wait(TimeSpan.FromSeconds(20)));
+            game.Progress.SaveProgress();
+            var savedAt = game.Clock.Now.Ticks;
+
+            // The frame goes on while the writer is still busy with older work: the records the save was taken from
+            // change under it, the saved buildings' own lists among them.
+            CityFile.Buildings(city)[0].BlockPositions.Add(new Vector3(11f, 1f, 5f));
+            CityFile.Buildings(city).Add(new BuildingData(Currency.Bread, StructureTypes.Building) { BlockPositions = [new(20f, 1f, 20f)] });
+            city.CountryName = "Elsewhere";
+            ProgressController.PlayerData.LastPlayDate = 1;
+            busy.Set();
+            Assert.True(game.Progress.WaitForSaves());
+
+            Assert.Equal(["Building Soft (10,1,5)"], game.SavedBuildings("Ashford0"));
+            using var doc = JsonDocument.Parse(game.ReadJson("Ashford0Data.txt"));
+            Assert.Equal(country, doc.RootElement.GetProperty("CountryName").GetString());
+            Assert.Equal(savedAt, game.ReadPlayer().LastPlayDate);
+        }
+    }
+
+    /// <summary>The scrambler of the game, refusing the city files' texts when told to.</summary>
+    private sealed class RefusingCityTexts(ICrypto inner) : ICrypto
+    {
+        public bool Refuse { get; set; }
+
+        public string Encrypt(string value, string key) =>
+            Refuse && value.StartsWith("{\"Name\"", StringComparison.Ordinal) ? throw new InvalidOperationException("the scrambler failed") : inner.Encrypt(value, key);
+
+        public string Decrypt(string value, string key) => inner.Decrypt(value, key);
+    }
+
+    [Fact]
+    public void AFileWhoseTextCannotBeMadeOnTheWriterThreadKeepsItsLastSaveAndTheRestIsWritten()
+    {
+        using var folder = new TempFolder();
+        var (game, _) = Launch(folder);
+        using (game)
+        using (game.Store.Writer!)
+        {
+            var scrambler = new RefusingCityTexts(CryptographyService.module);
+            CryptographyService.module = scrambler;
+            Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 10, 1, 5), game.LastRefusal);
+            game.Progress.SaveProgress();
+            Assert.True(game.Progress.WaitForSaves());
+
+            scrambler.Refuse = true;
+            Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 12, 1, 5), game.LastRefusal);
+            game.Clock.AdvanceSeconds(600);
+            game.Progress.SaveProgress();
+            Assert.True(game.Progress.WaitForSaves());
+
+            Assert.True(game.HasLogged(LogLevel.Exception, "Saving Ashford0Data.txt; the file keeps its last save"));
+            Assert.Equal(["Building Soft (10,1,5)"], game.SavedBuildings("Ashford0"));
+            Assert.Equal(game.Clock.Now.Ticks, game.ReadPlayer().LastPlayDate);
+            Assert.DoesNotContain(SaveSet.JournalFileName, folder.Names());
+
+            // The next save the scrambler takes is written whole.
+            scrambler.Refuse = false;
+            game.Progress.SaveProgress();
+            Assert.True(game.Progress.WaitForSaves());
+            Assert.Equal(["Building Soft (10,1,5)", "Building Soft (12,1,5)"], game.SavedBuildings("Ashford0"));
+        }
+    }
+
     private static void WaitUntil(Func<bool> condition)
     {
         var waited = System.Diagnostics.Stopwatch.StartNew();

@@ -254,4 +254,37 @@ public sealed class SaveFileFormatTests
         Assert.False(ProgressController.PlayerData.RateGiven);
         Assert.True(ProgressController.IsFirstRun);
     }
+
+    [Fact]
+    public void ACityFileWritesItsBuildingsAndTextsInTheFormOlderBuildsWroteAndReadBack()
+    {
+        using var folder = new TempFolder();
+        using var game = new GameLaunch(folder.Path);
+        var city = game.City("Ashford0");
+        city.CountryName = "Zürich \"Nord\" <Бург> \\ & 'x'";
+        CityFile.SetBuildings(city,
+        [
+            new BuildingData(Currency.Soft, StructureTypes.Building) { BlockPositions = [new(10f, 1f, 5f), new(0.1f, -2.5f, 1e-5f)] },
+            new BuildingData(Currency.Bread, StructureTypes.Market) { BlockPositions = [new(float.NaN, 16777216f, float.NegativeInfinity), new(-0f, 3.4028235e38f, 1.17549435e-38f)] },
+            new BuildingData(Currency.Wood, StructureTypes.Building),
+        ]);
+
+        var text = CityFile.ToJson(city, game.Host.Runtime.Services.Json);
+
+        using var doc = JsonDocument.Parse(text);
+        Assert.Equal(
+            """[{"Type":0,"Currency":0,"BlockPositions":[{"x":10,"y":1,"z":5},{"x":0.1,"y":-2.5,"z":1E-05}]},{"Type":2,"Currency":2,"BlockPositions":[{"x":0,"y":16777216,"z":0},{"x":-0,"y":3.4028235E+38,"z":1.1754944E-38}]},{"Type":0,"Currency":5,"BlockPositions":[]}]""",
+            doc.RootElement.GetProperty(CityFile.BuildingsMember).GetRawText());
+        Assert.Contains("\"CountryName\":\"Zürich \\\"Nord\\\" <Бург> \\\\ & 'x'\"", text, StringComparison.Ordinal);
+
+        // Compact, with the escapes the files have always had: the text is what a tree of its own values writes.
+        var relaxed = new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        Assert.Equal(System.Text.Json.Nodes.JsonNode.Parse(text)!.ToJsonString(relaxed), text);
+
+        CityFile.SetBuildings(city, []);
+        CityFile.Overwrite(text, city, game.Host.Runtime.Services.Json);
+        Assert.Equal(
+            ["Building Soft (0.1,-2.5,1E-05) (10,1,5)", "Market Bread (-0,3.4028235E+38,1.1754944E-38) (0,16777216,0)", "Building Wood "],
+            CityFile.Buildings(city).Select(GameLaunch.Describe));
+    }
 }

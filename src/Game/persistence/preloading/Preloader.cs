@@ -154,11 +154,9 @@ public sealed class Preloader : Component
         }
 
         StartRoutine(ConsentRoutine());
-
-        // The game scene is built a step a frame while this screen waits; the switch then only creates it.
-        if (PrepareNextScene && Runtime.Scenes.Prepare(NextScene))
+        if (PrepareNextScene)
         {
-            Log.Debug("Preloader: preparing " + NextScene);
+            StartRoutine(PrepareRoutine());
         }
     }
 
@@ -275,6 +273,19 @@ public sealed class Preloader : Component
 
         Note("consent shown");
         Consent.Show(settings?.ForceGDPRScreen ?? false, OnGDPRScreenPassed);
+    }
+
+    /// <summary>
+    /// The game scene is built a step a frame while this screen waits, so the switch only creates it. The first step
+    /// waits for the next frame: this screen's first frame is drawn before any of the game is built.
+    /// </summary>
+    private IEnumerator PrepareRoutine()
+    {
+        yield return null;
+        if (Runtime.Scenes.Prepare(NextScene))
+        {
+            Log.Debug("Preloader: preparing " + NextScene);
+        }
     }
 
     private void OnRemoteSettings() => remoteSettingsArrived = true;

@@ -82,6 +82,22 @@ internal sealed class PreloaderRun : IDisposable
 public sealed class PreloaderTests
 {
     [Fact]
+    public void The_first_loading_frame_builds_none_of_the_game_scene_which_is_built_during_the_wait()
+    {
+        using var run = new PreloaderRun();
+
+        // The loading screen's first frame goes out with nothing of the game built; from the next on the game scene is.
+        Assert.Null(run.Host.Runtime.Scenes.PreparingScene);
+        run.Host.Frame();
+        Assert.Equal(Burgmark.Game.Persistence.Preloading.Preloader.NextScene, run.Host.Runtime.Scenes.PreparingScene);
+        run.Host.RunSeconds(1f);
+        Assert.True(run.Host.Runtime.Scenes.IsPrepared(Burgmark.Game.Persistence.Preloading.Preloader.NextScene));
+        Assert.False(run.GameLoaded);
+
+        run.Host.RunUntil(() => run.GameLoaded, 300);
+    }
+
+    [Fact]
     public void Without_consent_the_game_loads_after_the_dialog_and_no_data_collection_starts()
     {
         var consent = new RecordingConsent();
