@@ -159,10 +159,8 @@ public sealed class BackgroundSaveTests
     [Fact]
     public void TheSetHoldsTheGameAsItWasWhenTheSaveWasAskedForNotWhenTheWriterGetsToIt()
     {
-        using var folder = new TempFolder();
-        var (game, _) = Launch(folder);
-        using (game)
-        using (game.Store.Writer!)
+        using var run = new WriterRun();
+        var (folder, game, _) = run;
         using (var busy = new ManualResetEventSlim())
         {
             Assert.True(game.Build(StructureTypes.Building, Currency.Soft, 10, 1, 5), game.LastRefusal);
@@ -202,10 +200,8 @@ public sealed class BackgroundSaveTests
     [Fact]
     public void AFileWhoseTextCannotBeMadeOnTheWriterThreadKeepsItsLastSaveAndTheRestIsWritten()
     {
-        using var folder = new TempFolder();
-        var (game, _) = Launch(folder);
-        using (game)
-        using (game.Store.Writer!)
+        using var run = new WriterRun();
+        var (folder, game, _) = run;
         {
             var scrambler = new RefusingCityTexts(CryptographyService.module);
             CryptographyService.module = scrambler;
