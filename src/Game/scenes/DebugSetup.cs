@@ -82,7 +82,7 @@ public static class DebugSetup
         new SceneObject(nameof(DebugConsoleController), controllers.Transform).AddComponent(console);
 
         var panel = UiKit.CreateNode(layer.Transform, "DebugButtons", new Vector2(1f, 0f), new Vector2(400f, 392f), new Vector2(-24f, 100f));
-        AddPanel(panel);
+        WindowLayout.AddParchment(panel);
         var buttons = new DebugButton { DebugBtnsRoot = panel.SceneObject, CansoleGO = consoleGo };
         var consoleButton = PanelButton(panel, 0, DebugButton.ShowConsoleKey, ButtonStyle.Blue);
         var reset = PanelButton(panel, 1, ResetKey, ButtonStyle.Red);
@@ -159,7 +159,7 @@ public static class DebugSetup
         var size = new Vector2((2f * width) + 72f, 132f + (rows * step));
         var node = UiKit.CreateNode(buttonsPanel.Transform, "DebugTesting", Vector2.Zero, size);
         node.Set(Vector2.Zero, Vector2.Zero, new Vector2(1f, 0f), new Vector2(-24f, 0f), size);
-        AddPanel(node);
+        WindowLayout.AddParchment(node);
 
         var inspectorText = ReadOut(node, "Inspector", -28f);
         var qualityText = ReadOut(node, "Quality", -72f);
@@ -215,7 +215,7 @@ public static class DebugSetup
     private static SceneObject BuildConsolePanel(Transform parent, out Text text)
     {
         var window = UiKit.CreateNode(parent, "DebugConsole", new Vector2(0f, 0.5f), new Vector2(1100f, 700f), new Vector2(24f, -20f));
-        AddPanel(window);
+        WindowLayout.AddParchment(window);
         var title = UiKit.CreateText(window.Transform, "Title", ConsoleTitleKey, TextRole.Heading, new Vector2(0.5f, 1f), new Vector2(1000f, 48f), new Vector2(0f, -24f));
         title.RaycastTarget = false;
         title.SceneObject.AddComponent<Kernel.Localization.Localizator>();
@@ -232,14 +232,6 @@ public static class DebugSetup
         text.RaycastTarget = false;
         window.SceneObject.SetActive(false);
         return window.SceneObject;
-    }
-
-    private static void AddPanel(RectTransform node)
-    {
-        var shadowNode = UiKit.CreateStretched(node.Transform, "Shadow", -24f);
-        shadowNode.AnchoredPosition = new Vector2(0f, -8f);
-        UiKit.AddImage(shadowNode, UiSprites.Shadow, UiColor.White.WithAlpha(0.45f)).RaycastTarget = false;
-        UiKit.AddImage(UiKit.CreateStretched(node.Transform, "Panel"), UiSprites.Panel);
     }
 
     private static Button PanelButton(RectTransform panel, int index, string key, ButtonStyle style)

@@ -69,13 +69,7 @@ public static class HarbourSetup
     private static ShipButtonView BuildMark(Transform hudLayer)
     {
         ShipSprites.Install(GameRuntime.Current);
-        var node = UiKit.CreateNode(hudLayer, "ShipMark", Vector2.One, new Vector2(96f, 96f), new Vector2(-72f, -184f));
-        var image = UiKit.AddImage(node, GameSprites.RoundButton);
-        var button = node.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = image;
-        button.PressedOffset = new Vector2(0f, -3f);
-        var icon = UiKit.CreateImage(node.Transform, "Icon", ShipSprites.Mark, new Vector2(0.5f), new Vector2(64f, 64f));
-        icon.RaycastTarget = false;
+        var (node, button, _) = ViewKit.RoundButton(hudLayer, "ShipMark", Vector2.One, 96f, new Vector2(-72f, -184f), ShipSprites.Mark, 64f);
         var view = node.SceneObject.AddComponent<ShipButtonView>();
         view._button = button;
         node.SceneObject.SetActive(false);

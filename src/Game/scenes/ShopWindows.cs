@@ -40,18 +40,9 @@ public static class ShopWindows
         // The still behind windows is dimmed already; this lighter dim keeps taps from the town.
         UiKit.AddImage(root, null, Palette.Dim.WithAlpha(0.2f));
         var window = UiKit.CreateNode(root.Transform, "Window", new Vector2(0.5f), size, new Vector2(0f, -20f));
-        var shadow = UiKit.CreateStretched(window.Transform, "Shadow", -24f);
-        shadow.AnchoredPosition = new Vector2(0f, -8f);
-        UiKit.AddImage(shadow, UiSprites.Shadow, UiColor.White.WithAlpha(0.45f)).RaycastTarget = false;
-        UiKit.AddImage(UiKit.CreateStretched(window.Transform, "Panel"), UiSprites.Panel);
+        WindowLayout.AddParchment(window);
 
-        var ribbon = UiKit.CreateNode(window.Transform, "Ribbon", new Vector2(0.5f, 1f), new Vector2(560f, 88f), new Vector2(0f, 44f));
-        UiKit.AddImage(ribbon, UiSprites.Ribbon).RaycastTarget = false;
-        var titleNode = UiKit.CreateStretched(ribbon.Transform, "Title");
-        titleNode.OffsetMin = new Vector2(40f, 88f * 14f / 64f);
-        titleNode.OffsetMax = new Vector2(-40f, -88f * 4f / 64f);
-        var title = UiKit.AddText(titleNode, titleKey.Length > 0 ? Localization.GetString(titleKey) : string.Empty, TextRole.Title);
-        title.Wrap = false;
+        var (_, title) = WindowLayout.TitleRibbon(window.Transform, titleKey.Length > 0 ? Localization.GetString(titleKey) : string.Empty);
         title.RaycastTarget = false;
         return (node, window, title);
     }

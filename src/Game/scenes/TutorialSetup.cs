@@ -268,13 +268,20 @@ public static class TutorialSetup
         return (view, overlay);
     }
 
-    /// <summary>The hand, its fingertip on its pivot.</summary>
-    private static SceneObject BuildHand(Transform parent)
+    /// <summary>
+    /// The hand, its fingertip on its pivot, hidden at first; <paramref name="pointing"/> gives it the tap it plays
+    /// while shown (the drag step's hand only slides).
+    /// </summary>
+    private static SceneObject BuildHand(Transform parent, bool pointing = true)
     {
         var hand = UiKit.CreateImage(parent, "Hand", UiSprites.Hand, new Vector2(0.5f), new Vector2(96f, 96f));
         hand.RectTransform.Pivot = new Vector2(0.4f, 1f);
         hand.RaycastTarget = false;
-        hand.SceneObject.AddComponent<HandView>();
+        if (pointing)
+        {
+            hand.SceneObject.AddComponent<HandView>();
+        }
+
         hand.SceneObject.SetActive(false);
         return hand.SceneObject;
     }
@@ -284,11 +291,7 @@ public static class TutorialSetup
     {
         var holder = UiKit.CreateStretched(parent, "DragHand");
         var view = holder.SceneObject.AddComponent<DragHandView>();
-        var hand = UiKit.CreateImage(holder.Transform, "Hand", UiSprites.Hand, new Vector2(0.5f), new Vector2(96f, 96f));
-        hand.RectTransform.Pivot = new Vector2(0.4f, 1f);
-        hand.RaycastTarget = false;
-        hand.SceneObject.SetActive(false);
-        view.HandContainerGO = hand.SceneObject;
+        view.HandContainerGO = BuildHand(holder.Transform, pointing: false);
     }
 
     /// <summary>The collect step's hand, which points at a building that makes the currency collected.</summary>
@@ -296,12 +299,7 @@ public static class TutorialSetup
     {
         var holder = UiKit.CreateStretched(parent, "CollectHand");
         var view = holder.SceneObject.AddComponent<CollectCurrencyView>();
-        var hand = UiKit.CreateImage(holder.Transform, "Hand", UiSprites.Hand, new Vector2(0.5f), new Vector2(96f, 96f));
-        hand.RectTransform.Pivot = new Vector2(0.4f, 1f);
-        hand.RaycastTarget = false;
-        hand.SceneObject.AddComponent<HandView>();
-        hand.SceneObject.SetActive(false);
-        view.handContainerGO = hand.SceneObject;
+        view.handContainerGO = BuildHand(holder.Transform);
         view.Enabled = false;
     }
 

@@ -19,7 +19,7 @@ public sealed class CharSpeech : Component
     /// <summary>How far below its place the guide starts and ends (canvas units).</summary>
     public const float SlideDistance = 420f;
 
-    private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
+    private static readonly LiveInstance<CharSpeech> Live = new();
 
 #pragma warning disable IDE1006 // scene data and state, the game's names
     public SceneObject? TextGO;
@@ -37,7 +37,7 @@ public sealed class CharSpeech : Component
     private Vector2 _restPosition;
     private bool _restKnown;
 
-    public static CharSpeech? Instance => Holders.Value.Speech is { IsAlive: true } s ? s : null;
+    public static CharSpeech? Instance => Live.Current;
 
     /// <summary>The container's animation: "Enter" while it arrives and speaks, "SpeechBubbleExit" while it leaves.</summary>
     public string ContainerState { get; private set; } = string.Empty;
@@ -147,7 +147,7 @@ public sealed class CharSpeech : Component
         return lastRndIndex = n;
     }
 
-    protected override void OnCreate() => Holders.For(SceneObject.Runtime).Speech = this;
+    protected override void OnCreate() => Live.Set(this);
 
     protected override void OnStart()
     {
@@ -181,11 +181,7 @@ public sealed class CharSpeech : Component
     {
         _forbidden?.Dispose();
         CoroutineUtils.Reset(showBubble);
-        var holder = Holders.For(SceneObject.Runtime);
-        if (ReferenceEquals(holder.Speech, this))
-        {
-            holder.Speech = null;
-        }
+        Live.Release(this);
     }
 
     private void Say(string key)
@@ -214,11 +210,6 @@ public sealed class CharSpeech : Component
         CharacterContainerGO?.SetActive(false);
         ContainerState = string.Empty;
     }
-
-    private sealed class Holder
-    {
-        public CharSpeech? Speech { get; set; }
-    }
 }
 
 /// <summary>The guide's face: happy or sad.</summary>
@@ -227,13 +218,13 @@ public sealed class CharFace : Component
     public const string Happy = "SmileEnter";
     public const string Sad = "SadEnter";
 
-    private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
+    private static readonly LiveInstance<CharFace> Live = new();
 
     public Image? Anim;
     public string HappySprite = string.Empty;
     public string SadSprite = string.Empty;
 
-    public static CharFace? Instance => Holders.Value.Face is { IsAlive: true } f ? f : null;
+    public static CharFace? Instance => Live.Current;
 
     /// <summary>The face state played last.</summary>
     public string State { get; private set; } = Happy;
@@ -242,7 +233,7 @@ public sealed class CharFace : Component
 
     public void SetSad() => Play(Sad, SadSprite);
 
-    protected override void OnCreate() => Holders.For(SceneObject.Runtime).Face = this;
+    protected override void OnCreate() => Live.Set(this);
 
     private void Play(string state, string sprite)
     {
@@ -251,11 +242,6 @@ public sealed class CharFace : Component
         {
             image.Sprite = s;
         }
-    }
-
-    private sealed class Holder
-    {
-        public CharFace? Face { get; set; }
     }
 }
 

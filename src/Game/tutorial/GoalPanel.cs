@@ -131,7 +131,7 @@ public sealed class GoalView : Component
     /// <summary>How far left of its place the panel waits off screen (canvas units).</summary>
     public const float SlideDistance = 760f;
 
-    private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
+    private static readonly LiveInstance<GoalView> Live = new();
 
 #pragma warning disable IDE1006 // scene data and state
     public GoalController? controller;
@@ -148,7 +148,7 @@ public sealed class GoalView : Component
     private Vector2 _restPosition;
     private bool _restKnown;
 
-    public static GoalView? Instance => Holders.Value.View is { IsAlive: true } v ? v : null;
+    public static GoalView? Instance => Live.Current;
 
     /// <summary>The animation playing: a show-up, an exit or "Idle"; empty before the first.</summary>
     public string Animation { get; private set; } = string.Empty;
@@ -201,7 +201,7 @@ public sealed class GoalView : Component
         }
     }
 
-    protected override void OnCreate() => Holders.For(SceneObject.Runtime).View = this;
+    protected override void OnCreate() => Live.Set(this);
 
     protected override void OnEnabled()
     {
@@ -237,11 +237,7 @@ public sealed class GoalView : Component
 
     protected override void OnDestroyed()
     {
-        var holder = Holders.For(SceneObject.Runtime);
-        if (ReferenceEquals(holder.View, this))
-        {
-            holder.View = null;
-        }
+        Live.Release(this);
     }
 
     private void SetAnimation(string name)
@@ -266,11 +262,6 @@ public sealed class GoalView : Component
             controller?.OnGoalCompleted?.Invoke();
         }
     }
-
-    private sealed class Holder
-    {
-        public GoalView? View { get; set; }
-    }
 }
 
 /// <summary>
@@ -283,7 +274,7 @@ public sealed class GoalController : Component
     public const string ProgressView = "ProgressTypeGoalView";
     public const string StagedView = "ProgressTypeGoalStagedView";
 
-    private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
+    private static readonly LiveInstance<GoalController> Live = new();
 
 #pragma warning disable IDE1006 // state, the game's names
     public GoalView? view;
@@ -294,7 +285,7 @@ public sealed class GoalController : Component
 
     private IDisposable? _cityChanged;
 
-    public static GoalController? Instance => Holders.Value.Controller is { IsAlive: true } c ? c : null;
+    public static GoalController? Instance => Live.Current;
 
     /// <summary>The step whose goal shows; null when none does.</summary>
     public StepModel? Step { get; private set; }
@@ -417,22 +408,13 @@ public sealed class GoalController : Component
 
     protected override void OnCreate()
     {
-        Holders.For(SceneObject.Runtime).Controller = this;
+        Live.Set(this);
         view ??= GoalView.Instance;
     }
 
     protected override void OnDestroyed()
     {
         _cityChanged?.Dispose();
-        var holder = Holders.For(SceneObject.Runtime);
-        if (ReferenceEquals(holder.Controller, this))
-        {
-            holder.Controller = null;
-        }
-    }
-
-    private sealed class Holder
-    {
-        public GoalController? Controller { get; set; }
+        Live.Release(this);
     }
 }

@@ -41,9 +41,9 @@ public sealed class HintController : Component
     /// <summary>The learned hints; the player record's list once bound.</summary>
     public List<HintType> LearnedHints => _learned;
 
-    public static HintController? Instance => Holders.Value.Controller is { IsAlive: true } c ? c : null;
+    public static HintController? Instance => Live.Current;
 
-    private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
+    private static readonly LiveInstance<HintController> Live = new();
 
     /// <summary>Binds the player record's list, so learning shows in the next save.</summary>
     public void Bind(List<HintType>? learned) => _learned = learned ?? new List<HintType>();
@@ -99,7 +99,7 @@ public sealed class HintController : Component
 
     protected override void OnCreate()
     {
-        Holders.For(SceneObject.Runtime).Controller = this;
+        Live.Set(this);
         _started = Events.CollectCurrencyStepStarted.Subscribe(OnCollectCurrencyStepStarted);
     }
 
@@ -107,11 +107,7 @@ public sealed class HintController : Component
     {
         _started?.Dispose();
         StopWatching();
-        var holder = Holders.For(SceneObject.Runtime);
-        if (ReferenceEquals(holder.Controller, this))
-        {
-            holder.Controller = null;
-        }
+        Live.Release(this);
     }
 
     /// <summary>The collect step is over: its cash changes no longer count.</summary>
@@ -123,10 +119,5 @@ public sealed class HintController : Component
         _changed = null;
         _completed?.Dispose();
         _completed = null;
-    }
-
-    private sealed class Holder
-    {
-        public HintController? Controller { get; set; }
     }
 }

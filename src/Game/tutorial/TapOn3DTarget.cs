@@ -209,7 +209,7 @@ public sealed class TapOn3DTargetView : Component
     /// <summary>How far above the target's point the arrow floats (pixels).</summary>
     public const float Lift = 30f;
 
-    private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
+    private static readonly LiveInstance<TapOn3DTargetView> Live = new();
 
     public RectTransform? Arrow3DRectTransform;
     public RectTransform? Arrow2DRectTransform;
@@ -217,7 +217,7 @@ public sealed class TapOn3DTargetView : Component
 
     private Vector3? _target;
 
-    public static TapOn3DTargetView? Instance => Holders.Value.View is { IsAlive: true } v ? v : null;
+    public static TapOn3DTargetView? Instance => Live.Current;
 
     public bool IsShown => _target is not null;
 
@@ -287,7 +287,7 @@ public sealed class TapOn3DTargetView : Component
         return vec2.Y < vec1.Y ? -angle : angle;
     }
 
-    protected override void OnCreate() => Holders.For(SceneObject.Runtime).View = this;
+    protected override void OnCreate() => Live.Set(this);
 
     protected override void OnLateUpdate() => DisplayArrows();
 
@@ -319,10 +319,5 @@ public sealed class TapOn3DTargetView : Component
             over.SetScreenPosition(seen - new Vector2(0f, Lift));
             over.ZRotation = 0f;
         }
-    }
-
-    private sealed class Holder
-    {
-        public TapOn3DTargetView? View { get; set; }
     }
 }

@@ -374,14 +374,9 @@ public sealed class InputLockOverlay : Component, IPointerClickHandler, IPointer
 /// <summary>The anchor of the tutorial's views: the pointer view is found below it.</summary>
 public sealed class TutorialView : Component
 {
-    private static readonly Kernel.RuntimeLocal<Holder> Holders = new(() => new Holder());
+    private static readonly Kernel.LiveInstance<TutorialView> Live = new();
 
-    public static TutorialView? Instance => Holders.Value.View is { IsAlive: true } v ? v : null;
+    public static TutorialView? Instance => Live.Current;
 
-    protected override void OnCreate() => Holders.For(SceneObject.Runtime).View = this;
-
-    private sealed class Holder
-    {
-        public TutorialView? View { get; set; }
-    }
+    protected override void OnCreate() => Live.Set(this);
 }

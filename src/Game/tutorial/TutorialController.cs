@@ -26,7 +26,7 @@ public sealed class TutorialController : Component
     /// <summary>Start failures of one step that park the tutorial.</summary>
     public const int FailuresToPark = 2;
 
-    private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
+    private static readonly LiveInstance<TutorialController> Live = new();
 
 #pragma warning disable IDE1006 // the game's field names
     public int resolveDeapth;
@@ -37,7 +37,7 @@ public sealed class TutorialController : Component
 
     private readonly Dictionary<string, int> _startFailures = new(StringComparer.Ordinal);
 
-    public static TutorialController? Instance => Holders.Value.Controller is { IsAlive: true } c ? c : null;
+    public static TutorialController? Instance => Live.Current;
 
     /// <summary>The kinds this engine pairs; the shipped ones unless set.</summary>
     public StepKindTable Kinds { get; set; } = StepKindTable.Default;
@@ -360,16 +360,9 @@ public sealed class TutorialController : Component
         return controller;
     }
 
-    protected override void OnCreate() => Holders.For(SceneObject.Runtime).Controller = this;
+    protected override void OnCreate() => Live.Set(this);
 
-    protected override void OnDestroyed()
-    {
-        var holder = Holders.For(SceneObject.Runtime);
-        if (ReferenceEquals(holder.Controller, this))
-        {
-            holder.Controller = null;
-        }
-    }
+    protected override void OnDestroyed() => Live.Release(this);
 
     private void HandleStepException(StepModel failed, StepController? controller)
     {
@@ -437,10 +430,5 @@ public sealed class TutorialController : Component
     {
         yield return null;
         action();
-    }
-
-    private sealed class Holder
-    {
-        public TutorialController? Controller { get; set; }
     }
 }

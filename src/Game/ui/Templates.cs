@@ -36,10 +36,7 @@ public static partial class UiTemplates
         // The still behind windows is dimmed already; this lighter dim darkens a window under the popup and keeps its taps.
         UiKit.AddImage(root, null, Palette.Dim.WithAlpha(0.2f));
         var window = UiKit.CreateNode(root.Transform, "Window", new Vector2(0.5f), new Vector2(880f, 470f));
-        var shadowNode = UiKit.CreateStretched(window.Transform, "Shadow", -24f);
-        shadowNode.AnchoredPosition = new Vector2(0f, -8f);
-        UiKit.AddImage(shadowNode, UiSprites.Shadow, UiColor.White.WithAlpha(0.45f)).RaycastTarget = false;
-        UiKit.AddImage(UiKit.CreateStretched(window.Transform, "Panel"), UiSprites.Panel);
+        WindowLayout.AddParchment(window);
 
         var upper = UiKit.CreateNode(window.Transform, "UpperText", new Vector2(0.5f, 1f), new Vector2(780f, 180f), new Vector2(0f, -70f));
         view.upperContentText = UiKit.AddText(upper, string.Empty, TextRole.Body);
@@ -60,14 +57,7 @@ public static partial class UiTemplates
         view.rewardButton.SceneObject.SetActive(false);
 
         // The ribbon straddles the panel's top edge.
-        var ribbon = UiKit.CreateNode(window.Transform, "Ribbon", new Vector2(0.5f, 1f), new Vector2(560f, 88f), new Vector2(0f, 44f));
-        UiKit.AddImage(ribbon, UiSprites.Ribbon).RaycastTarget = false;
-        var titleNode = UiKit.CreateStretched(ribbon.Transform, "Title");
-        titleNode.OffsetMin = new Vector2(40f, 88f * 14f / 64f);
-        titleNode.OffsetMax = new Vector2(-40f, -88f * 4f / 64f);
-        view.title = UiKit.AddText(titleNode, string.Empty, TextRole.Title);
-        view.title.Wrap = false;
-        view.titleRibbon = ribbon;
+        (view.titleRibbon, view.title) = WindowLayout.TitleRibbon(window.Transform, string.Empty);
         view.crossAnchor = window;
     }
 

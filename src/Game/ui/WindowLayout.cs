@@ -39,11 +39,7 @@ public static class WindowLayout
         var (_, controller, view, root) = Make<TController, TView>(parent, name);
         UiKit.AddImage(root, null, UiColor.Clear);
         var window = UiKit.CreateNode(root.Transform, "Window", new Vector2(0.5f), size);
-        var shadowNode = UiKit.CreateStretched(window.Transform, "Shadow", -24f);
-        shadowNode.AnchoredPosition = new Vector2(0f, -8f);
-        UiKit.AddImage(shadowNode, UiSprites.Shadow, UiColor.White.WithAlpha(0.45f)).RaycastTarget = false;
-        var panel = UiKit.CreateStretched(window.Transform, "Panel");
-        UiKit.AddImage(panel, UiSprites.Panel);
+        var panel = AddParchment(window);
         var title = Ribbon(window.Transform, titleKey);
         view.crossAnchor = window;
         return new WindowParts<TController, TView> { Controller = controller, View = view, Root = root, Panel = panel, Title = title };
@@ -80,16 +76,41 @@ public static class WindowLayout
         return (o, controller, view, root);
     }
 
-    /// <summary>The title ribbon across the top edge, widened for a long title.</summary>
-    private static Text Ribbon(Transform parent, string titleKey, float top = 44f)
+    /// <summary>
+    /// The parchment of a window: a soft shadow a little below it and the panel filling <paramref name="window"/>.
+    /// Returns the panel.
+    /// </summary>
+    public static RectTransform AddParchment(RectTransform window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        var shadowNode = UiKit.CreateStretched(window.Transform, "Shadow", -24f);
+        shadowNode.AnchoredPosition = new Vector2(0f, -8f);
+        UiKit.AddImage(shadowNode, UiSprites.Shadow, UiColor.White.WithAlpha(0.45f)).RaycastTarget = false;
+        var panel = UiKit.CreateStretched(window.Transform, "Panel");
+        UiKit.AddImage(panel, UiSprites.Panel);
+        return panel;
+    }
+
+    /// <summary>
+    /// A title ribbon across the top edge of <paramref name="parent"/>, its centre <paramref name="top"/> above it, with
+    /// <paramref name="text"/> kept to one line inside the ribbon's painted band.
+    /// </summary>
+    public static (RectTransform Ribbon, Text Title) TitleRibbon(Transform parent, string text, float top = 44f)
     {
         var ribbon = UiKit.CreateNode(parent, "Ribbon", new Vector2(0.5f, 1f), new Vector2(560f, 88f), new Vector2(0f, top));
         UiKit.AddImage(ribbon, UiSprites.Ribbon).RaycastTarget = false;
         var titleNode = UiKit.CreateStretched(ribbon.Transform, "Title");
         titleNode.OffsetMin = new Vector2(40f, 88f * 14f / 64f);
         titleNode.OffsetMax = new Vector2(-40f, -88f * 4f / 64f);
-        var title = UiKit.AddText(titleNode, titleKey, TextRole.Title);
+        var title = UiKit.AddText(titleNode, text, TextRole.Title);
         title.Wrap = false;
+        return (ribbon, title);
+    }
+
+    /// <summary>The title ribbon across the top edge, widened for a long title.</summary>
+    private static Text Ribbon(Transform parent, string titleKey, float top = 44f)
+    {
+        var (ribbon, title) = TitleRibbon(parent, titleKey, top);
         title.RaycastTarget = false;
         title.SceneObject.AddComponent<Localizator>();
         title.SceneObject.AddComponent<RibbonFitter>().ribbon = ribbon;

@@ -36,7 +36,7 @@ public sealed partial class BuildController : Singleton<BuildController>
 
     private static readonly RuntimeLocal<Shared> Statics = new(() => new Shared());
 
-    private static readonly RuntimeLocal<Holder> Live = new(() => new Holder());
+    private static readonly LiveInstance<BuildController> Live = new();
 
     private readonly CompositeDisposable subscriptions = new();
     private readonly PointerRays rays;
@@ -56,7 +56,7 @@ public sealed partial class BuildController : Singleton<BuildController>
     }
 
     /// <summary>The controller of the running game once it has been created; unlike <see cref="Singleton{T}.Instance"/> it never makes one.</summary>
-    public static BuildController? Current => Live.Value.Controller is { IsAlive: true } c ? c : null;
+    public static BuildController? Current => Live.Current;
 
     /// <summary>The open city's construction: grid, buildings, placed blocks, selection and checks.</summary>
     public ConstructionSite Site => site ??= MakeSite();
@@ -223,7 +223,7 @@ public sealed partial class BuildController : Singleton<BuildController>
 
     protected override void OnCreate()
     {
-        Live.Value.Controller = this;
+        Live.Set(this);
         EnsureStarted();
     }
 
@@ -243,10 +243,7 @@ public sealed partial class BuildController : Singleton<BuildController>
     {
         subscriptions.Clear();
 
-        if (ReferenceEquals(Live.For(SceneObject.Runtime).Controller, this))
-        {
-            Live.For(SceneObject.Runtime).Controller = null;
-        }
+        Live.Release(this);
 
         // The controller goes with its scene and a loaded scene brings a new one: it does not raise the quitting
         // flag, which would keep handing out this destroyed instance.
@@ -300,11 +297,6 @@ public sealed partial class BuildController : Singleton<BuildController>
     internal InputState? Input() => Runtime.GetService<InputState>();
 
     internal Vector2 Pointer() => Input()?.PointerPosition ?? Vector2.Zero;
-
-    private sealed class Holder
-    {
-        public BuildController? Controller { get; set; }
-    }
 
     private sealed class Shared
     {

@@ -21,7 +21,7 @@ public sealed class TrafficController : Component
 
     public const int CitizenKinds = 4;
 
-    private static readonly RuntimeLocal<Holder> Instances = new(() => new Holder());
+    private static readonly LiveInstance<TrafficController> Live = new();
 
     private readonly CompositeDisposable subscriptions = new();
     private IPieceSource? fallback;
@@ -36,7 +36,7 @@ public sealed class TrafficController : Component
     public int peopleCount;
 
     /// <summary>The controller of the running game, set when it is created.</summary>
-    public static TrafficController? Instance => Instances.Value.Controller is { IsAlive: true } c ? c : null;
+    public static TrafficController? Instance => Live.Current;
 
     /// <summary>The open city's roads, whose waypoints the walkers follow.</summary>
     public RoadNetwork? Network { get; set; }
@@ -127,7 +127,7 @@ public sealed class TrafficController : Component
 
     protected override void OnCreate()
     {
-        Instances.For(Runtime).Controller = this;
+        Live.Set(this);
         if (subscriptions.Count == 0)
         {
             Events.BuildStateStarted.Subscribe(DeletePeople).AddTo(subscriptions);
@@ -142,15 +142,6 @@ public sealed class TrafficController : Component
     {
         subscriptions.Clear();
 
-        var holder = Instances.For(Runtime);
-        if (ReferenceEquals(holder.Controller, this))
-        {
-            holder.Controller = null;
-        }
-    }
-
-    private sealed class Holder
-    {
-        public TrafficController? Controller { get; set; }
+        Live.Release(this);
     }
 }

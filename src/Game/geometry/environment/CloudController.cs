@@ -13,7 +13,7 @@ public sealed class CloudController : Component
     public const int CloudBorderOffset = 25;
     public const float cloudHeight = 3.75f;
 
-    private static readonly RuntimeLocal<Holder> Instances = new(() => new Holder());
+    private static readonly LiveInstance<CloudController> Live = new();
 
     private readonly CompositeDisposable subscriptions = new();
 
@@ -25,7 +25,7 @@ public sealed class CloudController : Component
     /// <summary>Drift of the texture, repeats per second.</summary>
     public float scrollSpeed = 0.01f;
 
-    public static CloudController? Instance => Instances.Value.Controller is { IsAlive: true } c ? c : null;
+    public static CloudController? Instance => Live.Current;
 
     /// <summary>Whether the clouds are on when the component starts; the player's choice unless set.</summary>
     public Func<bool>? CloudsEnabled { get; set; }
@@ -64,7 +64,7 @@ public sealed class CloudController : Component
 
     protected override void OnCreate()
     {
-        Instances.For(Runtime).Controller = this;
+        Live.Set(this);
         if (subscriptions.Count == 0)
         {
             Events.CloudsToggleSwithed.Subscribe(onCloudsToggleSwithed).AddTo(subscriptions);
@@ -88,16 +88,7 @@ public sealed class CloudController : Component
     {
         subscriptions.Clear();
 
-        var holder = Instances.For(Runtime);
-        if (ReferenceEquals(holder.Controller, this))
-        {
-            holder.Controller = null;
-        }
-    }
-
-    private sealed class Holder
-    {
-        public CloudController? Controller { get; set; }
+        Live.Release(this);
     }
 }
 

@@ -22,6 +22,8 @@ public sealed class SoundController : Component
     public const int MinFxClips = 17;
     public const int MinTracks = 2;
 
+    private static readonly LiveInstance<SoundController> Live = new();
+
     private static readonly RuntimeLocal<Holder> Holders = new(() => new Holder());
 
     public AudioSource? BlockMovedSource;
@@ -74,7 +76,7 @@ public sealed class SoundController : Component
     private bool warnedNoTrack;
 
     /// <summary>The scene's controller, or null.</summary>
-    public static SoundController? Instance => Holders.Value.Controller is { IsAlive: true } c ? c : null;
+    public static SoundController? Instance => Live.Current;
 
     /// <summary>
     /// Where the player's switches are read (<see cref="ISoundSwitches.SoundOff"/> and <see cref="ISoundSwitches.MusicOff"/>);
@@ -229,7 +231,7 @@ public sealed class SoundController : Component
 
     protected override void OnCreate()
     {
-        Holders.For(SceneObject.Runtime).Controller = this;
+        Live.Set(this);
         twGO = new SceneObject("SoundTweens", Transform);
         moveSoundModifGO = MoveSoundModifier.instance?.SceneObject;
         if (BlockMovedSource is not null)
@@ -263,11 +265,7 @@ public sealed class SoundController : Component
     protected override void OnDestroyed()
     {
         Unsubscribe();
-        var holder = Holders.For(SceneObject.Runtime);
-        if (ReferenceEquals(holder.Controller, this))
-        {
-            holder.Controller = null;
-        }
+        Live.Release(this);
     }
 
     private IEnumerator Duck(AudioSource? sourceA, AudioSource sourceB, float duration)
@@ -413,8 +411,6 @@ public sealed class SoundController : Component
 
     private sealed class Holder
     {
-        public SoundController? Controller { get; set; }
-
         public Func<ISoundSwitches?>? Preferences { get; set; }
     }
 }
