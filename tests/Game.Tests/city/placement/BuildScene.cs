@@ -102,15 +102,7 @@ public sealed class BuildScene : IDisposable
         Host.Runtime.MakeCurrent();
         var settings = Settings.Data;
         tune?.Invoke(settings);
-        CityLayers.EnsureDefined(Host.Runtime.Layers);
-        Specialization.Initialize(Specializations.LoadRecords(Host.Runtime.Resources));
-        World = WorldContent.CreateWorld(Host.Runtime.Resources);
-        Economy = new SceneObject("Economy").AddComponent<EconomyController>();
-        _ = new SceneObject("Rewards").AddComponent<RewardController>();
-        Tutorial = new SceneObject("Tutorial").AddComponent<TutorialModel>();
-        City = World.AllCities[cityId];
-        World.CurrentCity = City;
-        City.LinkAreas();
+        (World, City, Economy, Tutorial) = StartCity.Open(Host.Runtime, cityId);
         foreach (var c in new[] { Currency.Soft, Currency.Wood, Currency.Stone })
         {
             Economy.Change(Funds, c);
