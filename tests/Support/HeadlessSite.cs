@@ -23,7 +23,7 @@ public sealed class HeadlessSite : IDisposable
     {
         Host = new HeadlessHost();
         Country = country;
-        PieceLibrary.Register(Host.Runtime.Resources);
+        BuildingGeometry.RegisterPieces(Host.Runtime);
         Pools = new SceneObject(PoolController.RootName).AddComponent<PoolController>();
         Pools.Initialize(country);
         var tutorial = new SceneObject("Tutorial").AddComponent<TutorialModel>();
@@ -38,10 +38,7 @@ public sealed class HeadlessSite : IDisposable
             Tutorial = tutorial,
         };
         Site.Initialize(new Vector3Int(size, floors, size));
-        Drawer = new BuildingStyleDrawer(new MaterializerContext { CountryName = () => Country });
-        Batcher = new BuildingMeshBatcher();
-        Site.Drawer = Drawer;
-        Site.MeshBatcher = Batcher;
+        (Drawer, Batcher) = BuildingGeometry.Install(Host.Runtime, Site, new MaterializerContext { CountryName = () => Country });
         Site.MarketBuildingFactory = b =>
         {
             var market = new SiteMarket(b);

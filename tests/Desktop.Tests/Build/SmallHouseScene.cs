@@ -36,15 +36,9 @@ internal sealed class SmallHouseScene : IDisposable
         Host.Runtime.MakeCurrent();
         Host.Runtime.SetService(new ScreenInfo(Width, Height));
         _ = Settings.Data;
-        CityLayers.EnsureDefined(Host.Runtime.Layers);
-        Specialization.Initialize(Specializations.LoadRecords(Host.Runtime.Resources));
-        var world = WorldContent.CreateWorld(Host.Runtime.Resources);
-        var economy = new SceneObject("Economy").AddComponent<EconomyController>();
-        _ = new SceneObject("Rewards").AddComponent<RewardController>();
-        _ = new SceneObject("Tutorial").AddComponent<TutorialModel>();
-        City = world.AllCities[0];
-        World.CurrentCity = City;
-        City.LinkAreas();
+        var start = StartCity.Open(Host.Runtime);
+        var economy = start.Economy;
+        City = start.City;
         economy.Change(1_000_000, Currency.Soft);
         economy.Change(1_000_000, Currency.Wood);
 

@@ -150,17 +150,6 @@ public sealed class SaveTroubleTests
         Assert.Contains("could not open a city", result.Stderr, StringComparison.Ordinal);
     }
 
-    private static string FindContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "World")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("the game's content folder is not above the tests");
-    }
+    private static string FindContent() =>
+        HeadlessHost.FindContentRoot() ?? throw new DirectoryNotFoundException("the game's content folder is not above the tests");
 }

@@ -11,7 +11,7 @@ public sealed class GeometryFixture : IDisposable
     public GeometryFixture(string country = StyleTable.MedievaLand, int size = 14, int floors = 8, IPieceSource? pieces = null)
     {
         Construction = new ConstructionFixture(size, floors, size);
-        PieceLibrary.Register(Construction.Host.Runtime.Resources);
+        BuildingGeometry.RegisterPieces(Construction.Host.Runtime);
         Pools = new SceneObject(PoolController.RootName).AddComponent<PoolController>();
         Pools.Initialize(StyleTable.IsKnownCountry(country) ? country : StyleTable.MedievaLand);
         Country = country;
@@ -26,10 +26,7 @@ public sealed class GeometryFixture : IDisposable
             Context.Pieces = pieces;
         }
 
-        Drawer = new BuildingStyleDrawer(Context);
-        Batcher = new BuildingMeshBatcher();
-        Site.Drawer = Drawer;
-        Site.MeshBatcher = Batcher;
+        (Drawer, Batcher) = BuildingGeometry.Install(Construction.Host.Runtime, Site, Context);
         Site.MarketBuildingFactory = b => new TestMarketBuilding(b);
     }
 

@@ -140,17 +140,6 @@ public sealed class StepsFileTests : IDisposable
         }
     }
 
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "Tutorial")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("StepsFileTests: no content folder above the test binaries");
-    }
+    private static string FindContent() =>
+        HeadlessHost.FindContentRoot() ?? throw new DirectoryNotFoundException("StepsFileTests: no content folder above the test binaries");
 }

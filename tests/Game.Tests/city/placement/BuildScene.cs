@@ -89,7 +89,7 @@ public sealed class TestLongTap : Component, ILongTapIndicator
 /// </summary>
 public sealed class BuildScene : IDisposable
 {
-    public const float GroundTop = 0.5f;
+    public const float GroundTop = CityGround.GroundTop;
 
     /// <summary>Money added to the start wallets so that prices never stand in the way unless a test wants them to.</summary>
     public const long Funds = 10_000_000;
@@ -102,15 +102,7 @@ public sealed class BuildScene : IDisposable
         Host.Runtime.MakeCurrent();
         var settings = Settings.Data;
         tune?.Invoke(settings);
-        CityLayers.EnsureDefined(Host.Runtime.Layers);
-        Specialization.Initialize(Specializations.LoadRecords(Host.Runtime.Resources));
-        World = WorldContent.CreateWorld(Host.Runtime.Resources);
-        Economy = new SceneObject("Economy").AddComponent<EconomyController>();
-        _ = new SceneObject("Rewards").AddComponent<RewardController>();
-        Tutorial = new SceneObject("Tutorial").AddComponent<TutorialModel>();
-        City = World.AllCities[cityId];
-        World.CurrentCity = City;
-        City.LinkAreas();
+        (World, City, Economy, Tutorial) = StartCity.Open(Host.Runtime, cityId);
         foreach (var c in new[] { Currency.Soft, Currency.Wood, Currency.Stone })
         {
             Economy.Change(Funds, c);
@@ -119,14 +111,8 @@ public sealed class BuildScene : IDisposable
         // Heard before the build controller subscribes, so events show in the order they were published.
         Listen();
 
-        Ground = new SceneObject(Settings.T_Ground) { Tag = Settings.T_Ground, Layer = CityLayers.Find(Host.Runtime.Layers, CityLayers.Ground) };
-        GroundCells = Ground.AddComponent<CellSetCollider>();
-        GroundCells.Height = GroundTop;
-        GroundCells.SetCells(City.AvailableCells.Select(c => (c.x, c.y)));
-
-        var plane = new SceneObject("DragPlane") { Layer = CityLayers.Find(Host.Runtime.Layers, CityLayers.InputAggregator) };
-        plane.Transform.Position = new Vector3(0, GroundTop, 0);
-        plane.AddComponent<PlaneCollider>();
+        Ground = new SceneObject("Environment").AddComponent<CityGround>();
+        Ground.Display(City, show: true);
 
         Camera = CameraController.CreateRig();
         Camera.PlaceCameraInInitialPos(City.InitialCameraPosition);
@@ -153,9 +139,8 @@ public sealed class BuildScene : IDisposable
 
     public TutorialModel Tutorial { get; }
 
-    public SceneObject Ground { get; }
-
-    public CellSetCollider GroundCells { get; }
+    /// <summary>The game's own ground: the open cells and the drag plane.</summary>
+    public CityGround Ground { get; }
 
     public CameraController Camera { get; }
 
