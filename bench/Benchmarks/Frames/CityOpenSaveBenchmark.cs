@@ -24,14 +24,8 @@ public static class CityOpenSaveBenchmark
 
     public static int Run(int blocks, int saves, int bigBlocks, string bigCity)
     {
-        using var host = new HeadlessHost(new HostOptions { FrameTime = 1f / 60f });
+        using var host = LaunchGame(out var scene);
         var runtime = host.Runtime;
-        runtime.MakeCurrent();
-        Settings.Data.BuildingCapacity.InitialLivingHousesCount = int.MaxValue / 2;
-        IngameScene.Register(runtime, new IngameOptions());
-        runtime.Scenes.Load(IngameScene.Name);
-        host.Frame();
-        var scene = IngameScene.Current(runtime)!;
         var culture = CultureInfo.InvariantCulture;
 
         var start = World.CurrentCity ?? throw new InvalidOperationException("CityOpenSaveBenchmark: no open city");
@@ -68,21 +62,12 @@ public static class CityOpenSaveBenchmark
             return reopened == placed ? 0 : 1;
         }
 
-        if (World.Instance?.AllCities.FirstOrDefault(c => c.Name == bigCity) is not { } big)
+        if (OpenAndGrow(host, scene, bigCity, bigBlocks, "city-open-save") is not { } big)
         {
-            Console.Error.WriteLine($"city-open-save: the world has no city {bigCity}");
             return 1;
         }
 
-        big.IsUnlocked = true;
-        scene.Progress.ChangeCity(big);
-        host.RunFrames(2);
-        var bigPlaced = Grow(host, scene, bigBlocks);
-        if (bigPlaced < bigBlocks)
-        {
-            Console.Error.WriteLine(string.Format(culture, "city-open-save: only {0} of {1} blocks fit in {2}; ask for fewer with --big-blocks", bigPlaced, bigBlocks, big.Name));
-            return 1;
-        }
+        var bigPlaced = bigBlocks;
 
         scene.Progress.SaveCityProgress(big);
         host.Frame();
@@ -173,6 +158,45 @@ public static class CityOpenSaveBenchmark
     }
 
     private static int BlocksInGrid(IngameScene scene) => scene.Site.buildingList.Sum(b => b.Cells.Count);
+
+    /// <summary>The game scene launched headless at 60 frames a second with room for any number of houses.</summary>
+    internal static HeadlessHost LaunchGame(out IngameScene scene)
+    {
+        var host = new HeadlessHost(new HostOptions { FrameTime = 1f / 60f });
+        var runtime = host.Runtime;
+        runtime.MakeCurrent();
+        Settings.Data.BuildingCapacity.InitialLivingHousesCount = int.MaxValue / 2;
+        IngameScene.Register(runtime, new IngameOptions());
+        runtime.Scenes.Load(IngameScene.Name);
+        host.Frame();
+        scene = IngameScene.Current(runtime)!;
+        return host;
+    }
+
+    /// <summary>
+    /// Unlocks and opens the named city and grows it by the player's path to the blocks asked for; null, with the reason
+    /// printed under the command's name, when the world has no such city or the blocks do not fit in it.
+    /// </summary>
+    internal static City? OpenAndGrow(HeadlessHost host, IngameScene scene, string cityName, int blocks, string command)
+    {
+        if (World.Instance?.AllCities.FirstOrDefault(c => c.Name == cityName) is not { } city)
+        {
+            Console.Error.WriteLine($"{command}: the world has no city {cityName}");
+            return null;
+        }
+
+        city.IsUnlocked = true;
+        scene.Progress.ChangeCity(city);
+        host.RunFrames(2);
+        var placed = Grow(host, scene, blocks);
+        if (placed < blocks)
+        {
+            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: only {1} of {2} blocks fit in {3}; ask for fewer with --big-blocks", command, placed, blocks, city.Name));
+            return null;
+        }
+
+        return city;
+    }
 
     /// <summary>
     /// Opens every area of the open city, then places living blocks floor by floor over its open ground until

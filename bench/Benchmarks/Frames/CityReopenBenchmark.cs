@@ -18,30 +18,13 @@ public static class CityReopenBenchmark
 {
     public static int Run(int blocks, string cityName, int opens)
     {
-        using var host = new HeadlessHost(new HostOptions { FrameTime = 1f / 60f });
-        var runtime = host.Runtime;
-        runtime.MakeCurrent();
-        Settings.Data.BuildingCapacity.InitialLivingHousesCount = int.MaxValue / 2;
-        IngameScene.Register(runtime, new IngameOptions());
-        runtime.Scenes.Load(IngameScene.Name);
-        host.Frame();
-        var scene = IngameScene.Current(runtime)!;
-        if (World.Instance?.AllCities.FirstOrDefault(c => c.Name == cityName) is not { } city)
+        using var host = CityOpenSaveBenchmark.LaunchGame(out var scene);
+        if (CityOpenSaveBenchmark.OpenAndGrow(host, scene, cityName, blocks, "city-reopen") is not { } city)
         {
-            Console.Error.WriteLine($"city-reopen: the world has no city {cityName}");
             return 1;
         }
 
-        city.IsUnlocked = true;
-        scene.Progress.ChangeCity(city);
-        host.RunFrames(2);
-        var placed = CityOpenSaveBenchmark.Grow(host, scene, blocks);
-        if (placed < blocks)
-        {
-            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "city-reopen: only {0} of {1} blocks fit in {2}; ask for fewer with --big-blocks", placed, blocks, city.Name));
-            return 1;
-        }
-
+        var placed = blocks;
         scene.Progress.SaveCityProgress(city);
         host.Frame();
         var culture = CultureInfo.InvariantCulture;

@@ -162,40 +162,27 @@ public static class GameFramesBenchmark
     /// </summary>
     private static int CompareStartup(IReadOnlyList<string> args, bool window, GraphicsPreference graphics)
     {
-        var self = Environment.ProcessPath ?? "dotnet";
-        var prefix = Path.GetFileNameWithoutExtension(self) == "dotnet" ? new[] { typeof(GameFramesBenchmark).Assembly.Location } : Array.Empty<string>();
         var seconds = new Dictionary<bool, double>();
         foreach (var prepare in new[] { false, true })
         {
-            var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-            var line = prefix.Concat(["game-frames", "--graphics", graphics.ToString().ToLowerInvariant()]).Concat(args).ToList();
+            var extra = new List<string>();
             if (window)
             {
-                line.Add("--window");
+                extra.Add("--window");
             }
 
             if (!prepare)
             {
-                line.Add("--no-prepare");
+                extra.Add("--no-prepare");
             }
 
-            foreach (var a in line)
-            {
-                info.ArgumentList.Add(a);
-            }
-
-            using var child = Process.Start(info) ?? throw new InvalidOperationException("game-frames: could not start the measuring run");
-            var output = child.StandardOutput.ReadToEnd();
-            child.WaitForExit();
-            Console.Write(output);
-            var found = output.Split('\n').FirstOrDefault(l => l.Contains("start-up to the first city frame", StringComparison.Ordinal));
-            if (child.ExitCode != 0 || found is null)
+            if (StartupRun(args, graphics, extra) is not { } s)
             {
                 Console.Error.WriteLine($"game-frames: the start-up run {(prepare ? "with" : "without")} the preparation failed");
                 return 1;
             }
 
-            seconds[prepare] = double.Parse(found[(found.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+            seconds[prepare] = s;
         }
 
         Console.WriteLine();
@@ -209,40 +196,58 @@ public static class GameFramesBenchmark
     /// </summary>
     private static int CompareEarlyFrame(IReadOnlyList<string> args, GraphicsPreference graphics)
     {
-        var self = Environment.ProcessPath ?? "dotnet";
-        var prefix = Path.GetFileNameWithoutExtension(self) == "dotnet" ? new[] { typeof(GameFramesBenchmark).Assembly.Location } : Array.Empty<string>();
         var seconds = new Dictionary<bool, double>();
         foreach (var early in new[] { false, true })
         {
-            var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-            var line = prefix.Concat(["game-frames", "--window", "--graphics", graphics.ToString().ToLowerInvariant()]).Concat(args).ToList();
+            var extra = new List<string> { "--window" };
             if (!early)
             {
-                line.Add("--serial-start");
+                extra.Add("--serial-start");
             }
 
-            foreach (var a in line)
-            {
-                info.ArgumentList.Add(a);
-            }
-
-            using var child = Process.Start(info) ?? throw new InvalidOperationException("game-frames: could not start the measuring run");
-            var output = child.StandardOutput.ReadToEnd();
-            child.WaitForExit();
-            Console.Write(output);
-            var found = output.Split('\n').FirstOrDefault(l => l.Contains("start-up to the first city frame", StringComparison.Ordinal));
-            if (child.ExitCode != 0 || found is null)
+            if (StartupRun(args, graphics, extra) is not { } s)
             {
                 Console.Error.WriteLine($"game-frames: the start-up run with the first frame {(early ? "while the window opens" : "after it")} failed");
                 return 1;
             }
 
-            seconds[early] = double.Parse(found[(found.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+            seconds[early] = s;
         }
 
         Console.WriteLine();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Start-up with the first frame run while the window opens against after it: {0:F2} s against {1:F2} s, {2:F2}x (goal < {3:F1} s)", seconds[true], seconds[false], seconds[true] / seconds[false], StartupGoalSeconds));
         return 0;
+    }
+
+    /// <summary>
+    /// One measuring run of this command in a process of its own, its output passed on: the start-up it printed in
+    /// seconds, or null when it failed or printed none.
+    /// </summary>
+    private static double? StartupRun(IReadOnlyList<string> args, GraphicsPreference graphics, IEnumerable<string> extra)
+    {
+        var self = Environment.ProcessPath ?? "dotnet";
+        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            info.ArgumentList.Add(typeof(GameFramesBenchmark).Assembly.Location);
+        }
+
+        foreach (var a in new[] { "game-frames", "--graphics", graphics.ToString().ToLowerInvariant() }.Concat(extra).Concat(args))
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var child = Process.Start(info) ?? throw new InvalidOperationException("game-frames: could not start the measuring run");
+        var output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        Console.Write(output);
+        var found = output.Split('\n').FirstOrDefault(l => l.Contains("start-up to the first city frame", StringComparison.Ordinal));
+        if (child.ExitCode != 0 || found is null)
+        {
+            return null;
+        }
+
+        return double.Parse(found[(found.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
     }
 
     /// <summary>Ticked last in every frame: the first city frame, then allocation and time per frame.</summary>
