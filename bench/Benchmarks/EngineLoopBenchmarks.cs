@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Scene;
 
 namespace Burgmark.Benchmarks;
 

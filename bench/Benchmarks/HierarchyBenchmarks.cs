@@ -1,7 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Physics;
-using Burgmark.Engine.Scene;
 
 // Run: dotnet run -c Release --project bench/Benchmarks -- --filter '*HierarchyBenchmarks*' --job short
 namespace Burgmark.Benchmarks;

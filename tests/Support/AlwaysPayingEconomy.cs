@@ -1,6 +1,4 @@
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
 
 namespace Burgmark.Tests.Support;
 

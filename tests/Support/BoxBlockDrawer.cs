@@ -1,7 +1,4 @@
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 
 namespace Burgmark.Tests.Support;
 

@@ -1,12 +1,7 @@
-using System.Numerics;
 using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry;
 using Burgmark.Game.Geometry.Pieces;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Pools;
 using Burgmark.Game.Tutorial;
 

@@ -1,6 +1,4 @@
 using Burgmark.Engine.Core;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
 using Burgmark.Game.City.Placement;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Tutorial;

@@ -1,10 +1,5 @@
-using System.Numerics;
-using Burgmark.Engine.Scene;
 using Burgmark.Engine.UI;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.City.Markets;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Scenes;
 using Burgmark.Game.Tutorial;
 using Burgmark.Game.UI;

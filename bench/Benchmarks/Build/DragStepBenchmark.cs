@@ -1,16 +1,8 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Numerics;
-using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Physics;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Economy;
 using Burgmark.Game.Geometry;
 using Burgmark.Game.Geometry.Pieces;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Kernel.Pools;
 using Burgmark.Game.Tutorial;
 using Burgmark.Game.City.Cameras;

@@ -1,14 +1,9 @@
-using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
-using Burgmark.Engine.Hosting;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
 using Burgmark.Game.Economy;
-using Burgmark.Game.Kernel;
 using CityRecord = Burgmark.Game.City.City;
 
 namespace Burgmark.Benchmarks.Economy;

@@ -1,11 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
-using Burgmark.Engine.Hosting;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Scenes;
-
 // Run: dotnet run -c Release --project bench/Benchmarks -- city-open-save [--blocks 2000] [--saves 20] [--big-blocks 4000] [--big-city Kazemori7]
 namespace Burgmark.Benchmarks.Frames;
 

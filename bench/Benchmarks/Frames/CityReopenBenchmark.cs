@@ -1,10 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
-using Burgmark.Engine.Hosting;
-using Burgmark.Game.City;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Scenes;
-
 // Run: dotnet run -c Release --project bench/Benchmarks -- city-reopen [--big-blocks 4000] [--big-city Kazemori7] [--opens 12]
 namespace Burgmark.Benchmarks.Frames;
 

@@ -1,14 +1,10 @@
-using System.Diagnostics;
 using System.Diagnostics.Tracing;
-using System.Globalization;
 using Burgmark.Engine.Core;
-using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Raylib;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Raylib.UI;
 using Burgmark.Engine.Rendering;
 using Burgmark.Engine.UI;
-using Burgmark.Game.Scenes;
 using Burgmark.Game.Persistence.Preloading;
 
 // Run: dotnet run -c Release --project bench/Benchmarks -- game-frames [--window] [--graphics auto|light|full] [--screenshot PATH] [--frames 600] [--types]

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Runtime.InteropServices;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Raylib;

@@ -1,11 +1,7 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Numerics;
 using Burgmark.Engine.Core;
 using Burgmark.Engine.Raylib;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Geometry;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;

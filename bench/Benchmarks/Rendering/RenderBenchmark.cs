@@ -1,10 +1,5 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Numerics;
-using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
 using Burgmark.Game.Geometry.Pieces;
 
 namespace Burgmark.Benchmarks.Rendering;

@@ -1,17 +1,9 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Numerics;
 using Burgmark.Benchmarks.Construction;
 using Burgmark.Engine.Raylib.Rendering;
 using Burgmark.Engine.Rendering;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
-using Burgmark.Game.City.Construction;
 using Burgmark.Game.Geometry.Citizens;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Geometry.Roads;
-using Burgmark.Game.Kernel;
-using Burgmark.Game.Scenes;
 using Burgmark.Game.Geometry.Pieces;
 
 namespace Burgmark.Benchmarks.Scenery;

@@ -1,11 +1,7 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
 using Burgmark.Game.Services;
-using Burgmark.Game.Kernel;
 
 namespace Burgmark.Benchmarks.Services;
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Burgmark.Game.Services;
 using Burgmark.Game.Tools.ExportLib;

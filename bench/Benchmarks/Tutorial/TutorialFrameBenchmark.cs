@@ -1,15 +1,7 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Reflection;
-using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
-using Burgmark.Engine.Scene;
-using Burgmark.Game.City;
 using Burgmark.Game.City.Areas;
-using Burgmark.Game.City.Construction;
-using Burgmark.Game.Kernel;
 using Burgmark.Game.Persistence;
-using Burgmark.Game.Scenes;
 using Burgmark.Game.Tutorial;
 
 // Run: dotnet run -c Release --project bench/Benchmarks -- tutorial-frame [--blocks 500] [--frames 600] [--rounds 3]

@@ -1,8 +1,4 @@
-using System.Diagnostics;
-using System.Globalization;
-using Burgmark.Engine.Hosting;
 using Burgmark.Engine.Platform;
-using Burgmark.Game.Scenes;
 
 // Run: dotnet run -c Release --project bench/Benchmarks -- tutorial-play [--runs 1]
 namespace Burgmark.Benchmarks.Tutorial;
