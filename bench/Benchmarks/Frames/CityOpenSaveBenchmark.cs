@@ -90,18 +90,27 @@ public static class CityOpenSaveBenchmark
         return times;
     }
 
+    /// <summary>
+    /// Closes the open city and opens it again with the frame after it: the milliseconds until cleared, until reopened
+    /// and until that frame's end.
+    /// </summary>
+    internal static (double Cleared, double Opened, double All) TimedReopen(HeadlessHost host, IngameScene scene)
+    {
+        var w = Stopwatch.StartNew();
+        scene.Progress.Clear();
+        var cleared = w.Elapsed.TotalMilliseconds;
+        scene.Progress.OpenCurrentCity();
+        var opened = w.Elapsed.TotalMilliseconds;
+        host.Frame();
+        return (cleared, opened, w.Elapsed.TotalMilliseconds);
+    }
+
     private static double[] OpenTwice(HeadlessHost host, IngameScene scene)
     {
         var opens = new double[2];
         for (var i = 0; i < 2; i++)
         {
-            var w = Stopwatch.StartNew();
-            scene.Progress.Clear();
-            var cleared = w.Elapsed.TotalMilliseconds;
-            scene.Progress.OpenCurrentCity();
-            var opened = w.Elapsed.TotalMilliseconds;
-            host.Frame();
-            opens[i] = w.Elapsed.TotalMilliseconds;
+            (var cleared, var opened, opens[i]) = TimedReopen(host, scene);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  open {0}: clear {1:F0} ms, rebuild {2:F0} ms, the frame after {3:F0} ms", i + 1, cleared, opened - cleared, opens[i] - opened));
             host.RunFrames(5);
         }

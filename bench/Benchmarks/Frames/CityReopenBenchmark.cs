@@ -29,13 +29,7 @@ public static class CityReopenBenchmark
             var full = GC.CollectionCount(2);
             var paused = GC.GetTotalPauseDuration();
             var allocated = GC.GetTotalAllocatedBytes();
-            var w = Stopwatch.StartNew();
-            scene.Progress.Clear();
-            var cleared = w.Elapsed.TotalMilliseconds;
-            scene.Progress.OpenCurrentCity();
-            var opened = w.Elapsed.TotalMilliseconds;
-            host.Frame();
-            var all = w.Elapsed.TotalMilliseconds;
+            var (cleared, opened, all) = CityOpenSaveBenchmark.TimedReopen(host, scene);
             times.Add(all);
             Console.WriteLine(string.Format(
                 culture,
