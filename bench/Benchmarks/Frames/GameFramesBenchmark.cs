@@ -334,8 +334,9 @@ public static class GameFramesBenchmark
             _cityFrames++;
             if (_cityFrames == _warmup)
             {
-                _bytesAtStart = _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+                // The sampler first: its set-up is the benchmark's, not the game's first measured frame.
                 _sampler = _types ? new AllocationSampler() : null;
+                _bytesAtStart = _lastBytes = GC.GetAllocatedBytesForCurrentThread();
             }
             else if (_cityFrames > _warmup)
             {
