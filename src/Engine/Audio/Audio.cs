@@ -57,7 +57,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     private readonly Dictionary<int, Voice> _voices = new();
 
     // Finished voices, kept for the next sound so a game that plays the same few sounds allocates nothing.
-    private readonly Stack<Voice> _spare = new();
+    private readonly Stack<Voice> _spare = new(8);
     private int _nextVoice = 1;
     private int _nextClip = 1;
 

@@ -10,8 +10,8 @@ namespace Burgmark.Game.Tests.UI;
 /// </summary>
 public class SteadyFrameTests
 {
-    // 20 s of game time: the first music cycle (the track, then its silence) fills the kept entries and voices.
-    private const int WarmupFrames = 1200;
+    // 5 s of game time: the city settles; the first music cycle (the track, then its silence) is measured.
+    private const int WarmupFrames = 300;
 
     // 25 s more: longer than a music cycle, and over before the first ship arrives a minute into the session.
     private const int MeasuredFrames = 1500;
