@@ -256,6 +256,7 @@ public static class GameFramesBenchmark
         private readonly double[] _times;
         private readonly long[] _bytes;
         private readonly bool[] _saved;
+        private readonly double[] _gameTimes;
         private float _lastSaveClock;
         private long _lastBytes;
         private double? _firstCityFrame;
@@ -278,6 +279,7 @@ public static class GameFramesBenchmark
             _times = new double[frames];
             _bytes = new long[frames];
             _saved = new bool[frames];
+            _gameTimes = new double[frames];
         }
 
         public FrameStage Stage => FrameStage.EndFrame;
@@ -334,8 +336,9 @@ public static class GameFramesBenchmark
             _cityFrames++;
             if (_cityFrames == _warmup)
             {
-                _bytesAtStart = _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+                // The sampler first: its set-up is the benchmark's, not the game's first measured frame.
                 _sampler = _types ? new AllocationSampler() : null;
+                _bytesAtStart = _lastBytes = GC.GetAllocatedBytesForCurrentThread();
             }
             else if (_cityFrames > _warmup)
             {
@@ -352,6 +355,7 @@ public static class GameFramesBenchmark
                 // The autosave's clock starts again in the frame that saved: that frame builds the save's files.
                 var saveClock = IngameScene.Current(runtime)?.Progress.currentTime ?? 0f;
                 _saved[_cityFrames - _warmup - 1] = saveClock < _lastSaveClock;
+                _gameTimes[_cityFrames - _warmup - 1] = runtime.Time.UnscaledTime;
                 _lastSaveClock = saveClock;
                 if (_cityFrames == _warmup + _frames)
                 {
@@ -412,8 +416,9 @@ public static class GameFramesBenchmark
             Console.WriteLine(string.Format(culture, "  frames that allocated:           {0,8} of {1} (besides the autosave's)", allocating, _frames - saves));
             if (_types)
             {
-                var firsts = _bytes.Select((b, i) => (b, i)).Where(p => p.b > 0).Take(20).Select(p => $"{p.i}:{p.b}");
-                Console.WriteLine("  first allocating frames (frame:bytes): " + string.Join(" ", firsts));
+                var firsts = _bytes.Select((b, i) => (b, i)).Where(p => p.b > 0).Take(20)
+                    .Select(p => string.Format(culture, "{0}:{1}@{2:F0}s{3}", p.i, p.b, _gameTimes[p.i], _saved[p.i] ? "(save)" : string.Empty));
+                Console.WriteLine("  first allocating frames (frame:bytes@game time, the autosave's marked): " + string.Join(" ", firsts));
             }
 
             _sampler?.Print(_frames);

@@ -107,7 +107,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public void Update(float unscaledDeltaTime)
     {
-        foreach (var (id, v) in _voices.ToArray())
+        // Removing while walking a dictionary is allowed; a copy each frame would allocate while any sound plays.
+        foreach (var (id, v) in _voices)
         {
             if (RL.IsSoundPlaying(v.Alias))
             {
@@ -143,5 +144,5 @@ public sealed class RaylibAudioBackend : IAudioBackend
         _clips.Clear();
     }
 
-    private sealed record Voice(Sound Alias, bool Loop);
+    private readonly record struct Voice(Sound Alias, bool Loop);
 }

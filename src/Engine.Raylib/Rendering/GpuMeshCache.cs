@@ -11,6 +11,9 @@ namespace Burgmark.Engine.Raylib.Rendering;
 public sealed class GpuMeshCache : IDisposable
 {
     private readonly Dictionary<long, Entry> _entries = new();
+
+    // Entries of dropped copies, kept for the next upload: a ship that sails off and back is evicted and uploaded again.
+    private readonly Stack<Entry> _spare = new();
     private long _frame;
 
     /// <summary>How many meshes live on the GPU now.</summary>
@@ -42,10 +45,14 @@ public sealed class GpuMeshCache : IDisposable
 
             Unload(e);
             _entries.Remove(mesh.Id);
+            _spare.Push(e);
         }
 
         var gpu = Upload(mesh);
-        _entries[mesh.Id] = new Entry(mesh, gpu, mesh.Version) { LastUsed = _frame, Cutouts = HasSeededDetails(mesh) };
+        var entry = _spare.TryPop(out var spare) ? spare : new Entry();
+        entry.Set(mesh, gpu, mesh.Version, HasSeededDetails(mesh));
+        entry.LastUsed = _frame;
+        _entries[mesh.Id] = entry;
         return gpu;
     }
 
@@ -73,23 +80,14 @@ public sealed class GpuMeshCache : IDisposable
     public void EndFrame()
     {
         _frame++;
-        List<long>? gone = null;
+
+        // Removing while walking a dictionary is allowed, so no list of the dropped is made.
         foreach (var (id, e) in _entries)
         {
             if (e.Mesh.IsReleased || _frame - e.LastUsed > EvictAfterFrames)
             {
-                (gone ??= new List<long>()).Add(id);
+                Drop(id);
             }
-        }
-
-        if (gone is null)
-        {
-            return;
-        }
-
-        foreach (var id in gone)
-        {
-            Drop(id);
         }
     }
 
@@ -101,6 +99,7 @@ public sealed class GpuMeshCache : IDisposable
         }
 
         _entries.Clear();
+        _spare.Clear();
     }
 
     public void Dispose() => Clear();
@@ -110,6 +109,8 @@ public sealed class GpuMeshCache : IDisposable
         if (_entries.Remove(id, out var e))
         {
             Unload(e);
+            e.Set(null!, default, 0, false);
+            _spare.Push(e);
         }
     }
 
@@ -154,13 +155,8 @@ public sealed class GpuMeshCache : IDisposable
     private unsafe RlMesh Upload(EngineMesh source)
     {
         var vertexCount = source.VertexCount;
-        var indices = new List<int>(source.IndexCount);
-        for (var s = 0; s < source.SubMeshCount; s++)
-        {
-            indices.AddRange(source.GetIndices(s));
-        }
-
-        var m = new RlMesh(vertexCount, indices.Count / 3);
+        var indexCount = source.IndexCount;
+        var m = new RlMesh(vertexCount, indexCount / 3);
         m.AllocVertices();
         m.AllocNormals();
         m.AllocTexCoords();
@@ -185,10 +181,16 @@ public sealed class GpuMeshCache : IDisposable
             colors[(i * 4) + 3] = c.A;
         }
 
+        // Straight from the sub-meshes, with no list of all the indices made on the way.
         var dst = m.IndicesAs<ushort>();
-        for (var i = 0; i < indices.Count; i++)
+        var at = 0;
+        for (var s = 0; s < source.SubMeshCount; s++)
         {
-            dst[i] = (ushort)indices[i];
+            var sub = source.GetIndices(s);
+            for (var i = 0; i < sub.Count; i++)
+            {
+                dst[at++] = (ushort)sub[i];
+            }
         }
 
         Raylib_cs.Raylib.UploadMesh(ref m, false);
@@ -199,21 +201,22 @@ public sealed class GpuMeshCache : IDisposable
 
     private sealed class Entry
     {
-        public Entry(EngineMesh mesh, RlMesh gpu, int version)
+        public EngineMesh Mesh { get; private set; } = null!;
+
+        public RlMesh Gpu { get; private set; }
+
+        public int Version { get; private set; }
+
+        public long LastUsed { get; set; }
+
+        public bool Cutouts { get; private set; }
+
+        public void Set(EngineMesh mesh, RlMesh gpu, int version, bool cutouts)
         {
             Mesh = mesh;
             Gpu = gpu;
             Version = version;
+            Cutouts = cutouts;
         }
-
-        public EngineMesh Mesh { get; }
-
-        public RlMesh Gpu { get; }
-
-        public int Version { get; }
-
-        public long LastUsed { get; set; }
-
-        public bool Cutouts { get; init; }
     }
 }

@@ -85,13 +85,21 @@ public sealed class SceneRenderPass : IRenderPass
         view.FrustumPlanes(planes);
         var renderers = 0;
         var culled = 0;
-        foreach (var list in _groups.Values)
+        // A group keeps its list from frame to frame, so the list stays as long as the group needs and is not
+        // handed to another one (lists passed around at random kept growing, frame after frame). A group that drew
+        // nothing last frame gives its list back; removing while walking a dictionary is allowed.
+        foreach (var (key, list) in _groups)
         {
-            list.Clear();
-            _spareLists.Push(list);
+            if (list.Count == 0)
+            {
+                _groups.Remove(key);
+                _spareLists.Push(list);
+            }
+            else
+            {
+                list.Clear();
+            }
         }
-
-        _groups.Clear();
         var all = RenderWorld.Of(runtime).Renderers;
         for (var ri = 0; ri < all.Count; ri++)
         {
@@ -144,6 +152,11 @@ public sealed class SceneRenderPass : IRenderPass
         _ordered.Clear();
         foreach (var (key, items) in _groups)
         {
+            if (items.Count == 0)
+            {
+                continue;
+            }
+
             _ordered.Add((key, items, light ? key.Mesh.Bounds.Transform(items[0]).Max.Y : 0f));
         }
 

@@ -55,6 +55,9 @@ public interface IAudioBackend : IDisposable
 public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly Dictionary<int, Voice> _voices = new();
+
+    // Finished voices, kept for the next sound so a game that plays the same few sounds allocates nothing.
+    private readonly Stack<Voice> _spare = new(8);
     private int _nextVoice = 1;
     private int _nextClip = 1;
 
@@ -80,11 +83,19 @@ public sealed class SilentAudioBackend : IAudioBackend
     {
         ArgumentNullException.ThrowIfNull(clip);
         var id = _nextVoice++;
-        _voices[id] = new Voice(clip, Math.Max(0.01f, pitch), loop);
+        var v = _spare.TryPop(out var spare) ? spare : new Voice();
+        v.Set(clip, Math.Max(0.01f, pitch), loop);
+        _voices[id] = v;
         return id;
     }
 
-    public void Stop(int voice) => _voices.Remove(voice);
+    public void Stop(int voice)
+    {
+        if (_voices.Remove(voice, out var v))
+        {
+            PutAside(v);
+        }
+    }
 
     public bool IsPlaying(int voice) => _voices.ContainsKey(voice);
 
@@ -109,11 +120,22 @@ public sealed class SilentAudioBackend : IAudioBackend
             if (v.Elapsed >= v.Clip.Length && !v.Loop)
             {
                 _voices.Remove(id);
+                PutAside(v);
             }
         }
     }
 
-    public void Dispose() => _voices.Clear();
+    public void Dispose()
+    {
+        _voices.Clear();
+        _spare.Clear();
+    }
+
+    private void PutAside(Voice v)
+    {
+        v.Set(null!, 1f, false);
+        _spare.Push(v);
+    }
 
     /// <summary>Length of a PCM WAV file from its header; 0 for anything else.</summary>
     internal static float WavLength(string file)
@@ -170,20 +192,21 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     private sealed class Voice
     {
-        public Voice(AudioClip clip, float pitch, bool loop)
+        public AudioClip Clip { get; private set; } = null!;
+
+        public float Pitch { get; set; }
+
+        public bool Loop { get; private set; }
+
+        public float Elapsed { get; set; }
+
+        public void Set(AudioClip clip, float pitch, bool loop)
         {
             Clip = clip;
             Pitch = pitch;
             Loop = loop;
+            Elapsed = 0f;
         }
-
-        public AudioClip Clip { get; }
-
-        public float Pitch { get; set; }
-
-        public bool Loop { get; }
-
-        public float Elapsed { get; set; }
     }
 }
 
@@ -214,8 +237,12 @@ public sealed class AudioService : IFrameSystem, IDisposable
     public static AudioService Of(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return runtime.GetOrAddSystem(() => new AudioService(runtime, new SilentAudioBackend()));
+        return runtime.GetSystem<AudioService>() ?? Install(runtime);
     }
+
+    // Apart from Of: a lambda capturing the runtime makes its closure as the method that holds it starts, and Of runs
+    // at every sound played.
+    private static AudioService Install(GameRuntime runtime) => runtime.GetOrAddSystem(() => new AudioService(runtime, new SilentAudioBackend()));
 
     /// <summary>Switches to another backend (the window's), dropping loaded clips; the old backend is disposed.</summary>
     public void UseBackend(IAudioBackend backend)
@@ -369,7 +396,15 @@ public sealed class AudioSource : EngineComponent
 
         if (Backend is { } b)
         {
-            _oneShots.RemoveAll(v => !b.IsPlaying(v));
+            // Walked by hand: a predicate would capture the backend, a closure made at every tap.
+            for (var i = _oneShots.Count - 1; i >= 0; i--)
+            {
+                if (!b.IsPlaying(_oneShots[i]))
+                {
+                    _oneShots.RemoveAt(i);
+                }
+            }
+
             _oneShots.Add(b.Play(clip, EffectiveVolume(volumeScale), _pitch, false));
         }
     }

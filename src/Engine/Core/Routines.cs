@@ -338,11 +338,13 @@ public sealed class InvokeScheduler
     /// <summary>A repeating call catches up on missed periods after a long frame, but never more than this many times in one frame.</summary>
     public const int MaximumRepeatsPerFrame = 64;
 
+    private const int InitialSpares = 4;
+
     private readonly GameRuntime _runtime;
     private readonly List<Entry> _entries = new();
 
     // Entries that ran or were cancelled, kept for the next call so a cycle of invokes allocates nothing.
-    private readonly Stack<Entry> _spare = new();
+    private readonly Stack<Entry> _spare = new(16);
 
     // The sweep's test, made once: a cancelled entry is cleared and kept as a spare.
     private readonly Predicate<Entry> _putAside;
@@ -351,7 +353,15 @@ public sealed class InvokeScheduler
     {
         _runtime = runtime;
         _putAside = PutAside;
+
+        // A call that schedules the next one (a cycle) runs before its own entry is put aside, so the first turn of a
+        // cycle would make an entry mid-game: a few are made here instead.
+        for (var i = 0; i < InitialSpares; i++)
+        {
+            _spare.Push(new Entry());
+        }
     }
+
 
     /// <summary>Calls still pending.</summary>
     public int Count => _entries.Count(static e => !e.Cancelled);

@@ -120,12 +120,9 @@ public sealed partial class City
     /// <summary>The city with that ID, or null (logged).</summary>
     public static City? GetByID(int id)
     {
-        foreach (var city in AllInWorldOrder())
+        if (FirstInWorldOrder(id, null) is { } found)
         {
-            if (city.ID == id)
-            {
-                return city;
-            }
+            return found;
         }
 
         Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "City with id <{0}> not found", id));
@@ -135,12 +132,9 @@ public sealed partial class City
     /// <summary>The city with exactly that name (ordinal), or null (logged).</summary>
     public static City? GetByName(string cityName)
     {
-        foreach (var city in AllInWorldOrder())
+        if (FirstInWorldOrder(0, cityName) is { } found)
         {
-            if (string.Equals(city.Name, cityName, StringComparison.Ordinal))
-            {
-                return city;
-            }
+            return found;
         }
 
         Log.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture, "City {0} not found", cityName));
@@ -177,8 +171,35 @@ public sealed partial class City
 
     public override string ToString() => $"City {ID} {Name}";
 
-    private static IEnumerable<City> AllInWorldOrder() =>
-        World.Instance?.CitiesByCountry().Select(p => p.City) ?? Enumerable.Empty<City>();
+    /// <summary>
+    /// The first city in world order with that name, or with that ID when no name is given. Walked by hand: ships and
+    /// windows look cities up while the game runs, and an iterator would be made at every look-up.
+    /// </summary>
+    private static City? FirstInWorldOrder(int id, string? name)
+    {
+        if (World.Instance is not { } world)
+        {
+            return null;
+        }
+
+        foreach (var country in world.Countries)
+        {
+            if (country is null)
+            {
+                continue;
+            }
+
+            foreach (var city in country.Cities)
+            {
+                if (city is not null && (name is null ? city.ID == id : string.Equals(city.Name, name, StringComparison.Ordinal)))
+                {
+                    return city;
+                }
+            }
+        }
+
+        return null;
+    }
 
     private sealed class SpecializationHooks
     {

@@ -53,6 +53,10 @@ public class ShipController : Component
     private Action? _startReward;
     private bool _initialized;
     private readonly HashSet<string> _missingWallets = new(StringComparer.Ordinal);
+    private readonly List<Currency> _payable = new(availableCurrencies.Length);
+
+    // The rewards handed to a ship, which copies them: one array of each length, kept.
+    private Cash[] _rewardScratch = Array.Empty<Cash>();
 
     public Ship? CurrentShip => _currentCityId >= 0 && _currentCityId < cityShips.Length ? cityShips[_currentCityId] : null;
 
@@ -134,7 +138,8 @@ public class ShipController : Component
         }
 
         var i = Math.Clamp(Draw(currencies.Count), 0, currencies.Count - 1);
-        ship.SetReward([new Cash(GetCurrentRevenue(currencies[i], ship.cityID), currencies[i])]);
+        RewardScratch(1)[0] = new Cash(GetCurrentRevenue(currencies[i], ship.cityID), currencies[i]);
+        ship.SetReward(_rewardScratch);
     }
 
     /// <summary>Starts the ships' timers and takes the open city's ship; runs once, when the session starts.</summary>
@@ -324,10 +329,15 @@ public class ShipController : Component
     /// The harbour currencies, in order, that the city has a wallet of: a reward in a currency the city cannot hold is
     /// left out (logged once per city and currency) rather than break the arrival or the payment.
     /// </summary>
+    /// <summary>
+    /// The currencies a ship of that city can bring, in a list kept for the next call (ships arrive all through a
+    /// session): read it before asking again.
+    /// </summary>
     protected List<Currency> PayableCurrencies(int cityID)
     {
         var city = CityRecord.GetByID(cityID);
-        var list = new List<Currency>(availableCurrencies.Length);
+        var list = _payable;
+        list.Clear();
         foreach (var c in availableCurrencies)
         {
             if (city is null || city.Bank.TryGetWallet(c, out _))
@@ -341,6 +351,18 @@ public class ShipController : Component
         }
 
         return list;
+    }
+
+    /// <summary>The kept reward array of that length, emptied (<see cref="Ship.SetReward"/> copies what it is given).</summary>
+    protected Cash[] RewardScratch(int length)
+    {
+        if (_rewardScratch.Length != length)
+        {
+            _rewardScratch = length == 0 ? Array.Empty<Cash>() : new Cash[length];
+        }
+
+        Array.Clear(_rewardScratch);
+        return _rewardScratch;
     }
 
     protected override void OnCreate() => _sessionSubscription ??= Events.SessionStarted.Subscribe(_ => Initialize());
@@ -444,7 +466,14 @@ public sealed class RoyalShipController : ShipController
     public override void SetReward(Ship ship)
     {
         ArgumentNullException.ThrowIfNull(ship);
-        ship.SetReward(PayableCurrencies(ship.cityID).Select(c => new Cash(GetCurrentRevenue(c, ship.cityID), c)).ToArray());
+        var currencies = PayableCurrencies(ship.cityID);
+        var rewards = RewardScratch(currencies.Count);
+        for (var i = 0; i < rewards.Length; i++)
+        {
+            rewards[i] = new Cash(GetCurrentRevenue(currencies[i], ship.cityID), currencies[i]);
+        }
+
+        ship.SetReward(rewards);
     }
 
     /// <summary>The reward comes with the video's finish, which only a video watched to its end brings.</summary>

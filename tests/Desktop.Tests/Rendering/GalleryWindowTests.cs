@@ -242,6 +242,61 @@ public sealed class GalleryWindowTests
         Assert.Equal(2, snapshotPass.LiveTextures);
     }
 
+    [WindowFact]
+    public void DrawnFramesAllocateNothingAlsoWhenAPieceReturnsAfterItsGpuCopyWasDropped()
+    {
+        using var host = new HeadlessHost();
+        GalleryScene.AddCamera();
+        GalleryScene.BuildTown(host.Runtime);
+        var boat = GalleryScene.Piece("Boat", Box(TownPalette.DoorOak), new Vector3(1.5f, 0.4f, -5f));
+        var hull = boat.GetComponent<MeshRenderer>()!;
+        using var window = RenderHarness.Open(Width, Height);
+        var scene = window.Add(new SceneRenderPass(), host.Runtime);
+
+        // The scene pass alone, as the window host calls it, so only the game's frame and the pass are measured.
+        var context = new Burgmark.Engine.Raylib.RenderContext(Width, Height);
+        void Draw()
+        {
+            host.Runtime.Frame(1f / 60f);
+            RL.BeginDrawing();
+            RL.ClearBackground(new Color(191, 221, 232, 255));
+            scene.Draw(host.Runtime, context);
+            RL.EndDrawing();
+        }
+
+        // Sails off for longer than a GPU copy is kept, then comes back: dropped, uploaded again, drawn in its group.
+        void SailOffAndBack()
+        {
+            hull.Enabled = false;
+            for (var i = 0; i < scene.Meshes.EvictAfterFrames + 10; i++)
+            {
+                Draw();
+            }
+
+            hull.Enabled = true;
+            for (var i = 0; i < 10; i++)
+            {
+                Draw();
+            }
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            Draw();
+        }
+
+        // The first trip fills what the pass keeps for the next ones.
+        SailOffAndBack();
+        var uploads = scene.Meshes.Uploads;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        SailOffAndBack();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(uploads + 1, scene.Meshes.Uploads);
+        Assert.Equal(0, allocated);
+        Assert.True(scene.LastFrame.InstancedCalls >= 1, "the trees should still be drawn instanced");
+    }
+
     private static Mesh Box(Color32 colour) => GalleryScene.Build(b => MeshKit.Box(b, new Vector3(-0.5f, -0.6f, -0.5f), new Vector3(0.5f, 0.4f, 0.5f), colour), "box");
 
     /// <summary>The lit shader's sum, worked out on the CPU, in 0..255 per channel.</summary>

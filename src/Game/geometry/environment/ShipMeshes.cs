@@ -212,9 +212,23 @@ public static class ShipMeshes
             return;
         }
 
-        foreach (var r in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        Enable(model.Transform, value);
+    }
+
+    // Every renderer under the model, walked by hand so a ship that arrives or leaves allocates nothing.
+    private static void Enable(Transform t, bool value)
+    {
+        foreach (var c in t.SceneObject.Components)
         {
-            r.Enabled = value;
+            if (c is MeshRenderer r && !c.IsRemoved)
+            {
+                r.Enabled = value;
+            }
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            Enable(t.GetChild(i), value);
         }
     }
 

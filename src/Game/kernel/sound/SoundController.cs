@@ -71,6 +71,8 @@ public sealed class SoundController : Component
     private SceneObject? moveSoundModifGO;
     private bool duckEverStarted;
     private bool duckInProgress;
+    private Action? _playMusic;
+    private Action? _keepSilence;
     private bool musicSilenced;
     private readonly CompositeDisposable subscriptions = new();
     private bool warnedNoTrack;
@@ -185,11 +187,16 @@ public sealed class SoundController : Component
         PlaySound(0, MusicSource);
         var p = MaxQuietPercent > MinQuietPercent ? Rand.Next(MinQuietPercent, MaxQuietPercent) : MinQuietPercent;
         quietLength = musicLength * p / 100f;
-        Invoke(nameof(KeepSilence), musicLength);
+
+        // Both steps are made as the cycle starts: looked up by name, the silence's first end would build its call
+        // mid-game.
+        _playMusic ??= PlayMusic;
+        _keepSilence ??= KeepSilence;
+        Invoke(_keepSilence, musicLength, nameof(KeepSilence));
     }
 
     /// <summary>The second step: a silence of <see cref="quietLength"/>, then the track again.</summary>
-    public void KeepSilence() => Invoke(nameof(PlayMusic), quietLength);
+    public void KeepSilence() => Invoke(_playMusic ??= PlayMusic, quietLength, nameof(PlayMusic));
 
     public void OnTutorialStepCompleted() => PlaySound(5, TutorialGoalSource);
 
