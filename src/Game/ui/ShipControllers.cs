@@ -327,11 +327,8 @@ public class ShipController : Component
 
     /// <summary>
     /// The harbour currencies, in order, that the city has a wallet of: a reward in a currency the city cannot hold is
-    /// left out (logged once per city and currency) rather than break the arrival or the payment.
-    /// </summary>
-    /// <summary>
-    /// The currencies a ship of that city can bring, in a list kept for the next call (ships arrive all through a
-    /// session): read it before asking again.
+    /// left out (logged once per city and currency) rather than break the arrival or the payment. The list is kept
+    /// for the next call (ships arrive all through a session): read it before asking again.
     /// </summary>
     protected List<Currency> PayableCurrencies(int cityID)
     {
