@@ -36,6 +36,7 @@ public sealed class BuildingStyleDrawer : IBlockDrawer
 
         var relation = BlockRelation.Of(block);
         var materializer = Materializer.GetMaterializer(block, relation, Context);
+        materializer.NoteNeighbourhood();
         _materializers[block] = materializer;
     }
 

@@ -406,7 +406,7 @@ public abstract partial class Building : Structure, IProducingBuilding
         {
             if (cell is Block b && !b.Buildmode)
             {
-                b.UpdateBlockLinks();
+                b.UpdateBlockLinksIfChanged();
                 if (drawer.KeepsDrawing(b))
                 {
                     continue;
