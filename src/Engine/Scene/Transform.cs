@@ -266,9 +266,12 @@ public sealed class Transform : ISlotted
             throw new InvalidOperationException($"Transform.SetParent: '{SceneObject.Name}' cannot go under itself or its own child '{parent.SceneObject.Name}'");
         }
 
-        var worldPos = Position;
-        var worldRot = Rotation;
-        var worldScale = LossyScale;
+        // Between parents whose world matrices are equal the local pose already keeps the world pose, exactly: nothing to
+        // take apart and put together again (a building split hands thousands of blocks between two such containers).
+        keepWorld = keepWorld && !SameWorld(Parent, parent);
+        var worldPos = keepWorld ? Position : default;
+        var worldRot = keepWorld ? Rotation : default;
+        var worldScale = keepWorld ? LossyScale : default;
 
         // An object that had no runtime had nothing running, whatever its flags said.
         var wasActive = SceneObject.Runtime is not null && SceneObject.ActiveInHierarchy;
@@ -312,6 +315,9 @@ public sealed class Transform : ISlotted
     }
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+
+    private static bool SameWorld(Transform? a, Transform? b) =>
+        (a?.LocalToWorld ?? Matrix4x4.Identity) == (b?.LocalToWorld ?? Matrix4x4.Identity);
 
     private void MarkDirty()
     {
