@@ -268,7 +268,8 @@ public sealed class Transform : ISlotted
 
         // Between parents whose world matrices are equal the local pose already keeps the world pose, exactly: nothing to
         // take apart and put together again (a building split hands thousands of blocks between two such containers).
-        keepWorld = keepWorld && !SameWorld(Parent, parent);
+        var sameWorld = keepWorld && SameWorld(Parent, parent);
+        keepWorld = keepWorld && !sameWorld;
         var worldPos = keepWorld ? Position : default;
         var worldRot = keepWorld ? Rotation : default;
         var worldScale = keepWorld ? LossyScale : default;
@@ -299,7 +300,12 @@ public sealed class Transform : ISlotted
             SceneObject.EnterRoot();
         }
 
-        MarkDirty();
+        // Under an equal world matrix every world matrix worked out below stays what it would be worked out as again.
+        if (!sameWorld)
+        {
+            MarkDirty();
+        }
+
         if (keepWorld)
         {
             Position = worldPos;

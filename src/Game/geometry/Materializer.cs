@@ -106,6 +106,9 @@ public class Materializer
 
     public Block ParentBlock => parentBlock;
 
+    /// <summary>The drawing context the block was drawn in.</summary>
+    internal MaterializerContext Context => context;
+
     /// <summary>The block's grid position as a world position.</summary>
     protected Vector3 P => parentBlock.Pos.ToVector3();
 

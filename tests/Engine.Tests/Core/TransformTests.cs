@@ -84,6 +84,7 @@ public class TransformTests
         // A parent that moves afterwards carries the child along.
         to.Transform.Position += new Vector3(1, 0, 0);
         Near(world + new Vector3(1, 0, 0), child.Transform.Position);
+        Near(below + new Vector3(1, 0, 0), grandchild.Transform.Position);
     }
 
     [Fact]

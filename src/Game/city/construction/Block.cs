@@ -63,6 +63,9 @@ public sealed class Block : Cell
         site.Drawer.OnBlockMade(this);
     }
 
+    /// <summary>The drawer's own record of the block's last drawing, kept on the block so that a check of it needs no look-up.</summary>
+    internal object? DrawingRecord { get; set; }
+
     /// <summary>Placeholder shown while the block's own object is hidden (its building's meshes are combined).</summary>
     public SceneObject? EmptyBlock { get; private set; }
 
