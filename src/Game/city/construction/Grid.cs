@@ -75,8 +75,8 @@ public sealed class Grid
     public long Clock => clock;
 
     /// <summary>
-    /// Notes a change at a column that is not a slot's content but is read with the slots around it (a door, a building's
-    /// specialization). Every write to a slot notes itself.
+    /// Notes a change at a column that is not a slot's content but is read with the slots around it (a block's door).
+    /// Every write to a slot notes itself.
     /// </summary>
     public void NoteChange(int x, int z)
     {
