@@ -266,9 +266,13 @@ public sealed class Transform : ISlotted
             throw new InvalidOperationException($"Transform.SetParent: '{SceneObject.Name}' cannot go under itself or its own child '{parent.SceneObject.Name}'");
         }
 
-        var worldPos = Position;
-        var worldRot = Rotation;
-        var worldScale = LossyScale;
+        // Between parents whose world matrices are equal the local pose already keeps the world pose, exactly: nothing to
+        // take apart and put together again (a building split hands thousands of blocks between two such containers).
+        var sameWorld = keepWorld && SameWorld(Parent, parent);
+        keepWorld = keepWorld && !sameWorld;
+        var worldPos = keepWorld ? Position : default;
+        var worldRot = keepWorld ? Rotation : default;
+        var worldScale = keepWorld ? LossyScale : default;
 
         // An object that had no runtime had nothing running, whatever its flags said.
         var wasActive = SceneObject.Runtime is not null && SceneObject.ActiveInHierarchy;
@@ -296,7 +300,12 @@ public sealed class Transform : ISlotted
             SceneObject.EnterRoot();
         }
 
-        MarkDirty();
+        // Under an equal world matrix every world matrix worked out below stays what it would be worked out as again.
+        if (!sameWorld)
+        {
+            MarkDirty();
+        }
+
         if (keepWorld)
         {
             Position = worldPos;
@@ -312,6 +321,9 @@ public sealed class Transform : ISlotted
     }
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+
+    private static bool SameWorld(Transform? a, Transform? b) =>
+        (a?.LocalToWorld ?? Matrix4x4.Identity) == (b?.LocalToWorld ?? Matrix4x4.Identity);
 
     private void MarkDirty()
     {

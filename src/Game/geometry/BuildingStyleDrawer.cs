@@ -20,7 +20,9 @@ public sealed class BuildingStyleDrawer : IBlockDrawer
     public MaterializerContext Context { get; }
 
     /// <summary>The style object of a block's last drawing, or none.</summary>
-    public Materializer? MaterializerOf(Block block) => _materializers.TryGetValue(block, out var m) ? m : null;
+    public Materializer? MaterializerOf(Block block) =>
+        block.DrawingRecord is Materializer kept && ReferenceEquals(kept.Context, Context) ? kept
+        : _materializers.TryGetValue(block, out var m) ? m : null;
 
     /// <summary>The relation of a block's last drawing; the one its links give now when it was never drawn.</summary>
     public RelationType RelationOf(Block block) => MaterializerOf(block)?.Relation ?? BlockRelation.Of(block);
@@ -36,13 +38,19 @@ public sealed class BuildingStyleDrawer : IBlockDrawer
 
         var relation = BlockRelation.Of(block);
         var materializer = Materializer.GetMaterializer(block, relation, Context);
+        materializer.NoteNeighbourhood();
         _materializers[block] = materializer;
+        block.DrawingRecord = materializer;
     }
 
     public void OnBlockRemoved(Block block)
     {
         ArgumentNullException.ThrowIfNull(block);
         _materializers.Remove(block);
+        if (block.DrawingRecord is Materializer m && ReferenceEquals(m.Context, Context))
+        {
+            block.DrawingRecord = null;
+        }
     }
 
     /// <summary>Every choice of a drawing without a piece taken: the door and chimney it would hand on settle (see <see cref="MaterializerContext.Sketching"/>).</summary>

@@ -57,6 +57,11 @@ public class Materializer
     private bool chimneyCandidate;
     private bool drewChimney;
 
+    // Whether what the drawing read around the block (the shapes above and below it, the doors) still agreed with it at
+    // the grid's change clock heldAt: a check finds the same while nothing changed within a column of the block.
+    private bool neighbourhoodHolds;
+    private long heldAt = -1;
+
     protected readonly Block parentBlock;
     protected readonly MaterializerContext context;
     protected readonly string country;
@@ -100,6 +105,9 @@ public class Materializer
     }
 
     public Block ParentBlock => parentBlock;
+
+    /// <summary>The drawing context the block was drawn in.</summary>
+    internal MaterializerContext Context => context;
 
     /// <summary>The block's grid position as a world position.</summary>
     protected Vector3 P => parentBlock.Pos.ToVector3();
@@ -167,17 +175,12 @@ public class Materializer
             return false;
         }
 
-        if (roofSawTowerAbove is { } tower && (block.HigherBlock is not { } above || (BlockRelation.At(block.Grid, above.Pos) == RelationType.Tower) != tower))
+        if (block.Grid.ChangedSince(block.X, block.Z, 1, heldAt))
         {
-            return false;
+            NoteNeighbourhood();
         }
 
-        if (towerBaseSawBelow is { } below && (block.BottomBlock is not { } under || BlockRelation.At(block.Grid, under.Pos) != below))
-        {
-            return false;
-        }
-
-        if (doorStepRan && !DoorStandsAsDrawn())
+        if (!neighbourhoodHolds)
         {
             return false;
         }
@@ -197,6 +200,32 @@ public class Materializer
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Looks at what the drawing read around the block (the shapes above and below, the doors) and notes whether it still
+    /// agrees, with the grid's change clock: the drawer does this once the drawing is done, a check again only after a change.
+    /// </summary>
+    public void NoteNeighbourhood()
+    {
+        var block = parentBlock;
+        heldAt = block.Grid.Clock;
+        neighbourhoodHolds = NeighbourhoodHolds(block);
+    }
+
+    private bool NeighbourhoodHolds(Block block)
+    {
+        if (roofSawTowerAbove is { } tower && (block.HigherBlock is not { } above || (BlockRelation.At(block.Grid, above.Pos) == RelationType.Tower) != tower))
+        {
+            return false;
+        }
+
+        if (towerBaseSawBelow is { } below && (block.BottomBlock is not { } under || BlockRelation.At(block.Grid, under.Pos) != below))
+        {
+            return false;
+        }
+
+        return !doorStepRan || DoorStandsAsDrawn();
     }
 
     /// <summary>Notes the shape of the block below that the drawing read.</summary>

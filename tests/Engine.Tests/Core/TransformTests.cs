@@ -32,6 +32,61 @@ public class TransformTests
         Assert.Contains(keepWorld, host.Runtime.Scenes.Roots());
     }
 
+    public static TheoryData<string, Vector3, Vector3, Vector3> ReparentCases => new()
+    {
+        // name, the second parent's position, turn and scale (the first stands at (3, 1, -2), turned 90, scale 2)
+        { "the same pose", new Vector3(3, 1, -2), new Vector3(0, 90, 0), new Vector3(2, 2, 2) },
+        { "moved", new Vector3(-5, 0, 7), new Vector3(0, 90, 0), new Vector3(2, 2, 2) },
+        { "turned", new Vector3(3, 1, -2), new Vector3(0, 180, 0), new Vector3(2, 2, 2) },
+        { "scaled", new Vector3(3, 1, -2), new Vector3(0, 90, 0), new Vector3(1, 3, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReparentCases))]
+    public void AReparentKeepingTheWorldPoseKeepsItBetweenAnyTwoParents(string name, Vector3 position, Vector3 turn, Vector3 scale)
+    {
+        using var host = Build.StepHost();
+        var from = new SceneObject("From");
+        from.Transform.Position = new Vector3(3, 1, -2);
+        from.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        from.Transform.LocalScale = new Vector3(2, 2, 2);
+        var to = new SceneObject("To");
+        to.Transform.Position = position;
+        to.Transform.LocalEulerAngles = turn;
+        to.Transform.LocalScale = scale;
+        var child = new SceneObject("Child", from.Transform);
+        child.Transform.LocalPosition = new Vector3(0.25f, 0.5f, -1.5f);
+        child.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
+        child.Transform.LocalScale = new Vector3(1, 1.5f, 1);
+        var grandchild = new SceneObject("Grandchild", child.Transform);
+        grandchild.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var world = child.Transform.Position;
+        var worldTurn = child.Transform.Rotation;
+        var below = grandchild.Transform.Position;
+        var local = (child.Transform.LocalPosition, child.Transform.LocalRotation, child.Transform.LocalScale);
+
+        child.Transform.SetParent(to.Transform, keepWorld: true);
+
+        Assert.Same(to.Transform, child.Transform.Parent);
+        Near(world, child.Transform.Position);
+        SameRotation(worldTurn, child.Transform.Rotation);
+        Near(below, grandchild.Transform.Position);
+        if (name == "the same pose")
+        {
+            // Under an equal pose the local values are the world pose already: they stay as they were, to the bit.
+            Assert.Equal(local, (child.Transform.LocalPosition, child.Transform.LocalRotation, child.Transform.LocalScale));
+        }
+        else
+        {
+            Assert.NotEqual(local, (child.Transform.LocalPosition, child.Transform.LocalRotation, child.Transform.LocalScale));
+        }
+
+        // A parent that moves afterwards carries the child along.
+        to.Transform.Position += new Vector3(1, 0, 0);
+        Near(world + new Vector3(1, 0, 0), child.Transform.Position);
+        Near(below + new Vector3(1, 0, 0), grandchild.Transform.Position);
+    }
+
     [Fact]
     public void MovingAParentMovesItsChildren()
     {

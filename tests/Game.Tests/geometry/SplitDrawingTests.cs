@@ -39,6 +39,89 @@ public sealed class SplitDrawingTests
         Assert.Equal(whole.After, kept.After);
     }
 
+    public static TheoryData<string, string, int, int, int> ChangesFarFromTheCut() => new()
+    {
+        // name, the change made after the house stands and before the cut at (3, 1, 1), none of which redraws the house
+        { "a market set in the far corner", "market", 9, 1, 2 },
+        { "a market set beside the far arm", "market", 11, 1, 2 },
+        { "the market taken away two floors under a far block", "remove", 11, 1, 1 },
+        { "a door turned toward a far block", "door", 10, 1, 2 },
+    };
+
+    /// <summary>
+    /// Blocks far from a cut may already be out of date when it comes: a block of another building set or taken away
+    /// beside them or two floors under them, a neighbour's door turned toward them; none of these redraws them. The split
+    /// must redraw them as the full redraw of the parts does, while it keeps the drawings that are still right.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ChangesFarFromTheCut))]
+    public void ASplitRedrawsBlocksFarFromTheCutThatWereOutOfDate(string name, string change, int x, int y, int z)
+    {
+        var at = new Vector3Int(x, y, z);
+        var whole = SplitAfterChange(change, at, Finish.RedrawWhole);
+        var kept = SplitAfterChange(change, at, Finish.KeepDrawings);
+        var redrawn = SplitAfterChange(change, at, Finish.RedrawWithoutCut);
+        Assert.True(redrawn.Before != redrawn.After, $"{name}: the change left every drawing right, so the case shows nothing");
+        Assert.True(whole.Before == kept.Before, $"{name}: the two builds differ before the cut");
+        Assert.True(whole.Buildings > 1, $"{name}: the cut does not split the building");
+        Assert.Equal(whole.After, kept.After);
+    }
+
+    private enum Finish
+    {
+        RedrawWhole,
+        KeepDrawings,
+        RedrawWithoutCut,
+    }
+
+    private static (string Before, string After, int Buildings) SplitAfterChange(string change, Vector3Int at, Finish finish)
+    {
+        using var f = Fixture();
+        f.Context.Unseeded = static (min, _) => min;
+
+        // A line of ten with an arm at its far end; above the end a second floor reaching over a market block, and a
+        // third floor on top of that.
+        f.PlaceMarket(11, 1, 1);
+        for (var x = 1; x <= 10; x++)
+        {
+            f.Place(x, 1, 1);
+        }
+
+        f.Place(10, 1, 2);
+        f.Place(10, 2, 1);
+        f.Place(11, 2, 1);
+        f.Place(11, 3, 1);
+        switch (change)
+        {
+            case "market":
+                f.PlaceMarket(at.x, at.y, at.z);
+                break;
+            case "remove":
+                f.At(at.x, at.y, at.z).Delete();
+                break;
+            default:
+                // Turned toward the block behind it, which has no door: a full redraw hands the door over.
+                f.At(at.x, at.y, at.z).DoorWallIndex = 3;
+                break;
+        }
+
+        var before = Describe(f);
+        if (finish == Finish.RedrawWithoutCut)
+        {
+            foreach (var building in f.Site.houseBuildingList.ToList())
+            {
+                building.UpdateBlocks();
+            }
+        }
+        else
+        {
+            f.Site.RedrawWholeSplitParts = finish == Finish.RedrawWhole;
+            f.At(3, 1, 1).Delete();
+        }
+
+        return (before, Describe(f), f.Site.houseBuildingList.Count);
+    }
+
     [Fact]
     public void BlocksFarFromTheCutKeepTheirPieces()
     {

@@ -20,6 +20,8 @@ public sealed class Block : Cell
     private long prevSpecStamp;
     private bool deleted;
     private System.Numerics.Vector3? liftedFrom;
+    private int doorWallIndex;
+    private long linksReadAt;
 
     /// <summary>A fresh block: it joins what it touches, whatever specialization is selected.</summary>
     public Block(ConstructionSite site, Vector3Int pos, StructureTypes type)
@@ -61,6 +63,9 @@ public sealed class Block : Cell
         site.Drawer.OnBlockMade(this);
     }
 
+    /// <summary>The drawer's own record of the block's last drawing, kept on the block so that a check of it needs no look-up.</summary>
+    internal object? DrawingRecord { get; set; }
+
     /// <summary>Placeholder shown while the block's own object is hidden (its building's meshes are combined).</summary>
     public SceneObject? EmptyBlock { get; private set; }
 
@@ -70,8 +75,19 @@ public sealed class Block : Cell
     /// <summary>Decoration pieces the style added to this block.</summary>
     public List<SceneObject> decore { get; } = new();
 
-    /// <summary>Side carrying the building's door, side number + 1; 0 means no door.</summary>
-    public int DoorWallIndex { get; set; }
+    /// <summary>Side carrying the building's door, side number + 1; 0 means no door. Neighbours' drawings read it: a change is noted in the grid.</summary>
+    public int DoorWallIndex
+    {
+        get => doorWallIndex;
+        set
+        {
+            if (value != doorWallIndex)
+            {
+                doorWallIndex = value;
+                Grid.NoteChange(X, Z);
+            }
+        }
+    }
 
     /// <summary>Branch that claimed the block in a split search; -1 when unclaimed.</summary>
     public int cashedBranchId { get; internal set; } = -1;
@@ -79,8 +95,8 @@ public sealed class Block : Cell
     /// <summary>Claimed in the split search running now.</summary>
     public bool isChecked { get; internal set; }
 
-    /// <summary>A block of another specialization lies within the fifteen link positions.</summary>
-    public bool TouchesAnotherTypeCell { get; private set; }
+    /// <summary>A block of another specialization lies within the fifteen link positions (as the links last read stand now).</summary>
+    public bool TouchesAnotherTypeCell => AddBlockLinks(null);
 
     public Block? SameBlock { get; private set; }
 
@@ -114,8 +130,16 @@ public sealed class Block : Cell
 
     public Block? DoubleLeftBlock { get; private set; }
 
-    /// <summary>The link blocks whose building has this block's specialization.</summary>
-    public IReadOnlyList<Block> BlockLinks => blockLinks;
+    /// <summary>The link blocks whose building has this block's specialization now.</summary>
+    public IReadOnlyList<Block> BlockLinks
+    {
+        get
+        {
+            blockLinks.Clear();
+            AddBlockLinks(blockLinks);
+            return blockLinks;
+        }
+    }
 
     /// <summary>The face-touching blocks of the same kind: what joins blocks into one building.</summary>
     public IReadOnlyList<Block> BaseLinks => baseLinks;
@@ -259,9 +283,21 @@ public sealed class Block : Cell
         DoubleRightBlock = g.BlockAt(x + 2, y, z);
         DoubleBackwardBlock = g.BlockAt(x, y, z - 2);
         DoubleLeftBlock = g.BlockAt(x - 2, y, z);
-        AddBlockLinks();
         baseLinks.Clear();
         AddBaseLinks(baseLinks);
+        linksReadAt = g.Clock;
+    }
+
+    /// <summary>
+    /// The links read again only when the grid changed within their reach (two columns) since they were last read: a
+    /// split checks thousands of blocks whose surroundings it left alone.
+    /// </summary>
+    internal void UpdateBlockLinksIfChanged()
+    {
+        if (Grid.ChangedSince(X, Z, 2, linksReadAt))
+        {
+            UpdateBlockLinks();
+        }
     }
 
     /// <summary>The face-touching blocks of this block's kind, forward, backward, left, right, bottom, higher.</summary>
@@ -600,10 +636,12 @@ public sealed class Block : Cell
 
     private static bool NamesMatch(string? a, string? b) => string.Equals(a, b, StringComparison.Ordinal);
 
-    private void AddBlockLinks()
+    // The links of this block's specialization go to the list (when given); true when a link is of another one. Read
+    // when asked for, so a building's specialization or a block's building may change without every neighbour's links
+    // being read again.
+    private bool AddBlockLinks(List<Block>? list)
     {
-        blockLinks.Clear();
-        TouchesAnotherTypeCell = false;
+        var touchesAnother = false;
         var own = SpecializationName;
         Consider(SameBlock);
         Consider(ForwardBlock);
@@ -620,6 +658,7 @@ public sealed class Block : Cell
         Consider(BackwardRight);
         Consider(BackwardLeft);
         Consider(ForwardLeft);
+        return touchesAnother;
 
         void Consider(Block? link)
         {
@@ -631,11 +670,11 @@ public sealed class Block : Cell
             // A block of the same building has its specialization: the name need not be looked up.
             if (ReferenceEquals(link.building, building) || NamesMatch(link.SpecializationName, own))
             {
-                blockLinks.Add(link);
+                list?.Add(link);
             }
             else
             {
-                TouchesAnotherTypeCell = true;
+                touchesAnother = true;
             }
         }
     }

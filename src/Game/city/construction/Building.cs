@@ -367,6 +367,13 @@ public abstract partial class Building : Structure, IProducingBuilding
     {
         var first = part[0];
         var founded = Block.GetNewBuilding(first, heir ? this : null);
+        if (!heir)
+        {
+            // A part with objects of its own stands where the whole stood: its blocks' objects then move from the whole's
+            // container to its own as they are, with no pose to work out again for each.
+            founded.GO.Transform.Position = GO.Transform.Position;
+        }
+
         founded.AddRest(part);
 
         founded.Currency = first.PrevBuildingSpec;
@@ -406,7 +413,7 @@ public abstract partial class Building : Structure, IProducingBuilding
         {
             if (cell is Block b && !b.Buildmode)
             {
-                b.UpdateBlockLinks();
+                b.UpdateBlockLinksIfChanged();
                 if (drawer.KeepsDrawing(b))
                 {
                     continue;

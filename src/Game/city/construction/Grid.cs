@@ -28,10 +28,20 @@ public sealed class Grid
     /// <summary>Largest number of slots; keeps the slot array and the grids sized alike far from memory trouble.</summary>
     public const int MaxSlots = 1 << 22;
 
+    /// <summary>Columns on a side of a change region: a change is noted for the 4 x 4 columns around it, all floors.</summary>
+    public const int RegionSize = 4;
+
     private GridContentContainer[] gridContent = [];
     private int sx;
     private int sy;
     private int sz;
+
+    // When each region last changed, on the grid's own clock: a block can tell from a few of these, without reading its
+    // neighbours, that nothing it read when it was last looked at has changed since.
+    private long[] regionChanges = [];
+    private int rx;
+    private int rz;
+    private long clock;
 
     /// <summary>Extent of the grid; positions run 0..size-1 on each axis.</summary>
     public Vector3Int Size => new(sx, sy, sz);
@@ -55,6 +65,47 @@ public sealed class Grid
         sy = size.y;
         sz = size.z;
         gridContent = new GridContentContainer[sx * sy * sz];
+        rx = (sx + RegionSize - 1) / RegionSize;
+        rz = (sz + RegionSize - 1) / RegionSize;
+        regionChanges = new long[rx * rz];
+        Array.Fill(regionChanges, ++clock);
+    }
+
+    /// <summary>The change clock: what <see cref="ChangedSince"/> compares with. It only moves forward.</summary>
+    public long Clock => clock;
+
+    /// <summary>
+    /// Notes a change at a column that is not a slot's content but is read with the slots around it (a block's door).
+    /// Every write to a slot notes itself.
+    /// </summary>
+    public void NoteChange(int x, int z)
+    {
+        if ((uint)x < (uint)sx && (uint)z < (uint)sz)
+        {
+            regionChanges[((z / RegionSize) * rx) + (x / RegionSize)] = ++clock;
+        }
+    }
+
+    /// <summary>Whether anything changed within <paramref name="reach"/> columns of (x, z), all floors, after <paramref name="stamp"/>.</summary>
+    public bool ChangedSince(int x, int z, int reach, long stamp)
+    {
+        var x0 = Math.Max(0, x - reach) / RegionSize;
+        var x1 = Math.Min(sx - 1, x + reach) / RegionSize;
+        var z0 = Math.Max(0, z - reach) / RegionSize;
+        var z1 = Math.Min(sz - 1, z + reach) / RegionSize;
+        for (var j = z0; j <= z1; j++)
+        {
+            var row = j * rx;
+            for (var i = x0; i <= x1; i++)
+            {
+                if (regionChanges[row + i] > stamp)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     public void Initialize(int x, int y, int z) => Initialize(new Vector3Int(x, y, z));
@@ -84,7 +135,11 @@ public sealed class Grid
     }
 
     /// <summary>Overwrites the slot with the given record.</summary>
-    public void Set(int x, int y, int z, GridContentContainer content) => gridContent[CheckedIndex(x, y, z, nameof(Set))] = content;
+    public void Set(int x, int y, int z, GridContentContainer content)
+    {
+        gridContent[CheckedIndex(x, y, z, nameof(Set))] = content;
+        NoteChange(x, z);
+    }
 
     public void Set(Vector3Int position, GridContentContainer content) => Set(position.x, position.y, position.z, content);
 
@@ -100,6 +155,7 @@ public sealed class Grid
     {
         var i = CheckedIndex(x, y, z, nameof(Clear));
         gridContent[i] = gridContent[i].Free();
+        NoteChange(x, z);
     }
 
     public void Clear(Vector3Int position) => Clear(position.x, position.y, position.z);
@@ -109,6 +165,7 @@ public sealed class Grid
     {
         var slot = gridContent[CheckedIndex(from.x, from.y, from.z, nameof(Move))];
         gridContent[CheckedIndex(to.x, to.y, to.z, nameof(Move))] = slot;
+        NoteChange(to.x, to.z);
         Clear(from);
     }
 
@@ -125,6 +182,7 @@ public sealed class Grid
         }
 
         gridContent[i] = slot.Fill(content);
+        NoteChange(position.x, position.z);
     }
 
     /// <summary>The content when the slot is occupied by a T; none otherwise (also outside the grid).</summary>

@@ -29,6 +29,37 @@ public class GridTests
         Assert.Equal(expected, NewGrid().PositionToIndex(x, y, z));
     }
 
+    [Theory]
+    // the write (x, z), the column asked about (x, z) and its reach, and whether the change is seen there
+    [InlineData(5, 5, 5, 5, 0, true)]
+    [InlineData(5, 5, 7, 5, 2, true)]
+    [InlineData(5, 5, 5, 3, 2, true)]
+    [InlineData(3, 3, 4, 4, 1, true)]
+    [InlineData(4, 4, 3, 3, 1, true)]
+    [InlineData(0, 0, 1, 1, 1, true)]
+    [InlineData(9, 7, 8, 6, 1, true)]
+    [InlineData(0, 0, 8, 8, 2, false)]
+    [InlineData(0, 5, 9, 5, 2, false)]
+    public void AWriteIsSeenAsAChangeWithinReachOfIt(int wx, int wz, int x, int z, int reach, bool seen)
+    {
+        foreach (var write in new Action<Grid, Vector3Int>[]
+        {
+            (g, p) => g.Store(p, new Content()),
+            (g, p) => g.Clear(p),
+            (g, p) => g.Set(p, new GridContentContainer(new Content(), true)),
+            (g, p) => g.Move(new Vector3Int(wx, 0, wz), p),
+            (g, p) => g.NoteChange(p.x, p.z),
+        })
+        {
+            var grid = NewGrid(10, 6, 10);
+            var before = grid.Clock;
+            Assert.False(grid.ChangedSince(x, z, reach, before));
+            write(grid, new Vector3Int(wx, 3, wz));
+            Assert.Equal(seen, grid.ChangedSince(x, z, reach, before));
+            Assert.False(grid.ChangedSince(x, z, reach, grid.Clock));
+        }
+    }
+
     [Fact]
     public void ClearFreesTheSlotButKeepsItsContentNamed()
     {
