@@ -262,6 +262,8 @@ public static class GameFramesBenchmark
         private double? _firstFrame;
         private double? _loadingScreenLeft;
         private double _switchFrame;
+        private double? _preparedAt;
+        private int _loadingFrames;
         private bool _stepsHooked;
         private readonly List<(string Name, double At)> _launchSteps = new();
         private int _cityFrames;
@@ -309,6 +311,15 @@ public static class GameFramesBenchmark
                 {
                     _stepsHooked = true;
                     built.Progress.StepStarted = name => _launchSteps.Add((name, _since.Elapsed.TotalSeconds));
+                }
+
+                if (_loadingScreenLeft is null && runtime.Scenes.ActiveSceneName != IngameScene.Name)
+                {
+                    _loadingFrames++;
+                    if (_preparedAt is null && runtime.Scenes.IsPrepared(IngameScene.Name))
+                    {
+                        _preparedAt = _since.Elapsed.TotalSeconds;
+                    }
                 }
 
                 if (_loadingScreenLeft is null && runtime.Scenes.ActiveSceneName == IngameScene.Name)
@@ -384,6 +395,9 @@ public static class GameFramesBenchmark
             Console.WriteLine(string.Format(culture, "The start city, {0}, {1} frames after {2} warm-up:", mode, _frames, _warmup));
             Console.WriteLine(string.Format(culture, "  start-up to the first city frame: {0,8:F2} s      goal < {1:F1} s", _firstCityFrame, StartupGoalSeconds));
             Console.WriteLine(string.Format(culture, "    of which: to the loading screen's first frame {0:F2} s, on the loading screen {1:F2} s (its last frame, the switch to the city, {3:F2} s), the city's opening {2:F2} s", _firstFrame, _loadingScreenLeft - _firstFrame, _firstCityFrame - _loadingScreenLeft, _switchFrame));
+            Console.WriteLine(_preparedAt is { } prepared
+                ? string.Format(culture, "    the game scene and the start city's preparation were done at {0:F2} s, in {1} loading-screen frames", prepared, _loadingFrames)
+                : string.Format(culture, "    the preparation was not done when the loading screen left ({0} loading-screen frames): the switch did the rest", _loadingFrames));
             if (FirstDrawn?.Invoke() is { } drawnAt)
             {
                 Console.WriteLine(string.Format(culture, "    the loading screen's first frame was on screen at {0:F2} s", drawnAt));
