@@ -34,6 +34,9 @@ public static class GameFramesBenchmark
     public const double StartupGoalSeconds = 2.5;
     public const double FpsGoal = 30;
 
+    /// <summary>The name of the launch's last step.</summary>
+    private const string LastLaunchStep = "double income";
+
     public static int Run(GameFramesRun run)
     {
         ArgumentNullException.ThrowIfNull(run);
@@ -263,6 +266,8 @@ public static class GameFramesBenchmark
         private double? _loadingScreenLeft;
         private double _switchFrame;
         private double? _preparedAt;
+        private double _lastLoadingTickAt;
+        private double? _launchEndAt;
         private int _loadingFrames;
         private bool _stepsHooked;
         private readonly List<(string Name, double At)> _launchSteps = new();
@@ -310,11 +315,20 @@ public static class GameFramesBenchmark
                 if (!_stepsHooked && runtime.GetService<IngameScene>() is { } built)
                 {
                     _stepsHooked = true;
-                    built.Progress.StepStarted = name => _launchSteps.Add((name, _since.Elapsed.TotalSeconds));
+                    built.Progress.StepStarted = name =>
+                    {
+                        _launchSteps.Add((name, _since.Elapsed.TotalSeconds));
+                        if (name == LastLaunchStep)
+                        {
+                            // What follows the last step's start (the step, the frame's updates) is told apart.
+                            _launchEndAt = _since.Elapsed.TotalSeconds;
+                        }
+                    };
                 }
 
                 if (_loadingScreenLeft is null && runtime.Scenes.ActiveSceneName != IngameScene.Name)
                 {
+                    _lastLoadingTickAt = _since.Elapsed.TotalSeconds;
                     _loadingFrames++;
                     if (_preparedAt is null && runtime.Scenes.IsPrepared(IngameScene.Name))
                     {
@@ -403,10 +417,14 @@ public static class GameFramesBenchmark
                 Console.WriteLine(string.Format(culture, "    the loading screen's first frame was on screen at {0:F2} s", drawnAt));
             }
 
-            if (_launchSteps.Count > 0 && _firstCityFrame is { } end)
+            if (_launchSteps.Count > 0 && _firstCityFrame is { } end && _loadingScreenLeft is not null)
             {
+                var launchStart = _launchSteps[0].At;
+                var launchEnd = _launchEndAt ?? end;
+                Console.WriteLine(string.Format(culture, "    the switch, from the loading screen's last frame: {0:F0} ms to the launch (that frame's drawing, the scene's switch and creation), the launch {1:F0} ms, then {2:F0} ms to the frame's end (the last launch step and the frame's updates)", (launchStart - _lastLoadingTickAt) * 1000, (launchEnd - launchStart) * 1000, (end - launchEnd) * 1000));
+
                 var slow = _launchSteps.Select((step, i) => (step.Name, Ms: ((i + 1 < _launchSteps.Count ? _launchSteps[i + 1].At : end) - step.At) * 1000))
-                    .OrderByDescending(p => p.Ms).Take(5).Select(p => string.Format(culture, "{0} {1:F0} ms", p.Name, p.Ms));
+                    .OrderByDescending(p => p.Ms).Take(8).Select(p => string.Format(culture, "{0} {1:F0} ms", p.Name, p.Ms));
                 Console.WriteLine("    the launch's longest steps (to the first city frame's end): " + string.Join(", ", slow));
             }
 

@@ -15,8 +15,8 @@ namespace Burgmark.Game.Scenes;
 /// </summary>
 public static class StartCityPreparation
 {
-    /// <summary>Piece meshes made in one step: a few milliseconds of work, so the loading screen stays smooth.</summary>
-    public const int MeshesPerStep = 6;
+    /// <summary>Piece meshes made in one step: two or three milliseconds of work, so the loading screen stays smooth.</summary>
+    public const int MeshesPerStep = 24;
 
     /// <summary>The city a first start opens: the first city of the first country that has one.</summary>
     public static CityRecord? LikelyStartCity(World world)
