@@ -269,6 +269,7 @@ public static class GameFramesBenchmark
         private double _lastLoadingTickAt;
         private double? _launchEndAt;
         private int _loadingFrames;
+        private readonly List<double> _loadingFrameMs = new();
         private bool _stepsHooked;
         private readonly List<(string Name, double At)> _launchSteps = new();
         private int _cityFrames;
@@ -329,6 +330,12 @@ public static class GameFramesBenchmark
                 if (_loadingScreenLeft is null && runtime.Scenes.ActiveSceneName != IngameScene.Name)
                 {
                     _lastLoadingTickAt = _since.Elapsed.TotalSeconds;
+                    if (_loadingFrames > 1)
+                    {
+                        // From the second loading frame on: the first is the screen's own build and the window's opening.
+                        _loadingFrameMs.Add((now - _lastTick) * 1000.0 / Stopwatch.Frequency);
+                    }
+
                     _loadingFrames++;
                     if (_preparedAt is null && runtime.Scenes.IsPrepared(IngameScene.Name))
                     {
@@ -412,6 +419,12 @@ public static class GameFramesBenchmark
             Console.WriteLine(_preparedAt is { } prepared
                 ? string.Format(culture, "    the game scene and the start city's preparation were done at {0:F2} s, in {1} loading-screen frames", prepared, _loadingFrames)
                 : string.Format(culture, "    the preparation was not done when the loading screen left ({0} loading-screen frames): the switch did the rest", _loadingFrames));
+            if (_loadingFrameMs.Count > 0)
+            {
+                var sorted = _loadingFrameMs.Order().ToArray();
+                Console.WriteLine(string.Format(culture, "    the loading screen's frames after its first: median {0:F1} ms, longest {1:F1} ms", sorted[sorted.Length / 2], sorted[^1]));
+            }
+
             if (FirstDrawn?.Invoke() is { } drawnAt)
             {
                 Console.WriteLine(string.Format(culture, "    the loading screen's first frame was on screen at {0:F2} s", drawnAt));

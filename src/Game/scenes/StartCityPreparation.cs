@@ -1,6 +1,7 @@
 using Burgmark.Game.City;
 using Burgmark.Game.Geometry.Environment;
 using Burgmark.Game.Geometry.Pieces;
+using Burgmark.Game.Geometry.Roads;
 using Burgmark.Game.Kernel.Pools;
 using CityRecord = Burgmark.Game.City.City;
 
@@ -8,8 +9,8 @@ namespace Burgmark.Game.Scenes;
 
 /// <summary>
 /// What the start city's opening would otherwise make in the frame that leaves the loading screen, made ahead while the
-/// loading screen waits, a small slice a frame: the land and sea round the city's grid, and the meshes of the building
-/// pieces its pools are filled with. Only what follows from the shipped content is made: the opening still reads the
+/// loading screen waits, a small slice a frame: the land and sea round the city's grid, its country's road tiles, and
+/// the meshes of the building pieces its pools are filled with. Only what follows from the shipped content is made: the opening still reads the
 /// saves, builds the blocks and places everything itself, and takes up what was made ahead where it fits (an opening of
 /// another city, or in another graphics mode, makes its own). The city made ahead is the one a first start opens.
 /// </summary>
@@ -46,6 +47,18 @@ public static class StartCityPreparation
         foreach (var step in PreparedLand.Prepare(runtime, city))
         {
             yield return step;
+        }
+
+        // The country's road tiles and street tree, small meshes every road ring of the opening lays.
+        if (Array.IndexOf(RoadMeshes.Countries, city.CountryName) >= 0)
+        {
+            foreach (var kind in Enum.GetValues<Road.types>())
+            {
+                RoadMeshes.Tile(runtime, kind, city.CountryName);
+            }
+
+            RoadMeshes.StreetTree(runtime);
+            yield return null;
         }
 
         var made = 0;
