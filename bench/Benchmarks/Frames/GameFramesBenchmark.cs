@@ -34,6 +34,9 @@ public static class GameFramesBenchmark
     public const double StartupGoalSeconds = 2.5;
     public const double FpsGoal = 30;
 
+    /// <summary>The name of the launch's last step.</summary>
+    private const string LastLaunchStep = "double income";
+
     public static int Run(GameFramesRun run)
     {
         ArgumentNullException.ThrowIfNull(run);
@@ -263,6 +266,11 @@ public static class GameFramesBenchmark
         private double? _firstFrame;
         private double? _loadingScreenLeft;
         private double _switchFrame;
+        private double? _preparedAt;
+        private double _lastLoadingTickAt;
+        private double? _launchEndAt;
+        private int _loadingFrames;
+        private readonly List<double> _loadingFrameMs = new();
         private bool _stepsHooked;
         private readonly List<(string Name, double At)> _launchSteps = new();
         private int _cityFrames;
@@ -310,7 +318,31 @@ public static class GameFramesBenchmark
                 if (!_stepsHooked && runtime.GetService<IngameScene>() is { } built)
                 {
                     _stepsHooked = true;
-                    built.Progress.StepStarted = name => _launchSteps.Add((name, _since.Elapsed.TotalSeconds));
+                    built.Progress.StepStarted = name =>
+                    {
+                        _launchSteps.Add((name, _since.Elapsed.TotalSeconds));
+                        if (name == LastLaunchStep)
+                        {
+                            // What follows the last step's start (the step, the frame's updates) is told apart.
+                            _launchEndAt = _since.Elapsed.TotalSeconds;
+                        }
+                    };
+                }
+
+                if (_loadingScreenLeft is null && runtime.Scenes.ActiveSceneName != IngameScene.Name)
+                {
+                    _lastLoadingTickAt = _since.Elapsed.TotalSeconds;
+                    if (_loadingFrames > 1)
+                    {
+                        // From the second loading frame on: the first is the screen's own build and the window's opening.
+                        _loadingFrameMs.Add((now - _lastTick) * 1000.0 / Stopwatch.Frequency);
+                    }
+
+                    _loadingFrames++;
+                    if (_preparedAt is null && runtime.Scenes.IsPrepared(IngameScene.Name))
+                    {
+                        _preparedAt = _since.Elapsed.TotalSeconds;
+                    }
                 }
 
                 if (_loadingScreenLeft is null && runtime.Scenes.ActiveSceneName == IngameScene.Name)
@@ -388,15 +420,28 @@ public static class GameFramesBenchmark
             Console.WriteLine(string.Format(culture, "The start city, {0}, {1} frames after {2} warm-up:", mode, _frames, _warmup));
             Console.WriteLine(string.Format(culture, "  start-up to the first city frame: {0,8:F2} s      goal < {1:F1} s", _firstCityFrame, StartupGoalSeconds));
             Console.WriteLine(string.Format(culture, "    of which: to the loading screen's first frame {0:F2} s, on the loading screen {1:F2} s (its last frame, the switch to the city, {3:F2} s), the city's opening {2:F2} s", _firstFrame, _loadingScreenLeft - _firstFrame, _firstCityFrame - _loadingScreenLeft, _switchFrame));
+            Console.WriteLine(_preparedAt is { } prepared
+                ? string.Format(culture, "    the game scene and the start city's preparation were done at {0:F2} s, in {1} loading-screen frames", prepared, _loadingFrames)
+                : string.Format(culture, "    the preparation was not done when the loading screen left ({0} loading-screen frames): the switch did the rest", _loadingFrames));
+            if (_loadingFrameMs.Count > 0)
+            {
+                var sorted = _loadingFrameMs.Order().ToArray();
+                Console.WriteLine(string.Format(culture, "    the loading screen's frames after its first: median {0:F1} ms, longest {1:F1} ms", sorted[sorted.Length / 2], sorted[^1]));
+            }
+
             if (FirstDrawn?.Invoke() is { } drawnAt)
             {
                 Console.WriteLine(string.Format(culture, "    the loading screen's first frame was on screen at {0:F2} s", drawnAt));
             }
 
-            if (_launchSteps.Count > 0 && _firstCityFrame is { } end)
+            if (_launchSteps.Count > 0 && _firstCityFrame is { } end && _loadingScreenLeft is not null)
             {
+                var launchStart = _launchSteps[0].At;
+                var launchEnd = _launchEndAt ?? end;
+                Console.WriteLine(string.Format(culture, "    the switch, from the loading screen's last frame: {0:F0} ms to the launch (that frame's drawing, the scene's switch and creation), the launch {1:F0} ms, then {2:F0} ms to the frame's end (the last launch step and the frame's updates)", (launchStart - _lastLoadingTickAt) * 1000, (launchEnd - launchStart) * 1000, (end - launchEnd) * 1000));
+
                 var slow = _launchSteps.Select((step, i) => (step.Name, Ms: ((i + 1 < _launchSteps.Count ? _launchSteps[i + 1].At : end) - step.At) * 1000))
-                    .OrderByDescending(p => p.Ms).Take(5).Select(p => string.Format(culture, "{0} {1:F0} ms", p.Name, p.Ms));
+                    .OrderByDescending(p => p.Ms).Take(8).Select(p => string.Format(culture, "{0} {1:F0} ms", p.Name, p.Ms));
                 Console.WriteLine("    the launch's longest steps (to the first city frame's end): " + string.Join(", ", slow));
             }
 

@@ -218,6 +218,9 @@ public sealed class ResourceStore
 
     public void AddAsset(string path, object asset) => _assets[path] = asset;
 
+    /// <summary>Whether an asset is registered or cached under the name (no warning when it is not).</summary>
+    public bool HasAsset(string path) => _assets.ContainsKey(path);
+
     public T? LoadAsset<T>(string path)
         where T : class
     {

@@ -136,6 +136,14 @@ public sealed class IngameScene
 
         options.Configure?.Invoke(this);
         kernel.AddComponent<Kernel.Kernel>();
+
+        // While the loading screen waits, what the start city's opening makes from the content alone is made ahead; once
+        // the scene is switched in, the opening makes whatever is left itself.
+        using var preparation = StartCityPreparation.Steps(this).GetEnumerator();
+        while (runtime.Scenes.PreparingScene == Name && preparation.MoveNext())
+        {
+            yield return preparation.Current;
+        }
     }
 
     public GameRuntime Runtime { get; }

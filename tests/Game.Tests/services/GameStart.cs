@@ -46,7 +46,7 @@ internal sealed class RecordingWeb(IWebRequests inner) : IWebRequests
 /// </summary>
 internal sealed class GameStart : IDisposable
 {
-    public GameStart(string folder, string geoUrl = "", Action<IPreferences>? preferences = null, IngameOptions? options = null, Action<SettingsData>? tune = null, string privacyUrl = "")
+    public GameStart(string folder, string geoUrl = "", Action<IPreferences>? preferences = null, IngameOptions? options = null, Action<SettingsData>? tune = null, string privacyUrl = "", bool prepare = true)
     {
         Web = new RecordingWeb(new HttpWebRequests(TimeSpan.FromSeconds(10)));
         var clock = new ManualClock(new DateTime(2030, 5, 1, 12, 0, 0, DateTimeKind.Utc));
@@ -65,7 +65,7 @@ internal sealed class GameStart : IDisposable
         Host.Runtime.SetService<IUrlOpener>(Opener);
         UiSystem.Install(Host.Runtime);
         IngameScene.Register(Host.Runtime, options);
-        PreloaderScene.Register(Host.Runtime);
+        PreloaderScene.Register(Host.Runtime, prepare ? null : screen => screen.PrepareNextScene = false);
         Host.Runtime.Scenes.Load(PreloaderScene.Name);
         Host.Frame();
     }

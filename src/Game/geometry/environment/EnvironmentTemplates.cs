@@ -13,7 +13,7 @@ namespace Burgmark.Game.Geometry.Environment;
 /// their dock points. Everything is laid in grid coordinates under a child that cancels the object's own placement at
 /// the grid's centre.
 /// </summary>
-public static class EnvironmentTemplates
+public static partial class EnvironmentTemplates
 {
     public const string ContentName = "Content";
     public const string GroundsName = "Grounds";
@@ -40,6 +40,35 @@ public static class EnvironmentTemplates
                 runtime.Resources.RegisterTemplate(path, root => Build(root, name, runtime));
             }
         }
+    }
+
+    /// <summary>The seed a city's scenery, coast and forests are drawn from.</summary>
+    public static int SeedOf(CityRecord city)
+    {
+        ArgumentNullException.ThrowIfNull(city);
+        return 7919 + (city.ID * 104729);
+    }
+
+    /// <summary>
+    /// The island round a city's grid as its environment would be built over it: the land of its areas, its border and
+    /// its obstacles, from the city's authored files.
+    /// </summary>
+    public static Island IslandOf(CityRecord city, EnvironmentLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(city);
+        ArgumentNullException.ThrowIfNull(layout);
+        var land = new List<Vector2Int>(city.InitialArea.Positions);
+        foreach (var element in city.Areas)
+        {
+            if (element?.Model is { } model)
+            {
+                land.AddRange(model.Positions);
+            }
+        }
+
+        land.AddRange(layout.Border);
+        land.AddRange(layout.Obstacles.Select(o => new Vector2Int(o.x, o.y)));
+        return new Island(city.GridSize, land, SeedOf(city));
     }
 
     /// <summary>A city's environment under <paramref name="root"/>; a city the world no longer has is logged and left bare.</summary>
@@ -75,6 +104,16 @@ public static class EnvironmentTemplates
         public int GridX { get; }
 
         public int GridZ { get; }
+
+        /// <summary>The seed its coast and forests are drawn from.</summary>
+        public int Seed => seed;
+
+        /// <summary>Whether the other island is this one: the same grid, seed and land inside the grid.</summary>
+        public bool SameAs(Island other)
+        {
+            ArgumentNullException.ThrowIfNull(other);
+            return GridX == other.GridX && GridZ == other.GridZ && seed == other.seed && gridLand.SetEquals(other.gridLand);
+        }
 
         public bool InGrid(int x, int z) => x >= 0 && z >= 0 && x < GridX && z < GridZ;
 
@@ -138,7 +177,7 @@ public static class EnvironmentTemplates
     private sealed class Builder
     {
         /// <summary>Cells along a side of a merged square of forest.</summary>
-        private const int ForestSquare = 8;
+        internal const int ForestSquare = 8;
 
         private readonly EnvironmentData data;
         private readonly CityRecord city;
@@ -158,7 +197,7 @@ public static class EnvironmentTemplates
             this.data = data;
             this.city = city;
             this.runtime = runtime;
-            seed = 7919 + (city.ID * 104729);
+            seed = SeedOf(city);
             light = GraphicsSettings.Of(runtime).IsLight;
             layout = EnvironmentLayout.Load(runtime.Resources, city.Name);
             var contentObject = new SceneObject(ContentName, root.Transform);
@@ -204,8 +243,9 @@ public static class EnvironmentTemplates
             LevelBounds();
             Scenery();
             var island = new Island(city.GridSize, GridLand(), seed);
-            WildLand(island);
-            Sea(island);
+            var land = PreparedLand.Take(runtime, city.Name, island, light) ?? LandMeshes.Make(island, runtime);
+            WildLand(land);
+            Sea(land);
             data.shipContainer = Harbour();
         }
 
@@ -388,9 +428,9 @@ public static class EnvironmentTemplates
         private bool IsField(int x, int z) =>
             areaOfCell.TryGetValue((x, z), out var a) && a is 0 or 1 && !obstacleCells.Contains((x, z)) && SceneryKit.ValueNoise(x, z, 3.5f, seed + 8) > 0.6f;
 
-        private static int FloorDiv(int value, int by) => (int)MathF.Floor(value / (float)by);
+        internal static int FloorDiv(int value, int by) => (int)MathF.Floor(value / (float)by);
 
-        private static (SceneryKind, int) Choose(float k, params (SceneryKind Kind, int Weight)[] options)
+        internal static (SceneryKind, int) Choose(float k, params (SceneryKind Kind, int Weight)[] options)
         {
             var total = options.Sum(o => o.Weight);
             var at = k * total;
@@ -410,114 +450,29 @@ public static class EnvironmentTemplates
         }
 
         /// <summary>The land around the grid: a grass sheet, forests merged into few meshes, and the beaches all round.</summary>
-        private void WildLand(Island island)
+        private void WildLand(LandMeshes meshes)
         {
             var wild = new SceneObject("WildLand", content);
-            var cells = island.Bounds().Where(c => !island.InGrid(c.X, c.Z) && island.IsLand(c.X, c.Z)).Select(c => new Vector2Int(c.X, c.Z)).ToList();
-            var b = new MeshBuilder();
-            EnvironmentMeshes.BuildGround(b, cells);
             var sheet = new SceneObject("WildGround", wild.Transform);
-            sheet.AddComponent<MeshFilter>().SetOwnedMesh(b.ToMesh("WildGround"));
+            sheet.AddComponent<MeshFilter>().SetOwnedMesh(meshes.WildGround!);
             sheet.AddComponent<MeshRenderer>().SharedMaterial = SceneryKit.SharedMaterial(runtime);
-
-            // The forest is merged a square of land at a time, so the squares out of the camera's sight are not drawn.
-            var trees = new Dictionary<(int, int), List<MeshInstance>>();
-            var squares = new List<(int, int)>();
-            foreach (var c in cells)
+            foreach (var chunk in meshes.Forests!)
             {
-                var h = SceneryKit.Hash(c.x, c.y, seed + 21);
-                var shore = !island.IsLand(c.x + 1, c.y) || !island.IsLand(c.x - 1, c.y) || !island.IsLand(c.x, c.y + 1) || !island.IsLand(c.x, c.y - 1);
-                var density = 0.3f + (0.45f * SceneryKit.ValueNoise(c.x, c.y, 6f, seed + 22));
-                if (shore || h >= density)
-                {
-                    continue;
-                }
-
-                var k = SceneryKit.Hash(c.x, c.y, seed + 23);
-                var (kind, variant) = Choose(k, (SceneryKind.Pine, 5), (SceneryKind.Oak, 3), (SceneryKind.Birch, 1), (SceneryKind.Bush, 1));
-                var turn = SceneryKit.Hash(c.x, c.y, seed + 24) * MathF.PI * 2f;
-                var scale = 0.95f + (0.35f * SceneryKit.Hash(c.x, c.y, seed + 25));
-                var place = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(turn) * Matrix4x4.CreateTranslation(c.x, EnvironmentMeshes.GroundY, c.y);
-                var square = (FloorDiv(c.x, ForestSquare), FloorDiv(c.y, ForestSquare));
-                if (!trees.TryGetValue(square, out var inSquare))
-                {
-                    trees[square] = inSquare = new List<MeshInstance>();
-                    squares.Add(square);
-                }
-
-                inSquare.Add(new MeshInstance(EnvironmentMeshes.Scenery(runtime, kind, variant), place));
-            }
-
-            foreach (var square in squares)
-            {
-                foreach (var chunk in MeshCombiner.CombineChunked(trees[square], Mesh.MaxVertexCount, "Forest"))
-                {
-                    var forest = new SceneObject("Forest", wild.Transform);
-                    forest.AddComponent<MeshFilter>().SetOwnedMesh(chunk);
-                    forest.AddComponent<MeshRenderer>().SharedMaterial = SceneryKit.SharedMaterial(runtime);
-                }
-            }
-
-            var shoreBuilder = new MeshBuilder();
-            foreach (var (x, z) in island.Bounds())
-            {
-                if (!island.IsLand(x, z))
-                {
-                    continue;
-                }
-
-                var water = new[] { !island.IsLand(x, z + 1), !island.IsLand(x + 1, z), !island.IsLand(x, z - 1), !island.IsLand(x - 1, z) };
-                for (var side = 0; side < 4; side++)
-                {
-                    if (water[side])
-                    {
-                        EnvironmentMeshes.BuildShore(shoreBuilder, x, z, side);
-                    }
-                }
-
-                foreach (var (dx, dz, a, c) in new[] { (1, 1, 0, 1), (1, -1, 1, 2), (-1, -1, 2, 3), (-1, 1, 3, 0) })
-                {
-                    if (water[a] && water[c])
-                    {
-                        EnvironmentMeshes.BuildShoreCorner(shoreBuilder, x, z, dx, dz);
-                    }
-                }
+                var forest = new SceneObject("Forest", wild.Transform);
+                forest.AddComponent<MeshFilter>().SetOwnedMesh(chunk);
+                forest.AddComponent<MeshRenderer>().SharedMaterial = SceneryKit.SharedMaterial(runtime);
             }
 
             var shoreObject = new SceneObject("Shore", wild.Transform);
-            shoreObject.AddComponent<MeshFilter>().SetOwnedMesh(shoreBuilder.ToMesh("Shore"));
+            shoreObject.AddComponent<MeshFilter>().SetOwnedMesh(meshes.Shore!);
             shoreObject.AddComponent<MeshRenderer>().SharedMaterial = SceneryKit.SharedMaterial(runtime);
         }
 
         /// <summary>The sea all round, shallow by the land and deep further out.</summary>
-        private void Sea(Island island)
+        private void Sea(LandMeshes meshes)
         {
-            var land = island.Bounds().Where(c => island.IsLand(c.X, c.Z)).ToList();
-            float Distance(float x, float z)
-            {
-                var best = float.MaxValue;
-                foreach (var (lx, lz) in land)
-                {
-                    var dx = lx - x;
-                    var dz = lz - z;
-                    var d = (dx * dx) + (dz * dz);
-                    if (d < best)
-                    {
-                        best = d;
-                    }
-                }
-
-                return MathF.Sqrt(best);
-            }
-
-            // Coarse: the land's edge cells carry the answer, the inner ones never win.
-            land = land.Where(c => !(island.IsLand(c.X + 1, c.Z) && island.IsLand(c.X - 1, c.Z) && island.IsLand(c.X, c.Z + 1) && island.IsLand(c.X, c.Z - 1))).ToList();
-            var b = new MeshBuilder();
-            var gx = city.GridSize.x;
-            var gz = city.GridSize.z;
-            EnvironmentMeshes.BuildSea(b, -40f, -40f, gx + 40f, gz + 40f, Distance);
             var sea = new SceneObject("Sea", content);
-            sea.AddComponent<MeshFilter>().SetOwnedMesh(b.ToMesh("Sea"));
+            sea.AddComponent<MeshFilter>().SetOwnedMesh(meshes.Sea!);
             sea.AddComponent<MeshRenderer>().SharedMaterial = SceneryKit.SharedMaterial(runtime);
         }
 
