@@ -96,6 +96,9 @@ public static class GameFramesBenchmark
 
             var drawn = new FirstDrawnPass(startup);
             wh.AddPass(drawn);
+            var marks = new StartMarksPass(startup);
+            wh.AddPass(marks);
+            probe.Marks = marks;
             probe.FirstDrawn = () => drawn.At;
 
             var timer = run.Passes ? new PassTimer(warmup) : null;
@@ -299,6 +302,9 @@ public static class GameFramesBenchmark
 
         public Action? Done { get; set; }
 
+        /// <summary>The window's start-up moments; none headless.</summary>
+        public StartMarksPass? Marks { get; set; }
+
         /// <summary>When the window drew its first frame; none headless.</summary>
         public Func<double?>? FirstDrawn { get; set; }
 
@@ -434,6 +440,8 @@ public static class GameFramesBenchmark
                 Console.WriteLine(string.Format(culture, "    the loading screen's first frame was on screen at {0:F2} s", drawnAt));
             }
 
+            Marks?.Print(_firstFrame ?? 0);
+
             if (_launchSteps.Count > 0 && _firstCityFrame is { } end && _loadingScreenLeft is not null)
             {
                 var launchStart = _launchSteps[0].At;
@@ -511,7 +519,6 @@ public static class GameFramesBenchmark
         }
     }
 
-    /// <summary>Saves the frame drawn as the measured frames end, after every other pass drew.</summary>
     /// <summary>Notes when the window's first frame was drawn (its passes done), for the start-up's breakdown.</summary>
     private sealed class FirstDrawnPass(Stopwatch since) : IRenderPass
     {
@@ -530,6 +537,7 @@ public static class GameFramesBenchmark
         }
     }
 
+    /// <summary>Saves the frame drawn as the measured frames end, after every other pass drew.</summary>
     private sealed class ScreenshotPass : IRenderPass
     {
         private readonly string _path;

@@ -10,6 +10,7 @@ namespace Burgmark.Engine.Raylib.UI;
 internal sealed class SpriteTextures : IDisposable
 {
     private readonly Dictionary<(SpriteAtlas Atlas, int Page), (Texture2D Texture, int Version)> _textures = new();
+    private byte[] _chain = [];
 
     public SpriteTextures(SpriteAtlas atlas)
     {
@@ -49,23 +50,30 @@ internal sealed class SpriteTextures : IDisposable
         _textures.Clear();
     }
 
-    private static unsafe Texture2D Upload(SpritePage page)
+    private unsafe Texture2D Upload(SpritePage page)
     {
+        // The levels are made here rather than by the driver (see MipChain); one buffer serves every page.
+        var bytes = MipChain.ByteCount(page.Width, page.Height);
+        if (_chain.Length < bytes)
+        {
+            _chain = new byte[bytes];
+        }
+
+        MipChain.Build(page.Rgba, page.Width, page.Height, _chain);
         Texture2D texture;
-        fixed (byte* pixels = page.Rgba)
+        fixed (byte* pixels = _chain)
         {
             var image = new Raylib_cs.Image
             {
                 Data = pixels,
                 Width = page.Width,
                 Height = page.Height,
-                Mipmaps = 1,
+                Mipmaps = MipChain.LevelCount(page.Width, page.Height),
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
         }
 
-        Raylib_cs.Raylib.GenTextureMipmaps(ref texture);
         Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;

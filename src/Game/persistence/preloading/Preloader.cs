@@ -192,7 +192,11 @@ public sealed class Preloader : Component
         Note("hint " + key);
     }
 
-    /// <summary>The consent dialog closed (or was not needed): the wait starts; data collection only with consent.</summary>
+    /// <summary>
+    /// The consent dialog closed (or was not needed): the wait starts; data collection only with consent. With nothing
+    /// left to wait for (the settings on hand may be used, or the remote ones came meanwhile) the game scene is asked
+    /// for at once, rather than by this screen's next update a frame later.
+    /// </summary>
     public void OnGDPRScreenPassed()
     {
         Enabled = true;
@@ -201,19 +205,26 @@ public sealed class Preloader : Component
         if (!Gdpr.Settings.Consent)
         {
             Note("no consent");
-            return;
         }
-
-        foreach (var path in DataCollectionServices)
+        else
         {
-            if (Instantiation.Instantiate(path) is { } service)
+            foreach (var path in DataCollectionServices)
             {
-                SceneObject.MarkPersistent(service);
-                Note("service " + path);
+                if (Instantiation.Instantiate(path) is { } service)
+                {
+                    SceneObject.MarkPersistent(service);
+                    Note("service " + path);
+                }
             }
+
+            GrantAdvertisingConsent?.Invoke();
         }
 
-        GrantAdvertisingConsent?.Invoke();
+        if (hasToLoadScene)
+        {
+            loadIngameScene();
+            Enabled = false;
+        }
     }
 
     public void loadIngameScene()

@@ -137,6 +137,30 @@ public sealed class PreloaderTests
         Assert.True(run.AdvertisingConsent);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_the_settings_on_hand_the_game_scene_follows_in_the_frame_after_the_dialog_closed(bool playerCloses)
+    {
+        // Whether the dialog passes at once when it is due or closes later at the player's tap, no loading frame more
+        // is drawn in between: the next frame is the game's.
+        var consent = new RecordingConsent { StaysOpen = playerCloses };
+        using var run = new PreloaderRun(consent: consent);
+        run.Host.RunUntil(() => consent.Calls.Contains("show"), 300);
+        if (playerCloses)
+        {
+            run.Host.RunFrames(10);
+            Assert.False(run.GameLoaded);
+            consent.Close();
+        }
+
+        Assert.Contains("load Ingame", run.Screen.Steps);
+        Assert.False(run.GameLoaded);
+        run.Host.Frame();
+        Assert.True(run.GameLoaded);
+        Assert.Equal(Burgmark.Game.Persistence.Preloading.Preloader.NextScene, run.Host.Runtime.Scenes.ActiveSceneName);
+    }
+
     [Fact]
     public void The_wait_for_remote_settings_counts_only_after_the_dialog_closed()
     {
