@@ -10,7 +10,6 @@ namespace Burgmark.Engine.Raylib.UI;
 internal sealed class SpriteTextures : IDisposable
 {
     private readonly Dictionary<(SpriteAtlas Atlas, int Page), (Texture2D Texture, int Version)> _textures = new();
-    private byte[] _chain = [];
 
     public SpriteTextures(SpriteAtlas atlas)
     {
@@ -50,30 +49,29 @@ internal sealed class SpriteTextures : IDisposable
         _textures.Clear();
     }
 
-    private unsafe Texture2D Upload(SpritePage page)
+    private static unsafe Texture2D Upload(SpritePage page)
     {
-        // The levels are made here rather than by the driver (see MipChain); one buffer serves every page.
-        var bytes = MipChain.ByteCount(page.Width, page.Height);
-        if (_chain.Length < bytes)
+        // The levels are made on the CPU (raylib's image mipmaps) and uploaded with the page: on a software renderer the
+        // driver's first mipmap generation compiles its own drawing code, a wait longer than the game's first frames.
+        Raylib_cs.Image image;
+        fixed (byte* pixels = page.Rgba)
         {
-            _chain = new byte[bytes];
-        }
-
-        MipChain.Build(page.Rgba, page.Width, page.Height, _chain);
-        Texture2D texture;
-        fixed (byte* pixels = _chain)
-        {
-            var image = new Raylib_cs.Image
+            var source = new Raylib_cs.Image
             {
                 Data = pixels,
                 Width = page.Width,
                 Height = page.Height,
-                Mipmaps = MipChain.LevelCount(page.Width, page.Height),
+                Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+
+            // A copy raylib owns, which its mipmaps may grow.
+            image = Raylib_cs.Raylib.ImageCopy(source);
         }
 
+        Raylib_cs.Raylib.ImageMipmaps(ref image);
+        var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        Raylib_cs.Raylib.UnloadImage(image);
         Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
